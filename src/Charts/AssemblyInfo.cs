@@ -1,0 +1,2 @@
+namespace Plotvane;
+internal static class AssemblyMarker { }
