@@ -1,0 +1,64 @@
+#!/usr/bin/env bash
+# Installs the Debian packages the app and its tests need. Sourced by ./run and ./test.
+# Usage: ensure_packages [--with-xvfb]
+
+# Fonts, GL for the raylib window, libVLC for video, Chromium for web pages, ffmpeg for the sample media.
+BASE_PACKAGES=(
+  fontconfig fonts-noto-core fonts-dejavu-core fonts-material-design-icons-iconfont
+  libgl1 libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
+  libvlc5 libvlc-dev vlc-plugin-base
+  chromium
+  ffmpeg
+  xdg-utils zenity
+)
+
+missing_packages() {
+  local p
+  for p in "$@"; do
+    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || printf '%s\n' "$p"
+  done
+}
+
+ensure_packages() {
+  local wanted=("${BASE_PACKAGES[@]}")
+  if [ "${1:-}" = "--with-xvfb" ] || [ -z "${DISPLAY:-}" ]; then wanted+=(xvfb xauth); fi
+  if ! command -v dpkg-query >/dev/null 2>&1; then
+    echo "note: not a Debian system; make sure these are installed: ${wanted[*]}" >&2
+    return 0
+  fi
+  local missing
+  mapfile -t missing < <(missing_packages "${wanted[@]}")
+  [ "${#missing[@]}" -eq 0 ] && return 0
+  echo "Installing: ${missing[*]}"
+  local apt=(apt-get -y -q -o Dpkg::Use-Pty=0 install --no-install-recommends "${missing[@]}")
+  if [ "$(id -u)" -eq 0 ]; then
+    DEBIAN_FRONTEND=noninteractive apt-get -q update >/dev/null || true
+    DEBIAN_FRONTEND=noninteractive "${apt[@]}" >/dev/null
+  elif command -v sudo >/dev/null 2>&1; then
+    sudo DEBIAN_FRONTEND=noninteractive apt-get -q update >/dev/null || true
+    sudo DEBIAN_FRONTEND=noninteractive "${apt[@]}" >/dev/null
+  else
+    echo "Missing Debian packages. Run as root:" >&2
+    echo "  apt-get update && apt-get install -y --no-install-recommends ${missing[*]}" >&2
+    return 1
+  fi
+}
+
+# Starts Xvfb on a free display when there is none; sets DISPLAY and XVFB_PID.
+ensure_display() {
+  [ -n "${DISPLAY:-}" ] && return 0
+  local n
+  for n in $(seq 90 140); do
+    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+    XVFB_PID=$!
+    local i
+    for i in $(seq 1 50); do
+      [ -e "/tmp/.X11-unix/X$n" ] && { export DISPLAY=":$n"; return 0; }
+      sleep 0.1
+    done
+    kill "$XVFB_PID" 2>/dev/null
+  done
+  echo "could not start Xvfb" >&2
+  return 1
+}
