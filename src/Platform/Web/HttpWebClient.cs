@@ -1,0 +1,235 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Sockets;
+using System.Text;
+using Brelmont.Engine.Runtime;
+
+namespace Brelmont.Platform.Web;
+
+/// <summary>
+/// <see cref="IWebClient"/> on HttpClient. Requests run on the thread pool; each result is handed to the
+/// frame loop through the dispatcher, where <see cref="WebRequestOperation.Complete"/> runs. Headers go
+/// out exactly as given (HttpClient adds no User-Agent or Accept of its own; Content-Type only when
+/// named). Texts are decoded as UTF-8 and keep a leading byte-order mark: the app drops it itself.
+/// </summary>
+public sealed class HttpWebClient : IWebClient, IDisposable
+{
+    private const int BufferSize = 81920;
+    private readonly IMainThreadDispatcher _dispatcher;
+    private readonly HttpClient _http;
+    private readonly CancellationTokenSource _shutdown = new();
+
+    public HttpWebClient(IMainThreadDispatcher dispatcher, HttpMessageHandler? handler = null)
+    {
+        _dispatcher = dispatcher;
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
+        {
+            // Time-outs are per request; null means none.
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+    }
+
+    public WebRequestOperation Post(string url, string body, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null)
+    {
+        var op = new WebRequestOperation(url, "POST");
+        Start(op, timeout, () =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body ?? "")) };
+            AddHeaders(request, headers);
+            return request;
+        }, null);
+        return op;
+    }
+
+    public WebRequestOperation Get(string url, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null)
+    {
+        var op = new WebRequestOperation(url, "GET");
+        Start(op, timeout, () =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, url);
+            AddHeaders(request, headers);
+            return request;
+        }, null);
+        return op;
+    }
+
+    public WebRequestOperation PostForm(string url, IReadOnlyList<FormPart> parts, TimeSpan? timeout = null)
+    {
+        var op = new WebRequestOperation(url, "POST");
+        Start(op, timeout, () =>
+        {
+            var form = new MultipartFormDataContent();
+            foreach (var part in parts)
+            {
+                HttpContent content = part.Data != null ? new ByteArrayContent(part.Data) : new StringContent(part.Text ?? "");
+                if (part.ContentType != null) content.Headers.ContentType = MediaTypeHeaderValue.Parse(part.ContentType);
+                if (part.FileName != null) form.Add(content, part.Name, part.FileName);
+                else form.Add(content, part.Name);
+            }
+            return new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
+        }, null);
+        return op;
+    }
+
+    public WebRequestOperation Download(string url, string fullPath, TimeSpan? timeout = null)
+    {
+        var op = new WebRequestOperation(url, "GET");
+        Start(op, timeout, () => new HttpRequestMessage(HttpMethod.Get, url), fullPath);
+        return op;
+    }
+
+    public void Dispose()
+    {
+        _shutdown.Cancel();
+        _http.Dispose();
+        _shutdown.Dispose();
+    }
+
+    private static void AddHeaders(HttpRequestMessage request, IReadOnlyDictionary<string, string>? headers)
+    {
+        if (headers == null) return;
+        foreach (var (name, value) in headers)
+        {
+            if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+            // Content headers (Content-Type and kin) belong on the body.
+            request.Content ??= new ByteArrayContent(Array.Empty<byte>());
+            request.Content.Headers.Remove(name);
+            if (!request.Content.Headers.TryAddWithoutValidation(name, value))
+                throw new ArgumentException($"Header {name} cannot be sent");
+        }
+    }
+
+    private void Start(WebRequestOperation op, TimeSpan? timeout, Func<HttpRequestMessage> build, string? downloadPath)
+    {
+        _ = Task.Run(async () =>
+        {
+            Action finish;
+            try
+            {
+                finish = await Send(op, timeout, build, downloadPath).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // Anything unforeseen still ends the operation, so no routine waits for ever.
+                var message = e.Message;
+                finish = () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", message);
+            }
+            _dispatcher.Post(finish);
+        });
+    }
+
+    private async Task<Action> Send(WebRequestOperation op, TimeSpan? timeout, Func<HttpRequestMessage> build, string? downloadPath)
+    {
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+        if (timeout is { } t) cts.CancelAfter(t);
+        string? temp = null;
+        try
+        {
+            using var request = build();
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var code = (long)(int)response.StatusCode;
+            var headers = CollectHeaders(response);
+            var failed = code >= 400;
+
+            byte[] bytes;
+            if (downloadPath != null && !failed)
+            {
+                temp = await DownloadToTemp(op, response, downloadPath, cts.Token).ConfigureAwait(false);
+                File.Move(temp, downloadPath, overwrite: true);
+                temp = null;
+                bytes = Array.Empty<byte>();
+            }
+            else
+            {
+                bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+            }
+
+            var text = Encoding.UTF8.GetString(bytes);
+            var kind = failed ? WebResultKind.ProtocolError : WebResultKind.Success;
+            var error = failed ? $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd() : "";
+            return () => op.Complete(kind, code, bytes, text, error, headers);
+        }
+        catch (OperationCanceledException) when (!_shutdown.IsCancellationRequested && timeout.HasValue)
+        {
+            var error = $"Request timeout after {timeout.Value.TotalSeconds:0.###} s";
+            return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", error);
+        }
+        catch (HttpRequestException e)
+        {
+            var error = ConnectionMessage(op.Url, e);
+            return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", error);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var error = downloadPath != null ? $"Cannot write {Path.GetFileName(downloadPath)}: {e.Message}" : e.Message;
+            return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", error);
+        }
+        finally
+        {
+            if (temp != null) TryDelete(temp);
+        }
+    }
+
+    private async Task<string> DownloadToTemp(WebRequestOperation op, HttpResponseMessage response, string path, CancellationToken token)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
+        Directory.CreateDirectory(dir);
+        var temp = Files.AtomicFile.TempPathFor(path);
+        var total = response.Content.Headers.ContentLength;
+        try
+        {
+            await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            await using var target = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
+            var buffer = new byte[BufferSize];
+            long received = 0;
+            var posted = 0f;
+            int read;
+            while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
+                received += read;
+                if (total is > 0)
+                {
+                    var progress = Math.Min(1f, (float)received / total.Value);
+                    // Hand progress to the frame loop in steps of 1 %, not once per buffer.
+                    if (progress - posted >= 0.01f || progress >= 1f)
+                    {
+                        posted = progress;
+                        _dispatcher.Post(() => { if (!op.IsDone) op.Progress = progress; });
+                    }
+                }
+            }
+            await target.FlushAsync(token).ConfigureAwait(false);
+            target.Flush(flushToDisk: true);
+            return temp;
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private static IReadOnlyDictionary<string, string> CollectHeaders(HttpResponseMessage response)
+    {
+        var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (name, values) in response.Headers.Concat(response.Content.Headers))
+            headers[name] = string.Join(", ", values);
+        return headers;
+    }
+
+    private static string ConnectionMessage(string url, HttpRequestException e)
+    {
+        var host = Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Authority : url;
+        return e.InnerException is SocketException socket
+            ? $"Cannot connect to destination host {host}: {socket.SocketErrorCode}"
+            : $"Cannot connect to destination host {host}: {e.Message}";
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
+}
