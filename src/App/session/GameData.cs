@@ -1,7 +1,4 @@
 using Brelmont.Platform.Device;
-using Brelmont.Platform.Preferences;
-using Brelmont.Platform.Settings;
-using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
@@ -71,28 +68,13 @@ public sealed partial class GameData
     public string under_review_category_id = "";
     public bool iscontent_reviewer;
     public bool isCollaborator_User;
-    public ClockStopwatch stpwVideo;
+    public ClockStopwatch stpwVideo = new(() => 0);
     public string InitialServer = "";
     public bool isOrvaneVantoApp;
     public string appIdentifier = "";
     public string appChannel = "";
 
-    private readonly AppSettings settings;
-    private readonly IPreferences prefs;
-    private readonly IReachability reachability;
-    private readonly IWebClient web;
-    private readonly Func<double> clock;
-
-    public GameData(AppSettings settings, IPreferences prefs, IReachability reachability, IWebClient web,
-        Func<double> clockSeconds)
-    {
-        this.settings = settings;
-        this.prefs = prefs;
-        this.reachability = reachability;
-        this.web = web;
-        clock = clockSeconds;
-        stpwVideo = new ClockStopwatch(clockSeconds);
-    }
+    private AppServices Services => AppServices.Require();
 
     internal static void ResetStatics()
     {
@@ -105,6 +87,8 @@ public sealed partial class GameData
     /// <returns>False when another instance is registered and this copy should go.</returns>
     public bool Create(string applicationIdentifier)
     {
+        var settings = Services.Settings;
+        var prefs = Services.Preferences;
         InitialServer = settings.ProductionServer;
         IPServer = prefs.HasKey(PrefKeys.ServerUrl) ? prefs.GetString(PrefKeys.ServerUrl) : settings.ProductionServer;
 
@@ -125,16 +109,18 @@ public sealed partial class GameData
 
         LoginH_KGKey = settings.AppCredential;
         isUserSSO = prefs.GetBool(PrefKeys.IsUserSSO);
-        stpwVideo = new ClockStopwatch(clock);
+        stpwVideo = new ClockStopwatch(Services.Clock);
         return true;
     }
 
     /// <summary>Immediate check of the platform's reachability; the callback runs before this returns.</summary>
     public void CheckInternetConnection(Action<bool> action)
     {
-        Isinternetavailable = reachability.Current != NetworkReachability.NotReachable;
+        Isinternetavailable = Services.Reachability.Current != NetworkReachability.NotReachable;
         action(Isinternetavailable);
     }
+
+    private void LogError(Exception e) => Services.LogError(e);
 
     /// <summary>Whole seconds from the Unix epoch to the date taken as universal time.</summary>
     public static double ConvertToUnixTimestamp(DateTime date)

@@ -4,4 +4,6 @@ namespace Brelmont.Scripts;
 public sealed partial class UserManagementController
 {
     public static UserManagementController? Instance { get; private set; }
+
+    public void ShowNoInternetPanel() { }
 }

@@ -6,4 +6,8 @@ namespace Brelmont.Scripts;
 public sealed partial class startscript
 {
     public static startscript? Instance { get; private set; }
+
+    public bool LoadingBarShown { get; private set; }
+    public void ActivateLoadingBar() => LoadingBarShown = true;
+    public void DeactivateLoadingBar() => LoadingBarShown = false;
 }

@@ -4,4 +4,6 @@ namespace Brelmont.Scripts;
 public sealed partial class VideoAppStartScript
 {
     public static VideoAppStartScript? Instance { get; private set; }
+
+    public void SetNoInternetPopupTexts(string title, string message) { }
 }

@@ -12,10 +12,19 @@ public class GameDataTests : IDisposable
     private readonly MemoryPreferences prefs = new();
     private readonly FakeReachability reach = new();
 
-    public GameDataTests() => GameData.ResetStatics();
-    public void Dispose() => GameData.ResetStatics();
+    public GameDataTests()
+    {
+        GameData.ResetStatics();
+        AppServices.Current = TestServices.Make(prefs, reach: reach);
+    }
 
-    private GameData Make() => new(Settings, prefs, reach, new ScriptedWebClient(), () => 0);
+    public void Dispose()
+    {
+        GameData.ResetStatics();
+        AppServices.Current = null;
+    }
+
+    private static GameData Make() => new();
 
     [Fact]
     public void Server_base_is_the_stored_choice_else_production()

@@ -34,7 +34,8 @@ public class LoginRecordTests : IDisposable
         GameData.ResetStatics();
         var settings = TestSettings.Shipped();
         ed = new EncryptionDecryption(settings.FieldCipherKey, settings.FieldCipherIv);
-        gd = new GameData(settings, prefs, new FakeReachability(), new ScriptedWebClient(), () => 0);
+        AppServices.Current = TestServices.Make(prefs);
+        gd = new GameData();
         gd.Create(settings.ClientEditionId);
         new PLayerRecordKeys().WriteDefaults(prefs);
         prefs.SetString(PrefKeys.Token, "tok-1");
@@ -42,7 +43,11 @@ public class LoginRecordTests : IDisposable
         builder = new LoginRecordBuilder(gd, device, prefs, ed);
     }
 
-    public void Dispose() => GameData.ResetStatics();
+    public void Dispose()
+    {
+        GameData.ResetStatics();
+        AppServices.Current = null;
+    }
 
     private static JsonElement Json(object record) => JsonDocument.Parse(RequestJsonWriter.Write(record)).RootElement;
 

@@ -1,0 +1,40 @@
+using Brelmont.Platform;
+using Brelmont.Platform.Device;
+using Brelmont.Platform.Files;
+using Brelmont.Platform.Preferences;
+using Brelmont.Platform.Settings;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The platform services of this run. The composition root (or a test) sets <see cref="Current"/>
+/// before the scene is built; controllers, which the engine creates from layout files, read it.
+/// </summary>
+public sealed class AppServices
+{
+    public static AppServices? Current { get; set; }
+
+    public static AppServices Require() =>
+        Current ?? throw new InvalidOperationException("the app's services are not set up");
+
+    public required AppSettings Settings { get; init; }
+    public required IPreferences Preferences { get; init; }
+    public required IDataFolder DataFolder { get; init; }
+    public required IWebClient Web { get; init; }
+    public required IDeviceInfo Device { get; init; }
+    public required IReachability Reachability { get; init; }
+    public required ILaunchArguments Launch { get; init; }
+    public required ILog Log { get; init; }
+
+    /// <summary>Seconds on the frame clock: real in the window, stepped in tests.</summary>
+    public required Func<double> Clock { get; init; }
+
+    public required EncryptionDecryption FieldCipher { get; init; }
+    public required Encryption FileCipher { get; init; }
+
+    /// <summary>The one error line the app's handlers write; never with secrets in it.</summary>
+    public void LogError(Exception e) => Log.Write("Vorel, error" + e.Message);
+
+    public void LogError(string text) => Log.Write("Vorel, error" + text);
+}
