@@ -1,0 +1,133 @@
+using Brelmont.Platform.Files;
+using Brelmont.Platform.Tests.Support;
+
+namespace Brelmont.Platform.Tests.Files;
+
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private readonly DataFolder _folder;
+
+    public DataFolderTests() => _folder = new DataFolder(_dir.Path);
+
+    public void Dispose() => _dir.Dispose();
+
+    [Theory]
+    [InlineData("/UserInfo/userjson.txt", "UserInfo/userjson.txt")]
+    [InlineData("UserInfo/userjson.txt", "UserInfo/userjson.txt")]
+    [InlineData("/UserInfo/../thumbnail/image_1", "thumbnail/image_1")]
+    public void App_paths_resolve_under_the_root(string appPath, string expected)
+    {
+        Assert.Equal(Path.Combine(_dir.Path, expected), _folder.FullPath(appPath));
+    }
+
+    [Fact]
+    public void A_full_path_already_inside_the_root_is_kept()
+    {
+        var inside = Path.Combine(_dir.Path, "thumbnail", "image_7");
+        Assert.Equal(inside, _folder.FullPath(inside));
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("/../../etc/passwd")]
+    [InlineData("UserInfo/../../x")]
+    [InlineData("a\0b")]
+    public void Paths_that_leave_the_root_are_refused(string path)
+    {
+        Assert.Throws<ArgumentException>(() => _folder.FullPath(path));
+        Assert.Throws<ArgumentException>(() => _folder.WriteAllText(path, "x"));
+    }
+
+    [Fact]
+    public void A_sibling_folder_sharing_the_root_prefix_is_outside()
+    {
+        Assert.Throws<ArgumentException>(() => _folder.FullPath("../" + Path.GetFileName(_dir.Path) + "-evil/x"));
+    }
+
+    [Fact]
+    public void Foreign_absolute_path_is_taken_relative_to_the_root()
+    {
+        Assert.Equal(Path.Combine(_dir.Path, "etc", "passwd"), _folder.FullPath("/etc/passwd"));
+    }
+
+    [Fact]
+    public void Write_creates_folders_replaces_whole_and_leaves_no_temp_files()
+    {
+        _folder.WriteAllText("/UserInfo/Certificates/a.txt", "first");
+        _folder.WriteAllText("/UserInfo/Certificates/a.txt", "second");
+        _folder.WriteAllBytes("/UserInfo/Certificates/b.bin", new byte[] { 1, 2, 3 });
+
+        Assert.Equal("second", _folder.ReadAllText("/UserInfo/Certificates/a.txt"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, _folder.ReadAllBytes("/UserInfo/Certificates/b.bin"));
+        Assert.Equal(new[] { "a.txt", "b.bin" },
+            Directory.GetFiles(_folder.FullPath("/UserInfo/Certificates")).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_failed_rename_removes_its_temp_file_and_touches_nothing_else()
+    {
+        _folder.WriteAllText("/prefs/a.txt", "old");
+        var target = _folder.FullPath("/prefs/a.txt");
+        // A folder where the file should be makes the rename fail after the temp file was written.
+        var blocked = _folder.FullPath("/prefs/blocked");
+        Directory.CreateDirectory(blocked);
+
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(blocked, "new"));
+
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.DoesNotContain(Directory.GetFiles(_folder.FullPath("/prefs")), f => f.EndsWith(AtomicFile.TempSuffix));
+    }
+
+    [Fact]
+    public void Deleting_folders_and_files_that_do_not_exist_is_fine()
+    {
+        _folder.DeleteDirectory("/UserInfo/OfflineNotification");
+        _folder.DeleteFile("/nothing.txt");
+        _folder.WriteAllText("/UserInfo/OfflineNotification/x/y.txt", "y");
+        _folder.DeleteDirectory("/UserInfo/OfflineNotification");
+        Assert.False(_folder.DirectoryExists("/UserInfo/OfflineNotification"));
+        Assert.True(_folder.DirectoryExists("/UserInfo"));
+    }
+
+    [Fact]
+    public void The_root_itself_cannot_be_deleted()
+    {
+        Assert.Throws<ArgumentException>(() => _folder.DeleteDirectory("/"));
+        Assert.True(Directory.Exists(_dir.Path));
+    }
+
+    [Fact]
+    public void ListFiles_gives_app_paths_and_nothing_for_a_missing_folder()
+    {
+        _folder.WriteAllText("/Notification/Pdf/b.pdf", "b");
+        _folder.WriteAllText("/Notification/Pdf/a.pdf", "a");
+        _folder.CreateDirectory("/Notification/Pdf/sub");
+
+        Assert.Equal(new[] { "/Notification/Pdf/a.pdf", "/Notification/Pdf/b.pdf" }, _folder.ListFiles("/Notification/Pdf"));
+        Assert.Empty(_folder.ListFiles("/Missing"));
+    }
+
+    public static TheoryData<string[], Dictionary<string, string>, string> RootCases => new()
+    {
+        { new[] { "--data", "/tmp/flag" }, new() { ["BRELMONT_DATA"] = "/tmp/env" }, "/tmp/flag" },
+        { new[] { "--data=/tmp/flag2" }, new(), "/tmp/flag2" },
+        { Array.Empty<string>(), new() { ["BRELMONT_DATA"] = "/tmp/env", ["XDG_DATA_HOME"] = "/tmp/xdg" }, "/tmp/env" },
+        { Array.Empty<string>(), new() { ["XDG_DATA_HOME"] = "/tmp/xdg", ["HOME"] = "/home/u" }, "/tmp/xdg/brelmont" },
+        { Array.Empty<string>(), new() { ["XDG_DATA_HOME"] = "relative", ["HOME"] = "/home/u" }, "/home/u/.local/share/brelmont" },
+        { Array.Empty<string>(), new() { ["HOME"] = "/home/u" }, "/home/u/.local/share/brelmont" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RootCases))]
+    public void Root_comes_from_flag_then_environment_then_data_home(string[] args, Dictionary<string, string> env, string expected)
+    {
+        Assert.Equal(expected, DataFolder.ResolveRoot(args, k => env.GetValueOrDefault(k)));
+    }
+
+    [Fact]
+    public void Data_flag_without_a_folder_is_an_error()
+    {
+        Assert.Throws<ArgumentException>(() => DataFolder.ResolveRoot(new[] { "--data" }, _ => null));
+    }
+}
