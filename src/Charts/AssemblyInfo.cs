@@ -1,2 +1,0 @@
-namespace Plotvane;
-internal static class AssemblyMarker { }

@@ -1,0 +1,15 @@
+namespace Plotvane;
+
+/// <summary>What one chart shows: series of values against category names.</summary>
+public sealed partial class ChartData
+{
+    public List<Series> series = new();
+    public List<string> categories = new();
+}
+
+/// <summary>Optional holder of a chart's two events.</summary>
+public sealed partial class ChartEvents
+{
+    public SeriesToggleEvent seriesToggleEvent = new();
+    public ItemClickEvent itemClickEvent = new();
+}
