@@ -1,0 +1,63 @@
+using Microsoft.AspNetCore.Http;
+using Sandbox.Api;
+using Sandbox.Crypto;
+using Sandbox.Data;
+using Sandbox.Settings;
+
+namespace Sandbox.Hosting;
+
+/// <summary>What every endpoint needs: the state, the shared key material, the request record and the log.</summary>
+internal sealed class SandboxContext
+{
+    public SandboxContext(SandboxState state, SandboxSettings settings, RequestLog requests, TextWriter log)
+    {
+        State = state;
+        Settings = settings;
+        Log = new RequestLogAndConsole(requests, log);
+        FieldCipher = new FieldCipher(settings.FieldCipherKey, settings.FieldCipherIv);
+        FileCipher = new FileCipher(settings.FileCipherPassPhrase, settings.FileCipherSalt);
+    }
+
+    public SandboxState State { get; }
+    public SandboxSettings Settings { get; }
+    public FieldCipher FieldCipher { get; }
+    public FileCipher FileCipher { get; }
+    public RequestLogAndConsole Log { get; }
+
+    /// <summary>The base address the request came in on, for links in answers.</summary>
+    public static string BaseOf(HttpRequest request) => $"{request.Scheme}://{request.Host}{request.PathBase}";
+
+    public async Task RecordAndLogAsync(HttpContext http, Func<Task> next)
+    {
+        var path = http.Request.Path.Value ?? "";
+        var isControl = path.StartsWith(TestControlEndpoints.Prefix, StringComparison.Ordinal);
+        if (!isControl)
+            Log.Requests.Add(await RequestLog.CaptureAsync(http.Request));
+        try
+        {
+            await next();
+        }
+        catch (Exception e) when (!http.Response.HasStarted)
+        {
+            Log.Write($"error on {http.Request.Method} {path}: {e.GetType().Name}: {e.Message}");
+            http.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            await http.Response.WriteAsJsonAsync(new { status = "fail", message = "The sandbox could not handle this request." });
+        }
+        // Paths only: bodies carry passwords and tokens.
+        Log.Write($"{http.Request.Method} {path} -> {http.Response.StatusCode}");
+    }
+}
+
+internal sealed class RequestLogAndConsole(RequestLog requests, TextWriter writer)
+{
+    public RequestLog Requests { get; } = requests;
+    public TextWriter Writer { get; } = writer;
+
+    public IReadOnlyList<RecordedRequest> Snapshot() => Requests.Snapshot();
+    public void Clear() => Requests.Clear();
+
+    public void Write(string line)
+    {
+        lock (Writer) Writer.WriteLine($"sandbox: {line}");
+    }
+}
