@@ -1,0 +1,409 @@
+using System.Numerics;
+using Brelmont.Engine.Drawing.Fonts;
+using Brelmont.Engine.Drawing.Images;
+using Brelmont.Engine.Input;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Brelmont.Engine.Drawing.Raylib;
+
+/// <summary>
+/// The native window: draws the engine's draw lists with the drawing library's immediate-mode layer and
+/// reads input. Only one can be open per process (the native library keeps one global window).
+/// </summary>
+public sealed class RaylibBackend : IRenderBackend
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private static int _open;
+
+    private readonly GpuTextures _textures = new();
+    private readonly GlyphAtlasCache _atlases = new();
+    private readonly RaylibFontMetrics _metrics = new();
+    private readonly GlStencil? _stencil;
+    private readonly Shader _maskShader;
+    private readonly Stack<RectF> _clips = new();
+    private readonly Stack<bool> _masks = new();
+    private readonly List<DrawCommand> _lastFrame = new();
+    private Color32 _lastClear;
+    private bool _drewFrame;
+    private bool _resizedBySetSize;
+    private bool _writingMask;
+    private bool _disposed;
+
+    public bool IsHeadless => false;
+    public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    public bool CloseRequested => RL.WindowShouldClose();
+    public IFontMetrics Metrics => _metrics;
+
+    /// <summary>True when the window got a multisampled frame buffer.</summary>
+    public bool Multisampled { get; }
+
+    /// <summary>False when the GL stencil calls could not be found; masks then do not clip.</summary>
+    public bool MasksSupported => _stencil is not null;
+
+    /// <exception cref="InvalidOperationException">No display can be opened, or a window is already open.</exception>
+    public RaylibBackend(string title, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        if (Interlocked.Exchange(ref _open, 1) == 1)
+            throw new InvalidOperationException("a window is already open in this process");
+        try
+        {
+            RaylibLog.Quiet();
+            // Multisampling is a hint some servers cannot honour; fall back to the plain frame buffer then.
+            Multisampled = TryOpen(title, width, height, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            if (!Multisampled && !TryOpen(title, width, height, ConfigFlags.ResizableWindow))
+                throw new InvalidOperationException(
+                    "cannot open a window: no display reachable (is DISPLAY set and an X server or Xvfb running?) " +
+                    "or no OpenGL 3.3 driver (install libgl1 and libglx-mesa0)");
+            RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
+            _stencil = GlStencil.TryLoad();
+            _maskShader = RL.LoadShaderFromMemory(null, MaskFragmentShader);
+        }
+        catch
+        {
+            Interlocked.Exchange(ref _open, 0);
+            throw;
+        }
+    }
+
+    private static bool TryOpen(string title, int width, int height, ConfigFlags flags)
+    {
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, title);
+        return RL.IsWindowReady();
+    }
+
+    // Mask shapes write the stencil only where they are solid, not in their faded anti-aliasing rim.
+    private const string MaskFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            if (c.a < 0.5) discard;
+            finalColor = c;
+        }
+        """;
+
+    // ---- input --------------------------------------------------------------------------------------
+
+    public InputSnapshot PollInput()
+    {
+        var input = new InputSnapshot { PointerPosition = RL.GetMousePosition(), WheelDelta = RL.GetMouseWheelMove() };
+        for (int b = 0; b < input.ButtonsDown.Length; b++)
+        {
+            var (main, alt) = RaylibKeys.Buttons[b];
+            input.ButtonsDown[b] = RL.IsMouseButtonDown(main) || RL.IsMouseButtonDown(alt);
+            input.ButtonsPressed[b] = RL.IsMouseButtonPressed(main) || RL.IsMouseButtonPressed(alt);
+            input.ButtonsReleased[b] = RL.IsMouseButtonReleased(main) || RL.IsMouseButtonReleased(alt);
+        }
+        foreach (var (key, native, repeats) in RaylibKeys.Keys)
+        {
+            if (RL.IsKeyPressed(native) || (repeats && RL.IsKeyPressedRepeat(native))) input.KeysPressed.Add(key);
+            if (RL.IsKeyDown(native)) input.KeysDown.Add(key);
+        }
+        if (RL.IsKeyPressed(KeyboardKey.KpEnter)) input.KeysPressed.Add(Key.Enter);
+
+        var typed = new System.Text.StringBuilder();
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c is > 0 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) && !char.IsControl((char)Math.Min(c, 0xFFFF)))
+                typed.Append(char.ConvertFromUtf32(c));
+        input.TypedText = typed.ToString();
+
+        input.WindowResized = RL.IsWindowResized() || _resizedBySetSize;
+        _resizedBySetSize = false;
+        return input;
+    }
+
+    public void Idle()
+    {
+        _textures.ProcessReleases();
+        RL.PollInputEvents();
+        Thread.Sleep(5);
+    }
+
+    public void SetSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "window size must be positive");
+        RL.SetWindowSize(width, height);
+        _resizedBySetSize = true;
+    }
+
+    // ---- drawing ------------------------------------------------------------------------------------
+
+    public void Render(DrawList list)
+    {
+        _textures.ProcessReleases();
+        RL.BeginDrawing();
+        DrawFrame(list.Commands, list.ClearColor);
+        RL.EndDrawing();
+
+        // Kept so a screenshot can draw the same frame again into the back buffer and read it.
+        _lastFrame.Clear();
+        _lastFrame.AddRange(list.Commands);
+        _lastClear = list.ClearColor;
+        _drewFrame = true;
+    }
+
+    /// <summary>What the last frame showed, as RGBA pixels at the window's size, top row first.</summary>
+    public unsafe Texture CaptureFrame()
+    {
+        if (!_drewFrame) throw new InvalidOperationException("no frame has been drawn yet");
+        // Drawn again without presenting: the back buffer then holds exactly the last frame.
+        Rlgl.LoadIdentity();
+        DrawFrame(_lastFrame, _lastClear);
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null) throw new InvalidOperationException("could not read the window's pixels");
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new Texture(image.Width, image.Height, pixels, "screenshot");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void SaveScreenshot(string path)
+    {
+        var frame = CaptureFrame();
+        ImageCodec.SavePng(frame, path);
+    }
+
+    private void DrawFrame(IReadOnlyList<DrawCommand> commands, Color32 clear)
+    {
+        RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
+        _stencil?.ClearBuffer();
+        Rlgl.DisableBackfaceCulling(); // shapes come in either winding
+        _clips.Clear();
+        _masks.Clear();
+        _writingMask = false;
+
+        foreach (var command in commands)
+        {
+            switch (command)
+            {
+                case MeshCommand mesh: DrawMesh(mesh); break;
+                case TextCommand text: DrawText(text); break;
+                case PushClipCommand push: PushClip(push.Rect); break;
+                case PopClipCommand: PopClip(); break;
+                case BeginMaskShapeCommand begin: BeginMaskShape(begin.Inverted); break;
+                case EndMaskShapeCommand: EndMaskShape(); break;
+                case PopMaskCommand: PopMask(); break;
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (_writingMask) EndMaskShape();
+        if (_clips.Count > 0) Rlgl.DisableScissorTest();
+        _stencil?.Disable();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void DrawMesh(MeshCommand mesh)
+    {
+        uint texture = mesh.Texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(mesh.Texture);
+        if (texture == 0) return;
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        int vertexCount = Math.Min(mesh.VertexCount, vertices.Length);
+        int indexCount = Math.Min(mesh.IndexCount, indices.Length) / 3 * 3;
+
+        // Everything goes through the quad batch (a triangle is a quad with its last corner repeated): the
+        // batch resets a draw's texture whenever the primitive kind changes, which loses textured triangles.
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < indexCount; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) continue;
+            Emit(in vertices[a]);
+            Emit(in vertices[b]);
+            Emit(in vertices[c]);
+            Emit(in vertices[c]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Emit(in Vertex v)
+    {
+        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+    }
+
+    private void DrawText(TextCommand text)
+    {
+        if (text.PixelSize <= 0 || text.Text.Length == 0 || text.Color.A == 0) return;
+        TrueTypeFont font;
+        GlyphAtlas atlas;
+        try
+        {
+            font = RaylibFontMetrics.Get(text.Font);
+            atlas = _atlases.Get(text.Font, font, text.PixelSize, text.Text);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException)
+        {
+            return; // an unusable font file draws nothing rather than stopping the frame
+        }
+
+        float scale = text.PixelSize / atlas.EmSize;
+        float unit = text.PixelSize / font.UnitsPerEm;
+        float baseline = MathF.Round(text.Position.Y + font.Ascender * unit);
+        float pen = text.Position.X;
+        var c = text.Color;
+
+        Rlgl.SetTexture(atlas.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var rune in text.Text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (atlas.TryGet(cp, out var g))
+            {
+                // Whole-pixel origins keep glyphs as sharp as they were rasterised.
+                float x = MathF.Round(pen) + g.OffsetX * scale;
+                float y = baseline + (g.OffsetY - atlas.BaselineOffset) * scale;
+                float w = g.Width * scale, h = g.Height * scale;
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(x, y);
+                Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(x, y + h);
+                Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(x + w, y + h);
+                Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(x + w, y);
+            }
+            // Advances come from the same tables the layout measured with.
+            pen += font.AdvanceUnits(font.GlyphIndex(cp)) * unit;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- clipping and masks -------------------------------------------------------------------------
+
+    private void PushClip(RectF rect)
+    {
+        var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
+        _clips.Push(clip);
+        ApplyClip();
+    }
+
+    private void PopClip()
+    {
+        if (_clips.Count == 0) return;
+        _clips.Pop();
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count == 0)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+        var r = _clips.Peek();
+        int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+        Rlgl.EnableScissorTest();
+        // GL counts scissor rows from the bottom of the frame buffer.
+        Rlgl.Scissor(x0, RL.GetRenderHeight() - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // Stencil value = number of masks a pixel is inside. Content of the innermost mask draws where the
+    // value equals the depth; popping resets every pixel above the outer depth.
+    private void BeginMaskShape(bool inverted)
+    {
+        if (_stencil is null) { _masks.Push(inverted); _writingMask = true; return; }
+        int depth = _masks.Count;
+        Rlgl.DrawRenderBatchActive();
+        _stencil.Enable();
+        Rlgl.ColorMask(false, false, false, false);
+        if (inverted)
+        {
+            // Raise the whole enclosing region, then lower the shape back out of it.
+            _stencil.Func(GlStencil.Equal, depth);
+            _stencil.Op(GlStencil.Incr);
+            FillWholeFrame();
+            _stencil.Func(GlStencil.Equal, depth + 1);
+            _stencil.Op(GlStencil.Decr);
+        }
+        else
+        {
+            _stencil.Func(GlStencil.Equal, depth);
+            _stencil.Op(GlStencil.Incr);
+        }
+        _masks.Push(inverted);
+        _writingMask = true;
+        RL.BeginShaderMode(_maskShader);
+    }
+
+    private void EndMaskShape()
+    {
+        if (!_writingMask) return;
+        _writingMask = false;
+        if (_stencil is null) return;
+        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
+        Rlgl.ColorMask(true, true, true, true);
+        _stencil.Func(GlStencil.Equal, _masks.Count);
+        _stencil.Op(GlStencil.Keep);
+    }
+
+    private void PopMask()
+    {
+        if (_masks.Count == 0) return;
+        if (_writingMask) EndMaskShape();
+        _masks.Pop();
+        if (_stencil is null) return;
+        int depth = _masks.Count;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        _stencil.Func(GlStencil.Less, depth); // passes where depth < stored value
+        _stencil.Op(GlStencil.Replace);
+        FillWholeFrame();
+        Rlgl.ColorMask(true, true, true, true);
+        _stencil.Op(GlStencil.Keep);
+        if (depth == 0) _stencil.Disable();
+        else _stencil.Func(GlStencil.Equal, depth);
+    }
+
+    /// <summary>A quad over the whole frame buffer, ignoring the clip, for stencil bookkeeping.</summary>
+    private void FillWholeFrame()
+    {
+        bool clipped = _clips.Count > 0;
+        if (clipped) Rlgl.DisableScissorTest();
+        float w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        if (clipped) ApplyClip();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _textures.Dispose();
+        _atlases.Dispose();
+        if (_maskShader.Id != 0 && _maskShader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(_maskShader);
+        RL.CloseWindow();
+        Interlocked.Exchange(ref _open, 0);
+    }
+}
