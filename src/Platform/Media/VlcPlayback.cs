@@ -1,0 +1,493 @@
+using System.Diagnostics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Runtime;
+using LibVLCSharp.Shared;
+using VlcMedia = LibVLCSharp.Shared.Media;
+
+namespace Brelmont.Platform.Media;
+
+/// <summary>
+/// One libVLC player with its picture, position clock and state, driven from the frame loop. libVLC calls
+/// back on its own threads; every callback is posted to the frame loop and dropped there when it belongs
+/// to media that has been closed since. The stream player and the clip player are thin faces over this.
+/// </summary>
+internal sealed class VlcPlayback : IDisposable
+{
+    // A seek is over when libVLC has the data at the target and a picture from there is shown; paused
+    // local files sometimes show none, so a confirmed seek ends after a short wait in any case.
+    private static readonly TimeSpan SeekFrameWait = TimeSpan.FromSeconds(0.5);
+    private static readonly TimeSpan SeekGiveUp = TimeSpan.FromSeconds(5);
+
+    private readonly IMainThreadDispatcher _dispatcher;
+    private readonly ILog _log;
+    private readonly VideoFrameSink _sink = new();
+    private MediaPlayer? _player;
+    private VlcMedia? _media;
+    private int _generation;
+    private int _publishPending;
+    private Texture? _texture;
+
+    // Position: the last known time, and while the clock runs the time since it was taken.
+    private double _anchorTime;
+    private readonly Stopwatch _sinceAnchor = new();
+    private double _seekTarget = -1;
+    private long _seekFramesAtConfirm;
+    private bool _seekTimeConfirmed;
+    private readonly Stopwatch _sinceSeekConfirmed = new();
+    private readonly Stopwatch _sinceSeekRequest = new();
+    private volatile VlcMedia? _mediaForSizes;
+    private double _pendingStartTime = -1;
+
+    public VlcPlayback(IMainThreadDispatcher dispatcher, ILog log)
+    {
+        _dispatcher = dispatcher;
+        _log = log;
+        _sink.FrameArrived = OnFrameArrived;
+    }
+
+    public event Action<MediaPlayerEventKind, int>? Event;
+
+    public string Address { get; private set; } = "";
+    public bool HasMedia => _media != null;
+    public bool IsOpening { get; private set; }
+    public bool HasStarted { get; private set; }
+    public bool IsPlaying { get; private set; }
+    public bool IsPaused { get; private set; }
+    public bool IsFinished { get; private set; }
+    public bool IsStalled { get; private set; }
+    public bool IsSeeking => _seekTarget >= 0;
+    public bool HasFirstFrame { get; private set; }
+    public bool HasMetadata { get; private set; }
+    public bool Looping { get; set; }
+    public string LastError { get; private set; } = "";
+    public double Duration { get; private set; }
+    public double FrameRate { get; private set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public bool IsSeekable { get; private set; }
+    public bool StartPaused { get; private set; }
+    public Texture? Texture => _texture;
+    public long FramesDecoded => _sink.FramesDecoded;
+
+    /// <summary>Seconds: the seek target while seeking, otherwise the clock.</summary>
+    public double CurrentTime
+    {
+        get
+        {
+            if (_seekTarget >= 0) return _seekTarget;
+            var t = _anchorTime + (_sinceAnchor.IsRunning ? _sinceAnchor.Elapsed.TotalSeconds : 0);
+            return Duration > 0 && !double.IsInfinity(Duration) ? Math.Min(t, Duration) : t;
+        }
+    }
+
+    public float Volume { get; private set; } = 1f;
+    public bool IsMuted { get; private set; }
+
+    public static bool IsAcceptableAddress(string pathOrUrl, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(pathOrUrl)) return false;
+        if (Path.IsPathFullyQualified(pathOrUrl))
+        {
+            uri = new Uri(pathOrUrl);
+            return true;
+        }
+        if (!Uri.TryCreate(pathOrUrl, UriKind.Absolute, out var parsed)) return false;
+        if (parsed.Scheme is not ("http" or "https" or "file")) return false;
+        uri = parsed;
+        return true;
+    }
+
+    /// <summary>Opens the media. With <paramref name="startPaused"/> it loads, shows its first picture
+    /// and waits paused; otherwise it plays as soon as it can.</summary>
+    public bool Open(string pathOrUrl, bool startPaused)
+    {
+        if (!IsAcceptableAddress(pathOrUrl, out var uri) || uri == null) return false;
+        Close();
+        var player = EnsurePlayer();
+        var options = startPaused ? new[] { ":start-paused" } : Array.Empty<string>();
+        _media = new VlcMedia(VlcRuntime.LibVlc, uri, options);
+        _mediaForSizes = _media;
+        Address = pathOrUrl;
+        StartPaused = startPaused;
+        IsOpening = true;
+        player.Media = _media;
+        ApplyAudio(player);
+        if (!player.Play())
+        {
+            Fail(MediaErrorCode.LoadFailed, "the player refused the media");
+            return true;
+        }
+        return true;
+    }
+
+    /// <summary>Stops and forgets the media; <paramref name="beforeStop"/> runs first while the position
+    /// is still readable.</summary>
+    public void Close(Action? beforeStop = null)
+    {
+        if (_media == null) return;
+        beforeStop?.Invoke();
+        _generation++;
+        _player?.Stop();
+        _player!.Media = null;
+        _mediaForSizes = null;
+        _media.Dispose();
+        _media = null;
+        ResetState();
+    }
+
+    public void Release()
+    {
+        Close();
+        if (_player == null) return;
+        _player.Dispose();
+        _player = null;
+    }
+
+    public void Play()
+    {
+        if (_player == null || _media == null) return;
+        if (IsFinished || !HasStarted && !IsOpening)
+        {
+            // Finished media starts a new run from the start (or from a time asked for meanwhile).
+            _generation++;
+            _player.Stop();
+            var (start, address, duration, rate, width, height) = (_pendingStartTime, Address, Duration, FrameRate, Width, Height);
+            ResetState();
+            (_pendingStartTime, Address, Duration, FrameRate, Width, Height) = (start, address, duration, rate, width, height);
+            _anchorTime = Math.Max(0, start);
+            IsOpening = true;
+            StartPaused = false;
+            _player.Play();
+            return;
+        }
+        _player.SetPause(false);
+        if (StartPaused && !HasStarted) _player.Play();
+    }
+
+    public void Pause()
+    {
+        if (_player == null || _media == null || IsFinished) return;
+        _player.SetPause(true);
+    }
+
+    public void Seek(double seconds)
+    {
+        if (_player == null || _media == null || double.IsNaN(seconds)) return;
+        if (Duration > 0 && !double.IsInfinity(Duration)) seconds = Math.Min(seconds, Duration);
+        seconds = Math.Max(0, seconds);
+        if (IsFinished || !HasStarted)
+        {
+            _pendingStartTime = seconds;
+            _anchorTime = seconds;
+            return;
+        }
+        _seekTarget = seconds;
+        _seekTimeConfirmed = false;
+        _sinceSeekRequest.Restart();
+        _sinceAnchor.Reset();
+        _player.Time = (long)Math.Round(seconds * 1000);
+        Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
+    }
+
+    public void SetVolume(float volume)
+    {
+        Volume = Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0f, 1f);
+        if (_player != null) _player.Volume = (int)Math.Round(Volume * 100);
+    }
+
+    public void SetMute(bool muted)
+    {
+        IsMuted = muted;
+        if (_player != null) _player.Mute = muted;
+    }
+
+    public (int Id, string Name)[] TextTracks()
+    {
+        if (_player == null || _media == null) return Array.Empty<(int, string)>();
+        return _player.SpuDescription.Where(d => d.Id >= 0).Select(d => (d.Id, d.Name ?? "")).ToArray();
+    }
+
+    public int ActiveTextTrackId => _player == null || _media == null ? -1 : _player.Spu;
+
+    public void SetTextTrack(int id)
+    {
+        _player?.SetSpu(id);
+    }
+
+    /// <summary>Frame loop: finishes a seek that libVLC confirmed but that brought no picture (paused
+    /// streams sometimes show none).</summary>
+    public void Update()
+    {
+        if (_seekTarget >= 0 && (_seekTimeConfirmed && _sinceSeekConfirmed.Elapsed > SeekFrameWait || _sinceSeekRequest.Elapsed > SeekGiveUp))
+            FinishSeek();
+    }
+
+    private MediaPlayer EnsurePlayer()
+    {
+        if (_player != null) return _player;
+        var player = new MediaPlayer(VlcRuntime.LibVlc) { EnableHardwareDecoding = false, EnableKeyInput = false, EnableMouseInput = false };
+        _sink.Attach(player);
+        _sink.FormatChanged = (w, h) => PostCurrent(() => OnFormat(w, h));
+        _sink.KnownSizes = () =>
+            _mediaForSizes?.Tracks.Where(t => t.TrackType == TrackType.Video)
+                .Select(t => ((int)t.Data.Video.Width, (int)t.Data.Video.Height)).ToArray()
+            ?? Array.Empty<(int, int)>();
+        player.Playing += (_, _) => PostCurrent(OnPlaying);
+        player.Paused += (_, _) => PostCurrent(OnPaused);
+        player.EndReached += (_, _) => PostCurrent(OnEndReached);
+        player.EncounteredError += (_, _) => PostCurrent(() => Fail(IsOpening && !HasStarted ? MediaErrorCode.LoadFailed : MediaErrorCode.PlaybackFailed,
+            "the media could not be played"));
+        player.Buffering += (_, e) => { var cache = e.Cache; PostCurrent(() => OnBuffering(cache)); };
+        player.TimeChanged += (_, e) => { var t = e.Time; PostCurrent(() => OnTimeChanged(t)); };
+        player.LengthChanged += (_, e) => { var l = e.Length; PostCurrent(() => OnLength(l)); };
+        player.SeekableChanged += (_, e) => { var s = e.Seekable != 0; PostCurrent(() => IsSeekable = s); };
+        player.ESAdded += (_, e) => { if (e.Type == TrackType.Video) PostCurrent(ReadVideoTrack); };
+        _player = player;
+        return player;
+    }
+
+    private void ApplyAudio(MediaPlayer player)
+    {
+        player.Volume = (int)Math.Round(Volume * 100);
+        player.Mute = IsMuted;
+    }
+
+    /// <summary>Hands a libVLC callback to the frame loop, tagged with the media it belongs to.</summary>
+    private void PostCurrent(Action action)
+    {
+        var generation = Volatile.Read(ref _generation);
+        _dispatcher.Post(() =>
+        {
+            if (generation != _generation || _media == null) return;
+            action();
+        });
+    }
+
+    private void OnFrameArrived()
+    {
+        if (Interlocked.Exchange(ref _publishPending, 1) == 1) return;
+        PostCurrentFrame();
+    }
+
+    private void PostCurrentFrame()
+    {
+        var generation = Volatile.Read(ref _generation);
+        _dispatcher.Post(() =>
+        {
+            Interlocked.Exchange(ref _publishPending, 0);
+            if (generation != _generation || _media == null) return;
+            if (!_sink.Publish(ref _texture)) return;
+            if (_texture != null && (_texture.Width != Width || _texture.Height != Height)) OnFormat(_texture.Width, _texture.Height);
+            if (!HasFirstFrame)
+            {
+                HasFirstFrame = true;
+                Event?.Invoke(MediaPlayerEventKind.FirstFrameReady, 0);
+            }
+            if (FrameRate <= 0) ReadVideoTrack();
+            if (_seekTarget >= 0 && _seekTimeConfirmed && _sink.FramesDecoded > _seekFramesAtConfirm) FinishSeek();
+        });
+    }
+
+    private void OnFormat(int width, int height)
+    {
+        if (width == Width && height == Height) return;
+        var had = Width > 0;
+        Width = width;
+        Height = height;
+        if (had) Event?.Invoke(MediaPlayerEventKind.ResolutionChanged, 0);
+        CheckMetadata();
+    }
+
+    private void OnPlaying()
+    {
+        IsPaused = false;
+        IsPlaying = true;
+        IsFinished = false;
+        if (!HasStarted)
+        {
+            HasStarted = true;
+            IsOpening = false;
+            _anchorTime = 0;
+            ReadVideoTrack();
+            if (_pendingStartTime > 0)
+            {
+                var start = _pendingStartTime;
+                _pendingStartTime = -1;
+                Event?.Invoke(MediaPlayerEventKind.Started, 0);
+                Seek(start);
+                return;
+            }
+            _pendingStartTime = -1;
+            Event?.Invoke(MediaPlayerEventKind.Started, 0);
+        }
+        if (_seekTarget < 0 && !IsStalled) _sinceAnchor.Start();
+    }
+
+    private void OnPaused()
+    {
+        _anchorTime = CurrentTime;
+        _sinceAnchor.Reset();
+        IsPlaying = false;
+        IsPaused = true;
+        if (IsOpening && StartPaused)
+        {
+            IsOpening = false;
+            ReadVideoTrack();
+            Event?.Invoke(MediaPlayerEventKind.ReadyToPlay, 0);
+        }
+    }
+
+    private void OnEndReached()
+    {
+        if (Looping)
+        {
+            IsFinished = true;
+            Play();
+            return;
+        }
+        _seekTarget = -1;
+        _sinceAnchor.Reset();
+        _anchorTime = Duration > 0 && !double.IsInfinity(Duration) ? Duration : _anchorTime;
+        IsPlaying = false;
+        IsPaused = false;
+        IsStalled = false;
+        IsFinished = true;
+        Event?.Invoke(MediaPlayerEventKind.FinishedPlaying, 0);
+    }
+
+    private void OnBuffering(float cache)
+    {
+        if (_seekTarget >= 0)
+        {
+            if (cache >= 100f) ConfirmSeek();
+            return;
+        }
+        if (!HasFirstFrame || IsFinished) return;
+        if (cache < 100f && !IsStalled)
+        {
+            IsStalled = true;
+            _anchorTime = CurrentTime;
+            _sinceAnchor.Reset();
+            Event?.Invoke(MediaPlayerEventKind.Stalled, 0);
+        }
+        else if (cache >= 100f && IsStalled)
+        {
+            IsStalled = false;
+            if (IsPlaying && _seekTarget < 0) _sinceAnchor.Restart();
+            Event?.Invoke(MediaPlayerEventKind.Unstalled, 0);
+        }
+    }
+
+    private void OnTimeChanged(long milliseconds)
+    {
+        var reported = milliseconds / 1000.0;
+        if (_seekTarget >= 0)
+        {
+            // Local files report the new time instead of buffering.
+            if (Math.Abs(reported - _seekTarget) < 1.0) ConfirmSeek();
+            return;
+        }
+        // libVLC reports in coarse steps; the clock runs smoothly between them and is pulled back only
+        // when it has drifted.
+        var predicted = CurrentTime;
+        if (Math.Abs(predicted - reported) > 0.15 || !IsPlaying)
+        {
+            _anchorTime = reported;
+            if (IsPlaying && !IsStalled) _sinceAnchor.Restart();
+            else _sinceAnchor.Reset();
+        }
+    }
+
+    private void ConfirmSeek()
+    {
+        if (_seekTimeConfirmed) return;
+        _seekTimeConfirmed = true;
+        _seekFramesAtConfirm = _sink.FramesDecoded;
+        _sinceSeekConfirmed.Restart();
+    }
+
+    private void FinishSeek()
+    {
+        _anchorTime = _seekTarget;
+        _seekTarget = -1;
+        _seekTimeConfirmed = false;
+        if (IsPlaying && !IsStalled) _sinceAnchor.Restart();
+        else _sinceAnchor.Reset();
+        Event?.Invoke(MediaPlayerEventKind.FinishedSeeking, 0);
+    }
+
+    private void OnLength(long milliseconds)
+    {
+        if (milliseconds <= 0) return;
+        Duration = milliseconds / 1000.0;
+        CheckMetadata();
+    }
+
+    private void ReadVideoTrack()
+    {
+        if (_media == null) return;
+        foreach (var track in _media.Tracks)
+        {
+            if (track.TrackType != TrackType.Video) continue;
+            var video = track.Data.Video;
+            if (video.FrameRateDen > 0 && video.FrameRateNum > 0) FrameRate = (double)video.FrameRateNum / video.FrameRateDen;
+            if (Width == 0 && video.Width > 0) { Width = (int)video.Width; Height = (int)video.Height; }
+            break;
+        }
+        if (FrameRate <= 0 && _player != null && _player.Fps > 0) FrameRate = _player.Fps;
+        CheckMetadata();
+    }
+
+    private void CheckMetadata()
+    {
+        if (HasMetadata || Duration <= 0 || FrameRate <= 0 || Width <= 0) return;
+        HasMetadata = true;
+        Event?.Invoke(MediaPlayerEventKind.MetaDataReady, 0);
+    }
+
+    private void Fail(int code, string message)
+    {
+        LastError = message + ": " + Describe(Address);
+        _log.Write("media: " + LastError);
+        IsOpening = false;
+        IsPlaying = false;
+        IsPaused = false;
+        _seekTarget = -1;
+        _sinceAnchor.Reset();
+        Event?.Invoke(MediaPlayerEventKind.Error, code);
+    }
+
+    /// <summary>Addresses may carry tokens in their query; logs show only the path.</summary>
+    internal static string Describe(string address)
+    {
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https")
+            return uri.GetLeftPart(UriPartial.Path);
+        return Path.GetFileName(address);
+    }
+
+    private void ResetState()
+    {
+        Address = "";
+        IsOpening = HasStarted = IsPlaying = IsPaused = IsFinished = IsStalled = false;
+        HasFirstFrame = HasMetadata = IsSeekable = false;
+        StartPaused = false;
+        _seekTarget = -1;
+        _seekTimeConfirmed = false;
+        _pendingStartTime = -1;
+        _anchorTime = 0;
+        _sinceAnchor.Reset();
+        Duration = 0;
+        FrameRate = 0;
+        Width = Height = 0;
+        LastError = "";
+    }
+
+    public void Dispose()
+    {
+        Release();
+        _sink.Dispose();
+        _texture?.Dispose();
+        _texture = null;
+    }
+}

@@ -1,0 +1,170 @@
+using Brelmont.Platform.Media;
+using Brelmont.Platform.Tests.Support;
+
+namespace Brelmont.Platform.Tests.Media;
+
+[Collection(RealMediaCollection.Name)]
+public sealed class StreamPlayerTests : IDisposable
+{
+    private const double OneFrame = 1.0 / 30;
+    private readonly MediaServer _server;
+    private readonly ManualDispatcher _dispatcher = new();
+    private readonly MemoryLog _log = new();
+    private readonly VlcStreamPlayer _player;
+    private readonly PlayerDriver _driver;
+
+    public StreamPlayerTests(MediaServer server)
+    {
+        _server = server;
+        _player = new VlcStreamPlayer(_dispatcher, _log);
+        _driver = new PlayerDriver(_dispatcher, _player.Update);
+        _player.AddEventHandler(_driver.Handle);
+    }
+
+    public void Dispose() => _player.Dispose();
+
+    private string Hls => _server.Url("/media/video/sample/master.m3u8");
+
+    private void OpenAndWaitForPicture(string url)
+    {
+        Assert.True(_player.OpenMedia(url));
+        _driver.WaitFor(MediaPlayerEventKind.FirstFrameReady);
+    }
+
+    [VlcFact]
+    public void Hls_stream_plays_to_its_end_with_started_first_frame_and_finished_in_order()
+    {
+        Assert.True(_player.OpenMedia(Hls, autoPlay: true));
+        Assert.True(_player.IsPlaybackStalled);
+        _driver.WaitFor(MediaPlayerEventKind.FirstFrameReady);
+        _driver.WaitFor(MediaPlayerEventKind.MetaDataReady);
+
+        Assert.Equal(30, _player.VideoFrameRate, 3);
+        Assert.InRange(_player.Duration, 11.9, 12.1);
+        var texture = Assert.IsType<Brelmont.Engine.Drawing.Texture>(_player.VideoTexture);
+        Assert.Equal((_player.VideoWidth, _player.VideoHeight), (texture.Width, texture.Height));
+        Assert.Equal(16 * texture.Height, 9 * texture.Width);
+        Assert.True(texture.Pixels.Distinct().Count() > 16, "the picture is blank");
+
+        _driver.WaitFor(MediaPlayerEventKind.FinishedPlaying, 25000);
+        var order = _driver.Events.Where(e => e is MediaPlayerEventKind.Started or MediaPlayerEventKind.FirstFrameReady
+            or MediaPlayerEventKind.FinishedPlaying).ToList();
+        Assert.Equal(new[] { MediaPlayerEventKind.Started, MediaPlayerEventKind.FirstFrameReady, MediaPlayerEventKind.FinishedPlaying }, order);
+        Assert.True(_player.IsFinished);
+        Assert.False(_player.IsPlaying);
+        Assert.InRange(_player.CurrentFrame, 355, 360);
+        Assert.DoesNotContain(MediaPlayerEventKind.Error, _driver.Events);
+    }
+
+    [VlcFact]
+    public void Pause_holds_the_position_and_play_moves_it_on()
+    {
+        OpenAndWaitForPicture(Hls);
+        _driver.PumpFor(500);
+        _player.Pause();
+        _driver.PumpUntil(() => _player.IsPaused, what: "paused");
+        var held = _player.CurrentTime;
+        _driver.PumpFor(400);
+        Assert.Equal(held, _player.CurrentTime, 3);
+        Assert.False(_player.IsPlaying);
+
+        _player.Play();
+        _driver.PumpUntil(() => _player.IsPlaying, what: "playing again");
+        _driver.PumpFor(600);
+        Assert.InRange(_player.CurrentTime, held + 0.3, held + 1.5);
+    }
+
+    public static TheoryData<string, double, bool> Seeks => new()
+    {
+        // kind, target, paused first
+        { "time", 5.0, false },
+        { "time", 9.5, true },
+        { "frame", 200, false },
+        { "frame", 91, true },
+    };
+
+    [VlcTheory]
+    [MemberData(nameof(Seeks))]
+    public void Seek_lands_within_one_frame_and_reports_finished_seeking(string kind, double target, bool pausedFirst)
+    {
+        OpenAndWaitForPicture(Hls);
+        if (pausedFirst)
+        {
+            _player.Pause();
+            _driver.PumpUntil(() => _player.IsPaused, what: "paused");
+        }
+        _driver.Events.Clear();
+        if (kind == "time") _player.SeekToTime(target);
+        else _player.SeekToFrame((int)target);
+        Assert.True(_player.IsSeeking);
+        _driver.WaitFor(MediaPlayerEventKind.FinishedSeeking);
+        Assert.False(_player.IsSeeking);
+
+        if (kind == "time") Assert.InRange(_player.CurrentTime, target - OneFrame, target + OneFrame + (pausedFirst ? 0 : 0.05));
+        else Assert.InRange(_player.CurrentFrame, (int)target, (int)target + (pausedFirst ? 0 : 2));
+        Assert.Equal(pausedFirst, _player.IsPaused);
+    }
+
+    [VlcFact]
+    public void Closing_during_play_fires_inside_close_with_the_position_still_readable()
+    {
+        OpenAndWaitForPicture(Hls);
+        _driver.PumpFor(700);
+        double timeAtClosing = -1;
+        var frameAtClosing = -1;
+        _player.AddEventHandler((p, kind, _) =>
+        {
+            if (kind != MediaPlayerEventKind.Closing) return;
+            timeAtClosing = p.CurrentTime;
+            frameAtClosing = p.CurrentFrame;
+        });
+
+        _player.CloseMedia();
+
+        Assert.InRange(timeAtClosing, 0.3, 3);
+        Assert.Equal(FrameMath.FrameAt(timeAtClosing, 30), frameAtClosing);
+        Assert.False(_player.HasMedia);
+        _driver.PumpFor(300);
+        Assert.Single(_driver.Events, MediaPlayerEventKind.Closing);
+        Assert.DoesNotContain(MediaPlayerEventKind.FinishedPlaying, _driver.Events);
+    }
+
+    [VlcTheory]
+    [InlineData("missing file")]
+    [InlineData("missing on the server")]
+    [InlineData("no server")]
+    public void A_missing_address_reports_an_error_and_the_player_still_works(string which)
+    {
+        var url = which switch
+        {
+            "missing file" => Path.Combine(Path.GetTempPath(), "no-such-video-" + Guid.NewGuid() + ".mp4"),
+            "missing on the server" => _server.Url("/media/video/none/master.m3u8"),
+            _ => "http://127.0.0.1:9/video.m3u8",
+        };
+        Assert.True(_player.OpenMedia(url));
+        _driver.WaitFor(MediaPlayerEventKind.Error);
+        Assert.Equal(MediaErrorCode.LoadFailed, Assert.Single(_driver.ErrorCodes));
+        Assert.NotEqual("", _player.LastError);
+        Assert.DoesNotContain(MediaPlayerEventKind.Started, _driver.Events);
+
+        OpenAndWaitForPicture(_server.Url("/media/video/clip.mp4"));
+    }
+
+    [Fact]
+    public void Addresses_that_cannot_be_media_are_refused_without_opening()
+    {
+        foreach (var address in new[] { "", "  ", "video/clip.mp4", "ftp://127.0.0.1/clip.mp4", "javascript:alert(1)" })
+            Assert.False(_player.OpenMedia(address), address);
+        Assert.False(_player.HasMedia);
+        Assert.Empty(_driver.Events);
+    }
+}
+
+public sealed class VlcTheoryAttribute : TheoryAttribute
+{
+    public VlcTheoryAttribute()
+    {
+        if (!VlcRuntime.IsAvailable) Skip = VlcRuntime.UnavailableReason;
+        else if (SampleMedia.Folder == null) Skip = SampleMedia.MissingReason;
+    }
+}
