@@ -1,11 +1,185 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Sandbox.Data;
 using Sandbox.Hosting;
 
 namespace Sandbox.Api;
 
+/// <summary>The home feed (the user's own rows and the suggested rows), its pages and the progress report.</summary>
 internal static class HomeFeedEndpoints
 {
+    public const string EnrolledPath = "/v4/enrolled_courses";
+    public const string SuggestedPath = "/v4/suggested_courses";
+    public const string ViewedPath = "/v2/viewed_video";
+    public const int DefaultPageSize = 10;
+    public const int MaxPageSize = 100;
+
     public static void Map(WebApplication app, SandboxContext context)
     {
+        app.MapPost(EnrolledPath, (HttpRequest request) => FeedAsync(request, context, CourseFeed.EnrolledBuckets, withSummary: true));
+        app.MapPost(SuggestedPath, (HttpRequest request) => FeedAsync(request, context, CourseFeed.SuggestedBuckets, withSummary: false));
+        app.MapPost(ViewedPath, (HttpRequest request) => ViewedAsync(request, context));
     }
+
+    private static async Task<IResult> FeedAsync(HttpRequest request, SandboxContext context, string[] buckets, bool withSummary)
+    {
+        var body = await JsonIo.ReadObjectAsync(request);
+        if (body is null)
+            return JsonIo.Answer(new JsonObject { ["status"] = "fail", ["message"] = "The request could not be read." }, StatusCodes.Status400BadRequest);
+        var user = SessionCheck.UserFor(body, "username", "token", context);
+        if (user is null)
+            return SessionCheck.Ended();
+
+        var start = ReadNumber(body.Text("startindex"), 0, 0, int.MaxValue);
+        var count = ReadNumber(body.Text("numberofrecord"), DefaultPageSize, 1, MaxPageSize);
+        var tag = body.Text("tag");
+        var baseUrl = SandboxContext.BaseOf(request);
+
+        if (tag.Length > 0)
+        {
+            var target = CourseFeed.ForTag(tag);
+            if (target is null)
+                return JsonIo.Answer(NoMore("Unknown list tag."));
+            var page = CourseFeed.Courses(context.State, user, target.Value.Bucket, target.Value.Recommended).Skip(start).Take(count).ToList();
+            if (page.Count == 0)
+                return JsonIo.Answer(NoMore("No more courses."));
+            return JsonIo.Answer(new JsonObject
+            {
+                ["status"] = "success",
+                ["is_data_found"] = "true",
+                ["videos"] = new JsonArray { Bucket(target.Value.Bucket, page, user, baseUrl, context) },
+            });
+        }
+
+        var elements = new JsonArray();
+        var any = false;
+        foreach (var bucket in buckets)
+        {
+            var page = CourseFeed.Courses(context.State, user, bucket).Skip(start).Take(count).ToList();
+            any |= page.Count > 0;
+            elements.Add(Bucket(bucket, page, user, baseUrl, context));
+        }
+
+        var answer = new JsonObject { ["status"] = "success", ["is_data_found"] = any ? "true" : "false" };
+        if (withSummary)
+            AddSummary(answer, user, context);
+        answer["videos"] = elements;
+        if (withSummary)
+        {
+            lock (context.State.Gate)
+            {
+                answer["totalCategory"] = context.State.Categories.Count.ToString(CultureInfo.InvariantCulture);
+                answer["totalCourse"] = context.State.Courses.Count.ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        return JsonIo.Answer(answer);
+    }
+
+    // Without the word "videos": the app then leaves its course cache as it is.
+    private static JsonObject NoMore(string message) =>
+        new() { ["status"] = "success", ["is_data_found"] = "false", ["message"] = message };
+
+    private static JsonObject Bucket(string name, List<SeedCourse> courses, SeedUser user, string baseUrl, SandboxContext context)
+    {
+        var records = new JsonArray();
+        lock (context.State.Gate)
+        {
+            foreach (var course in courses)
+                records.Add(CourseRecords.Build(course, context.State.ProgressOf(user, course),
+                    context.State.Categories.FirstOrDefault(c => c.Id == course.CategoryId), baseUrl, context.FieldCipher));
+        }
+        return new JsonObject { [name] = records };
+    }
+
+    private static void AddSummary(JsonObject answer, SeedUser user, SandboxContext context)
+    {
+        var state = context.State;
+        void Counts(string prefix, string bucket)
+        {
+            var courses = CourseFeed.Courses(state, user, bucket);
+            int completed;
+            lock (state.Gate)
+                completed = courses.Count(c => CourseFeed.IsCompleted(state.ProgressOf(user, c)));
+            answer[prefix + "total"] = courses.Count.ToString(CultureInfo.InvariantCulture);
+            answer[prefix + "completed"] = completed.ToString(CultureInfo.InvariantCulture);
+        }
+        Counts("assignedvideos", CourseFeed.Assigned);
+        Counts("requestedvideos", CourseFeed.Requested);
+        Counts("learningpathway", CourseFeed.LearningPathway);
+        Counts("underreview", CourseFeed.UnderReview);
+
+        var categories = new JsonArray();
+        lock (state.Gate)
+        {
+            foreach (var category in state.Categories)
+            {
+                var inCategory = state.Courses.Where(c => c.CategoryId == category.Id).ToList();
+                categories.Add(new JsonObject
+                {
+                    ["id"] = category.Id,
+                    ["category"] = category.Name,
+                    ["totalvideos"] = inCategory.Count.ToString(CultureInfo.InvariantCulture),
+                    ["noOfvideo"] = inCategory.Count(c => c.Assigned).ToString(CultureInfo.InvariantCulture),
+                    ["Viewed"] = inCategory.Count(c => CourseFeed.IsViewed(state.ProgressOf(user, c))).ToString(CultureInfo.InvariantCulture),
+                });
+            }
+        }
+        answer["categories"] = categories;
+        answer["userSetting"] = new JsonObject
+        {
+            ["streamWiFi"] = "true",
+            ["notifiyMobileData"] = "false",
+            ["autoPlay"] = "true",
+            ["videoQuality"] = "720p",
+        };
+    }
+
+    private static async Task<IResult> ViewedAsync(HttpRequest request, SandboxContext context)
+    {
+        var body = await JsonIo.ReadObjectAsync(request);
+        if (body is null)
+            return JsonIo.Answer(new JsonObject { ["status"] = "fail", ["message"] = "The request could not be read." }, StatusCodes.Status400BadRequest);
+        var user = SessionCheck.UserFor(body, "userid", "tokenid", context);
+        if (user is null)
+            return SessionCheck.Ended();
+
+        var course = context.State.FindCourse(body.Text("videoid"));
+        var status = body.Text("videostatus");
+        if (course is null)
+            return JsonIo.Answer(Failure("Unknown course."));
+        if (status.Length != 1 || status[0] is < '0' or > '7')
+            return JsonIo.Answer(Failure("Unknown course status."));
+
+        lock (context.State.Gate)
+        {
+            var p = context.State.ProgressOf(user, course);
+            p.Status = status;
+            p.LastFrame = ReadNumber(body.Text("VideoLastFrame"), 0, 0, int.MaxValue);
+            var watched = body.Text("videowatchtime");
+            if (watched.Length > 0) p.WatchTime = watched;
+            p.UserViews++;
+            p.Reports++;
+            p.SubtitlesOn = body.Text("issubtitlesOn") == "true";
+            p.SubtitleLanguage = body.Text("subtitlescurrentselectedlanguage");
+            var completion = body.Text("completion_percentage");
+            if (CourseFeed.IsCompleted(p))
+            {
+                p.CompletionPercentage = "100";
+                if (p.CompletedOn.Length == 0)
+                    p.CompletedOn = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+            }
+            else if (completion.Length > 0)
+            {
+                p.CompletionPercentage = completion;
+            }
+        }
+        return JsonIo.Answer(new JsonObject { ["status"] = "success", ["message"] = "Progress saved" });
+    }
+
+    private static JsonObject Failure(string message) => new() { ["status"] = "fail", ["message"] = message };
+
+    private static int ReadNumber(string text, int fallback, int min, int max) =>
+        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? Math.Clamp(n, min, max) : fallback;
 }
