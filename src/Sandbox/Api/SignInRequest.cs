@@ -5,7 +5,8 @@ namespace Sandbox.Api;
 
 /// <summary>
 /// A sign-in body with its enciphered fields opened. Covers both records the app sends: the full one (password,
-/// one-time password, stored-session replay, single sign-on) and the shorter token record.
+/// one-time password, stored-session replay, single sign-on) and the shorter token record, whose missing fields
+/// read as empty.
 /// </summary>
 public sealed record SignInRequest(
     string Username,
@@ -20,8 +21,7 @@ public sealed record SignInRequest(
     string AuthenticationStatus,
     string AppCredential,
     bool CancelAccountDeletion,
-    string CancelAccountDeletionCode,
-    bool IsTokenRecord)
+    string CancelAccountDeletionCode)
 {
     public bool IsSso => LoginMethod == "sso";
 
@@ -49,7 +49,6 @@ public sealed record SignInRequest(
         return new SignInRequest(
             username.Trim(), password, token, otp, name, email, profileId,
             body.Text("login_method"), body.Text("sso_system"), body.Text("authenticationStatus"), body.Text("h_kg"),
-            cancel, body.Text("cancel_account_deletion_otp"),
-            IsTokenRecord: !body.ContainsKey("account_login_otp") && !body.ContainsKey("manual_login_type"));
+            cancel, body.Text("cancel_account_deletion_otp"));
     }
 }

@@ -1,0 +1,44 @@
+using Sandbox.Hosting;
+
+namespace Sandbox.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void Reads_the_options_the_run_script_passes()
+    {
+        var options = CommandLine.Parse(["--port", "0", "--media", "/tmp/media", "--seed", "/tmp/seed"]);
+        Assert.Equal(0, options.Port);
+        Assert.Equal("/tmp/media", options.MediaFolder);
+        Assert.Equal("/tmp/seed", options.SeedFolder);
+        Assert.Equal(CommandLine.DefaultPort, CommandLine.Parse([]).Port);
+    }
+
+    [Theory]
+    [InlineData("--port", "-1")]
+    [InlineData("--port", "70000")]
+    [InlineData("--port", "eighty")]
+    [InlineData("--port")]
+    [InlineData("--verbose")]
+    public void Rejects_bad_options_with_a_message(params string[] args)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+        Assert.NotEmpty(e.Message);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:5317")]
+    [InlineData("http://192.168.1.4:5317")]
+    [InlineData("not a url")]
+    public async Task Refuses_to_listen_beyond_loopback(string urls)
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => SandboxServer.StartAsync(urls: urls, log: TextWriter.Null));
+    }
+
+    [Fact]
+    public async Task Listens_on_a_loopback_url()
+    {
+        await using var server = await SandboxServer.StartAsync(urls: "http://localhost:0", log: TextWriter.Null);
+        Assert.StartsWith("http://127.0.0.1:", server.BaseUrl);
+    }
+}
