@@ -1,0 +1,111 @@
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Drawing.Fonts;
+using Brelmont.Engine.Drawing.Raylib;
+
+namespace Brelmont.Engine.Tests.Drawing;
+
+public class FontMetricsTests
+{
+    private static readonly FontconfigLocator Fonts = new();
+    private readonly RaylibFontMetrics _metrics = new();
+
+    public static TheoryData<string> TextFaces()
+    {
+        var data = new TheoryData<string>();
+        foreach (string path in new[]
+                 {
+                     "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+                     "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf",
+                     "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+                     "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+                 })
+            if (File.Exists(path)) data.Add(path);
+        return data;
+    }
+
+    [Fact]
+    public void Locator_finds_distinct_regular_and_bold_files_and_the_icon_font()
+    {
+        Assert.True(File.Exists(Fonts.Regular.Path), Fonts.Regular.Path);
+        Assert.True(File.Exists(Fonts.Bold.Path), Fonts.Bold.Path);
+        Assert.NotEqual(Fonts.Regular.Path, Fonts.Bold.Path);
+        Assert.True(Fonts.Bold.Bold);
+        Assert.NotNull(Fonts.Icons);
+        Assert.EndsWith(".ttf", Fonts.Icons!.Path);
+    }
+
+    [Theory]
+    [MemberData(nameof(TextFaces))]
+    public void Vertical_metrics_are_those_of_a_text_face(string path)
+    {
+        var face = new FontFace(path, false);
+        float ascent = _metrics.Ascent(face, 100), line = _metrics.LineHeight(face, 100);
+        Assert.InRange(ascent, 70, 120);
+        Assert.InRange(line, 100, 160);
+        Assert.True(line > ascent);
+        Assert.Equal(2 * ascent, _metrics.Ascent(face, 200), 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(TextFaces))]
+    public void Advances_follow_the_glyph_shapes_and_scale_with_size(string path)
+    {
+        var face = new FontFace(path, false);
+        Assert.True(_metrics.Advance(face, 'W', 40) > _metrics.Advance(face, 'i', 40));
+        Assert.True(_metrics.Advance(face, ' ', 40) > 0);
+        Assert.Equal(_metrics.Advance(face, 'm', 30) * 2, _metrics.Advance(face, 'm', 60), 3);
+        // Characters the app's texts use beyond ASCII have real glyphs, not the missing-glyph box.
+        var font = RaylibFontMetrics.Get(face);
+        foreach (char c in "éüßŁő“”–—…•€")
+            Assert.True(font.HasGlyph(c), $"U+{(int)c:X4} missing in {path}");
+    }
+
+    [Fact]
+    public void A_word_measures_the_sum_of_its_advances_and_bold_is_wider()
+    {
+        const string word = "Navigation";
+        float sum = word.Sum(c => _metrics.Advance(Fonts.Regular, c, 40));
+        Assert.Equal(sum, _metrics.MeasureRun(Fonts.Regular, word, 40), 3);
+        Assert.True(_metrics.MeasureRun(Fonts.Bold, word, 40) > sum);
+    }
+
+    [Fact]
+    public void Advances_agree_with_the_rasteriser()
+    {
+        // The window rasterises glyphs with the native library; its own (whole-pixel) advances must match ours.
+        const int rasterSize = 100;
+        var font = RaylibFontMetrics.Get(Fonts.Regular);
+        float em = rasterSize * font.UnitsPerEm / (float)(font.Ascender - font.Descender);
+        int[] cps = "Hamburg, Äö!".Select(c => (int)c).ToArray();
+        int[] raster = RasteriserAdvances.Of(Fonts.Regular.Path, rasterSize, cps);
+        for (int i = 0; i < cps.Length; i++)
+            Assert.InRange(_metrics.Advance(Fonts.Regular, cps[i], em) - raster[i], 0f, 1f);
+    }
+
+    [Fact]
+    public void Every_named_icon_is_in_the_icon_font()
+    {
+        var icons = RaylibFontMetrics.Get(Fonts.Icons!);
+        var missing = IconGlyphs.ByName.Where(kv => !icons.HasGlyph(kv.Value)).Select(kv => kv.Key).ToList();
+        Assert.Empty(missing);
+        Assert.Equal(0xE88A, IconGlyphs.Codepoint("home"));
+        Assert.Throws<KeyNotFoundException>(() => IconGlyphs.Codepoint("no_such_icon"));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 })]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0 })] // a header promising tables that are not there
+    public void Broken_font_data_is_refused_clearly(byte[] data)
+    {
+        Assert.Throws<InvalidDataException>(() => TrueTypeFont.Parse(data));
+    }
+
+    [Fact]
+    public void A_missing_font_file_is_refused_clearly()
+    {
+        var face = new FontFace("/nonexistent/font.ttf", false);
+        var e = Assert.Throws<InvalidDataException>(() => _metrics.Advance(face, 'a', 20));
+        Assert.Contains("/nonexistent/font.ttf", e.Message);
+    }
+}
