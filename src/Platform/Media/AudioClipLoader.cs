@@ -92,6 +92,8 @@ public sealed class AudioClipLoader
     {
         using var media = new VlcMedia(VlcRuntime.LibVlc, new Uri(path));
         var status = await media.Parse(MediaParseOptions.ParseLocal, timeout: 5000);
+        // Parse finishes on libVLC's event thread; the media must not be released from there.
+        await Task.Yield();
         if (status != MediaParsedStatus.Done) return 0;
         if (!media.Tracks.Any(t => t.TrackType == TrackType.Audio)) return 0;
         return media.Duration > 0 ? media.Duration / 1000.0 : 0;
