@@ -51,12 +51,12 @@ public sealed class RaylibBackend : IRenderBackend
         try
         {
             RaylibLog.Quiet();
+            if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"cannot open a window: {problem}");
             // Multisampling is a hint some servers cannot honour; fall back to the plain frame buffer then.
             Multisampled = TryOpen(title, width, height, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
             if (!Multisampled && !TryOpen(title, width, height, ConfigFlags.ResizableWindow))
                 throw new InvalidOperationException(
-                    "cannot open a window: no display reachable (is DISPLAY set and an X server or Xvfb running?) " +
-                    "or no OpenGL 3.3 driver (install libgl1 and libglx-mesa0)");
+                    "cannot open a window: the display offers no OpenGL 3.3 frame buffer");
             RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
             _stencil = GlStencil.TryLoad();
             _maskShader = RL.LoadShaderFromMemory(null, MaskFragmentShader);
