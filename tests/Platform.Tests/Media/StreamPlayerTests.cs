@@ -109,7 +109,7 @@ public sealed class StreamPlayerTests : IDisposable
     public void Closing_during_play_fires_inside_close_with_the_position_still_readable()
     {
         OpenAndWaitForPicture(Hls);
-        _driver.PumpFor(700);
+        _driver.PumpUntil(() => _player.CurrentTime > 0.5, what: "half a second of play");
         double timeAtClosing = -1;
         var frameAtClosing = -1;
         _player.AddEventHandler((p, kind, _) =>
@@ -121,7 +121,7 @@ public sealed class StreamPlayerTests : IDisposable
 
         _player.CloseMedia();
 
-        Assert.InRange(timeAtClosing, 0.3, 3);
+        Assert.InRange(timeAtClosing, 0.5, 3);
         Assert.Equal(FrameMath.FrameAt(timeAtClosing, 30), frameAtClosing);
         Assert.False(_player.HasMedia);
         _driver.PumpFor(300);
