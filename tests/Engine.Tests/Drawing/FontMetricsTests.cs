@@ -53,6 +53,7 @@ public class FontMetricsTests
         var face = new FontFace(path, false);
         Assert.True(_metrics.Advance(face, 'W', 40) > _metrics.Advance(face, 'i', 40));
         Assert.True(_metrics.Advance(face, ' ', 40) > 0);
+        Assert.Equal(0f, _metrics.Advance(face, '\n', 40)); // a stray line break takes no room
         Assert.Equal(_metrics.Advance(face, 'm', 30) * 2, _metrics.Advance(face, 'm', 60), 3);
         // Characters the app's texts use beyond ASCII have real glyphs, not the missing-glyph box.
         var font = RaylibFontMetrics.Get(face);

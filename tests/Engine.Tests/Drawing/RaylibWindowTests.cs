@@ -88,11 +88,14 @@ public class RaylibWindowTests
             AssertColour(Blue, Pixel(shot, 190, 450), "texture top-right texel");
             AssertColour(Green, Pixel(shot, 190, 550), "texture bottom-right texel");
 
-            int dark = 0;
+            int dark = 0, rightmost = 0;
             for (int y = 280; y < 340; y++)
-                for (int x = 40; x < 340; x++)
-                    if (Pixel(shot, x, y).R < 80) dark++;
+                for (int x = 40; x < 400; x++)
+                    if (Pixel(shot, x, y).R < 80) { dark++; rightmost = Math.Max(rightmost, x); }
             Assert.True(dark > 500, $"text line shows only {dark} dark pixels");
+            // The drawn line ends where the metrics say it does (less the last glyph's side bearing).
+            float measured = 40 + ((RaylibFontMetrics)backend.Metrics).MeasureRun(fonts.Bold, "Screenshot 123", 40);
+            Assert.InRange(rightmost, measured - 6, measured + 1);
 
             AssertColour(Orange, Pixel(shot, 375, 425), "inside both clips");
             AssertColour(Background, Pixel(shot, 320, 425), "outside the inner clip");

@@ -14,7 +14,7 @@ public sealed class RaylibFontMetrics : IFontMetrics
     public float Advance(FontFace font, int codepoint, float pixelSize)
     {
         var tt = Get(font);
-        return tt.AdvanceUnits(tt.GlyphIndex(codepoint)) * pixelSize / tt.UnitsPerEm;
+        return tt.CodepointAdvanceUnits(codepoint) * pixelSize / tt.UnitsPerEm;
     }
 
     public float LineHeight(FontFace font, float pixelSize)
@@ -34,7 +34,7 @@ public sealed class RaylibFontMetrics : IFontMetrics
     {
         var tt = Get(font);
         long units = 0;
-        foreach (var rune in text.EnumerateRunes()) units += tt.AdvanceUnits(tt.GlyphIndex(rune.Value));
+        foreach (var rune in text.EnumerateRunes()) units += tt.CodepointAdvanceUnits(rune.Value);
         return units * pixelSize / tt.UnitsPerEm;
     }
 

@@ -62,7 +62,11 @@ public sealed class TrueTypeFont
 
     public bool HasGlyph(int codepoint) => _glyphByCodepoint.ContainsKey(codepoint);
 
-    /// <summary>Advance width in font units.</summary>
+    /// <summary>Advance of a code point in font units; control characters (line breaks and the like) take no room.</summary>
+    public int CodepointAdvanceUnits(int codepoint) =>
+        codepoint < 0x20 || codepoint == 0x7F ? 0 : AdvanceUnits(GlyphIndex(codepoint));
+
+    /// <summary>Advance width of a glyph in font units.</summary>
     public int AdvanceUnits(int glyph)
     {
         if (_advances.Length == 0) return 0;

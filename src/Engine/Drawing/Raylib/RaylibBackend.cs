@@ -281,7 +281,7 @@ public sealed class RaylibBackend : IRenderBackend
                 Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(x + w, y);
             }
             // Advances come from the same tables the layout measured with.
-            pen += font.AdvanceUnits(font.GlyphIndex(cp)) * unit;
+            pen += font.CodepointAdvanceUnits(cp) * unit;
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
