@@ -16,6 +16,7 @@ public class RaylibWindowTests
     private static readonly Color32 Blue = new(0, 0, 220, 255);
     private static readonly Color32 Orange = new(250, 140, 0, 255);
     private static readonly Color32 Purple = new(120, 0, 160, 255);
+    private static readonly Color32 Teal = new(0, 150, 150, 255);
 
     private static MeshCommand Mesh(Action<MeshBuffer> build, Texture? texture = null)
     {
@@ -63,6 +64,25 @@ public class RaylibWindowTests
         list.Add(PopMaskCommand.Instance);
         list.Add(Mesh(m => Shapes.Quad(m, new RectF(40, 880, 20, 20), default, Purple))); // after the pop: unmasked
 
+        // Inverted: a round hole punched in a square.
+        list.Add(new BeginMaskShapeCommand(Inverted: true));
+        list.Add(Mesh(m => Shapes.Circle(m, new Vector2(120, 700), 40, Color32.White)));
+        list.Add(EndMaskShapeCommand.Instance);
+        list.Add(Mesh(m => Shapes.Quad(m, new RectF(60, 640, 120, 120), default, Teal)));
+        list.Add(PopMaskCommand.Instance);
+
+        // Nested: content shows only where a square and a circle overlap; after the inner pop, in the square.
+        list.Add(new BeginMaskShapeCommand(Inverted: false));
+        list.Add(Mesh(m => Shapes.Quad(m, new RectF(200, 640, 120, 120), default, Color32.White)));
+        list.Add(EndMaskShapeCommand.Instance);
+        list.Add(new BeginMaskShapeCommand(Inverted: false));
+        list.Add(Mesh(m => Shapes.Circle(m, new Vector2(320, 760), 50, Color32.White)));
+        list.Add(EndMaskShapeCommand.Instance);
+        list.Add(Mesh(m => Shapes.Quad(m, new RectF(180, 620, 200, 200), default, Orange)));
+        list.Add(PopMaskCommand.Instance);
+        list.Add(Mesh(m => Shapes.Quad(m, new RectF(190, 630, 20, 20), default, Blue)));
+        list.Add(PopMaskCommand.Instance);
+
         for (int frame = 0; frame < 3; frame++)
         {
             backend.PollInput();
@@ -104,6 +124,15 @@ public class RaylibWindowTests
             AssertColour(Purple, Pixel(shot, 450, 750), "inside the mask");
             AssertColour(Background, Pixel(shot, 385, 685), "outside the round mask");
             AssertColour(Purple, Pixel(shot, 50, 890), "drawn after the mask ended");
+
+            AssertColour(Background, Pixel(shot, 120, 700), "in the hole of the inverted mask");
+            AssertColour(Teal, Pixel(shot, 65, 645), "around the hole");
+
+            AssertColour(Orange, Pixel(shot, 300, 740), "inside both nested masks");
+            AssertColour(Background, Pixel(shot, 210, 650), "inside the outer mask only");
+            AssertColour(Background, Pixel(shot, 340, 780), "inside the inner mask only");
+            AssertColour(Blue, Pixel(shot, 205, 640), "outer mask after the inner pop");
+            AssertColour(Background, Pixel(shot, 195, 640), "outside the outer mask after the inner pop");
         }
         finally
         {
