@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace Brelmont.Engine.Drawing;
+
+/// <summary>
+/// Vertex and index lists that graphics fill in their own local coordinates (origin at the pivot, Y up).
+/// Reused between rebuilds to keep the frame free of allocations.
+/// </summary>
+public sealed class MeshBuilder
+{
+    private Vertex[] _vertices = new Vertex[16];
+    private int[] _indices = new int[24];
+
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    internal Vertex[] Vertices => _vertices;
+    internal int[] Indices => _indices;
+
+    public void Clear()
+    {
+        VertexCount = 0;
+        IndexCount = 0;
+    }
+
+    /// <summary>Adds a vertex and returns its index.</summary>
+    public int AddVertex(Vector2 position, Color32 color, Vector2 uv = default)
+    {
+        if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        _vertices[VertexCount] = new Vertex(position, color, uv);
+        return VertexCount++;
+    }
+
+    public void AddTriangle(int a, int b, int c)
+    {
+        if (IndexCount + 3 > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + 3));
+        _indices[IndexCount++] = a;
+        _indices[IndexCount++] = b;
+        _indices[IndexCount++] = c;
+    }
+
+    /// <summary>A quad from its four corners in order (bottom-left, top-left, top-right, bottom-right).</summary>
+    public void AddQuad(Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Color32 color, Vector2 uvMin, Vector2 uvMax)
+    {
+        int i = AddVertex(bl, color, new Vector2(uvMin.X, uvMax.Y));
+        AddVertex(tl, color, new Vector2(uvMin.X, uvMin.Y));
+        AddVertex(tr, color, new Vector2(uvMax.X, uvMin.Y));
+        AddVertex(br, color, new Vector2(uvMax.X, uvMax.Y));
+        AddTriangle(i, i + 1, i + 2);
+        AddTriangle(i, i + 2, i + 3);
+    }
+
+    /// <summary>An axis-aligned rectangle (local coordinates, Y up) with texture coordinates (V down).</summary>
+    public void AddRect(RectF r, Color32 color, Vector2 uvMin, Vector2 uvMax) =>
+        AddQuad(new Vector2(r.X, r.Y), new Vector2(r.X, r.Bottom), new Vector2(r.Right, r.Bottom), new Vector2(r.Right, r.Y),
+            color, uvMin, uvMax);
+
+    /// <summary>
+    /// A filled rounded rectangle with a one-pixel soft edge: an inner polygon and a transparent outer ring.
+    /// <paramref name="feather"/> is the edge width in local units (about one window pixel).
+    /// </summary>
+    public void AddRoundedRect(RectF r, float radius, Color32 color, float feather)
+    {
+        radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
+        int seg = Math.Clamp((int)(radius / 3), 4, 16);
+        var outline = new List<Vector2>(4 * (seg + 1));
+        void Corner(float cx, float cy, float startDeg)
+        {
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = (startDeg + 90f * i / seg) * MathF.PI / 180f;
+                outline.Add(new Vector2(cx + MathF.Cos(a) * radius, cy + MathF.Sin(a) * radius));
+            }
+        }
+        Corner(r.Right - radius, r.Bottom - radius, 0);
+        Corner(r.X + radius, r.Bottom - radius, 90);
+        Corner(r.X + radius, r.Y + radius, 180);
+        Corner(r.Right - radius, r.Y + radius, 270);
+        AddConvexPolygon(outline, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), color, feather, r);
+    }
+
+    /// <summary>A filled ellipse inside the rectangle, with a soft edge.</summary>
+    public void AddEllipse(RectF r, Color32 color, float feather)
+    {
+        int seg = Math.Clamp((int)(MathF.Max(r.Width, r.Height) / 4), 24, 96);
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        var pts = new List<Vector2>(seg);
+        for (int i = 0; i < seg; i++)
+        {
+            float a = i * MathF.PI * 2 / seg;
+            pts.Add(new Vector2(c.X + MathF.Cos(a) * r.Width / 2, c.Y + MathF.Sin(a) * r.Height / 2));
+        }
+        AddConvexPolygon(pts, c, color, feather, r);
+    }
+
+    private void AddConvexPolygon(List<Vector2> pts, Vector2 center, Color32 color, float feather, RectF bounds)
+    {
+        Vector2 Uv(Vector2 p) => new((p.X - bounds.X) / MathF.Max(bounds.Width, 1e-6f), 1 - (p.Y - bounds.Y) / MathF.Max(bounds.Height, 1e-6f));
+        var clear = color with { A = 0 };
+        int ci = AddVertex(center, color, Uv(center));
+        int first = VertexCount;
+        int n = pts.Count;
+        for (int i = 0; i < n; i++)
+        {
+            Vector2 p = pts[i];
+            Vector2 dir = p - center;
+            float len = dir.Length();
+            Vector2 inner = len > feather ? p - dir / len * (feather / 2) : p;
+            Vector2 outer = len > 0 ? p + dir / len * (feather / 2) : p;
+            AddVertex(inner, color, Uv(inner));
+            AddVertex(outer, clear, Uv(outer));
+        }
+        for (int i = 0; i < n; i++)
+        {
+            int a = first + i * 2, b = first + ((i + 1) % n) * 2;
+            AddTriangle(ci, a, b);
+            AddTriangle(a, a + 1, b + 1);
+            AddTriangle(a, b + 1, b);
+        }
+    }
+}

@@ -1,0 +1,270 @@
+using System.Collections;
+using System.Reflection;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Engine.Layouts;
+
+/// <summary>
+/// Resolves the object references and handler names of freshly built layouts once every file of a load is
+/// built, and reports each one that does not resolve.
+/// Paths: "/A/B" from the root canvas; "." the component's own object; otherwise tried relative to the own
+/// object, then to the top objects of the same file, then of the other files of the load, then the root
+/// canvas, then by first name anywhere. "template:NAME" gives a template for cloning.
+/// Handlers: "Type.Method", "Method" (nearest component up the tree that has it), optionally with one
+/// argument "Type.Method('text')", "(12)", "(true)" or "(Path/To/Object)".
+/// </summary>
+internal sealed class LayoutBinder
+{
+    private readonly EngineCore _engine;
+    private readonly LayoutLoader _loader;
+    private readonly List<List<SceneObject>> _scopes = new();
+    private readonly List<(Component C, int Scope, string Where)> _components = new();
+    private readonly List<Action<LayoutResult>> _pending = new();
+
+    public LayoutBinder(EngineCore engine, LayoutLoader loader)
+    {
+        _engine = engine;
+        _loader = loader;
+    }
+
+    public int NewScope()
+    {
+        _scopes.Add(new List<SceneObject>());
+        return _scopes.Count - 1;
+    }
+
+    public void Register(SceneObject o, int scope)
+    {
+        if (o.Parent == null || !_scopes[scope].Any(t => IsUnder(o, t))) _scopes[scope].Add(o);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject top)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == top) return true;
+        return false;
+    }
+
+    public void RegisterComponent(Component c, int scope, string where) => _components.Add((c, scope, where));
+
+    public void AddReference(Component c, MemberInfo member, Type type, string value, string where, int scope) =>
+        _pending.Add(result =>
+        {
+            var resolved = ResolveValue(c, type, value, scope, where, result);
+            if (resolved != null) LayoutLoader.SetMemberValue(member, c, resolved);
+        });
+
+    public void AddHandler(Component c, UiEventBase ev, Type eventType, string spec, string where, int scope) =>
+        _pending.Add(result =>
+        {
+            var call = ResolveHandler(c, eventType, spec, scope, where, result);
+            if (call != null) ev.AddPersistent(call);
+        });
+
+    public void Bind(LayoutResult result)
+    {
+        foreach (var p in _pending) p(result);
+        foreach (var (c, scope, where) in _components) BindSceneRefs(c, scope, where, result);
+    }
+
+    // ---- references ----
+
+    private object? ResolveValue(Component c, Type type, string value, int scope, string where, LayoutResult result)
+    {
+        var elementType = type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;
+        if (elementType != null)
+        {
+            var parts = value.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            var items = parts.Select(p => ResolveSingle(c, elementType, p, scope, where, result)).ToList();
+            if (type.IsArray)
+            {
+                var arr = Array.CreateInstance(elementType, items.Count);
+                for (int i = 0; i < items.Count; i++) arr.SetValue(items[i], i);
+                return arr;
+            }
+            var list = (IList)Activator.CreateInstance(type)!;
+            foreach (var i in items) list.Add(i);
+            return list;
+        }
+        return ResolveSingle(c, type, value, scope, where, result);
+    }
+
+    private object? ResolveSingle(Component c, Type type, string value, int scope, string where, LayoutResult result)
+    {
+        if (ValueParser.IsSimple(type))
+        {
+            try { return ValueParser.Parse(value, type); }
+            catch (FormatException e) { result.Errors.Add($"{where}: {e.Message}"); return null; }
+        }
+        SceneObject? obj;
+        if (value.StartsWith("template:", StringComparison.Ordinal))
+        {
+            var errors = new List<string>();
+            obj = _loader.GetTemplate(value["template:".Length..], errors);
+            result.Errors.AddRange(errors);
+            if (obj == null) return null;
+        }
+        else
+        {
+            obj = FindObject(c.SceneObject, value, scope);
+            if (obj == null)
+            {
+                result.Errors.Add($"{where}: no object at '{value}'");
+                return null;
+            }
+        }
+        if (type == typeof(SceneObject)) return obj;
+        if (type == typeof(RectTransform)) return obj.Rect;
+        if (typeof(Component).IsAssignableFrom(type) || type.IsInterface)
+        {
+            var comp = obj.GetComponent(type);
+            if (comp == null) result.Errors.Add($"{where}: '{value}' has no {type.Name}");
+            return comp;
+        }
+        result.Errors.Add($"{where}: settings of type {type.Name} cannot be written in a layout file");
+        return null;
+    }
+
+    private IEnumerable<SceneObject> Tops(int scope)
+    {
+        foreach (var t in _scopes[scope]) yield return t;
+        for (int i = 0; i < _scopes.Count; i++)
+            if (i != scope) foreach (var t in _scopes[i]) yield return t;
+    }
+
+    internal SceneObject? FindObject(SceneObject from, string path, int scope)
+    {
+        if (path == ".") return from;
+        if (path.StartsWith('/')) return _engine.Root.Find(path[1..]);
+        var found = from.Find(path);
+        if (found != null) return found;
+        string first = path.Split('/')[0];
+        string rest = path.Contains('/') ? path[(path.IndexOf('/') + 1)..] : "";
+        foreach (var top in Tops(scope))
+        {
+            if (top.Name == first) { var f = rest.Length == 0 ? top : top.Find(rest); if (f != null) return f; }
+            var g = top.Find(path);
+            if (g != null) return g;
+        }
+        found = _engine.Root.Find(path);
+        if (found != null) return found;
+        foreach (var top in Tops(scope).Append(_engine.Root))
+        {
+            var head = top.Name == first ? top : top.FindDeep(first);
+            if (head == null) continue;
+            var f = rest.Length == 0 ? head : head.Find(rest);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private void BindSceneRefs(Component c, int scope, string where, LayoutResult result)
+    {
+        for (var t = c.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+        {
+            foreach (var m in t.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (m is not (FieldInfo or PropertyInfo)) continue;
+                var attr = m.GetCustomAttribute<SceneRefAttribute>();
+                if (attr == null) continue;
+                if (LayoutLoader.GetMember(m, c) != null) continue;
+                string path = attr.Path ?? m.Name;
+                var type = LayoutLoader.MemberType(m);
+                var obj = FindObject(c.SceneObject, path, scope);
+                if (obj == null)
+                {
+                    if (!attr.Optional) result.Errors.Add($"{where}: {t.Name}.{m.Name}: no object at '{path}'");
+                    continue;
+                }
+                object? value = type == typeof(SceneObject) ? obj : type == typeof(RectTransform) ? obj.Rect : obj.GetComponent(type);
+                if (value == null)
+                {
+                    if (!attr.Optional) result.Errors.Add($"{where}: {t.Name}.{m.Name}: '{path}' has no {type.Name}");
+                    continue;
+                }
+                LayoutLoader.SetMemberValue(m, c, value);
+            }
+        }
+    }
+
+    // ---- handlers ----
+
+    private PersistentCall? ResolveHandler(Component c, Type eventType, string spec, int scope, string where, LayoutResult result)
+    {
+        string? arg = null;
+        string head = spec;
+        int open = spec.IndexOf('(');
+        if (open >= 0)
+        {
+            if (!spec.EndsWith(')')) { result.Errors.Add($"{where}: handler '{spec}' lacks ')'"); return null; }
+            arg = spec[(open + 1)..^1].Trim();
+            head = spec[..open].Trim();
+        }
+        string? typeName = null, method = head;
+        int dot = head.LastIndexOf('.');
+        if (dot >= 0) { typeName = head[..dot]; method = head[(dot + 1)..]; }
+
+        Type? valueType = eventType.IsGenericType ? eventType.GetGenericArguments()[0] : null;
+        Component? target = null;
+        MethodInfo? mi = null;
+        foreach (var candidate in Candidates(c, typeName, scope))
+        {
+            mi = PickMethod(candidate.GetType(), method, arg != null, valueType);
+            if (mi != null) { target = candidate; break; }
+            if (typeName != null) break;
+        }
+        if (target == null || mi == null)
+        {
+            if (typeName != null && !Candidates(c, typeName, scope).Any())
+                result.Errors.Add($"{where}: handler '{spec}': no {typeName} in the scene");
+            else
+                result.Errors.Add($"{where}: handler '{spec}': no method '{method}' with fitting parameters");
+            return null;
+        }
+        if (arg == null) return new PersistentCall(target, mi);
+        var pType = mi.GetParameters()[0].ParameterType;
+        object? value;
+        if ((arg.StartsWith('\'') && arg.EndsWith('\'') && arg.Length >= 2) || (arg.StartsWith('"') && arg.EndsWith('"') && arg.Length >= 2))
+            arg = arg[1..^1];
+        if (ValueParser.IsSimple(pType))
+        {
+            try { value = ValueParser.Parse(arg, pType); }
+            catch (FormatException e) { result.Errors.Add($"{where}: handler '{spec}': {e.Message}"); return null; }
+        }
+        else
+        {
+            value = ResolveSingle(c, pType, arg, scope, where, result);
+            if (value == null) return null;
+        }
+        return new PersistentCall(target, mi, value, true);
+    }
+
+    private IEnumerable<Component> Candidates(Component c, string? typeName, int scope)
+    {
+        bool Match(Component k) => typeName == null || k.GetType().Name == typeName || k.GetType().FullName == typeName;
+        var seen = new HashSet<Component>();
+        for (var o = c.SceneObject; o != null; o = o.Parent)
+            foreach (var k in o.ComponentList)
+                if (Match(k) && seen.Add(k)) yield return k;
+        if (typeName == null) yield break;
+        foreach (var top in Tops(scope).Append(_engine.Root))
+            foreach (var k in top.GetComponentsInChildren<Component>(includeInactive: true))
+                if (Match(k) && seen.Add(k)) yield return k;
+    }
+
+    private static MethodInfo? PickMethod(Type t, string name, bool hasArg, Type? valueType)
+    {
+        var methods = new List<MethodInfo>();
+        for (var x = t; x != null; x = x.BaseType)
+            methods.AddRange(x.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Where(m => m.Name == name && !m.IsGenericMethodDefinition));
+        if (hasArg) return methods.FirstOrDefault(m => m.GetParameters().Length == 1);
+        if (valueType != null)
+        {
+            var withValue = methods.FirstOrDefault(m => m.GetParameters() is { Length: 1 } ps && ps[0].ParameterType.IsAssignableFrom(valueType));
+            if (withValue != null) return withValue;
+        }
+        return methods.FirstOrDefault(m => m.GetParameters().Length == 0);
+    }
+}

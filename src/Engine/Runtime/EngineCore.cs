@@ -1,0 +1,323 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Input;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Engine.Runtime;
+
+/// <summary>
+/// One running engine: the root canvas, the frame loop and its schedulers. The engine that is current on
+/// the calling thread is <see cref="Current"/>; construct it before building the scene.
+/// Frame order: posted work, input and pointer events, Start/Update, routines, delayed calls, tweens,
+/// animations, LateUpdate, layout, drawing (skipped when nothing changed), end-of-frame routines, destroys.
+/// </summary>
+public sealed class EngineCore : IDisposable
+{
+    [ThreadStatic] private static EngineCore? _current;
+
+    private readonly List<Component> _updates = new();
+    private readonly List<Component> _lateUpdates = new();
+    private readonly List<Component> _appHooks = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Animator> _animators = new();
+    private readonly List<SceneObject> _destroyObjects = new();
+    private readonly List<Component> _destroyComponents = new();
+    private readonly Queue<InputSnapshot> _injected = new();
+    private readonly List<Component> _iter = new();
+    private bool _visualDirty = true;
+    private bool _layoutDirty = true;
+    private double _lastNow;
+    private bool _disposed;
+
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool Late, bool App)> Overrides = new();
+
+    public EngineCore(IRenderBackend backend, IClock? clock = null, IFontLocator? fonts = null)
+    {
+        Backend = backend;
+        Clock = clock ?? new RealClock();
+        Fonts = fonts ?? DefaultFonts.Instance;
+        _current = this;
+        Dispatcher = new MainThreadDispatcher();
+        Routines = new RoutineRunner(this);
+        Invoker = new Invoker(this);
+        Tweens = new TweenRunner();
+        Events = new EventSystem(this);
+        Layout = new LayoutSystem(this);
+        Drawing = new DrawListBuilder(this);
+        Root = new SceneObject("Canvas");
+        RootCanvas = Root.AddComponent<Canvas>();
+        RootCanvas.IsRoot = true;
+        RootCanvas.SetWindowSize(backend.Size);
+        _lastNow = Clock.Now;
+    }
+
+    /// <summary>The engine running on this thread, or null.</summary>
+    public static EngineCore? Current => _current;
+
+    /// <summary>Makes this engine the current one on the calling thread (tests that switch engines).</summary>
+    public void MakeCurrent() => _current = this;
+
+    public IRenderBackend Backend { get; }
+    public IClock Clock { get; }
+    public IFontLocator Fonts { get; }
+    public IFontMetrics Metrics => Backend.Metrics;
+    public MainThreadDispatcher Dispatcher { get; }
+    public RoutineRunner Routines { get; }
+    public Invoker Invoker { get; }
+    public TweenRunner Tweens { get; }
+    public EventSystem Events { get; }
+    public LayoutSystem Layout { get; }
+    public DrawListBuilder Drawing { get; }
+    public SpriteLibrary Sprites { get; } = new();
+
+    /// <summary>The root canvas object; everything drawn lives under it.</summary>
+    public SceneObject Root { get; }
+    public Canvas RootCanvas { get; }
+
+    public double DeltaTime { get; private set; }
+    public double UnscaledDeltaTime { get; private set; }
+    public double ScaledTime { get; private set; }
+    public double UnscaledTime { get; private set; }
+    public float TimeScale { get; set; } = 1;
+    public int FrameCount { get; private set; }
+
+    /// <summary>This frame's input (after injection).</summary>
+    public InputSnapshot Input { get; private set; } = new();
+
+    public bool QuitRequested { get; private set; }
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Frames that were drawn and frames skipped because nothing changed.</summary>
+    public int RenderCount { get; private set; }
+    public int IdleCount { get; private set; }
+
+    /// <summary>Window pixels to root-canvas units (origin top-left, Y down).</summary>
+    public Vector2 WindowToCanvas(Vector2 px) => RootCanvas.WindowToCanvas(px);
+    public Vector2 CanvasToWindow(Vector2 units) => RootCanvas.CanvasToWindow(units);
+
+    public static void NotifyVisualChange()
+    {
+        if (_current != null) _current._visualDirty = true;
+    }
+
+    public static void NotifyLayoutChange()
+    {
+        if (_current != null && !_current.Layout.Running) _current._layoutDirty = true;
+    }
+
+    /// <summary>True when the next frame will draw.</summary>
+    public bool IsDirty => _visualDirty || _layoutDirty;
+
+    /// <summary>Queues input that replaces the backend's for one frame each (test driver).</summary>
+    public void InjectInput(InputSnapshot snapshot) => _injected.Enqueue(snapshot);
+
+    public bool HasInjectedInput => _injected.Count > 0;
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs layout now if anything changed since the last pass (reading sizes mid-frame).</summary>
+    public void UpdateLayoutIfDirty()
+    {
+        if (!_layoutDirty) return;
+        _layoutDirty = false;
+        Layout.Run();
+    }
+
+    /// <summary>Builds the draw list if it is out of date; the raycaster reads the same order.</summary>
+    internal void EnsureDrawList()
+    {
+        UpdateLayoutIfDirty();
+        if (_visualDirty || Drawing.TexturesChanged()) Drawing.Build();
+    }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        MakeCurrent();
+        Clock.BeginFrame();
+        double now = Clock.Now;
+        double dt = Math.Clamp(now - _lastNow, 0, 1.0 / 3);
+        if (Clock is SteppedClock) dt = Math.Max(0, now - _lastNow);
+        _lastNow = now;
+        UnscaledDeltaTime = dt;
+        DeltaTime = dt * TimeScale;
+        UnscaledTime += dt;
+        ScaledTime += DeltaTime;
+        FrameCount++;
+
+        Dispatcher.Drain();
+
+        var polled = Backend.PollInput();
+        Input = _injected.Count > 0 ? _injected.Dequeue() : polled;
+        if (Input.HasActivity || polled.WindowResized) _visualDirty = true;
+        RootCanvas.SetWindowSize(Backend.Size);
+        Events.Process(Input);
+
+        RunStarts();
+        RunList(_updates, c => c.RunUpdate(), "Update");
+        Routines.StepFrame();
+        Invoker.StepFrame();
+        Tweens.StepFrame(DeltaTime);
+        StepAnimators();
+        RunList(_lateUpdates, c => c.RunLateUpdate(), "LateUpdate");
+
+        UpdateLayoutIfDirty();
+        if (_visualDirty || Drawing.TexturesChanged())
+        {
+            Drawing.Build();
+            _visualDirty = false;
+            Backend.Render(Drawing.List);
+            RenderCount++;
+        }
+        else
+        {
+            Backend.Idle();
+            IdleCount++;
+        }
+
+        Routines.StepEndOfFrame();
+        FlushDestroys();
+    }
+
+    /// <summary>Runs frames (tests, headless runs).</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) RunFrame();
+    }
+
+    /// <summary>Runs frames until at least this much clock time has passed.</summary>
+    public void StepSeconds(double seconds)
+    {
+        double end = UnscaledTime + seconds - 1e-9;
+        int guard = 0;
+        while (UnscaledTime < end && guard++ < 1_000_000) RunFrame();
+    }
+
+    /// <summary>Sends the pause hook to every enabled component.</summary>
+    public void SetPaused(bool paused)
+    {
+        MakeCurrent();
+        IsPaused = paused;
+        RunList(_appHooks, c => c.RunPause(paused), "OnApplicationPause");
+    }
+
+    /// <summary>Runs the quit hooks once.</summary>
+    public void Shutdown()
+    {
+        if (_disposed) return;
+        MakeCurrent();
+        _disposed = true;
+        RunList(_appHooks, c => c.RunQuit(), "OnApplicationQuit");
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        if (_current == this) _current = null;
+    }
+
+    // ---- registration ----
+
+    internal void Register(Component c)
+    {
+        c.RegisteredWith = this;
+        var o = Overrides.GetOrAdd(c.GetType(), Detect);
+        if (o.Update) _updates.Add(c);
+        if (o.Late) _lateUpdates.Add(c);
+        if (o.App) _appHooks.Add(c);
+        if (!c.Started) _pendingStart.Add(c);
+        if (c is Animator a) _animators.Add(a);
+        if (c is ILayoutController lc) Layout.Add(lc);
+    }
+
+    internal void Unregister(Component c)
+    {
+        c.RegisteredWith = null;
+        Remove(_updates, c);
+        Remove(_lateUpdates, c);
+        Remove(_appHooks, c);
+        if (c is Animator a) _animators.Remove(a);
+        if (c is ILayoutController lc) Layout.Remove(lc);
+    }
+
+    private static void Remove(List<Component> list, Component c)
+    {
+        int i = list.IndexOf(c);
+        if (i >= 0) list.RemoveAt(i);
+    }
+
+    private static (bool, bool, bool) Detect(Type t)
+    {
+        bool Overridden(string name, params Type[] args)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, args, null);
+            return m != null && m.DeclaringType != typeof(Component);
+        }
+        return (Overridden("Update"), Overridden("LateUpdate"),
+            Overridden("OnApplicationPause", typeof(bool)) || Overridden("OnApplicationQuit"));
+    }
+
+    private void RunStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        _iter.Clear();
+        _iter.AddRange(_pendingStart);
+        _pendingStart.Clear();
+        foreach (var c in _iter)
+        {
+            if (c.Started || !c.IsActiveAndEnabled) { if (!c.Started && !c.IsDestroyed) _pendingStart.Add(c); continue; }
+            try { c.RunStart(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.Start on '{c.Name}': {e}"); }
+        }
+    }
+
+    private void RunList(List<Component> list, Action<Component> call, string hook)
+    {
+        _iter.Clear();
+        _iter.AddRange(list);
+        foreach (var c in _iter)
+        {
+            if (!c.IsActiveAndEnabled || (!c.Started && hook != "OnApplicationQuit" && hook != "OnApplicationPause")) continue;
+            try { call(c); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.{hook} on '{c.Name}': {e}"); }
+        }
+    }
+
+    private void StepAnimators()
+    {
+        if (_animators.Count == 0) return;
+        foreach (var a in _animators.ToArray())
+            if (a.IsActiveAndEnabled) a.Step((float)DeltaTime);
+    }
+
+    // ---- destruction ----
+
+    internal void ScheduleDestroy(SceneObject o) => _destroyObjects.Add(o);
+    internal void ScheduleDestroy(Component c) => _destroyComponents.Add(c);
+
+    private void FlushDestroys()
+    {
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            var comps = _destroyComponents.ToArray();
+            _destroyComponents.Clear();
+            foreach (var c in comps) c.DestroyNow(c.OwnerOrNull?.ActiveInHierarchy ?? false);
+            var objs = _destroyObjects.ToArray();
+            _destroyObjects.Clear();
+            foreach (var o in objs) SceneObject.DestroyImmediate(o);
+        }
+    }
+}
+
+/// <summary>Font faces used when the host gives none (tests with fixed-advance metrics).</summary>
+public sealed class DefaultFonts : IFontLocator
+{
+    public static readonly DefaultFonts Instance = new();
+    public FontFace Regular { get; } = new("regular", false);
+    public FontFace Bold { get; } = new("bold", true);
+    public FontFace? Icons => null;
+}

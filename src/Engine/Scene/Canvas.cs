@@ -1,0 +1,92 @@
+using System.Numerics;
+using Brelmont.Engine.Runtime;
+
+namespace Brelmont.Engine.Scene;
+
+/// <summary>
+/// The root canvas (one per engine, portrait reference size scaled to the window) or a nested canvas.
+/// A nested canvas with <see cref="OverrideSorting"/> draws above everything of a lower sorting order,
+/// outside any clipping of its ancestors (tooltips, popups, dropdown lists).
+/// </summary>
+public sealed class Canvas : Component
+{
+    public static readonly Vector2 ReferenceSize = new(1080, 1920);
+
+    private bool _overrideSorting;
+    private int _sortingOrder;
+
+    [NonSerialized] internal bool IsRoot;
+    [NonSerialized] private float _scale = 1;
+    [NonSerialized] private Vector2 _canvasSize = ReferenceSize;
+
+    public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; EngineCore.NotifyVisualChange(); } }
+    public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; EngineCore.NotifyVisualChange(); } }
+
+    /// <summary>Window pixels per canvas unit (root canvas).</summary>
+    public float ScaleFactor => _scale;
+
+    /// <summary>Canvas size in canvas units: the reference size grown on the longer axis of the window.</summary>
+    public Vector2 CanvasSize => _canvasSize;
+
+    /// <summary>Scale and canvas size for a window: scale = min(w/1080, h/1920).</summary>
+    public static (float Scale, Vector2 CanvasSize) Fit(Vector2 windowPx)
+    {
+        if (windowPx.X <= 0 || windowPx.Y <= 0) return (1, ReferenceSize);
+        float s = MathF.Min(windowPx.X / ReferenceSize.X, windowPx.Y / ReferenceSize.Y);
+        return (s, windowPx / s);
+    }
+
+    internal void SetWindowSize(Vector2 windowPx)
+    {
+        var (s, size) = Fit(windowPx);
+        if (s == _scale && size == _canvasSize) return;
+        _scale = s;
+        _canvasSize = size;
+        SceneObject.Rect.ForceDirty();
+        EngineCore.NotifyLayoutChange();
+        EngineCore.NotifyVisualChange();
+    }
+
+    public Vector2 WindowToCanvas(Vector2 px) => px / _scale;
+    public Vector2 CanvasToWindow(Vector2 units) => units * _scale;
+}
+
+/// <summary>Opacity and interaction for a subtree: alpha multiplies down the tree.</summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1;
+
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            float v = Math.Clamp(value, 0f, 1f);
+            if (v == _alpha) return;
+            _alpha = v;
+            EngineCore.NotifyVisualChange();
+        }
+    }
+
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>False when this group or an enclosing one is set not interactable.</summary>
+    public static bool InteractableAt(SceneObject obj)
+    {
+        for (var o = obj; o != null; o = o.Parent)
+            foreach (var c in o.ComponentList)
+                if (c is CanvasGroup g && g.Enabled && !g.Interactable) return false;
+        return true;
+    }
+
+    /// <summary>Product of the enabled groups' alpha from the object up to the root.</summary>
+    public static float AlphaAt(SceneObject obj)
+    {
+        float a = 1;
+        for (var o = obj; o != null; o = o.Parent)
+            foreach (var c in o.ComponentList)
+                if (c is CanvasGroup g && g.Enabled) a *= g._alpha;
+        return a;
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+
+namespace Brelmont.Engine.Ui;
+
+/// <summary>
+/// Something drawn in its object's rectangle. Subclasses fill a mesh in local coordinates; the draw command
+/// is rebuilt only when the mesh, the position on screen or the inherited opacity changes.
+/// </summary>
+public abstract class Graphic : Component
+{
+    private Color32 _color = Color32.White;
+    private bool _raycastTarget = true;
+
+    [NonSerialized] private Color32 _tint = Color32.White;
+    [NonSerialized] private int _version;
+    [NonSerialized] private readonly MeshBuilder _mesh = new();
+    [NonSerialized] private int _meshVersion = -1;
+    [NonSerialized] private int _meshBuilds;
+    [NonSerialized] private RectF _meshRect;
+    [NonSerialized] private MeshCommand? _command;
+    [NonSerialized] private Matrix3x2 _commandMatrix;
+    [NonSerialized] private float _commandAlpha = -1;
+    [NonSerialized] private int _commandVersion = -1;
+
+    public Color32 Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
+
+    /// <summary>Whether pointer events can hit this graphic.</summary>
+    public bool RaycastTarget { get => _raycastTarget; set => _raycastTarget = value; }
+
+    /// <summary>Multiplied into the colour by buttons and other controls (pressed, disabled tints).</summary>
+    public Color32 Tint { get => _tint; set { if (_tint != value) { _tint = value; SetVerticesDirty(); } } }
+
+    /// <summary>The texture the mesh samples; null draws flat colour.</summary>
+    public virtual Texture? MainTexture => null;
+
+    /// <summary>Forces the mesh to be rebuilt before the next draw.</summary>
+    public void SetVerticesDirty()
+    {
+        _version++;
+        EngineCore.NotifyVisualChange();
+    }
+
+    public void SetAllDirty()
+    {
+        SetVerticesDirty();
+        EngineCore.NotifyLayoutChange();
+    }
+
+    protected override void OnEnable() => SetVerticesDirty();
+    protected override void OnDisable() => SetVerticesDirty();
+
+    /// <summary>Colour times tint, before opacity groups.</summary>
+    protected Color32 EffectiveColor => Multiply(_color, _tint);
+
+    public static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    /// <summary>Fills the mesh for the current rectangle, in local coordinates (origin at the pivot, Y up).</summary>
+    protected abstract void OnPopulateMesh(MeshBuilder mesh, RectF rect);
+
+    /// <summary>True when a window-pixel point should count as a hit (default: inside the rectangle).</summary>
+    public virtual bool Raycast(Vector2 windowPx) => Rect.ContainsScreenPoint(windowPx);
+
+    /// <summary>Window pixels per local unit, for soft edges and text sizes.</summary>
+    protected float PixelScale
+    {
+        get
+        {
+            var m = Rect.WorldMatrix;
+            return MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12);
+        }
+    }
+
+    internal virtual void Emit(DrawListBuilder builder, float alpha)
+    {
+        var mesh = CurrentMesh();
+        if (mesh.IndexCount == 0) return;
+        var matrix = Rect.WorldMatrix;
+        if (_command == null || _commandVersion != _meshBuilds || _commandAlpha != alpha || _commandMatrix != matrix)
+        {
+            var verts = _command != null && _command.Vertices.Length >= mesh.VertexCount ? _command.Vertices : new Vertex[mesh.VertexCount];
+            var src = mesh.Vertices;
+            for (int i = 0; i < mesh.VertexCount; i++)
+            {
+                var v = src[i];
+                verts[i] = new Vertex(Vector2.Transform(v.Position, matrix), alpha >= 1 ? v.Color : v.Color.WithAlpha(alpha), v.Uv);
+            }
+            var idx = _command != null && _command.Indices.Length >= mesh.IndexCount ? _command.Indices : new int[mesh.IndexCount];
+            Array.Copy(mesh.Indices, idx, mesh.IndexCount);
+            _command = new MeshCommand(MainTexture, verts, mesh.VertexCount, idx, mesh.IndexCount);
+            _commandVersion = _meshBuilds;
+            _commandAlpha = alpha;
+            _commandMatrix = matrix;
+        }
+        builder.Add(_command, MainTexture);
+    }
+
+    /// <summary>The mesh for the current rectangle, rebuilt when the graphic or its size changed.</summary>
+    internal MeshBuilder CurrentMesh()
+    {
+        var rect = Rect.LocalRect;
+        if (_meshVersion != _version || rect != _meshRect || NeedsRebuild())
+        {
+            _mesh.Clear();
+            OnPopulateMesh(_mesh, rect);
+            _meshVersion = _version;
+            _meshRect = rect;
+            _meshBuilds++;
+        }
+        return _mesh;
+    }
+
+    /// <summary>Extra rebuild condition (a texture swapped, the window scale changed).</summary>
+    protected virtual bool NeedsRebuild() => false;
+}

@@ -1,0 +1,202 @@
+using System.Numerics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Runtime;
+
+namespace Brelmont.Engine.Ui;
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+public enum HorizontalWrapMode { Wrap, Overflow }
+public enum VerticalWrapMode { Overflow, Truncate }
+
+/// <summary>
+/// Text in the rectangle: regular or bold face, size in canvas units, alignment, wrapping, line spacing and
+/// rich-text markup. Layout is rebuilt only when the text, its settings or the rectangle's width change.
+/// </summary>
+public sealed class Text : Graphic, ILayoutElement
+{
+    private string _text = "";
+    private float _fontSize = 40;
+    private bool _bold;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Overflow;
+    private float _lineSpacing = 1;
+    private bool _richText = true;
+
+    [NonSerialized] private TextLayout? _layout;
+    [NonSerialized] private float _layoutWidth = float.NaN;
+    [NonSerialized] private int _layoutKey = -1;
+    [NonSerialized] private int _settingsVersion;
+    [NonSerialized] private IFontMetrics? _layoutMetrics;
+    [NonSerialized] private readonly List<TextCommand> _commands = new();
+    [NonSerialized] private Matrix3x2 _commandMatrix;
+    [NonSerialized] private float _commandAlpha = -1;
+    [NonSerialized] private int _commandKey = -1;
+    [NonSerialized] private int _caretIndex = -1;
+
+    public Text() => Color = new Color32(0x1E, 0x1E, 0x1E, 255);
+
+    public string Content { get => _text; set { value ??= ""; if (_text != value) { _text = value; Changed(); } } }
+    public float FontSize { get => _fontSize; set { if (_fontSize != value) { _fontSize = Math.Max(1, value); Changed(); } } }
+    public bool Bold { get => _bold; set { if (_bold != value) { _bold = value; Changed(); } } }
+    public TextAnchor Alignment { get => _alignment; set { _alignment = value; Changed(); } }
+    public HorizontalWrapMode HorizontalOverflow { get => _horizontalOverflow; set { _horizontalOverflow = value; Changed(); } }
+    public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; Changed(); } }
+    public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Changed(); } }
+    public bool RichText { get => _richText; set { _richText = value; Changed(); } }
+
+    /// <summary>Draws a caret before this visible character (input fields); -1 hides it.</summary>
+    public int CaretIndex { get => _caretIndex; set { if (_caretIndex != value) { _caretIndex = value; Changed(); } } }
+
+    private void Changed()
+    {
+        _settingsVersion++;
+        SetAllDirty();
+    }
+
+    private static IFontMetrics Metrics => EngineCore.Current?.Metrics ?? FixedAdvanceMetrics.Default;
+    private static IFontLocator Fonts => EngineCore.Current?.Fonts ?? DefaultFonts.Instance;
+
+    /// <summary>The face the text draws with when no markup overrides it.</summary>
+    public FontFace Font => _bold ? Fonts.Bold : Fonts.Regular;
+
+    /// <summary>The layout for the rectangle's current width.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            float width = _horizontalOverflow == HorizontalWrapMode.Wrap ? Rect.LocalRect.Width : 0;
+            var metrics = Metrics;
+            if (_layout == null || _layoutKey != _settingsVersion || _layoutWidth != width || !ReferenceEquals(metrics, _layoutMetrics))
+            {
+                _layout = TextLayout.Build(metrics, Fonts, _text, _richText, _fontSize, _bold, Color32.White, width,
+                    _horizontalOverflow == HorizontalWrapMode.Wrap, _lineSpacing);
+                _layoutKey = _settingsVersion;
+                _layoutWidth = width;
+                _layoutMetrics = metrics;
+            }
+            return _layout;
+        }
+    }
+
+    /// <summary>Width of the widest line without wrapping.</summary>
+    public float PreferredWidth => TextLayout.Build(Metrics, Fonts, _text, _richText, _fontSize, _bold, Color32.White, 0, false, _lineSpacing).Width;
+
+    /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
+    public float PreferredHeight => Layout.Height;
+
+    public float MinWidth => 0;
+    public float MinHeight => 0;
+    public float FlexibleWidth => -1;
+    public float FlexibleHeight => -1;
+
+    /// <summary>Visible characters of <see cref="Content"/> that fit the rectangle with the current settings.</summary>
+    public int CharactersThatFit() => CharactersThatFit(_text, Rect.Size);
+
+    /// <summary>Visible characters of a text that would fit a box of this size with this component's settings.</summary>
+    public int CharactersThatFit(string text, Vector2 box)
+    {
+        var layout = TextLayout.Build(Metrics, Fonts, text, _richText, _fontSize, _bold, Color32.White, box.X,
+            _horizontalOverflow == HorizontalWrapMode.Wrap, _lineSpacing);
+        if (_horizontalOverflow == HorizontalWrapMode.Overflow && layout.Lines.Count == 1)
+        {
+            var line = layout.Lines[0];
+            int n = 0;
+            while (n < line.CharCount && line.CaretX[n + 1] <= box.X + 0.01f) n++;
+            return layout.Height <= box.Y + 0.01f ? n : 0;
+        }
+        return layout.CharactersFitting(box.Y);
+    }
+
+    /// <summary>Advance of each character of a plain text at this component's size and face, in canvas units.</summary>
+    public float[] GetCharacterAdvances(string text)
+    {
+        var m = Metrics;
+        var font = Font;
+        var result = new float[text.Length];
+        for (int i = 0; i < text.Length; i++) result[i] = m.Advance(font, text[i], _fontSize);
+        return result;
+    }
+
+    /// <summary>Width of a plain text on one line at this component's size and face.</summary>
+    public float MeasureWidth(string text)
+    {
+        float w = 0;
+        foreach (var a in GetCharacterAdvances(text)) w += a;
+        return w;
+    }
+
+    protected override void OnPopulateMesh(MeshBuilder mesh, RectF rect)
+    {
+        // text is drawn as text commands; the mesh only carries the caret
+        if (_caretIndex < 0) return;
+        var layout = Layout;
+        var (line, x) = CaretPosition(layout);
+        if (line == null) return;
+        var origin = LineOrigin(layout, line, rect);
+        float caretW = MathF.Max(2f, _fontSize * 0.06f);
+        float top = origin.Y, h = line.Height;
+        mesh.AddRect(new RectF(origin.X + x - caretW / 2, top - h, caretW, h), EffectiveColor, Vector2.Zero, Vector2.One);
+    }
+
+    private (LaidLine? Line, float X) CaretPosition(TextLayout layout)
+    {
+        LaidLine? last = null;
+        foreach (var l in layout.Lines)
+        {
+            last = l;
+            if (_caretIndex >= l.FirstChar && _caretIndex <= l.FirstChar + l.CharCount)
+                return (l, l.CaretX[Math.Clamp(_caretIndex - l.FirstChar, 0, l.CaretX.Count - 1)]);
+        }
+        return last == null ? (null, 0) : (last, last.CaretX[^1]);
+    }
+
+    /// <summary>Top-left of a line in local coordinates (Y up).</summary>
+    private Vector2 LineOrigin(TextLayout layout, LaidLine line, RectF rect)
+    {
+        int col = (int)_alignment % 3, row = (int)_alignment / 3;
+        float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - line.Width) / 2, _ => rect.Right - line.Width };
+        float blockTop = row switch
+        {
+            0 => rect.Bottom,
+            1 => rect.Bottom - (rect.Height - layout.Height) / 2,
+            _ => rect.Y + layout.Height,
+        };
+        return new Vector2(x, blockTop - line.Top);
+    }
+
+    internal override void Emit(DrawListBuilder builder, float alpha)
+    {
+        var matrix = Rect.WorldMatrix;
+        var layout = Layout;
+        int key = HashCode.Combine(_layoutKey, _layoutWidth, Color, Tint, Rect.LocalRect);
+        if (_commandKey != key || _commandAlpha != alpha || _commandMatrix != matrix)
+        {
+            _commands.Clear();
+            var rect = Rect.LocalRect;
+            float scale = PixelScale;
+            var tint = EffectiveColor;
+            foreach (var line in layout.Lines)
+            {
+                if (_verticalOverflow == VerticalWrapMode.Truncate && line.Top + line.Height > rect.Height + 0.01f) break;
+                var origin = LineOrigin(layout, line, rect);
+                foreach (var run in line.Runs)
+                {
+                    if (string.IsNullOrWhiteSpace(run.Text)) continue;
+                    var local = new Vector2(origin.X + run.X, origin.Y - (line.Ascent - run.Ascent));
+                    var px = Vector2.Transform(local, matrix);
+                    var c = Multiply(run.Color, tint);
+                    if (alpha < 1) c = c.WithAlpha(alpha);
+                    if (c.A == 0) continue;
+                    _commands.Add(new TextCommand(run.Font, run.Text, px, run.Size * scale, c));
+                }
+            }
+            _commandKey = key;
+            _commandAlpha = alpha;
+            _commandMatrix = matrix;
+        }
+        foreach (var c in _commands) builder.Add(c, null);
+        if (_caretIndex >= 0) base.Emit(builder, alpha);
+    }
+}

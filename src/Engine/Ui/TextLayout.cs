@@ -1,0 +1,169 @@
+using System.Text;
+using Brelmont.Engine.Drawing;
+
+namespace Brelmont.Engine.Ui;
+
+/// <summary>One styled run on a laid-out line; X is from the line's left edge, in canvas units.</summary>
+public readonly record struct LaidRun(string Text, FontFace Font, float Size, Color32 Color, float X, float Width, float Ascent);
+
+/// <summary>One line: its runs, width, height (baseline to baseline) and ascent; the source characters it shows.</summary>
+public sealed class LaidLine
+{
+    public List<LaidRun> Runs { get; } = new();
+    public float Width { get; internal set; }
+    public float Height { get; internal set; }
+    public float Ascent { get; internal set; }
+    public float Top { get; internal set; }
+    public int FirstChar { get; internal set; }
+    public int CharCount { get; internal set; }
+
+    /// <summary>Left edge of every shown character and the end of the line (CharCount + 1 entries).</summary>
+    public List<float> CaretX { get; } = new();
+}
+
+/// <summary>Greedy word wrapping of styled spans with the font metrics; everything in canvas units.</summary>
+public sealed class TextLayout
+{
+    private readonly record struct Glyph(int Codepoint, string Text, int Style, float Advance);
+    private readonly record struct StyleInfo(FontFace Font, float Size, Color32 Color, float LineHeight, float Ascent);
+
+    public List<LaidLine> Lines { get; } = new();
+
+    /// <summary>Number of visible characters (markup removed).</summary>
+    public int CharCount { get; private set; }
+
+    public float Width { get; private set; }
+    public float Height { get; private set; }
+
+    /// <summary>Lays out text; width &lt;= 0 or wrap false means no wrapping.</summary>
+    public static TextLayout Build(IFontMetrics metrics, IFontLocator fonts, string text, bool rich, float size, bool bold,
+        Color32 color, float wrapWidth, bool wrap, float lineSpacing)
+    {
+        var layout = new TextLayout();
+        var spans = rich ? RichText.Parse(text) : new List<TextSpan> { new(text, false, false, null, null) };
+        var styles = new List<StyleInfo>();
+        var glyphs = new List<Glyph>();
+        foreach (var span in spans)
+        {
+            var font = span.Bold || bold ? fonts.Bold : fonts.Regular;
+            float s = span.Size ?? size;
+            styles.Add(new StyleInfo(font, s, span.Color ?? color, metrics.LineHeight(font, s) * lineSpacing, metrics.Ascent(font, s)));
+            int si = styles.Count - 1;
+            var str = span.Text;
+            for (int i = 0; i < str.Length; i++)
+            {
+                int cp;
+                string piece;
+                if (char.IsHighSurrogate(str[i]) && i + 1 < str.Length && char.IsLowSurrogate(str[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(str[i], str[i + 1]);
+                    piece = str.Substring(i, 2);
+                    i++;
+                }
+                else
+                {
+                    cp = str[i];
+                    piece = str[i].ToString();
+                }
+                if (cp == '\r') continue;
+                float adv = cp == '\n' ? 0 : metrics.Advance(font, cp, s);
+                glyphs.Add(new Glyph(cp, piece, si, adv));
+            }
+        }
+        layout.CharCount = glyphs.Count;
+        float emptyHeight = metrics.LineHeight(bold ? fonts.Bold : fonts.Regular, size) * lineSpacing;
+        float emptyAscent = metrics.Ascent(bold ? fonts.Bold : fonts.Regular, size);
+
+        bool doWrap = wrap && wrapWidth > 0;
+        int lineStart = 0;
+        while (lineStart <= glyphs.Count)
+        {
+            int end = lineStart; // exclusive end of shown glyphs
+            int next;            // where the next line starts
+            float w = 0;
+            int lastSpace = -1;
+            while (true)
+            {
+                if (end >= glyphs.Count) { next = glyphs.Count + 1; break; }
+                var g = glyphs[end];
+                if (g.Codepoint == '\n') { next = end + 1; break; }
+                if (doWrap && w + g.Advance > wrapWidth + 0.01f && end > lineStart && g.Codepoint != ' ')
+                {
+                    if (lastSpace > lineStart) { next = lastSpace + 1; end = lastSpace; }
+                    else next = end;
+                    break;
+                }
+                if (g.Codepoint == ' ') lastSpace = end;
+                w += g.Advance;
+                end++;
+            }
+            layout.AddLine(glyphs, styles, lineStart, end, emptyHeight, emptyAscent);
+            if (next > glyphs.Count) break;
+            lineStart = next;
+            if (lineStart == glyphs.Count && glyphs.Count > 0 && glyphs[^1].Codepoint == '\n')
+            {
+                layout.AddLine(glyphs, styles, lineStart, lineStart, emptyHeight, emptyAscent);
+                break;
+            }
+        }
+        float top = 0;
+        foreach (var l in layout.Lines)
+        {
+            l.Top = top;
+            top += l.Height;
+            layout.Width = MathF.Max(layout.Width, l.Width);
+        }
+        layout.Height = top;
+        return layout;
+    }
+
+    private void AddLine(List<Glyph> glyphs, List<StyleInfo> styles, int start, int end, float emptyHeight, float emptyAscent)
+    {
+        var line = new LaidLine { FirstChar = start, CharCount = end - start };
+        float x = 0, height = 0, ascent = 0;
+        // trailing spaces of a wrapped line do not count towards its width
+        int visibleEnd = end;
+        while (visibleEnd > start && glyphs[visibleEnd - 1].Codepoint == ' ') visibleEnd--;
+        var sb = new StringBuilder();
+        int runStyle = -1;
+        float runX = 0;
+        void FlushRun()
+        {
+            if (runStyle < 0 || sb.Length == 0) return;
+            var st = styles[runStyle];
+            line.Runs.Add(new LaidRun(sb.ToString(), st.Font, st.Size, st.Color, runX, x - runX, st.Ascent));
+            sb.Clear();
+        }
+        for (int i = start; i < end; i++)
+        {
+            var g = glyphs[i];
+            if (g.Style != runStyle) { FlushRun(); runStyle = g.Style; runX = x; }
+            line.CaretX.Add(x);
+            sb.Append(g.Text);
+            x += g.Advance;
+            var st = styles[g.Style];
+            height = MathF.Max(height, st.LineHeight);
+            ascent = MathF.Max(ascent, st.Ascent);
+        }
+        FlushRun();
+        line.CaretX.Add(x);
+        float width = 0;
+        for (int i = start; i < visibleEnd; i++) width += glyphs[i].Advance;
+        line.Width = width;
+        line.Height = height > 0 ? height : emptyHeight;
+        line.Ascent = ascent > 0 ? ascent : emptyAscent;
+        Lines.Add(line);
+    }
+
+    /// <summary>How many visible characters are on lines that fit entirely within the height.</summary>
+    public int CharactersFitting(float height)
+    {
+        int count = 0;
+        foreach (var l in Lines)
+        {
+            if (l.Top + l.Height > height + 0.01f) break;
+            count = l.FirstChar + l.CharCount;
+        }
+        return Math.Min(count, CharCount);
+    }
+}

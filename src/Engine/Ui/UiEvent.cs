@@ -1,0 +1,92 @@
+using System.Reflection;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+
+namespace Brelmont.Engine.Ui;
+
+/// <summary>
+/// A handler wired from a layout file: a method on a component, called with a fixed argument, with the
+/// event's own value, or with nothing. Instantiate carries these over to the clone's components.
+/// </summary>
+public sealed class PersistentCall
+{
+    public PersistentCall(Component target, MethodInfo method, object? argument = null, bool hasArgument = false)
+    {
+        Target = target;
+        Method = method;
+        Argument = argument;
+        HasArgument = hasArgument;
+    }
+
+    public Component Target { get; }
+    public MethodInfo Method { get; }
+    public object? Argument { get; }
+    public bool HasArgument { get; }
+
+    internal PersistentCall Retarget(Component target) => new(target, Method, Argument, HasArgument);
+
+    internal void Invoke(object? value, bool hasValue)
+    {
+        if (Target.IsDestroyed) return;
+        var ps = Method.GetParameters();
+        object?[]? args = ps.Length == 0 ? null
+            : HasArgument ? new[] { Argument }
+            : hasValue ? new[] { value }
+            : new object?[] { ps[0].ParameterType.IsValueType ? Activator.CreateInstance(ps[0].ParameterType) : null };
+        try { Method.Invoke(Target, args); }
+        catch (TargetInvocationException e) { Log.Error($"{Target.GetType().Name}.{Method.Name} failed: {e.InnerException}"); }
+    }
+}
+
+/// <summary>Base of the control events: layout-wired calls plus listeners added in code.</summary>
+public abstract class UiEventBase
+{
+    internal List<PersistentCall> Persistent { get; } = new();
+
+    public int PersistentCount => Persistent.Count;
+
+    public void AddPersistent(PersistentCall call) => Persistent.Add(call);
+
+    /// <summary>Removes the listeners added in code; layout-wired calls stay.</summary>
+    public abstract void RemoveAllListeners();
+
+    protected static void Guard(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"event listener failed: {e}"); }
+    }
+}
+
+/// <summary>An event without a value (button clicks).</summary>
+public sealed class UiEvent : UiEventBase
+{
+    private readonly List<Action> _listeners = new();
+
+    public void AddListener(Action a) => _listeners.Add(a);
+    public void RemoveListener(Action a) => _listeners.Remove(a);
+    public override void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    public void Invoke()
+    {
+        foreach (var p in Persistent.ToArray()) p.Invoke(null, false);
+        foreach (var l in _listeners.ToArray()) Guard(l);
+    }
+}
+
+/// <summary>An event with a value (toggle state, slider value, field text, scroll position).</summary>
+public sealed class UiEvent<T> : UiEventBase
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public void AddListener(Action<T> a) => _listeners.Add(a);
+    public void RemoveListener(Action<T> a) => _listeners.Remove(a);
+    public override void RemoveAllListeners() => _listeners.Clear();
+    public int ListenerCount => _listeners.Count;
+
+    public void Invoke(T value)
+    {
+        foreach (var p in Persistent.ToArray()) p.Invoke(value, true);
+        foreach (var l in _listeners.ToArray()) Guard(() => l(value));
+    }
+}
