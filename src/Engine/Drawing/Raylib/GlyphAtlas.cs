@@ -85,8 +85,13 @@ internal sealed class GlyphAtlasCache : IDisposable
     private const int MaxAtlases = 24;
     private const int MaxRasterSize = 320;
 
+    // Above this size a full repertoire would make atlases of tens of megabytes: large text (titles, splash
+    // numbers) gets only the characters actually met at that size.
+    private const int FullRepertoireMaxSize = 96;
+
     private readonly Dictionary<(string Path, int Size), GlyphAtlas> _atlases = new();
     private readonly Dictionary<string, HashSet<int>> _wanted = new();
+    private readonly Dictionary<(string Path, int Size), HashSet<int>> _metAtSize = new();
     private readonly Dictionary<string, byte[]> _files = new();
     private long _clock;
 
@@ -95,9 +100,11 @@ internal sealed class GlyphAtlasCache : IDisposable
     {
         int height = metrics.Ascender - metrics.Descender;
         int size = Math.Clamp((int)MathF.Round(pixelSize * height / metrics.UnitsPerEm), 1, MaxRasterSize);
-        var wanted = Wanted(face, metrics);
-
         var key = (face.Path, size);
+        var wanted = Wanted(face, metrics);
+        HashSet<int>? met = null;
+        if (size > FullRepertoireMaxSize && !_metAtSize.TryGetValue(key, out met)) _metAtSize[key] = met = new HashSet<int>();
+
         _atlases.TryGetValue(key, out var atlas);
         bool stale = false;
         foreach (var rune in text.EnumerateRunes())
@@ -105,6 +112,7 @@ internal sealed class GlyphAtlasCache : IDisposable
             int cp = rune.Value;
             if (!metrics.HasGlyph(cp)) continue; // drawn as a gap of the missing glyph's advance
             wanted.Add(cp);
+            met?.Add(cp);
             if (atlas is not null && !atlas.Loaded.Contains(cp)) stale = true;
         }
         if (atlas is not null && stale)
@@ -116,7 +124,7 @@ internal sealed class GlyphAtlasCache : IDisposable
         if (atlas is null)
         {
             if (_atlases.Count >= MaxAtlases) EvictOldest();
-            atlas = GlyphAtlas.Load(File(face), FileType(face.Path), metrics, size, wanted);
+            atlas = GlyphAtlas.Load(File(face), FileType(face.Path), metrics, size, met ?? wanted);
             _atlases[key] = atlas;
         }
         atlas.LastUsed = ++_clock;

@@ -69,13 +69,9 @@ internal sealed class GpuTextures : IDisposable
         entry.Version = texture.Version;
         // Pictures that never change (thumbnails, sprites) get mip levels so they shrink without shimmer;
         // streaming ones (video frames, pages) would pay for them on every update.
-        entry.Mipmapped = texture.Version == 0;
-        if (entry.Mipmapped)
-        {
-            RL.GenTextureMipmaps(ref entry.Gpu);
-            RL.SetTextureFilter(entry.Gpu, TextureFilter.Trilinear);
-        }
-        else RL.SetTextureFilter(entry.Gpu, TextureFilter.Bilinear);
+        entry.Mipmapped = texture.Version == 0 && Math.Max(texture.Width, texture.Height) > 1;
+        if (entry.Mipmapped) RL.GenTextureMipmaps(ref entry.Gpu);
+        RL.SetTextureFilter(entry.Gpu, entry.Gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
     }
 
