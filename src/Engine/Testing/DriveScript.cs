@@ -1,0 +1,154 @@
+using System.Collections;
+using System.Globalization;
+using Brelmont.Engine.Input;
+using Brelmont.Engine.Runtime;
+
+namespace Brelmont.Engine.Testing;
+
+/// <summary>One script line: the verb and its arguments.</summary>
+public sealed record DriveCommand(int Line, string Verb, IReadOnlyList<string> Args);
+
+/// <summary>
+/// A driver script: one action a line, '#' starts a comment.
+///   type PATH TEXT...   click PATH   key NAME   scroll PATH VALUE   wait SECONDS
+///   waitfor PATH [SECONDS]   screenshot FILE   resize WIDTH HEIGHT   quit
+/// The text of "type" is the rest of the line (it may contain spaces).
+/// </summary>
+public sealed class DriveScript
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public List<DriveCommand> Commands { get; } = new();
+
+    /// <summary>Lines that could not be read, as "line N: problem".</summary>
+    public List<string> Errors { get; } = new();
+
+    public static DriveScript Parse(string text)
+    {
+        var script = new DriveScript();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = lines[i].Trim();
+            int n = i + 1;
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string verb = words[0].ToLowerInvariant();
+            var args = words.Skip(1).ToList();
+            string? problem = verb switch
+            {
+                "type" when args.Count < 1 => "type needs a path and a text",
+                "type" => null,
+                "click" or "screenshot" when args.Count != 1 => $"{verb} needs exactly one argument",
+                "key" when args.Count != 1 || !Enum.TryParse<Key>(args[0], true, out _) => $"key needs one key name ({string.Join(", ", Enum.GetNames<Key>().Skip(1))})",
+                "wait" when args.Count != 1 || !IsNumber(args[0]) => "wait needs a number of seconds",
+                "waitfor" when args.Count is < 1 or > 2 || (args.Count == 2 && !IsNumber(args[1])) => "waitfor needs a path and optionally seconds",
+                "scroll" when args.Count != 2 || !IsNumber(args[1]) => "scroll needs a path and a position from 0 to 1",
+                "resize" when args.Count != 2 || !int.TryParse(args[0], out var w) || !int.TryParse(args[1], out var h) || w <= 0 || h <= 0
+                    => "resize needs a positive width and height",
+                "quit" when args.Count != 0 => "quit takes no arguments",
+                "click" or "screenshot" or "key" or "wait" or "waitfor" or "scroll" or "resize" or "quit" => null,
+                _ => $"unknown command '{words[0]}'",
+            };
+            if (problem != null) { script.Errors.Add($"line {n}: {problem}"); continue; }
+            if (verb == "type")
+            {
+                // keep the text as written after the path
+                int at = line.IndexOf(args[0], line.IndexOf(' '), StringComparison.Ordinal) + args[0].Length;
+                string typed = at < line.Length ? line[(at + 1)..] : "";
+                args = new List<string> { args[0], typed };
+            }
+            script.Commands.Add(new DriveCommand(n, verb, args));
+        }
+        return script;
+    }
+
+    private static bool IsNumber(string s) => double.TryParse(s, NumberStyles.Float, Inv, out var v) && v >= 0;
+
+    internal static double Number(string s) => double.Parse(s, NumberStyles.Float, Inv);
+}
+
+/// <summary>
+/// Runs a script one action at a time as an engine routine, so the window keeps drawing. A failing line is
+/// reported with its number and the script goes on with the next line; "quit" ends the script and the app.
+/// </summary>
+public sealed class ScriptRunner
+{
+    private readonly Driver _driver;
+    private readonly DriveScript _script;
+
+    public ScriptRunner(Driver driver, DriveScript script)
+    {
+        _driver = driver;
+        _script = script;
+        Errors.AddRange(script.Errors);
+    }
+
+    public List<string> Errors { get; } = new();
+    public bool Finished { get; private set; }
+
+    /// <summary>Default seconds for "waitfor" without a time.</summary>
+    public double DefaultWaitFor { get; set; } = 10;
+
+    /// <summary>Starts the script on the engine's routine runner.</summary>
+    public Coroutine Start() => _driver.Engine.Routines.Start(Run());
+
+    public IEnumerator Run()
+    {
+        foreach (var e in Errors) Log.Error($"drive script: {e}");
+        foreach (var cmd in _script.Commands)
+        {
+            IEnumerator steps;
+            try { steps = Steps(cmd); }
+            catch (DriverException e) { Report(cmd, e.Message); continue; }
+            while (true)
+            {
+                bool more;
+                try { more = steps.MoveNext(); }
+                catch (Exception e) when (e is DriverException or InvalidOperationException or ArgumentException)
+                {
+                    Report(cmd, e.Message);
+                    break;
+                }
+                if (!more) break;
+                yield return steps.Current;
+            }
+            if (cmd.Verb == "quit") break;
+        }
+        Finished = true;
+    }
+
+    private void Report(DriveCommand cmd, string message)
+    {
+        string text = $"line {cmd.Line} ({cmd.Verb}): {message}";
+        Errors.Add(text);
+        Log.Error($"drive script: {text}");
+    }
+
+    private IEnumerator Steps(DriveCommand c) => c.Verb switch
+    {
+        "type" => _driver.TypeSteps(c.Args[0], c.Args[1]),
+        "click" => _driver.ClickSteps(c.Args[0]),
+        "key" => _driver.KeySteps(Enum.Parse<Key>(c.Args[0], true)),
+        "scroll" => _driver.ScrollSteps(c.Args[0], (float)DriveScript.Number(c.Args[1])),
+        "wait" => _driver.WaitSecondsSteps(DriveScript.Number(c.Args[0])),
+        "waitfor" => _driver.WaitSteps(() => _driver.IsActive(c.Args[0]),
+            c.Args.Count > 1 ? DriveScript.Number(c.Args[1]) : DefaultWaitFor, $"'{c.Args[0]}' did not become active"),
+        "screenshot" => _driver.ScreenshotSteps(c.Args[0]),
+        "resize" => Resize(int.Parse(c.Args[0], CultureInfo.InvariantCulture), int.Parse(c.Args[1], CultureInfo.InvariantCulture)),
+        "quit" => Quit(),
+        _ => throw new DriverException($"unknown command '{c.Verb}'"),
+    };
+
+    private IEnumerator Resize(int w, int h)
+    {
+        _driver.Engine.Backend.SetSize(w, h);
+        yield return null;
+    }
+
+    private IEnumerator Quit()
+    {
+        _driver.Engine.RequestQuit();
+        yield break;
+    }
+}

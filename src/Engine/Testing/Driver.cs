@@ -1,0 +1,218 @@
+using System.Collections;
+using System.Numerics;
+using Brelmont.Engine.Input;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Engine.Testing;
+
+/// <summary>A driver action that could not be done; the message says what was looked for and what exists.</summary>
+public sealed class DriverException : Exception
+{
+    public DriverException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Drives a running engine the way a person would, by paths of object names from the root canvas.
+/// A path's first name may sit anywhere in the tree; each following name is a child, or failing that a
+/// deeper descendant. Active matches win over inactive ones. Every action steps the engine's frames;
+/// the same actions run frame by frame as routines for scripts in the real window.
+/// </summary>
+public sealed class Driver
+{
+    public Driver(EngineCore engine) => Engine = engine;
+
+    public EngineCore Engine { get; }
+
+    // ---- finding ----
+
+    public SceneObject? TryFind(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        var matches = new List<SceneObject>();
+        foreach (var head in Named(Engine.Root, parts[0], includeSelf: true))
+            Follow(head, parts, 1, matches);
+        return matches.FirstOrDefault(m => m.ActiveInHierarchy) ?? matches.FirstOrDefault();
+    }
+
+    public SceneObject Find(string path) => TryFind(path) ?? throw new DriverException(NotFoundMessage(path));
+
+    private static IEnumerable<SceneObject> Named(SceneObject from, string name, bool includeSelf)
+    {
+        if (includeSelf && from.Name == name) yield return from;
+        var queue = new Queue<SceneObject>(from.Children);
+        while (queue.Count > 0)
+        {
+            var o = queue.Dequeue();
+            if (o.IsPendingDestroy) continue;
+            if (o.Name == name) yield return o;
+            foreach (var c in o.Children) queue.Enqueue(c);
+        }
+    }
+
+    private static void Follow(SceneObject at, string[] parts, int i, List<SceneObject> matches)
+    {
+        if (i == parts.Length) { matches.Add(at); return; }
+        var direct = at.Children.Where(c => c.Name == parts[i] && !c.IsPendingDestroy).ToList();
+        var next = direct.Count > 0 ? direct : Named(at, parts[i], includeSelf: false).ToList();
+        foreach (var n in next) Follow(n, parts, i + 1, matches);
+    }
+
+    private string NotFoundMessage(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        string found = "";
+        int failed = 0;
+        for (int i = 1; i <= parts.Length; i++)
+        {
+            if (TryFind(string.Join('/', parts.Take(i))) == null) { failed = i - 1; break; }
+            found = string.Join('/', parts.Take(i));
+        }
+        string missing = parts.Length > 0 ? parts[Math.Min(failed, parts.Length - 1)] : path;
+        var names = Engine.Root.Descendants().Select(d => d.Name).Distinct().ToList();
+        var near = names.Where(n => n.Contains(missing, StringComparison.OrdinalIgnoreCase) ||
+                                    missing.Contains(n, StringComparison.OrdinalIgnoreCase) && n.Length > 2 ||
+                                    Distance(n.ToLowerInvariant(), missing.ToLowerInvariant()) <= 2)
+            .Take(12).ToList();
+        string where = found.Length > 0 ? $"found '{found}' but no '{missing}' under it" : $"no object named '{missing}'";
+        string children = found.Length > 0 && TryFind(found) is { } f
+            ? $"; its children: {string.Join(", ", f.Children.Select(c => c.Name).Take(20))}" : "";
+        string hint = near.Count > 0 ? $"; near names: {string.Join(", ", near)}" : "";
+        return $"'{path}' not found: {where}{children}{hint}";
+    }
+
+    private static int Distance(string a, string b)
+    {
+        var d = new int[a.Length + 1, b.Length + 1];
+        for (int i = 0; i <= a.Length; i++) d[i, 0] = i;
+        for (int j = 0; j <= b.Length; j++) d[0, j] = j;
+        for (int i = 1; i <= a.Length; i++)
+            for (int j = 1; j <= b.Length; j++)
+                d[i, j] = Math.Min(Math.Min(d[i - 1, j] + 1, d[i, j - 1] + 1), d[i - 1, j - 1] + (a[i - 1] == b[j - 1] ? 0 : 1));
+        return d[a.Length, b.Length];
+    }
+
+    public bool IsActive(string path) => TryFind(path)?.ActiveInHierarchy ?? false;
+
+    /// <summary>The text shown by the object: an input field's text, else its or its first child's Text.</summary>
+    public string TextOf(string path)
+    {
+        var o = Find(path);
+        if (o.GetComponent<InputField>() is { } field) return field.Text;
+        if (o.GetComponent<Text>() is { } t) return t.Content;
+        return o.GetComponentInChildren<Text>(includeInactive: true)?.Content ?? throw new DriverException($"'{path}' shows no text");
+    }
+
+    // ---- actions (synchronous: each runs the frames it needs) ----
+
+    public void Click(string path) => Run(ClickSteps(path));
+    public void Type(string path, string text) => Run(TypeSteps(path, text));
+    public void Key(Key key) => Run(KeySteps(key));
+    public void Scroll(string path, float normalized) => Run(ScrollSteps(path, normalized));
+    public void Step(int frames = 1) => Engine.Step(frames);
+    public void StepSeconds(double seconds) => Engine.StepSeconds(seconds);
+    public void Screenshot(string file) => Run(ScreenshotSteps(file));
+
+    public void Resize(int width, int height)
+    {
+        Engine.Backend.SetSize(width, height);
+        Engine.Step();
+    }
+
+    /// <summary>Steps frames until the condition holds; fails with the message after the timeout (clock seconds).</summary>
+    public void WaitUntil(Func<bool> condition, double timeoutSeconds, string message) =>
+        Run(WaitSteps(condition, timeoutSeconds, message));
+
+    /// <summary>Runs action steps: each null yielded is one frame.</summary>
+    private void Run(IEnumerator steps)
+    {
+        while (steps.MoveNext()) Engine.RunFrame();
+    }
+
+    // ---- actions as frame steps (scripts run these as routines) ----
+
+    internal IEnumerator ClickSteps(string path)
+    {
+        var o = Find(path);
+        if (!o.ActiveInHierarchy) throw new DriverException($"cannot click '{path}': it is inactive");
+        var point = o.Rect.WorldCenter;
+        var hit = Engine.Events.RaycastObject(point);
+        if (hit == null) throw new DriverException($"cannot click '{path}': nothing there takes pointer events");
+        if (!IsSelfOrUnder(hit, o)) throw new DriverException($"cannot click '{path}': it is covered by '{hit.Path}'");
+        var down = new InputSnapshot { PointerPosition = point };
+        down.ButtonsPressed[0] = true;
+        down.ButtonsDown[0] = true;
+        Engine.InjectInput(down);
+        yield return null;
+        var up = new InputSnapshot { PointerPosition = point };
+        up.ButtonsReleased[0] = true;
+        Engine.InjectInput(up);
+        yield return null;
+    }
+
+    private static bool IsSelfOrUnder(SceneObject hit, SceneObject target)
+    {
+        for (var p = hit; p != null; p = p.Parent) if (p == target) return true;
+        return false;
+    }
+
+    internal IEnumerator TypeSteps(string path, string text)
+    {
+        var o = Find(path);
+        var field = o.GetComponent<InputField>() ?? o.GetComponentInChildren<InputField>()
+                    ?? throw new DriverException($"cannot type into '{path}': it has no input field");
+        if (!field.IsActiveAndEnabled) throw new DriverException($"cannot type into '{path}': it is inactive");
+        field.ActivateInputField();
+        if (!field.IsFocused) throw new DriverException($"cannot type into '{path}': it does not take focus (not interactable?)");
+        field.Text = "";
+        Engine.InjectInput(new InputSnapshot { TypedText = text });
+        yield return null;
+        field.DeactivateInputField();
+        yield return null;
+    }
+
+    internal IEnumerator KeySteps(Key key)
+    {
+        var s = new InputSnapshot();
+        s.KeysPressed.Add(key);
+        s.KeysDown.Add(key);
+        Engine.InjectInput(s);
+        yield return null;
+    }
+
+    internal IEnumerator ScrollSteps(string path, float normalized)
+    {
+        var o = Find(path);
+        var scroll = o.GetComponent<ScrollRect>() ?? o.GetComponentInParent<ScrollRect>() ?? o.GetComponentInChildren<ScrollRect>()
+                     ?? throw new DriverException($"cannot scroll '{path}': no scroll view on it, above or below it");
+        scroll.StopMovement();
+        if (scroll.Vertical) scroll.VerticalNormalizedPosition = normalized;
+        else scroll.HorizontalNormalizedPosition = normalized;
+        yield return null;
+    }
+
+    internal IEnumerator ScreenshotSteps(string file)
+    {
+        yield return null;
+        Engine.Backend.SaveScreenshot(file);
+        if (Engine.Backend.IsHeadless) Log.Info($"screenshot {file}: headless, nothing written");
+    }
+
+    internal IEnumerator WaitSteps(Func<bool> condition, double timeoutSeconds, string message)
+    {
+        double end = Engine.UnscaledTime + timeoutSeconds;
+        while (!condition())
+        {
+            if (Engine.UnscaledTime >= end) throw new DriverException($"{message} (waited {timeoutSeconds:0.##} s)");
+            yield return null;
+        }
+    }
+
+    internal IEnumerator WaitSecondsSteps(double seconds)
+    {
+        double end = Engine.UnscaledTime + seconds - 1e-9;
+        while (Engine.UnscaledTime < end) yield return null;
+    }
+}
