@@ -11,61 +11,56 @@ namespace Brelmont.Platform.Json;
 /// <see cref="ToJsonText"/> is the node's compact JSON ("abc" in quotes, numbers and booleans bare,
 /// null as null); <see cref="Value"/> is that text with every double quote removed, the app's way of
 /// reading a value; <see cref="AddressValue"/> also drops every backslash, for addresses and names.
+/// Texts are built when read, not at parse time. If an answer repeats a key in one object, which of
+/// the two is read is not defined.
 /// </summary>
 public readonly struct JNode
 {
-    private readonly JsonElement _element;
-    private readonly bool _present;
+    private readonly JTree? _tree;
+    private readonly int _row;
 
-    internal JNode(JsonElement element)
+    internal JNode(JTree tree, int row)
     {
-        _element = element;
-        _present = true;
+        _tree = tree;
+        _row = row;
     }
 
     public static JNode Missing => default;
 
-    public bool IsMissing => !_present;
-    public bool IsNull => _present && _element.ValueKind == JsonValueKind.Null;
-    public JsonValueKind Kind => _present ? _element.ValueKind : JsonValueKind.Undefined;
+    public bool IsMissing => _tree == null;
+    public bool IsNull => Kind == JsonValueKind.Null;
+    public JsonValueKind Kind => _tree == null ? JsonValueKind.Undefined : _tree.Kind(_row);
 
-    public JNode this[string key] =>
-        _present && _element.ValueKind == JsonValueKind.Object && _element.TryGetProperty(key, out var child)
-            ? new JNode(child)
-            : default;
+    public JNode this[string key]
+    {
+        get
+        {
+            if (Kind != JsonValueKind.Object) return default;
+            var row = _tree!.Member(_row, key);
+            return row < 0 ? default : new JNode(_tree, row);
+        }
+    }
 
     /// <summary>An array's element, or an object's member value in document order.</summary>
     public JNode this[int index]
     {
         get
         {
-            if (!_present || index < 0) return default;
-            if (_element.ValueKind == JsonValueKind.Array)
-                return index < _element.GetArrayLength() ? new JNode(_element[index]) : default;
-            if (_element.ValueKind == JsonValueKind.Object)
-            {
-                var i = 0;
-                foreach (var member in _element.EnumerateObject())
-                    if (i++ == index) return new JNode(member.Value);
-            }
-            return default;
+            if (Kind is not (JsonValueKind.Array or JsonValueKind.Object)) return default;
+            var row = _tree!.ChildAt(_row, index);
+            return row < 0 ? default : new JNode(_tree, row);
         }
     }
 
     /// <summary>Elements of an array or members of an object; 0 for anything else.</summary>
-    public int Count => Kind switch
-    {
-        JsonValueKind.Array => _element.GetArrayLength(),
-        JsonValueKind.Object => _element.EnumerateObject().Count(),
-        _ => 0,
-    };
+    public int Count => Kind is JsonValueKind.Array or JsonValueKind.Object ? _tree!.ChildCount(_row) : 0;
 
     public IEnumerable<string> Keys
     {
         get
         {
             if (Kind != JsonValueKind.Object) yield break;
-            foreach (var member in _element.EnumerateObject()) yield return member.Name;
+            for (var row = _tree!.FirstChild(_row); row >= 0; row = _tree.Next(row)) yield return _tree.GetName(row);
         }
     }
 
@@ -74,41 +69,23 @@ public readonly struct JNode
     {
         get
         {
-            switch (Kind)
-            {
-                case JsonValueKind.Array:
-                    foreach (var item in _element.EnumerateArray()) yield return new JNode(item);
-                    break;
-                case JsonValueKind.Object:
-                    foreach (var member in _element.EnumerateObject()) yield return new JNode(member.Value);
-                    break;
-            }
+            if (Kind is not (JsonValueKind.Array or JsonValueKind.Object)) yield break;
+            for (var row = _tree!.FirstChild(_row); row >= 0; row = _tree.Next(row)) yield return new JNode(_tree, row);
         }
-    }
-
-    public bool TryGetElement(out JsonElement element)
-    {
-        element = _element;
-        return _present;
     }
 
     public string ToJsonText()
     {
-        if (!_present) return "";
-        switch (_element.ValueKind)
+        if (_tree == null) return "";
+        switch (Kind)
         {
-            case JsonValueKind.String:
-                var s = _element.GetString()!;
-                return JsonText.Quote(s);
-            case JsonValueKind.Number:
-                return _element.GetRawText();
-            case JsonValueKind.True: return "true";
-            case JsonValueKind.False: return "false";
-            case JsonValueKind.Null: return "null";
-            default:
+            case JsonValueKind.String: return JsonText.Quote(_tree.GetString(_row));
+            case JsonValueKind.Object:
+            case JsonValueKind.Array:
                 var sb = new StringBuilder();
-                AppendJson(sb, _element);
+                AppendJson(sb, _tree, _row, quotes: true);
                 return sb.ToString();
+            default: return _tree.ScalarText(_row);
         }
     }
 
@@ -117,15 +94,19 @@ public readonly struct JNode
     {
         get
         {
-            if (!_present) return "";
-            if (_element.ValueKind == JsonValueKind.String)
+            if (_tree == null) return "";
+            switch (_tree.Kind(_row))
             {
-                var s = _element.GetString()!;
-                // Most values need no escape at all: the text is the string itself.
-                if (!s.AsSpan().ContainsAny(EscapedChars)) return s;
-                return RemoveQuotes(JsonText.Quote(s));
+                case JsonValueKind.String:
+                    return _tree.StringValueText(_row);
+                case JsonValueKind.Object:
+                case JsonValueKind.Array:
+                    var sb = new StringBuilder();
+                    AppendJson(sb, _tree, _row, quotes: false);
+                    return sb.ToString();
+                default:
+                    return _tree.ScalarText(_row);
             }
-            return RemoveQuotes(ToJsonText());
         }
     }
 
@@ -141,45 +122,38 @@ public readonly struct JNode
 
     public override string ToString() => ToJsonText();
 
-    private static readonly System.Buffers.SearchValues<char> EscapedChars = System.Buffers.SearchValues.Create(
-        "\"\\\u0000\u0001\u0002\u0003\u0004\u0005\u0006\u0007\u0008\u0009\u000a\u000b\u000c\u000d\u000e\u000f" +
-        "\u0010\u0011\u0012\u0013\u0014\u0015\u0016\u0017\u0018\u0019\u001a\u001b\u001c\u001d\u001e\u001f");
-
-    private static string RemoveQuotes(string text) => text.Contains('"') ? text.Replace("\"", "") : text;
-
-    private static void AppendJson(StringBuilder sb, JsonElement e)
+    private static void AppendJson(StringBuilder sb, JTree tree, int row, bool quotes)
     {
-        switch (e.ValueKind)
+        var kind = tree.Kind(row);
+        switch (kind)
         {
             case JsonValueKind.Object:
-                sb.Append('{');
-                var first = true;
-                foreach (var member in e.EnumerateObject())
-                {
-                    if (!first) sb.Append(',');
-                    first = false;
-                    JsonText.AppendQuoted(sb, member.Name);
-                    sb.Append(':');
-                    AppendJson(sb, member.Value);
-                }
-                sb.Append('}');
-                break;
             case JsonValueKind.Array:
-                sb.Append('[');
-                var firstItem = true;
-                foreach (var item in e.EnumerateArray())
+                sb.Append(kind == JsonValueKind.Object ? '{' : '[');
+                for (int child = tree.FirstChild(row), i = 0; child >= 0; child = tree.Next(child), i++)
                 {
-                    if (!firstItem) sb.Append(',');
-                    firstItem = false;
-                    AppendJson(sb, item);
+                    if (i > 0) sb.Append(',');
+                    if (kind == JsonValueKind.Object)
+                    {
+                        AppendString(sb, tree.GetName(child), quotes);
+                        sb.Append(':');
+                    }
+                    AppendJson(sb, tree, child, quotes);
                 }
-                sb.Append(']');
+                sb.Append(kind == JsonValueKind.Object ? '}' : ']');
                 break;
-            case JsonValueKind.String: JsonText.AppendQuoted(sb, e.GetString()); break;
-            case JsonValueKind.Number: sb.Append(e.GetRawText()); break;
-            case JsonValueKind.True: sb.Append("true"); break;
-            case JsonValueKind.False: sb.Append("false"); break;
-            default: sb.Append("null"); break;
+            case JsonValueKind.String:
+                AppendString(sb, tree.GetString(row), quotes);
+                break;
+            default:
+                sb.Append(tree.ScalarText(row));
+                break;
         }
+    }
+
+    private static void AppendString(StringBuilder sb, string text, bool quotes)
+    {
+        if (quotes) JsonText.AppendQuoted(sb, text);
+        else sb.Append(JsonText.EscapedWithoutQuotes(text));
     }
 }

@@ -8,15 +8,13 @@ namespace Brelmont.Platform.Json;
 /// </summary>
 public static class JsonNodeReader
 {
-    private static readonly JsonDocumentOptions Options = new() { MaxDepth = 256 };
-
     /// <summary>The root node; throws <see cref="JsonException"/> for text that is not JSON.</summary>
     public static JNode Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        // The document is not disposed: nodes keep pointing into it for as long as the caller holds them.
-        var doc = JsonDocument.Parse(text, Options);
-        return new JNode(doc.RootElement);
+        var tree = JTree.Parse(text);
+        if (tree.Count == 0) throw new JsonException("The answer holds no JSON value");
+        return new JNode(tree, 0);
     }
 
     public static bool TryParse(string text, out JNode node, out string error)

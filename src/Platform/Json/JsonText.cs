@@ -48,4 +48,46 @@ public static class JsonText
         }
         sb.Append(text, start, text.Length - start);
     }
+
+    /// <summary>
+    /// The quoted form with every double quote removed, in one pass: the surrounding quotes go, and an
+    /// escaped quote leaves its backslash. Text that needs no escape comes back as it is.
+    /// </summary>
+    public static string EscapedWithoutQuotes(string text)
+    {
+        var extra = 0;
+        foreach (var c in text)
+        {
+            if (c < 0x20) extra += c is '\n' or '\r' or '\t' or '\b' or '\f' ? 1 : 5;
+            else if (c == '\\') extra++;
+        }
+        if (extra == 0 && !text.Contains('"')) return text;
+        return string.Create(text.Length + extra, text, static (span, source) =>
+        {
+            var o = 0;
+            foreach (var c in source)
+            {
+                switch (c)
+                {
+                    case '"': span[o++] = '\\'; break;
+                    case '\\': span[o++] = '\\'; span[o++] = '\\'; break;
+                    case '\n': span[o++] = '\\'; span[o++] = 'n'; break;
+                    case '\r': span[o++] = '\\'; span[o++] = 'r'; break;
+                    case '\t': span[o++] = '\\'; span[o++] = 't'; break;
+                    case '\b': span[o++] = '\\'; span[o++] = 'b'; break;
+                    case '\f': span[o++] = '\\'; span[o++] = 'f'; break;
+                    default:
+                        if (c < 0x20)
+                        {
+                            span[o++] = '\\';
+                            span[o++] = 'u';
+                            ((int)c).TryFormat(span.Slice(o, 4), out _, "x4");
+                            o += 4;
+                        }
+                        else span[o++] = c;
+                        break;
+                }
+            }
+        });
+    }
 }

@@ -1,0 +1,300 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace Brelmont.Platform.Json;
+
+/// <summary>
+/// A parsed answer as one flat table of rows over its UTF-8 bytes, one row per value. A container's
+/// children follow it and are chained by <see cref="Row.Next"/>. Strings stay as raw bytes until read.
+/// Lookups remember where they last found something, so reading a record's keys in the order the
+/// server writes them, or walking an array by index, costs one step per read.
+/// </summary>
+internal sealed class JTree
+{
+    internal const int FlagEscaped = 1 << 8, FlagNameEscaped = 1 << 9;
+
+    internal struct Row
+    {
+        public int Flags;        // low byte: JsonValueKind
+        public int Start;        // value bytes (strings without quotes)
+        public int Length;       // byte length; for containers the number of children
+        public int NameStart;    // member name bytes, when the row is an object member
+        public int NameLength;
+        public int Next;         // next sibling row, -1 at the end
+        public int Aux;          // containers: their entry in the lookup state
+
+        public readonly JsonValueKind Kind => (JsonValueKind)(Flags & 0xFF);
+    }
+
+    private static readonly JsonReaderOptions Options = new() { MaxDepth = 256 };
+
+    /// <summary>Where the last lookups in a container ended.</summary>
+    internal struct Lookup
+    {
+        public int NameHint;     // objects: the child row to try first for a key
+        public long Cursor;      // (index << 32) | row of the child last reached by index
+    }
+
+    public readonly byte[] Utf8;
+    public readonly int Utf8Length;
+    public Row[] Rows;
+    public int Count;
+    private Lookup[] _lookups;
+    private int _lookupCount;
+
+    // The big buffers come from the shared pool and go back when the tree is collected: answers are
+    // parsed often and nodes give no sign of when the caller is done with them.
+    private JTree(string text)
+    {
+        Utf8 = ArrayPool<byte>.Shared.Rent(Math.Max(1, Encoding.UTF8.GetByteCount(text)));
+        Utf8Length = Encoding.UTF8.GetBytes(text, Utf8);
+        Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / 40));
+        _lookups = new Lookup[Math.Max(4, Rows.Length / 16)];
+    }
+
+    ~JTree()
+    {
+        try
+        {
+            ArrayPool<byte>.Shared.Return(Utf8);
+            ArrayPool<Row>.Shared.Return(Rows);
+        }
+        catch (ArgumentException)
+        {
+            // Not a pooled size after all: the collector takes it.
+        }
+    }
+
+    public static JTree Parse(string text)
+    {
+        var tree = new JTree(text);
+        tree.Build();
+        return tree;
+    }
+
+    private void Build()
+    {
+        var reader = new Utf8JsonReader(Utf8.AsSpan(0, Utf8Length), Options);
+        // Per open container: its row and its last child so far.
+        Span<int> containers = stackalloc int[Options.MaxDepth + 1];
+        Span<int> lastChild = stackalloc int[Options.MaxDepth + 1];
+        var depth = 0;
+        int nameStart = 0, nameLength = 0, nameFlag = 0;
+
+        while (reader.Read())
+        {
+            var token = reader.TokenType;
+            if (token == JsonTokenType.PropertyName)
+            {
+                nameStart = (int)reader.TokenStartIndex + 1;
+                nameLength = reader.ValueSpan.Length;
+                nameFlag = reader.ValueIsEscaped ? FlagNameEscaped : 0;
+                continue;
+            }
+            if (token is JsonTokenType.EndObject or JsonTokenType.EndArray)
+            {
+                depth--;
+                continue;
+            }
+
+            var row = Add();
+            ref var r = ref Rows[row];
+            r.Next = -1;
+            r.NameStart = nameStart;
+            r.NameLength = nameLength;
+            r.Flags = nameFlag;
+            nameStart = nameLength = nameFlag = 0;
+            switch (token)
+            {
+                case JsonTokenType.String:
+                    r.Flags |= (int)JsonValueKind.String | (reader.ValueIsEscaped ? FlagEscaped : 0);
+                    r.Start = (int)reader.TokenStartIndex + 1;
+                    r.Length = reader.ValueSpan.Length;
+                    break;
+                case JsonTokenType.Number:
+                    r.Flags |= (int)JsonValueKind.Number;
+                    r.Start = (int)reader.TokenStartIndex;
+                    r.Length = reader.ValueSpan.Length;
+                    break;
+                case JsonTokenType.True: r.Flags |= (int)JsonValueKind.True; break;
+                case JsonTokenType.False: r.Flags |= (int)JsonValueKind.False; break;
+                case JsonTokenType.Null: r.Flags |= (int)JsonValueKind.Null; break;
+                case JsonTokenType.StartObject: r.Flags |= (int)JsonValueKind.Object; break;
+                case JsonTokenType.StartArray: r.Flags |= (int)JsonValueKind.Array; break;
+            }
+
+            if (depth > 0)
+            {
+                var parent = containers[depth - 1];
+                if (Rows[parent].Length != 0) Rows[lastChild[depth - 1]].Next = row;
+                Rows[parent].Length++;
+                lastChild[depth - 1] = row;
+            }
+            if (token is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                if (_lookupCount == _lookups.Length) Array.Resize(ref _lookups, _lookups.Length * 2);
+                Rows[row].Aux = _lookupCount;
+                // The first child sits right after its container: that is index 0.
+                _lookups[_lookupCount++] = new Lookup { NameHint = row + 1, Cursor = row + 1 };
+                containers[depth] = row;
+                depth++;
+            }
+        }
+    }
+
+    private int Add()
+    {
+        if (Count == Rows.Length)
+        {
+            var bigger = ArrayPool<Row>.Shared.Rent(Rows.Length * 2);
+            Rows.AsSpan(0, Count).CopyTo(bigger);
+            ArrayPool<Row>.Shared.Return(Rows);
+            Rows = bigger;
+        }
+        Rows[Count] = default;
+        return Count++;
+    }
+
+    // Every read of the pooled buffers ends with GC.KeepAlive(this): without it the tree could be
+    // collected, and its buffers handed to another parse, while a read of them is still under way.
+
+    public JsonValueKind Kind(int row)
+    {
+        var kind = Rows[row].Kind;
+        GC.KeepAlive(this);
+        return kind;
+    }
+
+    /// <summary>Children of a container.</summary>
+    public int ChildCount(int row)
+    {
+        var count = Rows[row].Length;
+        GC.KeepAlive(this);
+        return count;
+    }
+
+    public int FirstChild(int row) => ChildCount(row) > 0 ? row + 1 : -1;
+
+    public int Next(int row)
+    {
+        var next = Rows[row].Next;
+        GC.KeepAlive(this);
+        return next;
+    }
+
+    /// <summary>The text of a number, or of true, false and null.</summary>
+    public string ScalarText(int row)
+    {
+        ref var r = ref Rows[row];
+        var text = r.Kind switch
+        {
+            JsonValueKind.Number => Encoding.UTF8.GetString(Utf8, r.Start, r.Length),
+            JsonValueKind.True => "true",
+            JsonValueKind.False => "false",
+            _ => "null",
+        };
+        GC.KeepAlive(this);
+        return text;
+    }
+
+    /// <summary>A string row's value text: its JSON form without the double quotes.</summary>
+    public string StringValueText(int row)
+    {
+        ref var r = ref Rows[row];
+        // Unescaped bytes cannot hold a quote, backslash or control character: nothing to escape.
+        var text = (r.Flags & FlagEscaped) == 0
+            ? Encoding.UTF8.GetString(Utf8, r.Start, r.Length)
+            : JsonText.EscapedWithoutQuotes(Unescape(r.Start, r.Length));
+        GC.KeepAlive(this);
+        return text;
+    }
+
+    /// <summary>The string value of a row, unescaped.</summary>
+    public string GetString(int row)
+    {
+        ref var r = ref Rows[row];
+        var text = (r.Flags & FlagEscaped) == 0
+            ? Encoding.UTF8.GetString(Utf8, r.Start, r.Length)
+            : Unescape(r.Start, r.Length);
+        GC.KeepAlive(this);
+        return text;
+    }
+
+    public string GetName(int row)
+    {
+        ref var r = ref Rows[row];
+        var text = (r.Flags & FlagNameEscaped) == 0
+            ? Encoding.UTF8.GetString(Utf8, r.NameStart, r.NameLength)
+            : Unescape(r.NameStart, r.NameLength);
+        GC.KeepAlive(this);
+        return text;
+    }
+
+    // Escaped strings are rare in answers apart from "\/"; the reader decodes them from the quoted bytes.
+    private string Unescape(int start, int length)
+    {
+        var reader = new Utf8JsonReader(Utf8.AsSpan(start - 1, length + 2));
+        reader.Read();
+        var text = reader.GetString()!;
+        GC.KeepAlive(this);
+        return text;
+    }
+
+    /// <summary>The child of a container at a position; -1 past the end.</summary>
+    public int ChildAt(int container, int index)
+    {
+        ref var c = ref Rows[container];
+        if ((uint)index >= (uint)c.Length) return -1;
+        ref var lookup = ref _lookups[c.Aux];
+        var cursor = Volatile.Read(ref lookup.Cursor);
+        var at = (int)(cursor >> 32);
+        var row = (int)cursor;
+        if (index < at)
+        {
+            at = 0;
+            row = container + 1;
+        }
+        for (; at < index; at++) row = Rows[row].Next;
+        Volatile.Write(ref lookup.Cursor, ((long)index << 32) | (uint)row);
+        GC.KeepAlive(this);
+        return row;
+    }
+
+    /// <summary>The member row of an object for a key, -1 when absent.</summary>
+    public int Member(int obj, string key)
+    {
+        ref var o = ref Rows[obj];
+        if (o.Length == 0) return -1;
+        ref var lookup = ref _lookups[o.Aux];
+        var first = obj + 1;
+        var start = lookup.NameHint;
+        var row = start;
+        var asciiKey = Ascii.IsValid(key);
+        do
+        {
+            if (NameEquals(row, key, asciiKey))
+            {
+                var next = Rows[row].Next;
+                lookup.NameHint = next < 0 ? first : next;
+                GC.KeepAlive(this);
+                return row;
+            }
+            row = Rows[row].Next;
+            if (row < 0) row = first;
+        } while (row != start);
+        GC.KeepAlive(this);
+        return -1;
+    }
+
+    private bool NameEquals(int row, string key, bool asciiKey)
+    {
+        ref var r = ref Rows[row];
+        if ((r.Flags & FlagNameEscaped) != 0) return GetName(row) == key;
+        var name = Utf8.AsSpan(r.NameStart, r.NameLength);
+        // Keys are nearly always ASCII: then the bytes must match the chars one for one.
+        var equal = asciiKey ? name.Length == key.Length && Ascii.Equals(name, key) : Encoding.UTF8.GetString(name) == key;
+        GC.KeepAlive(this);
+        return equal;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Text.Json;
+using Brelmont.Platform.Json;
+
+namespace Brelmont.Platform.Tests.Json;
+
+public sealed class JsonNodeReaderTests
+{
+    private const string Answer = """
+        {
+          "status": "success",
+          "uploadon": "2024\/01\/05",
+          "thumbnail": "https:\/\/cdn.example\/img\/a b.png",
+          "name": "Ren\u00e9e Müller",
+          "quote": "say \"hi\"",
+          "path": "C:\\temp",
+          "multi": "line1\r\nline2\tend",
+          "count": 12,
+          "ratio": 1.50,
+          "flag": true,
+          "off": false,
+          "nothing": null,
+          "videos": [ { "id": "7", "tags": ["a", "b"] }, { "id": 8 } ],
+          "nested": { "k": "v", "n": [1, 2] }
+        }
+        """;
+
+    private static readonly JNode Root = JsonNodeReader.Parse(Answer);
+
+    public static TheoryData<string, string, string, string> ReadingRules => new()
+    {
+        // key, compact JSON text, Value (quotes removed), AddressValue (backslashes removed too)
+        { "status", "\"success\"", "success", "success" },
+        { "uploadon", "\"2024/01/05\"", "2024/01/05", "2024/01/05" },
+        { "thumbnail", "\"https://cdn.example/img/a b.png\"", "https://cdn.example/img/a b.png", "https://cdn.example/img/a b.png" },
+        { "name", "\"Renée Müller\"", "Renée Müller", "Renée Müller" },
+        { "quote", "\"say \\\"hi\\\"\"", "say \\hi\\", "say hi" },
+        { "path", "\"C:\\\\temp\"", "C:\\\\temp", "C:temp" },
+        { "multi", "\"line1\\r\\nline2\\tend\"", "line1\\r\\nline2\\tend", "line1rnline2tend" },
+        { "count", "12", "12", "12" },
+        { "ratio", "1.50", "1.50", "1.50" },
+        { "flag", "true", "true", "true" },
+        { "off", "false", "false", "false" },
+        { "nothing", "null", "null", "null" },
+        { "absent", "", "", "" },
+        { "nested", "{\"k\":\"v\",\"n\":[1,2]}", "{k:v,n:[1,2]}", "{k:v,n:[1,2]}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadingRules))]
+    public void Node_text_forms_follow_the_reading_rule(string key, string json, string value, string address)
+    {
+        var node = Root[key];
+        Assert.Equal(json, node.ToJsonText());
+        Assert.Equal(value, node.Value);
+        Assert.Equal(address, node.AddressValue);
+    }
+
+    [Fact]
+    public void No_text_form_ever_carries_an_escaped_slash()
+    {
+        Assert.DoesNotContain("\\/", Root.ToJsonText());
+        Assert.DoesNotContain("\\/", Root.Value);
+    }
+
+    [Fact]
+    public void Missing_nodes_read_empty_all_the_way_down()
+    {
+        JNode[] missing =
+        {
+            Root["absent"], Root["absent"]["deeper"][3], Root["videos"][2], Root["videos"][-1],
+            Root["status"]["x"], Root["count"][0], Root["nothing"]["x"], JNode.Missing,
+        };
+        foreach (var node in missing)
+        {
+            Assert.True(node.IsMissing);
+            Assert.Equal("", node.Value);
+            Assert.Equal("", node.ToJsonText());
+            Assert.Equal(0, node.Count);
+            Assert.Empty(node.Keys);
+            Assert.Empty(node.Children);
+        }
+        Assert.False(Root["nothing"].IsMissing);
+        Assert.True(Root["nothing"].IsNull);
+    }
+
+    [Fact]
+    public void Trees_are_walked_by_key_index_and_count()
+    {
+        var videos = Root["videos"];
+        Assert.Equal(2, videos.Count);
+        Assert.Equal("7", videos[0]["id"].Value);
+        Assert.Equal("8", videos[1]["id"].Value);
+        Assert.Equal("b", videos[0]["tags"][1].Value);
+        Assert.Equal(new[] { "k", "n" }, Root["nested"].Keys);
+        Assert.Equal(2, Root["nested"].Count);
+        Assert.Equal("v", Root["nested"][0].Value);
+        Assert.Equal(new[] { "1", "2" }, Root["nested"]["n"].Children.Select(c => c.Value));
+        Assert.Equal(0, Root["status"].Count);
+    }
+
+    [Fact]
+    public void A_byte_order_mark_or_broken_text_is_a_parse_error()
+    {
+        Assert.ThrowsAny<JsonException>(() => JsonNodeReader.Parse("{\"a\":"));
+        Assert.False(JsonNodeReader.TryParse("not json", out var node, out var error));
+        Assert.True(node.IsMissing);
+        Assert.NotEmpty(error);
+        Assert.True(JsonNodeReader.TryParse("[]", out node, out _));
+        Assert.Equal(0, node.Count);
+    }
+
+    [Theory]
+    [InlineData("\u0001", "\"\\u0001\"")]
+    [InlineData("a/b", "\"a/b\"")]
+    [InlineData("日本", "\"日本\"")]
+    [InlineData("<tag>&", "\"<tag>&\"")]
+    public void Quoting_escapes_only_what_json_requires(string text, string quoted)
+    {
+        Assert.Equal(quoted, JsonText.Quote(text));
+        Assert.Equal(text, JsonDocument.Parse(quoted).RootElement.GetString());
+    }
+}
