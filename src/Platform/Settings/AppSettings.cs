@@ -41,4 +41,7 @@ public sealed class AppSettings
     public string SupportMail { get; set; } = "";
     public string SalesMail { get; set; } = "";
     public string SpeedTestImageUrl { get; set; } = "";
+
+    /// <summary>Path of the Chromium program that shows web pages; empty to find it on PATH.</summary>
+    public string ChromiumPath { get; set; } = "";
 }

@@ -71,6 +71,9 @@ public sealed class MediaServer : IAsyncLifetime
     private WebApplication? _app;
 
     public string BaseUrl { get; private set; } = "";
+
+    /// <summary>The same server on a second port: another origin, as a foreign page would have.</summary>
+    public string OtherOriginUrl { get; private set; } = "";
     public ScormRecords Scorm { get; } = new();
 
     public string Url(string path) => BaseUrl + path;
@@ -80,7 +83,7 @@ public sealed class MediaServer : IAsyncLifetime
         if (SampleMedia.Folder == null) return;
         var builder = WebApplication.CreateBuilder(new WebApplicationOptions { EnvironmentName = "Production" });
         builder.Logging.ClearProviders();
-        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        builder.WebHost.UseUrls("http://127.0.0.1:0", "http://127.0.0.1:0");
         _app = builder.Build();
         var types = new Microsoft.AspNetCore.StaticFiles.FileExtensionContentTypeProvider();
         types.Mappings[".m3u8"] = "application/vnd.apple.mpegurl";
@@ -92,10 +95,23 @@ public sealed class MediaServer : IAsyncLifetime
             ContentTypeProvider = types,
         });
         MediaEndpoints.Map(_app, Scorm);
-        _app.MapGet("/other/hello", () => "hello");
+        _app.MapGet("/pages/message", () => Microsoft.AspNetCore.Http.Results.Content(MessagePage, "text/html"));
         await _app.StartAsync();
-        BaseUrl = _app.Urls.First().TrimEnd('/');
+        var urls = _app.Urls.Select(u => u.TrimEnd('/')).ToArray();
+        BaseUrl = urls[0];
+        OtherOriginUrl = urls[1];
     }
+
+    /// <summary>A page that sends the app a message from a button and from an app-scheme link.</summary>
+    private const string MessagePage = """
+<!DOCTYPE html>
+<html><head><meta charset="utf-8"><title>Message</title></head>
+<body>
+<button id="send" onclick="appMessage('brelmont://done?status=success&msg=&user=alice')">Send</button>
+<a id="link" href="brelmont://closed?status=failed&msg=Cancelled&user=">Close</a>
+<p id="state">ready</p>
+</body></html>
+""";
 
     public async Task DisposeAsync()
     {

@@ -1,0 +1,31 @@
+using System.Runtime.InteropServices;
+
+namespace Brelmont.Platform.WebPage;
+
+/// <summary>Finds the Chromium program and the flags it needs for this user.</summary>
+public static class ChromiumLocator
+{
+    private static readonly string[] Names = { "chromium", "chromium-browser" };
+
+    /// <summary>The setting's path when it names a program, else the first Chromium on PATH; null when none.</summary>
+    public static string? Find(string? configuredPath)
+    {
+        if (!string.IsNullOrWhiteSpace(configuredPath)) return File.Exists(configuredPath) ? configuredPath : null;
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            foreach (var name in Names)
+            {
+                var candidate = Path.Combine(dir, name);
+                if (File.Exists(candidate)) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Chromium's sandbox does not run as root; everyone else keeps it.</summary>
+    public static bool NeedsNoSandbox() => OperatingSystem.IsLinux() && geteuid() == 0;
+
+    [DllImport("libc")]
+    private static extern uint geteuid();
+}

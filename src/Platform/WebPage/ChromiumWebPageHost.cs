@@ -1,0 +1,45 @@
+using Brelmont.Engine.Runtime;
+
+namespace Brelmont.Platform.WebPage;
+
+public sealed class WebPageHostOptions
+{
+    /// <summary>Path of the Chromium program; empty to look it up on PATH.</summary>
+    public string ChromiumPath { get; set; } = "";
+
+    /// <summary>No window at all (tests, CI).</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Origins ("http://127.0.0.1:5317") whose pages may send messages; pages of any other origin
+    /// are ignored.</summary>
+    public IReadOnlyList<string> MessageOrigins { get; set; } = Array.Empty<string>();
+
+    /// <summary>Where a new window opens, in screen pixels (beside the main window).</summary>
+    public (int X, int Y, int Width, int Height) WindowBounds { get; set; } = (0, 0, 540, 960);
+
+    /// <summary>Longest wait for Chromium to start.</summary>
+    public TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
+}
+
+/// <summary>Web pages in Debian's Chromium, one browser process per view, driven over DevTools.</summary>
+public sealed class ChromiumWebPageHost : IWebPageHost
+{
+    private readonly WebPageHostOptions _options;
+    private readonly IMainThreadDispatcher _dispatcher;
+    private readonly ILog _log;
+
+    public ChromiumWebPageHost(WebPageHostOptions options, IMainThreadDispatcher dispatcher, ILog log)
+    {
+        _options = options;
+        _dispatcher = dispatcher;
+        _log = log;
+    }
+
+    public IWebView Create() => new ChromiumWebView(_options, _dispatcher, _log);
+
+    /// <summary>"scheme://host[:port]" of an address, as browsers write origins; "" when it has none.</summary>
+    public static string OriginOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"
+            ? uri.GetLeftPart(UriPartial.Authority).ToLowerInvariant()
+            : "";
+}

@@ -1,0 +1,340 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Brelmont.Engine.Runtime;
+using PuppeteerSharp;
+
+namespace Brelmont.Platform.WebPage;
+
+/// <summary>
+/// One page in its own Chromium process: an app-mode window beside the main window, or headless. The page
+/// gets one function, <c>appMessage(text)</c>, and links to app schemes ("myapp://...") are turned into
+/// such messages instead of leaving the browser. A message counts only when the page that sent it has
+/// one of the allowed origins; the origin is the browser's own record of the sending page, not something
+/// the page can claim.
+/// </summary>
+internal sealed class ChromiumWebView : IWebView
+{
+    // The browser-side binding is taken off the page before the page's own scripts run; pages see only
+    // appMessage(text), which wraps the text in the JSON form the DevTools client expects of bindings.
+    internal const string BindingName = "__brelmontAppBinding";
+    private const string PayloadType = "brelmont-app-message";
+
+    private static readonly string PageScript = $$"""
+(() => {
+  const binding = window.{{BindingName}};
+  if (typeof binding !== "function") return;
+  try { delete window.{{BindingName}}; } catch (e) { }
+  const send = (text) => binding(JSON.stringify({ type: "{{PayloadType}}", text: String(text) }));
+  Object.defineProperty(window, "appMessage", { value: send, writable: false, configurable: false });
+  const webSchemes = /^(https?|about|blob|data|javascript|ws|wss)$/i;
+  const isAppLink = (href) => {
+    const m = /^([a-z][a-z0-9+.-]*):/i.exec(String(href || ""));
+    return !!m && !webSchemes.test(m[1]) && !/^file$/i.test(m[1]);
+  };
+  document.addEventListener("click", (ev) => {
+    const a = ev.target && ev.target.closest ? ev.target.closest("a[href]") : null;
+    if (!a || !isAppLink(a.getAttribute("href"))) return;
+    ev.preventDefault();
+    ev.stopImmediatePropagation();
+    send(a.href);
+  }, true);
+  const open = window.open;
+  window.open = function (url, ...rest) {
+    if (isAppLink(url)) { send(String(url)); return null; }
+    return open.call(window, url, ...rest);
+  };
+})();
+""";
+
+    private readonly WebPageHostOptions _options;
+    private readonly IMainThreadDispatcher _dispatcher;
+    private readonly ILog _log;
+    private readonly HashSet<string> _allowedOrigins;
+    private readonly ConcurrentDictionary<int, string> _contextOrigins = new();
+    private readonly CancellationTokenSource _closing = new();
+    private IBrowser? _browser;
+    private IPage? _page;
+    private string? _pendingUrl;
+    private string? _userDataDir;
+
+    public ChromiumWebView(WebPageHostOptions options, IMainThreadDispatcher dispatcher, ILog log)
+    {
+        _options = options;
+        _dispatcher = dispatcher;
+        _log = log;
+        _allowedOrigins = options.MessageOrigins.Select(ChromiumWebPageHost.OriginOf).Where(o => o.Length > 0).ToHashSet();
+        _ = Task.Run(StartAsync);
+    }
+
+    public bool IsInitialized { get; private set; }
+    public bool Failed { get; private set; }
+    public bool IsDone => IsInitialized || Failed || IsClosed;
+    public string Error { get; private set; } = "";
+    public string InitialUrl { get; set; } = "";
+    public string Url { get; private set; } = "";
+    public bool IsClosed { get; private set; }
+
+    public event Action? Initialized;
+    public event Action<string>? PageLoaded;
+    public event Action<string>? LoadFailed;
+    public event Action<WebPageMessage>? MessageReceived;
+
+    public void Load(string url)
+    {
+        if (IsClosed) return;
+        if (ChromiumWebPageHost.OriginOf(url).Length == 0)
+        {
+            // Local files and other schemes stay out of reach of the page host.
+            LoadFailed?.Invoke("only web addresses can be opened");
+            return;
+        }
+        if (!IsInitialized)
+        {
+            _pendingUrl = url;
+            return;
+        }
+        Navigate(url);
+    }
+
+    public void SetFrame(int x, int y, int width, int height)
+    {
+        if (_options.Headless || _page == null || width <= 0 || height <= 0) return;
+        var page = _page;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var window = await page.Client.SendAsync<JsonElement>("Browser.getWindowForTarget");
+                await page.Client.SendAsync("Browser.setWindowBounds", new
+                {
+                    windowId = window.GetProperty("windowId").GetInt32(),
+                    bounds = new { left = x, top = y, width, height },
+                });
+            }
+            catch (Exception e) when (e is PuppeteerException or InvalidOperationException or KeyNotFoundException)
+            {
+                _log.Write("web page: the window could not be placed: " + e.Message);
+            }
+        });
+    }
+
+    private async Task StartAsync()
+    {
+        try
+        {
+            var executable = ChromiumLocator.Find(_options.ChromiumPath)
+                             ?? throw new InvalidOperationException(string.IsNullOrWhiteSpace(_options.ChromiumPath)
+                                 ? "Chromium was not found on PATH (install the chromium package or set ChromiumPath)"
+                                 : "Chromium was not found at the configured ChromiumPath");
+            _userDataDir = Directory.CreateTempSubdirectory("brelmont-web-").FullName;
+            var (x, y, w, h) = _options.WindowBounds;
+            var args = new List<string>
+            {
+                "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-sync",
+                "--disable-background-networking", "--disable-component-update", "--password-store=basic",
+                "--deny-permission-prompts", "--disable-features=Translate,MediaRouter", "--disable-file-system",
+            };
+            if (ChromiumLocator.NeedsNoSandbox()) args.Add("--no-sandbox");
+            if (!_options.Headless)
+            {
+                args.Add("--app=about:blank");
+                args.Add($"--window-position={x},{y}");
+                args.Add($"--window-size={w},{h}");
+            }
+            _browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            {
+                ExecutablePath = executable,
+                Headless = _options.Headless,
+                Args = args.ToArray(),
+                UserDataDir = _userDataDir,
+                DefaultViewport = _options.Headless ? new ViewPortOptions { Width = w, Height = h } : null,
+                IgnoredDefaultArgs = new[] { "--enable-automation" },
+                Timeout = (int)_options.StartTimeout.TotalMilliseconds,
+            });
+            if (_closing.IsCancellationRequested)
+            {
+                await ShutDownAsync();
+                return;
+            }
+            var pages = await _browser.PagesAsync();
+            _page = pages.FirstOrDefault() ?? await _browser.NewPageAsync();
+            await PreparePageAsync(_page);
+            _dispatcher.Post(() =>
+            {
+                if (IsClosed) return;
+                IsInitialized = true;
+                Initialized?.Invoke();
+                if (_pendingUrl != null) Navigate(_pendingUrl);
+                _pendingUrl = null;
+            });
+        }
+        catch (Exception e)
+        {
+            // Whatever stops the browser from starting ends this view, not the app.
+            var message = e is InvalidOperationException ? e.Message : "the web page could not be shown: " + e.Message;
+            _dispatcher.Post(() =>
+            {
+                Failed = true;
+                Error = message;
+                _log.Write("web page: " + message);
+            });
+            await ShutDownAsync();
+        }
+    }
+
+    private async Task PreparePageAsync(IPage page)
+    {
+        var client = page.Client;
+        client.MessageReceived += (_, e) => OnDevToolsMessage(page, e.MessageID, e.MessageData);
+        await client.SendAsync("Runtime.enable");
+        await client.SendAsync("Runtime.addBinding", new { name = BindingName });
+        await client.SendAsync("Page.setDownloadBehavior", new { behavior = "deny" });
+        await page.EvaluateExpressionOnNewDocumentAsync(PageScript);
+        page.FrameNavigated += (_, e) =>
+        {
+            if (e.Frame.ParentFrame != null) return;
+            var url = e.Frame.Url;
+            _dispatcher.Post(() => Url = url);
+            if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            {
+                _log.Write("web page: a local file was opened and is closed again");
+                _ = page.GoToAsync("about:blank");
+            }
+        };
+    }
+
+    private void OnDevToolsMessage(IPage page, string method, JsonElement data)
+    {
+        switch (method)
+        {
+            case "Runtime.executionContextCreated":
+                var context = data.GetProperty("context");
+                _contextOrigins[context.GetProperty("id").GetInt32()] =
+                    context.TryGetProperty("origin", out var origin) ? origin.GetString() ?? "" : "";
+                break;
+            case "Runtime.executionContextDestroyed":
+                if (data.TryGetProperty("executionContextId", out var id)) _contextOrigins.TryRemove(id.GetInt32(), out _);
+                break;
+            case "Runtime.executionContextsCleared":
+                _contextOrigins.Clear();
+                break;
+            case "Runtime.bindingCalled":
+                if (data.GetProperty("name").GetString() != BindingName) return;
+                if (!TryReadText(data.GetProperty("payload").GetString(), out var payload)) return;
+                var contextId = data.GetProperty("executionContextId").GetInt32();
+                var sender = _contextOrigins.TryGetValue(contextId, out var o) ? o.ToLowerInvariant() : "";
+                var pageUrl = page.Url;
+                _dispatcher.Post(() => Deliver(payload, sender, pageUrl));
+                break;
+        }
+    }
+
+    private static bool TryReadText(string? payload, out string text)
+    {
+        text = "";
+        try
+        {
+            using var json = JsonDocument.Parse(payload ?? "");
+            var root = json.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var type)
+                || type.GetString() != PayloadType || !root.TryGetProperty("text", out var value)
+                || value.ValueKind != JsonValueKind.String) return false;
+            text = value.GetString() ?? "";
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private void Deliver(string text, string origin, string pageUrl)
+    {
+        if (IsClosed) return;
+        if (!_allowedOrigins.Contains(origin))
+        {
+            // The text may carry what the page wanted to hand over; only its origin is logged.
+            _log.Write("web page: a message from " + (origin.Length > 0 ? origin : "an unknown page") + " was ignored");
+            return;
+        }
+        MessageReceived?.Invoke(new WebPageMessage(text, origin, pageUrl));
+    }
+
+    private void Navigate(string url)
+    {
+        var page = _page;
+        if (page == null) return;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var response = await page.GoToAsync(url, new NavigationOptions
+                {
+                    WaitUntil = new[] { WaitUntilNavigation.DOMContentLoaded },
+                    Timeout = 60000,
+                });
+                var status = response?.Status ?? System.Net.HttpStatusCode.OK;
+                _dispatcher.Post(() =>
+                {
+                    if (IsClosed) return;
+                    if ((int)status >= 400) LoadFailed?.Invoke($"the server answered {(int)status}");
+                    else PageLoaded?.Invoke(url);
+                });
+            }
+            catch (Exception e) when (e is PuppeteerException or TimeoutException or OperationCanceledException)
+            {
+                var reason = e is NavigationException ? "the page could not be reached" : e.Message;
+                _dispatcher.Post(() =>
+                {
+                    if (IsClosed) return;
+                    _log.Write("web page: " + reason);
+                    LoadFailed?.Invoke(reason);
+                });
+            }
+        });
+    }
+
+    public void Close()
+    {
+        if (IsClosed) return;
+        IsClosed = true;
+        _closing.Cancel();
+        _ = Task.Run(ShutDownAsync);
+    }
+
+    private async Task ShutDownAsync()
+    {
+        var browser = Interlocked.Exchange(ref _browser, null);
+        if (browser != null)
+        {
+            try
+            {
+                await browser.CloseAsync();
+            }
+            catch (Exception e) when (e is PuppeteerException or InvalidOperationException or ObjectDisposedException)
+            {
+                _log.Write("web page: the browser did not close cleanly: " + e.Message);
+            }
+            await browser.DisposeAsync();
+        }
+        var dir = Interlocked.Exchange(ref _userDataDir, null);
+        if (dir != null)
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>The page itself, for tests that act in it as a learner would.</summary>
+    internal IPage? Page => _page;
+
+    /// <summary>Waits for the browser to be gone (tests and shutdown).</summary>
+    internal Task CloseAndWaitAsync()
+    {
+        IsClosed = true;
+        _closing.Cancel();
+        return ShutDownAsync();
+    }
+
+    public void Dispose() => Close();
+}

@@ -1,0 +1,47 @@
+using Brelmont.Engine.Runtime;
+
+namespace Brelmont.Platform.WebPage;
+
+/// <summary>A message a page sent to the app, with the origin of the page that sent it.</summary>
+public sealed record WebPageMessage(string Text, string Origin, string PageUrl);
+
+/// <summary>
+/// A web page shown by the app. It starts up by itself; routines can yield on it until
+/// <see cref="IsInitialized"/> (or <see cref="Failed"/>). Events arrive on the frame loop.
+/// </summary>
+public interface IWebView : IAsyncOperation, IDisposable
+{
+    bool IsInitialized { get; }
+
+    /// <summary>The view could not start (no browser, browser crashed); <see cref="Error"/> says why.</summary>
+    bool Failed { get; }
+    string Error { get; }
+
+    /// <summary>The address the view was first given, kept for the caller.</summary>
+    string InitialUrl { get; set; }
+
+    /// <summary>The address of the page shown now.</summary>
+    string Url { get; }
+
+    /// <summary>Loads an http(s) address; before the view has started, it is loaded once it has.</summary>
+    void Load(string url);
+
+    /// <summary>Where the page's window goes on the screen, in pixels.</summary>
+    void SetFrame(int x, int y, int width, int height);
+
+    void Close();
+    bool IsClosed { get; }
+
+    event Action? Initialized;
+    event Action<string>? PageLoaded;
+    event Action<string>? LoadFailed;
+
+    /// <summary>A message from a page of an allowed origin.</summary>
+    event Action<WebPageMessage>? MessageReceived;
+}
+
+/// <summary>Makes web views; each opening of a page gets a new one.</summary>
+public interface IWebPageHost
+{
+    IWebView Create();
+}

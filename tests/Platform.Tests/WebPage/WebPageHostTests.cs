@@ -1,0 +1,160 @@
+using Brelmont.Platform.Tests.Media;
+using Brelmont.Platform.Tests.Support;
+using Brelmont.Platform.WebPage;
+using PuppeteerSharp;
+
+namespace Brelmont.Platform.Tests.WebPage;
+
+/// <summary>Runs only where Chromium and the sample media are installed.</summary>
+public sealed class ChromiumFactAttribute : FactAttribute
+{
+    public ChromiumFactAttribute()
+    {
+        if (ChromiumLocator.Find(null) == null) Skip = "Chromium is not installed (apt-get install chromium)";
+        else if (SampleMedia.Folder == null) Skip = SampleMedia.MissingReason;
+    }
+}
+
+[Collection(RealMediaCollection.Name)]
+public sealed class WebPageHostTests : IAsyncLifetime
+{
+    private readonly MediaServer _server;
+    private readonly ManualDispatcher _dispatcher = new();
+    private readonly MemoryLog _log = new();
+    private readonly List<WebPageMessage> _messages = new();
+    private readonly List<string> _loaded = new();
+    private readonly List<string> _failures = new();
+    private ChromiumWebView? _view;
+
+    public WebPageHostTests(MediaServer server) => _server = server;
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        if (_view != null) await _view.CloseAndWaitAsync();
+    }
+
+    private ChromiumWebView Open(string url, string chromiumPath = "")
+    {
+        var host = new ChromiumWebPageHost(new WebPageHostOptions
+        {
+            Headless = true,
+            ChromiumPath = chromiumPath,
+            MessageOrigins = new[] { _server.BaseUrl + "/" },
+        }, _dispatcher, _log);
+        _view = (ChromiumWebView)host.Create();
+        _view.MessageReceived += _messages.Add;
+        _view.PageLoaded += _loaded.Add;
+        _view.LoadFailed += _failures.Add;
+        _view.InitialUrl = url;
+        _view.Load(url);
+        return _view;
+    }
+
+    private void PumpUntil(Func<bool> condition, string what) =>
+        _dispatcher.PumpUntil(condition, 20000);
+
+    private async Task Act(Func<IPage, Task> action)
+    {
+        var task = action(_view!.Page!);
+        while (!task.IsCompleted)
+        {
+            _dispatcher.Pump();
+            await Task.Delay(5);
+        }
+        await task;
+    }
+
+    [ChromiumFact]
+    public async Task A_button_on_a_server_page_sends_its_message_and_an_app_link_stays_in_the_page()
+    {
+        var url = _server.Url("/pages/message");
+        var view = Open(url);
+        PumpUntil(() => _loaded.Count == 1, "page loaded");
+        Assert.True(view.IsInitialized);
+        Assert.Equal(url, view.Url);
+
+        await Act(p => p.ClickAsync("#send"));
+        await Act(p => p.ClickAsync("#link"));
+        PumpUntil(() => _messages.Count == 2, "two messages");
+
+        Assert.Equal("brelmont://done?status=success&msg=&user=alice", _messages[0].Text);
+        Assert.Equal(ChromiumWebPageHost.OriginOf(_server.BaseUrl), _messages[0].Origin);
+        Assert.Equal("brelmont://closed?status=failed&msg=Cancelled&user=", _messages[1].Text);
+        Assert.Equal(url, view.Url);
+    }
+
+    [ChromiumFact]
+    public async Task A_message_from_a_page_of_another_origin_is_ignored_and_logged()
+    {
+        Open(_server.OtherOriginUrl + "/pages/message");
+        PumpUntil(() => _loaded.Count == 1, "page loaded");
+
+        await Act(p => p.ClickAsync("#send"));
+        PumpUntil(() => _log.Lines.Any(l => l.Contains("ignored")), "refusal logged");
+
+        Assert.Empty(_messages);
+        var line = Assert.Single(_log.Lines, l => l.Contains("ignored"));
+        Assert.Contains(ChromiumWebPageHost.OriginOf(_server.OtherOriginUrl), line);
+        Assert.DoesNotContain("alice", line);
+    }
+
+    [ChromiumFact]
+    public async Task A_page_cannot_reach_local_files()
+    {
+        var view = Open("file:///etc/hostname");
+        Assert.Single(_failures);
+        view.Load(_server.Url("/pages/message"));
+        PumpUntil(() => _loaded.Count == 1, "page loaded");
+
+        string? read = null;
+        await Act(async p => read = await p.EvaluateExpressionAsync<string>(
+            "fetch('file:///etc/hostname').then(r => r.text()).catch(e => 'refused')"));
+        Assert.Equal("refused", read);
+    }
+
+    [Fact]
+    public void A_missing_browser_fails_the_view_with_a_clear_message()
+    {
+        var view = Open(_server.Url("/pages/message"), chromiumPath: "/nonexistent/chromium");
+        PumpUntil(() => view.IsDone, "start failure");
+        Assert.True(view.Failed);
+        Assert.Contains("ChromiumPath", view.Error);
+        Assert.Empty(_loaded);
+    }
+
+    [ChromiumFact]
+    public async Task The_scorm_sample_completes_and_the_sandbox_records_status_and_score()
+    {
+        Open(_server.Url("/media/scorm/player?course=42") + "&token=tok-1");
+        PumpUntil(() => _loaded.Count == 1, "player loaded");
+        await Act(async p =>
+        {
+            var frame = await WaitForFrame(p);
+            await frame.WaitForSelectorAsync("#complete");
+            await frame.WaitForExpressionAsync("document.getElementById('status').textContent === 'In progress'", new WaitForFunctionOptions());
+            await frame.ClickAsync("#complete");
+            await frame.WaitForExpressionAsync("document.getElementById('status').textContent.startsWith('Completed')", new WaitForFunctionOptions());
+        });
+
+        var attempt = _server.Scorm.Find("42", "tok-1");
+        Assert.NotNull(attempt);
+        Assert.Equal("completed", attempt.LessonStatus);
+        Assert.Equal("90", attempt.ScoreRaw);
+        Assert.True(attempt.Finished);
+        Assert.Equal(new[] { "LMSInitialize", "LMSCommit", "LMSFinish" }, attempt.Calls);
+        Assert.Equal((100, "6"), _server.Scorm.Progress("42", "tok-1"));
+    }
+
+    private static async Task<IFrame> WaitForFrame(IPage page)
+    {
+        for (var i = 0; i < 200; i++)
+        {
+            var frame = page.Frames.FirstOrDefault(f => f.Url.EndsWith("/index.html", StringComparison.Ordinal));
+            if (frame != null) return frame;
+            await Task.Delay(25);
+        }
+        throw new TimeoutException("the package frame did not load");
+    }
+}
