@@ -1,9 +1,10 @@
 using System.Globalization;
+using Brelmont.Engine.Scene;
 
 namespace Plotvane;
 
 /// <summary>Fills a chart's data with random demonstration values against generated category names.</summary>
-public sealed partial class DataGenerator
+public sealed class DataGenerator : Component
 {
     public enum CategoryType { Day = 0, Day_short = 1, Week = 2, Week_short = 3, Month = 4, Time_15 = 5, Time_30 = 6, Time_60 = 7, Custom = 8 }
 
@@ -20,8 +21,15 @@ public sealed partial class DataGenerator
     public string seriesBaseName = "Series";
 
     /// <summary>The clock the month comes from; local time.</summary>
-    public Func<DateTime> Now { get; set; } = () => DateTime.Now;
-    public Random Random { get; set; } = new();
+    [NonSerialized] public Func<DateTime> Now = () => DateTime.Now;
+    [NonSerialized] public Random Random = new();
+
+    /// <summary>Finds the data to fill: the data on this object, else that of the chart on it.</summary>
+    public void Reset()
+    {
+        if (chartData != null) return;
+        chartData = GetComponent<ChartData>() ?? GetComponent<Chart>()?.chartData;
+    }
 
     public void GenerateRandomData()
     {

@@ -29,6 +29,14 @@ public static class Polar
         return p.X < 0 ? 360 - a : a;
     }
 
+    /// <summary>Alignment of a level label standing outside a circle in a direction: it extends away from the circle.</summary>
+    public static Brelmont.Engine.Ui.TextAnchor LevelAnchor(Vector2 dir)
+    {
+        int col = dir.X > 0.25f ? 0 : dir.X < -0.25f ? 2 : 1;
+        int row = dir.Y > 0.25f ? 2 : dir.Y < -0.25f ? 0 : 1;
+        return (Brelmont.Engine.Ui.TextAnchor)(row * 3 + col);
+    }
+
     /// <summary>A text turned to this angle reads upside down on the lower half; turning it half round keeps it readable.</summary>
     public static float Readable(float degrees)
     {

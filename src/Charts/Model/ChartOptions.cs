@@ -1,11 +1,17 @@
 using System.Numerics;
 using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
 
 namespace Plotvane;
 
 /// <summary>How a chart is drawn: seven option records, all present from creation.</summary>
-public sealed partial class ChartOptions
+public sealed class ChartOptions : Component
 {
+    /// <summary>Sprite name the legend icon takes after a reset.</summary>
+    public const string DefaultLegendIcon = "Images/Chart_Circle_128x128";
+
     public PlotOptions plotOptions = new();
     public Title title = new();
     public XAxis xAxis = new();
@@ -14,22 +20,35 @@ public sealed partial class ChartOptions
     public Legend legend = new();
     public Label label = new();
 
+    /// <summary>Back to the editor defaults: the toolkit's default font and the round legend icon.</summary>
+    public void Reset()
+    {
+        plotOptions.generalFont = DefaultFont;
+        legend.iconImage = DefaultLegendIcon;
+    }
+
+    /// <summary>The toolkit's default font.</summary>
+    public static FontFace DefaultFont => EngineCore.Current?.Fonts.Regular ?? DefaultFonts.Instance.Regular;
+
     private static ChartColor Gray(float v, float a) => new(v, v, v, a);
     private static readonly ChartColor DarkText = Gray(0.2f, 1);
 
     /// <summary>The style of one kind of text; copied whenever it is assigned.</summary>
-    public partial struct ChartTextOptions
+    public struct ChartTextOptions
     {
         public ChartColor color;
         public int fontSize;
         /// <summary>None means the plot's general font.</summary>
         public FontFace? font;
+        /// <summary>A ready-made text copied as the template; it keeps its own font, size and colour.</summary>
+        public Text? customizedText;
 
-        public ChartTextOptions(ChartColor color, FontFace? font, int fontSize)
+        public ChartTextOptions(ChartColor color, FontFace? font, int fontSize, Text? customizedText = null)
         {
             this.color = color;
             this.font = font;
             this.fontSize = fontSize;
+            this.customizedText = customizedText;
         }
     }
 

@@ -40,11 +40,3 @@ public enum ChartType { PieChart = 0, BarChart = 1, LineChart = 2, RoseChart = 3
 public enum ColumnStacking { None = 0, Normal = 1, Percent = 2 }
 
 public enum MixMethod { None = 0, BarToLine = 1, LineToBar = 2 }
-
-/// <summary>The nine text anchors in their conventional order.</summary>
-public enum TextAnchor
-{
-    UpperLeft = 0, UpperCenter = 1, UpperRight = 2,
-    MiddleLeft = 3, MiddleCenter = 4, MiddleRight = 5,
-    LowerLeft = 6, LowerCenter = 7, LowerRight = 8,
-}

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Brelmont.Engine.Input;
+using Brelmont.Engine.Scene;
+
+namespace Plotvane;
+
+/// <summary>
+/// Base of the chart kinds: receives the pointer, keeps the item under it highlighted, shows and moves the
+/// tooltip, and fires the item click event. Positions are window pixels.
+/// </summary>
+public abstract class ChartBase : Component, IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IHoverTarget
+{
+    public Vector2 chartSize;
+    public RectTransform? chartRect;
+    public ChartOptions? chartOptions;
+    public ChartData? chartData;
+    public ChartEvents? chartEvents;
+    public Tooltip? tooltip;
+    public List<int> skipSeries = new();
+    public bool mouseOver;
+    public Vector3 mousePosition;
+    public RectTransform? contentRect;
+    public RectTransform? labelRect;
+    public Canvas? rootCanvas;
+
+    [NonSerialized] private HoverTracker? _hover;
+    private HoverTracker Hover => _hover ??= new HoverTracker(this);
+
+    public int currCate { get => Hover.currCate; set => Hover.currCate = value; }
+    public int currSeries { get => Hover.currSeries; set => Hover.currSeries = value; }
+
+    protected override void Awake() => rootCanvas = GetComponentInParent<Canvas>();
+
+    public void OnPointerEnter(PointerEventData e)
+    {
+        if (chartOptions?.plotOptions.mouseTracking != true) return;
+        mouseOver = true;
+    }
+
+    public void OnPointerExit(PointerEventData e)
+    {
+        if (chartOptions?.plotOptions.mouseTracking != true) return;
+        mouseOver = false;
+        Hover.Leave();
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (chartEvents == null) return;
+        currCate = FindCategory();
+        currSeries = FindSeries();
+        chartEvents.itemClickEvent.Invoke(currCate, currSeries);
+    }
+
+    protected override void Update()
+    {
+        if (mouseOver) TrackPointer(InputState.PointerPosition);
+        if (tooltip != null && tooltip.SceneObject.ActiveSelf) tooltip.MoveTo(new Vector2(mousePosition.X, mousePosition.Y));
+    }
+
+    /// <summary>One tracking step for a pointer at a window position; without a canvas there is nothing to track.</summary>
+    public void TrackPointer(Vector2 windowPx)
+    {
+        if (rootCanvas == null || chartOptions == null) return;
+        mousePosition = new Vector3(windowPx, 0);
+        Hover.Track(chartOptions.tooltip.share);
+    }
+
+    public void ShowTooltip()
+    {
+        if (tooltip == null) return;
+        tooltip.SceneObject.SetActive(true);
+        UpdateTooltip();
+    }
+
+    public void HideTooltip() => tooltip?.SceneObject.SetActive(false);
+
+    public virtual void UpdateChart() { }
+    public virtual int FindCategory() => -1;
+    public virtual int FindSeries() => -1;
+    public virtual void HighlightCurrentItem() { }
+    public virtual void UnhighlightCurrentItem() { }
+    public virtual void UpdateTooltip() { }
+
+    /// <summary>Series that this kind draws: shown, and not left to another kind.</summary>
+    protected bool Draws(int s) => chartData != null && s >= 0 && s < chartData.series.Count && chartData.series[s].show && !skipSeries.Contains(s);
+
+    protected ChartColor SeriesColor(int i) => chartOptions!.plotOptions.ColorAt(i);
+
+    protected Brelmont.Engine.Drawing.FontFace? GeneralFont => chartOptions?.plotOptions.generalFont;
+}
