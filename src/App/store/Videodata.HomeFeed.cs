@@ -1,0 +1,332 @@
+using System.Collections;
+using System.Globalization;
+using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The first home-feed load: two requests side by side, their answers, the join and the course cache.</summary>
+public sealed partial class Videodata
+{
+    public const string EnrolledCoursesPath = "/v4/enrolled_courses";
+    public const string SuggestedCoursesPath = "/v4/suggested_courses";
+    public const string CourseCachePath = "/UserInfo/userjson.txt";
+
+    internal static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(120);
+    internal static readonly IReadOnlyDictionary<string, string> JsonHeader =
+        new Dictionary<string, string> { ["Content-Type"] = "application/json" };
+
+    private const string EnrolledFailurePrefix = "Vorel, Script:- videodata function-name :- GetEnrolledCourseData():- ";
+    private const string SuggestedFailurePrefix = "Vorel, Script:- videodata function-name :- GetSuggestedCourseData():- ";
+    private const string SomethingWentWrong = "Something went wrong";
+
+    /// <summary>Starts the first home-feed load after a sign-in.</summary>
+    public void GetHomeApiDataForHomePageInitially()
+    {
+        firstHomePanelFlag = true;
+        GetEnrolledCourse_SuggestedCourse_Data();
+        Guard(() => (_sc ?? startscript.Instance)?.ActivateLoadingBar());
+        Guard(() => Shell?.SetHomePanelHeader());
+        Guard(() => Shell?.EnableHomePanel());
+        Guard(() => Shell?.firebaseMessage());
+    }
+
+    public void GetEnrolledCourse_SuggestedCourse_Data()
+    {
+        try
+        {
+            var data = RequestJsonWriter.Write(HomeRecord(IsDemoUser() ? (DemoIsRegister() ? "true" : "false") : ""));
+            if (Gd.isCollaborator_User)
+            {
+                SuggestedCourseAPIbool = true;
+                StartCoroutine(GetEnrolledCourseData(data));
+                return;
+            }
+            StartCoroutine(GetEnrolledCourseData(data));
+            StartCoroutine(GetSuggestedCourseData(data));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    internal HomeJSONAPI HomeRecord(string isregister)
+    {
+        var gd = Gd;
+        var cipher = Services.FieldCipher;
+        return new HomeJSONAPI
+        {
+            username = cipher.AESEncryption(gd.userName),
+            startindex = "0",
+            numberofrecord = "10",
+            tag = "",
+            token = cipher.AESEncryption(gd.token),
+            version = gd.AppVersion,
+            channel = gd.appChannel,
+            isregister = isregister,
+        };
+    }
+
+    public IEnumerator GetEnrolledCourseData(string APIInputData)
+    {
+        var op = Services.Web.Post(Gd.IPServer + EnrolledCoursesPath, APIInputData, JsonHeader, RequestTimeout);
+        yield return op;
+        OnEnrolledCourseAnswer(op);
+    }
+
+    public IEnumerator GetSuggestedCourseData(string APIInputData)
+    {
+        var op = Services.Web.Post(Gd.IPServer + SuggestedCoursesPath, APIInputData, JsonHeader, RequestTimeout);
+        yield return op;
+        OnSuggestedCourseAnswer(op);
+    }
+
+    /// <summary>The enrolled-courses answer of the first load.</summary>
+    public void OnEnrolledCourseAnswer(WebRequestOperation op)
+    {
+        try
+        {
+            HideLoadingBar();
+            if (!Delivered(op))
+            {
+                ShowFeedFailure(op);
+                return;
+            }
+            var text = op.Text;
+            var root = JsonNodeReader.Parse(BOMParsingData(text));
+            ApplyEnrolledSummary(text, root);
+            Shell?.SetSettingsPanel();
+            Shell?.SetHomePanelHeader();
+            if (text.Contains("videos")) ReadEnrolledBuckets(root, rebuildRows: false);
+            ApplyTotalCourses(text, root);
+            EnrolledCourseAPIbool = true;
+            SetHomepanelTilesWithData();
+            SendPendingProgressReports();
+        }
+        catch (Exception e)
+        {
+            Services.Log.Write(EnrolledFailurePrefix + e.Message);
+        }
+    }
+
+    /// <summary>The suggested-courses answer of the first load.</summary>
+    public void OnSuggestedCourseAnswer(WebRequestOperation op)
+    {
+        try
+        {
+            HideLoadingBar();
+            if (!Delivered(op))
+            {
+                ShowFeedFailure(op);
+                return;
+            }
+            var text = op.Text;
+            var root = JsonNodeReader.Parse(BOMParsingData(text));
+            if (!text.Contains("videos")) return;
+            ReadSuggestedBuckets(root, rebuildRows: false);
+            SuggestedCourseAPIbool = true;
+            SetHomepanelTilesWithData();
+        }
+        catch (Exception e)
+        {
+            Services.Log.Write(SuggestedFailurePrefix + e.Message);
+        }
+    }
+
+    /// <summary>Alerts, counts, categories and settings of an enrolled-courses answer (first load and refresh).</summary>
+    private void ApplyEnrolledSummary(string text, JNode root, Action? beforeCategories = null)
+    {
+        var shell = Shell;
+        if (text.Contains("myCategoryAlerts")) shell?.GetDataForMyCategoryAlerts(text);
+        if (text.Contains("myAppAlert")) shell?.GetDataForNormalAlerts(text);
+        if (text.Contains("categories"))
+        {
+            beforeCategories?.Invoke();
+            ApplyRowTotals(root);
+            var categories = root["categories"];
+            categoriesCount = categories.Count;
+            for (var c = 0; c < categories.Count; c++)
+            {
+                var cat = categories[c];
+                UpsertCategory(cat["id"].Value, NormalizeString(cat["category"].Value).Replace("\\", ""),
+                    cat["totalvideos"].Value, cat["noOfvideo"].Value, cat["Viewed"].Value);
+            }
+        }
+        if (text.Contains("userSetting")) ApplyUserSetting(root["userSetting"]);
+    }
+
+    private void ApplyRowTotals(JNode root)
+    {
+        string Count(string key, bool emptyIsZero = false)
+        {
+            var v = root[key].Value;
+            return emptyIsZero && v == "" ? "0" : v;
+        }
+        var assignedTotal = Count("assignedvideostotal");
+        var assignedDone = Count("assignedvideoscompleted");
+        var requestedTotal = Count("requestedvideostotal");
+        var requestedDone = Count("requestedvideoscompleted");
+        var pathwayTotal = Count("learningpathwaytotal");
+        var pathwayDone = Count("learningpathwaycompleted");
+        var reviewTotal = Count("underreviewtotal", emptyIsZero: true);
+        var reviewDone = Count("underreviewcompleted", emptyIsZero: true);
+        var gd = Gd;
+        Shell?.SetHomeRowLabels(new HomeRowLabels(
+            RowButtonText(gd.VantoAssignedText, assignedDone, assignedTotal),
+            RowButtonText(gd.ButtonTextLearningPathway, requestedDone, requestedTotal),
+            RowButtonText("Learning Pathway", pathwayDone, pathwayTotal),
+            RowButtonText("Under Review", reviewDone, reviewTotal)));
+        static int N(string v) => int.Parse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        Shell?.SetHomeRowTotals(new HomeRowTotals(N(assignedTotal), N(assignedDone), N(requestedTotal), N(requestedDone),
+            N(pathwayTotal), N(pathwayDone), N(reviewTotal), N(reviewDone)));
+    }
+
+    /// <summary>A known category id is overwritten in place, a new one appended.</summary>
+    private void UpsertCategory(string id, string name, string total, string assigned, string viewed)
+    {
+        var k = categoryid_List.IndexOf(id);
+        Put(categoryid_List, k, id);
+        Put(categories_List, k, name);
+        Put(categories_TotalVideoList, k, total);
+        Put(categories_noOfvideoList, k, assigned);
+        Put(categories_ViewedVideo, k, viewed);
+    }
+
+    private void ApplyUserSetting(JNode setting)
+    {
+        var quality = setting["videoQuality"].Value;
+        var valid = quality != "" && quality.Contains('p');
+        if (valid)
+        {
+            Services.Preferences.SetString("StreamingQuality", quality);
+            Services.Preferences.Save();
+        }
+        Shell?.ApplyUserSettings(setting["streamWiFi"].Value == "true", setting["notifiyMobileData"].Value == "true",
+            setting["autoPlay"].Value == "true", valid ? quality : "360p");
+    }
+
+    private static readonly string[] EnrolledBuckets =
+        ["AssignedVideos", "RequestedVideos", "FavoriteVideos", "UnderReview", "LearningPathway"];
+    private static readonly string[] SuggestedBuckets = ["NewUploads", "TrendingVideos"];
+
+    /// <summary>
+    /// Files every record of the answer's buckets. The counters of the answer's rows start again, so a
+    /// second load does not count its courses twice; with <paramref name="rebuildRows"/> the row id
+    /// lists start again too, so a course that left a bucket leaves its row.
+    /// </summary>
+    private void ReadEnrolledBuckets(JNode root, bool rebuildRows) => ReadBuckets(root, EnrolledBuckets, rebuildRows);
+
+    private void ReadSuggestedBuckets(JNode root, bool rebuildRows) => ReadBuckets(root, SuggestedBuckets, rebuildRows);
+
+    private void ReadBuckets(JNode root, string[] bucketOrder, bool rebuildRows)
+    {
+        foreach (var bucket in bucketOrder)
+        {
+            var row = HomeRows.ForBucket(bucket)!.Value;
+            SetRowCount(row, 0);
+            if (rebuildRows) RowIds(row).Clear();
+        }
+        var videos = root["videos"];
+        for (var i = 0; i < videos.Count; i++)
+        {
+            var element = videos[i];
+            if (FirstBucketIn(element, bucketOrder) is not { } bucket) continue;
+            var records = element[bucket];
+            for (var j = 0; j < records.Count; j++) SetHomeTilesData(root, i, j, bucket, false);
+        }
+    }
+
+    /// <summary>The first of the names that the element's JSON text contains, records included.</summary>
+    internal static string? FirstBucketIn(JNode element, string[] names)
+    {
+        var text = element.ToJsonText();
+        foreach (var name in names)
+            if (text.Contains(name, StringComparison.Ordinal)) return name;
+        return null;
+    }
+
+    private void ApplyTotalCourses(string text, JNode root)
+    {
+        if (!text.Contains("totalCategory")) return;
+        totalCoursesCount = root["totalCourse"].Value;
+        if (totalCoursesCount != "") Shell?.SetLibraryHeading(LibraryHeadingText(totalCoursesCount));
+    }
+
+    /// <summary>Every frame: once both first-load answers are in, the load is joined.</summary>
+    public void JoinFirstHomeLoad()
+    {
+        if (!EnrolledCourseAPIbool || !SuggestedCourseAPIbool) return;
+        EnrolledCourseAPIbool = false;
+        SuggestedCourseAPIbool = false;
+        HomePageResponsesSetSuccessfully();
+    }
+
+    public void HomePageResponsesSetSuccessfully()
+    {
+        Guard(() =>
+        {
+            if (Gd.rank == "") ShowNoRankPanel?.Invoke();
+        });
+        SaveHomeAPIData();
+        Guard(() => Invoke(nameof(VideoNotificationPlay), 1f));
+        Guard(() => Shell?.poulateCategoryScreen());
+        firstHomePanelFlag = false;
+    }
+
+    /// <summary>Called by name after a joined load: opens a course a push message is waiting with.</summary>
+    private void VideoNotificationPlay() => OpenPendingNotificationCourse();
+
+    /// <summary>The notification manager's part: fetch and open the pushed course, if any.</summary>
+    partial void OpenPendingNotificationCourse();
+
+    /// <summary>Writes the course cache from the store's record texts, enciphered, replacing the file whole.</summary>
+    public void SaveHomeAPIData()
+    {
+        try
+        {
+            var folder = Services.DataFolder;
+            folder.CreateDirectory("/thumbnail");
+            folder.CreateDirectory("/UserInfo");
+            folder.CreateDirectory("/UserInfo/" + SafeName.Segment(Gd.userName) + "/");
+            WriteCourseCache(HomeAPINodeDataList);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+            return;
+        }
+        Guard(() => SetSubtitleColours?.Invoke(Gd.SubtitlesBgColorCode, Gd.SubtitlesFontColorCode));
+    }
+
+    private void WriteCourseCache(IEnumerable<string> records)
+    {
+        var plain = "{\"videos\":[" + string.Join(",", records) + "]}";
+        Services.DataFolder.WriteAllText(CourseCachePath, FileCipher.Encrypt(plain));
+    }
+
+    private static bool Delivered(WebRequestOperation op) =>
+        op.Result != WebResultKind.ConnectionError && op.ResponseCode == 200;
+
+    private void ShowFeedFailure(WebRequestOperation op)
+    {
+        var description = op.Result == WebResultKind.ConnectionError
+            ? "Slow or no Internet connection. \nPlease check your internet settings."
+            : "Please try again later.";
+        Shell?.ShowWarningPoup(SomethingWentWrong, description);
+    }
+
+    private void HideLoadingBar() => (_sc ?? startscript.Instance)?.DeactivateLoadingBar();
+
+    private static void Guard(Action step)
+    {
+        try
+        {
+            step();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+}

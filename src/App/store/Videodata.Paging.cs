@@ -1,0 +1,214 @@
+using System.Collections;
+using System.Globalization;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>Next pages of the home rows and of their full-screen lists, merged into the store and the course cache.</summary>
+public sealed partial class Videodata
+{
+    private const int PageSize = 10;
+
+    private static readonly string[] PageBuckets =
+        ["AssignedVideos", "RequestedVideos", "NewUploads", "TrendingVideos", "FavoriteVideos", "UnderReview", "LearningPathway"];
+
+    /// <summary>The address of a row page: suggested courses for new uploads and trending, else enrolled.</summary>
+    public static string RowPagePath(string tag) =>
+        tag is "newuploads" or "trending" ? SuggestedCoursesPath : EnrolledCoursesPath;
+
+    public void GetPagingScrollViewData(SceneObject content, string filtername, int index, SceneObject ParentGameObj, SceneObject LoadingObj)
+    {
+        try
+        {
+            var data = RequestJsonWriter.Write(PageRecord<PagingScrollViewAPI>(filtername, index));
+            StartCoroutine(SendRequestForPagingScrollView(data, content, ParentGameObj, LoadingObj,
+                Gd.IPServer + RowPagePath(filtername), filtername));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public IEnumerator SendRequestForPagingScrollView(string data, SceneObject content, SceneObject ParentGameObj,
+        SceneObject LoadingObj, string WebUrl, string filtername = "")
+    {
+        var op = Services.Web.Post(WebUrl, data, null, RequestTimeout);
+        yield return op;
+        OnRowPageAnswer(op, content, ParentGameObj, LoadingObj, filtername);
+    }
+
+    public void OnRowPageAnswer(WebRequestOperation op, SceneObject content, SceneObject ParentGameObj,
+        SceneObject LoadingObj, string filtername)
+    {
+        try
+        {
+            if (!Delivered(op))
+            {
+                // Ask for the same page again on the next scroll.
+                HideLoadingBar();
+                LoadingObj.SetActive(false);
+                Rearm(ParentGameObj, filtername, stepBack: true);
+                return;
+            }
+            var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
+            if (root["is_data_found"].Value != "true")
+            {
+                LoadingObj.SetActive(false);
+                SetFlags(ParentGameObj, false);
+                return;
+            }
+            MergePage(op.Text, root);
+            if (op.Text.Contains("videos")) Shell?.CreatePagingScrollViewData(PagingScrollView_videoidList, content);
+            LoadingObj.SetActive(false);
+            SetFlags(ParentGameObj, true);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void GetInfiniteHomeVerticalScrollData(SceneObject content, string filtername, int index, SceneObject ParentGameObj,
+        SceneObject HomeContent, SceneObject LoadingObj, string apiurl)
+    {
+        try
+        {
+            var data = RequestJsonWriter.Write(PageRecord<HomeVerticalPagingScrollViewAPI>(filtername, index));
+            StartCoroutine(SendRequestInfiniteHomeVerticalScrollData(data, content, ParentGameObj, HomeContent, LoadingObj,
+                apiurl, filtername));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public IEnumerator SendRequestInfiniteHomeVerticalScrollData(string data, SceneObject content, SceneObject Parent,
+        SceneObject HomeContent, SceneObject LoadingObj, string apiurl, string filtername = "")
+    {
+        var op = Services.Web.Post(Gd.IPServer + apiurl, data, null, RequestTimeout);
+        yield return op;
+        OnListPageAnswer(op, content, Parent, HomeContent, LoadingObj, filtername);
+    }
+
+    public void OnListPageAnswer(WebRequestOperation op, SceneObject content, SceneObject Parent, SceneObject HomeContent,
+        SceneObject LoadingObj, string filtername)
+    {
+        try
+        {
+            if (!Delivered(op))
+            {
+                HideLoadingBar();
+                LoadingObj.SetActive(false);
+                Rearm(Parent, filtername, stepBack: true);
+                return;
+            }
+            var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
+            if (root["is_data_found"].Value != "true")
+            {
+                LoadingObj.SetActive(false);
+                return;
+            }
+            MergePage(op.Text, root);
+            if (op.Text.Contains("videos"))
+            {
+                Shell?.CreateOtherPagingScrollViewData(PagingScrollView_videoidList, content);
+                Shell?.CreatePagingScrollViewData(PagingScrollView_videoidList, HomeContent);
+            }
+            LoadingObj.SetActive(false);
+            SetFlags(Parent, true);
+            HideLoadingBar();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private T PageRecord<T>(string tag, int index) where T : new()
+    {
+        var gd = Gd;
+        var cipher = Services.FieldCipher;
+        var start = index.ToString(CultureInfo.InvariantCulture);
+        object record = typeof(T) == typeof(PagingScrollViewAPI)
+            ? new PagingScrollViewAPI
+            {
+                username = cipher.AESEncryption(gd.userName), startindex = start, numberofrecord = "10", tag = tag,
+                token = cipher.AESEncryption(gd.token), version = gd.AppVersion, channel = gd.appChannel,
+            }
+            : new HomeVerticalPagingScrollViewAPI
+            {
+                username = cipher.AESEncryption(gd.userName), startindex = start, numberofrecord = "10", tag = tag,
+                token = cipher.AESEncryption(gd.token), version = gd.AppVersion, channel = gd.appChannel,
+            };
+        return (T)record;
+    }
+
+    /// <summary>
+    /// Files a page into the store and rewrites the course cache with it. No cache file yet means an
+    /// empty cache; the page's courses are its first records.
+    /// </summary>
+    private void MergePage(string text, JNode root)
+    {
+        ClearTempList();
+        if (Services.DataFolder.FileExists(CourseCachePath))
+        {
+            var cached = JsonNodeReader.Parse(FileCipher.Decrypt(Services.DataFolder.ReadAllText(CourseCachePath)))["videos"];
+            for (var k = 0; k < cached.Count; k++) AddToTempList(cached[k]["id"].Value, cached[k].ToJsonText());
+        }
+        if (!text.Contains("videos")) return;
+        PagingScrollView_videoidList.Clear();
+        var videos = root["videos"];
+        for (var i = 0; i < videos.Count; i++)
+        {
+            if (FirstBucketIn(videos[i], PageBuckets) is not { } bucket) continue;
+            var records = videos[i][bucket];
+            for (var j = 0; j < records.Count; j++) SetHomeTilesData(root, i, j, bucket, true);
+        }
+        WriteCourseCache(tempList);
+    }
+
+    private static IPagingState? PagingState(SceneObject holder) => holder.GetComponent<IPagingState>();
+
+    private static void SetFlags(SceneObject holder, bool on)
+    {
+        if (PagingState(holder) is not { } state) return;
+        state.GetDataFlag = on;
+        state.RecommendedGetDataFlag = on;
+    }
+
+    /// <summary>Arms the list again; the page that failed is asked again rather than skipped.</summary>
+    private static void Rearm(SceneObject holder, string tag, bool stepBack)
+    {
+        if (PagingState(holder) is not { } state) return;
+        if (stepBack)
+        {
+            if (tag == "recommended") state.recommendedindex = Math.Max(0, state.recommendedindex - PageSize);
+            else state.index = Math.Max(0, state.index - PageSize);
+        }
+        state.GetDataFlag = true;
+        state.RecommendedGetDataFlag = true;
+    }
+
+    /// <summary>Brings the seven rows back to their first page.</summary>
+    public IEnumerator ResetPagingScrollViewVariables()
+    {
+        foreach (var row in HomeRows.All)
+            if (RowScrollView(row)?.GetComponent<ScrollRect>() is { } scroll) scroll.HorizontalNormalizedPosition = 0;
+        yield return new WaitForSeconds(0.01f);
+        foreach (var row in HomeRows.All)
+        {
+            if (RowScrollView(row) is not { } view || PagingState(view) is not { } state) continue;
+            state.GetDataFlag = true;
+            state.index = 0;
+            if (row != HomeRow.Favourites) continue;
+            state.RecommendedGetDataFlag = true;
+            state.recommendedindex = 0;
+        }
+    }
+}

@@ -1,0 +1,204 @@
+using System.Collections;
+using System.Globalization;
+using System.Text.Json;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The progress report of one viewing and the enrol report. A report the server did not take is kept on
+/// disk and sent again after the next request that gets through, so that no completion is lost.
+/// </summary>
+public sealed partial class Videodata
+{
+    public const string ViewedVideoPath = "/v2/viewed_video";
+    public const string EnrollUserPath = "/v2/enrolluser";
+
+    private bool _sendingPending;
+
+    public void SubmitvideoData(string VideoId, string VideoStatus, bool is_Endpoint, string StartTime, string WatchTime,
+        string EndTime, string VideoLastframe, string video_Points, string spenttime, bool subtitleon,
+        string subtitleselectedlanguage, string completionpercentage)
+    {
+        try
+        {
+            var row = IndexOfCourse(VideoId);
+            if (row < 0) throw new InvalidOperationException("course not in the store: " + VideoId);
+            SetStatusIconOnListTiles(VideoId, row, VideoStatus);
+            var gd = Gd;
+            var cipher = Services.FieldCipher;
+            var record = new SubmitVideoDataAPI
+            {
+                userid = cipher.AESEncryption(gd.userName),
+                tokenid = cipher.AESEncryption(gd.token),
+                videoid = VideoId,
+                videoname = videoName_List[row],
+                category = videoCategory_List[row],
+                videostatus = VideoStatus,
+                starttime = StartTime,
+                endtime = EndTime,
+                // The server's names cross here: the stopwatch seconds go as spent time, the position as watch time.
+                videospenttime = WatchTime,
+                is_endpoint = is_Endpoint,
+                VideoLastFrame = VideoLastframe,
+                videopoints = video_Points,
+                videowatchtime = spenttime,
+                issubtitlesOn = subtitleon ? "true" : "false",
+                subtitlescurrentselectedlanguage = subtitleselectedlanguage == "Off" ? "" : subtitleselectedlanguage,
+                channel = gd.appChannel,
+                version = gd.AppVersion,
+                completion_percentage = completionpercentage,
+            };
+            StartCoroutine(SubmitvideoDataCoroutine(RequestJsonWriter.Write(record)));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>Every tile of the course in the same-category list shows the new status.</summary>
+    private void SetStatusIconOnListTiles(string id, int row, string status)
+    {
+        if (Shell?.OtherVideoContent is not { ChildCount: > 0 } list) return;
+        var sprites = Shell.VideoStatusSprite;
+        foreach (var tile in list.Children)
+        {
+            if (tile.Name != id) continue;
+            var icon = tile.GetChild(isCertificateApplicable_List[row] == "1" ? 6 : 5).GetChild(0);
+            var s = int.Parse(status, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            var sprite = s == 7 ? 6 : s;
+            if (s == 1 && isRequested_List[row] == "true" && sprites.Count > 7) sprite = 7;
+            if (sprite < 0 || sprite >= sprites.Count) throw new IndexOutOfRangeException("no status picture for " + status);
+            if (icon.GetComponent<Image>() is { } image) image.Sprite = sprites[sprite];
+        }
+    }
+
+    public IEnumerator SubmitvideoDataCoroutine(string data)
+    {
+        var op = Services.Web.Post(Gd.IPServer + ViewedVideoPath, data, JsonHeader, RequestTimeout);
+        yield return op;
+        OnProgressReportAnswer(op, data);
+    }
+
+    public void OnProgressReportAnswer(WebRequestOperation op, string data)
+    {
+        try
+        {
+            if (Delivered(op)) SendPendingProgressReports();
+            else PendingReports().Add(data);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void SubmitenrollData(string VideoId, string submitCategoryId, int videostatus)
+    {
+        try
+        {
+            var gd = Gd;
+            var cipher = Services.FieldCipher;
+            var record = new SubmitEnrollDataAPI
+            {
+                username = cipher.AESEncryption(gd.userName),
+                courseid = VideoId,
+                categoryid = categoryid_List[IndexOfCategory(submitCategoryId)],
+                token = cipher.AESEncryption(gd.token),
+                videostatus = videostatus.ToString(CultureInfo.InvariantCulture),
+                channel = gd.appChannel,
+                version = gd.AppVersion,
+            };
+            StartCoroutine(SubmitEnrollDataCoroutine(RequestJsonWriter.Write(record)));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public IEnumerator SubmitEnrollDataCoroutine(string data)
+    {
+        var op = Services.Web.Post(Gd.IPServer + EnrollUserPath, data, JsonHeader, RequestTimeout);
+        yield return op;
+    }
+
+    /// <summary>Sends the kept reports one after the other until one fails again; each delivered one is removed.</summary>
+    public void SendPendingProgressReports()
+    {
+        try
+        {
+            if (_sendingPending || PendingReports().Count == 0) return;
+            _sendingPending = true;
+            if (StartCoroutine(SendPendingReports()) == null) _sendingPending = false;
+        }
+        catch (Exception e)
+        {
+            _sendingPending = false;
+            Services.LogError(e);
+        }
+    }
+
+    private IEnumerator SendPendingReports()
+    {
+        try
+        {
+            var outbox = PendingReports();
+            while (outbox.Peek() is { } kept)
+            {
+                var op = Services.Web.Post(Gd.IPServer + ViewedVideoPath, WithCurrentSession(kept), JsonHeader, RequestTimeout);
+                yield return op;
+                if (!Delivered(op)) yield break;
+                outbox.RemoveFirst();
+            }
+        }
+        finally
+        {
+            _sendingPending = false;
+        }
+    }
+
+    /// <summary>A kept report travels with the session of its resend: the earlier token may have ended.</summary>
+    private string WithCurrentSession(string kept)
+    {
+        using var doc = JsonDocument.Parse(kept);
+        var e = doc.RootElement;
+        string S(string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        var gd = Gd;
+        var cipher = Services.FieldCipher;
+        return RequestJsonWriter.Write(new SubmitVideoDataAPI
+        {
+            userid = cipher.AESEncryption(gd.userName),
+            tokenid = cipher.AESEncryption(gd.token),
+            videoid = S("videoid"),
+            videoname = S("videoname"),
+            category = S("category"),
+            videostatus = S("videostatus"),
+            starttime = S("starttime"),
+            endtime = S("endtime"),
+            videospenttime = S("videospenttime"),
+            is_endpoint = e.TryGetProperty("is_endpoint", out var end) && end.ValueKind == JsonValueKind.True,
+            VideoLastFrame = S("VideoLastFrame"),
+            videopoints = S("videopoints"),
+            videowatchtime = S("videowatchtime"),
+            issubtitlesOn = S("issubtitlesOn"),
+            subtitlescurrentselectedlanguage = S("subtitlescurrentselectedlanguage"),
+            channel = S("channel"),
+            version = S("version"),
+            completion_percentage = S("completion_percentage"),
+        });
+    }
+
+    private PendingProgressReports? _pending;
+
+    /// <summary>The signed-in user's kept reports.</summary>
+    internal PendingProgressReports PendingReports()
+    {
+        var path = "/PendingReports/" + SafeName.Segment(Gd.userName) + ".txt";
+        if (_pending?.Path != path) _pending = new PendingProgressReports(Services.DataFolder, FileCipher, path);
+        return _pending;
+    }
+}

@@ -1,0 +1,95 @@
+using System.Text;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The text functions every answer handler and screen uses.</summary>
+public sealed partial class Videodata
+{
+    /// <summary>The answer text without a leading UTF-8 byte-order mark, ready for the JSON reader.</summary>
+    public static string BOMParsingData(string data)
+    {
+        try
+        {
+            // A decoded mark is the single character U+FEFF; its three bytes are EF BB BF.
+            return data.Length > 0 && data[0] == '\uFEFF' ? data[1..] : data;
+        }
+        catch (Exception e)
+        {
+            AppServices.Current?.LogError(e);
+            return data;
+        }
+    }
+
+    /// <summary>Category names: an escaped double slash becomes one slash, runs of spaces one space, ends trimmed.</summary>
+    public static string NormalizeString(string inputString)
+    {
+        var text = inputString.Replace("\\/\\/", "/");
+        return string.Join(' ', text.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    /// <summary>Descriptions and notification texts: escapes and a few HTML entities to characters, in this order.</summary>
+    public static string RemoveSpecailCharFromString(string stringvariable)
+    {
+        var sb = new StringBuilder(stringvariable);
+        sb.Replace("\\r", "\r")
+            .Replace("\\n", "\n")
+            .Replace("\\t", "")
+            .Replace("\\", " ")
+            .Replace("&#39;", "'")
+            .Replace("&quot;", "\"")
+            .Replace("&amp;", "&")
+            .Replace("&rsquo;", "'")
+            .Replace("&ndash;", "-");
+        return sb.ToString();
+    }
+
+    /// <summary>The text as it stands when it fits its box, else cut to the box's width with "...".</summary>
+    public static string CheckStringFit(string inputString, Text textBox) =>
+        CheckStringFit(inputString, TextBoxMeasure.Of(textBox));
+
+    public static string AdjustTextToFitInTextBox(string inputString, Text textComponent) =>
+        AdjustTextToFitInTextBox(inputString, TextBoxMeasure.Of(textComponent));
+
+    internal static string CheckStringFit(string inputString, ITextBoxMeasure box)
+    {
+        var (preferredWidth, preferredHeight) = box.Measure(inputString);
+        return preferredWidth > box.Width || preferredHeight > box.Height
+            ? AdjustTextToFitInTextBox(inputString, box)
+            : inputString;
+    }
+
+    internal static string AdjustTextToFitInTextBox(string inputString, ITextBoxMeasure box)
+    {
+        var (preferredWidth, _) = box.Measure(inputString);
+        if (preferredWidth <= box.Width || inputString.Length == 0) return inputString;
+        var averageCharacterWidth = preferredWidth / inputString.Length;
+        var n = (int)(box.Width / averageCharacterWidth) - 3;
+        return n >= 1 && n <= inputString.Length ? inputString[..n] + "..." : inputString;
+    }
+}
+
+/// <summary>A text box's size and the preferred size of a text in it.</summary>
+internal interface ITextBoxMeasure
+{
+    float Width { get; }
+    float Height { get; }
+    (float Width, float Height) Measure(string text);
+}
+
+internal sealed class TextBoxMeasure : ITextBoxMeasure
+{
+    private readonly Text _text;
+    private TextBoxMeasure(Text text) => _text = text;
+
+    public static ITextBoxMeasure Of(Text text) => new TextBoxMeasure(text);
+
+    public float Width => _text.Rect.Size.X;
+    public float Height => _text.Rect.Size.Y;
+
+    public (float Width, float Height) Measure(string text)
+    {
+        _text.Content = text;
+        return (_text.PreferredWidth, _text.PreferredHeight);
+    }
+}
