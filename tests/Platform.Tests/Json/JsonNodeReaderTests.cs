@@ -99,9 +99,32 @@ public sealed class JsonNodeReaderTests
     }
 
     [Fact]
+    public void Keys_are_found_whatever_their_spelling_and_reading_order()
+    {
+        var node = JsonNodeReader.Parse("{\"a\\u0062\":1,\"prénom\":\"Zoë\",\"x\":{},\"y\":[],\"z\":\"last\"}");
+        Assert.Equal("1", node["ab"].Value);
+        Assert.Equal("Zoë", node["prénom"].Value);
+        Assert.Equal(new[] { "ab", "prénom", "x", "y", "z" }, node.Keys);
+        // Backwards, then forwards again, then a key that is not there.
+        Assert.Equal("last", node["z"].Value);
+        Assert.Equal("1", node["ab"].Value);
+        Assert.Equal("Zoë", node["prénom"].Value);
+        Assert.True(node["prenom"].IsMissing);
+        Assert.Equal("{}", node["x"].ToJsonText());
+        Assert.Equal("[]", node["y"].ToJsonText());
+        Assert.Equal(0, node["x"].Count);
+        Assert.True(node["y"][0].IsMissing);
+        Assert.Equal("{ab:1,prénom:Zoë,x:{},y:[],z:last}", node.Value);
+    }
+
+    [Fact]
     public void A_byte_order_mark_or_broken_text_is_a_parse_error()
     {
         Assert.ThrowsAny<JsonException>(() => JsonNodeReader.Parse("{\"a\":"));
+        Assert.ThrowsAny<JsonException>(() => JsonNodeReader.Parse(""));
+        Assert.ThrowsAny<JsonException>(() => JsonNodeReader.Parse("{} extra"));
+        // The app drops a leading byte-order mark itself before parsing.
+        Assert.ThrowsAny<JsonException>(() => JsonNodeReader.Parse("\uFEFF{}"));
         Assert.False(JsonNodeReader.TryParse("not json", out var node, out var error));
         Assert.True(node.IsMissing);
         Assert.NotEmpty(error);
