@@ -88,14 +88,20 @@ public abstract class Graphic : Component
                 var v = src[i];
                 verts[i] = new Vertex(Vector2.Transform(v.Position, matrix), alpha >= 1 ? v.Color : v.Color.WithAlpha(alpha), v.Uv);
             }
-            var idx = _command != null && _command.Indices.Length >= mesh.IndexCount ? _command.Indices : new int[mesh.IndexCount];
-            Array.Copy(mesh.Indices, idx, mesh.IndexCount);
-            _command = new MeshCommand(MainTexture, verts, mesh.VertexCount, idx, mesh.IndexCount);
+            bool sameShape = _command != null && ReferenceEquals(_command.Vertices, verts) && _command.VertexCount == mesh.VertexCount &&
+                             _command.IndexCount == mesh.IndexCount && ReferenceEquals(_command.Texture, MainTexture) && _commandVersion == _meshBuilds;
+            if (!sameShape)
+            {
+                // the same mesh only moved or faded: the vertex array was refreshed in place, indices stay
+                var idx = _command != null && _command.Indices.Length >= mesh.IndexCount ? _command.Indices : new int[mesh.IndexCount];
+                Array.Copy(mesh.Indices, idx, mesh.IndexCount);
+                _command = new MeshCommand(MainTexture, verts, mesh.VertexCount, idx, mesh.IndexCount);
+            }
             _commandVersion = _meshBuilds;
             _commandAlpha = alpha;
             _commandMatrix = matrix;
         }
-        builder.Add(_command, MainTexture);
+        builder.Add(_command!, MainTexture);
     }
 
     /// <summary>The mesh for the current rectangle, rebuilt when the graphic or its size changed.</summary>

@@ -34,6 +34,9 @@ public sealed class Text : Graphic, ILayoutElement
     [NonSerialized] private float _commandAlpha = -1;
     [NonSerialized] private int _commandKey = -1;
     [NonSerialized] private int _caretIndex = -1;
+    [NonSerialized] private float _preferredWidth;
+    [NonSerialized] private int _preferredWidthKey = -1;
+    [NonSerialized] private IFontMetrics? _preferredWidthMetrics;
 
     public Text() => Color = new Color32(0x1E, 0x1E, 0x1E, 255);
 
@@ -81,7 +84,20 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Width of the widest line without wrapping.</summary>
-    public float PreferredWidth => TextLayout.Build(Metrics, Fonts, _text, _richText, _fontSize, _bold, Color32.White, 0, false, _lineSpacing).Width;
+    public float PreferredWidth
+    {
+        get
+        {
+            var metrics = Metrics;
+            if (_preferredWidthKey != _settingsVersion || !ReferenceEquals(metrics, _preferredWidthMetrics))
+            {
+                _preferredWidth = TextLayout.Build(metrics, Fonts, _text, _richText, _fontSize, _bold, Color32.White, 0, false, _lineSpacing).Width;
+                _preferredWidthKey = _settingsVersion;
+                _preferredWidthMetrics = metrics;
+            }
+            return _preferredWidth;
+        }
+    }
 
     /// <summary>Height of the text wrapped at the rectangle's current width.</summary>
     public float PreferredHeight => Layout.Height;
