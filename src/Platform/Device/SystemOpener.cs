@@ -25,7 +25,12 @@ public sealed class SystemOpener : ISystemOpener
     public bool OpenMail(string mailtoAddress)
     {
         var text = mailtoAddress.Trim();
-        if (!text.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase)) text = "mailto:" + text;
+        if (!text.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase))
+        {
+            // A bare address gains its scheme; anything that already names another scheme is refused.
+            if (Uri.TryCreate(text, UriKind.Absolute, out _)) return false;
+            text = "mailto:" + text;
+        }
         return Uri.TryCreate(text, UriKind.Absolute, out var uri) && uri.Scheme == "mailto" && uri.AbsoluteUri.Length > "mailto:".Length
                && Open(uri.AbsoluteUri);
     }
