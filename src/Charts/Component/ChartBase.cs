@@ -47,9 +47,16 @@ public abstract class ChartBase : Component, IPointerEnterHandler, IPointerExitH
     public void OnPointerDown(PointerEventData e)
     {
         if (chartEvents == null) return;
+        // the press's own position: tracking may be off, or not have run yet on this frame
+        mousePosition = new Vector3(e.Position, 0);
+        int heldCate = currCate, heldSeries = currSeries;
         currCate = FindCategory();
         currSeries = FindSeries();
-        chartEvents.itemClickEvent.Invoke(currCate, currSeries);
+        int cate = currCate, series = currSeries;
+        // The highlight belongs to what tracking last found; leave that to the next tracking step.
+        currCate = heldCate;
+        currSeries = heldSeries;
+        chartEvents.itemClickEvent.Invoke(cate, series);
     }
 
     protected override void Update()
