@@ -39,7 +39,7 @@ public sealed class CourseRecord
             Id = V("id"),
             Name = V("name"),
             CategoryArray = category.ToJsonText(),
-            Category = Videodata.NormalizeString(category[0].Value).Replace("\\", ""),
+            Category = Videodata.CategoryName(category[0].Value),
             CategoryId = V("category_id"),
             Duration = V("duration"),
             Url = fieldCipher.AESDecryption(record["url"].AddressValue),

@@ -25,7 +25,7 @@ public sealed partial class Videodata
     {
         firstHomePanelFlag = true;
         GetEnrolledCourse_SuggestedCourse_Data();
-        Guard(() => (_sc ?? startscript.Instance)?.ActivateLoadingBar());
+        Guard(() => ShowLoadingBar(true));
         Guard(() => Shell?.SetHomePanelHeader());
         Guard(() => Shell?.EnableHomePanel());
         Guard(() => Shell?.firebaseMessage());
@@ -149,7 +149,7 @@ public sealed partial class Videodata
             for (var c = 0; c < categories.Count; c++)
             {
                 var cat = categories[c];
-                UpsertCategory(cat["id"].Value, NormalizeString(cat["category"].Value).Replace("\\", ""),
+                UpsertCategory(cat["id"].Value, CategoryName(cat["category"].Value),
                     cat["totalvideos"].Value, cat["noOfvideo"].Value, cat["Viewed"].Value);
             }
         }
@@ -316,7 +316,15 @@ public sealed partial class Videodata
         Shell?.ShowWarningPoup(SomethingWentWrong, description);
     }
 
-    private void HideLoadingBar() => (_sc ?? startscript.Instance)?.DeactivateLoadingBar();
+    private void HideLoadingBar() => ShowLoadingBar(false);
+
+    private void ShowLoadingBar(bool on)
+    {
+        if (SetLoadingBar != null) { SetLoadingBar(on); return; }
+        var bar = _sc ?? startscript.Instance;
+        if (on) bar?.ActivateLoadingBar();
+        else bar?.DeactivateLoadingBar();
+    }
 
     private static void Guard(Action step)
     {

@@ -28,6 +28,13 @@ public sealed partial class Videodata
         return string.Join(' ', text.Split(' ', StringSplitOptions.RemoveEmptyEntries));
     }
 
+    /// <summary>
+    /// A category name as read from an answer. The reader has already turned the server's escaped
+    /// slashes into plain ones; they are written back so that an escaped double slash reads as one.
+    /// </summary>
+    internal static string CategoryName(string value) =>
+        NormalizeString(value.Replace("/", "\\/")).Replace("\\", "");
+
     /// <summary>Descriptions and notification texts: escapes and a few HTML entities to characters, in this order.</summary>
     public static string RemoveSpecailCharFromString(string stringvariable)
     {

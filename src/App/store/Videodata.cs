@@ -37,6 +37,9 @@ public sealed partial class Videodata : Behaviour
     [NonSerialized] public Func<bool> IsDemoUser = () => false;
     [NonSerialized] public Func<bool> DemoIsRegister = () => false;
 
+    /// <summary>The app-wide loading bar; the pre-login controller's unless a test sets its own.</summary>
+    [NonSerialized] public Action<bool>? SetLoadingBar;
+
     /// <summary>Asks a user without a rank to set one (the pre-login controller's panel).</summary>
     [NonSerialized] public Action? ShowNoRankPanel;
 
