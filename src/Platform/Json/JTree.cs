@@ -36,9 +36,9 @@ internal sealed class JTree
         public long Cursor;      // (index << 32) | row of the child last reached by index
     }
 
-    public readonly byte[] Utf8;
-    public readonly int Utf8Length;
-    public Row[] Rows;
+    private readonly byte[] Utf8;
+    private readonly int Utf8Length;
+    private Row[] Rows;
     public int Count;
     private Lookup[] _lookups;
     private int _lookupCount;
