@@ -1,6 +1,76 @@
+using Brelmont.Engine.Drawing.Fonts;
+using Brelmont.Engine.Drawing.Raylib;
+using Brelmont.Engine.Runtime;
+using Brelmont.Platform;
+using Brelmont.Platform.Device;
+using Brelmont.Platform.Files;
+using Brelmont.Platform.Preferences;
+using Brelmont.Platform.Settings;
+using Brelmont.Platform.Web;
+
 namespace Brelmont.Scripts;
 
+/// <summary>
+/// The composition root: settings, data folder, preferences, web client, device and launch extras,
+/// then the engine host with the window (or the headless backend for --headless).
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var options = EngineOptions.Parse(args);
+        var rest = options.Remaining;
+        var log = new ConsoleLog();
+
+        AppSettings settings;
+        DataFolder folder;
+        try
+        {
+            settings = AppSettingsLoader.Load(rest);
+            folder = new DataFolder(DataFolder.ResolveRoot(rest));
+        }
+        catch (Exception e) when (e is SettingsException or ArgumentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using var prefs = new FilePreferences(folder, log);
+        var device = new DeviceInfo(folder, settings);
+        var launch = new LaunchArguments(rest, log);
+        var fonts = new FontconfigLocator();
+        HttpWebClient? web = null;
+        try
+        {
+            return EngineHost.Run(options,
+                o => o.Headless
+                    ? new HeadlessBackend(new RaylibFontMetrics(), o.Width ?? 540, o.Height ?? 960)
+                    : new RaylibBackend("Vanto", o.Width ?? 540, o.Height ?? 960),
+                (engine, _) =>
+                {
+                    web = new HttpWebClient(engine.Dispatcher);
+                    AppScene.Build(engine, new AppServices
+                    {
+                        Settings = settings,
+                        Preferences = prefs,
+                        DataFolder = folder,
+                        Web = web,
+                        Device = device,
+                        Reachability = new ReachabilityProbe(),
+                        Launch = launch,
+                        Log = log,
+                        Clock = () => engine.UnscaledTime,
+                        FieldCipher = new EncryptionDecryption(settings.FieldCipherKey, settings.FieldCipherIv),
+                        FileCipher = new Encryption(settings.FileCipherPassPhrase,
+                            Convert.FromBase64String(settings.FileCipherSaltBase64)),
+                    });
+                },
+                fonts);
+        }
+        finally
+        {
+            prefs.Save();
+            web?.Dispose();
+        }
+    }
 }

@@ -1,3 +1,5 @@
+using Brelmont.Engine.Scene;
+
 namespace Brelmont.Scripts;
 
 #pragma warning disable CS8981 // the controller keeps its established lower-case name
@@ -6,9 +8,23 @@ namespace Brelmont.Scripts;
 /// Stand-in for the course player controller: only the state the server probe touches. The players'
 /// own work replaces it.
 /// </summary>
-public sealed partial class playvideo
+public sealed partial class playvideo : Behaviour
 {
     public static playvideo? Instance { get; private set; }
+
+    internal static void ResetInstance() => Instance = null;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this)) { Destroy(SceneObject); return; }
+        Instance = this;
+        stpwVideo = new ClockStopwatch(AppServices.Require().Clock);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
 
     public bool scorm;
     public bool pdf;

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Scene;
 using Brelmont.Platform.Device;
 
 namespace Brelmont.Scripts;
@@ -6,7 +7,7 @@ namespace Brelmont.Scripts;
 /// Session state for the whole run: server base, edition, the signed-in user and the per-user labels
 /// and switches of the sign-in answer; plus the immediate reachability check and the timed server probe.
 /// </summary>
-public sealed partial class GameData
+public sealed partial class GameData : Behaviour
 {
     /// <summary>A probe that gets no answer within this time counts as unreachable, so it can never hang.</summary>
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(20);
@@ -15,12 +16,12 @@ public sealed partial class GameData
     public static bool LearningPathwayFlag;
     public static bool Isinternetavailable;
 
-    public UserManagementController? _UMc;
-    public VideoAppStartScript? _VSc;
-    public playvideo? _Pv;
-    public startscript? _SC;
+    [NonSerialized] public UserManagementController? _UMc;
+    [NonSerialized] public VideoAppStartScript? _VSc;
+    [NonSerialized] public playvideo? _Pv;
+    [NonSerialized] public startscript? _SC;
 
-    public Encryption? encryption;
+    [NonSerialized] public Encryption? encryption;
     public bool PdfOrientation;
     public bool IsOrientationalive;
     public bool isMailVerified;
@@ -83,6 +84,24 @@ public sealed partial class GameData
         Isinternetavailable = false;
     }
 
+    protected override void Awake()
+    {
+        if (!Create(Services.Device.AppIdentifier)) Destroy(SceneObject);
+    }
+
+    protected override void Start()
+    {
+        _UMc = UserManagementController.Instance;
+        _VSc = VideoAppStartScript.Instance;
+        _Pv = playvideo.Instance;
+        _SC = startscript.Instance;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     /// <summary>Creation: server base, edition, registration, credential, single-sign-on flag.</summary>
     /// <returns>False when another instance is registered and this copy should go.</returns>
     public bool Create(string applicationIdentifier)
@@ -110,6 +129,7 @@ public sealed partial class GameData
         LoginH_KGKey = settings.AppCredential;
         isUserSSO = prefs.GetBool(PrefKeys.IsUserSSO);
         stpwVideo = new ClockStopwatch(Services.Clock);
+        encryption = Services.FileCipher;
         return true;
     }
 

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Scene;
 using Brelmont.Platform.Preferences;
 
 namespace Brelmont.Scripts;
@@ -6,10 +7,12 @@ namespace Brelmont.Scripts;
 /// First-run preference defaults. Each key is written only when the store lacks it, so a later start
 /// never overwrites what the user's sessions stored.
 /// </summary>
-public sealed class PLayerRecordKeys
+public sealed class PLayerRecordKeys : Behaviour
 {
     public string CrewId = "";
     public string IsLogIn = "false";
+
+    protected override void Awake() => WriteDefaults(AppServices.Require().Preferences);
 
     public void WriteDefaults(IPreferences prefs)
     {

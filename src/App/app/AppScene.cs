@@ -1,0 +1,52 @@
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// Builds the app's scene in start-up order: the session state and the first-run defaults first, then
+/// the screens from the layout files, and the sign-in controller last, since its session check reads
+/// the server base, the edition and the defaults.
+/// </summary>
+public static class AppScene
+{
+    /// <summary>The layout files of the main scene, loaded and bound together.</summary>
+    public static readonly string[] SceneFiles = ["Main", "PreLogin", "Popups"];
+
+    /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
+    public const string SessionObject = "SessionControllers";
+
+    public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
+
+    public static LayoutResult Build(EngineCore engine, AppServices services, string? assetsRoot = null)
+    {
+        AppServices.Current = services;
+        services.FieldCipher.Register();
+        AppSprites.Register(engine.Sprites);
+
+        var session = new SceneObject("GameData", engine.Root);
+        session.AddComponent<GameData>();
+        session.AddComponent<PLayerRecordKeys>();
+
+        var loader = new LayoutLoader(engine, assetsRoot ?? DefaultAssetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
+        var result = loader.LoadScenes(engine.Root, SceneFiles);
+        foreach (var error in result.Errors) services.Log.Write("layout: " + error);
+
+        engine.Root.FindDeep(SessionObject)?.SetActive(true);
+        return result;
+    }
+
+    /// <summary>Forgets every controller of a run, so the next run (a test) starts clean.</summary>
+    public static void ResetStatics()
+    {
+        GameData.ResetStatics();
+        UserManagementController.ResetStatics();
+        startscript.ResetInstance();
+        VideoAppStartScript.ResetInstance();
+        OfflineNotificationManager.ResetInstance();
+        playvideo.ResetInstance();
+        EncryptionDecryption.ResetInstance();
+        AppServices.Current = null;
+    }
+}

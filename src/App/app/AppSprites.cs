@@ -1,0 +1,123 @@
+using System.Numerics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The app's icons, painted once at start as white shapes on transparency (an image's colour tints
+/// them), so they stay sharp and need no image files.
+/// </summary>
+public static class AppSprites
+{
+    private const int Size = 128;
+
+    public static void Register(SpriteLibrary sprites)
+    {
+        foreach (var (name, shape) in Shapes)
+            sprites.Add(name, new Sprite(Paint(name, shape), name: name));
+    }
+
+    public static IEnumerable<string> Names => Shapes.Select(s => s.Name);
+
+    private static readonly (string Name, Func<Vector2, float> Shape)[] Shapes =
+    [
+        ("icon_eye", p => Math.Min(EyeOutline(p), Disc(p, new(0.5f, 0.5f), 0.12f))),
+        ("icon_eye_off", EyeOff),
+        ("icon_person", p => Math.Min(Disc(p, new(0.5f, 0.34f), 0.17f),
+            Math.Max(Disc(p, new(0.5f, 0.95f), 0.36f), 0.6f - p.Y))),
+        ("icon_lock", p => Math.Min(RoundBox(p, new(0.5f, 0.64f), new(0.28f, 0.22f), 0.05f),
+            Math.Max(Ring(p, new(0.5f, 0.4f), 0.17f, 0.05f), p.Y - 0.42f))),
+        ("icon_anchor", Anchor),
+        ("icon_wifi_off", p => Math.Min(Math.Min(WifiArcs(p), Disc(p, new(0.5f, 0.8f), 0.07f)),
+            Segment(p, new(0.16f, 0.14f), new(0.84f, 0.86f), 0.045f))),
+        ("icon_alert", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.38f, 0.055f),
+            Math.Min(Segment(p, new(0.5f, 0.28f), new(0.5f, 0.56f), 0.05f), Disc(p, new(0.5f, 0.7f), 0.055f)))),
+        ("icon_check", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.38f, 0.055f),
+            Math.Min(Segment(p, new(0.33f, 0.52f), new(0.45f, 0.64f), 0.05f), Segment(p, new(0.45f, 0.64f), new(0.68f, 0.38f), 0.05f)))),
+        ("icon_close", p => Math.Min(Segment(p, new(0.25f, 0.25f), new(0.75f, 0.75f), 0.055f), Segment(p, new(0.75f, 0.25f), new(0.25f, 0.75f), 0.055f))),
+        ("icon_back", p => Math.Min(Segment(p, new(0.58f, 0.22f), new(0.3f, 0.5f), 0.055f), Segment(p, new(0.3f, 0.5f), new(0.58f, 0.78f), 0.055f))),
+        ("icon_mail", p => Math.Min(Math.Abs(RoundBox(p, new(0.5f, 0.5f), new(0.36f, 0.26f), 0.04f)) - 0.04f,
+            Math.Min(Segment(p, new(0.17f, 0.3f), new(0.5f, 0.55f), 0.04f), Segment(p, new(0.5f, 0.55f), new(0.83f, 0.3f), 0.04f)))),
+        ("icon_inbox", p => Math.Min(Math.Abs(RoundBox(p, new(0.5f, 0.5f), new(0.34f, 0.34f), 0.06f)) - 0.045f,
+            Segment(p, new(0.2f, 0.58f), new(0.8f, 0.58f), 0.045f))),
+        ("spinner_arc", p => Math.Max(Ring(p, new(0.5f, 0.5f), 0.38f, 0.07f), -Quadrant(p - new Vector2(0.5f, 0.5f)))),
+    ];
+
+    private static Texture Paint(string name, Func<Vector2, float> shape)
+    {
+        var rgba = new byte[Size * Size * 4];
+        const float pixel = 1f / Size;
+        for (var y = 0; y < Size; y++)
+        for (var x = 0; x < Size; x++)
+        {
+            var p = new Vector2((x + 0.5f) * pixel, (y + 0.5f) * pixel);
+            var coverage = Math.Clamp(0.5f - shape(p) / pixel, 0f, 1f);
+            var i = (y * Size + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)(coverage * 255);
+        }
+        return new Texture(Size, Size, rgba, name);
+    }
+
+    // Signed distances in the unit square (y down): negative inside.
+    private static float Disc(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    private static float Ring(Vector2 p, Vector2 c, float r, float half) => Math.Abs(Vector2.Distance(p, c) - r) - half;
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float half)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) - half;
+    }
+
+    private static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p - c) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - r;
+    }
+
+    private static float EyeOutline(Vector2 p)
+    {
+        // Two circle arcs meeting at the corners make the almond shape.
+        var upper = Disc(p, new(0.5f, 0.86f), 0.52f);
+        var lower = Disc(p, new(0.5f, 0.14f), 0.52f);
+        return Math.Abs(Math.Max(upper, lower)) - 0.045f;
+    }
+
+    private static float WifiArcs(Vector2 p)
+    {
+        var c = new Vector2(0.5f, 0.82f);
+        var d = Math.Min(Ring(p, c, 0.22f, 0.045f), Ring(p, c, 0.42f, 0.045f));
+        // Keep only the upper quarter-fan of the rings.
+        var dir = p - c;
+        var outside = Math.Abs(dir.X) - (-dir.Y) * 1.1f;
+        return Math.Max(d, Math.Max(outside, dir.Y));
+    }
+
+    private static float Anchor(Vector2 p)
+    {
+        var ring = Ring(p, new(0.5f, 0.17f), 0.08f, 0.035f);
+        var shank = Segment(p, new(0.5f, 0.25f), new(0.5f, 0.86f), 0.04f);
+        var stock = Segment(p, new(0.32f, 0.36f), new(0.68f, 0.36f), 0.04f);
+        var arms = Math.Max(Ring(p, new(0.5f, 0.5f), 0.36f, 0.04f), 0.62f - p.Y);
+        var tips = Math.Min(Segment(p, new(0.14f, 0.62f), new(0.2f, 0.5f), 0.04f), Segment(p, new(0.86f, 0.62f), new(0.8f, 0.5f), 0.04f));
+        return Math.Min(Math.Min(Math.Min(ring, shank), Math.Min(stock, arms)), tips);
+    }
+
+    private static float EyeOff(Vector2 p)
+    {
+        var eye = Math.Min(EyeOutline(p), Disc(p, new(0.5f, 0.5f), 0.12f));
+        Vector2 a = new(0.18f, 0.18f), b = new(0.82f, 0.82f);
+        return Math.Min(Math.Max(eye, -Segment(p, a, b, 0.1f)), Segment(p, a, b, 0.045f));
+    }
+
+    /// <summary>Distance to the upper-right quarter around the origin (y down), negative inside.</summary>
+    private static float Quadrant(Vector2 d)
+    {
+        if (d.X > 0 && d.Y < 0) return -Math.Min(d.X, -d.Y);
+        return new Vector2(Math.Max(-d.X, 0), Math.Max(d.Y, 0)).Length();
+    }
+}
