@@ -124,7 +124,8 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
     {
         if (Content == null || !IsActiveAndEnabled) return;
         _dragging = true;
-        _dragStartPointer = PointerInView(e);
+        // from where the finger went down, so the content stays under it after the drag threshold
+        _dragStartPointer = ViewRect.ScreenToLocal(e.PressPosition);
         _dragStartContent = Content.AnchoredPosition;
     }
 

@@ -1,0 +1,87 @@
+using System.Numerics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Engine.Tests.Ui;
+
+public class ImageMeshTests
+{
+    private static float Area(MeshCommand m)
+    {
+        float a = 0;
+        for (int i = 0; i < m.IndexCount; i += 3)
+        {
+            var p = m.Vertices[m.Indices[i]].Position; var q = m.Vertices[m.Indices[i + 1]].Position; var r = m.Vertices[m.Indices[i + 2]].Position;
+            a += MathF.Abs((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) / 2;
+        }
+        return a;
+    }
+
+    // The image is 200 x 100 units at scale 1, so a full fill covers 20,000 square pixels.
+    [Theory]
+    [InlineData(FillMethod.Horizontal, 0, 0.25f, 5000)]
+    [InlineData(FillMethod.Vertical, 1, 0.5f, 10000)]
+    [InlineData(FillMethod.Radial360, 0, 0.5f, 10000)]
+    [InlineData(FillMethod.Radial360, 2, 0.25f, 5000)]
+    [InlineData(FillMethod.Radial360, 3, 1f, 20000)]
+    [InlineData(FillMethod.Radial360, 1, 0f, 0)]
+    public void FilledImagesCoverTheirShareOfTheRectangle(FillMethod method, int origin, float amount, float area)
+    {
+        using var e = TestEngine.Create();
+        var img = e.Box("Ring", new Vector2(200, 100)).AddComponent<Image>();
+        img.Type = ImageType.Filled;
+        img.FillMethod = method;
+        img.FillOrigin = origin;
+        img.FillAmount = amount;
+        e.Step();
+        var mesh = e.Headless().LastCommands.OfType<MeshCommand>().SingleOrDefault();
+        Assert.Equal(area, mesh == null ? 0 : Area(mesh), 0);
+    }
+
+    [Fact]
+    public void RadialFillClockwiseFromTheTopCoversTheRightHalfFirst()
+    {
+        using var e = TestEngine.Create();
+        var img = e.Box("Ring", new Vector2(100, 100)).AddComponent<Image>();
+        img.Type = ImageType.Filled;
+        img.FillOrigin = 2;
+        img.FillAmount = 0.5f;
+        e.Step();
+        var mesh = e.Headless().LastCommands.OfType<MeshCommand>().Single();
+        float centreX = img.Rect.WorldCenter.X;
+        Assert.All(mesh.Vertices.Take(mesh.VertexCount), v => Assert.True(v.Position.X >= centreX - 0.01f));
+    }
+
+    [Fact]
+    public void SlicedImageKeepsCornersAtTheirSize()
+    {
+        using var e = TestEngine.Create();
+        var sprite = new Sprite(new Texture(30, 30), border: new Vector4(10, 10, 10, 10));
+        var img = e.Box("Card", new Vector2(300, 90)).AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Type = ImageType.Sliced;
+        e.Step();
+        var mesh = e.Headless().LastCommands.OfType<MeshCommand>().Single();
+        Assert.Equal(9 * 6, mesh.IndexCount);
+        var xs = mesh.Vertices.Take(mesh.VertexCount).Select(v => MathF.Round(v.Position.X - img.Rect.WorldRect.X)).Distinct().OrderBy(x => x);
+        Assert.Equal(new float[] { 0, 10, 290, 300 }, xs);
+    }
+
+    [Theory]
+    [InlineData(ScaleMode.Fit, 200, 100, 0, 0, 1, 1)]
+    [InlineData(ScaleMode.Fill, 200, 200, 0.25f, 0, 0.75f, 1)]
+    public void PicturesFitOrFillTheirBox(ScaleMode mode, float w, float h, float u0, float v0, float u1, float v1)
+    {
+        using var e = TestEngine.Create();
+        var img = e.Box("Thumb", new Vector2(200, 200)).AddComponent<Image>();
+        img.Texture = new Texture(160, 80);
+        img.ScaleMode = mode;
+        e.Step();
+        var mesh = e.Headless().LastCommands.OfType<MeshCommand>().Single();
+        var vs = mesh.Vertices.Take(mesh.VertexCount).ToList();
+        Assert.Equal(w, vs.Max(v => v.Position.X) - vs.Min(v => v.Position.X), 2);
+        Assert.Equal(h, vs.Max(v => v.Position.Y) - vs.Min(v => v.Position.Y), 2);
+        Assert.Equal(new Vector2(u0, v0), new Vector2(vs.Min(v => v.Uv.X), vs.Min(v => v.Uv.Y)));
+        Assert.Equal(new Vector2(u1, v1), new Vector2(vs.Max(v => v.Uv.X), vs.Max(v => v.Uv.Y)));
+    }
+}
