@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -131,6 +132,29 @@ public static partial class Helper
     }
 
     public static TextAnchor ConvertAlignment(TextAnchor anchor) => anchor;
+
+    /// <summary>A horizontal layout group; alignment 0, 1, 2 is middle left, centre, right.</summary>
+    public static HorizontalLayoutGroup AddHorizontalLayout(SceneObject obj, bool controlWidth, bool controlHeight, int alignment)
+    {
+        var group = obj.AddComponent<HorizontalLayoutGroup>();
+        Configure(group, controlWidth, controlHeight, (TextAnchor)(alignment + 3));
+        return group;
+    }
+
+    /// <summary>A vertical layout group; alignment 0, 1, 2 is upper, middle, lower centre.</summary>
+    public static VerticalLayoutGroup AddVerticalLayout(SceneObject obj, bool controlWidth, bool controlHeight, int alignment)
+    {
+        var group = obj.AddComponent<VerticalLayoutGroup>();
+        Configure(group, controlWidth, controlHeight, (TextAnchor)(alignment * 3 + 1));
+        return group;
+    }
+
+    private static void Configure(HorizontalOrVerticalLayoutGroup group, bool controlWidth, bool controlHeight, TextAnchor alignment)
+    {
+        group.ChildControlWidth = group.ChildForceExpandWidth = controlWidth;
+        group.ChildControlHeight = group.ChildForceExpandHeight = controlHeight;
+        group.ChildAlignment = alignment;
+    }
 
     public static Text? GetTextComponent(SceneObject obj) => obj.GetComponent<Text>();
 

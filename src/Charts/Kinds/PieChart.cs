@@ -37,6 +37,8 @@ public sealed class PieChart : ChartBase
         Helper.PlaceFromCentre(background.Rect, Vector2.Zero, new Vector2(size * layout.scale, size * layout.scale));
         highlight = Helper.CreateDisc("Highlight", baseRect.Owner, false, false);
         highlight.Color = o.plotOptions.itemHighlightColor.ToColor32();
+        // around a ring the halo is a ring too, or it would fill the hole
+        if (layout.IsRing) highlight.InnerRadius = layout.innerRatio / 1.05f;
         Helper.PlaceFromCentre(highlight.Rect, Vector2.Zero, new Vector2(size * layout.scale, size * layout.scale));
         highlight.SceneObject.SetActive(false);
         UpdateItems();
