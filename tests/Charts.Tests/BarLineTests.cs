@@ -118,6 +118,7 @@ public class BarLayoutTests
     }
 }
 
+[Collection("watch time")]
 public class WatchTimeTests : IDisposable
 {
     public WatchTimeTests() =>

@@ -17,6 +17,7 @@ public sealed class ScreenshotFactAttribute : FactAttribute
     }
 }
 
+[Collection("watch time")]
 public class GalleryScreenshots
 {
     [ScreenshotFact]
