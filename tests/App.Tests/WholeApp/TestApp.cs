@@ -1,0 +1,83 @@
+using Brelmont.App.Tests.Fakes;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Testing;
+using Brelmont.Platform;
+using Brelmont.Platform.Device;
+using Brelmont.Platform.Files;
+using Brelmont.Platform.Preferences;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.WholeApp;
+
+/// <summary>
+/// The whole app booted headless on a stepped clock: the real scene from the layout files, the real
+/// web client (against the sandbox when one is given) and a temporary data folder.
+/// </summary>
+public sealed class TestApp : IDisposable
+{
+    public EngineCore Engine { get; }
+    public Driver Driver { get; }
+    public IPreferences Prefs { get; }
+    public DataFolder Folder { get; }
+    public MemoryLog Log { get; } = new();
+    public FakeReachability Reachability { get; }
+    public IWebClient Web { get; }
+    public AppServices Services { get; }
+    private readonly HttpWebClient? http;
+
+    private TestApp(IPreferences prefs, DataFolder folder, FakeReachability reach, IWebClient? web, string? server)
+    {
+        AppScene.ResetStatics();
+        Prefs = prefs;
+        Folder = folder;
+        Reachability = reach;
+        Engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
+        if (web == null) Web = http = new HttpWebClient(Engine.Dispatcher);
+        else Web = web;
+        var services = TestServices.Make(prefs, Web, reach, () => Engine.UnscaledTime, folder, Log);
+        if (server != null) services.Settings.ProductionServer = server;
+        Services = services;
+        var layout = AppScene.Build(Engine, services);
+        Assert.True(layout.Ok, string.Join("\n", layout.Errors));
+        Driver = new Driver(Engine);
+        Engine.Step();
+    }
+
+    /// <param name="seed">Writes the preferences and files the start finds.</param>
+    public static TestApp Boot(string? server = null, IWebClient? web = null, bool reachable = true,
+        Action<IPreferences, DataFolder>? seed = null)
+    {
+        var folder = new DataFolder(Path.Combine(Path.GetTempPath(), "brelmont-app-tests", Guid.NewGuid().ToString("N")));
+        var prefs = new MemoryPreferences();
+        seed?.Invoke(prefs, folder);
+        var reach = new FakeReachability
+        {
+            Current = reachable ? NetworkReachability.ViaLocalNetwork : NetworkReachability.NotReachable,
+        };
+        return new TestApp(prefs, folder, reach, web, server);
+    }
+
+    public bool IsActive(string path) => Driver.IsActive(path);
+
+    /// <summary>Steps frames until the condition holds; real requests need real time, so it also sleeps.</summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
+            Engine.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        Engine.Dispose();
+        http?.Dispose();
+        AppScene.ResetStatics();
+        try { Directory.Delete(Folder.Root, recursive: true); } catch (IOException) { }
+    }
+}
