@@ -28,8 +28,8 @@ internal sealed class VlcPlayback : IDisposable
     private Texture? _texture;
 
     // Position: the last known time, and while the clock runs the time since it was taken.
-    private double _anchorTime;
-    private readonly Stopwatch _sinceAnchor = new();
+    private readonly PlaybackClock _clock = new();
+    private long _framesAtOpen;
     private double _seekTarget = -1;
     private long _seekFramesAtConfirm;
     private bool _seekTimeConfirmed;
@@ -75,7 +75,7 @@ internal sealed class VlcPlayback : IDisposable
         get
         {
             if (_seekTarget >= 0) return _seekTarget;
-            var t = _anchorTime + (_sinceAnchor.IsRunning ? _sinceAnchor.Elapsed.TotalSeconds : 0);
+            var t = _clock.Now(_sink.FramesDecoded, FrameRate);
             return Duration > 0 && !double.IsInfinity(Duration) ? Math.Min(t, Duration) : t;
         }
     }
@@ -110,6 +110,7 @@ internal sealed class VlcPlayback : IDisposable
         _mediaForSizes = _media;
         Address = pathOrUrl;
         StartPaused = startPaused;
+        _framesAtOpen = _sink.FramesDecoded;
         IsOpening = true;
         player.Media = _media;
         ApplyAudio(player);
@@ -155,7 +156,8 @@ internal sealed class VlcPlayback : IDisposable
             var (start, address, duration, rate, width, height) = (_pendingStartTime, Address, Duration, FrameRate, Width, Height);
             ResetState();
             (_pendingStartTime, Address, Duration, FrameRate, Width, Height) = (start, address, duration, rate, width, height);
-            _anchorTime = Math.Max(0, start);
+            _clock.StopAt(Math.Max(0, start));
+            _framesAtOpen = _sink.FramesDecoded;
             IsOpening = true;
             StartPaused = false;
             _player.Play();
@@ -176,16 +178,17 @@ internal sealed class VlcPlayback : IDisposable
         if (_player == null || _media == null || double.IsNaN(seconds)) return;
         if (Duration > 0 && !double.IsInfinity(Duration)) seconds = Math.Min(seconds, Duration);
         seconds = Math.Max(0, seconds);
-        if (IsFinished || !HasStarted)
+        var preparedPaused = !HasStarted && IsPaused && !IsOpening;
+        if (IsFinished || (!HasStarted && !preparedPaused))
         {
             _pendingStartTime = seconds;
-            _anchorTime = seconds;
+            _clock.StopAt(seconds);
             return;
         }
         _seekTarget = seconds;
         _seekTimeConfirmed = false;
         _sinceSeekRequest.Restart();
-        _sinceAnchor.Reset();
+        _clock.StopAt(seconds);
         _player.Time = (long)Math.Round(seconds * 1000);
         Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
     }
@@ -282,6 +285,7 @@ internal sealed class VlcPlayback : IDisposable
             if (!HasFirstFrame)
             {
                 HasFirstFrame = true;
+                if (IsPlaying && _seekTarget < 0) _clock.Start(0, _framesAtOpen + 1);
                 Event?.Invoke(MediaPlayerEventKind.FirstFrameReady, 0);
             }
             if (FrameRate <= 0) ReadVideoTrack();
@@ -308,7 +312,6 @@ internal sealed class VlcPlayback : IDisposable
         {
             HasStarted = true;
             IsOpening = false;
-            _anchorTime = 0;
             ReadVideoTrack();
             if (_pendingStartTime > 0)
             {
@@ -321,13 +324,17 @@ internal sealed class VlcPlayback : IDisposable
             _pendingStartTime = -1;
             Event?.Invoke(MediaPlayerEventKind.Started, 0);
         }
-        if (_seekTarget < 0 && !IsStalled) _sinceAnchor.Start();
+        if (_seekTarget < 0 && !IsStalled)
+        {
+            // Until a picture arrives (and for sound alone) the clock runs on wall time.
+            if (HasFirstFrame) _clock.Resume(_sink.FramesDecoded);
+            else if (!_clock.IsRunning) _clock.Start(_clock.Now(0, 0), long.MaxValue);
+        }
     }
 
     private void OnPaused()
     {
-        _anchorTime = CurrentTime;
-        _sinceAnchor.Reset();
+        _clock.Freeze(_sink.FramesDecoded, FrameRate);
         IsPlaying = false;
         IsPaused = true;
         if (IsOpening && StartPaused)
@@ -347,8 +354,7 @@ internal sealed class VlcPlayback : IDisposable
             return;
         }
         _seekTarget = -1;
-        _sinceAnchor.Reset();
-        _anchorTime = Duration > 0 && !double.IsInfinity(Duration) ? Duration : _anchorTime;
+        _clock.StopAt(Duration > 0 && !double.IsInfinity(Duration) ? Duration : CurrentTime);
         IsPlaying = false;
         IsPaused = false;
         IsStalled = false;
@@ -366,15 +372,14 @@ internal sealed class VlcPlayback : IDisposable
         if (!HasFirstFrame || IsFinished) return;
         if (cache < 100f && !IsStalled)
         {
+            _clock.Freeze(_sink.FramesDecoded, FrameRate);
             IsStalled = true;
-            _anchorTime = CurrentTime;
-            _sinceAnchor.Reset();
             Event?.Invoke(MediaPlayerEventKind.Stalled, 0);
         }
         else if (cache >= 100f && IsStalled)
         {
             IsStalled = false;
-            if (IsPlaying && _seekTarget < 0) _sinceAnchor.Restart();
+            if (IsPlaying && _seekTarget < 0) _clock.Resume(_sink.FramesDecoded);
             Event?.Invoke(MediaPlayerEventKind.Unstalled, 0);
         }
     }
@@ -388,15 +393,9 @@ internal sealed class VlcPlayback : IDisposable
             if (Math.Abs(reported - _seekTarget) < 1.0) ConfirmSeek();
             return;
         }
-        // libVLC reports in coarse steps; the clock runs smoothly between them and is pulled back only
-        // when it has drifted.
-        var predicted = CurrentTime;
-        if (Math.Abs(predicted - reported) > 0.15 || !IsPlaying)
-        {
-            _anchorTime = reported;
-            if (IsPlaying && !IsStalled) _sinceAnchor.Restart();
-            else _sinceAnchor.Reset();
-        }
+        // libVLC's time trails the picture; it is only trusted when it is clearly ahead of the count,
+        // which happens when pictures were dropped.
+        if (_clock.IsRunning && reported > CurrentTime + 0.5) _clock.Start(reported, _sink.FramesDecoded);
     }
 
     private void ConfirmSeek()
@@ -409,11 +408,12 @@ internal sealed class VlcPlayback : IDisposable
 
     private void FinishSeek()
     {
-        _anchorTime = _seekTarget;
+        var target = _seekTarget;
         _seekTarget = -1;
         _seekTimeConfirmed = false;
-        if (IsPlaying && !IsStalled) _sinceAnchor.Restart();
-        else _sinceAnchor.Reset();
+        // The first picture after libVLC confirmed the seek is the one at the target.
+        if (IsPlaying && !IsStalled) _clock.Start(target, Math.Min(_seekFramesAtConfirm + 1, _sink.FramesDecoded));
+        else _clock.StopAt(target);
         Event?.Invoke(MediaPlayerEventKind.FinishedSeeking, 0);
     }
 
@@ -453,8 +453,8 @@ internal sealed class VlcPlayback : IDisposable
         IsOpening = false;
         IsPlaying = false;
         IsPaused = false;
+        _clock.Freeze(_sink.FramesDecoded, FrameRate);
         _seekTarget = -1;
-        _sinceAnchor.Reset();
         Event?.Invoke(MediaPlayerEventKind.Error, code);
     }
 
@@ -475,8 +475,7 @@ internal sealed class VlcPlayback : IDisposable
         _seekTarget = -1;
         _seekTimeConfirmed = false;
         _pendingStartTime = -1;
-        _anchorTime = 0;
-        _sinceAnchor.Reset();
+        _clock.StopAt(0);
         Duration = 0;
         FrameRate = 0;
         Width = Height = 0;
