@@ -9,7 +9,7 @@ namespace Brelmont.Engine.Layouts;
 /// <summary>
 /// Resolves the object references and handler names of freshly built layouts once every file of a load is
 /// built, and reports each one that does not resolve.
-/// Paths: "/A/B" from the root canvas; "." the component's own object; otherwise tried relative to the own
+/// Paths: "/A/B" from the root canvas (or the parent the load places its objects under); "." the component's own object; otherwise tried relative to the own
 /// object, then to the top objects of the same file, then of the other files of the load, then the root
 /// canvas, then by first name anywhere. "template:NAME" gives a template for cloning.
 /// Handlers: "Type.Method", "Method" (nearest component up the tree that has it), optionally with one
@@ -136,7 +136,15 @@ internal sealed class LayoutBinder
     internal SceneObject? FindObject(SceneObject from, string path, int scope)
     {
         if (path == ".") return from;
-        if (path.StartsWith('/')) return _engine.Root.Find(path[1..]);
+        if (path.StartsWith('/'))
+        {
+            // from the root canvas, or from where this load places its objects (a check loads them aside)
+            var rooted = _engine.Root.Find(path[1..]);
+            if (rooted != null) return rooted;
+            foreach (var top in Tops(scope))
+                if (top.Parent?.Find(path[1..]) is { } under) return under;
+            return null;
+        }
         var found = from.Find(path);
         if (found != null) return found;
         string first = path.Split('/')[0];

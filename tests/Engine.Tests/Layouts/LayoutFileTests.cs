@@ -1,0 +1,192 @@
+using System.Numerics;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Engine.Tests.Layouts;
+
+public sealed class LoginPanelController : Behaviour
+{
+    public InputField? UserField;
+    public Button? LoginButton;
+    public SceneObject? TilePrefab;
+    public List<SceneObject> Panels = new();
+    [SceneRef] public SceneObject? Title;
+    [SceneRef("Loginpanel/Login/Label")] public Text? LoginLabel;
+    [SceneRef(Optional = true)] public SceneObject? NotThere;
+
+    public bool ReferencesSeenAtAwake;
+    public readonly List<string> Calls = new();
+
+    protected override void Awake() => ReferencesSeenAtAwake = UserField != null && Title != null;
+
+    public void OnLogin() => Calls.Add("login");
+    public void OnUserName(string name) => Calls.Add($"user:{name}");
+    public void Open(string which) => Calls.Add($"open:{which}");
+    public void Show(SceneObject panel) => Calls.Add($"show:{panel.Name}");
+}
+
+public sealed class LayoutFileTests : IDisposable
+{
+    private readonly string _assets = Path.Combine(Path.GetTempPath(), "layout-tests-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineCore _engine = TestEngine.Create();
+
+    public LayoutFileTests()
+    {
+        Directory.CreateDirectory(Path.Combine(_assets, "scenes"));
+        Directory.CreateDirectory(Path.Combine(_assets, "templates"));
+        _engine.Sprites.Add("circle", SpriteLibrary.Circle(16));
+    }
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        Directory.Delete(_assets, true);
+    }
+
+    private void Write(string relative, string xml) => File.WriteAllText(Path.Combine(_assets, relative), xml);
+
+    private LayoutLoader Loader() => new LayoutLoader(_engine, _assets).RegisterAssembly(typeof(LayoutFileTests).Assembly);
+
+    private const string Tile = """
+        <Object name="CourseTile" size="500,400">
+          <Image color="#FFFFFF" radius="24"/>
+          <Button onClick="LoginPanelController.Open('tile')"/>
+          <Object name="Title" rect="bottom" size="0,80"><Text size="36">Course</Text></Object>
+        </Object>
+        """;
+
+    private const string Login = """
+        <Layout>
+          <Object name="Loginpanel" rect="stretch">
+            <Image color="#F0F0F0"/>
+            <LoginPanelController userField="UserName" loginButton="Login" tilePrefab="template:CourseTile" panels="Loginpanel, /Popups/Help"/>
+            <Object name="Title" rect="top" pos="0,-120" size="0,80">
+              <Text size="56" bold="true" alignment="MiddleCenter">Sign in</Text>
+            </Object>
+            <Object name="UserName" anchor="0.5,1" pivot="0.5,1" pos="0,-400" size="900,120">
+              <Image color="#FFFFFF" radius="24"/>
+              <InputField characterLimit="40" onEndEdit="OnUserName"/>
+              <Object name="Text" rect="stretch" offsets="24,0,24,0"><Text alignment="MiddleLeft"/></Object>
+            </Object>
+            <Object name="Login" anchor="0.5,1" pivot="0.5,1" pos="0,-700" size="900,120">
+              <Image color="#F3AD1C" sprite="circle"/>
+              <Button onClick="LoginPanelController.OnLogin; Show(/Popups/Help)"/>
+              <Object name="Label" rect="stretch"><Text color="#FFFFFF">Log in</Text></Object>
+            </Object>
+            <Object name="Row" rect="bottom" size="0,400">
+              <HorizontalLayoutGroup spacing="36" padding="48,0"/>
+              <Use template="CourseTile" name="Tile0"/>
+              <Use template="CourseTile" name="Tile1" active="false"/>
+            </Object>
+          </Object>
+        </Layout>
+        """;
+
+    private const string Popups = """
+        <Object name="Popups" rect="stretch">
+          <Object name="Help" rect="center" size="800,600" active="false">
+            <CanvasGroup alpha="0"/>
+            <Animator><State name="Show" duration="0.5" alpha="0,1"/></Animator>
+          </Object>
+        </Object>
+        """;
+
+    [Fact]
+    public void BuildsBindsAndWiresAcrossFiles()
+    {
+        Write("scenes/Login.xml", Login);
+        Write("scenes/Popups.xml", Popups);
+        Write("templates/CourseTile.xml", Tile);
+        var loader = Loader();
+        var result = loader.LoadScenes(_engine.Root, "Login", "Popups");
+        Assert.Empty(result.Errors);
+
+        var panel = _engine.Root.Find("Loginpanel")!;
+        var c = panel.GetComponent<LoginPanelController>()!;
+        Assert.True(c.ReferencesSeenAtAwake);
+        Assert.Same(panel.Find("UserName")!.GetComponent<InputField>(), c.UserField);
+        Assert.Same(panel.Find("Title"), c.Title);
+        Assert.Equal("Log in", c.LoginLabel!.Content);
+        Assert.Null(c.NotThere);
+        Assert.True(c.TilePrefab!.IsTemplate);
+        Assert.Equal(new[] { "Loginpanel", "Help" }, c.Panels.Select(p => p.Name));
+        Assert.Equal(40, c.UserField!.CharacterLimit);
+        Assert.Same(_engine.Sprites.Get("circle"), panel.Find("Login")!.GetComponent<Image>()!.Sprite);
+        Assert.Equal(56, panel.Find("Title")!.GetComponent<Text>()!.FontSize);
+        Assert.False(panel.Find("Row/Tile1")!.ActiveSelf);
+        Assert.Equal(0.5f, _engine.Root.Find("Popups/Help")!.GetComponent<Animator>()!.Clips.Single().Duration);
+
+        var d = new Brelmont.Engine.Testing.Driver(_engine);
+        d.Click("Loginpanel/Login");
+        d.Type("Loginpanel/UserName", "alice");
+        d.Click("Loginpanel/Row/Tile0");
+        Assert.Equal(new[] { "login", "show:Help", "user:alice", "open:tile" }, c.Calls);
+
+        var clone = loader.Instantiate("CourseTile", panel.Find("Row")!);
+        d.Step();
+        clone.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal("open:tile", c.Calls[^1]);
+    }
+
+    [Fact]
+    public void ReportsEveryProblemWithFileAndLine()
+    {
+        Write("scenes/Broken.xml", """
+            <Layout>
+              <Object name="Panel" rect="sideways" colour="red">
+                <LoginPanelController userField="Nowhere" loginButton="Title"/>
+                <Object name="Title"><Text size="big"/></Object>
+                <Imag/>
+                <Image sprite="missing" colr="#fff"/>
+                <Button onClick="LoginPanelController.NoSuchMethod"/>
+                <Toggle onValueChanged="Nobody.Method"/>
+                <Use template="Absent"/>
+              </Object>
+            </Layout>
+            """);
+        var errors = Loader().LoadScenes(_engine.Root, "Broken", "Missing").Errors;
+        string all = string.Join("\n", errors);
+        string[] expected =
+        {
+            "scenes/Broken.xml:2: unknown rect preset 'sideways'",
+            "scenes/Broken.xml:2: unknown object attribute 'colour'",
+            "scenes/Broken.xml:4: FontSize:",
+            "scenes/Broken.xml:5: unknown component 'Imag'",
+            "scenes/Broken.xml:6: no sprite named 'missing'",
+            "scenes/Broken.xml:6: Image has no setting 'colr'",
+            "scenes/Broken.xml:7: handler 'LoginPanelController.NoSuchMethod': no method 'NoSuchMethod'",
+            "scenes/Broken.xml:8: handler 'Nobody.Method': no Nobody in the scene",
+            "scenes/Broken.xml:9: template 'Absent' not found",
+            "scenes/Broken.xml:3: no object at 'Nowhere'",
+            "scenes/Broken.xml:3: 'Title' has no Button",
+            "LoginPanelController.LoginLabel: no object at 'Loginpanel/Login/Label'",
+            "scenes/Missing.xml: file not found",
+        };
+        foreach (var part in expected) Assert.Contains(part, all);
+        Assert.Equal(expected.Length, errors.Count);
+    }
+
+    [Fact]
+    public void CheckAllLoadsEveryFileAndLeavesNothingBehind()
+    {
+        Write("scenes/Login.xml", Login);
+        Write("scenes/Popups.xml", Popups);
+        Write("templates/CourseTile.xml", Tile);
+        Write("templates/Bad.xml", """<Object name="Bad"><Button onClick="Missing"/></Object>""");
+        var errors = Loader().CheckAll();
+        Assert.Equal("templates/Bad.xml:1: handler 'Missing': no method 'Missing' with fitting parameters", Assert.Single(errors));
+        _engine.Step();
+        Assert.Empty(_engine.Root.Children);
+    }
+
+    [Fact]
+    public void MalformedXmlIsReportedNotThrown()
+    {
+        Write("scenes/Bad.xml", "<Layout><Object name='x'></Layout>");
+        var result = Loader().LoadScenes(_engine.Root, "Bad");
+        Assert.StartsWith("scenes/Bad.xml: ", Assert.Single(result.Errors));
+        Assert.Empty(result.Objects);
+    }
+}
