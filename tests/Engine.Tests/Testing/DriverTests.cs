@@ -1,0 +1,189 @@
+using System.Numerics;
+using Brelmont.Engine.Input;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Testing;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Engine.Tests.Testing;
+
+public sealed class LoginFlow : Behaviour
+{
+    public InputField? User;
+    public SceneObject? Home;
+    public SceneObject? Login;
+    public string SignedIn = "";
+
+    public void OnLogin() => Invoke(nameof(ShowHome), 1f);
+
+    private void ShowHome()
+    {
+        SignedIn = User!.Text;
+        Login!.SetActive(false);
+        Home!.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (InputState.GetKeyDown(Key.Escape) && Home!.ActiveSelf)
+        {
+            Home.SetActive(false);
+            Login!.SetActive(true);
+        }
+    }
+}
+
+public class DriverTests
+{
+    private const string Scene = """
+        <Layout>
+          <Object name="App" rect="stretch">
+            <LoginFlow user="Loginpanel/UserName" home="Homepanel" login="Loginpanel"/>
+            <Object name="Loginpanel" rect="stretch">
+              <Object name="UserName" rect="top" size="0,120" pos="0,-300">
+                <Image/>
+                <InputField/>
+                <Object name="Text" rect="stretch"><Text/></Object>
+              </Object>
+              <Object name="Login" rect="center" size="400,120">
+                <Image/>
+                <Button onClick="LoginFlow.OnLogin"/>
+                <Object name="Label" rect="stretch"><Text>Log in</Text></Object>
+              </Object>
+            </Object>
+            <Object name="Homepanel" rect="stretch" active="false">
+              <Object name="Title" rect="top" size="0,100"><Text>Home</Text></Object>
+              <Object name="List" rect="stretch" offsets="0,0,0,100">
+                <RectMask/>
+                <ScrollRect horizontal="false" content="Content"/>
+                <Object name="Content" rect="top" size="0,5000"/>
+              </Object>
+            </Object>
+            <Object name="Cover" rect="stretch" active="false"><Image color="#00000080"/></Object>
+          </Object>
+        </Layout>
+        """;
+
+    private static (EngineCore, Driver, LoginFlow) Boot()
+    {
+        var e = TestEngine.Create(540, 960);
+        var loader = new LayoutLoader(e, Path.GetTempPath()).RegisterAssembly(typeof(DriverTests).Assembly);
+        var result = loader.LoadText(Scene, e.Root);
+        Assert.Empty(result.Errors);
+        e.Step();
+        return (e, new Driver(e), e.Root.Find("App")!.GetComponent<LoginFlow>()!);
+    }
+
+    [Fact]
+    public void DrivesAFlowByName()
+    {
+        var (e, d, flow) = Boot();
+        d.Type("Loginpanel/UserName", "alice");
+        Assert.Equal("alice", d.TextOf("UserName"));
+        d.Click("Loginpanel/Login");
+        Assert.False(d.IsActive("Homepanel"));
+        d.WaitUntil(() => d.IsActive("Homepanel"), 2, "home did not open");
+        Assert.Equal("alice", flow.SignedIn);
+        Assert.Equal("Home", d.TextOf("Homepanel/Title"));
+        d.Scroll("Homepanel/List", 0.25f);
+        Assert.Equal(0.25f, e.Root.Find("App/Homepanel/List")!.GetComponent<ScrollRect>()!.VerticalNormalizedPosition, 3);
+        d.Key(Key.Escape);
+        Assert.True(d.IsActive("Loginpanel"));
+        d.Screenshot("home.png");
+        Assert.Equal(new[] { "home.png" }, e.Headless().ScreenshotRequests);
+    }
+
+    [Fact]
+    public void FailuresSayWhatIsWrong()
+    {
+        var (e, d, _) = Boot();
+        var notFound = Assert.Throws<DriverException>(() => d.Find("Loginpanel/Usrname"));
+        Assert.Contains("found 'Loginpanel' but no 'Usrname'", notFound.Message);
+        Assert.Contains("UserName", notFound.Message);
+        Assert.Contains("near names", notFound.Message);
+
+        Assert.Contains("inactive", Assert.Throws<DriverException>(() => d.Click("Homepanel/Title")).Message);
+        e.Root.Find("App/Cover")!.SetActive(true);
+        Assert.Contains("covered by 'Canvas/App/Cover'", Assert.Throws<DriverException>(() => d.Click("Login")).Message);
+        Assert.Contains("no input field", Assert.Throws<DriverException>(() => d.Type("Login", "x")).Message);
+        var timeout = Assert.Throws<DriverException>(() => d.WaitUntil(() => false, 0.5, "never"));
+        Assert.Equal("never (waited 0.5 s)", timeout.Message);
+    }
+
+    [Fact]
+    public void FindPrefersActiveMatches()
+    {
+        using var e = TestEngine.Create();
+        var a = new SceneObject("Panel", e.Root);
+        a.SetActive(false);
+        new SceneObject("Item", a);
+        var b = new SceneObject("Panel", e.Root);
+        var active = new SceneObject("Item", new SceneObject("Deeper", b));
+        Assert.Same(active, new Driver(e).Find("Panel/Item"));
+    }
+
+    [Theory]
+    [InlineData("click Loginpanel/Login", "click", "Loginpanel/Login")]
+    [InlineData("  type Loginpanel/UserName  alice smith ", "type", "Loginpanel/UserName| alice smith")]
+    [InlineData("wait 2.5", "wait", "2.5")]
+    [InlineData("waitfor Homepanel 10", "waitfor", "Homepanel|10")]
+    [InlineData("waitfor Homepanel", "waitfor", "Homepanel")]
+    [InlineData("key escape", "key", "escape")]
+    [InlineData("scroll List 0.5", "scroll", "List|0.5")]
+    [InlineData("screenshot home.png", "screenshot", "home.png")]
+    [InlineData("resize 960 540", "resize", "960|540")]
+    [InlineData("QUIT", "quit", "")]
+    public void ParsesScriptLines(string line, string verb, string args)
+    {
+        var s = DriveScript.Parse("# a comment\n\n" + line);
+        Assert.Empty(s.Errors);
+        var c = Assert.Single(s.Commands);
+        Assert.Equal(3, c.Line);
+        Assert.Equal(verb, c.Verb);
+        Assert.Equal(args, string.Join("|", c.Args));
+    }
+
+    [Theory]
+    [InlineData("jump Somewhere", "unknown command 'jump'")]
+    [InlineData("click", "click needs exactly one argument")]
+    [InlineData("wait soon", "wait needs a number")]
+    [InlineData("key Banana", "key needs one key name")]
+    [InlineData("scroll List", "scroll needs a path and a position")]
+    [InlineData("resize 0 10", "resize needs a positive width and height")]
+    [InlineData("type", "type needs a path and a text")]
+    public void ReportsBadScriptLinesWithTheirNumber(string line, string problem)
+    {
+        var s = DriveScript.Parse("click A\n" + line);
+        Assert.Single(s.Commands);
+        Assert.StartsWith($"line 2: {problem}", Assert.Single(s.Errors));
+    }
+
+    [Fact]
+    public void ScriptRunsAsARoutineGoesOnAfterErrorsAndQuits()
+    {
+        var (e, d, flow) = Boot();
+        var script = DriveScript.Parse("""
+            type Loginpanel/UserName bob
+            click Nowhere
+            click Loginpanel/Login
+            waitfor Homepanel 3
+            scroll Homepanel/List 0.5
+            resize 960 540
+            screenshot home.png
+            quit
+            click Loginpanel/Login
+            """);
+        var runner = new ScriptRunner(d, script);
+        runner.Start();
+        int frames = 0;
+        while (!e.QuitRequested && frames++ < 1000) e.RunFrame();
+        Assert.True(e.QuitRequested);
+        Assert.True(runner.Finished);
+        Assert.Equal("bob", flow.SignedIn);
+        Assert.StartsWith("line 2 (click): 'Nowhere' not found", Assert.Single(runner.Errors));
+        Assert.Equal(new Vector2(960, 540), e.Backend.Size);
+        Assert.Equal(new[] { "home.png" }, e.Headless().ScreenshotRequests);
+        Assert.InRange(frames, 60, 200); // the one-second wait ran frame by frame
+    }
+}
