@@ -55,6 +55,9 @@ public sealed partial class UserManagementController : Behaviour
     [SceneRef] public SceneObject? ErrorMessageText;
     [SceneRef(Optional = true)] public Text? errorphonenumtext;
 
+    /// <summary>The login panel's way back into the offline viewer; offered only when the start found no network.</summary>
+    [SceneRef(Optional = true)] public SceneObject? OfflineEntry;
+
     [NonSerialized] private bool enabledOnce;
 
     internal static void ResetStatics()
@@ -97,6 +100,7 @@ public sealed partial class UserManagementController : Behaviour
 
     private void OnStartupReachability(bool reachable)
     {
+        OfflineEntry?.SetActive(!reachable);
         if (reachable)
         {
             InternetAccess = true;

@@ -30,6 +30,7 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.True(app.Prefs.HasKey("CrewId") && app.Prefs.HasKey("AppVersion"));
         Assert.True(app.IsActive("Loginpanel/Card/UserName"));
         Assert.True(app.Folder.FileExists("/LoginUserCheck.txt"));
+        Assert.False(app.IsActive("Loginpanel/OfflineEntry"));
         Assert.Empty(sandbox.Requests);
     }
 
@@ -92,6 +93,7 @@ public sealed class StartupTests : IAsyncLifetime
 
         Assert.True(app.IsActive("OfflineNotificationNoInternetPopup"));
         Assert.False(app.IsActive("OfflineNotificationPanel"));
+        Assert.True(app.IsActive("Loginpanel/OfflineEntry"), "the login panel offers the viewer again");
         Assert.Empty(sandbox.Requests);
     }
 
