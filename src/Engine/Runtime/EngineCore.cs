@@ -269,7 +269,8 @@ public sealed class EngineCore : IDisposable
         _pendingStart.Clear();
         foreach (var c in _iter)
         {
-            if (c.Started || !c.IsActiveAndEnabled) { if (!c.Started && !c.IsDestroyed) _pendingStart.Add(c); continue; }
+            // disabled before its first frame: enabling it again queues it anew
+            if (c.Started || !c.IsActiveAndEnabled) continue;
             try { c.RunStart(); }
             catch (Exception e) { Log.Error($"{c.GetType().Name}.Start on '{c.Name}': {e}"); }
         }

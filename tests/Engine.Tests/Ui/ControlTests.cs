@@ -146,4 +146,21 @@ public class ControlTests
         var mesh = Assert.Single(e.Headless().LastCommands.OfType<MeshCommand>());
         Assert.Equal(50, mesh.Vertices[0].Color.A);
     }
+
+    [Fact]
+    public void MasksWrapTheirChildrenInClipAndStencilCommands()
+    {
+        using var e = TestEngine.Create();
+        var clip = e.Box("Clip", new Vector2(400, 400));
+        clip.AddComponent<RectMask>();
+        var round = e.Box("Round", new Vector2(200, 200), clip);
+        round.AddComponent<Image>().Radius = 100;
+        round.AddComponent<Mask>().ShowMaskGraphic = false;
+        e.Box("Picture", new Vector2(300, 300), round).AddComponent<Image>();
+        e.Step();
+        var kinds = e.Headless().LastCommands.Select(c => c.GetType().Name.Replace("Command", "")).ToArray();
+        Assert.Equal(new[] { "PushClip", "BeginMaskShape", "Mesh", "EndMaskShape", "Mesh", "PopMask", "PopClip" }, kinds);
+        var push = (PushClipCommand)e.Headless().LastCommands[0];
+        Assert.Equal(clip.Rect.WorldRect, push.Rect);
+    }
 }
