@@ -46,6 +46,7 @@ public static class AppScene
         VideoAppStartScript.ResetInstance();
         OfflineNotificationManager.ResetInstance();
         playvideo.ResetInstance();
+        Videodata.ResetInstance();
         EncryptionDecryption.ResetInstance();
         AppServices.Current = null;
     }

@@ -84,7 +84,7 @@ public sealed partial class OfflineNotificationManager : Behaviour
         var text = folder.ReadAllText(StorePath);
         if (text.Trim() == "") return new();
         var json = Services.FileCipher.Decrypt(text);
-        var list = JsonNodeReader.Parse(AnswerText.WithoutByteOrderMark(json))["Notifications"];
+        var list = JsonNodeReader.Parse(Videodata.BOMParsingData(json))["Notifications"];
         return list.Children.ToList();
     }
 }

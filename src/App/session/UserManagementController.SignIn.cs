@@ -148,7 +148,7 @@ public sealed partial class UserManagementController
                 (_VSc ?? VideoAppStartScript.Instance)?.ShowLoginErrorPoup();
                 return;
             }
-            var text = AnswerText.WithoutByteOrderMark(op.Text);
+            var text = Videodata.BOMParsingData(op.Text);
             if (op.ResponseCode == 200 && text.Contains("token"))
             {
                 OnSignedIn(text);

@@ -28,6 +28,7 @@ public sealed partial class UserManagementController : Behaviour
 
     [NonSerialized] public GameData? _gd;
     [NonSerialized] public startscript? _sc;
+    [NonSerialized] public Videodata? _vd;
     [NonSerialized] public VideoAppStartScript? _VSc;
     [NonSerialized] public OfflineNotificationManager? _ONM;
     [NonSerialized] public EncryptionDecryption? _ed;
@@ -125,6 +126,7 @@ public sealed partial class UserManagementController : Behaviour
             _gd = GameData.Instance;
             _sc = startscript.Instance;
             _VSc = VideoAppStartScript.Instance;
+            _vd = Videodata.Instance;
             _ed = EncryptionDecryption.Instance;
             _ONM ??= OfflineNotificationManager.Instance;
 
@@ -146,6 +148,7 @@ public sealed partial class UserManagementController : Behaviour
     {
         _VSc ??= VideoAppStartScript.Instance;
         _gd ??= GameData.Instance;
+        _vd ??= Videodata.Instance;
         _ed ??= EncryptionDecryption.Instance;
         _sc ??= startscript.Instance;
     }

@@ -18,6 +18,7 @@ public sealed partial class startscript : Behaviour
 
     public UserManagementController? _usm;
     [NonSerialized] public GameData? _gd;
+    [NonSerialized] public Videodata? _vd;
     [NonSerialized] public VideoAppStartScript? _VSc;
 
     [SceneRef] public SceneObject? LoadingBar;
@@ -54,9 +55,6 @@ public sealed partial class startscript : Behaviour
 
     public bool once;
 
-    /// <summary>Empties the course store's organisation list (set by the store when it is present).</summary>
-    [NonSerialized] public Action? OrganizationListReset;
-
     internal static void ResetInstance() => Instance = null;
 
     protected override void Awake()
@@ -75,6 +73,7 @@ public sealed partial class startscript : Behaviour
     protected override void Start()
     {
         _gd = GameData.Instance;
+        _vd = Videodata.Instance;
         _VSc = VideoAppStartScript.Instance;
         _usm ??= UserManagementController.Instance;
     }
@@ -133,7 +132,7 @@ public sealed partial class startscript : Behaviour
 
     public void OnClickRegistrationPanel()
     {
-        OrganizationListReset?.Invoke();
+        (_vd ?? Videodata.Instance)?.OrganizationData_List.Clear();
         Loginpanel?.SetActive(true);
         RegistrationPanel?.SetActive(false);
     }
