@@ -34,7 +34,7 @@ public sealed class AppServices
     public required Encryption FileCipher { get; init; }
 
     /// <summary>The one error line the app's handlers write; never with secrets in it.</summary>
-    public void LogError(Exception e) => Log.Write("Vorel, error" + e.Message);
+    public void LogError(Exception e) => Log.Write("Vorel, error " + e.Message);
 
-    public void LogError(string text) => Log.Write("Vorel, error" + text);
+    public void LogError(string text) => Log.Write("Vorel, error " + text);
 }
