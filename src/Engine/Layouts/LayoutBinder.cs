@@ -55,10 +55,10 @@ internal sealed class LayoutBinder
             if (resolved != null) LayoutLoader.SetMemberValue(member, c, resolved);
         });
 
-    public void AddHandler(Component c, UiEventBase ev, Type eventType, string spec, string where, int scope) =>
+    public void AddHandler(Component c, UiEventBase ev, Type eventType, string handlerText, string where, int scope) =>
         _pending.Add(result =>
         {
-            var call = ResolveHandler(c, eventType, spec, scope, where, result);
+            var call = ResolveHandler(c, eventType, handlerText, scope, where, result);
             if (call != null) ev.AddPersistent(call);
         });
 
@@ -198,16 +198,16 @@ internal sealed class LayoutBinder
 
     // ---- handlers ----
 
-    private PersistentCall? ResolveHandler(Component c, Type eventType, string spec, int scope, string where, LayoutResult result)
+    private PersistentCall? ResolveHandler(Component c, Type eventType, string handlerText, int scope, string where, LayoutResult result)
     {
         string? arg = null;
-        string head = spec;
-        int open = spec.IndexOf('(');
+        string head = handlerText;
+        int open = handlerText.IndexOf('(');
         if (open >= 0)
         {
-            if (!spec.EndsWith(')')) { result.Errors.Add($"{where}: handler '{spec}' lacks ')'"); return null; }
-            arg = spec[(open + 1)..^1].Trim();
-            head = spec[..open].Trim();
+            if (!handlerText.EndsWith(')')) { result.Errors.Add($"{where}: handler '{handlerText}' lacks ')'"); return null; }
+            arg = handlerText[(open + 1)..^1].Trim();
+            head = handlerText[..open].Trim();
         }
         string? typeName = null, method = head;
         int dot = head.LastIndexOf('.');
@@ -225,9 +225,9 @@ internal sealed class LayoutBinder
         if (target == null || mi == null)
         {
             if (typeName != null && !Candidates(c, typeName, scope).Any())
-                result.Errors.Add($"{where}: handler '{spec}': no {typeName} in the scene");
+                result.Errors.Add($"{where}: handler '{handlerText}': no {typeName} in the scene");
             else
-                result.Errors.Add($"{where}: handler '{spec}': no method '{method}' with fitting parameters");
+                result.Errors.Add($"{where}: handler '{handlerText}': no method '{method}' with fitting parameters");
             return null;
         }
         if (arg == null) return new PersistentCall(target, mi);
@@ -238,7 +238,7 @@ internal sealed class LayoutBinder
         if (ValueParser.IsSimple(pType))
         {
             try { value = ValueParser.Parse(arg, pType); }
-            catch (FormatException e) { result.Errors.Add($"{where}: handler '{spec}': {e.Message}"); return null; }
+            catch (FormatException e) { result.Errors.Add($"{where}: handler '{handlerText}': {e.Message}"); return null; }
         }
         else
         {

@@ -433,8 +433,8 @@ public sealed class LayoutLoader
             {
                 var ev = (UiEventBase?)GetMember(member, c);
                 if (ev == null) { result.Errors.Add($"{where}: {c.GetType().Name}.{name} is not set up"); return; }
-                foreach (var spec in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                    binder.AddHandler(c, ev, type, spec, where, scope);
+                foreach (var handlerText in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    binder.AddHandler(c, ev, type, handlerText, where, scope);
                 return;
             }
             if (type == typeof(Ui.Sprite))
