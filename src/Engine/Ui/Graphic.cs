@@ -19,6 +19,7 @@ public abstract class Graphic : Component
     [NonSerialized] private readonly MeshBuilder _mesh = new();
     [NonSerialized] private int _meshVersion = -1;
     [NonSerialized] private int _meshBuilds;
+    [NonSerialized] private float _meshScale;
     [NonSerialized] private RectF _meshRect;
     [NonSerialized] private MeshCommand? _command;
     [NonSerialized] private Matrix3x2 _commandMatrix;
@@ -108,8 +109,11 @@ public abstract class Graphic : Component
     internal MeshBuilder CurrentMesh()
     {
         var rect = Rect.LocalRect;
-        if (_meshVersion != _version || rect != _meshRect || NeedsRebuild())
+        // soft edges and carets are sized in window pixels: a new window scale rebuilds them
+        float scale = PixelScale;
+        if (_meshVersion != _version || rect != _meshRect || MathF.Abs(scale - _meshScale) > _meshScale * 0.01f || NeedsRebuild())
         {
+            _meshScale = scale;
             _mesh.Clear();
             OnPopulateMesh(_mesh, rect);
             _meshVersion = _version;

@@ -151,7 +151,7 @@ public sealed class Text : Graphic, ILayoutElement
         var (line, x) = CaretPosition(layout);
         if (line == null) return;
         var origin = LineOrigin(layout, line, rect);
-        float caretW = MathF.Max(2f, _fontSize * 0.06f);
+        float caretW = MathF.Max(2f / MathF.Max(PixelScale, 1e-3f), _fontSize * 0.06f);
         float top = origin.Y, h = line.Height;
         mesh.AddRect(new RectF(origin.X + x - caretW / 2, top - h, caretW, h), EffectiveColor, Vector2.Zero, Vector2.One);
     }
