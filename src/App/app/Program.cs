@@ -48,6 +48,11 @@ public static class Program
                     : new RaylibBackend("Vanto", o.Width ?? 540, o.Height ?? 960),
                 (engine, _) =>
                 {
+                    if (rest.Contains("--chart-gallery"))
+                    {
+                        Plotvane.ChartGallery.Build(engine.Root);
+                        return;
+                    }
                     web = new HttpWebClient(engine.Dispatcher);
                     AppScene.Build(engine, new AppServices
                     {
