@@ -233,7 +233,7 @@ public sealed partial class Videodata
             var element = videos[i];
             if (FirstBucketIn(element, bucketOrder) is not { } bucket) continue;
             var records = element[bucket];
-            for (var j = 0; j < records.Count; j++) SetHomeTilesData(root, i, j, bucket, false);
+            for (var j = 0; j < records.Count; j++) SetHomeTilesData(records[j], bucket, false);
         }
     }
 

@@ -168,7 +168,7 @@ public sealed partial class Videodata
         {
             if (FirstBucketIn(videos[i], PageBuckets) is not { } bucket) continue;
             var records = videos[i][bucket];
-            for (var j = 0; j < records.Count; j++) SetHomeTilesData(root, i, j, bucket, true);
+            for (var j = 0; j < records.Count; j++) SetHomeTilesData(records[j], bucket, true);
         }
         WriteCourseCache(tempList);
     }

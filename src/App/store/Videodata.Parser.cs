@@ -13,11 +13,15 @@ public sealed partial class Videodata
     /// Reads record j of bucket element i of an answer's "videos" into the store and files it into the
     /// bucket's home row. A record with a bad value is skipped whole.
     /// </summary>
-    public void SetHomeTilesData(JNode jsonNode, int i, int j, string vidoeType, bool pageFlag)
+    public void SetHomeTilesData(JNode jsonNode, int i, int j, string vidoeType, bool pageFlag) =>
+        SetHomeTilesData(jsonNode["videos"][i][vidoeType][j], vidoeType, pageFlag);
+
+    /// <summary>The same for a record already found; loops over a bucket walk its array once.</summary>
+    internal void SetHomeTilesData(JNode courseRecord, string vidoeType, bool pageFlag)
     {
         try
         {
-            var record = CourseRecord.Read(jsonNode["videos"][i][vidoeType][j], Services.FieldCipher);
+            var record = CourseRecord.Read(courseRecord, Services.FieldCipher);
             if (pageFlag && !PagingScrollView_videoidList.Contains(record.Id)) PagingScrollView_videoidList.Add(record.Id);
             var index = WriteCourse(record);
             if (HomeRows.ForBucket(vidoeType) is not { } row) return;

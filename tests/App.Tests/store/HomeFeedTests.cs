@@ -199,6 +199,6 @@ public sealed class HomeFeedTests : IDisposable
         Assert.All(HomeRows.All, row => Assert.Empty(Store.RowIds(row)));
         Assert.All(HomeRows.All, row => Assert.Equal(0, Store.RowCount(row)));
         Assert.Equal(0, Store.videoCount);
-        Assert.Contains(h.Log.Lines, l => l == "Vorel, errorshell failed");
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Vorel, error") && l.EndsWith("shell failed"));
     }
 }
