@@ -156,7 +156,8 @@ public sealed class RectTransform
         return root.GetComponent<Canvas>() is { IsRoot: true } c ? c.ScaleFactor : 1f;
     }
 
-    private Vector2 ParentSize() => Owner.Parent is { } p ? p.Rect.Size : _sizeDelta;
+    // a loose object is as big as its size delta, whatever its anchors say
+    private Vector2 ParentSize() => Owner.Parent is { } p ? p.Rect.Size : Vector2.Zero;
 
     private void Set(ref Vector2 field, Vector2 value)
     {

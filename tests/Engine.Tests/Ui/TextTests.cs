@@ -105,4 +105,16 @@ public class TextTests
         // centred: the line is 40 units wide in a 400 wide box centred on the 1080 canvas
         Assert.Equal((540 - 20) * 0.5f, cmds[0].Position.X, 2);
     }
+
+    [Theory]
+    [InlineData(VerticalWrapMode.Overflow, 3)]
+    [InlineData(VerticalWrapMode.Truncate, 2)]
+    public void TruncateDropsLinesBelowTheBox(VerticalWrapMode mode, int lines)
+    {
+        using var e = TestEngine.Create();
+        var t = MakeText(e, "one\ntwo\nthree", 200, 50);
+        t.VerticalOverflow = mode;
+        e.Step();
+        Assert.Equal(lines, e.Headless().LastCommands.OfType<TextCommand>().Count());
+    }
 }
