@@ -58,9 +58,10 @@ public sealed partial class Videodata
     /// </summary>
     public int WriteCourse(CourseRecord r)
     {
-        var i = videoid_List.IndexOf(r.Id);
+        var i = IndexOfCourse(r.Id);
         if (i < 0)
         {
+            NoteCourseRow(r.Id, videoid_List.Count);
             videoCount++;
             HomeAPINodeDataList.Add(r.JsonText);
             AddToTempList(r.Id, r.JsonText);

@@ -208,8 +208,26 @@ public sealed partial class Videodata : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    // Course id to row; checked against videoid_List on every use, since other screens write the list too.
+    private readonly Dictionary<string, int> _courseRows = new();
+
     /// <summary>Position of a course in the store, -1 when it is not there.</summary>
-    public int IndexOfCourse(string id) => videoid_List.IndexOf(id);
+    public int IndexOfCourse(string id)
+    {
+        if (_courseRows.TryGetValue(id, out var row) && row < videoid_List.Count && videoid_List[row] == id) return row;
+        if (_courseRows.Count == videoid_List.Count && (videoid_List.Count == 0 || IndexMatchesLast())) return -1;
+        _courseRows.Clear();
+        for (var i = 0; i < videoid_List.Count; i++) _courseRows.TryAdd(videoid_List[i], i);
+        return _courseRows.TryGetValue(id, out row) ? row : -1;
+    }
+
+    private bool IndexMatchesLast()
+    {
+        var last = videoid_List.Count - 1;
+        return _courseRows.TryGetValue(videoid_List[last], out var row) && row == last;
+    }
+
+    private void NoteCourseRow(string id, int row) => _courseRows[id] = row;
 
     /// <summary>Position of a category by its name, -1 when it is not there.</summary>
     public int IndexOfCategory(string name) => categories_List.IndexOf(name);
