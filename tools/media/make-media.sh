@@ -48,10 +48,21 @@ cat > "$T/video/sample/master.m3u8" <<M3U
 1080p/index.m3u8
 M3U
 
-# The clip for help, QHSE and quiz videos: same pattern, shorter, one file.
-"${FF[@]}" -f lavfi -i "$(pattern 640 360 6)" -f lavfi -i "$(tone 6)" \
-  -c:v libx264 -preset veryfast -pix_fmt yuv420p -g "$FPS" -c:a aac -b:a 96k -ac 2 -shortest -movflags +faststart \
+# The clip for help, QHSE and quiz videos: same pattern, shorter, one file, with an embedded text track.
+cat > "$T/clip.srt" <<'SRT'
+1
+00:00:00,500 --> 00:00:03,000
+Embedded caption
+
+2
+00:00:03,000 --> 00:00:05,500
+Second caption
+SRT
+"${FF[@]}" -f lavfi -i "$(pattern 640 360 6)" -f lavfi -i "$(tone 6)" -i "$T/clip.srt" \
+  -map 0:v -map 1:a -map 2:s -c:v libx264 -preset veryfast -pix_fmt yuv420p -g "$FPS" -c:a aac -b:a 96k -ac 2 \
+  -c:s mov_text -metadata:s:s:0 language=eng -movflags +faststart \
   "$T/video/clip.mp4"
+rm -f "$T/clip.srt"
 
 mkdir -p "$T/audio"
 "${FF[@]}" -f lavfi -i "sine=frequency=660:sample_rate=44100:duration=5" -c:a libmp3lame -b:a 96k "$T/audio/quiz.mp3"
@@ -92,7 +103,7 @@ mkdir -p "$T/thumbnail"
 
 cat > "$T/README.txt" <<TXT
 video/sample/master.m3u8   HLS, ${SECONDS_LONG} s at ${FPS} fps, variants 360p 720p 1080p, frame number drawn in the middle
-video/clip.mp4             6 s at ${FPS} fps, 640x360, 440 Hz tone
+video/clip.mp4             6 s at ${FPS} fps, 640x360, 440 Hz tone, one English text track
 audio/quiz.mp3, ding.mp3   5 s and 0.3 s tones
 subtitles/*_sample.csv     cues in English and Hindi
 pdf/sample.pdf             4 pages (A4, A4, Letter, A5 landscape); pdf/broken.pdf is cut short

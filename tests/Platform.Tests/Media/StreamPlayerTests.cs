@@ -54,6 +54,29 @@ public sealed class StreamPlayerTests : IDisposable
         Assert.False(_player.IsPlaying);
         Assert.InRange(_player.CurrentFrame, 355, 360);
         Assert.DoesNotContain(MediaPlayerEventKind.Error, _driver.Events);
+
+        // Replay: back to the start and play again within the same opening.
+        _driver.Events.Clear();
+        _player.SeekToTime(0);
+        _player.Play();
+        _driver.WaitFor(MediaPlayerEventKind.Started);
+        _driver.PumpUntil(() => _player.CurrentTime > 0.3, what: "replay moving");
+        Assert.InRange(_player.CurrentTime, 0.3, 2);
+        Assert.False(_player.IsFinished);
+    }
+
+    [VlcFact]
+    public void Text_tracks_of_the_media_can_be_shown_and_hidden()
+    {
+        OpenAndWaitForPicture(_server.Url("/media/video/clip.mp4"));
+        _driver.PumpUntil(() => _player.TextTrackCount > 0, what: "text track");
+
+        Assert.Equal(1, _player.TextTrackCount);
+        _player.SelectTextTrack(0);
+        _driver.PumpUntil(() => _player.ActiveTextTrack == 0, what: "track shown");
+        _player.SelectTextTrack(-1);
+        _driver.PumpUntil(() => _player.ActiveTextTrack == -1, what: "track hidden");
+        Assert.Equal("", _player.TextTrackName(5));
     }
 
     [VlcFact]
