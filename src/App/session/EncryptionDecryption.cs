@@ -14,10 +14,16 @@ public sealed class EncryptionDecryption
     private readonly byte[] key;
     private readonly byte[] iv;
 
+    // Key set-up dominates the cost of one short value; the key is fixed, so one AES object serves every call.
+    private readonly Aes aes;
+    private readonly Lock gate = new();
+
     public EncryptionDecryption(string key, string iv)
     {
         this.key = FixedAscii(key, nameof(key));
         this.iv = FixedAscii(iv, nameof(iv));
+        aes = Aes.Create();
+        aes.Key = this.key;
     }
 
     /// <summary>Registers this cipher unless one is registered already; false means this copy is surplus.</summary>
@@ -33,9 +39,9 @@ public sealed class EncryptionDecryption
     public string AESEncryption(string? inputData)
     {
         if (string.IsNullOrEmpty(inputData)) return "";
-        using var aes = NewAes();
         var plain = Encoding.ASCII.GetBytes(inputData);
-        var cipher = aes.EncryptCbc(plain, iv, PaddingMode.PKCS7);
+        byte[] cipher;
+        lock (gate) cipher = aes.EncryptCbc(plain, iv, PaddingMode.PKCS7);
         return Convert.ToBase64String(cipher) + ":" + Convert.ToBase64String(iv);
     }
 
@@ -46,16 +52,9 @@ public sealed class EncryptionDecryption
         var colon = inputData.IndexOf(':');
         var cipherPart = colon < 0 ? inputData : inputData[..colon];
         var cipher = Convert.FromBase64String(cipherPart);
-        using var aes = NewAes();
-        var plain = aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7);
+        byte[] plain;
+        lock (gate) plain = aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7);
         return Encoding.ASCII.GetString(plain);
-    }
-
-    private Aes NewAes()
-    {
-        var aes = Aes.Create();
-        aes.Key = key;
-        return aes;
     }
 
     private static byte[] FixedAscii(string text, string name)
