@@ -46,6 +46,9 @@ internal sealed class ChromiumWebView : IWebView
 })();
 """;
 
+    // Chromium opens an app window only for a real document; an empty one stands in until the first load.
+    private const string AppStartPage = "data:text/html,%3Cmeta%20charset%3Dutf-8%3E%3Ctitle%3E%3C/title%3E";
+
     private readonly WebPageHostOptions _options;
     private readonly IMainThreadDispatcher _dispatcher;
     private readonly ILog _log;
@@ -137,7 +140,7 @@ internal sealed class ChromiumWebView : IWebView
             if (ChromiumLocator.NeedsNoSandbox()) args.Add("--no-sandbox");
             if (!_options.Headless)
             {
-                args.Add("--app=about:blank");
+                args.Add("--app=" + AppStartPage);
                 args.Add($"--window-position={x},{y}");
                 args.Add($"--window-size={w},{h}");
             }
@@ -148,7 +151,8 @@ internal sealed class ChromiumWebView : IWebView
                 Args = args.ToArray(),
                 UserDataDir = _userDataDir,
                 DefaultViewport = _options.Headless ? new ViewPortOptions { Width = w, Height = h } : null,
-                IgnoredDefaultArgs = new[] { "--enable-automation" },
+                // The launcher adds a blank tab when no address is given; the app window is the only window.
+                IgnoredDefaultArgs = _options.Headless ? new[] { "--enable-automation" } : new[] { "--enable-automation", "about:blank" },
                 Timeout = (int)_options.StartTimeout.TotalMilliseconds,
             });
             if (_closing.IsCancellationRequested)
@@ -156,8 +160,19 @@ internal sealed class ChromiumWebView : IWebView
                 await ShutDownAsync();
                 return;
             }
-            var pages = await _browser.PagesAsync();
-            _page = pages.FirstOrDefault() ?? await _browser.NewPageAsync();
+            if (_options.Headless)
+            {
+                var pages = await _browser.PagesAsync();
+                _page = pages.FirstOrDefault() ?? await _browser.NewPageAsync();
+            }
+            else
+            {
+                // The app window's own page is driven; no tabbed window is opened beside it.
+                var window = await _browser.WaitForTargetAsync(
+                    t => t.Type == TargetType.Page && t.Url.StartsWith("data:text/html", StringComparison.Ordinal),
+                    new WaitForOptions { Timeout = (int)_options.StartTimeout.TotalMilliseconds });
+                _page = await window.AsPageAsync();
+            }
             await PreparePageAsync(_page);
             _dispatcher.Post(() =>
             {
