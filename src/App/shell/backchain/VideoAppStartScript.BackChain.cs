@@ -1,0 +1,318 @@
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The back key's chain, the quit question and what the app does when it quits.</summary>
+public partial class VideoAppStartScript : IBackScreens
+{
+    /// <summary>True while Home is the current screen; the back key then asks before quitting.</summary>
+    public static bool AppQuitBool;
+
+    /// <summary>The home search history written at quit.</summary>
+    public List<string> Homesearchlist = new();
+
+    [SceneRef(Optional = true)] public SceneObject? AppExitPanel;
+    [SceneRef(Optional = true)] public SceneObject? OtherCategoryNamepopup;
+    [SceneRef(Optional = true)] public SceneObject? HomeLeaderboardParentObj;
+    [SceneRef(Optional = true)] public SceneObject? LeaderboardParentObj;
+    [SceneRef(Optional = true)] public SceneObject? LeaderoardHomeButton;
+    [SceneRef(Optional = true)] public SceneObject? LeaderBoardProfileButton;
+    [SceneRef(Optional = true)] public SceneObject? MSLoginPanel;
+    [SceneRef(Optional = true)] public SceneObject? OfflineNotificationPopup;
+
+    /// <summary>Quits the program; the window host's request in a run, a recorder in tests.</summary>
+    [NonSerialized] public Action? QuitProgram;
+
+    private bool _quitStepsDone;
+
+    /// <summary>The main screens the chain counts as open when their panel is active.</summary>
+    private static readonly string[] MainScreens =
+    [
+        "HomePanel", "ProfilePanel", "VideoCategoryPanel", "VideoListPanel", "VideoDescriptionPanel",
+        "SettingsPanel", "NotificationPanel", "breifingPanel",
+    ];
+
+    public void mobilebackbuttonclicked() => BackChain.Run(this);
+
+    public void onclickVideobackButton()
+    {
+        try
+        {
+            var player = PeerCalls.Find(SceneRoot, "MediaPlayerStatusHandler");
+            PeerCalls.Call(PeerCalls.Find(SceneRoot, "MediaPlayer"), "CloseMedia");
+            if (!PeerCalls.Read<bool>(player, "isVideoEnd")) PeerCalls.Call(playvideo.Instance, "stopVideo");
+            if (!PeerCalls.Call(this, "StartBackFromCoursePage"))
+            {
+                // Without the course page controller: leave the page the plain way.
+                SetActive(ShellPanel("VideoDescriptionPanel"), false);
+                Slide("VideoPlayerPanelOutAnim", null);
+            }
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void DisableOtherCategoriespopupPanel()
+    {
+        try
+        {
+            var pv = playvideo.Instance;
+            if (IsOpen(ShellPanel("VideoDescriptionPanel")) && pv != null && !pv.videoPlayer.isPlaying) pv.videoPlayer.Play();
+            StartAnimationPanel(OtherCategoryNamepopup, "Hide", 1);
+            var lists = OtherCategoryNamepopup?.ChildCount > 1 ? OtherCategoryNamepopup.GetChild(1) : null;
+            if (lists != null)
+                for (int i = 0; i < 2 && i < lists.ChildCount; i++) lists.GetChild(i).SetActive(false);
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void disableHomeLeaderBoardPopupPanel() => CloseLeaderboard(HomeLeaderboardParentObj);
+
+    public void disableProfileLeaderBoardPopupPanel() => CloseLeaderboard(LeaderboardParentObj);
+
+    private void CloseLeaderboard(SceneObject? popup)
+    {
+        try
+        {
+            SetImageColour(LeaderoardHomeButton, new Color32(142, 141, 141, 255));
+            if (GameData.Instance is { isOrvaneVantoApp: false })
+                SetImageColour(LeaderBoardProfileButton, new Color32(255, 255, 255, 255));
+            if (popup == null) return;
+            popup.SetActive(false);
+            for (int i = 1; i <= 2 && i < popup.ChildCount; i++) popup.GetChild(i).SetActive(false);
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void DisableMSaccountPanel()
+    {
+        try
+        {
+            var from = UserManagementController.Instance?.MSActivePanel;
+            SetActive(ShellPanel(from == "SignUpPanel" ? "signuppanel" : "Loginpanel") ?? ShellPanel("LoginPanel"), true);
+            SetActive(MSLoginPanel, false);
+            PeerCalls.Call(PeerCalls.Find(SceneRoot, "MicrosoftSignInPage"), "Close");
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void EnableHomeBeforQuit()
+    {
+        try
+        {
+            HideIfOpen(ShellPanel("UnassignedAssignedErrorPopup"));
+            HideIfOpen(ShellPanel("UnassignedAssignedConfirmPopup"));
+            Slide("brefingListOutAnim", null);
+            PeerCalls.Call(this, "ResetSelectionData");
+            PeerCalls.Call(this, "CloseInitiativeScorePopup");
+            PeerCalls.Call(Videodata.Instance, "CreateDataForInitiativeScore");
+            AppQuitBool = true;
+
+            foreach (var name in new[] { "OrvanePanelpanel", "THVantoPanel", "TarrowHelmundpanel", "AboutPanel", "TutorialPanel" })
+                SetActive(ShellPanel(name), false);
+
+            Slide("CategoryListOutAnim", null);
+            Slide("QuizStartPanelOutAnim", null);
+            Slide("QuizQuestionPanelOutAnim", null);
+            Slide("QuizResultPanelOutAnim", null);
+            Slide("InfoOutAnim", "InfoPanel");
+            Slide("SettingsOutAnim", "SettingsPanel");
+            Slide("NotificationPanelOutAnim", "NotificationPanel");
+            Slide("SearchPanelOutAnim", "SearchPanel");
+            Slide("VideoPlayerPanelOutAnim", null);
+            Slide("AnnotationOutAnim", null);
+            Slide("SurveyPanelOutAnim", "surveyPanel");
+            PeerCalls.Call(PeerCalls.Find(SceneRoot, "SurveyScript"), "RestWebView");
+
+            foreach (var name in new[] { "StreamingQualityPopup", "FileSizeWarningPopup", "InternetSpeedWarningpopup",
+                         "InternetSpeedSuccessPopup", "WifiPopup", "Feedbackpanel" })
+                SetActive(ShellPanel(name), false);
+
+            SetActive(ShellPanel("HomePanel"), true);
+            PeerCalls.Call(this, "SetFooterButtonsUI", "HomeButton");
+
+            foreach (var name in new[] { "Loginpanel", "ProfilePanel", "VideoCategoryPanel" })
+                SetActive(ShellPanel(name), false);
+            SetActive(ShellPanel("footerPanel"), true);
+            foreach (var name in new[]
+                     {
+                         "VideoListPanel", "breifingPanel", "VideoDescriptionPanel", "QuizResultPanel", "QuizStartPanel",
+                         "QuizQuestionPanel", "EditProfilePanel", "ChangePasswordPopup", "EditProfilePopup",
+                         "VerifyOrganisationPopUp", "CrewIdVeriFailedPopup", "CrewIdVeriSuccessPopup", "CalendarPanel",
+                         "UnlockVideoPopup", "ExpireVideoPopup", "CongrtasPointsPanel", "signoutPopup", "SupportPanel",
+                         "ClearSearchHistoryPopup", "profileuploadpanel", "confirmuploadpanel",
+                     })
+                SetActive(ShellPanel(name), false);
+
+            PeerCalls.Call(PeerCalls.Find(SceneRoot, "SearchVideoController"), "DisableSearchPanel");
+
+            if (ShellPanel("homeContentPanel") is { } rows)
+                foreach (var row in rows.Children)
+                    if (row.ChildCount > 1) row.GetChild(1).Rect.LocalScale = System.Numerics.Vector3.One;
+
+            disableHomeLeaderBoardPopupPanel();
+            disableProfileLeaderBoardPopupPanel();
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void EnableAppQuitPanel()
+    {
+        try
+        {
+            startscript.Instance?.DeactivateLoadingBar();
+            StartAnimationPanel(AppExitPanel, "Show", 0);
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void DisableAppQuitPanel() => StartAnimationPanel(AppExitPanel, "Hide", 1);
+
+    public void QuitApp()
+    {
+        RunQuitSteps();
+        (QuitProgram ?? (() => EngineCore.Current?.RequestQuit()))();
+    }
+
+    public void DisableOfflineNotificationpopup() => StartAnimationPanel(OfflineNotificationPopup, "Hide", 1);
+
+    public void offlineAppQuit()
+    {
+        try
+        {
+            startscript.Instance?.DeactivateLoadingBar();
+            var offline = OfflineNotificationManager.Instance;
+            if (offline != null && offline.ReadedNotificationId_List.Count > 0) offline.SaveOfflineNotificationReadData();
+            offline?.ReadedNotificationId_List.Clear();
+            EnableAppQuitPanel();
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    protected override void OnApplicationQuit() => RunQuitSteps();
+
+    /// <summary>The subtitle cache goes and the search history is written, once per run.</summary>
+    private void RunQuitSteps()
+    {
+        if (_quitStepsDone) return;
+        _quitStepsDone = true;
+        try
+        {
+            QuitSteps.Run(Services.DataFolder, GameData.Instance?.userFirstName ?? "", Homesearchlist);
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    // ---- what the chain reads and does ----
+
+    bool IBackScreens.CoursePageOpen => IsOpen(ShellPanel("VideoDescriptionPanel"));
+    bool IBackScreens.LibraryOpen => IsOpen(ShellPanel("VideoCategoryPanel"));
+    bool IBackScreens.CourseListOpen => IsOpen(ShellPanel("VideoListPanel"));
+    bool IBackScreens.SearchOpen => IsOpen(ShellPanel("SearchPanel"));
+    bool IBackScreens.SearchFiltersOpen => IsOpen(ShellPanel("SearchFiltersPanel"));
+    bool IBackScreens.HelpPlayerOpen => IsOpen(ShellPanel("UserGuideVideoPlayerPanel"));
+    bool IBackScreens.AnyMainScreenOpen => MainScreens.Any(n => IsOpen(ShellPanel(n)));
+    bool IBackScreens.MicrosoftSignInOpen => IsOpen(MSLoginPanel);
+    bool IBackScreens.ScormPlayerOpen => IsOpen(ShellPanel("ScormAttachmentPanel"));
+    bool IBackScreens.OnHome => AppQuitBool;
+    bool IBackScreens.SurveyOpen => IsOpen(ShellPanel("surveyPanel")) || IsOpen(ShellPanel("surveyWebViewPanel"));
+    bool IBackScreens.CoursePlaying => playvideo.Instance?.videoPlayer.isPlaying == true;
+
+    void IBackScreens.LeaveCoursePage() => onclickVideobackButton();
+
+    void IBackScreens.ShowLibrary()
+    {
+        if (!PeerCalls.Call(this, "EnablevideoCategoryPanel"))
+        {
+            SetActive(ShellPanel("VideoListPanel"), false);
+            SetActive(ShellPanel("VideoCategoryPanel"), true);
+        }
+    }
+
+    void IBackScreens.CloseSearchFilters()
+    {
+        if (!PeerCalls.Call(PeerCalls.Find(SceneRoot, "SearchVideoController"), "DisableSearchFilterPanel"))
+            SetActive(ShellPanel("SearchFiltersPanel"), false);
+    }
+
+    void IBackScreens.CloseSearch()
+    {
+        if (!PeerCalls.Call(PeerCalls.Find(SceneRoot, "SearchVideoController"), "DisableSearchPanel"))
+            Slide("SearchPanelOutAnim", "SearchPanel");
+    }
+
+    void IBackScreens.CloseHelpPlayer()
+    {
+        if (!PeerCalls.Call(PeerCalls.Find(SceneRoot, "UserGuideVideoPlayer"), "disablevideopanel"))
+            SetActive(ShellPanel("UserGuideVideoPlayerPanel"), false);
+    }
+
+    void IBackScreens.CloseOtherCategoriesPopup()
+    {
+        if (IsOpen(OtherCategoryNamepopup)) DisableOtherCategoriespopupPanel();
+    }
+
+    void IBackScreens.CloseAccountDeletionPopups() =>
+        PeerCalls.Call(PeerCalls.Find(SceneRoot, "DeleteAccount"), "DisableAllDeleteAccountpopupsonEscape");
+
+    void IBackScreens.CloseLeaderboards()
+    {
+        disableHomeLeaderBoardPopupPanel();
+        disableProfileLeaderBoardPopupPanel();
+    }
+
+    void IBackScreens.CloseMicrosoftSignIn() => DisableMSaccountPanel();
+
+    void IBackScreens.CloseScormPlayer()
+    {
+        if (!PeerCalls.Call(PeerCalls.Find(SceneRoot, "ScormPlayerScript"), "DisableScormPlayerPanel"))
+            SetActive(ShellPanel("ScormAttachmentPanel"), false);
+    }
+
+    void IBackScreens.ReturnHome() => EnableHomeBeforQuit();
+
+    void IBackScreens.StopCourse() => PeerCalls.Call(playvideo.Instance, "stopVideo");
+
+    void IBackScreens.AskToQuit() => EnableAppQuitPanel();
+
+    void IBackScreens.QuitNow() => QuitApp();
+
+    // ---- helpers ----
+
+    private SceneObject SceneRoot
+    {
+        get
+        {
+            var o = SceneObject;
+            while (o.Parent != null) o = o.Parent;
+            return o;
+        }
+    }
+
+    /// <summary>A screen or popup of the main scene, found by its object name.</summary>
+    internal SceneObject? ShellPanel(string name) => SceneRoot.FindDeep(name);
+
+    private static bool IsOpen(SceneObject? panel) => panel is { ActiveInHierarchy: true, IsPendingDestroy: false };
+
+    private static void SetActive(SceneObject? panel, bool on) => panel?.SetActive(on);
+
+    private void HideIfOpen(SceneObject? popup)
+    {
+        if (IsOpen(popup)) StartAnimationPanel(popup, "Hide", 1);
+    }
+
+    /// <summary>A slide of the panel manager; without one the panel is simply closed.</summary>
+    private void Slide(string operation, string? fallbackPanel)
+    {
+        if (PeerCalls.Call(PeerCalls.Find(SceneRoot, "UImanager"), operation)) return;
+        if (fallbackPanel != null) SetActive(ShellPanel(fallbackPanel), false);
+    }
+
+    private static void SetImageColour(SceneObject? obj, Color32 colour)
+    {
+        if (obj?.GetComponent<Image>() is { } image) image.Color = colour;
+    }
+}
