@@ -66,7 +66,9 @@ internal sealed class VlcPlayback : IDisposable
     public int Height { get; private set; }
     public bool IsSeekable { get; private set; }
     public bool StartPaused { get; private set; }
-    public Texture? Texture => _texture;
+    /// <summary>The picture of the open media; null until its first picture (the texture object itself is
+    /// kept from one media to the next).</summary>
+    public Texture? Texture => HasFirstFrame ? _texture : null;
     public long FramesDecoded => _sink.FramesDecoded;
 
     /// <summary>Seconds: the seek target while seeking, otherwise the clock.</summary>
@@ -231,7 +233,9 @@ internal sealed class VlcPlayback : IDisposable
         if (_player != null) return _player;
         var player = new MediaPlayer(VlcRuntime.LibVlc) { EnableHardwareDecoding = false, EnableKeyInput = false, EnableMouseInput = false };
         _sink.Attach(player);
-        _sink.FormatChanged = (w, h) => PostCurrent(() => OnFormat(w, h));
+        // Once pictures are shown, the size is the shown picture's; a new format counts when its first
+        // picture arrives.
+        _sink.FormatChanged = (w, h) => PostCurrent(() => { if (!HasFirstFrame) OnFormat(w, h); });
         _sink.KnownSizes = () =>
             _mediaForSizes?.Tracks.Where(t => t.TrackType == TrackType.Video)
                 .Select(t => ((int)t.Data.Video.Width, (int)t.Data.Video.Height)).ToArray()
