@@ -151,7 +151,7 @@ public partial class VideoAppStartScript : IBackScreens
 
             if (ShellPanel("homeContentPanel") is { } rows)
                 foreach (var row in rows.Children)
-                    if (row.ChildCount > 1) row.GetChild(1).Rect.LocalScale = System.Numerics.Vector3.One;
+                    if (row.ChildCount > 1) row.GetChild(1).Rect.LocalScale = System.Numerics.Vector2.One;
 
             disableHomeLeaderBoardPopupPanel();
             disableProfileLeaderBoardPopupPanel();
@@ -185,8 +185,9 @@ public partial class VideoAppStartScript : IBackScreens
         {
             startscript.Instance?.DeactivateLoadingBar();
             var offline = OfflineNotificationManager.Instance;
-            if (offline != null && offline.ReadedNotificationId_List.Count > 0) offline.SaveOfflineNotificationReadData();
-            offline?.ReadedNotificationId_List.Clear();
+            var read = PeerCalls.Read<List<string>>(offline, "ReadedNotificationId_List");
+            if (read is { Count: > 0 }) PeerCalls.Call(offline, "SaveOfflineNotificationReadData");
+            read?.Clear();
             EnableAppQuitPanel();
         }
         catch (Exception e) { Services.LogError(e); }

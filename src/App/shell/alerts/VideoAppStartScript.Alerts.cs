@@ -1,0 +1,301 @@
+using System.Globalization;
+using System.Numerics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The two alert bars of the home header, the badge buttons and the alert category list.</summary>
+public partial class VideoAppStartScript
+{
+    public List<string> CategoryAlertIDList = new();
+    public List<string> CategoryAlertSeverityList = new();
+    public List<string> CategoryAlertTextList = new();
+    public List<string> CategoryAlertNameList = new();
+    public List<string> NormalAlertTextList = new();
+    public List<string> NormalAlertSeverityList = new();
+    public bool boolshowCategoryAlert;
+    public bool boolshowNormalAlert;
+    public string AlertCategoryName = "";
+    public string AlertCategoryID = "";
+    public Color32 BackgroundColor;
+
+    [SceneRef(Optional = true)] public SceneObject? CategoryAlertParent;
+    [SceneRef(Optional = true)] public SceneObject? NormalAlertParent;
+    [SceneRef(Optional = true)] public SceneObject? CategoryAlertTile;
+    [SceneRef(Optional = true)] public SceneObject? NormalAlertTile;
+    [SceneRef(Optional = true)] public SceneObject? BriefingButton;
+    [SceneRef(Optional = true)] public SceneObject? SMSManualButton;
+    [SceneRef(Optional = true)] public SceneObject? breifingPanel;
+    [SceneRef(Optional = true)] public SceneObject? Briefingcontent;
+    [SceneRef(Optional = true)] public SceneObject? BriefingLoadingObj;
+
+    /// <summary>Severity icons: 0 highest, 1 high and medium, 2 low.</summary>
+    public List<Sprite?> CatAlerticon = new();
+
+    public void GetDataForMyCategoryAlerts(string data)
+    {
+        CategoryAlertIDList.Clear();
+        CategoryAlertSeverityList.Clear();
+        CategoryAlertTextList.Clear();
+        CategoryAlertNameList.Clear();
+        var root = JsonNodeReader.Parse(Videodata.BOMParsingData(data));
+        foreach (var alert in root["myCategoryAlerts"].Children)
+        {
+            var id = alert["categoryId"].Value;
+            var severity = alert["alertSeverity"].Value;
+            var text = alert["alertText"].Value;
+            var name = alert["category"].Value;
+            SetBadgesOnButtons(alert["pendingVideosCount"].Value, id, name);
+            if (!AlertSeverity.IsShown(severity, text)) continue;
+            CategoryAlertIDList.Add(id);
+            CategoryAlertSeverityList.Add(severity);
+            CategoryAlertTextList.Add(text);
+            CategoryAlertNameList.Add(name);
+        }
+        boolshowCategoryAlert = CategoryAlertIDList.Count > 0;
+        if (boolshowCategoryAlert) setCategoryAlertData();
+    }
+
+    public void GetDataForNormalAlerts(string data)
+    {
+        NormalAlertTextList.Clear();
+        NormalAlertSeverityList.Clear();
+        var root = JsonNodeReader.Parse(Videodata.BOMParsingData(data));
+        foreach (var alert in root["myAppAlert"].Children)
+        {
+            var severity = alert["alertSeverity"].Value;
+            var text = alert["alertText"].Value;
+            if (!AlertSeverity.IsShown(severity, text)) continue;
+            NormalAlertTextList.Add(text);
+            NormalAlertSeverityList.Add(severity);
+        }
+        boolshowNormalAlert = NormalAlertTextList.Count > 0;
+        if (boolshowNormalAlert) SetNormalAlertData();
+    }
+
+    public void SetBadgesOnButtons(string PendingVideoCount, string Catid, string category)
+    {
+        var count = int.Parse(PendingVideoCount, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var button = category switch
+        {
+            "SMS Manuals" => SMSManualButton,
+            "Briefing" => BriefingButton,
+            _ => null,
+        };
+        if (button == null || button.ChildCount == 0 || button.GetChild(0).ChildCount < 2) return;
+        var badge = button.GetChild(0).GetChild(1);
+        if (count <= 0) { badge.SetActive(false); return; }
+        badge.SetActive(true);
+        if (badge.ChildCount > 0 && badge.GetChild(0).GetComponent<Text>() is { } label) label.Content = PendingVideoCount;
+    }
+
+    public void setCategoryAlertData()
+    {
+        if (CategoryAlertParent == null || CategoryAlertTile == null) return;
+        ClearChildren(CategoryAlertParent);
+        for (int i = CategoryAlertIDList.Count - 1; i >= 0; i--)
+        {
+            var id = CategoryAlertIDList[i];
+            var name = CategoryAlertNameList[i];
+            var tile = SceneObject.Instantiate(CategoryAlertTile, CategoryAlertParent);
+            tile.SetActive(true);
+            tile.Rect.LocalScale = Vector2.One;
+            tile.GetChild(1).SetActive(false);
+            tile.GetChild(3).SetActive(false);
+            tile.Rect.OffsetMax = Vector2.Zero;
+            tile.Rect.OffsetMin = new Vector2(0, -112);
+            tile.Name = id;
+
+            var tap = tile.GetComponent<Button>()!;
+            tap.OnClick.RemoveAllListeners();
+            tap.OnClick.AddListener(() => OpenAlertCategoryList(name, id));
+            var close = tile.GetChild(2).GetComponent<Button>()!;
+            close.OnClick.RemoveAllListeners();
+            close.OnClick.AddListener(() => AlertTileCloseButtonPressed(id));
+
+            if (AlertSeverity.Style(CategoryAlertSeverityList[i]) is not { } style) continue;
+            var shown = tile.GetChild(style.LowSlot ? 1 : 3);
+            shown.SetActive(true);
+            tile.GetChild(style.LowSlot ? 3 : 1).SetActive(false);
+            if (shown.GetComponent<Image>() is { } icon) icon.Sprite = SeverityIcon(style.IconIndex);
+            SetImageColor(style.Colour, tile);
+            SetTextOf(tile.GetChild(0), CategoryAlertTextList[i]);
+        }
+    }
+
+    public void SetNormalAlertData()
+    {
+        if (NormalAlertParent == null || NormalAlertTile == null) return;
+        ClearChildren(NormalAlertParent);
+        for (int i = NormalAlertTextList.Count - 1; i >= 0; i--)
+        {
+            var text = NormalAlertTextList[i];
+            var tile = SceneObject.Instantiate(NormalAlertTile, NormalAlertParent);
+            tile.SetActive(true);
+            tile.Rect.LocalScale = Vector2.One;
+            tile.Rect.OffsetMax = Vector2.Zero;
+            tile.Rect.OffsetMin = new Vector2(0, -112);
+            var close = tile.GetChild(2).GetComponent<Button>()!;
+            close.OnClick.RemoveAllListeners();
+            close.OnClick.AddListener(() => NormalAlertTileCloseButtonPressed(text));
+
+            if (AlertSeverity.Style(NormalAlertSeverityList[i]) is not { } style) continue;
+            var icon = tile.GetChild(1);
+            if (icon.GetComponent<Image>() is { } image) image.Sprite = SeverityIcon(style.IconIndex);
+            SetImageColor(style.Colour, icon);
+            SetTextOf(tile.GetChild(0), text);
+        }
+    }
+
+    public void SetImageColor(string bgcolor, SceneObject HomeObj)
+    {
+        if (string.IsNullOrEmpty(bgcolor) || !bgcolor.StartsWith('#') || !HtmlColor.TryParse(bgcolor, out var colour)) return;
+        BackgroundColor = colour;
+        if (HomeObj.GetComponent<Image>() is { } image) image.Color = colour;
+    }
+
+    public void AlertTileCloseButtonPressed(string Id)
+    {
+        var at = CategoryAlertIDList.IndexOf(Id);
+        if (at >= 0)
+        {
+            CategoryAlertIDList.RemoveAt(at);
+            CategoryAlertSeverityList.RemoveAt(at);
+            CategoryAlertTextList.RemoveAt(at);
+            CategoryAlertNameList.RemoveAt(at);
+        }
+        if (CategoryAlertIDList.Count == 0)
+        {
+            CategoryAlertParent?.SetActive(false);
+            boolshowCategoryAlert = false;
+            PeerCalls.Call(this, "SetHomePanelHeader");
+        }
+        if (CategoryAlertParent == null) return;
+        foreach (var tile in CategoryAlertParent.Children.ToList())
+            if (tile.Name == Id) SceneObject.Destroy(tile);
+    }
+
+    public void NormalAlertTileCloseButtonPressed(string text)
+    {
+        var at = NormalAlertTextList.IndexOf(text);
+        if (at >= 0)
+        {
+            NormalAlertTextList.RemoveAt(at);
+            NormalAlertSeverityList.RemoveAt(at);
+        }
+        if (NormalAlertTextList.Count == 0)
+        {
+            NormalAlertParent?.SetActive(false);
+            boolshowNormalAlert = false;
+            PeerCalls.Call(this, "SetHomePanelHeader");
+        }
+        if (NormalAlertParent == null) return;
+        foreach (var tile in NormalAlertParent.Children.ToList())
+            if (tile.ChildCount > 0 && tile.GetChild(0).GetComponent<Text>()?.Content == text) SceneObject.Destroy(tile);
+    }
+
+    public void OpenAlertCategoryList(string categoryName, string CatID)
+    {
+        SetTextOf(BriefingHeading, categoryName);
+        AlertCategoryName = categoryName;
+        AlertCategoryID = CatID;
+        ResetVerticalScrollVariables();
+        ClearChildren(Briefingcontent);
+        EnableCategoryAlertVideoListPanel();
+        if (!PeerCalls.Call(Videodata.Instance, "GetBriefingAssignedData", CatID, 0, Briefingcontent,
+                Videodata.Instance?.BriefingScrollView, BriefingLoadingObj))
+            ShowAlertListFromStore(CatID);
+    }
+
+    public void BrefingButtonPressed() => OpenAlertCategoryByName("Briefing");
+
+    public void SMSManualsButtonPressed() => OpenAlertCategoryByName("SMS Manuals");
+
+    private void OpenAlertCategoryByName(string name)
+    {
+        var vd = Videodata.Instance;
+        if (vd == null) return;
+        var at = vd.categories_List.IndexOf(name);
+        if (at < 0 || at >= vd.categoryid_List.Count) return;
+        OpenAlertCategoryList(name, vd.categoryid_List[at]);
+    }
+
+    public void EnableCategoryAlertVideoListPanel()
+    {
+        try
+        {
+            AppQuitBool = false;
+            ShellPanel("EditProfilePopup")?.SetActive(false);
+            ClearChildren(Briefingcontent);
+            ShellPanel("VideoListPanel")?.SetActive(false);
+            breifingPanel?.SetActive(true);
+            Slide("breifingListComeInAnim", null);
+            foreach (var name in new[] { "Loginpanel", "HomePanel", "ProfilePanel" }) ShellPanel(name)?.SetActive(false);
+            ShellPanel("footerPanel")?.SetActive(true);
+            ShellPanel("SettingsPanel")?.SetActive(false);
+            PeerCalls.Call(this, "SetFooterButtonsUI", "LibraryButton");
+            PeerCalls.Call(this, "SetReassignAssignButtontext");
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void DisableCategoryAlertVideoListPanel()
+    {
+        try
+        {
+            AlertCategoryName = "";
+            AlertCategoryID = "";
+            AppQuitBool = false;
+            ShellPanel("EditProfilePopup")?.SetActive(false);
+            breifingPanel?.Find("BreifingNoResultFoundPanel")?.SetActive(false);
+            Slide("brefingListOutAnim", null);
+            breifingPanel?.SetActive(false);
+            PeerCalls.Call(this, "HomeButtonPressed");
+            if (!PeerCalls.Call(this, "EnableHomePanel")) ShellPanel("HomePanel")?.SetActive(true);
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void ResetVerticalScrollVariables()
+    {
+        try
+        {
+            var paging = PeerCalls.Find(SceneRoot, "PagingScrollView") is { } view ? PeerCalls.Read<object>(view, "Verticalscrollview") : null;
+            paging ??= ShellPanel("Verticalscrollview")?.GetComponents<Component>().FirstOrDefault(c => c.GetType().GetField("VerticalscrollBool") != null);
+            if (paging == null) return;
+            paging.GetType().GetField("VerticalscrollBool")?.SetValue(paging, true);
+            paging.GetType().GetField("verticalScrollIndex")?.SetValue(paging, 0);
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    /// <summary>The heading text of the alert category list (its child 0, child 0).</summary>
+    private SceneObject? BriefingHeading =>
+        breifingPanel is { ChildCount: > 0 } p && p.GetChild(0).ChildCount > 0 ? p.GetChild(0).GetChild(0) : null;
+
+    /// <summary>Without the server page of the category, the list shows what the store holds of it.</summary>
+    private void ShowAlertListFromStore(string categoryId)
+    {
+        var vd = Videodata.Instance;
+        if (vd == null || Briefingcontent == null) return;
+        for (int i = 0; i < vd.videoid_List.Count && i < vd.videoCategoryID_List.Count; i++)
+            if (vd.videoCategoryID_List[i] == categoryId) SetCategoryList(i, Briefingcontent);
+    }
+
+    private Sprite? SeverityIcon(int index) => index < CatAlerticon.Count ? CatAlerticon[index] : null;
+
+    private static void ClearChildren(SceneObject? container)
+    {
+        if (container == null) return;
+        foreach (var child in container.Children.ToList()) SceneObject.Destroy(child);
+    }
+
+    private static void SetTextOf(SceneObject? obj, string value)
+    {
+        if (obj?.GetComponent<Text>() is { } text) text.Content = value;
+    }
+}

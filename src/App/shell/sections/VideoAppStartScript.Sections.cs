@@ -1,0 +1,265 @@
+using System.Globalization;
+using System.Numerics;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>A home section opened as one full vertical list, and the vertical course tile.</summary>
+public partial class VideoAppStartScript
+{
+    [SceneRef(Optional = true)] public SceneObject? VideoListPanel;
+    [SceneRef(Optional = true)] public SceneObject? VideoListContent;
+
+    /// <summary>The vertical tile template.</summary>
+    [SceneRef(Optional = true)] public SceneObject? VerticalTileTemplate;
+
+    /// <summary>The icon of a restricted course on a list tile.</summary>
+    public Sprite? restrictImage;
+
+    /// <summary>The local time the days-remaining count is taken from; a fixed time in tests.</summary>
+    [NonSerialized] public Func<DateTime> LocalNow = () => DateTime.Now;
+
+    public void EnablevideoListPanel()
+    {
+        try
+        {
+            ShellPanel("noVideosFoundPanel")?.SetActive(false);
+            AppQuitBool = false;
+            ShellPanel("EditProfilePopup")?.SetActive(false);
+            ClearChildren(VideoListContent);
+            VideoListPanel?.SetActive(true);
+            Slide("CategoryListComeInAnim", null);
+            ShellPanel("Loginpanel")?.SetActive(false);
+            ShellPanel("ProfilePanel")?.SetActive(false);
+            ShellPanel("footerPanel")?.SetActive(true);
+            ShellPanel("SettingsPanel")?.SetActive(false);
+            PeerCalls.Call(this, "SetFooterButtonsUI", "LibraryButton");
+            PeerCalls.Call(this, "SetReassignAssignButtontext");
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void poulateMyAssignedVideoList() => OpenSection(GameData.Instance?.VantoAssignedText ?? "", vd => vd.assinedVideoDataList);
+
+    public void populateUnderReviewVideosList() => OpenSection("Under Review", vd => vd.UnderReviewVideoDataList);
+
+    public void poulateMyLearningPathwayVideoList() => OpenSection("Learning Pathway", vd => vd.LearningPathwayVideoDataList);
+
+    public void poulateMyRequestedVideoList() =>
+        OpenSection(GameData.Instance?.ButtonTextLearningPathway ?? "", vd => vd.requestedVideoDataList);
+
+    public void poulateNewUploadsVideoList() => OpenSection("New Uploads", vd => vd.newUploadVideoDataList);
+
+    public void poulateTrendngVideoList() => OpenSection("Trending", vd => vd.trendingVideoDataList);
+
+    public void poulateFavouriteVideoList() => OpenSection("Favourites", vd => vd.favoriteVideoDataList);
+
+    public void poulateRecomendedVideoList() => OpenSection("Recommended", RecommendedIds);
+
+    /// <summary>The section headings and the paging tags the lists are asked for by.</summary>
+    public static string? SectionTag(string heading, GameData? gd) => heading switch
+    {
+        "Under Review" => "underreview",
+        "Learning Pathway" => "learningpathway",
+        "New Uploads" => "newuploads",
+        "Trending" => "trending",
+        "Favourites" => "favourites",
+        "Recommended" => "recommended",
+        _ when gd != null && heading.Length > 0 && heading == gd.VantoAssignedText => "assigned",
+        _ when gd != null && heading.Length > 0 && heading == gd.ButtonTextLearningPathway => "requested",
+        _ => null,
+    };
+
+    private static List<string> RecommendedIds(Videodata vd)
+    {
+        var ids = new List<string>();
+        for (int i = 0; i < vd.videoCount && i < vd.videoid_List.Count && i < vd.isrecomended_List.Count; i++)
+            if (vd.isrecomended_List[i] == "true") ids.Add(vd.videoid_List[i]);
+        return ids;
+    }
+
+    private void OpenSection(string heading, Func<Videodata, List<string>> ids)
+    {
+        try
+        {
+            var back = ListBackButton;
+            back?.OnClick.RemoveAllListeners();
+            SetTextOf(ListHeading, heading);
+            EnablevideoListPanel();
+            back?.OnClick.AddListener(() =>
+            {
+                if (!PeerCalls.Call(this, "EnableHomePanel")) EnableHomeBeforQuit();
+            });
+            var vd = Videodata.Instance;
+            if (vd == null || VideoListContent == null) return;
+            foreach (var id in ids(vd).ToList()) SetCategoryList(vd.IndexOfCourse(id), VideoListContent);
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    /// <summary>The list screen's heading text: child 0 (the header), its child 0.</summary>
+    private SceneObject? ListHeading =>
+        VideoListPanel is { ChildCount: > 0 } p && p.GetChild(0).ChildCount > 0 ? p.GetChild(0).GetChild(0) : null;
+
+    private Button? ListBackButton =>
+        ListHeading is { ChildCount: > 0 } h ? h.GetChild(0).GetComponent<Button>() : null;
+
+    public void SetCategoryList(int i, SceneObject ParentPanel)
+    {
+        try
+        {
+            var vd = Videodata.Instance ?? throw new InvalidOperationException("no course store");
+            if (i < 0) return;
+            if (ListTileRules.IsMissingStatus(vd.VideoStatus_List[i]))
+            {
+                Services.Log.Write("status is null");
+                return;
+            }
+            var template = VerticalTileTemplate ?? throw new InvalidOperationException("no vertical tile template");
+            var id = vd.videoid_List[i];
+            var tile = SceneObject.Instantiate(template, ParentPanel);
+            tile.SetActive(true);
+            tile.Rect.LocalScale = new Vector2(1, 1);
+            tile.Name = id;
+            tile.Rect.SizeDelta = new Vector2(0, 300);
+
+            var thumb = tile.GetChild(0);
+            var thumbnail = thumb.GetComponent<Image>();
+            thumb.GetChild(1).SetActive(false);
+            thumb.GetChild(2).SetActive(false);
+            SetTextOf(thumb.GetChild(0).GetChild(0), vd.videoDuration_List[i]);
+
+            var nameButton = tile.GetChild(1);
+            var categoryName = nameButton.GetChild(1).GetChild(0);
+            if (!PeerCalls.Call(this, "SetCategoryNameOnVideoTiles", categoryName, i, true))
+                SetTextOf(categoryName, vd.videoCategory_List[i]);
+
+            if (tile.GetChild(3).GetComponent<Text>() is { } description)
+                description.Content = Videodata.CheckStringFit(vd.VideoDescription_List[i], description);
+
+            var days = ListTileRules.DaysRemaining(vd.videoExpiryDate_List[i], LocalNow());
+            var status = int.Parse(vd.VideoStatus_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+            var name = vd.videoName_List[i];
+            var nameTap = nameButton.GetComponent<Button>()!;
+            nameTap.OnClick.RemoveAllListeners();
+            var namePanel = tile.GetChild(11).GetComponent<Button>();
+            namePanel?.OnClick.RemoveAllListeners();
+            var nameText = nameButton.GetChild(0).GetComponent<Text>();
+            var shownName = name;
+            if (name.Length > 20)
+            {
+                if (nameText != null) shownName = Videodata.CheckStringFit(name, nameText);
+                nameTap.OnClick.AddListener(() => OpenListTileName(ParentPanel, i));
+                namePanel?.OnClick.AddListener(() => CloseListTileName(ParentPanel, i));
+                nameTap.Interactable = true;
+            }
+            else nameTap.Interactable = false;
+            if (nameText != null) nameText.Content = shownName;
+
+            var type = vd.videotype_List[i];
+            thumb.GetChild(0).SetActive(type != "3");
+            thumb.GetChild(1).SetActive(type == "2");
+            thumb.GetChild(2).SetActive(type == "3");
+
+            SceneObject favourite, statusButton;
+            if (vd.isCertificateApplicable_List[i] == "1")
+            {
+                var bar = tile.GetChild(6);
+                bar.SetActive(true);
+                tile.GetChild(5).SetActive(false);
+                bar.GetChild(3).SetActive(false);
+                favourite = bar.GetChild(2);
+                statusButton = bar.GetChild(0);
+                PeerCalls.Call(this, "SetDownloadCertificateButtonData", id, i, bar.GetChild(1), bar.GetChild(3));
+            }
+            else
+            {
+                var bar = tile.GetChild(5);
+                bar.SetActive(true);
+                tile.GetChild(6).SetActive(false);
+                favourite = bar.GetChild(1);
+                statusButton = bar.GetChild(0);
+            }
+
+            var favSprites = PeerCalls.Read<IReadOnlyList<Sprite?>>(this, "FavouriteSprite");
+            if (favourite.GetComponent<Image>() is { } favIcon && favSprites is { Count: > 1 })
+                favIcon.Sprite = favSprites[vd.isFavourite_List[i] == "true" ? 1 : 0];
+            var favTap = favourite.GetComponent<Button>();
+            favTap?.OnClick.RemoveAllListeners();
+            favTap?.OnClick.AddListener(() => PeerCalls.Call(this, "SavefavoriteVideo", vd.videoid_List[i]));
+
+            var tileTap = tile.GetComponent<Button>()!;
+            var statusIcon = statusButton.GetComponent<Image>();
+            var restricted = int.Parse(vd.courseaccessType_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture) == 1
+                             && PeerCalls.Read<int>(this, "userAccessType") == 1;
+            if (restricted)
+            {
+                if (statusIcon != null) statusIcon.Sprite = restrictImage;
+                tileTap.OnClick.RemoveAllListeners();
+                tileTap.OnClick.AddListener(() => PeerCalls.Call(this, "OpenRestricCourseAccessPopup"));
+            }
+            else
+            {
+                var icons = PeerCalls.Read<IReadOnlyList<Sprite?>>(this, "VideoStatusSprite") ?? Array.Empty<Sprite?>();
+                var (icon, tap) = ListTileRules.ForStatus(status, vd.isRequested_List[i] == "true",
+                    vd.isLearningPathway_List[i] == "true", icons.Count, IsDemoUser());
+                if (statusIcon != null && icon < icons.Count) statusIcon.Sprite = icons[icon];
+                tileTap.OnClick.RemoveAllListeners();
+                tileTap.OnClick.AddListener(() => TapListTile(tap, vd.videoid_List[i]));
+            }
+            statusButton.SetActive(true);
+
+            var views = int.Parse(vd.videoViews_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (!PeerCalls.Call(this, "SetCouresViewsandDaysRemaining", views, days, status, tile))
+                SetTextOf(tile.GetChild(4), views + (views == 1 ? " View" : " Views") + (days > 0 ? " | " + days + " Days Left" : ""));
+
+            var imageCache = PeerCalls.Find(SceneRoot, "ImageController");
+            if (thumbnail != null)
+                PeerCalls.Call(imageCache, "DownloadOrLoadImage",
+                    Services.DataFolder.Root + "/thumbnail/image_" + SafeName.Segment(id), thumbnail,
+                    vd.videothumbnailUrl_List[i], PeerCalls.Read<Sprite>(imageCache, "DefaultVideoImage"));
+
+            if (!IsOpenPanel(ShellPanel("VideoDescriptionPanel")) && PeerCalls.Read<bool>(this, "SelectionscreenFlag"))
+            {
+                tileTap.OnClick.RemoveAllListeners();
+                tileTap.OnClick.AddListener(() => PeerCalls.Call(this, "selectTilesForUnlock", tile));
+            }
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    private void OpenListTileName(SceneObject container, int i)
+    {
+        var vd = Videodata.Instance;
+        if (vd == null) return;
+        PeerCalls.Call(this, "EnableVideoNamePanelForListTile", container, vd.videoid_List[i], vd.videoName_List[i]);
+    }
+
+    private void CloseListTileName(SceneObject container, int i)
+    {
+        var vd = Videodata.Instance;
+        if (vd == null) return;
+        PeerCalls.Call(this, "DisableVideoNamePanelForListTile", container, vd.videoid_List[i]);
+    }
+
+    private void TapListTile(ListTileTap tap, string id)
+    {
+        switch (tap)
+        {
+            case ListTileTap.ContactPopup:
+                PeerCalls.Call(PeerCalls.Find(SceneRoot, "ViewDemoScript"), "EnableContactPopupForCourse");
+                break;
+            case ListTileTap.UnlockPopup: PeerCalls.Call(this, "EnableUnlockVideoPopup", id); break;
+            case ListTileTap.ExpiredPopup: PeerCalls.Call(this, "EnableExpireVideoPopup", id); break;
+            case ListTileTap.QuizStart: PeerCalls.Call(PeerCalls.Find(SceneRoot, "QuizControllerScript"), "EnableQuizStartPanel", id); break;
+            default: PeerCalls.Call(this, "poulateOtherVideoList", id); break;
+        }
+    }
+
+    private bool IsDemoUser() => PeerCalls.Read<bool>(PeerCalls.Find(SceneRoot, "ViewDemoScript"), "ISDemoUser");
+
+    private static bool IsOpenPanel(SceneObject? panel) => panel is { ActiveInHierarchy: true };
+}
