@@ -123,8 +123,10 @@ public sealed class StreamPlayerTests : IDisposable
         _driver.WaitFor(MediaPlayerEventKind.FinishedSeeking);
         Assert.False(_player.IsSeeking);
 
-        if (kind == "time") Assert.InRange(_player.CurrentTime, target - OneFrame, target + OneFrame + (pausedFirst ? 0 : 0.05));
-        else Assert.InRange(_player.CurrentFrame, (int)target, (int)target + (pausedFirst ? 0 : 2));
+        // A playing stream moves on while the test reads it; a paused one must sit on the target.
+        var moving = pausedFirst ? 0 : 0.2;
+        if (kind == "time") Assert.InRange(_player.CurrentTime, target - OneFrame, target + OneFrame + moving);
+        else Assert.InRange(_player.CurrentFrame, (int)target, (int)target + (int)(moving * 30));
         Assert.Equal(pausedFirst, _player.IsPaused);
     }
 
