@@ -1,0 +1,112 @@
+using System.Numerics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// Pictures of the alert bars, the feedback stars, the tutorial pages and the two editions' logos,
+/// painted once at start as white shapes (an image's colour tints them).
+/// </summary>
+public static class ShellRestSprites
+{
+    private const int Size = 128;
+
+    public static void Register(SpriteLibrary sprites)
+    {
+        foreach (var (name, shape) in Shapes)
+            if (sprites.Get(name) == null) sprites.Add(name, new Sprite(Paint(name, shape), name: name));
+    }
+
+    public static IEnumerable<string> Names => Shapes.Select(s => s.Name);
+
+    private static readonly (string Name, Func<Vector2, float> Shape)[] Shapes =
+    [
+        ("alert_highest", p => Math.Min(Math.Abs(Triangle(p)) - 0.045f,
+            Math.Min(Segment(p, new(0.5f, 0.4f), new(0.5f, 0.62f), 0.05f), Disc(p, new(0.5f, 0.76f), 0.05f)))),
+        ("alert_high", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.38f, 0.055f),
+            Math.Min(Segment(p, new(0.5f, 0.28f), new(0.5f, 0.56f), 0.05f), Disc(p, new(0.5f, 0.7f), 0.055f)))),
+        ("alert_low", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.38f, 0.055f),
+            Math.Min(Segment(p, new(0.5f, 0.46f), new(0.5f, 0.72f), 0.05f), Disc(p, new(0.5f, 0.31f), 0.055f)))),
+        ("icon_star", Star),
+        ("icon_star_outline", p => Math.Abs(Star(p)) - 0.035f),
+        ("icon_chevron_down", p => Math.Min(Segment(p, new(0.26f, 0.38f), new(0.5f, 0.62f), 0.055f),
+            Segment(p, new(0.5f, 0.62f), new(0.74f, 0.38f), 0.055f))),
+        ("icon_camera", p => Math.Min(Math.Abs(RoundBox(p, new(0.5f, 0.56f), new(0.38f, 0.26f), 0.06f)) - 0.045f,
+            Math.Min(Ring(p, new(0.5f, 0.56f), 0.14f, 0.045f), RoundBox(p, new(0.5f, 0.27f), new(0.12f, 0.05f), 0.02f)))),
+        ("tut_home", p => Math.Min(Math.Abs(RoundBox(p, new(0.5f, 0.62f), new(0.26f, 0.2f), 0.02f)) - 0.04f,
+            Math.Min(Segment(p, new(0.16f, 0.46f), new(0.5f, 0.18f), 0.045f), Segment(p, new(0.5f, 0.18f), new(0.84f, 0.46f), 0.045f)))),
+        ("tut_library", p => Math.Min(Math.Min(RoundBox(p, new(0.32f, 0.32f), new(0.13f, 0.13f), 0.03f), RoundBox(p, new(0.68f, 0.32f), new(0.13f, 0.13f), 0.03f)),
+            Math.Min(RoundBox(p, new(0.32f, 0.68f), new(0.13f, 0.13f), 0.03f), RoundBox(p, new(0.68f, 0.68f), new(0.13f, 0.13f), 0.03f)))),
+        ("tut_play", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.4f, 0.045f), PlayTriangle(p))),
+        ("tut_profile", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.4f, 0.045f),
+            Math.Min(Disc(p, new(0.5f, 0.4f), 0.12f), Math.Max(Disc(p, new(0.5f, 0.82f), 0.24f), 0.64f - p.Y)))),
+        ("logo_general", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.4f, 0.06f),
+            Math.Min(Segment(p, new(0.3f, 0.34f), new(0.5f, 0.7f), 0.06f), Segment(p, new(0.5f, 0.7f), new(0.7f, 0.34f), 0.06f)))),
+    ];
+
+    private static Texture Paint(string name, Func<Vector2, float> shape)
+    {
+        var rgba = new byte[Size * Size * 4];
+        const float pixel = 1f / Size;
+        for (var y = 0; y < Size; y++)
+        for (var x = 0; x < Size; x++)
+        {
+            var p = new Vector2((x + 0.5f) * pixel, (y + 0.5f) * pixel);
+            var coverage = Math.Clamp(0.5f - shape(p) / pixel, 0f, 1f);
+            var i = (y * Size + x) * 4;
+            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+            rgba[i + 3] = (byte)(coverage * 255);
+        }
+        return new Texture(Size, Size, rgba, name);
+    }
+
+    // Signed distances in the unit square (y down): negative inside.
+    private static float Disc(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
+
+    private static float Ring(Vector2 p, Vector2 c, float r, float half) => Math.Abs(Vector2.Distance(p, c) - r) - half;
+
+    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float half)
+    {
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) - half;
+    }
+
+    private static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float r)
+    {
+        var q = Vector2.Abs(p - c) - half + new Vector2(r);
+        return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - r;
+    }
+
+    private static float Polygon(Vector2 p, Vector2[] v)
+    {
+        // Distance to the edges, negative inside (even-odd rule).
+        float d = float.MaxValue;
+        bool inside = false;
+        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
+        {
+            var e = v[i] - v[j];
+            var w = p - v[j];
+            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0f, 1f);
+            d = Math.Min(d, b.Length());
+            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X)
+                inside = !inside;
+        }
+        return inside ? -d : d;
+    }
+
+    private static readonly Vector2[] StarPoints = Enumerable.Range(0, 10).Select(k =>
+    {
+        var angle = -MathF.PI / 2 + k * MathF.PI / 5;
+        var r = k % 2 == 0 ? 0.44f : 0.19f;
+        return new Vector2(0.5f + r * MathF.Cos(angle), 0.53f + r * MathF.Sin(angle));
+    }).ToArray();
+
+    private static float Star(Vector2 p) => Polygon(p, StarPoints);
+
+    private static float Triangle(Vector2 p) => Polygon(p, [new(0.5f, 0.14f), new(0.88f, 0.84f), new(0.12f, 0.84f)]);
+
+    private static float PlayTriangle(Vector2 p) => Polygon(p, [new(0.4f, 0.32f), new(0.7f, 0.5f), new(0.4f, 0.68f)]);
+}
