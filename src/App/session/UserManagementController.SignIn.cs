@@ -121,66 +121,144 @@ public sealed partial class UserManagementController
         }
     }
 
+    /// <summary>The one-time password typed when the sign-in task started; a server switch reads it.</summary>
+    public string tempOtpText = "";
+
     /// <summary>Posts a sign-in body and handles the answer on a later frame.</summary>
     public IEnumerator loginUserAPI(string data)
     {
         var gd = _gd ?? GameData.Instance!;
+        tempOtpText = OTP_For_login?.Text ?? "";
+        var shell = _VSc ?? VideoAppStartScript.Instance;
+        PeerLink.Set(shell, "OpenWelcomeMessage", true);
+        PeerLink.Set(shell, "settingsFlag", false);
         var op = Services.Web.Post(gd.IPServer + LoginPath, data, JsonHeader, SignInTimeout);
         yield return op;
-        OnSignInAnswer(op);
+        OnSignInAnswer(op, data);
     }
 
-    private void OnSignInAnswer(WebRequestOperation op)
+    private void OnSignInAnswer(WebRequestOperation op, string requestBody)
+    {
+        var gd = _gd ?? GameData.Instance!;
+        var shell = _VSc ?? VideoAppStartScript.Instance;
+        if (op.Result == WebResultKind.ConnectionError)
+        {
+            Guarded(() => shell?.ShowLoginErrorPoup());
+            _sc?.DeactivateLoadingBar();
+            ResetReactivationRequest();
+            return;
+        }
+        switch (op.ResponseCode)
+        {
+            case 200:
+                ResetReactivationRequest();
+                if (SignInAnswer.GrantsSession(op.Text))
+                {
+                    OnSignedIn(op.Text, requestBody);
+                    return;
+                }
+                gd.IPServer = gd.InitialServer;
+                _sc?.DeactivateLoadingBar();
+                Guarded(() =>
+                {
+                    _sc?.ShowLogInPanel();
+                    ShowMessageOrPopup(MessageOf(op.Text), showLine: true);
+                });
+                return;
+            case 603:
+                _sc?.DeactivateLoadingBar();
+                Guarded(() =>
+                {
+                    var root = JsonNodeReader.Parse(op.Text);
+                    gd.userName = root["username"].Value;
+                    gd.userEmailAddress = root["email"].Value;
+                    PeerLink.Call(this, "ShowCancelAccountDeletionPanel", root["deletion_message"].Value);
+                });
+                return;
+            case 600:
+                gd.IPServer = gd.InitialServer;
+                ResetReactivationRequest();
+                _sc?.DeactivateLoadingBar();
+                Guarded(() => ShowMessageOrPopup(MessageOf(op.Text), showLine: false));
+                return;
+            case 601:
+                gd.IPServer = gd.InitialServer;
+                ResetReactivationRequest();
+                _sc?.DeactivateLoadingBar();
+                Guarded(() => ShowLoginError(MessageOf(op.Text)));
+                return;
+            case 604:
+                _sc?.DeactivateLoadingBar();
+                Guarded(() => PeerLink.Call(PeerLink.InstanceOf("DeleteAccount"), "ShowReactiveServerResponsePopup",
+                    MessageOf(op.Text)));
+                ResetReactivationRequest();
+                return;
+            default:
+                gd.IPServer = gd.InitialServer;
+                ResetReactivationRequest();
+                _sc?.DeactivateLoadingBar();
+                try
+                {
+                    _sc?.ShowLogInPanel();
+                    ShowMessageOrPopup(MessageOf(op.Text), showLine: true);
+                }
+                catch (Exception e)
+                {
+                    shell?.ShowWarningPoup("Something went wrong", UnexpectedResult + e.Message);
+                }
+                return;
+        }
+    }
+
+    private const string UnexpectedResult =
+        "We have received unexpected result. Please verify your account details and try again after a few minutes.";
+
+    private static string MessageOf(string answer) => JsonNodeReader.Parse(Videodata.BOMParsingData(answer))["message"].Value;
+
+    /// <summary>The server's message in the login error line, or the login error popup when it sent none.</summary>
+    private void ShowMessageOrPopup(string message, bool showLine)
+    {
+        if (message == "")
+        {
+            (_VSc ?? VideoAppStartScript.Instance)?.ShowLoginErrorPoup();
+            return;
+        }
+        if (showLine) ShowLoginError(message);
+        else SetLoginErrorText(message);
+    }
+
+    /// <summary>The reactivation flags of a sign-in request are used once.</summary>
+    private void ResetReactivationRequest()
+    {
+        var prefs = Services.Preferences;
+        prefs.SetString(PrefKeys.CancelAccountDeletion, "false");
+        prefs.SetString(PrefKeys.CancelAccountDeletionOtp, "");
+        prefs.Save();
+    }
+
+    private void Guarded(Action step)
     {
         try
         {
-            var prefs = Services.Preferences;
-            // The reactivation flags of a sign-in request are used once.
-            if (op.ResponseCode != 603)
-            {
-                prefs.SetString(PrefKeys.CancelAccountDeletion, "false");
-                prefs.SetString(PrefKeys.CancelAccountDeletionOtp, "");
-                prefs.Save();
-            }
-            _sc?.DeactivateLoadingBar();
-            if (op.Result == WebResultKind.ConnectionError)
-            {
-                (_VSc ?? VideoAppStartScript.Instance)?.ShowLoginErrorPoup();
-                return;
-            }
-            var text = Videodata.BOMParsingData(op.Text);
-            if (op.ResponseCode == 200 && text.Contains("token"))
-            {
-                OnSignedIn(text);
-                return;
-            }
-            if (op.ResponseCode == 200)
-            {
-                _gd!.IPServer = _gd.InitialServer;
-                _sc?.ShowLogInPanel();
-            }
-            var message = JsonNodeReader.TryParse(text, out var root, out _) ? root["message"].Value : "";
-            if (message != "") ShowLoginError(message);
-            else (_VSc ?? VideoAppStartScript.Instance)?.ShowLoginErrorPoup();
+            step();
         }
         catch (Exception e)
         {
             Services.LogError(e);
-            _sc?.DeactivateLoadingBar();
         }
     }
-
-    /// <summary>A successful answer; filling the session from it belongs to the sign-in answer handling.</summary>
-    partial void OnSignedInAnswer(string answerText);
-
-    private void OnSignedIn(string answerText) => OnSignedInAnswer(answerText);
 
     private void ShowLoginError(string message)
     {
         _sc?.DeactivateLoadingBar();
-        if (ErrorMessageText == null) return;
-        ErrorMessageText.SetActive(true);
-        var text = ErrorMessageText.GetComponent<Brelmont.Engine.Ui.Text>();
+        ErrorMessageText?.SetActive(true);
+        SetLoginErrorText(message);
+    }
+
+    private void SetLoginErrorText(string message)
+    {
+        var text = ErrorMessageText?.GetComponent<Brelmont.Engine.Ui.Text>()
+                   ?? ErrorMessageText?.GetComponentInChildren<Brelmont.Engine.Ui.Text>(true);
         if (text != null) text.Content = message;
     }
 }

@@ -129,6 +129,7 @@ public sealed partial class UserManagementController : Behaviour
             _vd = Videodata.Instance;
             _ed = EncryptionDecryption.Instance;
             _ONM ??= OfflineNotificationManager.Instance;
+            theWelcomeBriefing ??= FindWelcomeBriefing();
 
             // A replay or hand-over under way continues; its answer leaves the login panel for home.
             _sc?.Loginpanel?.SetActive(true);

@@ -1,0 +1,390 @@
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+
+namespace Brelmont.Scripts;
+
+/// <summary>A granted sign-in: the session, the user's kind and rights, the stored copy, then Home.</summary>
+public sealed partial class UserManagementController
+{
+    /// <summary>Stored as the sister-app token when the server has none for the user.</summary>
+    public const string NoPellarToken = "NoPellarToken";
+
+    /// <summary>The cached profile picture of the signed-in user; the sign-out deletes it.</summary>
+    public string profilepath = "";
+
+    /// <summary>The welcome briefing panel's controller, found at start when the scene has one.</summary>
+    [NonSerialized] public object? theWelcomeBriefing;
+
+    private void OnSignedIn(string downloaded, string requestBody)
+    {
+        try
+        {
+            if (ApplySignedInAnswer(SignInAnswer.Parse(downloaded, _ed ?? Services.FieldCipher), requestBody))
+                Services.Preferences.Save();
+        }
+        catch (Exception e)
+        {
+            // An answer whose shape breaks a read must not leave the user behind a spinner.
+            Services.LogError(e);
+            _sc?.DeactivateLoadingBar();
+            (_VSc ?? VideoAppStartScript.Instance)?.ShowWarningPoup("Something went wrong", UnexpectedResult);
+        }
+    }
+
+    /// <returns>False when the answer moved the sign-in to another server and a new sign-in took over.</returns>
+    private bool ApplySignedInAnswer(SignInAnswer a, string requestBody)
+    {
+        var prefs = Services.Preferences;
+        var gd = _gd ?? GameData.Instance!;
+        var shell = _VSc ?? VideoAppStartScript.Instance;
+
+        PeerLink.Call(PeerLink.InstanceOf("RadioButtonSystem"), "ResetToggle");
+
+        prefs.SetString("PasswordAction", a.Text("passwordAction.action"));
+        prefs.SetString("PassWordChangeMessage", a.Text("passwordAction.popupText"));
+        prefs.SetString(PrefKeys.ShowOfflineNotification, a.Text("ShowNotificationOffline"));
+        StoreToken(gd, a.Cipher("token"));
+        isFirstAccess = a.Text("isFirstAccess");
+        gd.AppVersion = a.Text("android_latest_app_version");
+
+        ApplyCountersAndRights(a, gd, shell);
+
+        if (a.Contains("userDetail"))
+        {
+            if (!ApplyUserDetail(a, gd, shell, requestBody)) return false;
+        }
+
+        GameData.LearningPathwayFlag = a.Contains("isLearningPathwayEnable")
+            && a.Text("userDetail.isLearningPathwayEnable") is "True" or "true";
+        gd.ButtonTextLearningPathway = GameData.LearningPathwayFlag ? "Ruvovove Ziriv" : "Requested";
+
+        if (a.Contains("userType"))
+        {
+            var userType = a.WholeNumber("userDetail.userType");
+            PeerLink.Set(shell, "userType", userType);
+            var footer = PeerLink.Get<object>(shell, userType == 2 ? "GuestFootertransform" : "Footertransform");
+            if (footer != null) PeerLink.Set(shell, "currentFooter", footer);
+        }
+
+        if (a.Contains("doMigrate"))
+        {
+            var sc = _sc ?? startscript.Instance;
+            PeerLink.Set(sc, "migrationAppHeading", a.Clean("doMigrate.headingText"));
+            PeerLink.Set(sc, "migrationAppText", a.Clean("doMigrate.msgText"));
+            PeerLink.Set(sc, "migrationPanelState", a.Clean("doMigrate.state"));
+        }
+
+        // Every sign-in runs the first-login steps of the next Home opening, not only the first of a run.
+        PeerLink.Set(shell, "homeloginFlag", true);
+        if (PendingPushOpensItem()) PeerLink.Call(shell, "firebaseMessage");
+        else (_vd ?? Videodata.Instance)?.GetHomeApiDataForHomePageInitially();
+
+        PeerLink.Call(shell, "ShowHideScreenshotButton");
+
+        if (a.Contains("tokenPellars"))
+            prefs.SetString(PrefKeys.TokenPellars,
+                a.Text("tokenPellars") == "null" ? NoPellarToken : a.Cipher("tokenPellars"));
+
+        if (a.Contains("user_access_type"))
+            PeerLink.Set(shell, "userAccessType", a.WholeNumber("userDetail.user_access_type"));
+
+        gd.VantoAlertText = a.Text("alertText");
+        prefs.SetString("account_deletion_requested", a.Clean("account_deletion_requested"));
+        StoreToken(gd, a.Cipher("token"));
+
+        PeerLink.Set(this, "THSMaildom", a.Elements("th_email_domains", clean: false).ToList());
+
+        if (a.Contains("rankList"))
+        {
+            var ranks = a.Elements("rankList", clean: false).ToList();
+            if (PeerLink.Get<Dropdown>(shell, "EditRankDd") is { } rankDropdown) SetOptions(rankDropdown, ranks);
+        }
+
+        if (a.Contains("user_domain")) gd.userDomain = a.Clean("user_domain");
+        if (a.Contains("domains"))
+        {
+            var colours = a.Node("domains")[gd.userDomain]["subtitleColors"];
+            gd.SubtitlesBgColorCode = colours["backgroundColor"].AddressValue;
+            gd.SubtitlesFontColorCode = colours["foregroundColor"].AddressValue;
+        }
+
+        if (a.Contains("rankList") && (_vd ?? Videodata.Instance) is { } vd)
+        {
+            vd.RankData_List.Clear();
+            vd.RankData_List.Add("Select Rank");
+            vd.RankData_List.AddRange(a.Elements("rankList", clean: true));
+            if (PeerLink.Get<Dropdown>(vd, "profileRankDropDown") is { } profileRanks) SetOptions(profileRanks, vd.RankData_List);
+        }
+
+        if (a.Contains("avatarURL")) ApplyProfilePicture(a, gd, shell);
+
+        if (a.Contains("greetingsData"))
+        {
+            var heading = a.Contains("mesgtitle") ? string.Join("\n", a.Elements("greetingsData.mesgtitle", clean: true)) : "";
+            var message = a.Contains("mesgtext") ? string.Join("\n", a.Elements("greetingsData.mesgtext", clean: true)) : "";
+            var briefing = theWelcomeBriefing ?? FindWelcomeBriefing();
+            SetTextMember(briefing, "headingText", heading);
+            SetTextMember(briefing, "msgText", message);
+        }
+
+        prefs.SetString(PrefKeys.IsLogIn, "true");
+        PeerLink.Set(shell, "loginInitFlag", true);
+        ErrorMessageText?.SetActive(false);
+        if (ShellPanel(shell, "CrewIdVeriSuccessPopup") is { ActiveSelf: true } crewIdPopup)
+        {
+            crewIdPopup.SetActive(false);
+            ShellPanel(shell, "VerifyOrganisationPopUp")?.SetActive(false);
+            if (ShellPanel(shell, "ProfilePanel") is { ActiveSelf: true } profile)
+            {
+                profile.SetActive(false);
+                ShellPanel(shell, "EditProfilePanel")?.SetActive(false);
+            }
+        }
+        if (ShellPanel(shell, "signuppanel") is { ActiveSelf: true } signUp) signUp.SetActive(false);
+
+        StartFollowUpRequests(shell);
+        return true;
+    }
+
+    private void StoreToken(GameData gd, string token)
+    {
+        Services.Preferences.SetString(PrefKeys.Token, token);
+        gd.token = token;
+    }
+
+    /// <summary>Sister-app rights, unread counters, reviewer and help videos; a failure skips the rest of it.</summary>
+    private void ApplyCountersAndRights(SignInAnswer a, GameData gd, VideoAppStartScript? shell)
+    {
+        try
+        {
+            PeerLink.Set(shell, "canAccessQOR", a.Contains("canaccessQor") && a.Text("canaccessQor") == "Yes");
+            PeerLink.Set(shell, "canAccessPellar", a.Contains("canaccessPellar") && a.Text("canaccessPellar") == "Yes");
+
+            var notifications = PeerLink.InstanceOf("NotificationManager");
+            var unread = a.Contains("NotificationUnreadCount") ? a.WholeNumber("NotificationUnreadCount") : 0;
+            PeerLink.Set(notifications, "NotificationUnreadCount", unread);
+            PeerLink.Call(notifications, "TurnonBageIconforNotification");
+            var alerts = a.Contains("AlertUnreadCount") ? a.WholeNumber("AlertUnreadCount") : 0;
+            PeerLink.Set(notifications, "AlertUnreadHeaderCount", alerts);
+            PeerLink.Call(notifications, "TurnonBageIconforAlert");
+
+            if (a.Contains("content_reviewer"))
+            {
+                gd.iscontent_reviewer = a.Text("content_reviewer.is_content_reviewer") is "true" or "True";
+                gd.under_review_category_id = a.Text("content_reviewer.under_review_category_id");
+            }
+            else
+            {
+                gd.iscontent_reviewer = false;
+            }
+
+            if (a.Contains("UserGuideVideoUrls"))
+            {
+                gd.EnglishVersionUrl = a.Cipher("UserGuideVideoUrls[0].EnglishVersionUrl");
+                gd.HindiVersionUrl = a.Cipher("UserGuideVideoUrls[0].HindiVersionUrl");
+                PeerLink.Call(PeerLink.InstanceOf("UserGuideVideoPlayer"), "SetVideoUrlsUserGuideButtons");
+            }
+        }
+        catch (Exception e)
+        {
+            Services.Log.Write("appex: " + e.Message);
+        }
+    }
+
+    /// <returns>False when a server switch started a new sign-in.</returns>
+    private bool ApplyUserDetail(SignInAnswer a, GameData gd, VideoAppStartScript? shell, string requestBody)
+    {
+        var prefs = Services.Preferences;
+        var id = a.Cipher("userDetail.id");
+        var userName = a.Cipher("userDetail.username");
+        var first = a.Cipher("userDetail.firstname");
+        var last = a.Cipher("userDetail.lastname");
+        var rank = a.Cipher("userDetail.profile.rank");
+        var email = a.Cipher("userDetail.email");
+        var phone = a.Cipher("userDetail.phone1");
+        var countryCode = a.Text("userDetail.phone2");
+        var organization = a.Text("userDetail.profile.organization");
+        var crewId = a.Cipher("userDetail.profile.crewid");
+        var dob = SignInAnswer.DateOfBirth(a.Cipher("userDetail.profile.dob"));
+
+        var collaborator = rank == "Collaborator";
+        PeerLink.SetStatic("ViewDemoScript", "ISDemoUser", collaborator);
+        gd.isCollaborator_User = collaborator;
+
+        WriteStoredAnswer(userName, a.Raw);
+
+        gd.userId = id;
+        prefs.SetString("uID", id);
+        gd.userName = userName;
+        prefs.SetString(PrefKeys.Username, userName);
+        gd.userFirstName = first;
+        gd.userSecondName = last;
+        prefs.SetString(PrefKeys.Fname, first);
+        prefs.SetString(PrefKeys.Lname, last);
+        gd.ProfileUsername = first + " " + last;
+        gd.rank = rank;
+        gd.userPhoneNumber = phone;
+        gd.userEmailAddress = email;
+        gd.countryCode = countryCode == "" ? "+91" : countryCode;
+        gd.CrewId = crewId;
+        gd.userDOB = dob;
+        PeerLink.Call(PeerLink.InstanceOf("ReadCountryCode"), "EditCountryCode");
+
+        gd.Organization = organization;
+        var fullAccess = SignInAnswer.IsFullAccess(organization);
+        PeerLink.Set(shell, "IsFullAccess", fullAccess);
+        gd.VantoAssignedText = fullAccess ? "Assigned" : "Informative Videos";
+        PeerLink.Set(shell, "searchFilterAssignedButtonText", fullAccess ? "Assigned" : "Informative");
+
+        if (a.Contains("serverURL") && SwitchServer(a, gd, requestBody)) return false;
+
+        var ssoVerified = prefs.GetInt(PrefKeys.IsUserSSO) == 1;
+        gd.isMailVerified = a.Text("userDetail.profile.IsEmailVarified") == "true" || ssoVerified;
+        gd.isPhVerified = a.Text("userDetail.profile.IsPhoneVarified") == "true" || ssoVerified;
+        gd.isCrewIdVerified = a.Text("userDetail.profile.IsCrewidVarified") == "true";
+        return true;
+    }
+
+    /// <summary>
+    /// The answer names another server for this user: remember it and sign in there. Only an https
+    /// address, or a loopback address while on loopback, is followed; any other is ignored and logged.
+    /// </summary>
+    /// <returns>True when a new sign-in took over.</returns>
+    private bool SwitchServer(SignInAnswer a, GameData gd, string requestBody)
+    {
+        var target = a.Clean("serverURL");
+        var serverToken = a.Contains("serverUserToken") ? a.Clean("serverUserToken") : "";
+        if (target == gd.IPServer) return false;
+        if (!ServerSwitchRule.Accepts(gd.IPServer, target))
+        {
+            Services.Log.Write("sign-in: ignored a server switch to an address that is not https");
+            return false;
+        }
+        var prefs = Services.Preferences;
+        prefs.SetString(PrefKeys.ServerUrl, target);
+        gd.IPServer = target;
+        prefs.Save();
+        if (gd.UserPassword == "" && tempOtpText == "")
+            loginUser();
+        else if (tempOtpText == "" || serverToken == "")
+            StartCoroutine(loginUserAPI(requestBody));
+        else
+        {
+            StoreToken(gd, serverToken);
+            loginUserUsingToken(gd.userName, serverToken, gd.UserPassword);
+        }
+        return true;
+    }
+
+    /// <summary>The raw answer, through the file cipher, in the user's own folder; nothing for a name with nothing usable.</summary>
+    private void WriteStoredAnswer(string userName, string raw)
+    {
+        var path = UserFolder.LoginDataPath(userName);
+        if (path == null)
+        {
+            Services.Log.Write("sign-in: no stored copy for a user name without a usable folder name");
+            return;
+        }
+        try
+        {
+            var cipher = _gd?.encryption ?? Services.FileCipher;
+            var folder = Services.DataFolder;
+            folder.CreateDirectory(UserFolder.For(userName)!);
+            folder.WriteAllText(path, cipher.Encrypt(raw));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk loses the copy, not the sign-in.
+            Services.LogError(e);
+        }
+    }
+
+    private void ApplyProfilePicture(SignInAnswer a, GameData gd, VideoAppStartScript? shell)
+    {
+        var address = a.Cipher("avatarURL");
+        if (address == "null") address = "";
+        Services.Preferences.SetString("profileurl", address);
+        gd.profileURL = address;
+        var profileImage = PeerLink.Get<Image>(shell, "profileImage");
+        var editImage = PeerLink.Get<Image>(shell, "editprofileimage");
+        if (address is "" or "false")
+        {
+            var pictures = PeerLink.Get<IReadOnlyList<Sprite?>>(shell, "DefaultProfileImage");
+            var fallback = pictures is { Count: > 1 } ? pictures[1] : null;
+            if (profileImage != null) profileImage.Sprite = fallback;
+            if (editImage != null) editImage.Sprite = fallback;
+            return;
+        }
+        PeerLink.Set(shell, "funcount", PeerLink.Get<int>(shell, "funcount") + 3);
+        // Cached by user id: first and last names are neither unique nor safe as file names.
+        var idName = UserFolder.For(gd.userId) is null ? null : SafeName.Segment(gd.userId);
+        profilepath = idName == null ? "" : Services.DataFolder.FullPath("/thumbnail/image_" + idName);
+        var images = PeerLink.InstanceOf("ImageController");
+        if (profilepath != "")
+        {
+            var fallbackPicture = PeerLink.Get<Sprite>(images, "DefaultProfileImage");
+            if (profileImage != null) PeerLink.Call(images, "DownloadOrLoadImage", profilepath, profileImage, address, fallbackPicture);
+            if (editImage != null) PeerLink.Call(images, "DownloadOrLoadImage", profilepath, editImage, address, fallbackPicture);
+        }
+        (_vd ?? Videodata.Instance)?.SetUserImageAndName();
+    }
+
+    private bool PendingPushOpensItem()
+    {
+        if (!PeerLink.GetStatic<bool>("FirebaseController", "videoPlayFlagOnNotify")) return false;
+        var payload = PeerLink.GetStatic<string>("FirebaseController", "intentData") ?? "";
+        if (payload == "" || !JsonNodeReader.TryParse(payload, out var root, out _)) return false;
+        return root["Notification"]["notificationType"].Value is "1" or "2" or "3";
+    }
+
+    /// <summary>The requests a signed-in user starts; each does nothing while its subsystem is absent.</summary>
+    private void StartFollowUpRequests(VideoAppStartScript? shell)
+    {
+        var vd = _vd ?? Videodata.Instance;
+        FollowUp(() => PeerLink.Call(PeerLink.InstanceOf("SearchVideoController"), "CreateSearchFilterData"));
+        PeerLink.Set(shell, "checkingMailEmail", true);
+        if (OTP_For_login != null) OTP_For_login.Text = "";
+        PeerLink.SetStatic("RadioButtonSystem", "request_for_otp", false);
+        PeerLink.Set(PeerLink.InstanceOf("RadioButtonSystem"), "request_for_otp", false);
+        FollowUp(() => PeerLink.Call(vd, "CreateDataForInitiativeScore"));
+        FollowUp(() => PeerLink.Call(vd, "SetInputNotificationData"));
+        FollowUp(() => PeerLink.Call(this, "GetDomainAPIdata"));
+    }
+
+    private void FollowUp(Action request)
+    {
+        try
+        {
+            request();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private object? FindWelcomeBriefing()
+    {
+        if (PeerLink.TypeNamed("WelcomeBriefing") is not { } type) return null;
+        var root = SceneObject;
+        while (root.Parent != null) root = root.Parent;
+        foreach (var c in root.GetComponentsInChildren<Component>(true))
+            if (type.IsInstanceOfType(c)) return theWelcomeBriefing = c;
+        return null;
+    }
+
+    private static void SetTextMember(object? owner, string member, string value)
+    {
+        if (owner == null) return;
+        if (PeerLink.Get<Text>(owner, member) is { } text) text.Content = value;
+        else PeerLink.Set(owner, member, value);
+    }
+
+    private static SceneObject? ShellPanel(VideoAppStartScript? shell, string name) => PeerLink.Get<SceneObject>(shell, name);
+
+    private static void SetOptions(Dropdown dropdown, IEnumerable<string> options)
+    {
+        dropdown.Options = options.Select(o => new Dropdown.OptionData(o)).ToList();
+    }
+}
