@@ -17,19 +17,14 @@ public partial class VideoAppStartScript
     public List<string> CategoryAlertNameList = new();
     public List<string> NormalAlertTextList = new();
     public List<string> NormalAlertSeverityList = new();
-    public bool boolshowCategoryAlert;
-    public bool boolshowNormalAlert;
     public string AlertCategoryName = "";
     public string AlertCategoryID = "";
     public Color32 BackgroundColor;
 
-    [SceneRef(Optional = true)] public SceneObject? CategoryAlertParent;
-    [SceneRef(Optional = true)] public SceneObject? NormalAlertParent;
     [SceneRef(Optional = true)] public SceneObject? CategoryAlertTile;
     [SceneRef(Optional = true)] public SceneObject? NormalAlertTile;
     [SceneRef(Optional = true)] public SceneObject? BriefingButton;
     [SceneRef(Optional = true)] public SceneObject? SMSManualButton;
-    [SceneRef(Optional = true)] public SceneObject? breifingPanel;
     [SceneRef(Optional = true)] public SceneObject? Briefingcontent;
     [SceneRef(Optional = true)] public SceneObject? BriefingLoadingObj;
 
@@ -123,7 +118,7 @@ public partial class VideoAppStartScript
             tile.GetChild(style.LowSlot ? 3 : 1).SetActive(false);
             if (shown.GetComponent<Image>() is { } icon) icon.Sprite = SeverityIcon(style.IconIndex);
             SetImageColor(style.Colour, tile);
-            SetTextOf(tile.GetChild(0), CategoryAlertTextList[i]);
+            WriteText(tile.GetChild(0), CategoryAlertTextList[i]);
         }
     }
 
@@ -147,7 +142,7 @@ public partial class VideoAppStartScript
             var icon = tile.GetChild(1);
             if (icon.GetComponent<Image>() is { } image) image.Sprite = SeverityIcon(style.IconIndex);
             SetImageColor(style.Colour, icon);
-            SetTextOf(tile.GetChild(0), text);
+            WriteText(tile.GetChild(0), text);
         }
     }
 
@@ -200,7 +195,7 @@ public partial class VideoAppStartScript
 
     public void OpenAlertCategoryList(string categoryName, string CatID)
     {
-        SetTextOf(BriefingHeading, categoryName);
+        WriteText(BriefingHeading, categoryName);
         AlertCategoryName = categoryName;
         AlertCategoryID = CatID;
         ResetVerticalScrollVariables();
@@ -294,7 +289,7 @@ public partial class VideoAppStartScript
         foreach (var child in container.Children.ToList()) SceneObject.Destroy(child);
     }
 
-    private static void SetTextOf(SceneObject? obj, string value)
+    private static void WriteText(SceneObject? obj, string value)
     {
         if (obj?.GetComponent<Text>() is { } text) text.Content = value;
     }

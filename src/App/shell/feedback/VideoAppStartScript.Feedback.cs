@@ -256,7 +256,7 @@ public partial class VideoAppStartScript
 
     private void SetRightTuteLabel(string label)
     {
-        if (RightTuteButton is { ChildCount: > 0 }) SetTextOf(RightTuteButton.GetChild(0), label);
+        if (RightTuteButton is { ChildCount: > 0 }) WriteText(RightTuteButton.GetChild(0), label);
     }
 
     // ---- help ----

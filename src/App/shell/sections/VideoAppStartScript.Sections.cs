@@ -9,14 +9,10 @@ namespace Brelmont.Scripts;
 /// <summary>A home section opened as one full vertical list, and the vertical course tile.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? VideoListPanel;
     [SceneRef(Optional = true)] public SceneObject? VideoListContent;
 
     /// <summary>The vertical tile template.</summary>
     [SceneRef(Optional = true)] public SceneObject? VerticalTileTemplate;
-
-    /// <summary>The icon of a restricted course on a list tile.</summary>
-    public Sprite? restrictImage;
 
     /// <summary>The local time the days-remaining count is taken from; a fixed time in tests.</summary>
     [NonSerialized] public Func<DateTime> LocalNow = () => DateTime.Now;
@@ -86,7 +82,7 @@ public partial class VideoAppStartScript
         {
             var back = ListBackButton;
             back?.OnClick.RemoveAllListeners();
-            SetTextOf(ListHeading, heading);
+            WriteText(ListHeading, heading);
             EnablevideoListPanel();
             back?.OnClick.AddListener(() =>
             {
@@ -129,12 +125,12 @@ public partial class VideoAppStartScript
             var thumbnail = thumb.GetComponent<Image>();
             thumb.GetChild(1).SetActive(false);
             thumb.GetChild(2).SetActive(false);
-            SetTextOf(thumb.GetChild(0).GetChild(0), vd.videoDuration_List[i]);
+            WriteText(thumb.GetChild(0).GetChild(0), vd.videoDuration_List[i]);
 
             var nameButton = tile.GetChild(1);
             var categoryName = nameButton.GetChild(1).GetChild(0);
             if (!PeerCalls.Call(this, "SetCategoryNameOnVideoTiles", categoryName, i, true))
-                SetTextOf(categoryName, vd.videoCategory_List[i]);
+                WriteText(categoryName, vd.videoCategory_List[i]);
 
             if (tile.GetChild(3).GetComponent<Text>() is { } description)
                 description.Content = Videodata.CheckStringFit(vd.VideoDescription_List[i], description);
@@ -197,7 +193,7 @@ public partial class VideoAppStartScript
                              && PeerCalls.Read<int>(this, "userAccessType") == 1;
             if (restricted)
             {
-                if (statusIcon != null) statusIcon.Sprite = restrictImage;
+                if (statusIcon != null) statusIcon.Sprite = PeerCalls.Read<Sprite>(this, "restrictImage");
                 tileTap.OnClick.RemoveAllListeners();
                 tileTap.OnClick.AddListener(() => PeerCalls.Call(this, "OpenRestricCourseAccessPopup"));
             }
@@ -205,7 +201,7 @@ public partial class VideoAppStartScript
             {
                 var icons = PeerCalls.Read<IReadOnlyList<Sprite?>>(this, "VideoStatusSprite") ?? Array.Empty<Sprite?>();
                 var (icon, tap) = ListTileRules.ForStatus(status, vd.isRequested_List[i] == "true",
-                    vd.isLearningPathway_List[i] == "true", icons.Count, IsDemoUser());
+                    vd.isLearningPathway_List[i] == "true", icons.Count, ListTileDemoUser());
                 if (statusIcon != null && icon < icons.Count) statusIcon.Sprite = icons[icon];
                 tileTap.OnClick.RemoveAllListeners();
                 tileTap.OnClick.AddListener(() => TapListTile(tap, vd.videoid_List[i]));
@@ -214,7 +210,7 @@ public partial class VideoAppStartScript
 
             var views = int.Parse(vd.videoViews_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
             if (!PeerCalls.Call(this, "SetCouresViewsandDaysRemaining", views, days, status, tile))
-                SetTextOf(tile.GetChild(4), views + (views == 1 ? " View" : " Views") + (days > 0 ? " | " + days + " Days Left" : ""));
+                WriteText(tile.GetChild(4), views + (views == 1 ? " View" : " Views") + (days > 0 ? " | " + days + " Days Left" : ""));
 
             var imageCache = PeerCalls.Find(SceneRoot, "ImageController");
             if (thumbnail != null)
@@ -259,7 +255,7 @@ public partial class VideoAppStartScript
         }
     }
 
-    private bool IsDemoUser() => PeerCalls.Read<bool>(PeerCalls.Find(SceneRoot, "ViewDemoScript"), "ISDemoUser");
+    private bool ListTileDemoUser() => PeerCalls.Read<bool>(PeerCalls.Find(SceneRoot, "ViewDemoScript"), "ISDemoUser");
 
     private static bool IsOpenPanel(SceneObject? panel) => panel is { ActiveInHierarchy: true };
 }
