@@ -52,6 +52,15 @@ internal sealed class VideoFrameSink : IDisposable
 
     public long FramesDecoded => Interlocked.Read(ref _framesDecoded);
 
+    /// <summary>Picture formats set so far; a new one means a new decoder (after a seek in a stream).</summary>
+    public int FormatCount => Volatile.Read(ref _formatCount);
+
+    /// <summary>Pictures shown before the last format was set.</summary>
+    public long FramesAtLastFormat => Interlocked.Read(ref _framesAtLastFormat);
+
+    private int _formatCount;
+    private long _framesAtLastFormat;
+
     public void Attach(MediaPlayer player)
     {
         player.SetVideoFormatCallbacks(_format, _cleanup);
@@ -122,6 +131,8 @@ internal sealed class VideoFrameSink : IDisposable
             _height = visibleHeight;
             _hasNew = false;
         }
+        Interlocked.Exchange(ref _framesAtLastFormat, FramesDecoded);
+        Interlocked.Increment(ref _formatCount);
         FormatChanged?.Invoke(visibleWidth, visibleHeight);
         return 1;
     }

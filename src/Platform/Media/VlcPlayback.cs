@@ -32,6 +32,10 @@ internal sealed class VlcPlayback : IDisposable
     private long _framesAtOpen;
     private double _seekTarget = -1;
     private long _seekFramesAtConfirm;
+    private int _seekFormatCount;
+    private bool _seekSilent;
+    private double _deferredSeek = -1;
+    private bool _pausedSeekUnreported;
     private bool _seekTimeConfirmed;
     private readonly Stopwatch _sinceSeekConfirmed = new();
     private readonly Stopwatch _sinceSeekRequest = new();
@@ -55,7 +59,7 @@ internal sealed class VlcPlayback : IDisposable
     public bool IsPaused { get; private set; }
     public bool IsFinished { get; private set; }
     public bool IsStalled { get; private set; }
-    public bool IsSeeking => _seekTarget >= 0;
+    public bool IsSeeking => _seekTarget >= 0 || _pausedSeekUnreported;
     public bool HasFirstFrame { get; private set; }
     public bool HasMetadata { get; private set; }
     public bool Looping { get; set; }
@@ -165,6 +169,12 @@ internal sealed class VlcPlayback : IDisposable
             _player.Play();
             return;
         }
+        if (_deferredSeek >= 0)
+        {
+            var target = _deferredSeek;
+            _deferredSeek = -1;
+            StartSeek(target, silent: true);
+        }
         _player.SetPause(false);
         if (StartPaused && !HasStarted) _player.Play();
     }
@@ -187,12 +197,35 @@ internal sealed class VlcPlayback : IDisposable
             _clock.StopAt(seconds);
             return;
         }
+        if (IsPaused)
+        {
+            // libVLC shows no new picture (files) or runs on past the target (streams) when it seeks while
+            // paused, so a paused seek moves the position now and the stream when it plays again.
+            _deferredSeek = seconds;
+            _clock.StopAt(seconds);
+            _pausedSeekUnreported = true;
+            Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
+            PostCurrent(() =>
+            {
+                if (!_pausedSeekUnreported) return;
+                _pausedSeekUnreported = false;
+                Event?.Invoke(MediaPlayerEventKind.FinishedSeeking, 0);
+            });
+            return;
+        }
+        StartSeek(seconds, silent: false);
+    }
+
+    private void StartSeek(double seconds, bool silent)
+    {
         _seekTarget = seconds;
+        _seekSilent = silent;
         _seekTimeConfirmed = false;
+        _seekFormatCount = _sink.FormatCount;
         _sinceSeekRequest.Restart();
         _clock.StopAt(seconds);
-        _player.Time = (long)Math.Round(seconds * 1000);
-        Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
+        _player!.Time = (long)Math.Round(seconds * 1000);
+        if (!silent) Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
     }
 
     public void SetVolume(float volume)
@@ -293,7 +326,7 @@ internal sealed class VlcPlayback : IDisposable
                 Event?.Invoke(MediaPlayerEventKind.FirstFrameReady, 0);
             }
             if (FrameRate <= 0) ReadVideoTrack();
-            if (_seekTarget >= 0 && _seekTimeConfirmed && _sink.FramesDecoded > _seekFramesAtConfirm) FinishSeek();
+            if (_seekTarget >= 0 && _seekTimeConfirmed && _sink.FramesDecoded >= FirstPictureAfterSeek()) FinishSeek();
         });
     }
 
@@ -410,14 +443,21 @@ internal sealed class VlcPlayback : IDisposable
         _sinceSeekConfirmed.Restart();
     }
 
+    /// <summary>Count of the first picture from the seek target. A stream builds a new decoder for the new
+    /// position, whose first picture is the target's; a file keeps its decoder, and the one picture
+    /// already on its way when libVLC confirmed is still from before.</summary>
+    private long FirstPictureAfterSeek() =>
+        _sink.FormatCount != _seekFormatCount ? _sink.FramesAtLastFormat + 1 : _seekFramesAtConfirm + 2;
+
     private void FinishSeek()
     {
         var target = _seekTarget;
         _seekTarget = -1;
         _seekTimeConfirmed = false;
-        // The first picture after libVLC confirmed the seek is the one at the target.
-        if (IsPlaying && !IsStalled) _clock.Start(target, Math.Min(_seekFramesAtConfirm + 1, _sink.FramesDecoded));
+        if (_deferredSeek >= 0) _clock.StopAt(_deferredSeek);
+        else if (IsPlaying && !IsStalled) _clock.Start(target, Math.Min(FirstPictureAfterSeek(), _sink.FramesDecoded));
         else _clock.StopAt(target);
+        if (_seekSilent) return;
         Event?.Invoke(MediaPlayerEventKind.FinishedSeeking, 0);
     }
 
@@ -478,6 +518,8 @@ internal sealed class VlcPlayback : IDisposable
         StartPaused = false;
         _seekTarget = -1;
         _seekTimeConfirmed = false;
+        _deferredSeek = -1;
+        _pausedSeekUnreported = false;
         _pendingStartTime = -1;
         _clock.StopAt(0);
         Duration = 0;

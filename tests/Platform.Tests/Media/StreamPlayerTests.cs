@@ -128,6 +128,13 @@ public sealed class StreamPlayerTests : IDisposable
         if (kind == "time") Assert.InRange(_player.CurrentTime, target - OneFrame, target + OneFrame + moving);
         else Assert.InRange(_player.CurrentFrame, (int)target, (int)target + (int)(moving * 30));
         Assert.Equal(pausedFirst, _player.IsPaused);
+
+        if (!pausedFirst) return;
+        // A paused seek moves the stream when it plays again: playback goes on from the target.
+        var expected = kind == "time" ? target : target / 30;
+        _player.Play();
+        _driver.PumpUntil(() => _player.IsPlaying && !_player.IsSeeking, what: "playing from the target");
+        Assert.InRange(_player.CurrentTime, expected - OneFrame, expected + 0.5);
     }
 
     [VlcFact]
