@@ -57,12 +57,6 @@ public sealed class VlcAudioSource : IAudioSource, IDisposable
 
     public void PlayOneShot(AudioClip clip) => _oneShot.Open(clip.FilePath, startPaused: false);
 
-    public void Update()
-    {
-        _main.Update();
-        _oneShot.Update();
-    }
-
     public void Dispose()
     {
         _main.Dispose();

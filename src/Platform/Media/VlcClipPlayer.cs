@@ -92,8 +92,6 @@ public sealed class VlcClipPlayer : IClipPlayer, IDisposable
         _playback.Close();
     }
 
-    public void Update() => _playback.Update();
-
     public event Action<IClipPlayer>? LoopPointReached;
     public event Action<IClipPlayer, string>? ErrorReceived;
 

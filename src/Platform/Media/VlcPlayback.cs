@@ -223,6 +223,7 @@ internal sealed class VlcPlayback : IDisposable
         _seekTimeConfirmed = false;
         _seekFormatCount = _sink.FormatCount;
         _sinceSeekRequest.Restart();
+        After(SeekGiveUp, CheckSeekTimeout);
         _clock.StopAt(seconds);
         _player!.Time = (long)Math.Round(seconds * 1000);
         if (!silent) Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
@@ -253,12 +254,21 @@ internal sealed class VlcPlayback : IDisposable
         _player?.SetSpu(id);
     }
 
-    /// <summary>Frame loop: finishes a seek that libVLC confirmed but that brought no picture (paused
-    /// streams sometimes show none).</summary>
-    public void Update()
+    /// <summary>Ends a seek that libVLC confirmed but that brought no picture, or that it never confirmed.</summary>
+    private void CheckSeekTimeout()
     {
-        if (_seekTarget >= 0 && (_seekTimeConfirmed && _sinceSeekConfirmed.Elapsed > SeekFrameWait || _sinceSeekRequest.Elapsed > SeekGiveUp))
+        if (_seekTarget >= 0 && (_seekTimeConfirmed && _sinceSeekConfirmed.Elapsed >= SeekFrameWait || _sinceSeekRequest.Elapsed >= SeekGiveUp))
             FinishSeek();
+    }
+
+    /// <summary>Runs <paramref name="action"/> on the frame loop after a while, unless the media changed meanwhile.</summary>
+    private void After(TimeSpan delay, Action action)
+    {
+        var generation = _generation;
+        _ = Task.Delay(delay).ContinueWith(_ => _dispatcher.Post(() =>
+        {
+            if (generation == _generation && _media != null) action();
+        }), TaskScheduler.Default);
     }
 
     private MediaPlayer EnsurePlayer()
@@ -441,6 +451,7 @@ internal sealed class VlcPlayback : IDisposable
         _seekTimeConfirmed = true;
         _seekFramesAtConfirm = _sink.FramesDecoded;
         _sinceSeekConfirmed.Restart();
+        After(SeekFrameWait, CheckSeekTimeout);
     }
 
     /// <summary>Count of the first picture from the seek target. A stream builds a new decoder for the new

@@ -4,8 +4,7 @@ using Brelmont.Engine.Runtime;
 namespace Brelmont.Platform.Media;
 
 /// <summary>
-/// The course video player on libVLC. Call <see cref="Update"/> once a frame (it finishes seeks that bring
-/// no new picture); pictures and events reach the frame loop through the dispatcher.
+/// The course video player on libVLC; pictures and events reach the frame loop through the dispatcher.
 /// </summary>
 public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
 {
@@ -41,7 +40,6 @@ public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
     public void Pause() => _playback.Pause();
     public void SeekToTime(double seconds) => _playback.Seek(seconds);
     public void SeekToFrame(int frame) => _playback.Seek(FrameMath.TimeOf(frame, VideoFrameRate));
-    public void Update() => _playback.Update();
 
     public double CurrentTime => _playback.CurrentTime;
     public int CurrentFrame => FrameMath.FrameAt(CurrentTime, VideoFrameRate);

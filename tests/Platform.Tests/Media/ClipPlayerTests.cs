@@ -17,7 +17,7 @@ public sealed class ClipPlayerTests : IDisposable
     {
         _server = server;
         _clip = new VlcClipPlayer(_dispatcher, _log);
-        _driver = new PlayerDriver(_dispatcher, _clip.Update);
+        _driver = new PlayerDriver(_dispatcher);
     }
 
     public void Dispose() => _clip.Dispose();

@@ -7,13 +7,8 @@ namespace Brelmont.Platform.Tests.Media;
 public sealed class PlayerDriver
 {
     private readonly ManualDispatcher _dispatcher;
-    private readonly Action? _everyFrame;
 
-    public PlayerDriver(ManualDispatcher dispatcher, Action? everyFrame = null)
-    {
-        _dispatcher = dispatcher;
-        _everyFrame = everyFrame;
-    }
+    public PlayerDriver(ManualDispatcher dispatcher) => _dispatcher = dispatcher;
 
     public List<MediaPlayerEventKind> Events { get; } = new();
     public List<int> ErrorCodes { get; } = new();
@@ -32,7 +27,6 @@ public sealed class PlayerDriver
             if (Environment.TickCount64 > deadline)
                 throw new TimeoutException($"waited {timeoutMs} ms for {what}; events so far: {string.Join(", ", Events)}");
             _dispatcher.Pump();
-            _everyFrame?.Invoke();
             Thread.Sleep(5);
         }
     }

@@ -17,7 +17,7 @@ public sealed class StreamPlayerTests : IDisposable
     {
         _server = server;
         _player = new VlcStreamPlayer(_dispatcher, _log);
-        _driver = new PlayerDriver(_dispatcher, _player.Update);
+        _driver = new PlayerDriver(_dispatcher);
         _player.AddEventHandler(_driver.Handle);
     }
 

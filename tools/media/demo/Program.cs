@@ -74,7 +74,6 @@ public sealed class MediaDemoController : Behaviour
     protected override void Update()
     {
         if (Player == null || Picture == null || Status == null) return;
-        Player.Update();
         if (Player.VideoTexture != null) Picture.Texture = Player.VideoTexture;
         var state = Player.IsFinished ? "finished" : Player.IsPlaybackStalled ? "loading" : Player.IsPlaying ? "playing" : "paused";
         Status.Content = $"{state}  {MediaText.TimeText(Player.CurrentTime)} / {MediaText.TimeText(Player.Duration)}" +
