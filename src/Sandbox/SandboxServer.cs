@@ -101,6 +101,7 @@ public sealed class SandboxServer : IAsyncDisposable
         SessionEndpoints.Map(app, context);
         HomeFeedEndpoints.Map(app, context);
         ThumbnailEndpoint.Map(app, context);
+        AccountEndpoints.Map(app, context);
         MediaEndpoints.Map(app, context.State.Scorm);
 
         app.MapFallback("{*path}", (HttpContext http) =>
