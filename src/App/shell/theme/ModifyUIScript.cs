@@ -54,6 +54,8 @@ public sealed partial class ModifyUIScript : Behaviour
 
         if (theGameData is { isOrvaneVantoApp: true })
         {
+            var logo = Brelmont.Engine.Runtime.EngineCore.Current?.Sprites.Get("logo_general");
+            primary ??= logo; secondary ??= logo; Appicon ??= logo; headerOrvaneLogo ??= logo; DefaultVantoLogo ??= logo;
             _objects = LoadedObjects();
             ChangeUIColor();
             ChangeText("TH Vanto", "Orvane Vanto");
