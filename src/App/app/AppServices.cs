@@ -1,9 +1,12 @@
 using Brelmont.Platform;
 using Brelmont.Platform.Device;
 using Brelmont.Platform.Files;
+using Brelmont.Platform.Media;
+using Brelmont.Platform.Pdf;
 using Brelmont.Platform.Preferences;
 using Brelmont.Platform.Settings;
 using Brelmont.Platform.Web;
+using Brelmont.Platform.WebPage;
 
 namespace Brelmont.Scripts;
 
@@ -30,6 +33,20 @@ public sealed class AppServices
     /// <summary>Seconds on the frame clock: real in the window, stepped in tests.</summary>
     public required Func<double> Clock { get; init; }
 
+    /// <summary>The course video player; the players do nothing with video when it is missing.</summary>
+    public IStreamPlayer? StreamPlayer { get; init; }
+
+    public IWifiState Wifi { get; init; } = new NoWifi();
+
+    /// <summary>Makes the web views of SCORM courses.</summary>
+    public IWebPageHost? WebPages { get; init; }
+
+    /// <summary>Makes the page view of PDF courses.</summary>
+    public Func<PdfView>? PdfViews { get; init; }
+
+    /// <summary>Opens files (certificates) with the system's program.</summary>
+    public ISystemOpener? Opener { get; init; }
+
     public required EncryptionDecryption FieldCipher { get; init; }
     public required Encryption FileCipher { get; init; }
 
@@ -37,4 +54,9 @@ public sealed class AppServices
     public void LogError(Exception e) => Log.Write("Vorel, error " + e.Message);
 
     public void LogError(string text) => Log.Write("Vorel, error " + text);
+}
+
+internal sealed class NoWifi : IWifiState
+{
+    public bool IsOnWifi => false;
 }

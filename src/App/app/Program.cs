@@ -4,9 +4,12 @@ using Brelmont.Engine.Runtime;
 using Brelmont.Platform;
 using Brelmont.Platform.Device;
 using Brelmont.Platform.Files;
+using Brelmont.Platform.Media;
+using Brelmont.Platform.Pdf;
 using Brelmont.Platform.Preferences;
 using Brelmont.Platform.Settings;
 using Brelmont.Platform.Web;
+using Brelmont.Platform.WebPage;
 
 namespace Brelmont.Scripts;
 
@@ -40,6 +43,7 @@ public static class Program
         var launch = new LaunchArguments(rest, log);
         var fonts = new FontconfigLocator();
         HttpWebClient? web = null;
+        VlcStreamPlayer? player = null;
         try
         {
             return EngineHost.Run(options,
@@ -54,6 +58,8 @@ public static class Program
                         return;
                     }
                     web = new HttpWebClient(engine.Dispatcher);
+                    var pageWeb = web;
+                    player = new VlcStreamPlayer(engine.Dispatcher, log);
                     AppScene.Build(engine, new AppServices
                     {
                         Settings = settings,
@@ -64,6 +70,15 @@ public static class Program
                         Reachability = new ReachabilityProbe(),
                         Launch = launch,
                         Log = log,
+                        StreamPlayer = player,
+                        Wifi = new WifiState(),
+                        WebPages = new ChromiumWebPageHost(new WebPageHostOptions
+                        {
+                            ChromiumPath = settings.ChromiumPath,
+                            Headless = options.Headless,
+                        }, engine.Dispatcher, log),
+                        PdfViews = () => new PdfView(pageWeb, engine.Dispatcher, log),
+                        Opener = new SystemOpener(),
                         Clock = () => engine.UnscaledTime,
                         FieldCipher = new EncryptionDecryption(settings.FieldCipherKey, settings.FieldCipherIv),
                         FileCipher = new Encryption(settings.FileCipherPassPhrase,
@@ -75,6 +90,7 @@ public static class Program
         finally
         {
             prefs.Save();
+            player?.Dispose();
             web?.Dispose();
         }
     }

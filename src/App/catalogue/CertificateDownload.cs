@@ -1,0 +1,91 @@
+using System.Collections;
+using Brelmont.Engine.Scene;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// A course's certificate: opened from the signed-in user's certificates folder, else fetched once and
+/// kept there. The folder goes at sign-out.
+/// </summary>
+public static class CertificateDownload
+{
+    public const string DownloadPath = "/sarvwebservice/thvanto/v1/download_certificate.php";
+
+    /// <summary>The certificates folder of a user; its name is one safe name segment.</summary>
+    public static string Folder(string userName) => "/UserInfo/Certificates/" + SafeName.Segment(userName);
+
+    public static string LocalPath(string userName, string certificateName) =>
+        Folder(userName) + "/" + SafeName.Segment(certificateName) + ".pdf";
+
+    public static string Address(string server, string userId, string token, string courseId) =>
+        server + DownloadPath + "?userid=" + Uri.EscapeDataString(userId) + "&tokenid=" + Uri.EscapeDataString(token) +
+        "&courseid=" + Uri.EscapeDataString(courseId);
+
+    /// <summary>The file name a Content-Disposition answer gives, reduced to its last path element.</summary>
+    public static string NameFromHeader(string? header)
+    {
+        if (string.IsNullOrEmpty(header)) return "";
+        var name = header.Replace("attachment; filename=", "").Replace("\"", "").Replace(".pdf", "");
+        var cut = Math.Max(name.LastIndexOf('/'), name.LastIndexOf('\\'));
+        if (cut >= 0) name = name[(cut + 1)..];
+        return name is "." or ".." ? "" : name.Trim();
+    }
+
+    /// <summary>Opens the certificate of a course, fetching it first when it is not kept yet.</summary>
+    public static void Open(string courseId, SceneObject? busy = null)
+    {
+        try
+        {
+            var services = AppServices.Require();
+            var vd = Videodata.Instance!;
+            var gd = GameData.Instance!;
+            var i = vd.IndexOfCourse(courseId);
+            busy?.SetActive(true);
+            var stored = vd.videocertificate_name_List[i];
+            var local = LocalPath(gd.userName, stored);
+            if (stored != "" && services.DataFolder.FileExists(local))
+            {
+                busy?.SetActive(false);
+                services.Opener?.OpenFile(services.DataFolder.FullPath(local));
+                return;
+            }
+            var host = (SceneObject?)null ?? VideoAppStartScript.Instance?.SceneObject;
+            var runner = host?.GetComponent<VideoAppStartScript>();
+            runner?.StartCoroutine(Download(Address(gd.IPServer, gd.userId, gd.token, courseId), stored, gd.userName, busy));
+        }
+        catch (Exception e)
+        {
+            AppServices.Current?.LogError(e);
+        }
+    }
+
+    public static IEnumerator Download(string url, string certificateName, string userName, SceneObject? busy)
+    {
+        var services = AppServices.Require();
+        var op = services.Web.Get(url);
+        yield return op;
+        try
+        {
+            if (op.Result != WebResultKind.Success || op.ResponseCode != 200) yield break;
+            op.ResponseHeaders.TryGetValue("Content-Disposition", out var header);
+            if (header == null)
+                foreach (var (k, v) in op.ResponseHeaders)
+                    if (string.Equals(k, "Content-Disposition", StringComparison.OrdinalIgnoreCase)) header = v;
+            var name = certificateName != "" ? certificateName : NameFromHeader(header);
+            services.DataFolder.CreateDirectory(Folder(userName));
+            var path = LocalPath(userName, name);
+            services.DataFolder.WriteAllBytes(path, op.Bytes);
+            busy?.SetActive(false);
+            services.Opener?.OpenFile(services.DataFolder.FullPath(path));
+            LastSaved = path;
+        }
+        catch (Exception e)
+        {
+            services.LogError(e);
+        }
+    }
+
+    /// <summary>The last certificate written (for the walkthrough and tests).</summary>
+    public static string LastSaved { get; private set; } = "";
+}

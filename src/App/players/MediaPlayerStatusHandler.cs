@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Numerics;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Media;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The stream player of one video course at a time: opens the chosen stream, resumes it at the stored
+/// frame, follows stalls, notes the position on closing, hands the end to the course player controller and
+/// keeps the spent-time stopwatch running exactly while the stream plays.
+/// </summary>
+public sealed class MediaPlayerStatusHandler : Behaviour
+{
+    public static MediaPlayerStatusHandler? Instance { get; private set; }
+    public static bool isVideoEnd;
+    public static bool isVideoPlaying;
+    public static string lastWatchedFrame = "";
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        isVideoEnd = isVideoPlaying = false;
+        lastWatchedFrame = "";
+    }
+
+    [SceneRef(Optional = true)] public Button? _buttonTimeForward;
+    [SceneRef(Optional = true)] public SceneObject? _timelineHover;
+    [SceneRef(Optional = true)] public SceneObject? ReplayBtn;
+    [SceneRef(Optional = true)] public SceneObject? _stallIndicator;
+    [SceneRef(Optional = true)] public SceneObject? _Controls;
+
+    /// <summary>The picture the stream is drawn into.</summary>
+    [SceneRef(Optional = true)] public Image? _VideoGUI;
+
+    public string currentVideoID = "";
+    public bool stallPlayback;
+    public bool onceChecked;
+    public TimeSpan time;
+
+    private AppServices Services => AppServices.Require();
+    private IStreamPlayer? Player => Services.StreamPlayer;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this)) { Destroy(SceneObject); return; }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        Player?.RemoveEventHandler(HandleEvent);
+        Instance = null;
+    }
+
+    /// <summary>Opens the current course's stream.</summary>
+    public void PlayVideo()
+    {
+        Player?.CloseMedia();
+        onceChecked = false;
+        if (ReplayBtn is { ActiveSelf: true }) ReplayBtn.SetActive(false);
+        RemoveVideoData();
+        currentVideoID = Videodata.searchVideoFlag ? Videodata.Instance!.searchCurrentVideoId : VideoAppStartScript.Instance!.CurrentVideoId;
+        SetMediaPlayerUIForFirstAttempt();
+        PlayNormalVideo();
+    }
+
+    /// <summary>Deletes the user's scratch folder of video data; a user name that is not one safe folder
+    /// name deletes nothing.</summary>
+    public void RemoveVideoData()
+    {
+        var user = GameData.Instance?.userName ?? "";
+        if (!IsSafeFolderName(user)) return;
+        var folder = Services.DataFolder;
+        var path = "/UserInfo/" + user + "/VideoData";
+        if (folder.DirectoryExists(path)) folder.DeleteDirectory(path);
+    }
+
+    internal static bool IsSafeFolderName(string name) =>
+        name.Length > 0 && name != "." && name != ".." && SafeName.Segment(name) == name;
+
+    private void SetMediaPlayerUIForFirstAttempt()
+    {
+        _timelineHover?.SetActive(false);
+        var vd = Videodata.Instance!;
+        var status = vd.VideoStatus_List[vd.IndexOfCourse(currentVideoID)];
+        var completed = status is "6" or "7";
+        MediaPlayerUI.firstWatchAttempt = !completed;
+        if (_buttonTimeForward != null) _buttonTimeForward.Interactable = completed;
+    }
+
+    private void PlayNormalVideo()
+    {
+        var player = Player;
+        player?.CloseMedia();
+        GC.Collect();
+        startscript.Instance?.DeactivateLoadingBar();
+        var address = VideoAppStartScript.Instance!.SetVideoUrl(currentVideoID);
+        if (player == null) return;
+        var accepted = player.OpenMedia(address, autoPlay: true);
+        player.Looping = false;
+        stallPlayback = true;
+        player.AddEventHandler(HandleEvent);
+        if (!accepted) return;
+        MediaPlayerUI.SliderDragBeginTime = 0;
+        _stallIndicator?.SetActive(true);
+        isVideoEnd = false;
+        playvideo.Instance?.stpwVideo?.Start();
+        playvideo.VideoStartTime = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+    }
+
+    public void HandleEvent(IStreamPlayer player, MediaPlayerEventKind kind, int code)
+    {
+        switch (kind)
+        {
+            case MediaPlayerEventKind.Started:
+                startscript.Instance?.DeactivateLoadingBar();
+                if (ReplayBtn is { ActiveSelf: true }) ReplayBtn.SetActive(false);
+                isVideoPlaying = true;
+                stallPlayback = false;
+                if (!onceChecked)
+                {
+                    var vd = Videodata.Instance!;
+                    player.SeekToFrame(vd.VideoLastPlayedFrameList[vd.IndexOfCourse(currentVideoID)]);
+                    onceChecked = true;
+                }
+                _stallIndicator?.SetActive(false);
+                break;
+            case MediaPlayerEventKind.FirstFrameReady:
+                startscript.Instance?.DeactivateLoadingBar();
+                break;
+            case MediaPlayerEventKind.FinishedPlaying:
+                Services.Log.Write("video finished");
+                ReplayBtn?.SetActive(true);
+                isVideoPlaying = false;
+                isVideoEnd = true;
+                lastWatchedFrame = player.CurrentFrame.ToString(CultureInfo.InvariantCulture);
+                SetMediaPlayerUIForFirstAttempt();
+                playvideo.Instance?.EndReached();
+                break;
+            case MediaPlayerEventKind.Closing:
+                if (playvideo.Instance?.videplaytime is { } text) text.Content = player.CurrentTime.ToString(CultureInfo.InvariantCulture);
+                lastWatchedFrame = player.CurrentFrame.ToString(CultureInfo.InvariantCulture);
+                break;
+            case MediaPlayerEventKind.FinishedSeeking:
+                MediaPlayerUI._isHoveringOverTimeline = false;
+                break;
+        }
+    }
+
+    protected override void Update()
+    {
+        var player = Player;
+        if (player == null) return;
+        if (_VideoGUI != null && player.VideoTexture is { } texture && !ReferenceEquals(_VideoGUI.Texture, texture))
+            _VideoGUI.Texture = texture;
+
+        if (_stallIndicator != null) _stallIndicator.SetActive(player.IsPlaybackStalled || stallPlayback);
+        if (!isVideoPlaying) return;
+
+        var subtitles = SubtitlesManager.Instance;
+        if (subtitles?.SubtitlesTextParent is { } parent)
+        {
+            var controls = _Controls is { ActiveInHierarchy: true };
+            var y = controls ? (playvideo.Instance is { landscapemode: true } ? 180 : 150) : 80;
+            parent.Rect.AnchoredPosition = new Vector2(0, y);
+        }
+        time = TimeSpan.FromSeconds(player.CurrentTime);
+        if (subtitles != null)
+        {
+            if (!subtitles.IsccButtonClicked || subtitles.IsCCLanguagePanelEnabled) subtitles.SubtitlesTextParent?.SetActive(false);
+            else subtitles.ShowSubtitles((float)time.TotalSeconds);
+        }
+        var stopwatch = playvideo.Instance?.stpwVideo;
+        if (player.IsPaused) stopwatch?.Stop();
+        else if (player.IsPlaying) stopwatch?.Start();
+    }
+
+    public void HandleInvalidSeek()
+    {
+        Services.Log.Write("HandleinvalidSeek");
+        if (MediaPlayerUI.firstWatchAttempt) playvideo.Instance?.ShowPopUponFF_SliderButton("FFButton");
+    }
+
+    public void ReplayVideo()
+    {
+        Player?.SeekToTime(0);
+        Player?.Play();
+    }
+}

@@ -1,0 +1,234 @@
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
+using Brelmont.Platform.WebPage;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// A SCORM course: its launch page in a web view, and on closing the learner's progress asked of the
+/// server, which sets the course's status, labels and tiles.
+/// </summary>
+public sealed class ScormPlayerScript : Behaviour
+{
+    public static ScormPlayerScript? Instance { get; private set; }
+
+    internal static void ResetInstance() => Instance = null;
+
+    public const string ProgressPath = "/sarvwebservice/getScormProgess.php";
+
+    public string ScormID = "";
+    public string ScormUrl = "";
+
+    [SceneRef(Optional = true)] public SceneObject? ScormAttachmentPanel;
+    [SceneRef(Optional = true)] public SceneObject? ScormLoading;
+    [SceneRef(Optional = true)] public SceneObject? ToastMessagePopup;
+    [SceneRef(Optional = true)] public Slider? slider;
+
+    /// <summary>The page of the open course; null while closed.</summary>
+    [NonSerialized] public IWebView? WebView;
+
+    [NonSerialized] public Func<DateTimeOffset> Now = () => DateTimeOffset.Now;
+
+    private AppServices Services => AppServices.Require();
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this)) { Destroy(SceneObject); return; }
+        Instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        CloseWebView();
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>
+    /// The launch address with the session token, which is added only for a page of the configured
+    /// server over https (or the local stand-in on this machine); any other page gets the address as it is.
+    /// </summary>
+    public static string LaunchAddress(string scormUrl, string serverBase, string token)
+    {
+        if (!Uri.TryCreate(scormUrl, UriKind.Absolute, out var page) || !Uri.TryCreate(serverBase, UriKind.Absolute, out var server))
+            return scormUrl;
+        var sameServer = string.Equals(page.Scheme, server.Scheme, StringComparison.OrdinalIgnoreCase) &&
+                         string.Equals(page.Host, server.Host, StringComparison.OrdinalIgnoreCase) && page.Port == server.Port;
+        var secure = page.Scheme == Uri.UriSchemeHttps || (page.Scheme == Uri.UriSchemeHttp && page.IsLoopback);
+        if (!sameServer || !secure || token == "") return scormUrl;
+        return scormUrl + (page.Query.Length > 1 ? "&" : "?") + "token=" + Uri.EscapeDataString(token);
+    }
+
+    public void EnableScormPlayerPanel() => StartCoroutine(OpenPanel());
+
+    private IEnumerator OpenPanel()
+    {
+        IWebView? view = null;
+        try
+        {
+            ShowScormLoading();
+            CloseWebView();
+            view = Services.WebPages?.Create();
+            WebView = view;
+            ScormAttachmentPanel?.SetActive(true);
+            BindCloseButtons();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+        if (view == null) yield break;
+        while (!view.IsInitialized && !view.Failed && ReferenceEquals(WebView, view)) yield return null;
+        if (!ReferenceEquals(WebView, view)) yield break;
+        if (view.Failed)
+        {
+            Services.Log.Write("Vorel, error the course page did not open: " + view.Error);
+            HideScormLoading();
+            yield break;
+        }
+        var gd = GameData.Instance;
+        var address = LaunchAddress(ScormUrl, gd?.IPServer ?? "", gd?.token ?? "");
+        view.Load(address);
+        view.InitialUrl = address;
+        ShowToastMessagePopup();
+        Invoke(nameof(HideScormLoading), 4);
+    }
+
+    private void BindCloseButtons()
+    {
+        if (ScormAttachmentPanel is not { ChildCount: > 0 } panel) return;
+        foreach (var button in panel.GetChild(0).GetComponentsInChildren<Button>())
+        {
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(DisableScormPlayerPanel);
+        }
+    }
+
+    public void DisableScormPlayerPanel()
+    {
+        try
+        {
+            CloseWebView();
+            ScormAttachmentPanel?.SetActive(false);
+            CreateInputDataForScromAPI();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private void CloseWebView()
+    {
+        var view = WebView;
+        WebView = null;
+        if (view == null) return;
+        try { view.Close(); view.Dispose(); }
+        catch (Exception e) { AppServices.Current?.LogError(e); }
+    }
+
+    public void ShowScormLoading() => ScormLoading?.SetActive(true);
+    public void HideScormLoading() => ScormLoading?.SetActive(false);
+
+    public void ShowToastMessagePopup()
+    {
+        VideoAppStartScript.Instance?.StartAnimationPanel(ToastMessagePopup, "Show", 0);
+        Invoke(nameof(HideToastMessagePopup), 5);
+    }
+
+    public void HideToastMessagePopup() => VideoAppStartScript.Instance?.StartAnimationPanel(ToastMessagePopup, "Hide", 1);
+
+    public void CreateInputDataForScromAPI()
+    {
+        var gd = GameData.Instance;
+        var record = new ScormResultAPI
+        {
+            username = Services.FieldCipher.AESEncryption(Services.Preferences.GetString("username")),
+            scormid = ScormID,
+            channel = gd?.appChannel ?? "",
+            version = gd?.AppVersion ?? "",
+        };
+        StartCoroutine(GetScromDataFromAPI(RequestJsonWriter.Write(record)));
+    }
+
+    public IEnumerator GetScromDataFromAPI(string InputData)
+    {
+        yield return null;
+        var gd = GameData.Instance;
+        var id = ScormID;
+        var op = Services.Web.Post((gd?.IPServer ?? "") + ProgressPath, InputData,
+            new Dictionary<string, string> { ["Content-Type"] = "application/json" }, TimeSpan.FromSeconds(120));
+        yield return op;
+        OnProgressAnswer(op, id);
+    }
+
+    internal void OnProgressAnswer(WebRequestOperation op, string id)
+    {
+        try
+        {
+            if (op.Result == WebResultKind.ConnectionError)
+            {
+                startscript.Instance?.DeactivateLoadingBar();
+                return;
+            }
+            if (op.ResponseCode == 500) { Services.Log.Write("Vorel, Something went wrong"); return; }
+            if (op.ResponseCode != 200) return;
+            var answer = JsonNodeReader.Parse(Videodata.BOMParsingData(op.Text));
+            ApplyProgress(id, answer["lesson_progress"].Value, answer["status"].Value);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private void ApplyProgress(string id, string p, string statusText)
+    {
+        var vsc = VideoAppStartScript.Instance!;
+        var vd = Videodata.Instance!;
+        var s = int.Parse(statusText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        var i = vd.IndexOfCourse(id);
+        if (i < 0) throw new InvalidOperationException("course not in the store: " + id);
+        var s0 = vd.VideoStatus_List[i];
+        var icon = s == 7 ? 6 : s;
+        if (s == 1 && vd.isRequested_List[i] == "true" && vsc.VideoStatusSprite.Count >= 8) icon = 7;
+        vsc.SetStatusButtonIcon(icon);
+        if (slider != null) slider.Value = int.Parse(p, CultureInfo.InvariantCulture);
+        if (p == "100")
+        {
+            vsc.GetNextVideoId(id);
+            if (s0 is "6" or "7")
+            {
+                vsc.ShowCompletedFace(CompletionText.StoredDate(vd.videocompletedOn_List[i]), CompletionText.CountView(vd, i, "1 Time"));
+            }
+            else if (s is 6 or 7)
+            {
+                vsc.ShowCompletedFace(CompletionText.Date(Now()), CompletionText.CountView(vd, i, "1 Time"));
+                vd.videocompletedOn_List[i] = Now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
+            }
+            if (s0 == "6") vsc.LoadNextVideo();
+            else if (s is 6 or 7)
+            {
+                vsc.ShowCompletedOnHomeRowLabel(i);
+                vsc.EnableCongratsPanel(id);
+            }
+            if (s is 6 or 7) vsc.MarkCertificateReady();
+        }
+        vd.VideoStatus_List[i] = s.ToString(CultureInfo.InvariantCulture);
+        vsc.RefereshHomeData(id);
+    }
+}
+
+/// <summary>The SCORM progress request.</summary>
+public sealed class ScormResultAPI
+{
+    public string username = "";
+    public string scormid = "";
+    public string channel = "";
+    public string version = "";
+}
