@@ -11,7 +11,7 @@ namespace Sandbox.Api;
 /// Account requests outside the sign-in itself: one-time codes for signing in, sign-up and
 /// registration, password recovery and password change. Codes are fixed so that tests can type them.
 /// </summary>
-internal static class AccountEndpoints
+public static class AccountEndpoints
 {
     public const string LoginCodePath = "/v1/send_otp";
     public const string SignUpCodesPath = "/sarvwebservice/videos_send_otp.php";
@@ -32,7 +32,7 @@ internal static class AccountEndpoints
     public static readonly string[] Ranks = ["Master", "Chief Officer", "Second Officer", "Chief Engineer", "Cadet"];
     public static readonly string[] ClientMailDomains = ["tarrowhelmund.example", "th-shipping.example"];
 
-    public static void Map(WebApplication app, SandboxContext context)
+    internal static void Map(WebApplication app, SandboxContext context)
     {
         var desk = new AccountDesk(context);
         app.MapPost(LoginCodePath, (HttpRequest r) => desk.Handle(r, desk.LoginCode));
