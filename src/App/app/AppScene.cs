@@ -12,7 +12,7 @@ namespace Brelmont.Scripts;
 public static class AppScene
 {
     /// <summary>The layout files of the main scene, loaded and bound together.</summary>
-    public static readonly string[] SceneFiles = ["Main", "PreLogin", "Popups"];
+    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "PreLogin", "Popups", "Accounts"];
 
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";
@@ -43,7 +43,9 @@ public static class AppScene
         GameData.ResetStatics();
         UserManagementController.ResetStatics();
         startscript.ResetInstance();
+        RadioButtonSystem.ResetInstance();
         VideoAppStartScript.ResetInstance();
+        ShellStatics.Reset();
         OfflineNotificationManager.ResetInstance();
         playvideo.ResetInstance();
         Videodata.ResetInstance();
