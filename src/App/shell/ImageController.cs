@@ -1,0 +1,224 @@
+using System.Collections;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Drawing.Images;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The image cache: a picture address becomes a PNG file under "/thumbnail" once and is read from there
+/// on every later showing. Reading and decoding happen off the frame loop; the picture is put on its
+/// image when it is ready. Any failure shows the caller's default picture.
+/// </summary>
+public sealed class ImageController : Behaviour
+{
+    public const string CacheFolder = "/thumbnail";
+
+    public static ImageController? Instance { get; private set; }
+
+    public Sprite? DefaultCategoryImage;
+    public Sprite? DefaultVideoImage;
+    public Sprite? DefaultProfileImage;
+
+    // Decoded pictures by cache path, so tiles of one course share one texture.
+    private readonly Dictionary<string, Sprite> _decoded = new(StringComparer.Ordinal);
+    // Images waiting for a path that is being read or downloaded.
+    private readonly Dictionary<string, List<(Image image, Sprite? fallback)>> _waiting = new(StringComparer.Ordinal);
+
+    internal static void ResetInstance() => Instance = null;
+
+    private static AppServices Services => AppServices.Require();
+
+    /// <summary>The cache path of a course, category or notification picture: one safe name segment.</summary>
+    public static string CachePath(string idOrName) =>
+        Services.DataFolder.FullPath(CacheFolder + "/image_" + SafeName.Segment(idOrName));
+
+    /// <summary>The cache path of a user's profile picture, by user id (names are not unique).</summary>
+    public static string ProfilePicturePath(string userId) => CachePath("user_" + userId);
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this)) { Destroy(SceneObject); return; }
+        Instance = this;
+        DefaultVideoImage ??= ShellSprites.Get("thumb_default");
+        DefaultCategoryImage ??= DefaultVideoImage;
+        DefaultProfileImage ??= ShellSprites.Get("profile_default");
+    }
+
+    protected override void Start()
+    {
+        try
+        {
+            Services.DataFolder.CreateDirectory(CacheFolder);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Forgets a picture whose file its owner replaced or deleted.</summary>
+    public void Forget(string imagePath) => _decoded.Remove(imagePath);
+
+    public void DownloadOrLoadImage(string imagePath, Image? image, string imageUrl, Sprite? DefaultImage)
+    {
+        if (image == null) return;
+        var relative = Relative(imagePath);
+        if (relative == null || !Services.DataFolder.FileExists(relative))
+        {
+            _decoded.Remove(imagePath);
+            StartCoroutine(DownloadCheckAndSetImage(imagePath, image, imageUrl, DefaultImage));
+            return;
+        }
+        if (_decoded.TryGetValue(imagePath, out var known))
+        {
+            image.Sprite = known;
+            return;
+        }
+        if (Wait(imagePath, image, DefaultImage)) return;
+        byte[] bytes;
+        try
+        {
+            bytes = Services.DataFolder.ReadAllBytes(relative);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Services.Log.Write("IOException Exception :- " + e.Message);
+            Release(imagePath, null);
+            return;
+        }
+        if (bytes.Length < 1)
+        {
+            Release(imagePath, null);
+            return;
+        }
+        DecodeOffLoop(imagePath, bytes, store: false);
+    }
+
+    public IEnumerator DownloadCheckAndSetImage(string imagePath, Image image, string url, Sprite? DefaultImage)
+    {
+        var cached = imagePath != "";
+        if (cached && Wait(imagePath, image, DefaultImage)) yield break;
+        if (!cached) _waiting[Key(image)] = [(image, DefaultImage)];
+        var key = cached ? imagePath : Key(image);
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            Release(key, null);
+            yield break;
+        }
+        var op = Services.Web.Get(url);
+        yield return op;
+        if (op.Result == WebResultKind.ConnectionError || op.Bytes.Length == 0)
+        {
+            if (op.Result != WebResultKind.ConnectionError) Services.Log.Write("Here:-  " + url);
+            Release(key, null);
+            yield break;
+        }
+        DecodeOffLoop(key, op.Bytes, store: cached, url);
+    }
+
+    /// <summary>Fetches and stores a picture without showing it.</summary>
+    public IEnumerator DownloadImage(string imagePath, string url)
+    {
+        var op = Services.Web.Get(url);
+        yield return op;
+        if (op.Result == WebResultKind.ConnectionError)
+        {
+            Services.Log.Write("Downloaderror");
+            yield break;
+        }
+        try
+        {
+            var texture = ImageCodec.Decode(op.Bytes, url);
+            if (imagePath != "" && Relative(imagePath) is { } relative)
+                Services.DataFolder.WriteAllBytes(relative, AsPng(op.Bytes, texture));
+        }
+        catch (ImageDecodeException)
+        {
+            Services.Log.Write("Texture not in correct format");
+        }
+        catch (Exception e)
+        {
+            Services.Log.Write("VorelException Exception :- " + e.Message);
+        }
+    }
+
+    private void DecodeOffLoop(string key, byte[] bytes, bool store, string url = "")
+    {
+        var engine = EngineCore.Current;
+        var folder = Services.DataFolder;
+        var relative = store ? Relative(key) : null;
+        Task.Run(() =>
+        {
+            Texture? texture = null;
+            string? failure = null;
+            try
+            {
+                texture = ImageCodec.Decode(bytes, key);
+                if (relative != null) folder.WriteAllBytes(relative, AsPng(bytes, texture));
+            }
+            catch (ImageDecodeException)
+            {
+                failure = url != "" ? "Here:-  " + url : "VorelException Exception :- undecodable picture";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                failure = "IOException Exception :- " + e.Message;
+            }
+            catch (Exception e)
+            {
+                failure = "InvalidOperationException Exception :- " + e.Message;
+            }
+            void Done()
+            {
+                if (failure != null) AppServices.Current?.Log.Write(failure);
+                Release(key, texture == null ? null : new Sprite(texture, name: key));
+            }
+            if (engine != null) engine.Dispatcher.Post(Done);
+            else Done();
+        });
+    }
+
+    private static byte[] AsPng(byte[] original, Texture texture) =>
+        original.Length > 8 && original[0] == 0x89 && original[1] == (byte)'P' ? original : ImageCodec.EncodePng(texture);
+
+    /// <summary>Queues the image behind a load of the same path; true when one is already running.</summary>
+    private bool Wait(string key, Image image, Sprite? fallback)
+    {
+        if (_waiting.TryGetValue(key, out var list))
+        {
+            list.Add((image, fallback));
+            return true;
+        }
+        _waiting[key] = [(image, fallback)];
+        return false;
+    }
+
+    private void Release(string key, Sprite? sprite)
+    {
+        if (sprite != null && !key.StartsWith('#')) _decoded[key] = sprite;
+        if (!_waiting.Remove(key, out var list)) return;
+        foreach (var (image, fallback) in list)
+            if (!image.SceneObject.IsPendingDestroy) image.Sprite = sprite ?? fallback;
+    }
+
+    // An uncached load has no path; it is keyed by its image.
+    private static string Key(Image image) => "#" + System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(image);
+
+    private static string? Relative(string fullPath)
+    {
+        if (fullPath == "") return null;
+        var root = Services.DataFolder.FullPath("/");
+        var rel = Path.GetRelativePath(root, fullPath);
+        if (rel.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(rel)) return null;
+        return "/" + rel.Replace('\\', '/');
+    }
+}

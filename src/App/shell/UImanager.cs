@@ -1,0 +1,153 @@
+using System.Collections;
+using System.Numerics;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// Full-screen panel slides: 0.25 s anchored-position tweens in to (0,0) or out of the screen, with the
+/// panels that leave switched off a fixed time after the call.
+/// </summary>
+public sealed class UImanager : Behaviour
+{
+    public const float SlideSeconds = 0.25f;
+
+    public static UImanager? Instance { get; private set; }
+
+    [NonSerialized] public playvideo? _pv;
+    [NonSerialized] public VideoAppStartScript? _VSc;
+
+    [SceneRef(Optional = true)] public SceneObject? InfoPanel;
+    [SceneRef(Optional = true)] public SceneObject? SettingsPanel;
+    [SceneRef(Optional = true)] public SceneObject? SearchPanel;
+    [SceneRef(Optional = true)] public SceneObject? NotificationPanel;
+    [SceneRef(Optional = true)] public SceneObject? VideoPlayerPanel;
+    [SceneRef(Optional = true)] public SceneObject? CategoryListPanel;
+    [SceneRef(Optional = true)] public SceneObject? breifingListPanel;
+    [SceneRef(Optional = true)] public SceneObject? QuizStartPanel;
+    [SceneRef(Optional = true)] public SceneObject? QuizQuestionPanel;
+    [SceneRef(Optional = true)] public SceneObject? QuizResultPanel;
+    [SceneRef(Optional = true)] public SceneObject? AnnotaionPanel;
+    [SceneRef(Optional = true)] public SceneObject? CertificatePdfViewerPanel;
+    [SceneRef(Optional = true)] public SceneObject? PDFPanel;
+    [SceneRef(Optional = true)] public SceneObject? SearchFiltersPanel;
+
+    public static readonly Vector2 Home = Vector2.Zero;
+    public static readonly Vector2 OutRight = new(1500, 0);
+    public static readonly Vector2 QuizOut = new(950, 0);
+    public static readonly Vector2 SearchOut = new(0, -2300);
+    public static readonly Vector2 NotificationsOut = new(0, 2300);
+
+    internal static void ResetInstance() => Instance = null;
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this)) { Destroy(SceneObject); return; }
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        _pv = playvideo.Instance;
+        _VSc = VideoAppStartScript.Instance;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    /// <summary>Tweens a panel to a target after a delay; optionally switches it on first.</summary>
+    public void Slide(SceneObject? panel, Vector2 target, float delay, bool activate = false)
+    {
+        try
+        {
+            if (panel == null) return;
+            if (activate) panel.SetActive(true);
+            Tween.MoveAnchored(panel.Rect, target, SlideSeconds, Ease.OutQuad, delay: delay);
+        }
+        catch (Exception e)
+        {
+            AppServices.Current?.LogError(e);
+        }
+    }
+
+    private void SlideOutAndDisable(SceneObject? panel, Vector2 target, float delay)
+    {
+        if (panel == null) return;
+        Slide(panel, target, delay);
+        StartCoroutine(Disableobject(panel));
+    }
+
+    public void InfoComeInAnim() => Slide(InfoPanel, Home, SlideSeconds);
+    public void InfoOutAnim() => SlideOutAndDisable(InfoPanel, OutRight, SlideSeconds);
+    public void SettingsComeInAnim() => Slide(SettingsPanel, Home, SlideSeconds, activate: true);
+    public void SettingsOutAnim() => SlideOutAndDisable(SettingsPanel, OutRight, SlideSeconds);
+    public void CertificatePDFViewerPanelComeInAnim() => Slide(CertificatePdfViewerPanel, Home, SlideSeconds, activate: true);
+    public void CertificatePDFViewerPanelOutAnim() => SlideOutAndDisable(CertificatePdfViewerPanel, OutRight, SlideSeconds);
+    public void PDFViewerPanelComeInAnim() => Slide(PDFPanel, Home, SlideSeconds, activate: true);
+    public void PDFViewerPanelOutAnim() => SlideOutAndDisable(PDFPanel, OutRight, SlideSeconds);
+    public void SearchFilterPanelComeInAnim() => Slide(SearchFiltersPanel, Home, SlideSeconds);
+    public void SearchFilterPanelOutAnim() => SlideOutAndDisable(SearchFiltersPanel, OutRight, SlideSeconds);
+    public void AnnotationComeInAnim() => Slide(AnnotaionPanel, Home, SlideSeconds, activate: true);
+    public void AnnotationOutAnim() => Slide(AnnotaionPanel, OutRight, SlideSeconds);
+    public void CategoryListComeInAnim() => Slide(CategoryListPanel, Home, 0);
+    public void CategoryListOutAnim() => Slide(CategoryListPanel, OutRight, SlideSeconds);
+    public void breifingListComeInAnim() => Slide(breifingListPanel, Home, 0);
+    public void brefingListOutAnim() => Slide(breifingListPanel, OutRight, SlideSeconds);
+    public void VideoPlayerPanelComeInAnim() => Slide(VideoPlayerPanel, Home, 0, activate: true);
+
+    public void VideoPlayerPanelOutAnim()
+    {
+        if (VideoPlayerPanel == null) return;
+        Slide(VideoPlayerPanel, OutRight, 0);
+        StartCoroutine(DisablePanel(VideoPlayerPanel));
+    }
+
+    public void SearchPanelComeInAnim() => Slide(SearchPanel, Home, 0);
+
+    public void SearchPanelOutAnim()
+    {
+        Slide(SearchPanel, SearchOut, 0);
+        Invoke(nameof(hideseachpanel), 0.6f);
+    }
+
+    public void NotificationPanelComeInAnim() => Slide(NotificationPanel, Home, 0);
+
+    public void NotificationPanelOutAnim()
+    {
+        Slide(NotificationPanel, NotificationsOut, 0);
+        Invoke(nameof(HideNotificationPanel), 0.6f);
+    }
+
+    public void QuizStartPanelComeInAnim() => Slide(QuizStartPanel, Home, 0);
+    public void QuizStartPanelOutAnim() => Slide(QuizStartPanel, QuizOut, 0.5f);
+    public void QuizQuestionPanelComeInAnim() => Slide(QuizQuestionPanel, Home, SlideSeconds);
+    public void QuizQuestionPanelOutAnim() => Slide(QuizQuestionPanel, QuizOut, 0.5f);
+    public void QuizResultPanelComeInAnim() => Slide(QuizResultPanel, Home, SlideSeconds);
+    public void QuizResultPanelOutAnim() => Slide(QuizResultPanel, QuizOut, SlideSeconds);
+
+    public void hideseachpanel() => SearchPanel?.SetActive(false);
+    public void HideNotificationPanel() => NotificationPanel?.SetActive(false);
+
+    public IEnumerator Disableobject(SceneObject panel)
+    {
+        yield return new WaitForSeconds(0.3f);
+        panel.SetActive(false);
+    }
+
+    public IEnumerator DisablePanel(SceneObject panel)
+    {
+        yield return new WaitForSeconds(0.3f);
+        try
+        {
+            panel.SetActive(false);
+        }
+        catch (Exception e)
+        {
+            AppServices.Current?.LogError(e);
+        }
+    }
+}

@@ -1,0 +1,392 @@
+using System.Numerics;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The home header's arrangement and the life of the home rows' tiles after the first load.</summary>
+public partial class VideoAppStartScript
+{
+    [SceneRef(Optional = true)] public SceneObject? TopMenuButtons;
+    [SceneRef(Optional = true)] public SceneObject? topMenuLine;
+    [SceneRef(Optional = true)] public SceneObject? HomeInitiativescoreObj;
+    [SceneRef(Optional = true)] public SceneObject? CategoryAlertParent;
+    [SceneRef(Optional = true)] public SceneObject? NormalAlertParent;
+    [SceneRef(Optional = true)] public SceneObject? HomePanelScroll;
+    [SceneRef(Optional = true)] public SceneObject? Cumulativescorebutton;
+    [SceneRef(Optional = true)] public SceneObject? searchButton;
+    [SceneRef(Optional = true)] public SceneObject? ListpanelSearch;
+    [SceneRef(Optional = true)] public SceneObject? FeedbackButton;
+    [SceneRef(Optional = true)] public SceneObject? MyAssigned_FavouriteHomeBtn;
+
+    [SceneRef("UnderReviewVideoContent", Optional = true)] public SceneObject? UnderReviewContent;
+    [SceneRef("AssignedVideoContent", Optional = true)] public SceneObject? MyAssaignedVideoContent;
+    [SceneRef(Optional = true)] public SceneObject? LearningPathwayContent;
+    [SceneRef(Optional = true)] public SceneObject? RequestedVideoContent;
+    [SceneRef(Optional = true)] public SceneObject? NewUploadVideoContent;
+    [SceneRef(Optional = true)] public SceneObject? TrendingVideoContent;
+    [SceneRef(Optional = true)] public SceneObject? FavouriteVideoContent;
+
+    [SceneRef(Optional = true)] public SceneObject? CategoriesContent;
+    [SceneRef(Optional = true)] public SceneObject? VideoCategoryVertical;
+    [SceneRef(Optional = true)] public SceneObject? LibraryEmpty;
+    [SceneRef(Optional = true)] public Text? LibraryHeading;
+    [SceneRef(Optional = true)] public Text? HomeOrganisationText;
+    [SceneRef(Optional = true)] public Text? HomeUserNameText;
+    [SceneRef(Optional = true)] public Image? HomeUserPicture;
+
+    /// <summary>The category card of the library screen.</summary>
+    public SceneObject? CategoryTilePrefab;
+
+    /// <summary>The category-alert bar and the app-alert bar have something to show.</summary>
+    public bool boolshowCategoryAlert;
+    public bool boolshowNormalAlert;
+
+    public HomeRowTotals RowTotals { get; private set; }
+
+    /// <summary>The favourites row's heading: "My Favourites", or "Recommended" for the recommended variant.</summary>
+    public string FavouritesToggleLabel =>
+        MyAssigned_FavouriteHomeBtn is { ChildCount: > 0 } button && button.GetChild(0).GetComponent<Text>() is { } label
+            ? label.Content
+            : "";
+
+    /// <summary>The heading of the full-screen course list.</summary>
+    public string VideoListHeader =>
+        VideoListPanel is { ChildCount: > 0 } panel && panel.GetChild(0) is { ChildCount: > 0 } bar
+        && bar.GetChild(0).GetComponent<Text>() is { } heading
+            ? heading.Content
+            : "";
+
+    public SceneObject? TileContainer(HomeRow row) => row switch
+    {
+        HomeRow.UnderReview => UnderReviewContent,
+        HomeRow.Assigned => MyAssaignedVideoContent,
+        HomeRow.LearningPathway => LearningPathwayContent,
+        HomeRow.Requested => RequestedVideoContent,
+        HomeRow.NewUploads => NewUploadVideoContent,
+        HomeRow.Trending => TrendingVideoContent,
+        _ => FavouriteVideoContent,
+    };
+
+    public void enabledisableFeedbackBNutton()
+    {
+        var gd = _gd ?? GameData.Instance;
+        if (gd == null || gd.isCollaborator_User) return;
+        FeedbackButton?.SetActive(IsDemoUser());
+    }
+
+    private bool IsDemoUser() => PeerCalls.Read<bool>(PeerCalls.Find(SceneRoot, "ViewDemoScript"), "ISDemoUser");
+
+    public void SetHomePanelHeader()
+    {
+        try
+        {
+            enabledisableFeedbackBNutton();
+            Footertransform?.SetActive(false);
+            GuestFootertransform?.SetActive(false);
+            CategoryAlertParent?.SetActive(false);
+            NormalAlertParent?.SetActive(false);
+
+            var gd = _gd ?? GameData.Instance;
+            var kind = HomeHeaderLayout.Choose(gd?.isCollaborator_User == true, GameData.LearningPathwayFlag, IsFullAccess, userType);
+            var place = HomeHeaderLayout.Place(kind, boolshowCategoryAlert, boolshowNormalAlert);
+            PlaceSpan(TopMenuButtons, place.TopMenu);
+            if (topMenuLine != null)
+            {
+                topMenuLine.SetActive(place.DividerAt.HasValue);
+                if (place.DividerAt is { } at) SetVertical(topMenuLine.Rect, at, at);
+            }
+            PlaceSpan(HomeInitiativescoreObj, place.ScoreStrip);
+            if (place.ScoreStrip.HasValue && HomeInitiativescoreObj != null)
+                HomeInitiativescoreObj.Rect.OffsetMax = new Vector2(HomeInitiativescoreObj.Rect.OffsetMax.X, place.ScoreTopOffset);
+            PlaceSpan(CategoryAlertParent, place.CategoryAlerts);
+            PlaceSpan(NormalAlertParent, place.AppAlerts);
+            if (HomePanelScroll != null) SetVertical(HomePanelScroll.Rect, 0, place.ScrollTop);
+            if (place.TopMenu.HasValue) (_vd ?? Videodata.Instance)?.SetUserImageAndName();
+
+            var more = Footertransform?.Find("MoreButton");
+            var info = Footertransform?.Find("InfoButton");
+            Cumulativescorebutton?.SetActive(IsFullAccess);
+            more?.SetActive(IsFullAccess);
+            info?.SetActive(!IsFullAccess);
+            if (userType == 2)
+            {
+                Cumulativescorebutton?.SetActive(false);
+                GuestFootertransform?.SetActive(true);
+                searchButton?.SetActive(false);
+                ListpanelSearch?.SetActive(false);
+            }
+            else
+            {
+                Footertransform?.SetActive(true);
+                searchButton?.SetActive(true);
+                ListpanelSearch?.SetActive(true);
+            }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private static void PlaceSpan(SceneObject? element, Span? span)
+    {
+        if (element == null) return;
+        element.SetActive(span.HasValue);
+        if (span is { } s) SetVertical(element.Rect, s.Bottom, s.Top);
+    }
+
+    /// <summary>Full width, the given vertical anchors, pivot at the centre, no insets.</summary>
+    private static void SetVertical(RectTransform rect, float bottom, float top)
+    {
+        rect.AnchorMin = new Vector2(0, bottom);
+        rect.AnchorMax = new Vector2(1, top);
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        if (bottom != top)
+        {
+            rect.OffsetMin = Vector2.Zero;
+            rect.OffsetMax = Vector2.Zero;
+        }
+    }
+
+    public void SetHomeRowTotals(HomeRowTotals totals) => RowTotals = totals;
+
+    public void SetHomeRowLabels(HomeRowLabels labels)
+    {
+        SetRowHeading(HomeRow.Assigned, labels.Assigned);
+        SetRowHeading(HomeRow.Requested, labels.Requested);
+        SetRowHeading(HomeRow.LearningPathway, labels.LearningPathway);
+        SetRowHeading(HomeRow.UnderReview, labels.UnderReview);
+    }
+
+    private void SetRowHeading(HomeRow row, string text)
+    {
+        if ((_vd ?? Videodata.Instance)?.RowCanvas(row) is { ChildCount: > 0 } canvas
+            && canvas.GetChild(0) is { ChildCount: > 0 } heading && heading.GetChild(0).GetComponent<Text>() is { } label)
+            label.Content = text;
+    }
+
+    public void SetLibraryHeading(string text)
+    {
+        if (LibraryHeading != null) LibraryHeading.Content = text;
+    }
+
+    public void SetHomeHeaderTexts(string organisation, string nameLine)
+    {
+        if (HomeOrganisationText != null) HomeOrganisationText.Content = organisation;
+        if (HomeUserNameText != null) HomeUserNameText.Content = nameLine;
+    }
+
+    /// <summary>The header picture; cached by the user's id, so two users of one first name never share it.</summary>
+    public void ShowHomeUserPicture(string imagePath, string imageUrl)
+    {
+        var images = _IMGC ?? ImageController.Instance;
+        if (images == null || HomeUserPicture == null) return;
+        if (imageUrl == "")
+        {
+            HomeUserPicture.Sprite = images.DefaultProfileImage;
+            return;
+        }
+        var userId = (_gd ?? GameData.Instance)?.userId ?? "";
+        var path = imagePath == "" || userId == "" ? imagePath : ImageController.ProfilePicturePath(userId);
+        images.DownloadOrLoadImage(path, HomeUserPicture, imageUrl, images.DefaultProfileImage);
+    }
+
+    // ---- refresh in place ----
+
+    public void UpdateAPIDataHomePanel()
+    {
+        var vd = _vd ?? Videodata.Instance;
+        if (vd != null)
+            foreach (var row in new[] { HomeRow.Assigned, HomeRow.Requested, HomeRow.NewUploads, HomeRow.Trending,
+                         HomeRow.Favourites, HomeRow.LearningPathway, HomeRow.UnderReview })
+                UpdateHomePageIndex(vd.RowIds(row), TileContainer(row));
+        UpdateCategoryTilesData();
+        DeletePagingScrollViewData();
+        (_sc ?? startscript.Instance)?.DeactivateLoadingBar();
+    }
+
+    public void UpdateHomePageIndex(List<string> list, SceneObject? container)
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance;
+            if (container == null || vd == null) return;
+            foreach (var id in list)
+            {
+                var index = vd.IndexOfCourse(id);
+                var tile = ChildNamed(container, id);
+                if (tile != null) UpdateHomePanelDataAPI(index, tile);
+                else setHomePanelData(index, container);
+            }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void UpdateCategoryTilesData()
+    {
+        try
+        {
+            ClearList(CategoriesContent);
+            ClearList(VideoCategoryVertical);
+            poulateCategoryScreen();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>Tiles whose course left its row go; the learning-pathway row is never pruned.</summary>
+    public void DeletePagingScrollViewData()
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance;
+            if (vd == null) return;
+            foreach (var row in new[] { HomeRow.Assigned, HomeRow.UnderReview, HomeRow.Requested, HomeRow.NewUploads,
+                         HomeRow.Trending, HomeRow.Favourites })
+            {
+                if (TileContainer(row) is not { } container) continue;
+                var keep = new HashSet<string>(vd.RowIds(row), StringComparer.Ordinal);
+                foreach (var tile in container.Children.ToList())
+                    if (!keep.Contains(tile.Name)) SceneObject.Destroy(tile);
+            }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void CreatePagingScrollViewData(List<string> PagingScrollView_VideoIdList, SceneObject Content)
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance;
+            if (vd == null) return;
+            foreach (var id in PagingScrollView_VideoIdList)
+            {
+                var index = vd.IndexOfCourse(id);
+                if (index < 0 || ChildNamed(Content, id) != null) continue;
+                setHomePanelData(index, Content);
+            }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>A page of a section opened full screen; the section list's area appends its tiles.</summary>
+    public void CreateOtherPagingScrollViewData(List<string> ids, SceneObject content) => AppendSectionListPage(ids, content);
+
+    /// <summary>The section lists' area appends the page to the open list.</summary>
+    partial void AppendSectionListPage(List<string> ids, SceneObject content);
+
+    public void ClearList(SceneObject? container)
+    {
+        try
+        {
+            if (container == null) return;
+            foreach (var child in container.Children.ToList()) SceneObject.Destroy(child);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The live child of that name (one being destroyed this frame does not count).</summary>
+    public static SceneObject? ChildNamed(SceneObject container, string name)
+    {
+        foreach (var child in container.Children)
+            if (!child.IsPendingDestroy && child.Name == name) return child;
+        return null;
+    }
+
+    // ---- the library's categories ----
+
+    public void poulateCategoryScreen()
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance;
+            if (vd == null || CategoriesContent == null || CategoryTilePrefab == null) return;
+            ClearList(CategoriesContent);
+            for (var c = 0; c < vd.categories_List.Count; c++)
+            {
+                var card = SceneObject.Instantiate(CategoryTilePrefab, CategoriesContent);
+                card.Name = vd.categoryid_List[c];
+                if (card.Find("Name")?.GetComponent<Text>() is { } name) name.Content = vd.categories_List[c];
+                if (card.Find("Count")?.GetComponent<Text>() is { } count)
+                    count.Content = CourseCountText(c < vd.categories_TotalVideoList.Count ? vd.categories_TotalVideoList[c] : "");
+            }
+            LibraryEmpty?.SetActive(vd.categories_List.Count == 0);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private static string CourseCountText(string total) => total switch
+    {
+        "" => "",
+        "1" => "1 course",
+        _ => total + " courses",
+    };
+
+    // ---- row builders the layout may bind ----
+
+    public void CreateHomeUnderReviewVideoTiles()
+    {
+        var vd = _vd ?? Videodata.Instance;
+        if (vd == null || UnderReviewContent == null) return;
+        foreach (var id in vd.UnderReviewVideoDataList.ToList()) setHomePanelData(vd.IndexOfCourse(id), UnderReviewContent);
+    }
+
+    public void cretaeHomeMyAssigned() => BuildRowWhere(MyAssaignedVideoContent, vd => vd.isAssigned_List);
+    public void createHomeRequestedVideos() => BuildRowWhere(RequestedVideoContent, vd => vd.isRequested_List);
+    public void CreateHomeLearningPathway() => BuildRowWhere(LearningPathwayContent, vd => vd.isLearningPathway_List);
+    public void cretaeHomeNewUploads() => BuildRowWhere(NewUploadVideoContent, vd => vd.isnewUpload_List);
+    public void cretaeHomeTrendingVideos() => BuildRowWhere(TrendingVideoContent, vd => vd.istrending_List);
+
+    public void cretaeHomeFavourites()
+    {
+        SetFavouritesHeading("My Favourites");
+        BuildRowWhere(FavouriteVideoContent, vd => vd.isFavourite_List);
+    }
+
+    public void cretaeHomeRecommended()
+    {
+        SetFavouritesHeading("Recommended");
+        BuildRowWhere(FavouriteVideoContent, vd => vd.isrecomended_List);
+    }
+
+    private void SetFavouritesHeading(string text)
+    {
+        if (MyAssigned_FavouriteHomeBtn is { ChildCount: > 0 } button && button.GetChild(0).GetComponent<Text>() is { } label)
+            label.Content = text;
+    }
+
+    private void BuildRowWhere(SceneObject? container, Func<Videodata, List<string>> flag)
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance;
+            if (vd == null || container == null) return;
+            var column = flag(vd);
+            for (var i = 0; i < vd.videoCount && i < column.Count; i++)
+                if (column[i] == "true") setHomePanelData(i, container);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+}
