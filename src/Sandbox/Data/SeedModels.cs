@@ -20,7 +20,7 @@ public sealed class SeedUser
     /// <summary>yyyy-MM-dd, or empty.</summary>
     public string DateOfBirth { get; set; } = "";
     public string UserType { get; set; } = "1";
-    public string UserAccessType { get; set; } = "1";
+    public string UserAccessType { get; set; } = "0";
     public bool LearningPathway { get; set; }
     public bool ContentReviewer { get; set; }
     public string UnderReviewCategoryId { get; set; } = "";
