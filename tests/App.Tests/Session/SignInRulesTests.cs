@@ -1,0 +1,70 @@
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Session;
+
+public class SignInRulesTests
+{
+    [Theory]
+    [InlineData("https://learn.example", "https://fleet.example/api", true)]
+    [InlineData("https://learn.example", "http://fleet.example", false)]
+    [InlineData("https://learn.example", "http://127.0.0.1:5000/fleet", false)]
+    [InlineData("http://127.0.0.1:5317", "http://127.0.0.1:5317/fleet", true)]
+    [InlineData("http://localhost:5317", "http://127.0.0.2:8080", true)]
+    [InlineData("http://[::1]:5317", "http://[::1]:5318", true)]
+    [InlineData("http://127.0.0.1:5317", "http://fleet.example", false)]
+    [InlineData("http://127.0.0.1:5317", "ftp://127.0.0.1/x", false)]
+    [InlineData("https://learn.example", "https://user:secret@fleet.example", false)]
+    [InlineData("https://learn.example", "/fleet", false)]
+    [InlineData("https://learn.example", "", false)]
+    [InlineData("https://learn.example", "file:///etc/passwd", false)]
+    public void Server_switch_follows_only_https_or_loopback_to_loopback(string current, string target, bool accepted) =>
+        Assert.Equal(accepted, ServerSwitchRule.Accepts(current, target));
+
+    [Theory]
+    [InlineData("anna.marsh", "/UserInfo/anna.marsh/")]
+    [InlineData("../../etc", "/UserInfo/.._.._etc/")]
+    [InlineData("a/b\\c", "/UserInfo/a_b_c/")]
+    [InlineData("", null)]
+    [InlineData("..", null)]
+    [InlineData("/", null)]
+    [InlineData(" . ", null)]
+    public void User_folder_is_one_safe_segment_or_none(string userName, string? folder)
+    {
+        Assert.Equal(folder, UserFolder.For(userName));
+        Assert.Equal(folder == null ? null : folder + "loginData.txt", UserFolder.LoginDataPath(userName));
+    }
+
+    [Theory]
+    [InlineData("""{"status":"success","token":"abc:def"}""", true)]
+    [InlineData("\uFEFF{\"token\":\"abc\"}", true)]
+    [InlineData("""{"status":"fail","message":"token expired"}""", false)]
+    [InlineData("""{"serverUserToken":"abc","serverURL":"https://x.example"}""", false)]
+    [InlineData("""{"token":""}""", false)]
+    [InlineData("""{"token":"  "}""", false)]
+    [InlineData("""{"token":null}""", false)]
+    [InlineData("""{"token":12}""", false)]
+    [InlineData("""{"data":{"token":"abc"}}""", false)]
+    [InlineData("token", false)]
+    [InlineData("", false)]
+    public void Only_a_non_empty_token_member_grants_a_session(string answer, bool granted) =>
+        Assert.Equal(granted, SignInAnswer.GrantsSession(answer));
+
+    [Theory]
+    [InlineData("Tarrow-Helmund Ship Management", true)]
+    [InlineData("Other", false)]
+    [InlineData("Individual learner", false)]
+    [InlineData("other", true)]
+    [InlineData("", true)]
+    public void Full_access_unless_the_organisation_names_other_or_individual(string organization, bool full) =>
+        Assert.Equal(full, SignInAnswer.IsFullAccess(organization));
+
+    [Fact]
+    public void Date_of_birth_is_the_local_day_of_the_unix_seconds()
+    {
+        var seconds = new DateTimeOffset(1990, 4, 17, 12, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+        var local = DateTimeOffset.FromUnixTimeSeconds(seconds).ToLocalTime();
+        Assert.Equal(local.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture),
+            SignInAnswer.DateOfBirth(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal("", SignInAnswer.DateOfBirth(""));
+    }
+}
