@@ -106,6 +106,7 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         player.AddEventHandler(HandleEvent);
         if (!accepted) return;
         MediaPlayerUI.SliderDragBeginTime = 0;
+        MediaPlayerUI.FurthestWatched = 0;
         _stallIndicator?.SetActive(true);
         isVideoEnd = false;
         playvideo.Instance?.stpwVideo?.Start();

@@ -24,10 +24,17 @@ public sealed class MediaPlayerUI : Behaviour
     /// <summary>The timeline is touched or dragged; it does not follow playback meanwhile.</summary>
     public static bool _isHoveringOverTimeline;
 
+    /// <summary>The furthest position played in this opening; the jump keys may go up to it.</summary>
+    public static double FurthestWatched;
+
+    /// <summary>Timeline positions are floats: an end this close to the mark is the mark.</summary>
+    private const double MarkTolerance = 1e-3;
+
     internal static void ResetStatics()
     {
         firstWatchAttempt = false;
         SliderDragBeginTime = 0;
+        FurthestWatched = 0;
         _isHoveringOverTimeline = false;
     }
 
@@ -106,7 +113,7 @@ public sealed class MediaPlayerUI : Behaviour
     public void OnTimeSliderEndDrag()
     {
         if (Player is not { } player) return;
-        if (firstWatchAttempt && player.CurrentTime > SliderDragBeginTime) RefuseSeek(player);
+        if (firstWatchAttempt && player.CurrentTime > SliderDragBeginTime + MarkTolerance) RefuseSeek(player);
         if (_wasPlayingBeforeTimelineDrag)
         {
             player.Play();
@@ -144,8 +151,8 @@ public sealed class MediaPlayerUI : Behaviour
         var target = Math.Clamp(player.CurrentTime + delta, range.Start, range.Start + range.Duration);
         if (firstWatchAttempt && delta > 0)
         {
-            SliderDragBeginTime = Math.Max(SliderDragBeginTime, player.CurrentTime);
-            if (target > SliderDragBeginTime)
+            var limit = Math.Max(Math.Max(SliderDragBeginTime, FurthestWatched), player.CurrentTime);
+            if (target > limit + MarkTolerance)
             {
                 AppServices.Current?.Log.Write("Invalid drag time");
                 MediaPlayerStatusHandler.Instance?.HandleInvalidSeek();
@@ -234,6 +241,7 @@ public sealed class MediaPlayerUI : Behaviour
     {
         if (Player is not { } player) return;
         var dt = Time.DeltaTime;
+        if (player.IsPlaying && !player.IsSeeking) FurthestWatched = Math.Max(FurthestWatched, player.CurrentTime);
         UpdateAudioFading(player, dt);
         UpdateControlsVisibility(Time.UnscaledDeltaTime);
         if (_enableKeyboardControls) HandleKeys();

@@ -1,0 +1,192 @@
+using System.Text.Json;
+using Brelmont.Platform.Media;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Players;
+
+[Collection(WholeAppCollection.Name)]
+public class EndOfViewingTests
+{
+    private static readonly string[] ReportFields =
+    [
+        "userid", "tokenid", "videoid", "videoname", "category", "videostatus", "starttime", "endtime",
+        "videospenttime", "is_endpoint", "VideoLastFrame", "videopoints", "videowatchtime", "issubtitlesOn",
+        "subtitlescurrentselectedlanguage", "channel", "version", "completion_percentage",
+    ];
+
+    private static JsonElement PlayToEnd(PlayerHarness h, string id, double seconds = 60)
+    {
+        h.Open(id);
+        h.Player.MediaDuration = seconds;
+        h.StartAndPlay(seconds + 0.5);
+        h.Frames(2);
+        return Assert.Single(h.Reports());
+    }
+
+    [Fact]
+    public void A_first_completion_reports_six_with_points_length_and_endpoint()
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", status: "1", points: 25, userViews: "0", duration: "02:30");
+        var report = PlayToEnd(h, "100");
+
+        Assert.Equal(ReportFields, report.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("100", PlayerHarness.S(report, "videoid"));
+        Assert.Equal("6", PlayerHarness.S(report, "videostatus"));
+        Assert.Equal("true", PlayerHarness.S(report, "is_endpoint"));
+        Assert.Equal("0", PlayerHarness.S(report, "VideoLastFrame"));
+        Assert.Equal("25", PlayerHarness.S(report, "videopoints"));
+        Assert.Equal("150", PlayerHarness.S(report, "videowatchtime"));
+        Assert.InRange(float.Parse(PlayerHarness.S(report, "videospenttime"), System.Globalization.CultureInfo.InvariantCulture), 59f, 61.5f);
+        Assert.Equal("anna.marsh", h.Services.FieldCipher.AESDecryption(PlayerHarness.S(report, "userid")));
+
+        Assert.Equal("6", h.Store.VideoStatus_List[i]);
+        Assert.Equal("1", h.Store.videouserViews_List[i]);
+        Assert.Equal(h.Now.ToUnixTimeSeconds().ToString(), h.Store.videocompletedOn_List[i]);
+        Assert.Equal(0, h.Store.VideoLastPlayedFrameList[i]);
+        Assert.StartsWith("Completed\n<Size='22'>(" + CompletionText.Date(h.Now) + ", 1 Time)", h.CompletedText);
+        Assert.Same(h.Icons[6], h.StatusButton.GetComponent<Brelmont.Engine.Ui.Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void A_course_with_a_quiz_reports_five_and_opens_the_quiz_start()
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", quiz: true, userViews: "2");
+        var report = PlayToEnd(h, "100");
+        Assert.Equal("5", PlayerHarness.S(report, "videostatus"));
+        Assert.Equal("0", PlayerHarness.S(report, "videopoints"));
+        Assert.Equal(["100"], h.QuizOpened);
+        Assert.Equal("5", h.Store.VideoStatus_List[i]);
+        Assert.Equal("2", h.Store.videouserViews_List[i]);
+        Assert.Equal("", h.Store.videocompletedOn_List[i]);
+    }
+
+    [Fact]
+    public void A_repeat_viewing_keeps_seven_and_the_status_column()
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", status: "7", userViews: "4", completedOn: "1700000000");
+        var report = PlayToEnd(h, "100");
+        Assert.Equal("7", PlayerHarness.S(report, "videostatus"));
+        Assert.Equal("150", PlayerHarness.S(report, "videowatchtime"));
+        Assert.Equal("7", h.Store.VideoStatus_List[i]);
+        Assert.Equal("5", h.Store.videouserViews_List[i]);
+        Assert.Contains("5 Times", h.CompletedText);
+    }
+
+    [Fact]
+    public void Leaving_early_reports_three_with_the_closing_frame()
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", status: "1");
+        h.Open("100");
+        h.StartAndPlay(12);
+        h.Player.CloseMedia();
+        h.Pv.stopVideo();
+        h.Frames(2);
+        var report = Assert.Single(h.Reports());
+        Assert.Equal("3", PlayerHarness.S(report, "videostatus"));
+        Assert.Equal("false", PlayerHarness.S(report, "is_endpoint"));
+        Assert.Equal("0", PlayerHarness.S(report, "videopoints"));
+        var frame = int.Parse(PlayerHarness.S(report, "VideoLastFrame"));
+        Assert.InRange(frame, 355, 365);
+        Assert.Equal(frame, h.Store.VideoLastPlayedFrameList[i]);
+        Assert.Equal("3", h.Store.VideoStatus_List[i]);
+    }
+
+    [Fact]
+    public void Leaving_after_the_end_sends_no_second_report()
+    {
+        using var h = new PlayerHarness();
+        h.AddCourse("100");
+        PlayToEnd(h, "100");
+        h.Pv.IsEndReached = true;
+        h.Pv.stopVideo();
+        h.Frames(2);
+        Assert.Single(h.Reports());
+        Assert.False(h.Pv.IsEndReached);
+    }
+
+    [Fact]
+    public void Leaving_a_completed_course_counts_a_view_and_reports_its_points()
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", status: "6", points: 15, userViews: "null");
+        h.Open("100");
+        h.StartAndPlay(3);
+        h.Player.CloseMedia();
+        h.Pv.stopVideo();
+        h.Frames(2);
+        var report = Assert.Single(h.Reports());
+        Assert.Equal("6", PlayerHarness.S(report, "videostatus"));
+        Assert.Equal("15", PlayerHarness.S(report, "videopoints"));
+        Assert.Equal("150", PlayerHarness.S(report, "videowatchtime"));
+        Assert.Equal("null", h.Store.videouserViews_List[i]);
+        Assert.Contains("0 Time", h.CompletedText);
+    }
+
+    [Fact]
+    public void Leaving_a_scorm_or_pdf_course_reports_nothing()
+    {
+        using var h = new PlayerHarness();
+        h.AddCourse("200", type: "2");
+        h.Open("200");
+        h.Pv.stopVideo();
+        h.Frames(2);
+        Assert.Empty(h.Reports());
+        Assert.False(h.Pv.scorm);
+    }
+
+    [Fact]
+    public void The_subtitle_choice_travels_with_the_report()
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100");
+        h.Open("100");
+        h.Pv.IsSubtitlesOn = true;
+        h.Pv.CurrentSubtitlesLanguage = "Hindi";
+        h.Player.CloseMedia();
+        h.Pv.stopVideo();
+        h.Frames(2);
+        var report = Assert.Single(h.Reports());
+        Assert.Equal("true", PlayerHarness.S(report, "issubtitlesOn"));
+        Assert.Equal("Hindi", PlayerHarness.S(report, "subtitlescurrentselectedlanguage"));
+        Assert.Equal("True", h.Store.videoIsSubtitlesOn_List[i]);
+        Assert.Equal("Hindi", h.Store.VideoSubtitlesCurrentSelectedLanguage_List[i]);
+    }
+
+    [Fact]
+    public void A_course_from_search_results_that_ends_clears_the_search_flag()
+    {
+        using var h = new PlayerHarness();
+        h.AddCourse("100");
+        h.AddCourse("300");
+        Videodata.searchVideoFlag = true;
+        h.Store.searchCurrentVideoId = "300";
+        h.Main.CurrentVideoId = "100";
+        h.Pv.OpenCurrentCourse("");
+        h.Player.MediaDuration = 5;
+        h.StartAndPlay(6);
+        h.Frames(2);
+        Assert.Equal("300", PlayerHarness.S(Assert.Single(h.Reports()), "videoid"));
+        Assert.False(Videodata.searchVideoFlag);
+        Assert.Equal("100", h.Pv.CurrentCourseId());
+    }
+
+    [Theory]
+    [InlineData("00:01:30.5", 90.5f)]
+    [InlineData("75", 75f)]
+    [InlineData("01:00:00", 3600f)]
+    public void Clock_texts_read_as_seconds(string text, float seconds) =>
+        Assert.Equal(seconds, new PlayerHarnessFreeClock().Read(text), 3);
+
+    private sealed class PlayerHarnessFreeClock
+    {
+        public float Read(string text)
+        {
+            using var h = new PlayerHarness();
+            return h.Pv.CalculateVideoCurrentTime(text);
+        }
+    }
+}
