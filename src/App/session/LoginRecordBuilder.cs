@@ -84,6 +84,19 @@ public sealed class LoginRecordBuilder
         return record;
     }
 
+    /// <summary>A completed Apple or Google sign-in: the provider's user id from the preferences, its name and e-mail.</summary>
+    public LoginJSONAPI SingleSignOn(string ssoSystem, string name, string email)
+    {
+        var record = Common(new LoginJSONAPI(), strictDeletionFlag: false);
+        record.authenticationStatus = "success";
+        record.name = ed.AESEncryption(name);
+        record.email = ed.AESEncryption(email);
+        record.login_method = "sso";
+        record.sso_system = ssoSystem;
+        record.user_profile_id = ed.AESEncryption(prefs.GetString(ssoSystem == "apple" ? PrefKeys.AppleUserId : PrefKeys.GoogleUserId));
+        return record;
+    }
+
     public LoginwithTokenJSONAPI WithToken(string userName, string password)
     {
         gd.serial = device.DeviceId;
