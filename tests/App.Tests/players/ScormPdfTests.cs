@@ -1,0 +1,189 @@
+using System.Text.Json;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Players;
+
+public class ScormAddressTests
+{
+    [Theory]
+    [InlineData("https://server.test/scorm/launch.php?course=5", "https://server.test", "a b&c", "https://server.test/scorm/launch.php?course=5&token=a%20b%26c")]
+    [InlineData("https://server.test/scorm/index.html", "https://server.test", "t", "https://server.test/scorm/index.html?token=t")]
+    [InlineData("http://server.test/scorm/index.html?x=1", "http://server.test", "t", "http://server.test/scorm/index.html?x=1")]
+    [InlineData("https://elsewhere.test/p?x=1", "https://server.test", "t", "https://elsewhere.test/p?x=1")]
+    [InlineData("http://127.0.0.1:5317/p?x=1", "http://127.0.0.1:5317", "t", "http://127.0.0.1:5317/p?x=1&token=t")]
+    [InlineData("", "https://server.test", "t", "")]
+    public void The_token_goes_only_to_the_configured_server_over_https(string url, string server, string token, string expected) =>
+        Assert.Equal(expected, ScormPlayerScript.LaunchAddress(url, server, token));
+}
+
+[Collection(WholeAppCollection.Name)]
+public class ScormProgressTests
+{
+    private static PlayerHarness WithScorm(string status, string views = "0", string completedOn = "")
+    {
+        var h = new PlayerHarness();
+        h.AddCourse("200", type: "2", status: status, userViews: views, completedOn: completedOn, assigned: true);
+        h.Prefs.SetString("username", "anna.marsh");
+        var panel = new Brelmont.Engine.Scene.SceneObject("ScormPlayer", h.Engine.Root);
+        h.Engine.Root.AddComponent<Brelmont.Engine.Scene.CanvasGroup>();
+        var scorm = panel.AddComponent<ScormPlayerScript>();
+        scorm.ScormID = "200";
+        scorm.Now = () => h.Now;
+        h.Main.CongrtasPointsPanel = StreamGateTests.WifiPopup(h);
+        h.Main.CongrtasPointsPanel.Name = "Congrats";
+        new Brelmont.Engine.Scene.SceneObject("Ok", h.Main.CongrtasPointsPanel.GetChild(1)).AddComponent<Brelmont.Engine.Ui.Button>();
+        return h;
+    }
+
+    private static void Answer(PlayerHarness h, string body, long code = 200)
+    {
+        h.Web.Route(PlayerHarness.Server + ScormPlayerScript.ProgressPath, FakeAnswer.Status(code, body) with { Kind = WebResultKind.Success });
+        ScormPlayerScript.Instance!.CreateInputDataForScromAPI();
+        h.Frames(4);
+    }
+
+    [Fact]
+    public void The_progress_request_names_the_user_and_course_in_order()
+    {
+        using var h = WithScorm("1");
+        Answer(h, "{\"lesson_progress\":\"40\",\"status\":\"3\"}");
+        var request = h.Web.LastTo(PlayerHarness.Server + ScormPlayerScript.ProgressPath)!;
+        var body = JsonDocument.Parse(request.Body).RootElement;
+        Assert.Equal(["username", "scormid", "channel", "version"], body.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("anna.marsh", h.Services.FieldCipher.AESDecryption(body.GetProperty("username").GetString()));
+        Assert.Equal("200", body.GetProperty("scormid").GetString());
+    }
+
+    [Fact]
+    public void Progress_short_of_the_end_stores_the_status_without_a_completion()
+    {
+        using var h = WithScorm("1");
+        Answer(h, "{\"lesson_progress\":40,\"status\":3}");
+        Assert.Equal("3", h.Store.VideoStatus_List[0]);
+        Assert.False(h.Main.CongrtasPointsPanel!.ActiveSelf);
+        Assert.Same(h.Icons[3], h.StatusButton.GetComponent<Brelmont.Engine.Ui.Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void A_first_completion_shows_the_label_and_the_congratulations()
+    {
+        using var h = WithScorm("3", views: "0");
+        Answer(h, "{\"lesson_progress\":\"100\",\"status\":\"6\"}");
+        Assert.Equal("6", h.Store.VideoStatus_List[0]);
+        Assert.Contains(CompletionText.Date(h.Now) + ", 1 Time", h.CompletedText);
+        Assert.True(h.Main.CongrtasPointsPanel!.ActiveSelf);
+        Assert.Equal(h.Now.ToUnixTimeSeconds().ToString(), h.Store.videocompletedOn_List[0]);
+    }
+
+    [Fact]
+    public void Closing_a_completed_package_again_counts_a_view_without_congratulations()
+    {
+        using var h = WithScorm("6", views: "2", completedOn: "1700000000");
+        Answer(h, "{\"lesson_progress\":\"100\",\"status\":\"6\"}");
+        Assert.Equal("3", h.Store.videouserViews_List[0]);
+        Assert.Contains("3 Times", h.CompletedText);
+        Assert.False(h.Main.CongrtasPointsPanel!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(404)]
+    public void An_error_answer_leaves_the_course_as_it_was(long code)
+    {
+        using var h = WithScorm("1");
+        Answer(h, "{\"lesson_progress\":\"100\",\"status\":\"6\"}", code);
+        Assert.Equal("1", h.Store.VideoStatus_List[0]);
+    }
+}
+
+public class PdfTrackingTests
+{
+    [Theory]
+    [InlineData(10, new[] { 1, 2, 3, 4 }, false, "40")]
+    [InlineData(10, new[] { 1, 5, 9 }, true, "90")]
+    [InlineData(1, new[] { 1 }, true, "100")]
+    [InlineData(2, new[] { 1 }, true, "50")]
+    [InlineData(0, new int[0], false, "0")]
+    public void Pages_reached_decide_read_and_percentage(int count, int[] pages, bool read, string percentage)
+    {
+        var t = new PdfPageTracking();
+        foreach (var p in pages) t.Report(p, count);
+        Assert.Equal(read, t.PDfLastPageVisited);
+        Assert.Equal(percentage, t.Percentage());
+    }
+
+    [Theory]
+    [InlineData("https://cdn.test/thumbs/123_thumb_v2.png", "123")]
+    [InlineData("https://cdn.test/thumbs/77_x.png", "77")]
+    [InlineData("https://cdn.test/thumbs/none.png", "")]
+    [InlineData("no_slash.png", "")]
+    public void Local_copy_names_come_from_the_thumbnail(string url, string name) =>
+        Assert.Equal(name, VideoAppStartScript.GetPdfName(url));
+}
+
+[Collection(WholeAppCollection.Name)]
+public class PdfCourseTests
+{
+    private static PlayerHarness Reading(string status, bool quiz, int count, params int[] pages)
+    {
+        var h = new PlayerHarness();
+        h.AddCourse("300", type: "3", status: status, quiz: quiz, points: 12, completedOn: status == "6" ? "1700000000" : "", userViews: "1");
+        h.Store.categories_List.Add("Navigation");
+        h.Store.categoryid_List.Add("11");
+        h.Store.categories_ViewedVideo.Add("4");
+        h.Main.PdfTrackingOverride = new PdfPageTracking();
+        h.Main.CongrtasPointsPanel = StreamGateTests.WifiPopup(h);
+        new Brelmont.Engine.Scene.SceneObject("Ok", h.Main.CongrtasPointsPanel.GetChild(1)).AddComponent<Brelmont.Engine.Ui.Button>();
+        h.Main.CurrentVideoId = "300";
+        h.Pv.OpenCurrentCourse("");
+        foreach (var p in pages) h.Main.PdfTrackingOverride.Report(p, count);
+        h.Main.DisablePDfWebViewPlayer();
+        h.Frames(3);
+        return h;
+    }
+
+    [Fact]
+    public void A_document_read_part_way_reports_three_and_its_percentage()
+    {
+        using var h = Reading("1", false, 10, 1, 2, 3, 4);
+        var report = Assert.Single(h.Reports());
+        Assert.Equal("3", PlayerHarness.S(report, "videostatus"));
+        Assert.Equal("40", PlayerHarness.S(report, "completion_percentage"));
+        Assert.Equal("false", PlayerHarness.S(report, "is_endpoint"));
+        Assert.Equal("5", h.Store.categories_ViewedVideo[0]);
+        Assert.False(h.Main.CongrtasPointsPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_document_read_to_the_end_completes_with_congratulations()
+    {
+        using var h = Reading("1", false, 10, 1, 9);
+        var report = Assert.Single(h.Reports());
+        Assert.Equal("6", PlayerHarness.S(report, "videostatus"));
+        Assert.Equal("100", PlayerHarness.S(report, "completion_percentage"));
+        Assert.Equal("true", PlayerHarness.S(report, "is_endpoint"));
+        Assert.Equal("12", PlayerHarness.S(report, "videopoints"));
+        Assert.True(h.Main.CongrtasPointsPanel!.ActiveSelf);
+        Assert.Contains(", 2 Times", h.CompletedText);
+    }
+
+    [Fact]
+    public void With_a_quiz_the_quiz_start_opens_instead()
+    {
+        using var h = Reading("1", true, 10, 9);
+        Assert.Equal("5", PlayerHarness.S(Assert.Single(h.Reports()), "videostatus"));
+        Assert.Equal(["300"], h.QuizOpened);
+        Assert.False(h.Main.CongrtasPointsPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_completed_document_stays_completed_and_reports_the_whole()
+    {
+        using var h = Reading("6", false, 10, 1);
+        var report = Assert.Single(h.Reports());
+        Assert.Equal("6", PlayerHarness.S(report, "videostatus"));
+        Assert.Equal("100", PlayerHarness.S(report, "completion_percentage"));
+        Assert.Equal("4", h.Store.categories_ViewedVideo[0]);
+    }
+}

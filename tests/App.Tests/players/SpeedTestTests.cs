@@ -1,0 +1,55 @@
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Players;
+
+public class SpeedClassTests
+{
+    [Theory]
+    [InlineData(0.9, "Poor")]
+    [InlineData(1.0, "Poor")]
+    [InlineData(1.1, "Moderate")]
+    [InlineData(7.9, "Moderate")]
+    [InlineData(8.0, "Good")]
+    [InlineData(16.0, "Good")]
+    [InlineData(16.1, "Excellent")]
+    public void Rates_fall_into_four_classes(double mbps, string expected) => Assert.Equal(expected, SpeedClass.Of(mbps));
+
+    [Theory]
+    [InlineData("Moderate", "720p", false, false, "Please select the streaming quality to 'Good' for better experience.")]
+    [InlineData("Good", "720p", false, false, null)]
+    [InlineData("Excellent", "720p", false, false, "Please select the streaming quality to 'Best' for better video experience.")]
+    [InlineData("Moderate", "", false, false, null)]
+    [InlineData("Poor", "", false, false, "Your Internet speed is very low please select the good network for better video experience.")]
+    [InlineData("Good", "1080p", true, true, "Internet speed is not good for streaming quality 'Best when on Wi-Fi'.")]
+    [InlineData("Excellent", "1080p", true, true, null)]
+    public void Before_a_course_the_class_and_quality_decide(string netClass, string quality, bool bestOnWifi, bool onWifi, string? message) =>
+        Assert.Equal(message, SpeedClass.BeforeCourse(netClass, quality, bestOnWifi, onWifi));
+}
+
+[Collection(WholeAppCollection.Name)]
+public class SpeedTestRunTests
+{
+    [Fact]
+    public void A_failed_download_is_a_failed_test_not_a_speed()
+    {
+        using var h = new PlayerHarness();
+        h.AddCourse("100");
+        var popup = StreamGateTests.WifiPopup(h);
+        h.Prefs.SetString(PlayerPrefKeys.AlwaysCheckInternet, "true");
+        h.Main.CurrentVideoId = "100";
+        h.Main.videourl = h.Main.SetVideoUrl("100");
+        h.Web.Fallback = _ => FakeAnswer.ConnectionFailure();
+        h.Main.RunStreamGate();
+        h.Frames(5);
+        Assert.True(popup.ActiveSelf);
+        Assert.Equal(VideoAppStartScript.SpeedTestFailedMessage, popup.GetChild(1).GetChild(1).GetComponent<Brelmont.Engine.Ui.Text>()!.Content);
+        Assert.Equal("", h.Main.netSpeedQuality);
+        Assert.False(h.Main.IsstreamingPopupEnabled);
+        Assert.Empty(h.Player.OpenedUrls);
+
+        h.Main.ContinueFromWifiPopup();
+        h.Frames(2);
+        Assert.Single(h.Player.OpenedUrls);
+    }
+}
