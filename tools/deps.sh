@@ -45,16 +45,24 @@ ensure_packages() {
 }
 
 # Starts Xvfb on a free display when there is none; sets DISPLAY and XVFB_PID.
+# A lock left by an Xvfb that no longer runs is cleared and its display reused.
 ensure_display() {
   [ -n "${DISPLAY:-}" ] && return 0
-  local n
-  for n in $(seq 90 140); do
-    [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] && continue
+  local n lock pid
+  for n in $(seq 90 400); do
+    lock="/tmp/.X$n-lock"
+    if [ -e "$lock" ]; then
+      pid=$(tr -dc '0-9' <"$lock" 2>/dev/null)
+      if [ -n "$pid" ] && kill -0 "$pid" 2>/dev/null; then continue; fi
+      rm -f "$lock" "/tmp/.X11-unix/X$n" 2>/dev/null || continue
+    fi
+    [ -e "/tmp/.X11-unix/X$n" ] && continue
     Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
     XVFB_PID=$!
     local i
     for i in $(seq 1 50); do
       [ -e "/tmp/.X11-unix/X$n" ] && { export DISPLAY=":$n"; return 0; }
+      kill -0 "$XVFB_PID" 2>/dev/null || break
       sleep 0.1
     done
     kill "$XVFB_PID" 2>/dev/null
