@@ -35,6 +35,19 @@ public abstract class AccountFlowTests : IAsyncLifetime
     protected void WaitForPost(TestApp app, string path, int count = 1) =>
         app.WaitFor(() => Posts(path).Count >= count && !startscript.Instance!.IsLoadingBarShown, "an answer from " + path);
 
+    public const string AnnaPassword = "Harbour-Light-1";
+
+    /// <summary>Signs in on the login form and waits for the session to be in place.</summary>
+    protected void SignIn(TestApp app, string user = "anna.marsh", string password = AnnaPassword)
+    {
+        app.Driver.Type("Loginpanel/UserName", user);
+        app.Driver.Type("Loginpanel/Card/Password", password);
+        app.Driver.Click("Loginpanel/Card/Login");
+        app.WaitFor(() => GameData.Instance!.token != "" && Posts("/v4/enrolled_courses").Count > 0
+                          && !startscript.Instance!.IsLoadingBarShown, "the sign-in and the first home load");
+        app.Driver.StepSeconds(1);
+    }
+
     /// <summary>Waits for the loading bar to go after a post: the answer has been handled.</summary>
     protected static void WaitForAnswer(TestApp app)
     {

@@ -45,6 +45,17 @@ public static class AccountRules
         return null;
     }
 
+    /// <summary>The settings screen's change, which asks for the current password.</summary>
+    public static string? SettingsChange(string current, string password, string confirm)
+    {
+        if (current == "") return "Please enter current password.";
+        if (password == "") return "Please enter new password.";
+        if (password.Length < MinPasswordLength) return "New password must be at least 4 characters long.";
+        if (confirm == "") return "Please enter confirm password.";
+        if (confirm != password) return "New password and confirm password does not match.";
+        return null;
+    }
+
     /// <summary>The recovery reset has no separate message for an empty password.</summary>
     public static string? Reset(string password, string confirm)
     {

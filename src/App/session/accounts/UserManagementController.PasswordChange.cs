@@ -25,6 +25,10 @@ public sealed partial class UserManagementController
     /// <summary>The contact-verification code panel's error line.</summary>
     [SceneRef(Optional = true)] public Text? ErrorOfOTPPanel;
 
+    /// <summary>Which contact the pending verification code belongs to.</summary>
+    public bool IsEditMailVerified;
+    public bool IsEditPhNumVerified;
+
     private string PasswordAction => Services.Preferences.GetString("PasswordAction");
 
     public void showPasswordSugesstionPopup()

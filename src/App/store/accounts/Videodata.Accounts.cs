@@ -1,14 +1,19 @@
 using System.Collections;
 using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Json;
 
 namespace Brelmont.Scripts;
 
-/// <summary>The settings save and the registration form's pickers.</summary>
+/// <summary>The account requests of a signed-in user: password, settings, feedback and profile.</summary>
 public sealed partial class Videodata
 {
     public const string SettingsPath = "/sarvwebservice/SetVideoQuality.php";
+    public const string FeedbackPath = "/sarvwebservice/brm_user_feedback.php";
+    public const string ProfilePath = "/sarvwebservice/videos_update_profile.php";
+    public const string VerifyOrganisationPath = "/sarvwebservice/videos_verify_organization.php";
+    public const string ClientFirm = "Tarrow-Helmund Ship Management";
 
     [SceneRef(Optional = true)] public Dropdown? RankDropDown;
     [SceneRef(Optional = true)] public Dropdown? RegisterOrgDropdown;
@@ -33,5 +38,180 @@ public sealed partial class Videodata
         var end = start;
         while (end < operatingSystem.Length && char.IsAsciiDigit(operatingSystem[end])) end++;
         return end > start && int.TryParse(operatingSystem.AsSpan(start, end - start), out var v) ? v : 0;
+    }
+
+    private static string Enc(string text) => AppServices.Require().FieldCipher.AESEncryption(text);
+    private static string AppVersion => AppServices.Require().Device.AppVersion;
+    private static VideoAppStartScript? Screens => VideoAppStartScript.Instance;
+    private static startscript? PreLogin => startscript.Instance;
+
+    private static void SetText(Text? text, string value)
+    {
+        if (text != null) text.Content = value;
+    }
+
+    /// <summary>The settings screen's password change; the caller has checked the fields and shown the bar.</summary>
+    public void SendChangePasswordData(string OldPass, string NewPass)
+    {
+        try
+        {
+            var gd = GameData.Instance!;
+            var record = new ChangePasswordAPI
+            {
+                username = Enc(gd.userName),
+                new_password = Enc(NewPass),
+                old_password = Enc(OldPass),
+                token = Enc(gd.token),
+                version = AppVersion,
+                channel = gd.appChannel,
+                source = "",
+            };
+            StartCoroutine(PasswordChange(RequestJsonWriter.Write(record)));
+        }
+        catch (Exception e)
+        {
+            AppServices.Require().LogError(e);
+            PreLogin?.DeactivateLoadingBar();
+        }
+    }
+
+    private IEnumerator PasswordChange(string data)
+    {
+        var op = AccountPost.Send(UserManagementController.ChangePasswordPath, data, AccountPost.Usual, jsonHeader: true);
+        yield return op;
+        try
+        {
+            var answer = AccountAnswer.From(op);
+            var shell = Screens;
+            if (answer.ConnectionFailed)
+            {
+                PreLogin?.DeactivateLoadingBar();
+                PreLogin?.ShowNoInternetPanel();
+            }
+            PreLogin?.DeactivateLoadingBar();
+            if (answer.Code != 200)
+            {
+                SetText(shell?.ChangePassErrorText, UserManagementController.SomethingWentWrongLater);
+                yield break;
+            }
+            if (answer.IsSuccess)
+            {
+                shell?.ChangePasswordPopup?.SetActive(false);
+                shell?.ShowPasswordChnageSuccessPopup();
+            }
+            else
+            {
+                SetText(shell?.ChangePassErrorText, answer["message"]);
+            }
+        }
+        catch (Exception e)
+        {
+            AppServices.Require().LogError(e);
+            PreLogin?.DeactivateLoadingBar();
+        }
+    }
+
+    /// <summary>Saves the playback settings; nothing is shown and the answer is not read.</summary>
+    public void GetSettingsData()
+    {
+        try
+        {
+            var gd = GameData.Instance!;
+            var shell = Screens!;
+            var record = new SettingsAPI
+            {
+                userid = Enc(gd.userName),
+                Tokenid = Enc(gd.token),
+                videoQuality = shell.StreamingQuality,
+                streamWiFi = shell.streamWiFi,
+                notifiyMobileData = shell.notifiyMobileData,
+                autoPlay = shell.autoPlay,
+                version = AppVersion,
+                channel = gd.appChannel,
+            };
+            StartCoroutine(SettingsSave(RequestJsonWriter.Write(record)));
+        }
+        catch (Exception e)
+        {
+            AppServices.Require().LogError(e);
+        }
+    }
+
+    private static IEnumerator SettingsSave(string data)
+    {
+        yield return AccountPost.Send(SettingsPath, data, AccountPost.Usual);
+    }
+
+    /// <summary>The feedback panel's send button.</summary>
+    public void CreateFeedbackData()
+    {
+        try
+        {
+            var shell = Screens!;
+            var comment = shell.FeedBackMsg?.Content ?? "";
+            if (shell.StarVal <= 3 && comment == "")
+            {
+                shell.ShowFeedbackAlertPanel();
+                return;
+            }
+            PreLogin?.ActivateLoadingBar();
+            var gd = GameData.Instance!;
+            var record = new FeedbackDataAPI
+            {
+                username = Enc(gd.userName),
+                comment = comment,
+                rating = shell.StarVal.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                bundleIdentifer = gd.appIdentifier,
+                version = AppVersion,
+                channel = gd.appChannel,
+            };
+            StartCoroutine(Feedback(RequestJsonWriter.Write(record)));
+        }
+        catch (Exception e)
+        {
+            AppServices.Require().LogError(e);
+            PreLogin?.DeactivateLoadingBar();
+        }
+    }
+
+    private IEnumerator Feedback(string data)
+    {
+        var op = AccountPost.Send(FeedbackPath, data, AccountPost.Usual);
+        yield return op;
+        try
+        {
+            var answer = AccountAnswer.From(op);
+            var shell = Screens;
+            if (answer.ConnectionFailed)
+            {
+                PreLogin?.DeactivateLoadingBar();
+                PreLogin?.ShowNoInternetPanel();
+                shell?.FeedbackButtonClosed();
+            }
+            else if (answer.Readable && answer.Has("status"))
+            {
+                if (answer.IsSuccess)
+                {
+                    shell?.HideFeedbackPanel();
+                    PreLogin?.DeactivateLoadingBar();
+                    shell?.showThanksfeedbackPanel();
+                }
+                else
+                {
+                    PreLogin?.DeactivateLoadingBar();
+                    SetText(shell?.ErrorMsgOfFeedback, answer["message"]);
+                }
+                shell?.FeedbackButtonClosed();
+            }
+            else
+            {
+                PreLogin?.DeactivateLoadingBar();
+            }
+        }
+        catch (Exception e)
+        {
+            AppServices.Require().LogError(e);
+            PreLogin?.DeactivateLoadingBar();
+        }
     }
 }

@@ -1,0 +1,305 @@
+using System.Collections;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// Demo mode: the visitor form, the guest-details request, the popups that report it, the demo
+/// sign-in from its answer, and the contact popups that stand in for locked content.
+/// </summary>
+public sealed class ViewDemoScript : Behaviour
+{
+    public const string GuestDetailsPath = "/sarvwebservice/save_guest_details.php";
+
+    public static ViewDemoScript? Instance { get; private set; }
+    public static bool ISDemoUser;
+    public static bool isRegister;
+    public static string ipAddress = "";
+
+    [SceneRef(Optional = true)] public InputField? DemoUserName;
+    [SceneRef(Optional = true)] public InputField? DemoUserOrganization;
+    [SceneRef(Optional = true)] public InputField? DemoUserEmail;
+    [SceneRef(Optional = true)] public InputField? DemoUserPhone;
+    [SceneRef(Optional = true)] public SceneObject? ConsentCheckBox;
+    public bool ConsentBool = true;
+    [SceneRef(Optional = true)] public Text? ErrorText;
+    [SceneRef(Optional = true)] public SceneObject? ViewDemoForm;
+    [SceneRef(Optional = true)] public SceneObject? LoginAccessPopup;
+    [SceneRef(Optional = true)] public Button? LoginAccessPopupOkButton;
+    [SceneRef(Optional = true)] public Image? loginAccessSprite;
+    [SceneRef(Optional = true)] public Text? SuccessMessageText;
+    [SceneRef(Optional = true)] public SceneObject? contactPopup;
+    [SceneRef(Optional = true)] public SceneObject? CourseContactPopup;
+
+    public string name = "", org = "", email = "", phone = "";
+    public string DataLogin = "";
+    public long codelogin;
+    public bool isloginfrom;
+
+    internal static void ResetStatics()
+    {
+        Instance = null;
+        ISDemoUser = false;
+        isRegister = false;
+    }
+
+    private AppServices Services => AppServices.Require();
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this) && !Instance.SceneObject.IsDestroyed)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+    }
+
+    protected override void Start()
+    {
+        if (Videodata.Instance is { } vd)
+        {
+            vd.IsDemoUser = () => ISDemoUser;
+            vd.DemoIsRegister = () => isRegister;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    private void SetTick(bool on)
+    {
+        ConsentBool = on;
+        if (ConsentCheckBox is { ChildCount: > 0 }) ConsentCheckBox.GetChild(0).SetActive(on);
+    }
+
+    public void EnableViewDemoForm()
+    {
+        try
+        {
+            if (ErrorText != null) ErrorText.Content = "";
+            SetTick(true);
+            Popups.Open(ViewDemoForm);
+            foreach (var box in new[] { DemoUserName, DemoUserOrganization, DemoUserEmail, DemoUserPhone })
+                if (box != null) box.Text = "";
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void DisableViewDemoForm() => Popups.Close(ViewDemoForm);
+
+    public void OnConsentCheckBoxClick() => SetTick(!ConsentBool);
+
+    public void CreateDemoFormInputDataForAPI()
+    {
+        try
+        {
+            isloginfrom = false;
+            var typedName = DemoUserName?.Text ?? "";
+            var typedMail = DemoUserEmail?.Text ?? "";
+            if (typedName == "")
+            {
+                if (ErrorText != null) ErrorText.Content = "Please enter your name.";
+                return;
+            }
+            if (typedMail != "" && !AccountRules.IsEmail(typedMail))
+            {
+                if (ErrorText != null) ErrorText.Content = "Please enter valid email address.";
+                return;
+            }
+            startscript.Instance?.ActivateLoadingBar();
+            name = typedName;
+            org = DemoUserOrganization?.Text ?? "";
+            email = typedMail;
+            phone = DemoUserPhone?.Text ?? "";
+            var gd = GameData.Instance!;
+            var prefs = Services.Preferences;
+            gd.serial = Services.Device.DeviceId;
+            prefs.SetString("authenticationStatus", "success");
+            prefs.SetString("login_method", "sso");
+            gd.SSOUserName = UserManagementController.UserName = gd.userName = typedName;
+            var cipher = Services.FieldCipher;
+            var record = new DemoUserForm
+            {
+                name = cipher.AESEncryption(name),
+                organization = org,
+                email = cipher.AESEncryption(email),
+                phone = phone,
+                device = "Android",
+                consent = ConsentBool,
+                version = Services.Device.AppVersion,
+                channel = gd.appChannel,
+                username = cipher.AESEncryption(email),
+                deviceId = cipher.AESEncryption(Services.Device.DeviceId),
+                deviceModel = Services.Device.Model,
+                operatingSystem = Services.Device.OperatingSystem,
+                service = "moodle_mobile_app",
+                deviceName = "android",
+                domain = "sarvex",
+                serialnumber = cipher.AESEncryption(gd.serial),
+                appid = gd.appIdentifier,
+                authenticationStatus = "success",
+                login_method = "sso",
+                sso_system = "microsoft",
+                h_kg = gd.LoginH_KGKey,
+                cancel_account_deletion = bool.TryParse(prefs.GetString(PrefKeys.CancelAccountDeletion), out var c) && c,
+                cancel_account_deletion_otp = prefs.GetString(PrefKeys.CancelAccountDeletionOtp),
+                ipAddress = ipAddress,
+            };
+            SendRequestToSaveDemoUserData(RequestJsonWriter.Write(record));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+            startscript.Instance?.DeactivateLoadingBar();
+        }
+    }
+
+    public void SendRequestToSaveDemoUserData(string data) => StartCoroutine(GuestDetails(data));
+
+    private IEnumerator GuestDetails(string data)
+    {
+        var op = AccountPost.Send(GuestDetailsPath, data, AccountPost.Usual);
+        yield return op;
+        try
+        {
+            DisableViewDemoForm();
+            var answer = AccountAnswer.From(op);
+            if (!answer.Readable) throw new InvalidDataException(answer.ConnectionFailed ? "no connection" : "the guest-details answer could not be read");
+            var message = answer.Has("IPMessage")
+                ? answer["IPMessage"].Replace("\\n", "\n").Replace(".\\", ".")
+                : "";
+            var status = answer.Has("IPStatus") ? answer["IPStatus"] : "";
+            startscript.Instance?.DeactivateLoadingBar();
+            if (status == "success") EnableSuccessLoginAccessPopup(message, answer.Text, answer.Code);
+            else EnableFailLoginAccessPopup(message);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+            startscript.Instance?.DeactivateLoadingBar();
+        }
+    }
+
+    public void EnableSuccessLoginAccessPopup(string message, string data, long code)
+    {
+        DataLogin = data;
+        codelogin = code;
+        Popups.Open(LoginAccessPopup);
+        if (loginAccessSprite != null) loginAccessSprite.Color = new Color32(57, 181, 74, 255);
+        if (SuccessMessageText != null) SuccessMessageText.Content = message;
+        Rewire();
+        isloginfrom = true;
+        Invoke(nameof(HideLoginAccesspopup), 2.5f);
+    }
+
+    public void EnableFailLoginAccessPopup(string message)
+    {
+        isloginfrom = false;
+        Popups.Open(LoginAccessPopup);
+        if (loginAccessSprite != null) loginAccessSprite.Color = new Color32(122, 122, 122, 255);
+        if (SuccessMessageText != null) SuccessMessageText.Content = message;
+        Rewire();
+    }
+
+    private void Rewire()
+    {
+        if (LoginAccessPopupOkButton == null) return;
+        LoginAccessPopupOkButton.OnClick.RemoveAllListeners();
+        LoginAccessPopupOkButton.OnClick.AddListener(HideLoginAccesspopup);
+    }
+
+    public void HideLoginAccesspopup()
+    {
+        var wasOpen = LoginAccessPopup is { ActiveSelf: true };
+        if (wasOpen)
+        {
+            if (SuccessMessageText != null) SuccessMessageText.Content = "";
+            LoginAccessPopupOkButton?.OnClick.RemoveAllListeners();
+        }
+        // The sign-in runs once: from the first close while the popup is still up.
+        if (isloginfrom && wasOpen)
+        {
+            isloginfrom = false;
+            calllogindatasetfunction(DataLogin, codelogin);
+        }
+        if (wasOpen) Popups.Close(LoginAccessPopup);
+    }
+
+    public void calllogin()
+    {
+        if (LoginAccessPopup is { ActiveSelf: true }) calllogindatasetfunction(DataLogin, codelogin);
+    }
+
+    public void calllogindatasetfunction(string data, long responseCode)
+    {
+        if (responseCode is 200 or 600 or 601 or 603 or 604) loginUserAPI(data, responseCode);
+        else if (ErrorText != null) ErrorText.Content = "Something went wrong";
+    }
+
+    /// <summary>The guest-details answer doubles as a sign-in answer; demo mode comes from it.</summary>
+    public void loginUserAPI(string data, long code)
+    {
+        try
+        {
+            isRegister = true;
+            startscript.Instance?.DeactivateLoadingBar();
+            var shell = VideoAppStartScript.Instance;
+            PeerLink.Set(shell, "OpenWelcomeMessage", true);
+            if (shell != null) shell.settingsFlag = false;
+            UserManagementController.Instance?.HandleSignInAnswerText(data, code);
+            var answer = JsonNodeReader.TryParse(Videodata.BOMParsingData(data), out var root, out _) ? root : default;
+            ISDemoUser = data.Contains("ISDemoUser", StringComparison.Ordinal) && answer["ISDemoUser"].Value == "true";
+            Services.Preferences.SetString("ISDemoUser", ISDemoUser ? "true" : "false");
+            Services.Preferences.Save();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+            startscript.Instance?.DeactivateLoadingBar();
+        }
+    }
+
+    public void EnableContactPopup() => OpenContact(contactPopup);
+    public void EnableContactPopupForCourse() => OpenContact(CourseContactPopup);
+    public void DisableContactPopup() => Popups.Close(contactPopup);
+    public void DisableContactPopupForCourse() => Popups.Close(CourseContactPopup);
+
+    private void OpenContact(SceneObject? popup)
+    {
+        try
+        {
+            Popups.Open(popup);
+            var collaborator = GameData.Instance?.isCollaborator_User == true;
+            var settings = Services.Settings;
+            var address = collaborator ? settings.SupportMail : settings.SalesMail;
+            var message = collaborator
+                ? "This is the Collaborators version of app. For more detail or sales enquiry please contact"
+                : "This is a demo version of the app. For more detail or sales enquiry please contact";
+            if (popup?.FindDeep("Message")?.GetComponent<Text>() is { } m) m.Content = message;
+            if (popup?.FindDeep("MailLink")?.GetComponent<Text>() is { } l)
+                l.Content = "<size='45'><a href='mailto: " + address + "'>" + address + "</a></Size>";
+            if (popup?.FindDeep("MailLink")?.GetComponent<Button>() is { } b)
+            {
+                b.OnClick.RemoveAllListeners();
+                b.OnClick.AddListener(() => Services.Opener?.OpenMail("mailto:" + address));
+            }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void SupportButtonClicked() => Services.Opener?.OpenMail("mailto:" + Services.Settings.SupportMail);
+}

@@ -1,0 +1,166 @@
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The account screens: the edit-profile form, the change-password popup and their marks.</summary>
+public partial class VideoAppStartScript
+{
+    [SceneRef(Optional = true)] public SceneObject? EditProfilePanel;
+    [SceneRef(Optional = true)] public Text? EditError;
+    [SceneRef(Optional = true)] public InputField? EditFullName;
+    [SceneRef(Optional = true)] public Text? EditOrgInputField;
+    [SceneRef(Optional = true)] public InputField? EditPhoneNum;
+    [SceneRef(Optional = true)] public Text? EditCodeCountry;
+    [SceneRef(Optional = true)] public InputField? EditCrewId;
+    [SceneRef(Optional = true)] public InputField? EditEmailId;
+    [SceneRef(Optional = true)] public InputField? editDOBInput;
+    [SceneRef(Optional = true)] public Dropdown? EditRankDd;
+    [NonSerialized] private Text? editRankText;
+
+    /// <summary>The rank dropdown's caption.</summary>
+    public Text? EditRankText
+    {
+        get => editRankText ?? EditRankDd?.CaptionText;
+        set => editRankText = value;
+    }
+    [SceneRef(Optional = true)] public SceneObject? MailVerified;
+    [SceneRef(Optional = true)] public SceneObject? MailVerifyBtn;
+    [SceneRef(Optional = true)] public SceneObject? PhoneVerified;
+    [SceneRef(Optional = true)] public SceneObject? PhoneNumVeribtn;
+    [SceneRef(Optional = true)] public Text? Homeusername;
+
+    [SceneRef(Optional = true)] public SceneObject? ChangePasswordPopup;
+    [SceneRef(Optional = true)] public InputField? ChangeOldPass;
+    [SceneRef(Optional = true)] public InputField? ChangeNewPass;
+    [SceneRef(Optional = true)] public InputField? ConfirmNewPass;
+    [SceneRef(Optional = true)] public Text? ChangePassErrorText;
+    [SceneRef(Optional = true)] public SceneObject? ChangePasswordSucess;
+
+    public string MobileNumber = "";
+
+    /// <summary>Fills the form from the signed-in user and opens it.</summary>
+    public void ShowEditProfilerPanel()
+    {
+        try
+        {
+            var gd = _gd ?? GameData.Instance!;
+            if (EditFullName != null) EditFullName.Text = gd.ProfileUsername;
+            if (EditOrgInputField != null) EditOrgInputField.Content = gd.Organization;
+            var number = gd.userPhoneNumber.Length >= gd.countryCode.Length ? gd.userPhoneNumber[gd.countryCode.Length..] : gd.userPhoneNumber;
+            gd.UserPhoneNum = number;
+            if (EditPhoneNum != null) EditPhoneNum.Text = number;
+            if (EditCodeCountry != null) EditCodeCountry.Content = gd.countryCode;
+            if (EditCrewId != null) EditCrewId.Text = gd.CrewId;
+            if (EditError != null) EditError.Content = "";
+            if (EditEmailId != null)
+            {
+                EditEmailId.ReadOnly = gd.isMailVerified;
+                EditEmailId.Text = gd.isUserSSO ? "" : gd.userEmailAddress;
+            }
+            MailVerified?.SetActive(gd.isMailVerified);
+            MailVerifyBtn?.SetActive(!gd.isMailVerified);
+            PhoneVerified?.SetActive(gd.isPhVerified);
+            PhoneNumVeribtn?.SetActive(!gd.isPhVerified);
+            if (EditRankDd != null)
+            {
+                var at = EditRankDd.Options.FindIndex(o => o.Text == gd.rank);
+                if (at >= 0) EditRankDd.Value = at;
+            }
+            if (EditCrewId != null) EditCrewId.ReadOnly = gd.isCrewIdVerified;
+            if (editDOBInput != null)
+            {
+                editDOBInput.ReadOnly = gd.isCrewIdVerified;
+                editDOBInput.Text = gd.userDOB;
+            }
+            EnableEditProfilePanel();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void EnableEditProfilePanel()
+    {
+        if (EditError != null) EditError.Content = "";
+        DisableEditProfilePopup();
+        Popup(EditProfilePanel, true);
+        footerPanel?.SetActive(false);
+    }
+
+    public void DisableEditProfilePanel()
+    {
+        Popup(EditProfilePanel, false);
+        footerPanel?.SetActive(true);
+    }
+
+    public void OnClickMobileNumberInputField() => MobileNumber = (EditCodeCountry?.Content ?? "") + (EditPhoneNum?.Text ?? "");
+
+    public void OnEditMobileNumber()
+    {
+        PhoneVerified?.SetActive(false);
+        PhoneNumVeribtn?.SetActive(true);
+    }
+
+    public void onEndEditEmail(InputField email)
+    {
+        var gd = _gd ?? GameData.Instance!;
+        var verified = email.Text == gd.userEmailAddress && gd.isMailVerified;
+        MailVerified?.SetActive(verified);
+        MailVerifyBtn?.SetActive(!verified);
+    }
+
+    private void MaskAndEmpty()
+    {
+        foreach (var box in new[] { ChangeOldPass, ChangeNewPass, ConfirmNewPass })
+        {
+            if (box == null) continue;
+            box.ContentType = ContentType.Password;
+            box.Text = "";
+        }
+        if (ChangePassErrorText != null) ChangePassErrorText.Content = "";
+    }
+
+    public void EnableChangePasswordPopup()
+    {
+        MaskAndEmpty();
+        DisableEditProfilePopup();
+        Popup(ChangePasswordPopup, true);
+    }
+
+    public void DisableChangePasswordPopup()
+    {
+        MaskAndEmpty();
+        Popup(ChangePasswordPopup, false);
+    }
+
+    public void VerifyChangePasswordFields()
+    {
+        try
+        {
+            var old = ChangeOldPass?.Text ?? "";
+            var next = ChangeNewPass?.Text ?? "";
+            var confirm = ConfirmNewPass?.Text ?? "";
+            var problem = AccountRules.SettingsChange(old, next, confirm);
+            if (problem != null)
+            {
+                if (ChangePassErrorText != null) ChangePassErrorText.Content = problem;
+                return;
+            }
+            startscript.Instance?.ActivateLoadingBar();
+            (_vd ?? Videodata.Instance)?.SendChangePasswordData(old, next);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void ShowPasswordChnageSuccessPopup() => Popup(ChangePasswordSucess, true);
+
+    public void HidePasswordChnageSuccessPopup() => Popup(ChangePasswordSucess, false);
+
+    public void CloseSuccessPopup(SceneObject Popup) => Popup.SetActive(false);
+}
