@@ -77,6 +77,11 @@ public static class ShellSprites
         ["clock"] = Clock,
         ["chevron_right"] = p => Math.Min(Segment(p, new(0.4f, 0.22f), new(0.68f, 0.5f), 0.06f), Segment(p, new(0.68f, 0.5f), new(0.4f, 0.78f), 0.06f)),
         ["dot_ring"] = p => Ring(p, new(0.5f, 0.5f), 0.4f, 0.05f),
+        ["sign_out"] = p => Math.Min(
+            Math.Min(Segment(p, new(0.46f, 0.18f), new(0.18f, 0.18f), 0.06f),
+                Math.Min(Segment(p, new(0.18f, 0.18f), new(0.18f, 0.82f), 0.06f), Segment(p, new(0.18f, 0.82f), new(0.46f, 0.82f), 0.06f))),
+            Math.Min(Segment(p, new(0.4f, 0.5f), new(0.86f, 0.5f), 0.06f),
+                Math.Min(Segment(p, new(0.86f, 0.5f), new(0.68f, 0.32f), 0.06f), Segment(p, new(0.86f, 0.5f), new(0.68f, 0.68f), 0.06f)))),
     };
 
     private static Texture PaintIcon(string name, Func<Vector2, float> shape)

@@ -291,7 +291,15 @@ public partial class VideoAppStartScript
             case "NotificationButton": PeerCalls.Call(this, "EnableNotificationPanel"); break;
             case "AlertButton": PeerCalls.Call(this, "EnableAlertPanel"); break;
             case "SettingsButton": PeerCalls.Call(this, "EnableSettingsPanel"); break;
+            case "SignOutButton": SignOutFromMenu(); break;
         }
+    }
+
+    /// <summary>Asks first when the scene has the sign-out question, else signs out at once.</summary>
+    private void SignOutFromMenu()
+    {
+        if (PeerCalls.Read<SceneObject>(this, "signoutPopup") != null && PeerCalls.Call(this, "EnableSignOutPanel")) return;
+        (_UMc ?? UserManagementController.Instance)?.signOutVideoApp();
     }
 
     public void CloseInitiativeScorePopup()

@@ -254,7 +254,7 @@ public partial class VideoAppStartScript
                 if (TileContainer(row) is not { } container) continue;
                 var keep = new HashSet<string>(vd.RowIds(row), StringComparer.Ordinal);
                 foreach (var tile in container.Children.ToList())
-                    if (!keep.Contains(tile.Name)) SceneObject.Destroy(tile);
+                    if (!keep.Contains(tile.Name) && !IsLoadingObject(container, tile)) SceneObject.Destroy(tile);
             }
         }
         catch (Exception e)
@@ -293,13 +293,18 @@ public partial class VideoAppStartScript
         try
         {
             if (container == null) return;
-            foreach (var child in container.Children.ToList()) SceneObject.Destroy(child);
+            foreach (var child in container.Children.ToList())
+                if (!IsLoadingObject(container, child)) SceneObject.Destroy(child);
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
     }
+
+    /// <summary>A paged list keeps its loading object among its tiles; emptying the list must not take it.</summary>
+    private static bool IsLoadingObject(SceneObject container, SceneObject child) =>
+        container.Parent?.GetComponent<PagingScrollView>() is { LoadingObj: { } loading } && ReferenceEquals(loading, child);
 
     /// <summary>The live child of that name (one being destroyed this frame does not count).</summary>
     public static SceneObject? ChildNamed(SceneObject container, string name)
