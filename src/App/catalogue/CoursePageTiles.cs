@@ -31,6 +31,29 @@ public static class CoursePageTiles
         Label(tile, "Title", vd.videoName_List[row], 36, new Color32(30, 30, 30, 255), 40, true);
         Label(tile, "Line", StatusLine(vd.VideoStatus_List[row]) + "  ·  " + vd.videoDuration_List[row], 30,
             new Color32(119, 119, 119, 255), -50, false);
+        // Children 5 and 6 are the status bars of a list tile (without and with a certificate): the status
+        // picture is their first child, where every tile refresh looks for it.
+        new SceneObject("Spare3", tile).SetActive(false);
+        new SceneObject("Spare4", tile).SetActive(false);
+        var withCertificate = vd.isCertificateApplicable_List[row] == "1";
+        foreach (var name in new[] { "StatusBar", "StatusBarCertificate" })
+        {
+            var bar = new SceneObject(name, tile);
+            bar.Rect.AnchorMin = bar.Rect.AnchorMax = new Vector2(0, 1);
+            bar.Rect.Pivot = new Vector2(0, 1);
+            bar.Rect.AnchoredPosition = new Vector2(36, -36);
+            bar.Rect.SizeDelta = new Vector2(56, 56);
+            bar.SetActive(name == "StatusBar" ? !withCertificate : withCertificate);
+            var icon = new SceneObject("StatusIcon", bar);
+            icon.Rect.AnchorMin = Vector2.Zero;
+            icon.Rect.AnchorMax = Vector2.One;
+            icon.Rect.SizeDelta = Vector2.Zero;
+            var image = icon.AddComponent<Image>();
+            image.RaycastTarget = false;
+            var sprites = VideoAppStartScript.Instance?.VideoStatusSprite;
+            var s = int.TryParse(vd.VideoStatus_List[row], out var v) ? (v == 7 ? 6 : v) : -1;
+            if (sprites != null && s >= 0 && s < sprites.Count) image.Sprite = sprites[s];
+        }
         return tile;
     }
 

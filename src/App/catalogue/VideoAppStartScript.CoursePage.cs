@@ -207,6 +207,7 @@ public partial class VideoAppStartScript
             if (OtherScroll_VideoIdList.Contains(id)) continue;
             OtherScroll_VideoIdList.Add(id);
             if (BuildOtherListTile != null) BuildOtherListTile(k, OtherVideoContent);
+            else if (PeerCalls.Read<SceneObject>(this, "VerticalTileTemplate") != null) PeerCalls.Call(this, "SetCategoryList", k, OtherVideoContent);
             else CoursePageTiles.Build(vd, k, OtherVideoContent, () => poulateOtherVideoList(id));
         }
         OtherNoVideoFoundPanel?.SetActive(OtherScroll_VideoIdList.Count <= 1);
@@ -304,7 +305,9 @@ public static class CoursePageText
     {
         // A course without an expiry date does not expire.
         if (expiry is "" or "null") return null;
-        var end = DateTime.ParseExact(expiry.Replace("-", "/") + " 23:59:59", "dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
+        // Day first is the platform's form; a year-first date is read too rather than ending the page.
+        var end = DateTime.ParseExact(expiry.Replace("-", "/") + " 23:59:59", ["dd/MM/yyyy HH:mm:ss", "yyyy/MM/dd HH:mm:ss"],
+            CultureInfo.InvariantCulture, DateTimeStyles.None);
         return (int)Math.Round((end - now).TotalDays, MidpointRounding.ToEven);
     }
 
@@ -321,10 +324,14 @@ public static class CoursePageText
         var viewWord = n <= 1 ? " view" : " views";
         // A course that was never assigned has no date to show.
         if (assignedOn is "" or "null") return n + viewWord;
-        var date = assignedOn.Contains('/')
-            ? assignedOn
-            : DateTimeOffset.FromUnixTimeSeconds(long.Parse(assignedOn, CultureInfo.InvariantCulture)).ToLocalTime()
-                .ToString("dd/MM/yyyy", CultureInfo.InvariantCulture).Replace("-", "/");
+        string date;
+        if (assignedOn.Contains('/')) date = assignedOn;
+        else if (long.TryParse(assignedOn, NumberStyles.None, CultureInfo.InvariantCulture, out var unix))
+            date = DateTimeOffset.FromUnixTimeSeconds(unix).ToLocalTime().ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+        else if (DateTime.TryParse(assignedOn, CultureInfo.InvariantCulture, DateTimeStyles.None, out var when))
+            date = when.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+        // A date in no known form is left out rather than ending the page.
+        else return n + viewWord;
         return n + viewWord + "    <size='60'>.</size>    Assigned on " + ParseTimeTemp(date);
     }
 

@@ -73,6 +73,7 @@ public sealed class MediaPlayerUI : Behaviour
 
     protected override void Start()
     {
+        if (PlayPauseSprites[0] == null) PlayPauseSprites = [PlayerIcons.Get("play"), PlayerIcons.Get("pause")];
         if (Player is { } p) _audioVolume = p.Volume;
         if (_sliderVolume != null) _sliderVolume.Value = _audioVolume;
     }

@@ -101,6 +101,9 @@ public sealed class SubtitlesManager : Behaviour
 
     private string DecryptAddress(string text)
     {
+        // An address that arrives in the clear is taken as it is.
+        if (Uri.TryCreate(text, UriKind.Absolute, out var plain) && (plain.Scheme == Uri.UriSchemeHttps || plain.Scheme == Uri.UriSchemeHttp))
+            return text;
         try
         {
             return Services.FieldCipher.AESDecryption(text);
