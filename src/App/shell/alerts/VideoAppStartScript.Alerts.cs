@@ -25,7 +25,7 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public SceneObject? NormalAlertTile;
     [SceneRef(Optional = true)] public SceneObject? BriefingButton;
     [SceneRef(Optional = true)] public SceneObject? SMSManualButton;
-    [SceneRef(Optional = true)] public SceneObject? Briefingcontent;
+    [SceneRef("BriefingCategoryTilesList", Optional = true)] public SceneObject? Briefingcontent;
     [SceneRef(Optional = true)] public SceneObject? BriefingLoadingObj;
 
     /// <summary>Severity icons: 0 highest, 1 high and medium, 2 low.</summary>

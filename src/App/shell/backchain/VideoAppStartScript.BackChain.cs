@@ -1,4 +1,5 @@
 using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Input;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
@@ -37,6 +38,16 @@ public partial class VideoAppStartScript : IBackScreens
     ];
 
     public void mobilebackbuttonclicked() => BackChain.Run(this);
+
+    /// <summary>The back key: Escape, or the mouse's back button on the desktop.</summary>
+    protected override void Update()
+    {
+        try
+        {
+            if (InputState.GetKeyDown(Key.Escape) || InputState.GetPointerDown(PointerButton.Back)) mobilebackbuttonclicked();
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
 
     public void onclickVideobackButton()
     {

@@ -13,8 +13,8 @@ namespace Brelmont.Scripts;
 public partial class VideoAppStartScript
 {
     [SceneRef(Optional = true)] public SceneObject? Feedbackpanel;
-    [SceneRef(Optional = true)] public Text? FeedBackMsg;
-    [SceneRef(Optional = true)] public Text? ErrorMsgOfFeedback;
+    [SceneRef("Feedbackpanel/Card/FeedbackMessageBox/Text", Optional = true)] public Text? FeedBackMsg;
+    [SceneRef("Feedbackpanel/Card/FeedbackError", Optional = true)] public Text? ErrorMsgOfFeedback;
 
     /// <summary>The filled images of stars 1 to 5.</summary>
     [SceneRef(Optional = true)] public List<SceneObject> StarImg = new();

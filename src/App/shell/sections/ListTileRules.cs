@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Brelmont.Scripts;
 
 /// <summary>What a tap on a vertical list tile opens.</summary>
@@ -21,14 +19,10 @@ public static class ListTileRules
     };
 
     /// <summary>
-    /// Days from now to the end of the expiry day ("dd-MM-yyyy" or "dd/MM/yyyy"), rounded to the
-    /// nearest whole day with halves to the even number.
+    /// Days from now to the end of the expiry day, as on the home tile: day first or year first, and an
+    /// unreadable date counts 0 days so the tile is still drawn.
     /// </summary>
-    public static int DaysRemaining(string expiry, DateTime now)
-    {
-        var end = DateTime.ParseExact((expiry + " 23:59:59").Replace('-', '/'), "dd/MM/yyyy HH:mm:ss", CultureInfo.InvariantCulture);
-        return (int)Math.Round((end - now).TotalDays, MidpointRounding.ToEven);
-    }
+    public static int DaysRemaining(string expiry, DateTime now) => HomeTileRules.DaysRemaining(expiry, now);
 
     /// <summary>A status text that draws no tile.</summary>
     public static bool IsMissingStatus(string? status) => string.IsNullOrEmpty(status) || status == "null";

@@ -9,7 +9,7 @@ namespace Brelmont.Scripts;
 /// <summary>A home section opened as one full vertical list, and the vertical course tile.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? VideoListContent;
+    [SceneRef("CategoryTilesList", Optional = true)] public SceneObject? VideoListContent;
 
     /// <summary>The vertical tile template.</summary>
     [SceneRef(Optional = true)] public SceneObject? VerticalTileTemplate;

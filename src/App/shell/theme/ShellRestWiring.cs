@@ -1,0 +1,82 @@
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// Hands the main screen controller the templates, star images and picture sets of the list, alert,
+/// feedback and tutorial screens, and puts a "see all" control on each home row's heading.
+/// </summary>
+public sealed class ShellRestWiring : Behaviour
+{
+    public SceneObject? VerticalTile;
+    public SceneObject? CategoryAlertTile;
+    public SceneObject? NormalAlertTile;
+    public SceneObject? SeeAllButton;
+    public List<SceneObject> Stars = new();
+
+    /// <summary>Sprite names, comma-separated.</summary>
+    public string SeverityIcons = "";
+    public string TutorialPages = "";
+    public string GuestTutorialPages = "";
+    public string PathwayTutorialPages = "";
+    public string GeneralTutorialPages = "";
+
+    /// <summary>Home row objects and the list each one's "see all" opens.</summary>
+    public static readonly (string Row, string Heading, Action<VideoAppStartScript> Open)[] SeeAll =
+    [
+        ("UnderReviewVideoCanvas", "Heading", v => v.populateUnderReviewVideosList()),
+        ("AssignedVideoCanvas", "Heading", v => v.poulateMyAssignedVideoList()),
+        ("LearningPathwayCanvas", "Heading", v => v.poulateMyLearningPathwayVideoList()),
+        ("RequestedVideoCanvas", "Heading", v => v.poulateMyRequestedVideoList()),
+        ("NewUploadVideoCanvas", "Heading", v => v.poulateNewUploadsVideoList()),
+        ("TrendingVideoCanvas", "Heading", v => v.poulateTrendngVideoList()),
+        ("FavouriteVideoCanvas", "MyAssigned_FavouriteHomeBtn", v =>
+        {
+            if (v.FavouritesToggleLabel == "Recommended") v.poulateRecomendedVideoList();
+            else v.poulateFavouriteVideoList();
+        }),
+    ];
+
+    protected override void Awake()
+    {
+        var vsc = VideoAppStartScript.Instance;
+        if (vsc == null) return;
+        vsc.VerticalTileTemplate ??= VerticalTile;
+        vsc.CategoryAlertTile ??= CategoryAlertTile;
+        vsc.NormalAlertTile ??= NormalAlertTile;
+        if (vsc.StarImg.Count == 0) vsc.StarImg.AddRange(Stars);
+        Fill(vsc.CatAlerticon, SeverityIcons);
+        Fill(vsc.OldTutorialImages, TutorialPages);
+        Fill(vsc.tutorialImgsforguest, GuestTutorialPages);
+        Fill(vsc.tutorialImgs, PathwayTutorialPages);
+        if (ModifyUIScript.Instance is { } theme) Fill(theme.OrvaneTutorialImages, GeneralTutorialPages);
+        AddSeeAllControls(vsc);
+    }
+
+    private void AddSeeAllControls(VideoAppStartScript vsc)
+    {
+        if (SeeAllButton == null) return;
+        var root = SceneObject;
+        while (root.Parent != null) root = root.Parent;
+        foreach (var (row, heading, open) in SeeAll)
+        {
+            var target = root.FindDeep(row)?.Find(heading);
+            if (target == null || target.Find("SeeAll") != null) continue;
+            var button = SceneObject.Instantiate(SeeAllButton, target);
+            button.Name = "SeeAll";
+            button.SetActive(true);
+            button.GetComponent<Button>()?.OnClick.AddListener(() => open(vsc));
+        }
+    }
+
+    private static void Fill(List<Sprite?> into, string names)
+    {
+        if (into.Count > 0 || names.Length == 0) return;
+        var sprites = EngineCore.Current?.Sprites;
+        foreach (var name in names.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            into.Add(sprites?.Get(name));
+    }
+}
