@@ -12,7 +12,7 @@ namespace Brelmont.Scripts;
 public static class AppScene
 {
     /// <summary>The layout files of the main scene, loaded and bound together.</summary>
-    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "CoursePage", "Player", "PreLogin", "Popups", "Accounts"];
+    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "CoursePage", "Player", "PreLogin", "Popups", "Accounts", "Settings", "ShellRest"];
 
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";
@@ -24,6 +24,7 @@ public static class AppScene
         AppServices.Current = services;
         services.FieldCipher.Register();
         AppSprites.Register(engine.Sprites);
+        ShellRestSprites.Register(engine.Sprites);
 
         var session = new SceneObject("GameData", engine.Root);
         session.AddComponent<GameData>();
@@ -44,8 +45,11 @@ public static class AppScene
         UserManagementController.ResetStatics();
         startscript.ResetInstance();
         RadioButtonSystem.ResetInstance();
+        DeleteAccount.ResetInstance();
+        ViewDemoScript.ResetStatics();
         VideoAppStartScript.ResetInstance();
         ShellStatics.Reset();
+        ModifyUIScript.ResetInstance();
         OfflineNotificationManager.ResetInstance();
         playvideo.ResetInstance();
         PlayerStatics.Reset();
