@@ -56,6 +56,7 @@ public sealed class SandboxServer : IAsyncDisposable
         log ??= Console.Out;
         var settings = SandboxSettings.Load();
         var state = new SandboxState(seedFolder ?? SeedData.DefaultFolder);
+        state.SignSessionsWith(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("sessions\n" + settings.FileCipherPassPhrase + settings.AppCredential)));
         var context = new SandboxContext(state, settings, new RequestLog(), log);
         mediaFolder ??= MediaFiles.DefaultFolder();
 
@@ -103,6 +104,7 @@ public sealed class SandboxServer : IAsyncDisposable
         ThumbnailEndpoint.Map(app, context);
         AccountEndpoints.Map(app, context);
         MediaEndpoints.Map(app, context.State.Scorm);
+        PlayerEndpoints.Map(app, context, mediaFolder);
 
         app.MapFallback("{*path}", (HttpContext http) =>
         {

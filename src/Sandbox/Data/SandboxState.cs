@@ -10,6 +10,8 @@ public sealed class SandboxState
 {
     private readonly string _seedFolder;
     private readonly Dictionary<string, string> _sessions = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _ended = new(StringComparer.Ordinal);
+    private byte[]? _sessionKey;
     private readonly Dictionary<(string User, string Course), CourseProgress> _progress = new();
 
     public SandboxState(string seedFolder)
@@ -78,29 +80,68 @@ public sealed class SandboxState
             return Courses.FirstOrDefault(c => c.Id == id);
     }
 
-    /// <summary>Starts a session and gives its token (random, 64 hex digits).</summary>
+    /// <summary>
+    /// Makes every token carry a proof of its user, so that a session outlives a restart of the sandbox, as
+    /// a real server's does: the app replays its stored session at its next start.
+    /// </summary>
+    public void SignSessionsWith(byte[] key)
+    {
+        lock (Gate)
+            _sessionKey = key;
+    }
+
+    /// <summary>Starts a session and gives its token (64 hex digits: random, or random and its proof).</summary>
     public string IssueToken(SeedUser user)
     {
-        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+        string token;
         lock (Gate)
+        {
+            token = _sessionKey is null
+                ? Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant()
+                : SignedToken(Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant(), user.Username);
             _sessions[token] = user.Username;
+        }
         return token;
     }
 
-    /// <summary>The user a session token belongs to, or null for an unknown token.</summary>
+    /// <summary>The user a session token belongs to, or null for an unknown or ended token.</summary>
     public SeedUser? UserForToken(string token)
     {
         if (token.Length == 0) return null;
         string? username;
         lock (Gate)
-            _sessions.TryGetValue(token, out username);
+        {
+            if (!_sessions.TryGetValue(token, out username) && (username = SignedUser(token)) != null)
+                _sessions[token] = username;
+        }
         return username is null ? null : FindUser(username);
     }
 
     public bool EndSession(string token)
     {
         lock (Gate)
-            return _sessions.Remove(token);
+        {
+            var known = _sessions.Remove(token) || SignedUser(token) != null;
+            if (_sessionKey != null) _ended.Add(token);
+            return known;
+        }
+    }
+
+    private string SignedToken(string nonce, string username)
+    {
+        var proof = HMACSHA256.HashData(_sessionKey!, System.Text.Encoding.UTF8.GetBytes(nonce + "\n" + username));
+        return nonce + Convert.ToHexString(proof, 0, 16).ToLowerInvariant();
+    }
+
+    private string? SignedUser(string token)
+    {
+        if (_sessionKey is null || token.Length != 64 || _ended.Contains(token)) return null;
+        var nonce = token[..32];
+        foreach (var user in Users)
+            if (CryptographicOperations.FixedTimeEquals(
+                    System.Text.Encoding.ASCII.GetBytes(SignedToken(nonce, user.Username)), System.Text.Encoding.ASCII.GetBytes(token)))
+                return user.Username;
+        return null;
     }
 
     public int SessionCount
