@@ -104,6 +104,7 @@ public sealed class SandboxServer : IAsyncDisposable
         ThumbnailEndpoint.Map(app, context);
         AccountEndpoints.Map(app, context);
         MediaEndpoints.Map(app, context.State.Scorm);
+        PlayerEndpoints.Map(app, context, mediaFolder);
 
         app.MapFallback("{*path}", (HttpContext http) =>
         {
