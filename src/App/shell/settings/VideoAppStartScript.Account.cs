@@ -48,7 +48,7 @@ public partial class VideoAppStartScript
             var gd = _gd ?? GameData.Instance!;
             if (EditFullName != null) EditFullName.Text = gd.ProfileUsername;
             if (EditOrgInputField != null) EditOrgInputField.Content = gd.Organization;
-            var number = gd.userPhoneNumber.Length >= gd.countryCode.Length ? gd.userPhoneNumber[gd.countryCode.Length..] : gd.userPhoneNumber;
+            var number = NumberWithoutCode(gd.userPhoneNumber, gd.countryCode);
             gd.UserPhoneNum = number;
             if (EditPhoneNum != null) EditPhoneNum.Text = number;
             if (EditCodeCountry != null) EditCodeCountry.Content = gd.countryCode;
@@ -81,6 +81,10 @@ public partial class VideoAppStartScript
             Services.LogError(e);
         }
     }
+
+    /// <summary>The stored number without its leading country code; a number stored without the code stays whole.</summary>
+    public static string NumberWithoutCode(string stored, string code) =>
+        code != "" && stored.StartsWith(code, StringComparison.Ordinal) ? stored[code.Length..] : stored;
 
     public void EnableEditProfilePanel()
     {

@@ -1,0 +1,140 @@
+using Brelmont.App.Tests.WholeApp;
+using Brelmont.Scripts;
+using Sandbox.Api;
+
+namespace Brelmont.App.Tests.Accounts;
+
+[Collection(WholeAppCollection.Name)]
+public sealed class DemoAndProfileTests : AccountFlowTests
+{
+    [Fact]
+    public void The_demo_form_registers_a_visitor_and_signs_in_in_demo_mode()
+    {
+        using var app = Boot();
+        var d = app.Driver;
+        d.Click("Loginpanel/DemoLink");
+        app.Engine.Step(20);
+        d.Type("ViewDemoForm/DemoUserName", "Vera Visitor");
+        d.Type("ViewDemoForm/DemoUserEmail", "vera@visit.example");
+        d.Click("ViewDemoForm/ConsentCheckBox");
+        d.Click("ViewDemoForm/DemoSubmit");
+        WaitForPost(app, ViewDemoScript.GuestDetailsPath);
+        app.Engine.Step(20);
+
+        var body = LastBody(ViewDemoScript.GuestDetailsPath);
+        Assert.Equal(["name", "organization", "email", "phone", "feedbackmessage", "rating", "device", "consent", "version", "channel",
+            "username", "password", "deviceId", "deviceModel", "operatingSystem", "service", "deviceName", "domain", "serialnumber",
+            "appid", "authenticationStatus", "login_method", "sso_system", "user_profile_id", "h_kg", "cancel_account_deletion",
+            "cancel_account_deletion_otp", "account_login_otp", "manual_login_type", "token", "ipAddress"], Fields(body));
+        Assert.Equal("Vera Visitor", Plain(app, body, "name"));
+        Assert.False(body.GetProperty("consent").GetBoolean());
+        Assert.Equal("microsoft", Text(body, "sso_system"));
+        Assert.True(app.IsActive("LoginAccessPopup"));
+        Assert.Equal("Welcome aboard, Vera Visitor.\nYou can now try the app.", d.TextOf("LoginAccessPopup/Message"));
+
+        d.Click("LoginAccessPopup/Card/OkButton");
+        app.WaitFor(() => GameData.Instance!.token != "", "the demo session");
+        d.StepSeconds(3);
+
+        Assert.True(ViewDemoScript.ISDemoUser);
+        Assert.True(ViewDemoScript.isRegister);
+        Assert.Equal("true", app.Prefs.GetString("ISDemoUser"));
+        Assert.Empty(Posts(UserManagementController.LoginPath));
+    }
+
+    [Theory]
+    [InlineData("", "a@b.example", "Please enter your name.")]
+    [InlineData("Vera", "not an address", "Please enter valid email address.")]
+    public void The_demo_form_stops_on_a_missing_name_or_a_bad_address(string name, string mail, string message)
+    {
+        using var app = Boot();
+        ViewDemoScript.Instance!.EnableViewDemoForm();
+        app.Engine.Step(20);
+        app.Driver.Type("ViewDemoForm/DemoUserName", name);
+        app.Driver.Type("ViewDemoForm/DemoUserEmail", mail);
+        app.Driver.Click("ViewDemoForm/DemoSubmit");
+        app.Engine.Step(3);
+
+        Assert.Equal(message, app.Driver.TextOf("ViewDemoForm/DemoError"));
+        Assert.Empty(Posts(ViewDemoScript.GuestDetailsPath));
+    }
+
+    [Fact]
+    public void A_saved_profile_updates_the_session_and_a_refused_one_keeps_the_form_with_the_message()
+    {
+        using var app = Boot();
+        SignIn(app);
+        var d = app.Driver;
+        var shell = VideoAppStartScript.Instance!;
+        shell.ShowEditProfilerPanel();
+        app.Engine.Step(20);
+        Assert.Equal("7700900101", d.TextOf("EditProfilePanel/EditPhoneNum"));
+        Assert.Equal("+44", d.TextOf("EditProfilePanel/EditCodeCountry"));
+
+        GameData.Instance!.isMailVerified = false;
+        GameData.Instance.isCrewIdVerified = false;
+        shell.ShowEditProfilerPanel();
+        d.Type("EditProfilePanel/EditEmailId", "ben.okafor@mail.example");
+        d.Click("EditProfilePanel/SaveProfile");
+        WaitForPost(app, Videodata.ProfilePath);
+        app.Engine.Step(10);
+        Assert.Equal("This e-mail address belongs to another account.", d.TextOf("EditProfilePanel/EditError"));
+        Assert.True(app.IsActive("EditProfilePanel"));
+        Assert.Equal("anna.marsh@tarrowhelmund.example", GameData.Instance!.userEmailAddress);
+
+        d.Type("EditProfilePanel/EditEmailId", "anna.marsh@tarrowhelmund.example");
+        d.Type("EditProfilePanel/EditFullName", "Anna Marsh-Ode");
+        d.Type("EditProfilePanel/editDOBInput", "12/04/1986");
+        d.Click("EditProfilePanel/SaveProfile");
+        WaitForPost(app, Videodata.ProfilePath, 2);
+        d.StepSeconds(1);
+
+        var body = LastBody(Videodata.ProfilePath);
+        Assert.Equal(["username", "countrycode", "name", "email", "phone", "rank", "crewid", "dob", "version", "channel"], Fields(body));
+        Assert.Equal("04/12/1986", Plain(app, body, "dob"));
+        Assert.Equal("+447700900101", Plain(app, body, "phone"));
+        Assert.Equal("Anna Marsh-Ode", GameData.Instance.ProfileUsername);
+        Assert.Equal("12/04/1986", GameData.Instance.userDOB);
+        Assert.False(app.IsActive("EditProfilePanel"));
+        Assert.Equal("Marsh-Ode", Sandbox.State.FindUser("anna.marsh")!.LastName);
+    }
+
+    [Fact]
+    public void A_new_address_is_verified_by_a_code_the_server_checks()
+    {
+        using var app = Boot();
+        SignIn(app);
+        var d = app.Driver;
+        var gd = GameData.Instance!;
+        gd.Organization = "Tarrow-Helmund Ship Management";
+        gd.isMailVerified = false;
+        VideoAppStartScript.Instance!.ShowEditProfilerPanel();
+        app.Engine.Step(20);
+        d.Type("EditProfilePanel/EditEmailId", "anna.new@tarrowhelmund.example");
+        Videodata.Instance!.SubmitEmailAddressData();
+        WaitForPost(app, Videodata.SendContactCodePath);
+        app.Engine.Step(20);
+        Assert.True(app.IsActive("EditGetOTPPanel"));
+        Assert.Equal(["phone", "userid", "email", "country_code", "channel", "version"], Fields(LastBody(Videodata.SendContactCodePath)));
+
+        d.Type("EditGetOTPPanel/EditOTPInputField", "000000");
+        d.Click("EditGetOTPPanel/Card/OkButton");
+        WaitForPost(app, Videodata.CheckContactCodePath);
+        app.Engine.Step(5);
+        Assert.Equal("Invalid OTP", d.TextOf("EditGetOTPPanel/ErrorOfOTPPanel"));
+
+        d.Type("EditGetOTPPanel/EditOTPInputField", ProfileEndpoints.ContactCode);
+        d.Click("EditGetOTPPanel/Card/OkButton");
+        WaitForPost(app, Videodata.CheckContactCodePath, 2);
+        app.Engine.Step(20);
+
+        var check = LastBody(Videodata.CheckContactCodePath);
+        Assert.Equal(["phone", "userid", "email", "countrycode", "otp", "version", "channel"], Fields(check));
+        Assert.Equal(ProfileEndpoints.ContactCode, Text(check, "otp"));
+        Assert.True(gd.isMailVerified);
+        Assert.Equal("anna.new@tarrowhelmund.example", gd.userEmailAddress);
+        Assert.Equal("true", app.Prefs.GetString("IsmailVerified"));
+        Assert.Equal("Tarrow-Helmund Ship Management", gd.Organization);
+        Assert.False(app.IsActive("EditGetOTPPanel"));
+    }
+}
