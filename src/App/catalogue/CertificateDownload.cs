@@ -6,14 +6,15 @@ namespace Brelmont.Scripts;
 
 /// <summary>
 /// A course's certificate: opened from the signed-in user's certificates folder, else fetched once and
-/// kept there. The folder goes at sign-out.
+/// kept there. The folder sits in the user's own folder, which goes at sign-out.
 /// </summary>
 public static class CertificateDownload
 {
     public const string DownloadPath = "/sarvwebservice/thvanto/v1/download_certificate.php";
 
     /// <summary>The certificates folder of a user; its name is one safe name segment.</summary>
-    public static string Folder(string userName) => "/UserInfo/Certificates/" + SafeName.Segment(userName);
+    public static string Folder(string userName) =>
+        (UserFolder.For(userName) ?? throw new InvalidOperationException("no user folder")) + "Certificates";
 
     public static string LocalPath(string userName, string certificateName) =>
         Folder(userName) + "/" + SafeName.Segment(certificateName) + ".pdf";
@@ -50,9 +51,7 @@ public static class CertificateDownload
                 services.Opener?.OpenFile(services.DataFolder.FullPath(local));
                 return;
             }
-            var host = (SceneObject?)null ?? VideoAppStartScript.Instance?.SceneObject;
-            var runner = host?.GetComponent<VideoAppStartScript>();
-            runner?.StartCoroutine(Download(Address(gd.IPServer, gd.userId, gd.token, courseId), stored, gd.userName, busy));
+            vd.StartCoroutine(Download(Address(gd.IPServer, gd.userId, gd.token, courseId), stored, gd.userName, busy));
         }
         catch (Exception e)
         {
@@ -88,4 +87,10 @@ public static class CertificateDownload
 
     /// <summary>The last certificate written (for the walkthrough and tests).</summary>
     public static string LastSaved { get; private set; } = "";
+}
+
+/// <summary>The certificate button of the tiles and the course page.</summary>
+public sealed partial class Videodata
+{
+    public void CreateDownloadCertificateData(string VideoID, int i, SceneObject AnimObj) => CertificateDownload.Open(VideoID, AnimObj);
 }

@@ -187,3 +187,55 @@ public class PdfCourseTests
         Assert.Equal("4", h.Store.categories_ViewedVideo[0]);
     }
 }
+
+public class CertificateNameTests
+{
+    [Theory]
+    [InlineData("attachment; filename=\"cert_5.pdf\"", "cert_5")]
+    [InlineData("attachment; filename=cert_5", "cert_5")]
+    [InlineData("attachment; filename=../../etc/passwd.pdf", "passwd")]
+    [InlineData("attachment; filename=a\\b\\c.pdf", "c")]
+    [InlineData("attachment; filename=..", "")]
+    [InlineData(null, "")]
+    public void Header_names_keep_only_their_last_element(string? header, string name) =>
+        Assert.Equal(name, CertificateDownload.NameFromHeader(header));
+
+    [Theory]
+    [InlineData("anna.marsh", "cert", "/UserInfo/anna.marsh/Certificates/cert.pdf")]
+    [InlineData("anna.marsh", "../x", "/UserInfo/anna.marsh/Certificates/.._x.pdf")]
+    public void Certificates_live_in_the_user_folder(string user, string name, string path) =>
+        Assert.Equal(path, CertificateDownload.LocalPath(user, name));
+
+    [Fact]
+    public void The_address_escapes_its_values() =>
+        Assert.Equal("https://s/sarvwebservice/thvanto/v1/download_certificate.php?userid=7&tokenid=a%2Bb%26c&courseid=1%202",
+            CertificateDownload.Address("https://s", "7", "a+b&c", "1 2"));
+}
+
+[Collection(WholeAppCollection.Name)]
+public class CertificateDownloadTests
+{
+    [Fact]
+    public void A_certificate_is_fetched_once_and_an_error_page_is_never_kept()
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", status: "6");
+        h.Store.videocertificate_name_List[i] = "";
+        var url = CertificateDownload.Address(PlayerHarness.Server, "7", "tok-1", "100");
+        h.Web.Route(url, FakeAnswer.Status(404, "<html/>"));
+        CertificateDownload.Open("100");
+        h.Frames(3);
+        Assert.False(h.Services.DataFolder.DirectoryExists("/UserInfo/anna.marsh/Certificates") &&
+                     h.Services.DataFolder.ListFiles("/UserInfo/anna.marsh/Certificates").Count > 0);
+
+        h.Store.videocertificate_name_List[i] = "cert_100";
+        h.Web.Route(url, FakeAnswer.Data([1, 2, 3]));
+        CertificateDownload.Open("100");
+        h.Frames(3);
+        Assert.True(h.Services.DataFolder.FileExists("/UserInfo/anna.marsh/Certificates/cert_100.pdf"));
+        var asked = h.Web.Requests.Count(r => r.Url == url);
+        CertificateDownload.Open("100");
+        h.Frames(3);
+        Assert.Equal(asked, h.Web.Requests.Count(r => r.Url == url));
+    }
+}
