@@ -93,8 +93,9 @@ public sealed partial class ModifyUIScript : Behaviour
 
     public void ChangeText(string oldString, string newString)
     {
+        // The toolkit has one text component, markup or not, so every text names the product.
         foreach (var o in _objects)
-            if (o.GetComponent<Text>() is { RichText: false } text && text.Content.Contains(oldString))
+            if (o.GetComponent<Text>() is { } text && text.Content.Contains(oldString))
                 text.Content = text.Content.Replace(oldString, newString);
     }
 
@@ -115,10 +116,10 @@ public sealed partial class ModifyUIScript : Behaviour
             picture.Color = whiteColor;
             foreach (var d in Descendants(o))
             {
-                if (d.GetComponent<Text>() is not { RichText: false } text) continue;
+                if (d.GetComponent<Text>() is not { } text) continue;
                 text.Color = blackColor;
-                if (d.ChildCount > 0 && d.GetChild(0).ChildCount > 0 && d.GetChild(0).GetChild(0).GetComponent<Text>() is { RichText: true } rich)
-                    rich.Color = blackColor;
+                if (d.ChildCount > 0 && d.GetChild(0).ChildCount > 0 && d.GetChild(0).GetChild(0).GetComponent<Text>() is { } inner)
+                    inner.Color = blackColor;
             }
         }
     }

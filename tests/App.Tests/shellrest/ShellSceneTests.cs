@@ -1,0 +1,214 @@
+using Brelmont.App.Tests.Fakes;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Testing;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Files;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.ShellRest;
+
+/// <summary>The real scene, without a server: alert tiles, the tutorial, the back key and the edition theme.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class ShellSceneTests : IDisposable
+{
+    private static readonly Color32 Amber = new(0xF3, 0xAD, 0x1C, 255);
+    private static readonly Color32 Blue = new(0x00, 0x70, 0xC0, 255);
+
+    private EngineCore? engine;
+    private DataFolder? folder;
+
+    private VideoAppStartScript Boot(bool generalEdition = false)
+    {
+        AppScene.ResetStatics();
+        folder = new DataFolder(Path.Combine(Path.GetTempPath(), "brelmont-shellrest", Guid.NewGuid().ToString("N")));
+        engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
+        var services = TestServices.Make(folder: folder);
+        var settings = services.Settings;
+        ((FakeDevice)services.Device).AppIdentifier = generalEdition ? settings.GeneralEditionId : settings.ClientEditionId;
+        var layout = AppScene.Build(engine, services);
+        Assert.True(layout.Ok, string.Join("\n", layout.Errors));
+        engine.Step(3);
+        return VideoAppStartScript.Instance!;
+    }
+
+    public void Dispose()
+    {
+        engine?.Shutdown();
+        engine?.Dispose();
+        AppScene.ResetStatics();
+        if (folder != null) try { Directory.Delete(folder.Root, true); } catch (IOException) { }
+    }
+
+    private SceneObject Find(string name) => engine!.Root.FindDeep(name)!;
+
+    private static Color32 ImageColour(SceneObject o) => o.GetComponent<Image>()!.Color;
+
+    // ---- alerts ----
+
+    private const string Alerts = """
+        {"myCategoryAlerts":[
+          {"categoryId":"1","category":"Briefing","alertSeverity":"HIGHEST","alertText":"Read the briefing","pendingVideosCount":"12"},
+          {"categoryId":"2","category":"Safety","alertSeverity":"medium","alertText":"Safety is due","pendingVideosCount":"3"},
+          {"categoryId":"3","category":"SMS Manuals","alertSeverity":"low","alertText":"Manuals","pendingVideosCount":"0"},
+          {"categoryId":"4","category":"Cargo","alertSeverity":"None","alertText":"Plain","pendingVideosCount":"1"}],
+         "myAppAlert":[{"alertSeverity":"high","alertText":"Server work tonight"},{"alertSeverity":"none","alertText":"hidden"}]}
+        """;
+
+    [Fact]
+    public void Category_alert_tiles_take_the_severity_colour_icon_slot_and_text_last_alert_first()
+    {
+        var vsc = Boot();
+        vsc.GetDataForMyCategoryAlerts(Alerts);
+
+        var tiles = vsc.CategoryAlertParent!.Children.Where(t => !t.IsPendingDestroy).ToList();
+        Assert.Equal(new[] { "4", "3", "2", "1" }, tiles.Select(t => t.Name));
+        var byId = tiles.ToDictionary(t => t.Name);
+        Assert.Equal(new Color32(0xC8, 0x2F, 0x00, 255), ImageColour(byId["1"]));
+        Assert.Equal(new Color32(0xF3, 0xAD, 0x1C, 255), ImageColour(byId["2"]));
+        Assert.Equal(new Color32(0x05, 0x6B, 0xA1, 255), ImageColour(byId["3"]));
+        Assert.True(byId["1"].GetChild(3).ActiveSelf);
+        Assert.False(byId["1"].GetChild(1).ActiveSelf);
+        Assert.True(byId["3"].GetChild(1).ActiveSelf);
+        Assert.False(byId["3"].GetChild(3).ActiveSelf);
+        Assert.Equal("alert_highest", byId["1"].GetChild(3).GetComponent<Image>()!.Sprite!.Name);
+        // "None" is not "none": it stays, but no severity row matches, so it keeps the template's look.
+        Assert.False(byId["4"].GetChild(1).ActiveSelf || byId["4"].GetChild(3).ActiveSelf);
+        Assert.Equal("Read the briefing", byId["1"].GetChild(0).GetComponent<Text>()!.Content);
+        Assert.True(vsc.boolshowCategoryAlert);
+    }
+
+    [Fact]
+    public void App_alert_tints_its_icon_and_closing_the_last_tile_hides_the_bar()
+    {
+        var vsc = Boot();
+        vsc.GetDataForNormalAlerts(Alerts);
+
+        var tile = Assert.Single(vsc.NormalAlertParent!.Children);
+        Assert.Equal(new Color32(0xC8, 0x2F, 0x00, 255), ImageColour(tile.GetChild(1)));
+        tile.GetChild(2).GetComponent<Button>()!.OnClick.Invoke();
+        engine!.Step();
+
+        Assert.False(vsc.boolshowNormalAlert);
+        Assert.False(vsc.NormalAlertParent.ActiveSelf);
+        Assert.Empty(vsc.NormalAlertParent.Children);
+    }
+
+    [Fact]
+    public void Badges_follow_the_pending_count_and_a_bad_count_stops_the_parse()
+    {
+        var vsc = Boot();
+        var briefing = new SceneObject("BriefingButton", engine!.Root);
+        var holder = new SceneObject("Body", briefing);
+        new SceneObject("Icon", holder);
+        var badge = new SceneObject("Badge", holder);
+        new SceneObject("Count", badge).AddComponent<Text>();
+        vsc.BriefingButton = briefing;
+
+        vsc.GetDataForMyCategoryAlerts(Alerts);
+        Assert.True(badge.ActiveSelf);
+        Assert.Equal("12", badge.GetChild(0).GetComponent<Text>()!.Content);
+
+        vsc.SetBadgesOnButtons("-3", "1", "Briefing");
+        Assert.False(badge.ActiveSelf);
+        Assert.Throws<FormatException>(() => vsc.GetDataForMyCategoryAlerts(
+            """{"myCategoryAlerts":[{"categoryId":"1","category":"Briefing","alertSeverity":"high","alertText":"x","pendingVideosCount":"many"}]}"""));
+    }
+
+    // ---- tutorial ----
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Tutorial_walks_four_pages_and_closes_after_the_last(bool generalEdition)
+    {
+        var vsc = Boot(generalEdition);
+        var accent = generalEdition ? Blue : Amber;
+        vsc.ShowTutorialPanel();
+        engine!.Step();
+        var left = Find("LeftTuteButton");
+        var right = Find("RightTuteButton");
+        string Label() => right.GetChild(0).GetComponent<Text>()!.Content;
+        string Picture() => vsc.ContentOfTutorialPanel!.Sprite!.Name;
+
+        Assert.Equal((0, "Next", "tut_home"), (vsc.Tutcontentval, Label(), Picture()));
+        Assert.Equal(new Color32(175, 175, 175, 255), ImageColour(left));
+        Assert.Equal(accent, ImageColour(right));
+
+        vsc.OnClkLeftButtonTutorialPanel();
+        Assert.Equal(0, vsc.Tutcontentval);
+        vsc.OnClkRightButtonTutorialPanel();
+        Assert.Equal((1, "Next", "tut_library"), (vsc.Tutcontentval, Label(), Picture()));
+        Assert.Equal(accent, ImageColour(left));
+        vsc.OnClkRightButtonTutorialPanel();
+        vsc.OnClkRightButtonTutorialPanel();
+        Assert.Equal((3, "Done", "tut_profile"), (vsc.Tutcontentval, Label(), Picture()));
+
+        vsc.OnClkRightButtonTutorialPanel();
+        engine.StepSeconds(1);
+        Assert.Equal(3, vsc.Tutcontentval);
+        Assert.False(vsc.TutorialPanel!.ActiveSelf);
+    }
+
+    // ---- feedback ----
+
+    [Fact]
+    public void Stars_light_up_to_the_tapped_one()
+    {
+        var vsc = Boot();
+        vsc.ShowFeedBackPanel();
+        Find("Star3").GetComponent<Button>()!.OnClick.Invoke();
+        Find("Star1").GetComponent<Button>()!.OnClick.Invoke();
+
+        Assert.Equal(1, vsc.StarVal);
+        Assert.Equal(new[] { true, false, false, false, false }, vsc.StarImg.Select(s => s.ActiveSelf));
+    }
+
+    // ---- back key ----
+
+    [Fact]
+    public void Escape_from_the_frame_loop_walks_back_to_home_then_asks_to_quit()
+    {
+        var vsc = Boot();
+        var driver = new Driver(engine!);
+        vsc.HomePanel!.SetActive(true);
+        vsc.poulateNewUploadsVideoList();
+        engine!.Step();
+        Assert.True(vsc.VideoListPanel!.ActiveSelf);
+
+        driver.Key(Brelmont.Engine.Input.Key.Escape);
+        engine.Step();
+        Assert.False(vsc.VideoListPanel.ActiveSelf);
+        Assert.True(VideoAppStartScript.AppQuitBool);
+
+        driver.Key(Brelmont.Engine.Input.Key.Escape);
+        engine.StepSeconds(0.5);
+        Assert.True(vsc.AppExitPanel!.ActiveSelf);
+    }
+
+    // ---- theme ----
+
+    [Fact]
+    public void General_edition_recolours_hidden_panels_and_templates_and_renames_the_product()
+    {
+        var vsc = Boot(generalEdition: true);
+
+        Assert.Equal(Blue, ModifyUIScript.Instance!.themeColorCode);
+        Assert.Equal(Blue, ImageColour(vsc.AppExitPanel!.Find("Card/Quit")!));
+        Assert.Equal("Quit Orvane Vanto?", vsc.AppExitPanel.Find("Card/Title")!.GetComponent<Text>()!.Content);
+        var tile = SceneObject.Instantiate(vsc.VerticalTileTemplate!, vsc.VideoListContent!);
+        Assert.Equal(Blue, ImageColour(tile.Find("Bar/Status")!));
+        Assert.NotNull(Find("VideoListPanel").GetChild(0).Find("HeaderBottomLine"));
+    }
+
+    [Fact]
+    public void Client_edition_keeps_the_scene_amber()
+    {
+        var vsc = Boot();
+
+        Assert.Equal(Amber, ModifyUIScript.Instance!.themeColorCode);
+        Assert.Equal(Amber, ImageColour(vsc.AppExitPanel!.Find("Card/Quit")!));
+        Assert.Equal("Quit TH Vanto?", vsc.AppExitPanel.Find("Card/Title")!.GetComponent<Text>()!.Content);
+    }
+}
