@@ -293,6 +293,29 @@ public sealed class SignInAnswerFlowTests
     }
 
     [Fact]
+    public void A_forced_password_change_is_asked_after_every_sign_in_of_a_run()
+    {
+        var (app, web) = Boot();
+        using (app)
+        {
+            var forced = Answer(app.Services.FieldCipher, "ola.berg",
+                ",\"passwordAction\":{\"action\":\"ForceChange\",\"popupText\":\"Please choose a new password.\"}");
+            LogIn(app);
+            Answer(app, web, 0, 200, forced);
+            Assert.True(app.IsActive("suggestedPasswordMessage"));
+
+            app.Driver.Find("suggestedPasswordMessage").SetActive(false);
+            UserManagementController.Instance!.loginUserFromPlayerPref();
+            var again = web.Requests.FindLastIndex(r => r.Op.Url.EndsWith(UserManagementController.LoginPath, StringComparison.Ordinal));
+            Assert.True(again > 0);
+            Answer(app, web, again, 200, forced);
+
+            Assert.True(app.IsActive("suggestedPasswordMessage"));
+            Assert.Equal("Please choose a new password.", app.Driver.TextOf("suggestedPasswordMessage/Card/Message"));
+        }
+    }
+
+    [Fact]
     public void Without_full_access_the_assigned_wording_reads_informative()
     {
         var (app, web) = Boot();
