@@ -64,7 +64,10 @@ internal static class HomeFeedEndpoints
 
         var answer = new JsonObject { ["status"] = "success", ["is_data_found"] = any ? "true" : "false" };
         if (withSummary)
+        {
             AddSummary(answer, user, context);
+            AlertFeed.Add(answer, context.State, user);
+        }
         answer["videos"] = elements;
         if (withSummary)
         {
