@@ -148,26 +148,32 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         var before = Tiles(app, content).Select(t => t.Name).ToList();
         Assert.Equal(10, before.Count);
 
-        foreach (var (start, page) in new[] { ("10", 1), ("20", 2) })
+        // Two scrolls past half way; a row that is still past half way once its page is in may ask the next one itself.
+        for (var page = 1; page <= 2; page++)
         {
             var asked = Posts(Enrolled).Count;
             app.Driver.Scroll("AssignScrollView", 0.8f);
-            app.WaitFor(() => Posts(Enrolled).Count > asked && !app.IsActive(content + "/Loading")
-                              && Tiles(app, content).Count > before.Count, "page " + page);
+            app.WaitFor(() => Posts(Enrolled).Count > asked && !app.IsActive(content + "/Loading"), "page " + page);
+        }
+        app.Engine.Step(10);
 
-            var post = Posts(Enrolled)[^1];
+        var pages = Posts(Enrolled).Skip(1).ToList();
+        Assert.True(pages.Count >= 2);
+        var expected = new List<string>(before);
+        for (var k = 0; k < pages.Count; k++)
+        {
+            var post = pages[k];
             Assert.False(post.Headers.ContainsKey("Content-Type"));
             var body = JsonDocument.Parse(post.Body).RootElement;
             Assert.Equal(PageFields, body.EnumerateObject().Select(p => p.Name));
-            Assert.Equal(start, body.GetProperty("startindex").GetString());
+            Assert.Equal(((k + 1) * 10).ToString(System.Globalization.CultureInfo.InvariantCulture), body.GetProperty("startindex").GetString());
             Assert.Equal("assigned", body.GetProperty("tag").GetString());
             Assert.Equal(User, sandbox.FieldCipher.Decrypt(body.GetProperty("username").GetString()));
-
-            var pageIds = BucketIds(AnswerTo(Enrolled, post.Body), "AssignedVideos");
-            var now = Tiles(app, content).Select(t => t.Name).ToList();
-            Assert.Equal(before.Concat(pageIds.Where(id => !before.Contains(id))), now);
-            before = now;
+            expected.AddRange(BucketIds(AnswerTo(Enrolled, post.Body), "AssignedVideos").Where(id => !expected.Contains(id)));
         }
+        before = Tiles(app, content).Select(t => t.Name).ToList();
+        Assert.Equal(expected, before);
+        Assert.True(before.Count > 20);
 
         // The new courses reached the cache too.
         var cached = JsonNodeReader.Parse(sandbox.FileCipher.Decrypt(app.Folder.ReadAllText(Videodata.CourseCachePath)))["videos"];
