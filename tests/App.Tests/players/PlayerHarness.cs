@@ -29,7 +29,8 @@ public sealed class PlayerHarness : IDisposable
     public const string Server = "https://server.test";
     public readonly SteppedClock Clock = new();
     public readonly EngineCore Engine;
-    public readonly FakeStreamPlayer Player = new();
+    public readonly IStreamPlayer Stream;
+    public FakeStreamPlayer Player => (FakeStreamPlayer)Stream;
     public readonly FakeWebClient Web;
     public readonly FakeWifi Wifi = new();
     public readonly MemoryLog Log = new();
@@ -48,18 +49,20 @@ public sealed class PlayerHarness : IDisposable
     public readonly List<string> QuizOpened = new();
     public DateTimeOffset Now = new(2026, 3, 5, 10, 0, 0, TimeSpan.Zero);
 
-    public PlayerHarness()
+    public PlayerHarness(Func<IMainThreadDispatcher, IStreamPlayer>? player = null, IWebClient? web = null)
     {
         ResetPlayers();
         Engine = new EngineCore(new HeadlessBackend(), Clock);
+        Stream = player?.Invoke(Engine.Dispatcher) ?? new FakeStreamPlayer();
         Web = new FakeWebClient(Engine.Dispatcher) { Fallback = _ => FakeAnswer.Ok("{\"status\":\"success\"}") };
-        var basics = TestServices.Make(Prefs, Web, log: Log);
+        var client = web ?? Web;
+        var basics = TestServices.Make(Prefs, client, log: Log);
         Services = new AppServices
         {
-            Settings = basics.Settings, Preferences = Prefs, DataFolder = basics.DataFolder, Web = Web,
+            Settings = basics.Settings, Preferences = Prefs, DataFolder = basics.DataFolder, Web = client,
             Device = basics.Device, Reachability = basics.Reachability, Launch = basics.Launch, Log = Log,
             Clock = () => Clock.Now, FieldCipher = basics.FieldCipher, FileCipher = basics.FileCipher,
-            StreamPlayer = Player, Wifi = Wifi,
+            StreamPlayer = Stream, Wifi = Wifi,
         };
         AppServices.Current = Services;
         Services.FieldCipher.Register();
@@ -181,8 +184,21 @@ public sealed class PlayerHarness : IDisposable
         Videodata.searchVideoFlag = false;
     }
 
+    /// <summary>Runs frames in real time until the condition holds.</summary>
+    public void RunUntil(Func<bool> done, double seconds = 30)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) throw new TimeoutException("condition not reached");
+            Engine.RunFrame();
+            Thread.Sleep(5);
+        }
+    }
+
     public void Dispose()
     {
+        (Stream as IDisposable)?.Dispose();
         Engine.Dispose();
         ResetPlayers();
         try { Directory.Delete(Services.DataFolder.Root, recursive: true); } catch (IOException) { }

@@ -1,0 +1,69 @@
+using Brelmont.Platform;
+using Brelmont.Platform.Media;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+using Sandbox;
+
+namespace Brelmont.App.Tests.Players;
+
+/// <summary>The players on libVLC against the sandbox's HLS sample (12 s, 360p, 720p and 1080p variants).</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class RealPlayerTests : IAsyncLifetime
+{
+    private SandboxServer _sandbox = null!;
+
+    public async Task InitializeAsync() => _sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
+
+    public async Task DisposeAsync() => await _sandbox.DisposeAsync();
+
+    private PlayerHarness Harness() => new(d => new VlcStreamPlayer(d, new MemoryLog()));
+
+    private int AddSample(PlayerHarness h, int lastFrame = 0, bool only360 = false)
+    {
+        string Url(string q) => _sandbox.BaseUrl + "/media/video/sample/" + q + "/index.m3u8";
+        return h.AddCourse("100", lastFrame: lastFrame, url: Url("360p"), url720: only360 ? "" : Url("720p"),
+            url1080: only360 ? "" : Url("1080p"), duration: "00:12");
+    }
+
+    [Theory]
+    [InlineData("1080p", false, 1080)]
+    [InlineData("720p", false, 720)]
+    [InlineData("360p", false, 360)]
+    [InlineData("1080p", true, 360)]
+    public void The_quality_setting_picks_the_stream_that_plays(string quality, bool only360, int height)
+    {
+        using var h = Harness();
+        AddSample(h, only360: only360);
+        h.Main.StreamingQuality = quality;
+        h.Open("100");
+        h.RunUntil(() => h.Stream.VideoTexture != null && h.Stream.VideoHeight > 0);
+        // The decoder may pad the picture to its block size.
+        Assert.InRange(h.Stream.VideoHeight, height, height + 32);
+    }
+
+    [Fact]
+    public void A_course_resumes_at_its_frame_and_leaving_it_reports_the_position()
+    {
+        using var h = Harness();
+        AddSample(h, lastFrame: 150);
+        h.Open("100");
+        h.RunUntil(() => MediaPlayerStatusHandler.isVideoPlaying && h.Stream.CurrentTime >= 5.5);
+        h.Stream.CloseMedia();
+        h.Pv.stopVideo();
+        h.Frames(2);
+        var report = Assert.Single(h.Reports());
+        Assert.Equal("3", PlayerHarness.S(report, "videostatus"));
+        Assert.InRange(int.Parse(PlayerHarness.S(report, "VideoLastFrame")), 165, 260);
+    }
+
+    [Fact]
+    public void Watching_to_the_end_completes_the_course()
+    {
+        using var h = Harness();
+        AddSample(h, lastFrame: 270);
+        h.Open("100");
+        h.RunUntil(() => h.Reports().Count > 0, 40);
+        Assert.Equal("6", PlayerHarness.S(h.Reports()[0], "videostatus"));
+        Assert.True(MediaPlayerStatusHandler.isVideoEnd);
+    }
+}
