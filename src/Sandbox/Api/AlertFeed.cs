@@ -25,7 +25,7 @@ internal static class AlertFeed
                 {
                     ["categoryId"] = category.Id,
                     ["category"] = category.Name,
-                    ["alertSeverity"] = categories.Count < 2 ? severity : "none",
+                    ["alertSeverity"] = categories.Count == 0 ? severity : "none",
                     ["alertText"] = pending.ToString(CultureInfo.InvariantCulture) + " " + category.Name + " courses are waiting for you",
                     ["pendingVideosCount"] = pending.ToString(CultureInfo.InvariantCulture),
                 });
