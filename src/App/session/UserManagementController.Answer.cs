@@ -39,7 +39,7 @@ public sealed partial class UserManagementController
         var gd = _gd ?? GameData.Instance!;
         var shell = _VSc ?? VideoAppStartScript.Instance;
 
-        PeerLink.Call(PeerLink.InstanceOf("RadioButtonSystem"), "ResetToggle");
+        RadioButtonSystem.Instance?.ResetToggle();
 
         prefs.SetString("PasswordAction", a.Text("passwordAction.action"));
         prefs.SetString("PassWordChangeMessage", a.Text("passwordAction.popupText"));
@@ -62,7 +62,7 @@ public sealed partial class UserManagementController
         if (a.Contains("userType"))
         {
             var userType = a.WholeNumber("userDetail.userType");
-            PeerLink.Set(shell, "userType", userType);
+            if (shell != null) shell.userType = userType;
             var footer = PeerLink.Get<object>(shell, userType == 2 ? "GuestFootertransform" : "Footertransform");
             if (footer != null) PeerLink.Set(shell, "currentFooter", footer);
         }
@@ -76,18 +76,18 @@ public sealed partial class UserManagementController
         }
 
         // Every sign-in runs the first-login steps of the next Home opening, not only the first of a run.
-        PeerLink.Set(shell, "homeloginFlag", true);
-        if (PendingPushOpensItem()) PeerLink.Call(shell, "firebaseMessage");
+        if (shell != null) shell.homeloginFlag = true;
+        if (PendingPushOpensItem()) shell?.firebaseMessage();
         else (_vd ?? Videodata.Instance)?.GetHomeApiDataForHomePageInitially();
 
-        PeerLink.Call(shell, "ShowHideScreenshotButton");
+        shell?.ShowHideScreenshotButton();
 
         if (a.Contains("tokenPellars"))
             prefs.SetString(PrefKeys.TokenPellars,
                 a.Text("tokenPellars") == "null" ? NoPellarToken : a.Cipher("tokenPellars"));
 
-        if (a.Contains("user_access_type"))
-            PeerLink.Set(shell, "userAccessType", a.WholeNumber("userDetail.user_access_type"));
+        if (a.Contains("user_access_type") && shell != null)
+            shell.userAccessType = a.WholeNumber("userDetail.user_access_type");
 
         gd.VantoAlertText = a.Text("alertText");
         prefs.SetString("account_deletion_requested", a.Clean("account_deletion_requested"));
@@ -98,7 +98,7 @@ public sealed partial class UserManagementController
         if (a.Contains("rankList"))
         {
             var ranks = a.Elements("rankList", clean: false).ToList();
-            if (PeerLink.Get<Dropdown>(shell, "EditRankDd") is { } rankDropdown) SetOptions(rankDropdown, ranks);
+            if (shell?.EditRankDd is { } rankDropdown) SetOptions(rankDropdown, ranks);
         }
 
         if (a.Contains("user_domain")) gd.userDomain = a.Clean("user_domain");
@@ -129,16 +129,16 @@ public sealed partial class UserManagementController
         }
 
         prefs.SetString(PrefKeys.IsLogIn, "true");
-        PeerLink.Set(shell, "loginInitFlag", true);
+        if (shell != null) shell.loginInitFlag = true;
         ErrorMessageText?.SetActive(false);
         if (ShellPanel(shell, "CrewIdVeriSuccessPopup") is { ActiveSelf: true } crewIdPopup)
         {
             crewIdPopup.SetActive(false);
             ShellPanel(shell, "VerifyOrganisationPopUp")?.SetActive(false);
-            if (ShellPanel(shell, "ProfilePanel") is { ActiveSelf: true } profile)
+            if (shell?.ProfilePanel is { ActiveSelf: true } profile)
             {
                 profile.SetActive(false);
-                ShellPanel(shell, "EditProfilePanel")?.SetActive(false);
+                shell.EditProfilePanel?.SetActive(false);
             }
         }
         if (ShellPanel(shell, "signuppanel") is { ActiveSelf: true } signUp) signUp.SetActive(false);
@@ -158,8 +158,11 @@ public sealed partial class UserManagementController
     {
         try
         {
-            PeerLink.Set(shell, "canAccessQOR", a.Contains("canaccessQor") && a.Text("canaccessQor") == "Yes");
-            PeerLink.Set(shell, "canAccessPellar", a.Contains("canaccessPellar") && a.Text("canaccessPellar") == "Yes");
+            if (shell != null)
+            {
+                shell.canAccessQOR = a.Contains("canaccessQor") && a.Text("canaccessQor") == "Yes";
+                shell.canAccessPellar = a.Contains("canaccessPellar") && a.Text("canaccessPellar") == "Yes";
+            }
 
             var notifications = PeerLink.InstanceOf("NotificationManager");
             var unread = a.Contains("NotificationUnreadCount") ? a.WholeNumber("NotificationUnreadCount") : 0;
@@ -209,7 +212,7 @@ public sealed partial class UserManagementController
         var dob = SignInAnswer.DateOfBirth(a.Cipher("userDetail.profile.dob"));
 
         var collaborator = rank == "Collaborator";
-        PeerLink.SetStatic("ViewDemoScript", "ISDemoUser", collaborator);
+        ViewDemoScript.ISDemoUser = collaborator;
         gd.isCollaborator_User = collaborator;
 
         WriteStoredAnswer(userName, a.Raw);
@@ -233,7 +236,7 @@ public sealed partial class UserManagementController
 
         gd.Organization = organization;
         var fullAccess = SignInAnswer.IsFullAccess(organization);
-        PeerLink.Set(shell, "IsFullAccess", fullAccess);
+        if (shell != null) shell.IsFullAccess = fullAccess;
         gd.VantoAssignedText = fullAccess ? "Assigned" : "Informative Videos";
         PeerLink.Set(shell, "searchFilterAssignedButtonText", fullAccess ? "Assigned" : "Informative");
 
@@ -320,12 +323,11 @@ public sealed partial class UserManagementController
         // Cached by user id: first and last names are neither unique nor safe as file names.
         var idName = UserFolder.For(gd.userId) is null ? null : SafeName.Segment(gd.userId);
         profilepath = idName == null ? "" : Services.DataFolder.FullPath("/thumbnail/image_" + idName);
-        var images = PeerLink.InstanceOf("ImageController");
+        var images = ImageController.Instance;
         if (profilepath != "")
         {
-            var fallbackPicture = PeerLink.Get<Sprite>(images, "DefaultProfileImage");
-            if (profileImage != null) PeerLink.Call(images, "DownloadOrLoadImage", profilepath, profileImage, address, fallbackPicture);
-            if (editImage != null) PeerLink.Call(images, "DownloadOrLoadImage", profilepath, editImage, address, fallbackPicture);
+            if (profileImage != null) images?.DownloadOrLoadImage(profilepath, profileImage, address, images.DefaultProfileImage);
+            if (editImage != null) images?.DownloadOrLoadImage(profilepath, editImage, address, images.DefaultProfileImage);
         }
         (_vd ?? Videodata.Instance)?.SetUserImageAndName();
     }
@@ -345,8 +347,7 @@ public sealed partial class UserManagementController
         FollowUp(() => PeerLink.Call(PeerLink.InstanceOf("SearchVideoController"), "CreateSearchFilterData"));
         PeerLink.Set(shell, "checkingMailEmail", true);
         if (OTP_For_login != null) OTP_For_login.Text = "";
-        PeerLink.SetStatic("RadioButtonSystem", "request_for_otp", false);
-        PeerLink.Set(PeerLink.InstanceOf("RadioButtonSystem"), "request_for_otp", false);
+        if (RadioButtonSystem.Instance is { } methods) methods.request_for_otp = false;
         FollowUp(() => PeerLink.Call(vd, "CreateDataForInitiativeScore"));
         FollowUp(() => PeerLink.Call(vd, "SetInputNotificationData"));
         FollowUp(() => PeerLink.Call(this, "GetDomainAPIdata"));

@@ -131,7 +131,7 @@ public sealed partial class UserManagementController
         tempOtpText = OTP_For_login?.Text ?? "";
         var shell = _VSc ?? VideoAppStartScript.Instance;
         PeerLink.Set(shell, "OpenWelcomeMessage", true);
-        PeerLink.Set(shell, "settingsFlag", false);
+        if (shell != null) shell.settingsFlag = false;
         var op = Services.Web.Post(gd.IPServer + LoginPath, data, JsonHeader, SignInTimeout);
         yield return op;
         OnSignInAnswer(op, data);
@@ -189,8 +189,7 @@ public sealed partial class UserManagementController
                 return;
             case 604:
                 _sc?.DeactivateLoadingBar();
-                Guarded(() => PeerLink.Call(PeerLink.InstanceOf("DeleteAccount"), "ShowReactiveServerResponsePopup",
-                    MessageOf(op.Text)));
+                Guarded(() => DeleteAccount.Instance?.ShowReactiveServerResponsePopup(MessageOf(op.Text)));
                 ResetReactivationRequest();
                 return;
             default:

@@ -52,7 +52,7 @@ public sealed partial class UserManagementController
             folder.DeleteDirectory("/UserInfo/SubtitlesCSVFiles/");
             DeleteProfilePicture();
             if (_sc?.noRankPanel is { ActiveSelf: true }) _sc.HideNoRankPanel();
-            else PeerLink.Call(_VSc, "DisableSignOutPanel");
+            else _VSc?.DisableSignOutPanel();
             _sc?.ActivateLoadingBar();
             if (_vd != null) _vd.StartCoroutine(_vd.ResetPagingScrollViewVariables());
             folder.DeleteDirectory("/UserInfo/OfflineNotification/");
@@ -149,12 +149,13 @@ public sealed partial class UserManagementController
         Guarded(() =>
         {
             gd.iscontent_reviewer = false;
-            PeerLink.Call(shell, "ShowHideScreenshotButton");
+            shell?.ShowHideScreenshotButton();
         });
         Guarded(() =>
         {
-            PeerLink.Set(shell, "notificationButtonClicked", false);
-            PeerLink.Set(shell, "AlertButtonClicked", false);
+            if (shell == null) return;
+            shell.notificationButtonClicked = false;
+            shell.AlertButtonClicked = false;
         });
         Guarded(() =>
         {
@@ -191,11 +192,7 @@ public sealed partial class UserManagementController
         });
         Guarded(() =>
         {
-            if (!PeerLink.Call(shell, "Enableoginpanel"))
-            {
-                foreach (var panel in new[] { "HomePanel", "ProfilePanel", "footerPanel" })
-                    PeerLink.Get<SceneObject>(shell, panel)?.SetActive(false);
-            }
+            shell?.Enableoginpanel();
             (_sc ?? startscript.Instance)?.ShowLogInPanel();
         });
         Guarded(() =>
@@ -214,16 +211,20 @@ public sealed partial class UserManagementController
                          vd.TrendingVideoCanvas, vd.FavouriteVideoCanvas, vd.UnderReviewVideoCanvas,
                      })
                 canvas?.SetActive(false);
-            PeerLink.Get<SceneObject>(shell, "Screenshotcanvas")?.Children.FirstOrDefault()?.SetActive(false);
+            shell?.Screenshotcanvas?.Children.FirstOrDefault()?.SetActive(false);
         });
         Guarded(() =>
         {
             var containers = HomeRowContainers.Select(name => PeerLink.Get<SceneObject>(shell, name)).ToList();
             containers.Add(PeerLink.Get<SceneObject>(PeerLink.InstanceOf("NotificationManager"), "NotificationPanelCOntent"));
             foreach (var container in containers.Where(c => c != null))
-                if (!PeerLink.Call(shell, "ClearList", container)) vd?.ClearList(container);
+                if (shell != null) shell.ClearList(container);
+                else vd?.ClearList(container);
         });
-        Guarded(() => PeerLink.Set(shell, "loginInitFlag", false));
+        Guarded(() =>
+        {
+            if (shell != null) shell.loginInitFlag = false;
+        });
         Guarded(() =>
         {
             if (vd == null) return;

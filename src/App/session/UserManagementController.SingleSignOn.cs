@@ -42,7 +42,7 @@ public sealed partial class UserManagementController
     {
         try
         {
-            PeerLink.Call(_VSc ?? VideoAppStartScript.Instance, "DisableMSaccountPanel");
+            (_VSc ?? VideoAppStartScript.Instance)?.DisableMSaccountPanel();
             if (string.IsNullOrEmpty(message)) return;
             var query = message.IndexOf('?') is var q and >= 0 ? message[(q + 1)..] : "";
             var pairs = query.Split('&', StringSplitOptions.RemoveEmptyEntries)

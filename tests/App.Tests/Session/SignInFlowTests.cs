@@ -83,6 +83,9 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.NotEmpty(Videodata.Instance!.videoid_List);
         Assert.True(app.IsActive("HomePanel"));
         Assert.False(app.IsActive("Loginpanel"));
+        var shell = VideoAppStartScript.Instance!;
+        Assert.True(shell.IsFullAccess && shell.loginInitFlag);
+        Assert.False(shell.homeloginFlag);
     }
 
     [Theory]
@@ -195,6 +198,7 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Empty(Videodata.Instance!.videoid_List);
         Assert.True(app.IsActive("Loginpanel/Card/UserName"));
         Assert.False(app.IsActive("HomePanel"));
+        Assert.False(VideoAppStartScript.Instance!.loginInitFlag);
         Assert.Equal("", app.Driver.TextOf("Loginpanel/Card/Password"));
         Assert.False(startscript.Instance!.IsLoadingBarShown);
     }
@@ -327,6 +331,7 @@ public sealed class SignInAnswerFlowTests
             var gd = GameData.Instance!;
             Assert.Equal("Individual", gd.Organization);
             Assert.Equal("Informative Videos", gd.VantoAssignedText);
+            Assert.False(VideoAppStartScript.Instance!.IsFullAccess);
             Assert.Equal("+91", gd.countryCode);
             Assert.Equal("", gd.userDOB);
             Assert.Equal("Ola Berg", gd.ProfileUsername);
