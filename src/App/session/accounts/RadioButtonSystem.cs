@@ -38,6 +38,9 @@ public sealed class RadioButtonSystem : Behaviour
     [SceneRef] public SceneObject? Otp_Popup;
     [SceneRef(Optional = true)] public SceneObject? forgotp;
 
+    /// <summary>The label over the password box, which names the method in use.</summary>
+    [SceneRef(Optional = true)] public Text? methodLabel;
+
     public bool request_for_otp;
     public float timeRemaining = 30;
     public int temp;
@@ -105,6 +108,7 @@ public sealed class RadioButtonSystem : Behaviour
 
     private void PasswordLayout()
     {
+        if (methodLabel != null) methodLabel.Content = "Password";
         Show(PasswordInputBox);
         Show(forgotp);
         Show(SignInButton, buttonScale);
@@ -131,6 +135,7 @@ public sealed class RadioButtonSystem : Behaviour
         if (um?.passwordInputBox != null) um.passwordInputBox.Text = "";
         FirstToggleOn();
         if (um != null) um.manual_login_type = "otp";
+        if (methodLabel != null) methodLabel.Content = "One-time code";
         Show(OTPInputBox);
         Show(m_Timer);
         btnText = AlreadyHaveOtp_;

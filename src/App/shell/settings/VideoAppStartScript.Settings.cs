@@ -51,11 +51,14 @@ public partial class VideoAppStartScript
 
     public void EnableInfoPanel() => EnableSettingsPanel();
 
+    [NonSerialized] private bool settingsFromInfo;
+
     public void OpenSettingspanel()
     {
         try
         {
             var ui = _UI ?? UImanager.Instance;
+            settingsFromInfo = ui?.InfoPanel is { ActiveSelf: true };
             ui?.CategoryListOutAnim();
             ui?.InfoOutAnim();
             SetFooterButtonsUI("SettingsButton");
@@ -73,7 +76,10 @@ public partial class VideoAppStartScript
         try
         {
             (_UI ?? UImanager.Instance)?.SettingsOutAnim();
-            SetFooterButtonsUI(HomePanel is { ActiveSelf: true } ? "HomeButton" : "InfoButton");
+            // Settings opened from the info panel go back to it.
+            if (settingsFromInfo) EnableSettingsPanel();
+            else SetFooterButtonsUI(HomePanel is { ActiveSelf: true } ? "HomeButton" : "InfoButton");
+            settingsFromInfo = false;
         }
         catch (Exception e)
         {
