@@ -93,7 +93,7 @@ public sealed partial class UserManagementController
         prefs.SetString("account_deletion_requested", a.Clean("account_deletion_requested"));
         StoreToken(gd, a.Cipher("token"));
 
-        PeerLink.Set(this, "THSMaildom", a.Elements("th_email_domains", clean: false).ToList());
+        THSMaildom = a.Elements("th_email_domains", clean: false).ToList();
 
         if (a.Contains("rankList"))
         {

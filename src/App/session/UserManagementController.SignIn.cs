@@ -172,7 +172,7 @@ public sealed partial class UserManagementController
                     var root = JsonNodeReader.Parse(op.Text);
                     gd.userName = root["username"].Value;
                     gd.userEmailAddress = root["email"].Value;
-                    PeerLink.Call(this, "ShowCancelAccountDeletionPanel", root["deletion_message"].Value);
+                    ShowCancelAccountDeletionPanel(root["deletion_message"].Value);
                 });
                 return;
             case 600:

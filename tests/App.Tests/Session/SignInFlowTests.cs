@@ -111,6 +111,23 @@ public sealed class SignInFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void An_account_pending_deletion_gets_no_session_and_keeps_who_asked()
+    {
+        using var app = TestApp.Boot(sandbox.BaseUrl);
+        app.Engine.Step(5);
+        TypeAndLogIn(app, "gita.leaving", "Goodbye-Port-7");
+        app.WaitFor(() => Posts(UserManagementController.LoginPath).Count == 1 && !startscript.Instance!.IsLoadingBarShown,
+            "the pending-deletion answer");
+        app.Engine.Step(3);
+
+        var gd = GameData.Instance!;
+        Assert.Equal("gita.leaving", gd.userName);
+        Assert.Equal(sandbox.State.FindUser("gita.leaving")!.Email, gd.userEmailAddress);
+        Assert.NotEqual("true", app.Prefs.GetString("IsLogIn"));
+        Assert.Empty(Posts("/v4/enrolled_courses"));
+    }
+
+    [Fact]
     public void A_restart_replays_the_stored_session_without_typing()
     {
         Dictionary<string, string> kept;
