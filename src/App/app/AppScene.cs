@@ -46,6 +46,7 @@ public static class AppScene
         startscript.ResetInstance();
         RadioButtonSystem.ResetInstance();
         DeleteAccount.ResetInstance();
+        ReadCountryCode.ResetInstance();
         ViewDemoScript.ResetStatics();
         VideoAppStartScript.ResetInstance();
         ShellStatics.Reset();
