@@ -1,0 +1,63 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Drawing.Fonts;
+using Brelmont.Engine.Drawing.Raylib;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Ui;
+using Brelmont.Scripts;
+
+namespace Benchmarks;
+
+/// <summary>
+/// Frame times of the home screen with 70 tiles, each frame after a small scroll of the feed, timed with
+/// a stopwatch around the whole frame (layout, drawing and the buffer swap). In the window by default;
+/// "--headless" measures the same frames without drawing.
+/// Usage: Benchmarks home-frame70 [--headless] [--frames N]
+/// </summary>
+public static class HomeFrame70
+{
+    public static int Run(string[] args)
+    {
+        var headless = args.Contains("--headless");
+        var frames = 1000;
+        var at = Array.IndexOf(args, "--frames");
+        if (at >= 0 && at + 1 < args.Length) frames = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+
+        IRenderBackend backend = headless ? new HeadlessBackend(new RaylibFontMetrics()) : new RaylibBackend("home-frame70", 540, 960);
+        using var app = new BenchApp(backend);
+        var ed = app.Services.FieldCipher;
+        app.SendSignInForm();
+        app.AnswerUntilHomeDrawn(HomeFeedAnswers.SignIn(ed),
+            HomeFeedAnswers.Enrolled(ed, assigned: 30, requested: 10, favourites: 10),
+            HomeFeedAnswers.Suggested(ed, firstId: 50, newUploads: 10, trending: 10));
+
+        var tiles = app.Driver.Find("homeContentPanel").GetComponentsInChildren<Button>(true)
+            .Count(b => b.SceneObject.Name.StartsWith("10", StringComparison.Ordinal) && b.SceneObject.Parent?.Name.EndsWith("Content", StringComparison.Ordinal) == true);
+        var scroll = app.Driver.Find("HomePanelScroll").GetComponent<ScrollRect>()!;
+        for (var i = 0; i < 60; i++) Frame(app, scroll, i);
+
+        var times = new double[frames];
+        var watch = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            Frame(app, scroll, i);
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        Array.Sort(times);
+        double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(q * times.Length) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"HomeFrame70 ({(headless ? "headless" : "window")}, {tiles} tiles, {frames} frames, {app.Engine.RenderCount} drawn): " +
+            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms"));
+        return 0;
+    }
+
+    // A small scroll each frame, so every frame lays out and draws again.
+    private static void Frame(BenchApp app, ScrollRect scroll, int i)
+    {
+        scroll.StopMovement();
+        scroll.VerticalNormalizedPosition = 1f - (i % 20) * 0.002f;
+        app.Engine.RunFrame();
+    }
+}
