@@ -54,6 +54,7 @@ public static class AccountEndpoints
         app.MapPost(ResetPath, (HttpRequest r) => desk.Handle(r, desk.Reset));
         app.MapPost(ChangePasswordPath, (HttpRequest r) => desk.Handle(r, desk.ChangePassword));
         ProfileEndpoints.Map(app, context);
+        ProviderEndpoints.Map(app, context);
     }
 }
 
