@@ -47,6 +47,7 @@ public static class AppScene
         RadioButtonSystem.ResetInstance();
         DeleteAccount.ResetInstance();
         ReadCountryCode.ResetInstance();
+        GoogleSignDemo.ResetStatics();
         ViewDemoScript.ResetStatics();
         VideoAppStartScript.ResetInstance();
         ShellStatics.Reset();
