@@ -4,6 +4,8 @@ using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 
+using static Brelmont.Scripts.IconShapes;
+
 namespace Brelmont.Scripts;
 
 /// <summary>
@@ -142,38 +144,6 @@ public static class ShellSprites
 
     private static Color32 Mix(Color32 a, Color32 b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), 255);
-
-    // Signed distances in the unit square, y down, negative inside.
-    private static float Disc(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    private static float Ring(Vector2 p, Vector2 c, float r, float half) => Math.Abs(Vector2.Distance(p, c) - r) - half;
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float half)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t) - half;
-    }
-
-    private static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p - c) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - r;
-    }
-
-    private static float Triangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
-    {
-        float Edge(Vector2 u, Vector2 v)
-        {
-            var e = v - u;
-            var n = Vector2.Normalize(new Vector2(e.Y, -e.X));
-            return Vector2.Dot(p - u, n);
-        }
-        var d = Math.Max(Edge(a, b), Math.Max(Edge(b, c), Edge(c, a)));
-        // Wound either way: take the side that is negative inside.
-        var d2 = Math.Max(-Edge(a, b), Math.Max(-Edge(b, c), -Edge(c, a)));
-        return Math.Min(d, d2);
-    }
 
     private static float Home(Vector2 p)
     {

@@ -3,6 +3,8 @@ using Brelmont.Engine.Drawing;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Ui;
 
+using static Brelmont.Scripts.IconShapes;
+
 namespace Brelmont.Scripts;
 
 /// <summary>
@@ -11,12 +13,10 @@ namespace Brelmont.Scripts;
 /// </summary>
 public static class ShellRestSprites
 {
-    private const int Size = 128;
-
     public static void Register(SpriteLibrary sprites)
     {
         foreach (var (name, shape) in Shapes)
-            if (sprites.Get(name) == null) sprites.Add(name, new Sprite(Paint(name, shape), name: name));
+            if (sprites.Get(name) == null) sprites.Add(name, new Sprite(PaintWhite(name, shape), name: name));
     }
 
     public static IEnumerable<string> Names => Shapes.Select(s => s.Name);
@@ -45,57 +45,6 @@ public static class ShellRestSprites
         ("logo_general", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.4f, 0.06f),
             Math.Min(Segment(p, new(0.3f, 0.34f), new(0.5f, 0.7f), 0.06f), Segment(p, new(0.5f, 0.7f), new(0.7f, 0.34f), 0.06f)))),
     ];
-
-    private static Texture Paint(string name, Func<Vector2, float> shape)
-    {
-        var rgba = new byte[Size * Size * 4];
-        const float pixel = 1f / Size;
-        for (var y = 0; y < Size; y++)
-        for (var x = 0; x < Size; x++)
-        {
-            var p = new Vector2((x + 0.5f) * pixel, (y + 0.5f) * pixel);
-            var coverage = Math.Clamp(0.5f - shape(p) / pixel, 0f, 1f);
-            var i = (y * Size + x) * 4;
-            rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-            rgba[i + 3] = (byte)(coverage * 255);
-        }
-        return new Texture(Size, Size, rgba, name);
-    }
-
-    // Signed distances in the unit square (y down): negative inside.
-    private static float Disc(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;
-
-    private static float Ring(Vector2 p, Vector2 c, float r, float half) => Math.Abs(Vector2.Distance(p, c) - r) - half;
-
-    private static float Segment(Vector2 p, Vector2 a, Vector2 b, float half)
-    {
-        var ab = b - a;
-        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
-        return Vector2.Distance(p, a + ab * t) - half;
-    }
-
-    private static float RoundBox(Vector2 p, Vector2 c, Vector2 half, float r)
-    {
-        var q = Vector2.Abs(p - c) - half + new Vector2(r);
-        return Vector2.Max(q, Vector2.Zero).Length() + Math.Min(Math.Max(q.X, q.Y), 0) - r;
-    }
-
-    private static float Polygon(Vector2 p, Vector2[] v)
-    {
-        // Distance to the edges, negative inside (even-odd rule).
-        float d = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = v.Length - 1; i < v.Length; j = i++)
-        {
-            var e = v[i] - v[j];
-            var w = p - v[j];
-            var b = w - e * Math.Clamp(Vector2.Dot(w, e) / e.LengthSquared(), 0f, 1f);
-            d = Math.Min(d, b.Length());
-            if ((v[i].Y > p.Y) != (v[j].Y > p.Y) && p.X < (v[j].X - v[i].X) * (p.Y - v[i].Y) / (v[j].Y - v[i].Y) + v[i].X)
-                inside = !inside;
-        }
-        return inside ? -d : d;
-    }
 
     private static readonly Vector2[] StarPoints = Enumerable.Range(0, 10).Select(k =>
     {
