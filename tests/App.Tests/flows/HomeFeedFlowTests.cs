@@ -113,7 +113,10 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
             app.Driver.TextOf("AssignedVideoCanvas/Heading/Label"));
         Assert.Equal($"Requested ({Count(enrolled, "requestedvideoscompleted")}/ {Count(enrolled, "requestedvideostotal")})",
             app.Driver.TextOf("RequestedVideoCanvas/Heading/Label"));
-        Assert.StartsWith("Anna Marsh", app.Driver.TextOf("TopMenuButtons/HomeUserNameText"));
+        // The name line carries the rank under the name; both lines fit the header box.
+        var nameLine = app.Driver.Find("TopMenuButtons/HomeUserNameText").GetComponent<Text>()!;
+        Assert.Equal("Anna Marsh\n<size='25'>Chief Officer</size>", nameLine.Content);
+        Assert.True(nameLine.PreferredHeight <= nameLine.Rect.Size.Y + 0.5f, nameLine.PreferredHeight + " > " + nameLine.Rect.Size.Y);
         Assert.False(app.IsActive("NoDataOnHomePagePanel"));
 
         // A tile shows its course's own title and, once fetched, its own thumbnail from the picture cache.
