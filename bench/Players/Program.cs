@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Platform;
+using Brelmont.Platform.Device;
+using Brelmont.Platform.Files;
+using Brelmont.Platform.Media;
+using Brelmont.Platform.Preferences;
+using Brelmont.Platform.Settings;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+using Sandbox;
+
+// Measures what a learner waits for when a course opens, against the sandbox's HLS sample:
+//   tap     a course page opening (the tile's action) to the first video picture, through the stream
+//           choice, the gate and the stream player
+//   libvlc  the stream player's own open call to its first picture, on the same address
+//   memory  the process while the course plays
+// Run: dotnet run -c Release --project bench/Players [RUNS]
+namespace PlayersBench;
+
+public static class Program
+{
+    public static async Task<int> Main(string[] args)
+    {
+        if (args.Length > 1 && args[0] == "memory") return Memory(args[1]);
+        var runs = args.Length > 0 ? int.Parse(args[0]) : 9;
+        await using var sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
+        var url = sandbox.BaseUrl + "/media/video/sample/1080p/index.m3u8";
+        Environment.SetEnvironmentVariable("BRELMONT_AUDIO", "dummy");
+        using var rig = new Rig(url);
+        var tap = new List<double>();
+        var raw = new List<double>();
+        for (var i = 0; i < runs; i++)
+        {
+            raw.Add(rig.RawFirstPicture());
+            tap.Add(rig.TapToFirstPicture());
+        }
+        // The first run of each warms libVLC's caches; it is left out.
+        Report("course page tap to first picture", tap.Skip(1));
+        Report("libVLC open to first picture", raw.Skip(1));
+        var ratio = Median(tap.Skip(1)) / Median(raw.Skip(1));
+        Console.WriteLine($"ratio tap / libVLC: {ratio:F2}");
+        // Memory is measured in a process of its own, without the sandbox and the second player.
+        var self = Environment.ProcessPath!;
+        var dll = typeof(Program).Assembly.Location;
+        var media = Path.Combine(sandbox.MediaFolder ?? "artifacts/media", "video", "sample", "1080p", "index.m3u8");
+        var info = self.EndsWith("dotnet") ? new ProcessStartInfo(self, $"\"{dll}\" memory \"{media}\"") : new ProcessStartInfo(self, $"memory \"{media}\"");
+        info.RedirectStandardOutput = true;
+        using var p = Process.Start(info)!;
+        Console.Write(p.StandardOutput.ReadToEnd());
+        p.WaitForExit();
+        return 0;
+    }
+
+    private static int Memory(string media)
+    {
+        Environment.SetEnvironmentVariable("BRELMONT_AUDIO", "dummy");
+        using var rig = new Rig(Path.GetFullPath(media), rawPlayer: false);
+        var bytes = rig.MemoryWhilePlaying();
+        Console.WriteLine($"memory while a 1080p course plays: {bytes / (1024.0 * 1024):F0} MB working set, " +
+                          $"{GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MB managed");
+        return 0;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v[v.Length / 2];
+    }
+
+    private static void Report(string what, IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        Console.WriteLine($"{what}: median {v[v.Length / 2]:F1} ms, min {v[0]:F1}, max {v[^1]:F1} (n={v.Length})");
+    }
+}
+
+/// <summary>A headless engine with the course store, the main screen and the players on libVLC.</summary>
+internal sealed class Rig : IDisposable
+{
+    private readonly EngineCore _engine;
+    private readonly VlcStreamPlayer _player;
+    private readonly VlcStreamPlayer? _rawPlayer;
+    private readonly string _url;
+    private readonly string _dataRoot = Path.Combine(Path.GetTempPath(), "players-bench-" + Guid.NewGuid().ToString("N"));
+
+    public Rig(string url, bool rawPlayer = true)
+    {
+        _url = url;
+        _engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
+        _player = new VlcStreamPlayer(_engine.Dispatcher, new MemoryLog());
+        if (rawPlayer) _rawPlayer = new VlcStreamPlayer(_engine.Dispatcher, new MemoryLog());
+        var settings = AppSettingsLoader.Load([]);
+        var folder = new DataFolder(_dataRoot);
+        var services = new AppServices
+        {
+            Settings = settings, Preferences = new InMemoryPreferences(), DataFolder = folder,
+            Web = new FakeWebClient(_engine.Dispatcher) { Fallback = _ => FakeAnswer.Ok("{}") },
+            Device = new DeviceInfo(folder, settings), Reachability = new ReachabilityProbe(),
+            Launch = new LaunchArguments(new Dictionary<string, string>()), Log = new MemoryLog(),
+            Clock = () => _engine.UnscaledTime, StreamPlayer = _player,
+            FieldCipher = new EncryptionDecryption(settings.FieldCipherKey, settings.FieldCipherIv),
+            FileCipher = new Encryption(settings.FileCipherPassPhrase, Convert.FromBase64String(settings.FileCipherSaltBase64)),
+        };
+        AppServices.Current = services;
+        var root = new SceneObject("Controllers", _engine.Root);
+        var gd = root.AddComponent<GameData>();
+        gd.userName = "bench";
+        var store = root.AddComponent<Videodata>();
+        store._gd = gd;
+        store.SetLoadingBar = _ => { };
+        var main = root.AddComponent<VideoAppStartScript>();
+        var pv = new SceneObject("Player", _engine.Root);
+        pv.AddComponent<playvideo>();
+        pv.AddComponent<MediaPlayerStatusHandler>();
+        store.WriteCourse(new CourseRecord
+        {
+            Id = "1", Name = "Sample", Category = "Bench", CategoryId = "1", Url = url, Url720 = "", Url1080 = "",
+            Duration = "00:12", Views = "1", ExpiryDate = "", Status = "1", Type = "1", UserViews = "0",
+            AssignedOn = "", SubtitleLanguages = "null", SubtitleLanguageUrls = "null",
+            SubtitlesPresent = "false", SubtitlesOn = "false", SubtitleLanguage = "Off", IsCertificateApplicable = "0",
+            JsonText = "{\"id\":\"1\"}",
+        });
+        _engine.RunFrame();
+    }
+
+    private static string VideoStatusText() => "";
+
+    public double TapToFirstPicture()
+    {
+        _player.CloseMedia();
+        Pump(0.2);
+        var start = Stopwatch.GetTimestamp();
+        VideoAppStartScript.Instance!.poulateOtherVideoList("1");
+        while (_player.VideoTexture == null || !MediaPlayerStatusHandler.isVideoPlaying) Step(start);
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        VideoAppStartScript.Instance!.Onbackbutton();
+        _player.CloseMedia();
+        return ms;
+    }
+
+    public double RawFirstPicture()
+    {
+        var raw = _rawPlayer!;
+        var shown = false;
+        void Handler(IStreamPlayer _, MediaPlayerEventKind kind, int __) { if (kind == MediaPlayerEventKind.FirstFrameReady) shown = true; }
+        raw.AddEventHandler(Handler);
+        var start = Stopwatch.GetTimestamp();
+        raw.OpenMedia(_url);
+        while (!shown || raw.VideoTexture == null) Step(start);
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        raw.RemoveEventHandler(Handler);
+        raw.CloseMedia();
+        Pump(0.2);
+        return ms;
+    }
+
+    public long MemoryWhilePlaying()
+    {
+        VideoAppStartScript.Instance!.poulateOtherVideoList("1");
+        Pump(6);
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return self.WorkingSet64;
+    }
+
+    private void Step(long start)
+    {
+        if (Stopwatch.GetElapsedTime(start).TotalSeconds > 20) throw new TimeoutException("no picture within 20 s");
+        _engine.RunFrame();
+        Thread.Sleep(1);
+    }
+
+    private void Pump(double seconds)
+    {
+        var until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        while (Stopwatch.GetTimestamp() < until) { _engine.RunFrame(); Thread.Sleep(5); }
+    }
+
+    public void Dispose()
+    {
+        _player.Dispose();
+        _rawPlayer?.Dispose();
+        _engine.Dispose();
+        try { Directory.Delete(_dataRoot, recursive: true); } catch (IOException) { }
+    }
+}
