@@ -28,6 +28,20 @@ public sealed partial class playvideo
 
     public void HideSkipPopup() => VideoAppStartScript.Instance?.StartAnimationPanel(FF_SliderrPanel, "Hide", 1);
 
+    private bool? _wasWide;
+
+    /// <summary>A window turned wide shows the video full screen, turned tall again the page.</summary>
+    protected override void Update()
+    {
+        var size = Brelmont.Engine.Runtime.EngineCore.Current?.Root.Rect.Size ?? Vector2.Zero;
+        if (size.X <= 0 || size.Y <= 0) return;
+        var wide = size.X > size.Y;
+        if (_wasWide != wide && _wasWide != null && (VSc_IsCoursePageOpen() || fullscreen)) FollowWindowShape(wide);
+        _wasWide = wide;
+    }
+
+    private static bool VSc_IsCoursePageOpen() => VideoAppStartScript.Instance?.IsCoursePageOpen == true;
+
     /// <summary>The window's shape decides: a wide window is landscape and shows the player full screen.</summary>
     public void FollowWindowShape(bool wide)
     {
