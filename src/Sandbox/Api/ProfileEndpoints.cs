@@ -22,6 +22,7 @@ public static class ProfileEndpoints
     public const string SendContactCodePath = "/sarvwebservice/videos_send_otp_verify_email_phone.php";
     public const string CheckContactCodePath = "/sarvwebservice/videos_email_phone_verification.php";
     public const string ContactCode = "314159";
+    public const string PicturePath = "/sarvwebservice/updateprofilepicture.php";
 
     internal static void Map(WebApplication app, SandboxContext context)
     {
@@ -32,9 +33,35 @@ public static class ProfileEndpoints
         app.MapPost(ProfilePath, (HttpRequest r) => desk.Handle(r, profiles.UpdateProfile));
         app.MapPost(VerifyOrganisationPath, (HttpRequest r) => desk.Handle(r, profiles.VerifyOrganisation));
         app.MapPost(DeleteAccountPath, (HttpRequest r) => desk.Handle(r, profiles.DeleteAccount));
+        var pictures = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        app.MapPost(PicturePath, (HttpRequest r) => UploadPictureAsync(r, context, pictures));
+        app.MapGet("/profile-pictures/{id}.jpg", (string id) =>
+        {
+            lock (pictures) return pictures.TryGetValue(id, out var jpeg) ? Results.Bytes(jpeg, "image/jpeg") : Results.NotFound();
+        });
         app.MapPost(SendContactCodePath, (HttpRequest r) => desk.Handle(r, profiles.SendContactCode));
         app.MapPost(CheckContactCodePath, (HttpRequest r) => desk.Handle(r, profiles.CheckContactCode));
         app.MapPost(GuestDetailsPath, (HttpRequest r) => desk.Handle(r, b => profiles.GuestDetails(b, SandboxContext.BaseOf(r))));
+    }
+
+    private static async Task<IResult> UploadPictureAsync(HttpRequest r, SandboxContext context, Dictionary<string, byte[]> pictures)
+    {
+        if (!r.HasFormContentType) return JsonIo.Answer(AccountDesk.Fail("The picture could not be read."), StatusCodes.Status400BadRequest);
+        var form = await r.ReadFormAsync();
+        var user = context.State.FindUserById(form["userid"].ToString());
+        var file = form.Files.GetFile("avatar");
+        if (user is null || file is null) return JsonIo.Answer(AccountDesk.Fail("The picture could not be read."));
+        using var data = new MemoryStream();
+        await file.CopyToAsync(data);
+        var bytes = data.ToArray();
+        if (bytes.Length < 4 || bytes[0] != 0xFF || bytes[1] != 0xD8)
+            return JsonIo.Answer(AccountDesk.Fail("The picture must be a JPEG file."));
+        lock (pictures) pictures[user.Id] = bytes;
+        return JsonIo.Answer(new JsonObject
+        {
+            ["status"] = "Success",
+            ["profileimageurl"] = $"{SandboxContext.BaseOf(r)}/profile-pictures/{user.Id}.jpg",
+        });
     }
 }
 

@@ -1,0 +1,79 @@
+using Brelmont.App.Tests.WholeApp;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Drawing.Images;
+using Brelmont.Engine.Ui;
+using Brelmont.Scripts;
+using Sandbox.Api;
+
+namespace Brelmont.App.Tests.Accounts;
+
+[Collection(WholeAppCollection.Name)]
+public sealed class ProfilePictureTests : AccountFlowTests
+{
+    [Fact]
+    public void A_picked_picture_is_cropped_sent_as_jpeg_and_becomes_the_users_picture()
+    {
+        using var app = Boot();
+        SignIn(app);
+        var file = Path.Combine(app.Folder.Root, "picked.png");
+        ImageCodec.SavePng(new Texture(60, 30, Enumerable.Repeat((byte)180, 60 * 30 * 4).ToArray()), file);
+        Profileupload.PickFile = () => Task.FromResult<string?>(file);
+
+        VideoAppStartScript.Instance!.ShowEditProfilerPanel();
+        app.Engine.Step(20);
+        app.Driver.Click("EditProfilePanel/EditPicture");
+        app.Engine.Step(20);
+        app.Driver.Click("ProfilePicturePanel/FromFile");
+        app.WaitFor(() => app.IsActive("PictureCropPanel"), "the crop panel");
+        app.Engine.Step(20);
+        app.Driver.Click("PictureCropPanel/Card/OkButton");
+        app.WaitFor(() => Posts(ProfileEndpoints.PicturePath).Count == 1 && !startscript.Instance!.IsLoadingBarShown, "the upload");
+        app.Engine.Step(5);
+
+        var post = Posts(ProfileEndpoints.PicturePath).Single();
+        Assert.Contains("name=avatar", post.Body.Replace("\"", ""));
+        Assert.Contains("picked.png", post.Body);
+        var gd = GameData.Instance!;
+        Assert.Equal(Sandbox.BaseUrl + "/profile-pictures/101.jpg", gd.profileURL);
+        Assert.Equal(gd.profileURL, app.Prefs.GetString("profileurl"));
+        var shown = app.Driver.Find("EditProfilePanel/EditPicture/editprofileimage").GetComponent<Image>()!.Texture!;
+        Assert.Equal((30, 30), (shown.Width, shown.Height));
+    }
+
+    [Fact]
+    public void Without_a_camera_the_photo_button_says_so()
+    {
+        using var app = Boot();
+        var upload = app.Driver.Find("PictureUpload").GetComponent<Profileupload>()!;
+        upload.OpenChoosePanel();
+        app.Engine.Step(20);
+        app.Driver.Click("ProfilePicturePanel/FromCamera");
+        Assert.True(app.IsActive("ProfilePicturePanel/NoCamera"));
+        Assert.Contains("Please choose a picture file.", app.Driver.TextOf("ProfilePicturePanel/NoCamera"));
+    }
+
+    [Theory]
+    [InlineData(300, 600, 200, 400)]
+    [InlineData(600, 300, 400, 200)]
+    [InlineData(500, 500, 400, 400)]
+    public void The_preview_keeps_the_shape_with_the_longer_side_at_400(int w, int h, float pw, float ph) =>
+        Assert.Equal(new System.Numerics.Vector2(pw, ph), Profileupload.PreviewSize(w, h));
+
+    [Theory]
+    [InlineData(60, 30, 1f, 30)]
+    [InlineData(60, 30, 2f, 15)]
+    [InlineData(40, 80, 1f, 40)]
+    public void The_crop_is_the_centred_square_the_zoom_leaves(int w, int h, float zoom, int side)
+    {
+        var source = new Texture(w, h);
+        var cropped = Profileupload.CropSquare(source, zoom);
+        Assert.Equal((side, side), (cropped.Width, cropped.Height));
+    }
+
+    [Fact]
+    public void A_large_picture_is_scaled_down_before_the_preview()
+    {
+        var big = Profileupload.ScaledDown(new Texture(2048, 1024), 1024);
+        Assert.Equal((1024, 512), (big.Width, big.Height));
+    }
+}
