@@ -48,6 +48,7 @@ public static class AppScene
         DeleteAccount.ResetInstance();
         ReadCountryCode.ResetInstance();
         GoogleSignDemo.ResetStatics();
+        Profileupload.ResetStatics();
         ViewDemoScript.ResetStatics();
         VideoAppStartScript.ResetInstance();
         ShellStatics.Reset();
