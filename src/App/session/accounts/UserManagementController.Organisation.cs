@@ -1,0 +1,178 @@
+using System.Collections;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+
+namespace Brelmont.Scripts;
+
+/// <summary>Organisations by e-mail domain, the client-firm mail check and the no-rank panel's rank update.</summary>
+public sealed partial class UserManagementController
+{
+    public const string DomainsPath = "/sarvwebservice/get_init_data.php";
+
+    [SceneRef(Optional = true)] public InputField? editDomainInputField;
+    [SceneRef(Optional = true)] public InputField? usernameEditInputField;
+
+    /// <summary>One entry per organisation: its name and its mail domains.</summary>
+    public readonly List<(string Organisation, List<string> MailDomains)> OrganisationDomains = new();
+
+    /// <summary>The part of an address after its last "@"; "" without one.</summary>
+    public static string MailDomainOf(string address) =>
+        address.LastIndexOf('@') is var at && at >= 0 ? address[(at + 1)..] : "";
+
+    public void GetDomainAPIdata() => StartCoroutine(GetDomainDataOnSignIn());
+
+    private IEnumerator GetDomainDataOnSignIn()
+    {
+        OrganisationDomains.Clear();
+        var op = AccountPost.Send(DomainsPath, "", null, jsonHeader: true);
+        yield return op;
+        try
+        {
+            var answer = AccountAnswer.From(op);
+            if (answer.Code != 200 || !answer.Has("domains") || !answer.Readable) yield break;
+            foreach (var entry in answer.Node("domains").Children)
+                OrganisationDomains.Add((entry["domain"].Value, entry["emailDomains"].Children.Select(d => d.Value).ToList()));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The organisation an address belongs to (a later match wins), "Individual" for none, null when the address has no dotted domain.</summary>
+    public string? OrganisationFor(string address)
+    {
+        if (!address.Contains('@')) return null;
+        var domain = MailDomainOf(address);
+        if (!domain.Contains('.')) return null;
+        var found = "Individual";
+        foreach (var (organisation, domains) in OrganisationDomains)
+            if (domains.Any(d => string.Equals(d, domain, StringComparison.OrdinalIgnoreCase))) found = organisation;
+        return found;
+    }
+
+    /// <summary>Fills the sign-up form's organisation from its e-mail address.</summary>
+    public void SetDomainFromSignUpMail(InputField email)
+    {
+        if (OrganisationFor(email.Text) is { } organisation && SignInDomainInputField != null) SignInDomainInputField.Text = organisation;
+    }
+
+    public void SetDomainOnEditProfileScreen(InputField EmailEditInputField)
+    {
+        if (OrganisationFor(EmailEditInputField.Text) is not { } organisation) return;
+        if (editDomainInputField != null) editDomainInputField.Text = organisation;
+        if (usernameEditInputField != null) usernameEditInputField.Text = (_gd ?? GameData.Instance)?.userName ?? "";
+    }
+
+    /// <summary>Whether the user's address is at one of the client firm's mail domains.</summary>
+    public bool GetIfTHSMDom()
+    {
+        var domain = MailDomainOf((_gd ?? GameData.Instance)?.userEmailAddress ?? "");
+        return domain != "" && THSMaildom.Any(d => string.Equals(d, domain, StringComparison.OrdinalIgnoreCase));
+    }
+
+    public void onSelectOrganistaion()
+    {
+        if (crewIdInputField == null) return;
+        var client = OrganizationInputField?.Content == Videodata.ClientFirm;
+        crewIdInputField.ReadOnly = !client;
+        if (!client) crewIdInputField.Text = "";
+    }
+
+    /// <summary>The no-rank panel's update: the signed-in user's own profile with the chosen rank.</summary>
+    public void updateRank()
+    {
+        try
+        {
+            GetOtherscriptsReferences();
+            var sc = _sc!;
+            var rank = sc.updateRankText?.Content ?? "";
+            if (rank is "" or "Select Rank")
+            {
+                if (sc.updateRankErrorText != null) sc.updateRankErrorText.Content = "Please select rank.";
+                return;
+            }
+            sc.ActivateLoadingBar();
+            var gd = _gd!;
+            var number = VideoAppStartScript.NumberWithoutCode(gd.userPhoneNumber, gd.countryCode);
+            var record = new SubmitProfileData
+            {
+                username = Enc(gd.userName),
+                countrycode = gd.countryCode,
+                name = Enc(gd.ProfileUsername),
+                email = Enc(gd.userEmailAddress),
+                phone = Enc(gd.countryCode + number),
+                rank = Enc(rank),
+                crewid = Enc(gd.CrewId),
+                dob = Enc(changeDateFormat(gd.userDOB)),
+                version = Services.Device.AppVersion,
+                channel = "",
+            };
+            updateRankPrfile(RequestJsonWriter.Write(record));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+            _sc?.DeactivateLoadingBar();
+        }
+    }
+
+    /// <summary>The home screen is emptied; the stored session stays, since the new sign-in replays it.</summary>
+    private void EmptyHomeForNewSignIn(VideoAppStartScript? shell)
+    {
+        shell?.LoginPanel?.SetActive(true);
+        var vd = _vd ?? Videodata.Instance;
+        var containers = HomeRowContainers.Select(name => PeerLink.Get<Brelmont.Engine.Scene.SceneObject>(shell, name)).ToList();
+        containers.Add(PeerLink.Get<Brelmont.Engine.Scene.SceneObject>(PeerLink.InstanceOf("NotificationManager"), "NotificationPanelCOntent"));
+        foreach (var container in containers.Where(c => c != null))
+            if (!PeerLink.Call(shell, "ClearList", container)) vd?.ClearList(container);
+        PeerLink.Set(shell, "loginInitFlag", false);
+        if (usernameInputBox != null) usernameInputBox.Text = "";
+        if (passwordInputBox != null) passwordInputBox.Text = "";
+        if (vd != null)
+        {
+            vd.ClearHomeList();
+            vd.loginFlag = false;
+        }
+        foreach (var name in DashboardObjects) PeerLink.Get<Brelmont.Engine.Scene.SceneObject>(shell, name)?.SetActive(false);
+    }
+
+    public void updateRankPrfile(string data) => StartCoroutine(RankUpdate(data));
+
+    private IEnumerator RankUpdate(string data)
+    {
+        var op = AccountPost.Send(Videodata.ProfilePath, data, AccountPost.Usual, jsonHeader: true);
+        yield return op;
+        var sc = _sc ?? startscript.Instance;
+        try
+        {
+            var answer = AccountAnswer.From(op);
+            sc?.DeactivateLoadingBar();
+            if (answer.Code != 200) yield break;
+            // Only a saved rank signs in again; a refusal keeps the panel with the server's reason.
+            if (!answer.IsSuccess)
+            {
+                if (sc?.updateRankErrorText != null)
+                    sc.updateRankErrorText.Content = answer.Readable && answer["message"] != "" ? answer["message"] : "Something went wrong. Please try again.";
+                yield break;
+            }
+            var gd = _gd!;
+            gd.Organization = answer["organization"];
+            var shell = _VSc ?? VideoAppStartScript.Instance;
+            var full = SignInAnswer.IsFullAccess(gd.Organization);
+            if (shell != null) shell.IsFullAccess = full;
+            gd.VantoAssignedText = full ? "Assigned" : "Informative Videos";
+            PeerLink.Set(shell, "searchFilterAssignedButtonText", full ? "Assigned" : "Informative");
+            gd.isMailVerified = answer["IsEmailVarified"] == "true";
+            sc?.HideNORankwithoutchange();
+            EmptyHomeForNewSignIn(shell);
+            loginUserFromPlayerPref();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+            sc?.DeactivateLoadingBar();
+        }
+    }
+}
