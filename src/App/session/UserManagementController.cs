@@ -194,9 +194,7 @@ public sealed partial class UserManagementController : Behaviour
     }
 
     /// <summary>Sets the organisation domain from the sign-up e-mail; the domain lookup comes with its flow.</summary>
-    public void SetDomainOnsignUpScreen(InputField emailBox)
-    {
-    }
+    public void SetDomainOnsignUpScreen(InputField emailBox) => SetDomainFromSignUpMail(emailBox);
 
     public void StartFetchdata()
     {
