@@ -46,6 +46,6 @@ public sealed class OrganisationTests : AccountFlowTests
         app.WaitFor(() => UserManagementController.Instance!.OrganisationDomains.Count == 2, "the organisation list");
         var box = app.Driver.Find("MoblieNoPanel/Card/Email").GetComponent<InputField>()!;
         box.Text = "someone@brelmont-partners.example";
-        Assert.Equal("Brelmont Maritime Partners", UserManagementController.Instance.OrganisationFor(box.Text));
+        Assert.Equal("Brelmont Maritime Partners", UserManagementController.Instance!.OrganisationFor(box.Text));
     }
 }
