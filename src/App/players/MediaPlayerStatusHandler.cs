@@ -56,6 +56,12 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         Instance = null;
     }
 
+    /// <summary>Drops the last picture of an earlier stream.</summary>
+    public void ClearPicture()
+    {
+        if (_VideoGUI != null) _VideoGUI.Texture = null;
+    }
+
     /// <summary>Opens the current course's stream.</summary>
     public void PlayVideo()
     {
@@ -63,6 +69,7 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         onceChecked = false;
         if (ReplayBtn is { ActiveSelf: true }) ReplayBtn.SetActive(false);
         RemoveVideoData();
+        ClearPicture();
         currentVideoID = Videodata.searchVideoFlag ? Videodata.Instance!.searchCurrentVideoId : VideoAppStartScript.Instance!.CurrentVideoId;
         SetMediaPlayerUIForFirstAttempt();
         PlayNormalVideo();

@@ -89,6 +89,8 @@ public sealed class ScormPlayerScript : Behaviour
         {
             Services.Log.Write("Vorel, error the course page did not open: " + view.Error);
             HideScormLoading();
+            VideoAppStartScript.Instance?.ShowWarningPoup("The course could not be opened",
+                "The course page did not start on this device. Please try again later.");
             yield break;
         }
         var gd = GameData.Instance;

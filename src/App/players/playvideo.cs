@@ -125,6 +125,7 @@ public sealed partial class playvideo : Behaviour
     {
         var player = Services.StreamPlayer;
         player?.ForceRelease();
+        MediaPlayerStatusHandler.Instance?.ClearPicture();
         _gd?.CheckInternetConnectionForEveryEvent("callMe");
 
         IsEndReached = false;
