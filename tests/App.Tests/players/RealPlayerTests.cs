@@ -67,3 +67,43 @@ public sealed class RealPlayerTests : IAsyncLifetime
         Assert.True(MediaPlayerStatusHandler.isVideoEnd);
     }
 }
+
+/// <summary>The PDF course view on PDFium against the sandbox's PDF course document.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class RealPdfCourseTests : IAsyncLifetime
+{
+    private SandboxServer _sandbox = null!;
+
+    public async Task InitializeAsync() => _sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
+
+    public async Task DisposeAsync() => await _sandbox.DisposeAsync();
+
+    [Fact]
+    public void The_document_loads_from_the_course_address_and_its_pages_are_tracked()
+    {
+        HttpWebClient? web = null;
+        using var h = new PlayerHarness(web: null);
+        web = new HttpWebClient(h.Engine.Dispatcher);
+        var services = new Brelmont.Scripts.AppServices
+        {
+            Settings = h.Services.Settings, Preferences = h.Prefs, DataFolder = h.Services.DataFolder, Web = web,
+            Device = h.Services.Device, Reachability = h.Services.Reachability, Launch = h.Services.Launch, Log = h.Log,
+            Clock = h.Services.Clock, FieldCipher = h.Services.FieldCipher, FileCipher = h.Services.FileCipher,
+            PdfViews = () => new Brelmont.Platform.Pdf.PdfView(web, h.Engine.Dispatcher, h.Log),
+        };
+        Brelmont.Scripts.AppServices.Current = services;
+        var user = _sandbox.State.FindUser("anna.marsh")!;
+        h.Session.IPServer = _sandbox.BaseUrl;
+        h.Session.token = _sandbox.State.IssueToken(user);
+        var course = _sandbox.State.Courses.First(c => c.Type == "3").Id;
+        h.AddCourse(course, type: "3");
+        var panel = new Brelmont.Engine.Scene.SceneObject("Pages", h.Engine.Root);
+        panel.Rect.SizeDelta = new System.Numerics.Vector2(1080, 1600);
+        h.Main.PdfCourseView = panel.AddComponent<PdfCourseView>();
+        h.Main.EnablePDfCoursePlayer(course);
+        h.RunUntil(() => h.Main.PdfCourseView.Tracking.TotalPageCount > 0, 20);
+        Assert.Equal(4, h.Main.PdfCourseView.Tracking.TotalPageCount);
+        Assert.Equal("(1 of 4)", h.Main.PdfCourseView.Tracking.PageLabel);
+        web.Dispose();
+    }
+}
