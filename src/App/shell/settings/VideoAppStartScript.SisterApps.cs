@@ -1,0 +1,32 @@
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The links to the sister apps. This machine has no installed sister apps, so a link opens the app's store page.</summary>
+public partial class VideoAppStartScript
+{
+    [SceneRef(Optional = true)] public SceneObject? otherPanelwarningPopup;
+
+    /// <summary>The hand-over a sister app would be started with; the store page is opened instead.</summary>
+    public string OpenApp(string bundleId, string appUrl)
+    {
+        var handOver = "";
+        try
+        {
+            var prefs = Services.Preferences;
+            var token = bundleId == Services.Settings.PellarAppId ? prefs.GetString(PrefKeys.TokenPellars) : prefs.GetString(PrefKeys.Token);
+            handOver = SisterAppHandOver.Write(prefs, (_gd ?? GameData.Instance)?.appIdentifier ?? "", token);
+            if (appUrl != "") Services.Opener?.OpenUrl(appUrl);
+        }
+        catch (Exception e)
+        {
+            Services.Log.Write("Vorel, exception::::: " + e.Message);
+        }
+        return handOver;
+    }
+
+    public void OpenAppSupportPopUp() => StartAnimationPanel(otherPanelwarningPopup, "Show", 0);
+
+    public void HideOtherAppPopup() => StartAnimationPanel(otherPanelwarningPopup, "Hide", 0);
+}
