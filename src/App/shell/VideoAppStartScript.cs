@@ -85,7 +85,8 @@ public partial class VideoAppStartScript : Behaviour
     public void HideLoginErrorPopup() => StartAnimationPanel(LoginErrorPopup, "Hide", 1);
 
     /// <summary>A session handed over by a sister app; the hand-over itself comes with its flow.</summary>
-    public bool ReceiveDataFromOtherAppForLogin() => false;
+    public bool ReceiveDataFromOtherAppForLogin() =>
+        UserManagementController.Instance?.SignInFromHandOver(Services.Launch.GetExtra(SisterAppHandOver.Extra)) ?? false;
 
     private static void SetText(SceneObject obj, string value)
     {
