@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Numerics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The month a date picker shows: where its first day falls and which days may be chosen.</summary>
+public static class CalendarMonth
+{
+    public const int Cells = 42;
+    public const int Years = 80;
+
+    /// <summary>The cell of day 1: Sunday is column 0.</summary>
+    public static int FirstCell(int year, int month) => (int)new DateTime(year, month, 1).DayOfWeek;
+
+    public static bool Selectable(DateTime day, DateTime today) => day.Date <= today.Date;
+
+    /// <summary>A day that the month does not have becomes 1; a date after today becomes today.</summary>
+    public static DateTime Settle(int year, int month, int day, DateTime today)
+    {
+        if (day < 1 || day > DateTime.DaysInMonth(year, month)) day = 1;
+        var date = new DateTime(year, month, day);
+        return date > today.Date ? today.Date : date;
+    }
+
+    public static string Format(DateTime date) => date.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+
+    /// <summary>A box's "DD/MM/YYYY" text, or null when it holds no real date.</summary>
+    public static DateTime? Parse(string text) =>
+        DateTime.TryParseExact(text, ["dd/MM/yyyy", "d/M/yyyy"], CultureInfo.InvariantCulture, DateTimeStyles.None, out var d) ? d : null;
+}
+
+/// <summary>
+/// The date-of-birth picker: one month of day cells, month and year steps within the last 80 years,
+/// no day after today; the chosen date goes into the open form's date box as "DD/MM/YYYY".
+/// </summary>
+public sealed class CalendarController : Behaviour
+{
+    public static readonly Color32 DayColour = new(50, 50, 50, 255);
+    public static readonly Color32 LaterColour = new(173, 173, 173, 255);
+    public static readonly Color32 MarkColour = new(199, 199, 199, 255);
+
+    [SceneRef(Optional = true)] public SceneObject? CalendarPanel;
+    [SceneRef(Optional = true)] public SceneObject? Grid;
+    [SceneRef(Optional = true)] public Text? ShowDateText;
+    [SceneRef(Optional = true)] public Text? _monthNumText;
+    [SceneRef(Optional = true)] public SceneObject? Editprofilepanel;
+    [SceneRef(Optional = true)] public SceneObject? RegistrationPanel;
+    [SceneRef(Optional = true)] public InputField? profileDateText;
+    [SceneRef(Optional = true)] public InputField? registerDOBText;
+
+    public DateTime _dateTime = DateTime.Today;
+    public int selectday = 1;
+
+    /// <summary>Today; tests fix it.</summary>
+    public static Func<DateTime> Today = () => DateTime.Today;
+
+    internal static void ResetStatics() => Today = () => DateTime.Today;
+
+    private readonly List<(SceneObject Cell, Button Button, Text Label, Image Back)> cells = new();
+
+    protected override void Awake() => BuildCells();
+
+    private void BuildCells()
+    {
+        if (Grid == null || cells.Count > 0) return;
+        for (var i = 0; i < CalendarMonth.Cells; i++)
+        {
+            var cell = new SceneObject("Item" + (i + 1), Grid);
+            cell.Rect.AnchorMin = cell.Rect.AnchorMax = new Vector2(0, 1);
+            cell.Rect.Pivot = new Vector2(0, 1);
+            cell.Rect.SizeDelta = new Vector2(112, 96);
+            cell.Rect.AnchoredPosition = new Vector2(i % 7 * 116, -(i / 7) * 100);
+            var back = cell.AddComponent<Image>();
+            back.Radius = 24;
+            var button = cell.AddComponent<Button>();
+            var labelObject = new SceneObject("Text", cell);
+            labelObject.Rect.AnchorMin = Vector2.Zero;
+            labelObject.Rect.AnchorMax = Vector2.One;
+            labelObject.Rect.SizeDelta = Vector2.Zero;
+            var label = labelObject.AddComponent<Text>();
+            label.FontSize = 36;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+            var index = i;
+            button.OnClick.AddListener(() => OnDateItemClick(cells[index].Label.Content));
+            cells.Add((cell, button, label, back));
+        }
+    }
+
+    private InputField? TargetBox() =>
+        Editprofilepanel is { ActiveInHierarchy: true } ? profileDateText
+        : RegistrationPanel is { ActiveInHierarchy: true } ? registerDOBText
+        : null;
+
+    public void ShowCalendar()
+    {
+        BuildCells();
+        var box = TargetBox()?.Text ?? "";
+        var parsed = CalendarMonth.Parse(box);
+        var date = parsed ?? (_dateTime > Today() ? Today() : _dateTime);
+        _dateTime = date;
+        selectday = date.Day;
+        if (ShowDateText != null) ShowDateText.Content = CalendarMonth.Format(date);
+        CreateCalendar();
+        Popups.Open(CalendarPanel);
+    }
+
+    public void CreateCalendar()
+    {
+        var first = CalendarMonth.FirstCell(_dateTime.Year, _dateTime.Month);
+        var days = DateTime.DaysInMonth(_dateTime.Year, _dateTime.Month);
+        var today = Today();
+        for (var c = 0; c < cells.Count; c++)
+        {
+            var (cell, button, label, back) = cells[c];
+            var day = c - first + 1;
+            var shown = day >= 1 && day <= days;
+            cell.SetActive(shown);
+            if (!shown) continue;
+            var selectable = CalendarMonth.Selectable(new DateTime(_dateTime.Year, _dateTime.Month, day), today);
+            button.Interactable = selectable;
+            label.Color = selectable ? DayColour : LaterColour;
+            label.Content = day.ToString(CultureInfo.InvariantCulture);
+            back.Color = day == selectday ? MarkColour : Color32.White;
+        }
+        if (_monthNumText != null)
+            _monthNumText.Content = CultureInfo.InvariantCulture.DateTimeFormat.GetMonthName(_dateTime.Month) + " " + _dateTime.Year;
+    }
+
+    public void OnDateItemClick(string day)
+    {
+        if (!int.TryParse(day, out var d)) return;
+        selectday = d;
+        if (ShowDateText != null) ShowDateText.Content = CalendarMonth.Format(new DateTime(_dateTime.Year, _dateTime.Month, d));
+        CreateCalendar();
+    }
+
+    /// <summary>Steps the shown month (and with twelve, the year), within the last 80 years and not past today.</summary>
+    public void Step(int months)
+    {
+        var today = Today();
+        var target = new DateTime(_dateTime.Year, _dateTime.Month, 1).AddMonths(months);
+        var earliest = new DateTime(today.Year - CalendarMonth.Years + 1, 1, 1);
+        if (target < earliest) target = earliest;
+        _dateTime = CalendarMonth.Settle(target.Year, target.Month, selectday, today);
+        selectday = _dateTime.Day;
+        if (ShowDateText != null) ShowDateText.Content = CalendarMonth.Format(_dateTime);
+        CreateCalendar();
+    }
+
+    public void PreviousMonth() => Step(-1);
+    public void NextMonth() => Step(1);
+    public void PreviousYear() => Step(-12);
+    public void NextYear() => Step(12);
+
+    public void SelectDateOkButton()
+    {
+        var box = TargetBox();
+        if (box != null) box.Text = CalendarMonth.Format(new DateTime(_dateTime.Year, _dateTime.Month, selectday));
+        Popups.Close(CalendarPanel);
+    }
+
+    public void backbutton()
+    {
+        if (ShowDateText != null) ShowDateText.Content = "DD/MM/YYYY";
+        Popups.Close(CalendarPanel);
+    }
+}
