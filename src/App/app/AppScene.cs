@@ -49,6 +49,7 @@ public static class AppScene
         ReadCountryCode.ResetInstance();
         GoogleSignDemo.ResetStatics();
         Profileupload.ResetStatics();
+        CalendarController.ResetStatics();
         ViewDemoScript.ResetStatics();
         VideoAppStartScript.ResetInstance();
         ShellStatics.Reset();
