@@ -245,7 +245,8 @@ public sealed class MediaPlayerUI : Behaviour
         if (player.IsPlaying && !player.IsSeeking) FurthestWatched = Math.Max(FurthestWatched, player.CurrentTime);
         UpdateAudioFading(player, dt);
         UpdateControlsVisibility(Time.UnscaledDeltaTime);
-        if (_enableKeyboardControls) HandleKeys();
+        // The keys act on the course page only, not while another screen takes the keyboard.
+        if (_enableKeyboardControls && VideoAppStartScript.Instance?.IsCoursePageOpen == true) HandleKeys();
 
         var range = player.TimelineRange;
         if (_textTimeDuration != null)
