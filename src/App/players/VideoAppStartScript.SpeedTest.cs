@@ -107,6 +107,8 @@ public partial class VideoAppStartScript
             SettingsSpeedResult?.Invoke(kilobytesPerSecond is null ? null : dataSpeedinMbps, kilobytesPerSecond is null ? "" : SpeedClass.Recommendation(netSpeedQuality));
             return;
         }
+        // One verdict a visit: a second test's late answer must not open the course again.
+        if (!IsstreamingPopupEnabled) return;
         IsstreamingPopupEnabled = false;
         if (kilobytesPerSecond is null)
         {

@@ -53,3 +53,22 @@ public class SpeedTestRunTests
         Assert.Single(h.Player.OpenedUrls);
     }
 }
+
+[Collection(WholeAppCollection.Name)]
+public class SpeedVerdictTests
+{
+    [Fact]
+    public void A_late_second_verdict_does_not_start_the_course_again()
+    {
+        using var h = new PlayerHarness();
+        h.AddCourse("100");
+        h.Main.CurrentVideoId = "100";
+        h.Main.videourl = h.Main.SetVideoUrl("100");
+        h.Main.StreamingQuality = "720p";
+        h.Main.ReportSpeed(1500);
+        h.Main.ReportSpeed(1500);
+        h.Frames(3);
+        Assert.Equal("Good", h.Main.netSpeedQuality);
+        Assert.Single(h.Player.OpenedUrls);
+    }
+}
