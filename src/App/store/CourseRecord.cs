@@ -30,33 +30,52 @@ public sealed class CourseRecord
             return v == "" || (nullToo && v == "null") ? fallback : v;
         }
 
+        // Keys are read in the order the server writes them: each lookup then starts where the last ended.
+        var id = V("id");
+        var name = V("name");
+        var category = record["category"];
+        var categoryId = V("category_id");
+        var duration = V("duration");
+        var url = fieldCipher.AESDecryption(record["url"].AddressValue);
+        var url720 = fieldCipher.AESDecryption(record["url720"].AddressValue);
+        var url1080 = fieldCipher.AESDecryption(record["url1080"].AddressValue);
         var thumbnail = record["thumbnail"].AddressValue;
+        var views = record["views"].AddressValue;
+        var expiryDate = V("video_expirydate");
+        var hasQuiz = V("has_quiz");
+        var isFavourite = V("is_favourite");
+        var isRecommended = V("is_recommended");
+        var isAssigned = V("is_assigned");
+        var isRequested = V("is_requested");
+        var isNewUpload = V("is_newupload");
+        var isTrending = V("is_treding");
+        var status = V("videoStatus");
+        var description = Videodata.RemoveSpecailCharFromString(V("discription"));
         var points = V("videopoints");
         var frame = V("VideoLastFrame");
-        var category = record["category"];
         return new CourseRecord
         {
-            Id = V("id"),
-            Name = V("name"),
+            Id = id,
+            Name = name,
             CategoryArray = category.ToJsonText(),
             Category = Videodata.CategoryName(category[0].Value),
-            CategoryId = V("category_id"),
-            Duration = V("duration"),
-            Url = fieldCipher.AESDecryption(record["url"].AddressValue),
-            Url720 = fieldCipher.AESDecryption(record["url720"].AddressValue),
-            Url1080 = fieldCipher.AESDecryption(record["url1080"].AddressValue),
+            CategoryId = categoryId,
+            Duration = duration,
+            Url = url,
+            Url720 = url720,
+            Url1080 = url1080,
             Thumbnail = thumbnail == "null" ? "" : thumbnail,
-            Views = record["views"].AddressValue,
-            ExpiryDate = V("video_expirydate"),
-            HasQuiz = V("has_quiz"),
-            IsFavourite = V("is_favourite"),
-            IsRecommended = V("is_recommended"),
-            IsAssigned = V("is_assigned"),
-            IsRequested = V("is_requested"),
-            IsNewUpload = V("is_newupload"),
-            IsTrending = V("is_treding"),
-            Status = V("videoStatus"),
-            Description = Videodata.RemoveSpecailCharFromString(V("discription")),
+            Views = views,
+            ExpiryDate = expiryDate,
+            HasQuiz = hasQuiz,
+            IsFavourite = isFavourite,
+            IsRecommended = isRecommended,
+            IsAssigned = isAssigned,
+            IsRequested = isRequested,
+            IsNewUpload = isNewUpload,
+            IsTrending = isTrending,
+            Status = status,
+            Description = description,
             Points = points is "" or "null" ? 0 : WholeNumber(points),
             LastFrame = frame == "null" ? 0 : WholeNumber(frame),
             AssignedOn = V("assignedOn"),

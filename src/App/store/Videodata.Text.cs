@@ -38,8 +38,10 @@ public sealed partial class Videodata
     /// <summary>Descriptions and notification texts: escapes and a few HTML entities to characters, in this order.</summary>
     public static string RemoveSpecailCharFromString(string stringvariable)
     {
-        var sb = new StringBuilder(stringvariable);
-        sb.Replace("\\r", "\r")
+        // Every pattern starts with a backslash or an ampersand; most texts hold neither. A pass that
+        // finds nothing hands back the same string.
+        if (stringvariable.AsSpan().IndexOfAny('\\', '&') < 0) return stringvariable;
+        return stringvariable.Replace("\\r", "\r")
             .Replace("\\n", "\n")
             .Replace("\\t", "")
             .Replace("\\", " ")
@@ -48,7 +50,6 @@ public sealed partial class Videodata
             .Replace("&amp;", "&")
             .Replace("&rsquo;", "'")
             .Replace("&ndash;", "-");
-        return sb.ToString();
     }
 
     /// <summary>The text as it stands when it fits its box, else cut to the box's width with "...".</summary>

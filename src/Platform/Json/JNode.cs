@@ -82,9 +82,7 @@ public readonly struct JNode
             case JsonValueKind.String: return JsonText.Quote(_tree.GetString(_row));
             case JsonValueKind.Object:
             case JsonValueKind.Array:
-                var sb = new StringBuilder();
-                AppendJson(sb, _tree, _row, quotes: true);
-                return sb.ToString();
+                return _tree.ContainerText(_row, quotes: true) ?? BuildJson(_tree, _row, quotes: true);
             default: return _tree.ScalarText(_row);
         }
     }
@@ -101,9 +99,7 @@ public readonly struct JNode
                     return _tree.StringValueText(_row);
                 case JsonValueKind.Object:
                 case JsonValueKind.Array:
-                    var sb = new StringBuilder();
-                    AppendJson(sb, _tree, _row, quotes: false);
-                    return sb.ToString();
+                    return _tree.ContainerText(_row, quotes: false) ?? BuildJson(_tree, _row, quotes: false);
                 default:
                     return _tree.ScalarText(_row);
             }
@@ -121,6 +117,14 @@ public readonly struct JNode
     }
 
     public override string ToString() => ToJsonText();
+
+    // Containers whose bytes are spaced out are written token by token.
+    private static string BuildJson(JTree tree, int row, bool quotes)
+    {
+        var sb = new StringBuilder();
+        AppendJson(sb, tree, row, quotes);
+        return sb.ToString();
+    }
 
     private static void AppendJson(StringBuilder sb, JTree tree, int row, bool quotes)
     {

@@ -14,6 +14,9 @@ internal sealed class JTree
 {
     internal const int FlagEscaped = 1 << 8, FlagNameEscaped = 1 << 9;
 
+    // A container whose bytes hold whitespace between tokens: its text cannot be copied from them.
+    private const int FlagSpaced = 1 << 10;
+
     internal struct Row
     {
         public int Flags;        // low byte: JsonValueKind
@@ -23,6 +26,8 @@ internal sealed class JTree
         public int NameLength;
         public int Next;         // next sibling row, -1 at the end
         public int Aux;          // containers: their entry in the lookup state
+        public int End;          // containers: the byte after their closing bracket
+        public int EndRow;       // containers: the first row after their last descendant
 
         public readonly JsonValueKind Kind => (JsonValueKind)(Flags & 0xFF);
     }
@@ -79,12 +84,17 @@ internal sealed class JTree
         // Per open container: its row and its last child so far.
         Span<int> containers = stackalloc int[Options.MaxDepth + 1];
         Span<int> lastChild = stackalloc int[Options.MaxDepth + 1];
+        // Whitespace gaps seen so far, and the count when each open container began.
+        Span<int> gapsAtOpen = stackalloc int[Options.MaxDepth + 1];
         var depth = 0;
-        int nameStart = 0, nameLength = 0, nameFlag = 0;
+        int nameStart = 0, nameLength = 0, nameFlag = 0, gaps = 0, consumed = 0;
 
         while (reader.Read())
         {
             var token = reader.TokenType;
+            var tokenStart = (int)reader.TokenStartIndex;
+            if (HasWhitespace(consumed, tokenStart)) gaps++;
+            consumed = (int)reader.BytesConsumed;
             if (token == JsonTokenType.PropertyName)
             {
                 nameStart = (int)reader.TokenStartIndex + 1;
@@ -95,6 +105,10 @@ internal sealed class JTree
             if (token is JsonTokenType.EndObject or JsonTokenType.EndArray)
             {
                 depth--;
+                ref var closed = ref Rows[containers[depth]];
+                closed.End = consumed;
+                closed.EndRow = Count;
+                if (gaps != gapsAtOpen[depth]) closed.Flags |= FlagSpaced;
                 continue;
             }
 
@@ -120,8 +134,8 @@ internal sealed class JTree
                 case JsonTokenType.True: r.Flags |= (int)JsonValueKind.True; break;
                 case JsonTokenType.False: r.Flags |= (int)JsonValueKind.False; break;
                 case JsonTokenType.Null: r.Flags |= (int)JsonValueKind.Null; break;
-                case JsonTokenType.StartObject: r.Flags |= (int)JsonValueKind.Object; break;
-                case JsonTokenType.StartArray: r.Flags |= (int)JsonValueKind.Array; break;
+                case JsonTokenType.StartObject: r.Flags |= (int)JsonValueKind.Object; r.Start = tokenStart; break;
+                case JsonTokenType.StartArray: r.Flags |= (int)JsonValueKind.Array; r.Start = tokenStart; break;
             }
 
             if (depth > 0)
@@ -138,9 +152,20 @@ internal sealed class JTree
                 // The first child sits right after its container: that is index 0.
                 _lookups[_lookupCount++] = new Lookup { NameHint = row + 1, Cursor = row + 1 };
                 containers[depth] = row;
+                gapsAtOpen[depth] = gaps;
                 depth++;
             }
         }
+    }
+
+    // Between two tokens only separators and whitespace can stand.
+    private bool HasWhitespace(int from, int to)
+    {
+        for (var i = from; i < to; i++)
+        {
+            if (Utf8[i] is not ((byte)',' or (byte)':')) return true;
+        }
+        return false;
     }
 
     private int Add()
@@ -296,5 +321,74 @@ internal sealed class JTree
         var equal = asciiKey ? name.Length == key.Length && Ascii.Equals(name, key) : Encoding.UTF8.GetString(name) == key;
         GC.KeepAlive(this);
         return equal;
+    }
+
+    /// <summary>
+    /// A container's compact JSON text (or, without quotes, that text with every double quote removed)
+    /// taken from its bytes: unescaped strings are copied, escaped ones written again with only the
+    /// escapes JSON requires. Null when the bytes hold whitespace between tokens.
+    /// </summary>
+    public string? ContainerText(int row, bool quotes)
+    {
+        ref var c = ref Rows[row];
+        if ((c.Flags & FlagSpaced) != 0)
+        {
+            GC.KeepAlive(this);
+            return null;
+        }
+        // Each escaped form is at least as long in bytes as its rewritten form in chars, and a UTF-8
+        // byte sequence never decodes to more chars than bytes: the raw length bounds the text.
+        var buffer = ArrayPool<char>.Shared.Rent(c.End - c.Start);
+        try
+        {
+            var o = 0;
+            var at = c.Start;
+            for (var k = row + 1; k < c.EndRow; k++)
+            {
+                ref var r = ref Rows[k];
+                if ((r.Flags & FlagNameEscaped) != 0)
+                {
+                    o += CopyRaw(at, r.NameStart - 1, buffer.AsSpan(o), quotes);
+                    o += WriteEscaped(r.NameStart, r.NameLength, buffer.AsSpan(o), quotes);
+                    at = r.NameStart + r.NameLength + 1;
+                }
+                if ((r.Flags & FlagEscaped) != 0)
+                {
+                    o += CopyRaw(at, r.Start - 1, buffer.AsSpan(o), quotes);
+                    o += WriteEscaped(r.Start, r.Length, buffer.AsSpan(o), quotes);
+                    at = r.Start + r.Length + 1;
+                }
+            }
+            o += CopyRaw(at, c.End, buffer.AsSpan(o), quotes);
+            return new string(buffer, 0, o);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(buffer);
+            GC.KeepAlive(this);
+        }
+    }
+
+    private int CopyRaw(int from, int to, Span<char> destination, bool quotes)
+    {
+        var n = Encoding.UTF8.GetChars(Utf8.AsSpan(from, to - from), destination);
+        if (quotes) return n;
+        // Outside escaped strings a double quote is always a string's delimiter.
+        var kept = 0;
+        for (var i = 0; i < n; i++)
+        {
+            if (destination[i] != '"') destination[kept++] = destination[i];
+        }
+        return kept;
+    }
+
+    private int WriteEscaped(int start, int length, Span<char> destination, bool quotes)
+    {
+        var text = Unescape(start, length);
+        var o = 0;
+        if (quotes) destination[o++] = '"';
+        o += JsonText.WriteEscaped(text, destination[o..], quotes);
+        if (quotes) destination[o++] = '"';
+        return o;
     }
 }

@@ -62,32 +62,42 @@ public static class JsonText
             else if (c == '\\') extra++;
         }
         if (extra == 0 && !text.Contains('"')) return text;
-        return string.Create(text.Length + extra, text, static (span, source) =>
+        return string.Create(text.Length + extra, text, static (span, source) => WriteEscaped(source, span, quotes: false));
+    }
+
+    /// <summary>
+    /// Writes the escaped form of a text and returns its length. Without quotes an escaped double
+    /// quote loses its quote and leaves the backslash, as in <see cref="EscapedWithoutQuotes"/>.
+    /// </summary>
+    public static int WriteEscaped(ReadOnlySpan<char> text, Span<char> destination, bool quotes)
+    {
+        var o = 0;
+        foreach (var c in text)
         {
-            var o = 0;
-            foreach (var c in source)
+            switch (c)
             {
-                switch (c)
-                {
-                    case '"': span[o++] = '\\'; break;
-                    case '\\': span[o++] = '\\'; span[o++] = '\\'; break;
-                    case '\n': span[o++] = '\\'; span[o++] = 'n'; break;
-                    case '\r': span[o++] = '\\'; span[o++] = 'r'; break;
-                    case '\t': span[o++] = '\\'; span[o++] = 't'; break;
-                    case '\b': span[o++] = '\\'; span[o++] = 'b'; break;
-                    case '\f': span[o++] = '\\'; span[o++] = 'f'; break;
-                    default:
-                        if (c < 0x20)
-                        {
-                            span[o++] = '\\';
-                            span[o++] = 'u';
-                            ((int)c).TryFormat(span.Slice(o, 4), out _, "x4");
-                            o += 4;
-                        }
-                        else span[o++] = c;
-                        break;
-                }
+                case '"':
+                    destination[o++] = '\\';
+                    if (quotes) destination[o++] = '"';
+                    break;
+                case '\\': destination[o++] = '\\'; destination[o++] = '\\'; break;
+                case '\n': destination[o++] = '\\'; destination[o++] = 'n'; break;
+                case '\r': destination[o++] = '\\'; destination[o++] = 'r'; break;
+                case '\t': destination[o++] = '\\'; destination[o++] = 't'; break;
+                case '\b': destination[o++] = '\\'; destination[o++] = 'b'; break;
+                case '\f': destination[o++] = '\\'; destination[o++] = 'f'; break;
+                default:
+                    if (c < 0x20)
+                    {
+                        destination[o++] = '\\';
+                        destination[o++] = 'u';
+                        ((int)c).TryFormat(destination.Slice(o, 4), out _, "x4");
+                        o += 4;
+                    }
+                    else destination[o++] = c;
+                    break;
             }
-        });
+        }
+        return o;
     }
 }

@@ -55,6 +55,36 @@ public sealed class JsonNodeReaderTests
         Assert.Equal(address, node.AddressValue);
     }
 
+    public static TheoryData<string, string, string> ContainerTexts => new()
+    {
+        // compact answer text, ToJsonText, Value
+        { "{\"a\":\"x\",\"n\":[1,true,null]}", "{\"a\":\"x\",\"n\":[1,true,null]}", "{a:x,n:[1,true,null]}" },
+        { "[\"https:\\/\\/cdn.example\\/a.png\",\"b\"]", "[\"https://cdn.example/a.png\",\"b\"]", "[https://cdn.example/a.png,b]" },
+        { "{\"a\\u0062\":\"say \\\"hi\\\"\"}", "{\"ab\":\"say \\\"hi\\\"\"}", "{ab:say \\hi\\}" },
+        { "{\"t\":\"line\\r\\n\\u0001\\u00e9 \\\\\"}", "{\"t\":\"line\\r\\n\\u0001é \\\\\"}", "{t:line\\r\\n\\u0001é \\\\}" },
+        { "{\"prénom\":\"Zoë 日本\",\"e\":{},\"l\":[]}", "{\"prénom\":\"Zoë 日本\",\"e\":{},\"l\":[]}", "{prénom:Zoë 日本,e:{},l:[]}" },
+        { "{\"q\":{\"id\":\"7\",\"a\":[{\"s\":\"a\\/b\"},2.50]},\"z\":\"end\"}", "{\"q\":{\"id\":\"7\",\"a\":[{\"s\":\"a/b\"},2.50]},\"z\":\"end\"}", "{q:{id:7,a:[{s:a/b},2.50]},z:end}" },
+    };
+
+    // Compact containers are copied from the answer's bytes, spaced-out ones rebuilt token by token:
+    // both must give the same texts, for the whole tree and for a container inside it.
+    [Theory]
+    [MemberData(nameof(ContainerTexts))]
+    public void Container_texts_do_not_depend_on_the_answers_layout(string compact, string json, string value)
+    {
+        var spaced = JsonSerializer.Serialize(JsonDocument.Parse(compact).RootElement, new JsonSerializerOptions { WriteIndented = true });
+        foreach (var text in new[] { compact, spaced, " " + compact + "\n" })
+        {
+            var node = JsonNodeReader.Parse(text);
+            Assert.Equal(json, node.ToJsonText());
+            Assert.Equal(value, node.Value);
+            var wrapped = JsonNodeReader.Parse("{\"list\":[0," + text + "],\"after\":\"x\\/y\"}");
+            Assert.Equal(json, wrapped["list"][1].ToJsonText());
+            Assert.Equal(value, wrapped["list"][1].Value);
+            Assert.Equal("x/y", wrapped["after"].Value);
+        }
+    }
+
     [Fact]
     public void No_text_form_ever_carries_an_escaped_slash()
     {
