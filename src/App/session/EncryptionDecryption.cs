@@ -57,6 +57,56 @@ public sealed class EncryptionDecryption
         return Encoding.ASCII.GetString(plain);
     }
 
+    /// <summary>
+    /// Several values at once, as <see cref="AESDecryption(string?)"/> would give them one by one. Setting up
+    /// the cipher costs more than a short value's blocks, so every block goes through it in one call and
+    /// the chaining is undone here. Throws as the single form does; callers catch.
+    /// </summary>
+    public void AESDecryption(ReadOnlySpan<string?> inputData, Span<string> plainTexts)
+    {
+        const int block = 16;
+        var ciphers = new byte[inputData.Length][];
+        var total = 0;
+        for (var k = 0; k < inputData.Length; k++)
+        {
+            var text = inputData[k];
+            if (string.IsNullOrEmpty(text)) continue;
+            var colon = text.IndexOf(':');
+            var cipher = Convert.FromBase64String(colon < 0 ? text : text[..colon]);
+            if (cipher.Length == 0 || cipher.Length % block != 0) throw new CryptographicException("not whole cipher blocks");
+            ciphers[k] = cipher;
+            total += cipher.Length;
+        }
+
+        var all = new byte[total];
+        var at = 0;
+        foreach (var cipher in ciphers)
+        {
+            if (cipher == null) continue;
+            cipher.CopyTo(all, at);
+            at += cipher.Length;
+        }
+        byte[] plain;
+        lock (gate) plain = aes.DecryptEcb(all, PaddingMode.None);
+
+        at = 0;
+        for (var k = 0; k < ciphers.Length; k++)
+        {
+            var cipher = ciphers[k];
+            if (cipher == null)
+            {
+                plainTexts[k] = "";
+                continue;
+            }
+            var value = plain.AsSpan(at, cipher.Length);
+            for (var i = 0; i < value.Length; i++) value[i] ^= i < block ? iv[i] : cipher[i - block];
+            var pad = value[^1];
+            if (pad is 0 or > block || value[^pad..].ContainsAnyExcept(pad)) throw new CryptographicException("Padding is invalid");
+            plainTexts[k] = Encoding.ASCII.GetString(value[..^pad]);
+            at += cipher.Length;
+        }
+    }
+
     private static byte[] FixedAscii(string text, string name)
     {
         var bytes = Encoding.ASCII.GetBytes(text ?? "");

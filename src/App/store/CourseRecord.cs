@@ -36,9 +36,8 @@ public sealed class CourseRecord
         var category = record["category"];
         var categoryId = V("category_id");
         var duration = V("duration");
-        var url = fieldCipher.AESDecryption(record["url"].AddressValue);
-        var url720 = fieldCipher.AESDecryption(record["url720"].AddressValue);
-        var url1080 = fieldCipher.AESDecryption(record["url1080"].AddressValue);
+        var urls = new string[3];
+        fieldCipher.AESDecryption([record["url"].AddressValue, record["url720"].AddressValue, record["url1080"].AddressValue], urls);
         var thumbnail = record["thumbnail"].AddressValue;
         var views = record["views"].AddressValue;
         var expiryDate = V("video_expirydate");
@@ -61,9 +60,9 @@ public sealed class CourseRecord
             Category = Videodata.CategoryName(category[0].Value),
             CategoryId = categoryId,
             Duration = duration,
-            Url = url,
-            Url720 = url720,
-            Url1080 = url1080,
+            Url = urls[0],
+            Url720 = urls[1],
+            Url1080 = urls[2],
             Thumbnail = thumbnail == "null" ? "" : thumbnail,
             Views = views,
             ExpiryDate = expiryDate,

@@ -32,8 +32,13 @@ public sealed partial class Videodata
     /// A category name as read from an answer. The reader has already turned the server's escaped
     /// slashes into plain ones; they are written back so that an escaped double slash reads as one.
     /// </summary>
-    internal static string CategoryName(string value) =>
-        NormalizeString(value.Replace("/", "\\/")).Replace("\\", "");
+    internal static string CategoryName(string value)
+    {
+        // Most names hold no slash, backslash or extra space, and come out as they are.
+        if (value.AsSpan().IndexOfAny('/', '\\') < 0 && !value.Contains("  ") && (value.Length == 0 || (value[0] != ' ' && value[^1] != ' ')))
+            return value;
+        return NormalizeString(value.Replace("/", "\\/")).Replace("\\", "");
+    }
 
     /// <summary>Descriptions and notification texts: escapes and a few HTML entities to characters, in this order.</summary>
     public static string RemoveSpecailCharFromString(string stringvariable)

@@ -36,6 +36,28 @@ public class FieldCipherTests
     }
 
     [Fact]
+    public void Values_deciphered_together_match_one_by_one()
+    {
+        string?[] sent = { ed.AESEncryption("https://media.test/a.m3u8"), "", null, ed.AESEncryption("exactly16chars!!"), ed.AESEncryption("x") };
+        var together = new string[sent.Length];
+        ed.AESDecryption(sent, together);
+        Assert.Equal(sent.Select(ed.AESDecryption), together);
+    }
+
+    [Theory]
+    [InlineData("not base64!")]
+    [InlineData("AAAA")]                          // not a whole block
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAA==")]      // one block, its padding wrong
+    public void A_bad_value_among_several_fails_like_a_single_one(string bad)
+    {
+        Assert.ThrowsAny<Exception>(() => ed.AESDecryption(bad));
+        var together = new string[2];
+        var e = Record.Exception(() => ed.AESDecryption(new[] { ed.AESEncryption("ok"), bad }, together));
+        Assert.NotNull(e);
+        Assert.Equal(Record.Exception(() => ed.AESDecryption(bad))!.GetType(), e.GetType());
+    }
+
+    [Fact]
     public void Empty_and_missing_values_stay_empty()
     {
         Assert.Equal("", ed.AESEncryption(""));
