@@ -151,6 +151,30 @@ public sealed class ShellSceneTests : IDisposable
         Assert.False(vsc.TutorialPanel!.ActiveSelf);
     }
 
+    // ---- help ----
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Help_section_of_the_info_screen_folds_open_and_shut(bool generalEdition, bool videosShown)
+    {
+        Boot(generalEdition);
+        var help = Find("InfoPanel").Find("HelpSection")!;
+        var button = help.Find("HelpButton")!;
+        var arrow = button.GetChild(2);
+
+        button.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.True(help.Find("TutorialButton")!.ActiveSelf);
+        Assert.Equal(videosShown, help.Find("EnglishHelpVideoButton")!.ActiveSelf);
+        Assert.Equal(videosShown, help.Find("HindiVideoHelpButton")!.ActiveSelf);
+        Assert.Equal(180, arrow.Rect.Rotation);
+
+        button.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.False(help.Find("TutorialButton")!.ActiveSelf);
+        Assert.False(help.Find("EnglishHelpVideoButton")!.ActiveSelf);
+        Assert.Equal(0, arrow.Rect.Rotation);
+    }
+
     // ---- feedback ----
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Brelmont.Scripts;
 
 /// <summary>
 /// Hands the main screen controller the templates, star images and picture sets of the list, alert,
-/// feedback and tutorial screens, and puts a "see all" control on each home row's heading.
+/// feedback and tutorial screens, and puts a "see all" control on each home row's heading and folds the help sections shut.
 /// </summary>
 public sealed class ShellRestWiring : Behaviour
 {
@@ -54,13 +54,28 @@ public sealed class ShellRestWiring : Behaviour
         Fill(vsc.tutorialImgs, PathwayTutorialPages);
         if (ModifyUIScript.Instance is { } theme) Fill(theme.OrvaneTutorialImages, GeneralTutorialPages);
         AddSeeAllControls(vsc);
+        FoldHelpSections(vsc);
+    }
+
+    // The help button's click is bound in code only: a call wired in the layout would survive the
+    // accordion's rebinding and fire together with it.
+    private void FoldHelpSections(VideoAppStartScript vsc)
+    {
+        foreach (var section in SceneRoot().Descendants().Where(o => o.Name == "HelpSection").ToList())
+            vsc.HelpAccordianClose(section);
+    }
+
+    private SceneObject SceneRoot()
+    {
+        var root = SceneObject;
+        while (root.Parent != null) root = root.Parent;
+        return root;
     }
 
     private void AddSeeAllControls(VideoAppStartScript vsc)
     {
         if (SeeAllButton == null) return;
-        var root = SceneObject;
-        while (root.Parent != null) root = root.Parent;
+        var root = SceneRoot();
         foreach (var (row, heading, open) in SeeAll)
         {
             var target = root.FindDeep(row)?.Find(heading);
