@@ -8,7 +8,8 @@ namespace Brelmont.Engine.Drawing;
 /// <summary>
 /// Walks the scene in painter's order and fills the draw list; records the same order, with the clip and
 /// raycast-blocking state of each graphic, for hit testing. Canvases with an override sorting order are
-/// drawn after the rest, lowest order first.
+/// drawn after the rest, lowest order first. What lies wholly outside the current clip (or the window)
+/// is left out of the list, and graphics whose rectangle misses the clip are left out of the hit order.
 /// </summary>
 public sealed class DrawListBuilder
 {
@@ -22,6 +23,9 @@ public sealed class DrawListBuilder
     private readonly List<Deferred> _deferred = new();
     private readonly List<(Texture Texture, int Version)> _textures = new();
     private readonly Stack<RectF?> _clips = new();
+    private RectF _window;
+    private RectF _cull;
+    private int _openScopes;
 
     internal DrawListBuilder(EngineCore engine) => _engine = engine;
 
@@ -38,22 +42,66 @@ public sealed class DrawListBuilder
         return false;
     }
 
+    /// <summary>Whether something with these window-pixel bounds can show inside the current clip.</summary>
+    internal bool IsVisible(RectF bounds) =>
+        bounds.X < _cull.Right && bounds.Right > _cull.X && bounds.Y < _cull.Bottom && bounds.Bottom > _cull.Y;
+
+    private static bool IsEmpty(RectF r) => r.Width <= 0 || r.Height <= 0;
+
+    private void SetClip(RectF? clip) => _cull = clip is { } c ? c.Intersect(_window) : _window;
+
     internal void Add(DrawCommand command, Texture? texture)
     {
+        // an opaque rectangle over the whole window hides everything drawn before it
+        if (_openScopes == 0 && command is MeshCommand m && CoversWindow(m)) List.Clear();
         List.Add(command);
         if (texture == null) return;
         foreach (var (t, _) in _textures) if (ReferenceEquals(t, texture)) return;
         _textures.Add((texture, texture.Version));
     }
 
+    private bool CoversWindow(MeshCommand m)
+    {
+        if (m.Texture != null || m.VertexCount != 4 || m.IndexCount != 6) return false;
+        var v = m.Vertices;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 4; i++)
+        {
+            if (v[i].Color.A != 255) return false;
+            minX = MathF.Min(minX, v[i].Position.X); maxX = MathF.Max(maxX, v[i].Position.X);
+            minY = MathF.Min(minY, v[i].Position.Y); maxY = MathF.Max(maxY, v[i].Position.Y);
+        }
+        if (minX > _window.X || minY > _window.Y || maxX < _window.Right || maxY < _window.Bottom) return false;
+        // the two triangles must tile the box: corners only, and their areas add up to it
+        float area = 0;
+        for (int t = 0; t < 6; t += 3)
+        {
+            int a = m.Indices[t], b = m.Indices[t + 1], c = m.Indices[t + 2];
+            if ((uint)a >= 4 || (uint)b >= 4 || (uint)c >= 4) return false;
+            var ab = v[b].Position - v[a].Position;
+            var ac = v[c].Position - v[a].Position;
+            area += MathF.Abs(ab.X * ac.Y - ab.Y * ac.X) / 2;
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var p = v[i].Position;
+            if ((p.X != minX && p.X != maxX) || (p.Y != minY && p.Y != maxY)) return false;
+        }
+        return MathF.Abs(area - (maxX - minX) * (maxY - minY)) <= 0.001f * (maxX - minX) * (maxY - minY);
+    }
+
     public void Build()
     {
         List.Clear();
+        _openScopes = 0;
         _hits.Clear();
         _textures.Clear();
         _deferred.Clear();
         _clips.Clear();
         _clips.Push(null);
+        var size = _engine.Backend.Size;
+        _window = new RectF(0, 0, size.X, size.Y);
+        SetClip(null);
         Walk(_engine.Root, 1f, true);
         // deferred canvases may defer further canvases of their own
         int done = 0;
@@ -65,6 +113,7 @@ public sealed class DrawListBuilder
             {
                 _clips.Clear();
                 _clips.Push(null);
+                SetClip(null);
                 WalkContent(d.Object, d.Alpha, d.Blocks);
             }
         }
@@ -102,16 +151,20 @@ public sealed class DrawListBuilder
         }
 
         RectF? clip = _clips.Peek();
+        // under a clip that has shrunk to nothing no graphic can show or be hit; the walk still goes on
+        // to find canvases that sort above and draw outside their ancestors' clipping
+        bool clippedAway = clip is { } cc && IsEmpty(cc);
         Graphic? maskGraphic = mask != null ? o.GetComponent<Graphic>() : null;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Count && !clippedAway; i++)
         {
             if (comps[i] is not Graphic { Enabled: true } g || g.IsDestroyed) continue;
-            _hits.Add(new HitEntry(g, clip, blocks));
+            // a rectangle outside the clip can never be hit; what it draws may still reach inside
+            if (clip is not { } hc || Overlaps(g.Rect.WorldRect, hc)) _hits.Add(new HitEntry(g, clip, blocks));
             if (ReferenceEquals(g, maskGraphic) && !mask!.ShowMaskGraphic) continue;
             if (alpha > 0 && g.Color.A > 0) g.Emit(this, alpha);
         }
 
-        bool pushedClip = false, pushedMask = false;
+        bool pushedClip = false, pushedMask = false, pushedState = false;
         if (rectMask != null || (mask != null && maskGraphic != null))
         {
             var r = o.Rect.WorldRect;
@@ -122,28 +175,40 @@ public sealed class DrawListBuilder
             }
             var next = clip is { } c ? c.Intersect(r) : r;
             _clips.Push(next);
-            if (rectMask != null)
+            pushedState = true;
+            // nothing inside can show: skip the clip and stencil work as well
+            bool visible = !IsEmpty(next) && IsVisible(next);
+            if (rectMask != null && visible)
             {
                 List.Add(new PushClipCommand(r));
                 pushedClip = true;
+                _openScopes++;
             }
-            if (mask != null && maskGraphic != null)
+            if (mask != null && maskGraphic != null && visible)
             {
+                _openScopes++;
                 List.Add(new BeginMaskShapeCommand(false));
                 maskGraphic.Emit(this, 1f);
                 List.Add(EndMaskShapeCommand.Instance);
                 pushedMask = true;
             }
+            SetClip(visible ? next : new RectF(next.X, next.Y, 0, 0));
         }
 
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
             if (!children[i].IsPendingDestroy) Walk(children[i], alpha, blocks);
 
-        if (pushedMask) List.Add(PopMaskCommand.Instance);
-        if (pushedClip) List.Add(PopClipCommand.Instance);
-        if (pushedClip || pushedMask) _clips.Pop();
+        if (pushedMask) { List.Add(PopMaskCommand.Instance); _openScopes--; }
+        if (pushedClip) { List.Add(PopClipCommand.Instance); _openScopes--; }
+        if (pushedState)
+        {
+            _clips.Pop();
+            SetClip(_clips.Peek());
+        }
     }
+
+    private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && a.Right > b.X && a.Y < b.Bottom && a.Bottom > b.Y;
 
     /// <summary>The topmost raycast-target graphic under a window-pixel point, respecting clips and groups.</summary>
     public Graphic? Raycast(Vector2 windowPx)

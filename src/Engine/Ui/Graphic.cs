@@ -25,6 +25,7 @@ public abstract class Graphic : Component
     [NonSerialized] private Matrix3x2 _commandMatrix;
     [NonSerialized] private float _commandAlpha = -1;
     [NonSerialized] private int _commandVersion = -1;
+    [NonSerialized] private RectF _commandBounds;
 
     public Color32 Color { get => _color; set { if (_color != value) { _color = value; SetVerticesDirty(); } } }
 
@@ -84,11 +85,17 @@ public abstract class Graphic : Component
         {
             var verts = _command != null && _command.Vertices.Length >= mesh.VertexCount ? _command.Vertices : new Vertex[mesh.VertexCount];
             var src = mesh.Vertices;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
             for (int i = 0; i < mesh.VertexCount; i++)
             {
                 var v = src[i];
-                verts[i] = new Vertex(Vector2.Transform(v.Position, matrix), alpha >= 1 ? v.Color : v.Color.WithAlpha(alpha), v.Uv);
+                var p = Vector2.Transform(v.Position, matrix);
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+                verts[i] = new Vertex(p, alpha >= 1 ? v.Color : v.Color.WithAlpha(alpha), v.Uv);
             }
+            _commandBounds = new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
             bool sameShape = _command != null && ReferenceEquals(_command.Vertices, verts) && _command.VertexCount == mesh.VertexCount &&
                              _command.IndexCount == mesh.IndexCount && ReferenceEquals(_command.Texture, MainTexture) && _commandVersion == _meshBuilds;
             if (!sameShape)
@@ -102,7 +109,7 @@ public abstract class Graphic : Component
             _commandAlpha = alpha;
             _commandMatrix = matrix;
         }
-        builder.Add(_command!, MainTexture);
+        if (builder.IsVisible(_commandBounds)) builder.Add(_command!, MainTexture);
     }
 
     /// <summary>The mesh for the current rectangle, rebuilt when the graphic or its size changed.</summary>

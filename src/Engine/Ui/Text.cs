@@ -30,6 +30,7 @@ public sealed class Text : Graphic, ILayoutElement
     [NonSerialized] private int _settingsVersion;
     [NonSerialized] private IFontMetrics? _layoutMetrics;
     [NonSerialized] private readonly List<TextCommand> _commands = new();
+    [NonSerialized] private readonly List<RectF> _commandBounds = new();
     [NonSerialized] private Matrix3x2 _commandMatrix;
     [NonSerialized] private float _commandAlpha = -1;
     [NonSerialized] private int _commandKey = -1;
@@ -169,6 +170,19 @@ public sealed class Text : Graphic, ILayoutElement
     }
 
     /// <summary>Top-left of a line in local coordinates (Y up).</summary>
+    // The run's line box in window pixels, widened by half an em for glyphs that reach past their advance.
+    private static RectF RunBounds(Vector2 topLeft, float width, float height, float size, Matrix3x2 matrix)
+    {
+        float m = size * 0.5f;
+        Vector2 a = Vector2.Transform(new Vector2(topLeft.X - m, topLeft.Y + m), matrix);
+        Vector2 b = Vector2.Transform(new Vector2(topLeft.X + width + m, topLeft.Y + m), matrix);
+        Vector2 c = Vector2.Transform(new Vector2(topLeft.X - m, topLeft.Y - height - m), matrix);
+        Vector2 d = Vector2.Transform(new Vector2(topLeft.X + width + m, topLeft.Y - height - m), matrix);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
     private Vector2 LineOrigin(TextLayout layout, LaidLine line, RectF rect)
     {
         int col = (int)_alignment % 3, row = (int)_alignment / 3;
@@ -190,6 +204,7 @@ public sealed class Text : Graphic, ILayoutElement
         if (_commandKey != key || _commandAlpha != alpha || _commandMatrix != matrix)
         {
             _commands.Clear();
+            _commandBounds.Clear();
             var rect = Rect.LocalRect;
             float scale = PixelScale;
             var tint = EffectiveColor;
@@ -206,13 +221,15 @@ public sealed class Text : Graphic, ILayoutElement
                     if (alpha < 1) c = c.WithAlpha(alpha);
                     if (c.A == 0) continue;
                     _commands.Add(new TextCommand(run.Font, run.Text, px, run.Size * scale, c));
+                    _commandBounds.Add(RunBounds(local, run.Width, line.Height, run.Size, matrix));
                 }
             }
             _commandKey = key;
             _commandAlpha = alpha;
             _commandMatrix = matrix;
         }
-        foreach (var c in _commands) builder.Add(c, null);
+        for (int i = 0; i < _commands.Count; i++)
+            if (builder.IsVisible(_commandBounds[i])) builder.Add(_commands[i], null);
         if (_caretIndex >= 0) base.Emit(builder, alpha);
     }
 }

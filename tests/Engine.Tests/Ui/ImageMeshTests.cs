@@ -84,4 +84,39 @@ public class ImageMeshTests
         Assert.Equal(new Vector2(u0, v0), new Vector2(vs.Min(v => v.Uv.X), vs.Min(v => v.Uv.Y)));
         Assert.Equal(new Vector2(u1, v1), new Vector2(vs.Max(v => v.Uv.X), vs.Max(v => v.Uv.Y)));
     }
+
+    // A rounded picture in place of a stencil mask: every corner of the rounded outline samples the texture
+    // where the plain rectangle would, so the crop of Fill and the letterbox of Fit stay as they were.
+    [Theory]
+    [InlineData(ScaleMode.Fill, 0f)]
+    [InlineData(ScaleMode.Fill, 24f)]
+    [InlineData(ScaleMode.Fit, 24f)]
+    [InlineData(ScaleMode.Stretch, 60f)]
+    public void RoundedPicturesSampleTheTextureLikeTheirPlainRectangle(ScaleMode mode, float radius)
+    {
+        using var e = TestEngine.Create();
+        var img = e.Box("Thumb", new Vector2(300, 200)).AddComponent<Image>();
+        img.Texture = new Texture(160, 80);
+        img.ScaleMode = mode;
+        img.Radius = radius;
+        e.Step();
+        var rounded = e.Headless().LastCommands.OfType<MeshCommand>().Single().Vertices.ToArray();
+        img.Radius = 0;
+        e.Step();
+        var plain = e.Headless().LastCommands.OfType<MeshCommand>().Single();
+        var ps = plain.Vertices.Take(plain.VertexCount).ToList();
+        float left = ps.Min(v => v.Position.X), right = ps.Max(v => v.Position.X);
+        float top = ps.Min(v => v.Position.Y), bottom = ps.Max(v => v.Position.Y);
+        var topLeft = ps.MinBy(v => v.Position.X + v.Position.Y).Uv;
+        var bottomRight = ps.MaxBy(v => v.Position.X + v.Position.Y).Uv;
+        foreach (var v in rounded.Where(v => v.Color.A == 255))
+        {
+            float fx = (v.Position.X - left) / (right - left), fy = (v.Position.Y - top) / (bottom - top);
+            Assert.InRange(fx, -0.01f, 1.01f);
+            Assert.InRange(fy, -0.01f, 1.01f);
+            var expected = topLeft + new Vector2(fx, fy) * (bottomRight - topLeft);
+            Assert.Equal(expected.X, v.Uv.X, 3);
+            Assert.Equal(expected.Y, v.Uv.Y, 3);
+        }
+    }
 }

@@ -24,21 +24,26 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly GlStencil? _stencil;
     private readonly Shader _maskShader;
     private readonly Stack<RectF> _clips = new();
-    private readonly Stack<bool> _masks = new();
+    private readonly Stack<MaskState> _masks = new();
     private readonly List<DrawCommand> _lastFrame = new();
     private Color32 _lastClear;
     private bool _drewFrame;
     private bool _resizedBySetSize;
     private bool _writingMask;
+    // where the mask shape being written reached, so that popping the mask resets only that area
+    private float _shapeMinX, _shapeMinY, _shapeMaxX, _shapeMaxY;
+
+    /// <summary>An open mask: whether it shows outside its shape, and the window area its stencil writes can cover.</summary>
+    private sealed record MaskState(bool Inverted)
+    {
+        public RectF? Area { get; set; }
+    }
     private bool _disposed;
 
     public bool IsHeadless => false;
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
     public bool CloseRequested => RL.WindowShouldClose();
     public IFontMetrics Metrics => _metrics;
-
-    /// <summary>True when the window got a multisampled frame buffer.</summary>
-    public bool Multisampled { get; }
 
     /// <summary>False when the GL stencil calls could not be found; masks then do not clip.</summary>
     public bool MasksSupported => _stencil is not null;
@@ -52,9 +57,9 @@ public sealed class RaylibBackend : IRenderBackend
         {
             RaylibLog.Quiet();
             if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"cannot open a window: {problem}");
-            // Multisampling is a hint some servers cannot honour; fall back to the plain frame buffer then.
-            Multisampled = TryOpen(title, width, height, ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-            if (!Multisampled && !TryOpen(title, width, height, ConfigFlags.ResizableWindow))
+            // No multisampling: shapes carry their own one-pixel soft edges, and on software renderers a
+            // multisampled frame buffer costs about as much again as the whole frame.
+            if (!TryOpen(title, width, height, ConfigFlags.ResizableWindow))
                 throw new InvalidOperationException(
                     "cannot open a window: the display offers no OpenGL 3.3 frame buffer");
             RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
@@ -233,6 +238,22 @@ public sealed class RaylibBackend : IRenderBackend
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (_writingMask)
+            for (int i = 0; i < vertexCount; i++) ExtendShape(vertices[i].Position.X, vertices[i].Position.Y);
+    }
+
+    private void ExtendShape(float x, float y)
+    {
+        _shapeMinX = MathF.Min(_shapeMinX, x);
+        _shapeMinY = MathF.Min(_shapeMinY, y);
+        _shapeMaxX = MathF.Max(_shapeMaxX, x);
+        _shapeMaxY = MathF.Max(_shapeMaxY, y);
+    }
+
+    private void ExtendShapeToFrame()
+    {
+        ExtendShape(0, 0);
+        ExtendShape(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
     private static void Emit(in Vertex v)
@@ -245,6 +266,7 @@ public sealed class RaylibBackend : IRenderBackend
     private void DrawText(TextCommand text)
     {
         if (text.PixelSize <= 0 || text.Text.Length == 0 || text.Color.A == 0) return;
+        if (_writingMask) ExtendShapeToFrame();
         TrueTypeFont font;
         GlyphAtlas atlas;
         try
@@ -323,7 +345,9 @@ public sealed class RaylibBackend : IRenderBackend
     // value equals the depth; popping resets every pixel above the outer depth.
     private void BeginMaskShape(bool inverted)
     {
-        if (_stencil is null) { _masks.Push(inverted); _writingMask = true; return; }
+        _shapeMinX = _shapeMinY = float.MaxValue;
+        _shapeMaxX = _shapeMaxY = float.MinValue;
+        if (_stencil is null) { _masks.Push(new MaskState(inverted)); _writingMask = true; return; }
         int depth = _masks.Count;
         Rlgl.DrawRenderBatchActive();
         _stencil.Enable();
@@ -342,7 +366,7 @@ public sealed class RaylibBackend : IRenderBackend
             _stencil.Func(GlStencil.Equal, depth);
             _stencil.Op(GlStencil.Incr);
         }
-        _masks.Push(inverted);
+        _masks.Push(new MaskState(inverted));
         _writingMask = true;
         RL.BeginShaderMode(_maskShader);
     }
@@ -351,6 +375,11 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (!_writingMask) return;
         _writingMask = false;
+        // an inverted mask raised the whole frame; a plain one only changed pixels under its shape
+        var mask = _masks.Peek();
+        mask.Area = mask.Inverted || _shapeMaxX < _shapeMinX ? null
+            : new RectF(MathF.Floor(_shapeMinX) - 1, MathF.Floor(_shapeMinY) - 1,
+                MathF.Ceiling(_shapeMaxX - _shapeMinX) + 3, MathF.Ceiling(_shapeMaxY - _shapeMinY) + 3);
         if (_stencil is null) return;
         Rlgl.DrawRenderBatchActive();
         RL.EndShaderMode();
@@ -363,33 +392,33 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (_masks.Count == 0) return;
         if (_writingMask) EndMaskShape();
-        _masks.Pop();
+        var popped = _masks.Pop();
         if (_stencil is null) return;
         int depth = _masks.Count;
         Rlgl.DrawRenderBatchActive();
         Rlgl.ColorMask(false, false, false, false);
         _stencil.Func(GlStencil.Less, depth); // passes where depth < stored value
         _stencil.Op(GlStencil.Replace);
-        FillWholeFrame();
+        FillWholeFrame(popped.Area);
         Rlgl.ColorMask(true, true, true, true);
         _stencil.Op(GlStencil.Keep);
         if (depth == 0) _stencil.Disable();
         else _stencil.Func(GlStencil.Equal, depth);
     }
 
-    /// <summary>A quad over the whole frame buffer, ignoring the clip, for stencil bookkeeping.</summary>
-    private void FillWholeFrame()
+    /// <summary>A quad over the whole frame buffer (or only <paramref name="area"/>), ignoring the clip, for stencil bookkeeping.</summary>
+    private void FillWholeFrame(RectF? area = null)
     {
         bool clipped = _clips.Count > 0;
         if (clipped) Rlgl.DisableScissorTest();
-        float w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        var r = area ?? new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, h);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(w, h);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(w, 0);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(r.X, r.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(r.X, r.Bottom);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(r.Right, r.Bottom);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(r.Right, r.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
