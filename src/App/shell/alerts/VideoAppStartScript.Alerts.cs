@@ -167,7 +167,7 @@ public partial class VideoAppStartScript
         {
             CategoryAlertParent?.SetActive(false);
             boolshowCategoryAlert = false;
-            PeerCalls.Call(this, "SetHomePanelHeader");
+            SetHomePanelHeader();
         }
         if (CategoryAlertParent == null) return;
         foreach (var tile in CategoryAlertParent.Children.ToList())
@@ -186,7 +186,7 @@ public partial class VideoAppStartScript
         {
             NormalAlertParent?.SetActive(false);
             boolshowNormalAlert = false;
-            PeerCalls.Call(this, "SetHomePanelHeader");
+            SetHomePanelHeader();
         }
         if (NormalAlertParent == null) return;
         foreach (var tile in NormalAlertParent.Children.ToList())
@@ -228,11 +228,11 @@ public partial class VideoAppStartScript
             ClearChildren(Briefingcontent);
             ShellPanel("VideoListPanel")?.SetActive(false);
             breifingPanel?.SetActive(true);
-            Slide("breifingListComeInAnim", null);
+            Slide(u => u.breifingListComeInAnim(), null);
             foreach (var name in new[] { "Loginpanel", "HomePanel", "ProfilePanel" }) ShellPanel(name)?.SetActive(false);
             ShellPanel("footerPanel")?.SetActive(true);
             ShellPanel("SettingsPanel")?.SetActive(false);
-            PeerCalls.Call(this, "SetFooterButtonsUI", "LibraryButton");
+            SetFooterButtonsUI("LibraryButton");
             PeerCalls.Call(this, "SetReassignAssignButtontext");
         }
         catch (Exception e) { Services.LogError(e); }
@@ -247,10 +247,10 @@ public partial class VideoAppStartScript
             AppQuitBool = false;
             ShellPanel("EditProfilePopup")?.SetActive(false);
             breifingPanel?.Find("BreifingNoResultFoundPanel")?.SetActive(false);
-            Slide("brefingListOutAnim", null);
+            Slide(u => u.brefingListOutAnim(), null);
             breifingPanel?.SetActive(false);
-            PeerCalls.Call(this, "HomeButtonPressed");
-            if (!PeerCalls.Call(this, "EnableHomePanel")) ShellPanel("HomePanel")?.SetActive(true);
+            HomeButtonPressed();
+            EnableHomePanel();
         }
         catch (Exception e) { Services.LogError(e); }
     }

@@ -53,15 +53,9 @@ public partial class VideoAppStartScript : IBackScreens
     {
         try
         {
-            var player = PeerCalls.Find(SceneRoot, "MediaPlayerStatusHandler");
-            PeerCalls.Call(PeerCalls.Find(SceneRoot, "MediaPlayer"), "CloseMedia");
-            if (!PeerCalls.Read<bool>(player, "isVideoEnd")) PeerCalls.Call(playvideo.Instance, "stopVideo");
-            if (!PeerCalls.Call(this, "StartBackFromCoursePage"))
-            {
-                // Without the course page controller: leave the page the plain way.
-                SetActive(ShellPanel("VideoDescriptionPanel"), false);
-                Slide("VideoPlayerPanelOutAnim", null);
-            }
+            SceneRoot.GetComponentInChildren<MediaPlayer>(true)?.CloseMedia();
+            if (!MediaPlayerStatusHandler.isVideoEnd) playvideo.Instance?.stopVideo();
+            StartBackFromCoursePage();
         }
         catch (Exception e) { Services.LogError(e); }
     }
@@ -116,26 +110,27 @@ public partial class VideoAppStartScript : IBackScreens
         {
             HideIfOpen(ShellPanel("UnassignedAssignedErrorPopup"));
             HideIfOpen(ShellPanel("UnassignedAssignedConfirmPopup"));
-            Slide("brefingListOutAnim", null);
+            Slide(u => u.brefingListOutAnim(), null);
             PeerCalls.Call(this, "ResetSelectionData");
-            PeerCalls.Call(this, "CloseInitiativeScorePopup");
+            CloseInitiativeScorePopup();
             PeerCalls.Call(Videodata.Instance, "CreateDataForInitiativeScore");
             AppQuitBool = true;
 
             foreach (var name in new[] { "OrvanePanelpanel", "THVantoPanel", "TarrowHelmundpanel", "AboutPanel", "TutorialPanel" })
                 SetActive(ShellPanel(name), false);
 
-            Slide("CategoryListOutAnim", null);
-            Slide("QuizStartPanelOutAnim", null);
-            Slide("QuizQuestionPanelOutAnim", null);
-            Slide("QuizResultPanelOutAnim", null);
-            Slide("InfoOutAnim", "InfoPanel");
-            Slide("SettingsOutAnim", "SettingsPanel");
-            Slide("NotificationPanelOutAnim", "NotificationPanel");
-            Slide("SearchPanelOutAnim", "SearchPanel");
-            Slide("VideoPlayerPanelOutAnim", null);
-            Slide("AnnotationOutAnim", null);
-            Slide("SurveyPanelOutAnim", "surveyPanel");
+            Slide(u => u.CategoryListOutAnim(), null);
+            Slide(u => u.QuizStartPanelOutAnim(), null);
+            Slide(u => u.QuizQuestionPanelOutAnim(), null);
+            Slide(u => u.QuizResultPanelOutAnim(), null);
+            Slide(u => u.InfoOutAnim(), "InfoPanel");
+            Slide(u => u.SettingsOutAnim(), "SettingsPanel");
+            Slide(u => u.NotificationPanelOutAnim(), "NotificationPanel");
+            Slide(u => u.SearchPanelOutAnim(), "SearchPanel");
+            Slide(u => u.VideoPlayerPanelOutAnim(), null);
+            Slide(u => u.AnnotationOutAnim(), null);
+            // the survey screen has no slide of its own yet
+            if (!PeerCalls.Call(UImanager.Instance, "SurveyPanelOutAnim")) SetActive(ShellPanel("surveyPanel"), false);
             PeerCalls.Call(PeerCalls.Find(SceneRoot, "SurveyScript"), "RestWebView");
 
             foreach (var name in new[] { "StreamingQualityPopup", "FileSizeWarningPopup", "InternetSpeedWarningpopup",
@@ -143,7 +138,7 @@ public partial class VideoAppStartScript : IBackScreens
                 SetActive(ShellPanel(name), false);
 
             SetActive(ShellPanel("HomePanel"), true);
-            PeerCalls.Call(this, "SetFooterButtonsUI", "HomeButton");
+            SetFooterButtonsUI("HomeButton");
 
             foreach (var name in new[] { "Loginpanel", "ProfilePanel", "VideoCategoryPanel" })
                 SetActive(ShellPanel(name), false);
@@ -237,11 +232,7 @@ public partial class VideoAppStartScript : IBackScreens
 
     void IBackScreens.ShowLibrary()
     {
-        if (!PeerCalls.Call(this, "EnablevideoCategoryPanel"))
-        {
-            SetActive(ShellPanel("VideoListPanel"), false);
-            SetActive(ShellPanel("VideoCategoryPanel"), true);
-        }
+        EnablevideoCategoryPanel();
     }
 
     void IBackScreens.CloseSearchFilters()
@@ -253,7 +244,7 @@ public partial class VideoAppStartScript : IBackScreens
     void IBackScreens.CloseSearch()
     {
         if (!PeerCalls.Call(PeerCalls.Find(SceneRoot, "SearchVideoController"), "DisableSearchPanel"))
-            Slide("SearchPanelOutAnim", "SearchPanel");
+            Slide(u => u.SearchPanelOutAnim(), "SearchPanel");
     }
 
     void IBackScreens.CloseHelpPlayer()
@@ -268,7 +259,7 @@ public partial class VideoAppStartScript : IBackScreens
     }
 
     void IBackScreens.CloseAccountDeletionPopups() =>
-        PeerCalls.Call(PeerCalls.Find(SceneRoot, "DeleteAccount"), "DisableAllDeleteAccountpopupsonEscape");
+        DeleteAccount.Instance?.DisableAllDeleteAccountpopupsonEscape();
 
     void IBackScreens.CloseLeaderboards()
     {
@@ -280,13 +271,13 @@ public partial class VideoAppStartScript : IBackScreens
 
     void IBackScreens.CloseScormPlayer()
     {
-        if (!PeerCalls.Call(PeerCalls.Find(SceneRoot, "ScormPlayerScript"), "DisableScormPlayerPanel"))
-            SetActive(ShellPanel("ScormAttachmentPanel"), false);
+        if (ScormPlayerScript.Instance is { } scorm) scorm.DisableScormPlayerPanel();
+        else SetActive(ShellPanel("ScormAttachmentPanel"), false);
     }
 
     void IBackScreens.ReturnHome() => EnableHomeBeforQuit();
 
-    void IBackScreens.StopCourse() => PeerCalls.Call(playvideo.Instance, "stopVideo");
+    void IBackScreens.StopCourse() => playvideo.Instance?.stopVideo();
 
     void IBackScreens.AskToQuit() => EnableAppQuitPanel();
 
@@ -317,9 +308,9 @@ public partial class VideoAppStartScript : IBackScreens
     }
 
     /// <summary>A slide of the panel manager; without one the panel is simply closed.</summary>
-    private void Slide(string operation, string? fallbackPanel)
+    private void Slide(Action<UImanager> slide, string? fallbackPanel)
     {
-        if (PeerCalls.Call(PeerCalls.Find(SceneRoot, "UImanager"), operation)) return;
+        if (UImanager.Instance is { } manager) { slide(manager); return; }
         if (fallbackPanel != null) SetActive(ShellPanel(fallbackPanel), false);
     }
 

@@ -44,7 +44,7 @@ public partial class VideoAppStartScript
         try
         {
             AppQuitBool = false;
-            PeerCalls.Call(this, "SetFooterButtonsUI", "FeedbackButton");
+            SetFooterButtonsUI("FeedbackButton");
             ShellPanel("footerPanel")?.SetActive(true);
         }
         catch (Exception e) { Services.LogError(e); }
@@ -55,7 +55,7 @@ public partial class VideoAppStartScript
         try
         {
             disableHomeLeaderBoardPopupPanel();
-            if (PeerCalls.Read<bool>(this, "SelectionscreenFlag")) PeerCalls.Call(this, "ResetDataOnFooterButtons");
+            if (SelectionscreenFlag) ResetDataOnFooterButtons();
             SetFeedbackMessage("");
             if (ErrorMsgOfFeedback != null) ErrorMsgOfFeedback.Content = "";
             foreach (var star in StarImg) star.SetActive(false);
@@ -141,7 +141,7 @@ public partial class VideoAppStartScript
                 : IsOpenPanel(ShellPanel("VideoCategoryPanel")) || IsOpenPanel(breifingPanel) ? "LibraryButton"
                 : IsOpenPanel(ShellPanel("ProfilePanel")) ? "ProfileButton"
                 : "";
-            PeerCalls.Call(this, "SetFooterButtonsUI", tab);
+            SetFooterButtonsUI(tab);
         }
         catch (Exception e) { Services.LogError(e); }
     }
@@ -149,13 +149,7 @@ public partial class VideoAppStartScript
     /// <summary>Feedback's submit: the request lives with the course store; without it the panel closes.</summary>
     public void SubmitFeedback()
     {
-        if (!PeerCalls.Call(Videodata.Instance, "CreateFeedbackData"))
-        {
-            if (StarVal <= 3 && (FeedBackMsg?.Content ?? "").Length == 0) { ShowFeedbackAlertPanel(); return; }
-            HideFeedbackPanel();
-            showThanksfeedbackPanel();
-            FeedbackButtonClosed();
-        }
+        Videodata.Instance?.CreateFeedbackData();
     }
 
     private void SetFeedbackMessage(string value)
@@ -233,7 +227,7 @@ public partial class VideoAppStartScript
         if (GameData.Instance is { isOrvaneVantoApp: true })
             return new TutorialLook(ModifyUIScript.Instance?.OrvaneTutorialImages ?? new List<Sprite?>(), TutorialBlue, TutorialBlue);
         if (GameData.LearningPathwayFlag) return new TutorialLook(tutorialImgs, null, accent);
-        if (PeerCalls.Read<int>(this, "userType") == 2) return new TutorialLook(tutorialImgsforguest, null, accent);
+        if (userType == 2) return new TutorialLook(tutorialImgsforguest, null, accent);
         return new TutorialLook(OldTutorialImages, accent, accent);
     }
 

@@ -26,12 +26,12 @@ public partial class VideoAppStartScript
             ShellPanel("EditProfilePopup")?.SetActive(false);
             ClearChildren(VideoListContent);
             VideoListPanel?.SetActive(true);
-            Slide("CategoryListComeInAnim", null);
+            Slide(u => u.CategoryListComeInAnim(), null);
             ShellPanel("Loginpanel")?.SetActive(false);
             ShellPanel("ProfilePanel")?.SetActive(false);
             ShellPanel("footerPanel")?.SetActive(true);
             ShellPanel("SettingsPanel")?.SetActive(false);
-            PeerCalls.Call(this, "SetFooterButtonsUI", "LibraryButton");
+            SetFooterButtonsUI("LibraryButton");
             PeerCalls.Call(this, "SetReassignAssignButtontext");
         }
         catch (Exception e) { Services.LogError(e); }
@@ -84,10 +84,7 @@ public partial class VideoAppStartScript
             back?.OnClick.RemoveAllListeners();
             WriteText(ListHeading, heading);
             EnablevideoListPanel();
-            back?.OnClick.AddListener(() =>
-            {
-                if (!PeerCalls.Call(this, "EnableHomePanel")) EnableHomeBeforQuit();
-            });
+            back?.OnClick.AddListener(EnableHomePanel);
             var vd = Videodata.Instance;
             if (vd == null || VideoListContent == null) return;
             foreach (var id in ids(vd).ToList()) SetCategoryList(vd.IndexOfCourse(id), VideoListContent);
@@ -129,8 +126,7 @@ public partial class VideoAppStartScript
 
             var nameButton = tile.GetChild(1);
             var categoryName = nameButton.GetChild(1).GetChild(0);
-            if (!PeerCalls.Call(this, "SetCategoryNameOnVideoTiles", categoryName, i, true))
-                WriteText(categoryName, vd.videoCategory_List[i]);
+            SetCategoryNameOnVideoTiles(categoryName, i, true);
 
             if (tile.GetChild(3).GetComponent<Text>() is { } description)
                 description.Content = Videodata.CheckStringFit(vd.VideoDescription_List[i], description);
@@ -169,7 +165,7 @@ public partial class VideoAppStartScript
                 bar.GetChild(3).SetActive(false);
                 favourite = bar.GetChild(2);
                 statusButton = bar.GetChild(0);
-                PeerCalls.Call(this, "SetDownloadCertificateButtonData", id, i, bar.GetChild(1), bar.GetChild(3));
+                SetDownloadCertificateButtonData(id, i, bar.GetChild(1), bar.GetChild(3));
             }
             else
             {
@@ -180,9 +176,8 @@ public partial class VideoAppStartScript
                 statusButton = bar.GetChild(0);
             }
 
-            var favSprites = PeerCalls.Read<IReadOnlyList<Sprite?>>(this, "FavouriteSprite");
-            if (favourite.GetComponent<Image>() is { } favIcon && favSprites is { Count: > 1 })
-                favIcon.Sprite = favSprites[vd.isFavourite_List[i] == "true" ? 1 : 0];
+            if (favourite.GetComponent<Image>() is { } favIcon && FavouriteSprite.Length > 1)
+                favIcon.Sprite = FavouriteSprite[vd.isFavourite_List[i] == "true" ? 1 : 0];
             var favTap = favourite.GetComponent<Button>();
             favTap?.OnClick.RemoveAllListeners();
             favTap?.OnClick.AddListener(() => PeerCalls.Call(this, "SavefavoriteVideo", vd.videoid_List[i]));
@@ -190,16 +185,16 @@ public partial class VideoAppStartScript
             var tileTap = tile.GetComponent<Button>()!;
             var statusIcon = statusButton.GetComponent<Image>();
             var restricted = int.Parse(vd.courseaccessType_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture) == 1
-                             && PeerCalls.Read<int>(this, "userAccessType") == 1;
+                             && userAccessType == 1;
             if (restricted)
             {
-                if (statusIcon != null) statusIcon.Sprite = PeerCalls.Read<Sprite>(this, "restrictImage");
+                if (statusIcon != null) statusIcon.Sprite = restrictImage;
                 tileTap.OnClick.RemoveAllListeners();
                 tileTap.OnClick.AddListener(() => PeerCalls.Call(this, "OpenRestricCourseAccessPopup"));
             }
             else
             {
-                var icons = PeerCalls.Read<IReadOnlyList<Sprite?>>(this, "VideoStatusSprite") ?? Array.Empty<Sprite?>();
+                var icons = VideoStatusSprite;
                 var (icon, tap) = ListTileRules.ForStatus(status, vd.isRequested_List[i] == "true",
                     vd.isLearningPathway_List[i] == "true", icons.Count, ListTileDemoUser());
                 if (statusIcon != null && icon < icons.Count) statusIcon.Sprite = icons[icon];
@@ -209,16 +204,13 @@ public partial class VideoAppStartScript
             statusButton.SetActive(true);
 
             var views = int.Parse(vd.videoViews_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
-            if (!PeerCalls.Call(this, "SetCouresViewsandDaysRemaining", views, days, status, tile))
-                WriteText(tile.GetChild(4), views + (views == 1 ? " View" : " Views") + (days > 0 ? " | " + days + " Days Left" : ""));
+            SetCouresViewsandDaysRemaining(views, days, status, tile);
 
-            var imageCache = PeerCalls.Find(SceneRoot, "ImageController");
-            if (thumbnail != null)
-                PeerCalls.Call(imageCache, "DownloadOrLoadImage",
-                    Services.DataFolder.Root + "/thumbnail/image_" + SafeName.Segment(id), thumbnail,
-                    vd.videothumbnailUrl_List[i], PeerCalls.Read<Sprite>(imageCache, "DefaultVideoImage"));
+            if (thumbnail != null && ImageController.Instance is { } imageCache)
+                imageCache.DownloadOrLoadImage(Services.DataFolder.Root + "/thumbnail/image_" + SafeName.Segment(id), thumbnail,
+                    vd.videothumbnailUrl_List[i], imageCache.DefaultVideoImage);
 
-            if (!IsOpenPanel(ShellPanel("VideoDescriptionPanel")) && PeerCalls.Read<bool>(this, "SelectionscreenFlag"))
+            if (!IsOpenPanel(ShellPanel("VideoDescriptionPanel")) && SelectionscreenFlag)
             {
                 tileTap.OnClick.RemoveAllListeners();
                 tileTap.OnClick.AddListener(() => PeerCalls.Call(this, "selectTilesForUnlock", tile));
@@ -246,16 +238,16 @@ public partial class VideoAppStartScript
         switch (tap)
         {
             case ListTileTap.ContactPopup:
-                PeerCalls.Call(PeerCalls.Find(SceneRoot, "ViewDemoScript"), "EnableContactPopupForCourse");
+                ViewDemoScript.Instance?.EnableContactPopupForCourse();
                 break;
             case ListTileTap.UnlockPopup: PeerCalls.Call(this, "EnableUnlockVideoPopup", id); break;
             case ListTileTap.ExpiredPopup: PeerCalls.Call(this, "EnableExpireVideoPopup", id); break;
             case ListTileTap.QuizStart: PeerCalls.Call(PeerCalls.Find(SceneRoot, "QuizControllerScript"), "EnableQuizStartPanel", id); break;
-            default: PeerCalls.Call(this, "poulateOtherVideoList", id); break;
+            default: poulateOtherVideoList(id); break;
         }
     }
 
-    private bool ListTileDemoUser() => PeerCalls.Read<bool>(PeerCalls.Find(SceneRoot, "ViewDemoScript"), "ISDemoUser");
+    private static bool ListTileDemoUser() => ViewDemoScript.ISDemoUser;
 
     private static bool IsOpenPanel(SceneObject? panel) => panel is { ActiveInHierarchy: true };
 }

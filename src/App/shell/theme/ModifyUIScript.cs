@@ -32,7 +32,7 @@ public sealed partial class ModifyUIScript : Behaviour
 
     [NonSerialized] public VideoAppStartScript? _VSC;
     [NonSerialized] public GameData? theGameData;
-    [NonSerialized] public Component? _IMGC;
+    [NonSerialized] public ImageController? _IMGC;
 
     private List<SceneObject> _objects = new();
 
@@ -201,8 +201,11 @@ public sealed partial class ModifyUIScript : Behaviour
             profileSprites[0] = profileBtnSprite;
         foreach (var o in LoadedObjects())
             if (o.Name == "MyProgressButton") SetSprite(o.GetComponent<Image>(), profileBtnSprite);
-        SetMember(_IMGC, "DefaultCategoryImage", defaultCategoryImage);
-        SetMember(_IMGC, "DefaultVideoImage", DefaultVantoLogo);
+        if (_IMGC != null)
+        {
+            if (defaultCategoryImage != null) _IMGC.DefaultCategoryImage = defaultCategoryImage;
+            if (DefaultVantoLogo != null) _IMGC.DefaultVideoImage = DefaultVantoLogo;
+        }
         SetSprite(feedbackTopPanel?.GetComponent<Image>(), feedbackTopImg);
         if (FindRoot().FindDeep("SearchInputBox")?.GetComponent<Image>() is { } search)
         {
@@ -251,7 +254,7 @@ public sealed partial class ModifyUIScript : Behaviour
         return o;
     }
 
-    private Component? ImageCache() => PeerCalls.Find(FindRoot(), "ImageController");
+    private static ImageController? ImageCache() => ImageController.Instance;
 
     private static IEnumerable<SceneObject> Descendants(SceneObject o)
     {
@@ -265,14 +268,6 @@ public sealed partial class ModifyUIScript : Behaviour
     private static void SetSprite(Image? image, Sprite? sprite)
     {
         if (image != null && sprite != null) image.Sprite = sprite;
-    }
-
-    private static void SetMember(object? target, string name, object? value)
-    {
-        if (target == null || value == null) return;
-        var type = target.GetType();
-        if (type.GetField(name) is { } f) f.SetValue(target, value);
-        else if (type.GetProperty(name) is { CanWrite: true } p) p.SetValue(target, value);
     }
 
     [GeneratedRegex("</?color[^>]*>", RegexOptions.IgnoreCase)]
