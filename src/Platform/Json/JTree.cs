@@ -54,7 +54,8 @@ internal sealed class JTree
     {
         Utf8 = ArrayPool<byte>.Shared.Rent(Math.Max(1, Encoding.UTF8.GetByteCount(text)));
         Utf8Length = Encoding.UTF8.GetBytes(text, Utf8);
-        Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / 40));
+        // Answers run at about 25-30 bytes a value: room for all of them saves a copy of the table.
+        Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / 24));
         _lookups = new Lookup[Math.Max(4, Rows.Length / 16)];
     }
 
