@@ -56,6 +56,7 @@ public static class AppScene
         ModifyUIScript.ResetInstance();
         OfflineNotificationManager.ResetInstance();
         playvideo.ResetInstance();
+        UserGuideVideoPlayer.ResetInstance();
         PlayerStatics.Reset();
         Videodata.ResetInstance();
         EncryptionDecryption.ResetInstance();

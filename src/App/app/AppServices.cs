@@ -36,6 +36,9 @@ public sealed class AppServices
     /// <summary>The course video player; the players do nothing with video when it is missing.</summary>
     public IStreamPlayer? StreamPlayer { get; init; }
 
+    /// <summary>Makes the simple clip players of the help videos.</summary>
+    public Func<IClipPlayer>? ClipPlayers { get; init; }
+
     public IWifiState Wifi { get; init; } = new NoWifi();
 
     /// <summary>Makes the web views of SCORM courses.</summary>

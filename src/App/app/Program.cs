@@ -44,6 +44,7 @@ public static class Program
         var fonts = new FontconfigLocator();
         HttpWebClient? web = null;
         VlcStreamPlayer? player = null;
+        var clipPlayers = new List<VlcClipPlayer>();
         try
         {
             return EngineHost.Run(options,
@@ -71,6 +72,12 @@ public static class Program
                         Launch = launch,
                         Log = log,
                         StreamPlayer = player,
+                        ClipPlayers = () =>
+                        {
+                            var clip = new VlcClipPlayer(engine.Dispatcher, log);
+                            clipPlayers.Add(clip);
+                            return clip;
+                        },
                         Wifi = new WifiState(),
                         WebPages = new ChromiumWebPageHost(new WebPageHostOptions
                         {
@@ -91,6 +98,7 @@ public static class Program
         {
             prefs.Save();
             player?.Dispose();
+            foreach (var clip in clipPlayers) clip.Dispose();
             web?.Dispose();
         }
     }

@@ -43,6 +43,9 @@ public sealed partial class playvideo : Behaviour
     /// <summary>[0] shown while paused or stopped, [1] while playing.</summary>
     public List<Sprite?> playpauseSprite = new();
 
+    /// <summary>[0] the enlarge icon of a portrait layout, [1] the reduce icon of a landscape one.</summary>
+    public List<Sprite?> ZoomInOut = new();
+
     // Per-viewing state.
     public string VideoStatus = "";
     public string CurrentSubtitlesLanguage = "";
