@@ -99,14 +99,15 @@ public sealed class ShellSceneTests : IDisposable
     public void Badges_follow_the_pending_count_and_a_bad_count_stops_the_parse()
     {
         var vsc = Boot();
-        var briefing = new SceneObject("BriefingButton", engine!.Root);
-        var holder = new SceneObject("Body", briefing);
-        new SceneObject("Icon", holder);
-        var badge = new SceneObject("Badge", holder);
-        new SceneObject("Count", badge).AddComponent<Text>();
-        vsc.BriefingButton = briefing;
+        var libraryHeader = Find("VideoCategoryPanel").Find("Header")!;
+        Assert.Same(libraryHeader, vsc.BriefingButton?.Parent?.Parent);
+        Assert.Same(libraryHeader, vsc.SMSManualButton?.Parent?.Parent);
+        var badge = vsc.BriefingButton!.GetChild(0).GetChild(1);
+        var smsBadge = vsc.SMSManualButton!.GetChild(0).GetChild(1);
+        smsBadge.SetActive(true);
 
         vsc.GetDataForMyCategoryAlerts(Alerts);
+        Assert.False(smsBadge.ActiveSelf);
         Assert.True(badge.ActiveSelf);
         Assert.Equal("12", badge.GetChild(0).GetComponent<Text>()!.Content);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
@@ -15,6 +16,8 @@ public sealed class ShellRestWiring : Behaviour
     public SceneObject? CategoryAlertTile;
     public SceneObject? NormalAlertTile;
     public SceneObject? SeeAllButton;
+    /// <summary>The "Briefing" and "SMS Manuals" buttons, moved into the Library's header.</summary>
+    public SceneObject? AlertCategoryButtons;
     public List<SceneObject> Stars = new();
 
     /// <summary>Sprite names, comma-separated.</summary>
@@ -55,6 +58,18 @@ public sealed class ShellRestWiring : Behaviour
         if (ModifyUIScript.Instance is { } theme) Fill(theme.OrvaneTutorialImages, GeneralTutorialPages);
         AddSeeAllControls(vsc);
         FoldHelpSections(vsc);
+        PlaceAlertCategoryButtons();
+    }
+
+    private void PlaceAlertCategoryButtons()
+    {
+        var header = SceneRoot().FindDeep("VideoCategoryPanel")?.Find("Header");
+        if (AlertCategoryButtons == null || header == null) return;
+        AlertCategoryButtons.SetParent(header);
+        var rect = AlertCategoryButtons.Rect;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.OffsetMin = rect.OffsetMax = Vector2.Zero;
     }
 
     // The help button's click is bound in code only: a call wired in the layout would survive the
