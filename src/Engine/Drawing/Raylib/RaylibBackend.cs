@@ -30,6 +30,8 @@ public sealed class RaylibBackend : IRenderBackend
     private bool _drewFrame;
     private bool _resizedBySetSize;
     private bool _writingMask;
+    // the stencil needs clearing only after masks wrote to it, or when the frame buffer was resized
+    private bool _stencilDirty = true;
     // where the mask shape being written reached, so that popping the mask resets only that area
     private float _shapeMinX, _shapeMinY, _shapeMaxX, _shapeMaxY;
 
@@ -122,6 +124,7 @@ public sealed class RaylibBackend : IRenderBackend
         input.TypedText = typed.ToString();
 
         input.WindowResized = RL.IsWindowResized() || _resizedBySetSize;
+        if (input.WindowResized) _stencilDirty = true;
         _resizedBySetSize = false;
         return input;
     }
@@ -187,7 +190,11 @@ public sealed class RaylibBackend : IRenderBackend
     private void DrawFrame(IReadOnlyList<DrawCommand> commands, Color32 clear)
     {
         RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
-        _stencil?.ClearBuffer();
+        if (_stencilDirty && _stencil is not null)
+        {
+            _stencil.ClearBuffer();
+            _stencilDirty = false;
+        }
         Rlgl.DisableBackfaceCulling(); // shapes come in either winding
         _clips.Clear();
         _masks.Clear();
@@ -349,6 +356,7 @@ public sealed class RaylibBackend : IRenderBackend
         _shapeMaxX = _shapeMaxY = float.MinValue;
         if (_stencil is null) { _masks.Push(new MaskState(inverted)); _writingMask = true; return; }
         int depth = _masks.Count;
+        _stencilDirty = true;
         Rlgl.DrawRenderBatchActive();
         _stencil.Enable();
         Rlgl.ColorMask(false, false, false, false);
