@@ -36,6 +36,7 @@ public sealed class AccountWiring : Behaviour
     public Text? ResetphoneText;
     public Dropdown? RankDropDown;
     public Dropdown? RegisterOrgDropdown;
+    public Text? RegContratsText;
 
     protected override void Start() => Wire();
 
@@ -63,6 +64,7 @@ public sealed class AccountWiring : Behaviour
             um.suggestedPasswordChange ??= suggestedPasswordChange;
             um.suggestedPasswordClose ??= suggestedPasswordClose;
             um.suggestedPasswordError ??= suggestedPasswordError;
+            um.RegContratsText ??= RegContratsText;
         }
         if (startscript.Instance is { } sc)
         {

@@ -12,6 +12,8 @@ public sealed partial class UserManagementController
 
     [SceneRef(Optional = true)] public InputField? editDomainInputField;
     [SceneRef(Optional = true)] public InputField? usernameEditInputField;
+    [SceneRef(Optional = true)] public InputField? thsmMail;
+    [SceneRef(Optional = true)] public Text? thsmMailErr;
 
     /// <summary>One entry per organisation: its name and its mail domains.</summary>
     public readonly List<(string Organisation, List<string> MailDomains)> OrganisationDomains = new();

@@ -17,6 +17,7 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public InputField? EditEmailId;
     [SceneRef(Optional = true)] public InputField? editDOBInput;
     [SceneRef(Optional = true)] public Dropdown? EditRankDd;
+    [SceneRef("EditCodeBox", Optional = true)] public Dropdown? EditCodeCountryDD;
     [NonSerialized] private Text? editRankText;
 
     /// <summary>The rank dropdown's caption.</summary>
@@ -48,6 +49,7 @@ public partial class VideoAppStartScript
             var gd = _gd ?? GameData.Instance!;
             if (EditFullName != null) EditFullName.Text = gd.ProfileUsername;
             if (EditOrgInputField != null) EditOrgInputField.Content = gd.Organization;
+            FillOrganisationChoice(gd.Organization);
             var number = NumberWithoutCode(gd.userPhoneNumber, gd.countryCode);
             gd.UserPhoneNum = number;
             if (EditPhoneNum != null) EditPhoneNum.Text = number;
@@ -69,6 +71,7 @@ public partial class VideoAppStartScript
                 if (at >= 0) EditRankDd.Value = at;
             }
             if (EditCrewId != null) EditCrewId.ReadOnly = gd.isCrewIdVerified;
+            profilecalendarbutton?.SetActive(!gd.isCrewIdVerified);
             if (editDOBInput != null)
             {
                 editDOBInput.ReadOnly = gd.isCrewIdVerified;
