@@ -152,6 +152,27 @@ public sealed class ShellSceneTests : IDisposable
         Assert.False(vsc.TutorialPanel!.ActiveSelf);
     }
 
+    // ---- list screens ----
+
+    [Fact]
+    public void Course_list_slides_out_on_the_way_home_and_is_back_in_place_when_opened_again()
+    {
+        var vsc = Boot();
+        var list = Find("VideoListPanel");
+
+        vsc.EnablevideoListPanel();
+        Assert.Equal(System.Numerics.Vector2.Zero, list.Rect.AnchoredPosition);
+
+        vsc.HomeButtonPressed();
+        engine!.StepSeconds(1);
+        Assert.Equal(1500, list.Rect.AnchoredPosition.X, 1);
+
+        vsc.EnablevideoListPanel();
+        Assert.True(list.ActiveSelf);
+        engine.StepSeconds(1);
+        Assert.Equal(System.Numerics.Vector2.Zero, list.Rect.AnchoredPosition);
+    }
+
     // ---- help ----
 
     [Theory]

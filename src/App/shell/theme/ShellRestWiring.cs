@@ -18,6 +18,9 @@ public sealed class ShellRestWiring : Behaviour
     public SceneObject? SeeAllButton;
     /// <summary>The "Briefing" and "SMS Manuals" buttons, moved into the Library's header.</summary>
     public SceneObject? AlertCategoryButtons;
+    /// <summary>The course list and alert category list screens that the panel manager slides.</summary>
+    public SceneObject? ListPanel;
+    public SceneObject? BriefingPanel;
     public List<SceneObject> Stars = new();
 
     /// <summary>Sprite names, comma-separated.</summary>
@@ -59,6 +62,15 @@ public sealed class ShellRestWiring : Behaviour
         AddSeeAllControls(vsc);
         FoldHelpSections(vsc);
         PlaceAlertCategoryButtons();
+        GiveListScreensToPanelSlides();
+    }
+
+    private void GiveListScreensToPanelSlides()
+    {
+        var manager = UImanager.Instance ?? SceneRoot().GetComponentInChildren<UImanager>(true);
+        if (manager == null) return;
+        manager.CategoryListPanel ??= ListPanel;
+        manager.breifingListPanel ??= BriefingPanel;
     }
 
     private void PlaceAlertCategoryButtons()
