@@ -42,6 +42,13 @@ public sealed class AppSettings
     public string SalesMail { get; set; } = "";
     public string SpeedTestImageUrl { get; set; } = "";
 
+    /// <summary>Pages the about and support screens open in the browser.</summary>
+    public string MakerPrivacyPolicyUrl { get; set; } = "";
+    public string MakerTermsUrl { get; set; } = "";
+    public string MakerWebsiteUrl { get; set; } = "";
+    public string ClientWebsiteUrl { get; set; } = "";
+    public string ClientOffshorePrivacyPolicyUrl { get; set; } = "";
+
     /// <summary>Path of the Chromium program that shows web pages; empty to find it on PATH.</summary>
     public string ChromiumPath { get; set; } = "";
 }

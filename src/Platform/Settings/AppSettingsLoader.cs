@@ -99,6 +99,13 @@ public static class AppSettingsLoader
             ? "FileCipherSaltBase64 is not valid Base64"
             : $"FileCipherSaltBase64 must decode to 13 bytes (gives {saltLength})");
         Require(s.SpeedTestImageUrl.Length == 0 || IsHttpUrl(s.SpeedTestImageUrl), "SpeedTestImageUrl must be an http or https address");
+        foreach (var (name, value) in new[]
+                 {
+                     (nameof(s.MakerPrivacyPolicyUrl), s.MakerPrivacyPolicyUrl), (nameof(s.MakerTermsUrl), s.MakerTermsUrl),
+                     (nameof(s.MakerWebsiteUrl), s.MakerWebsiteUrl), (nameof(s.ClientWebsiteUrl), s.ClientWebsiteUrl),
+                     (nameof(s.ClientOffshorePrivacyPolicyUrl), s.ClientOffshorePrivacyPolicyUrl),
+                 })
+            Require(value.Length == 0 || IsHttpUrl(value), $"{name} must be an http or https address");
 
         if (problems.Count > 0)
             throw new SettingsException("Invalid settings:\n  " + string.Join("\n  ", problems));

@@ -22,6 +22,21 @@ public sealed partial class UserManagementController
     public static string MailDomainOf(string address) =>
         address.LastIndexOf('@') is var at && at >= 0 ? address[(at + 1)..] : "";
 
+    public void OnClkTarrowHelm() => OpenSite(Services.Settings.ClientWebsiteUrl);
+    public void OnClkOrvanKi() => OpenSite(Services.Settings.MakerWebsiteUrl);
+
+    private void OpenSite(string address)
+    {
+        try
+        {
+            if (address != "") Services.Opener?.OpenUrl(address);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
     public void GetDomainAPIdata() => StartCoroutine(GetDomainDataOnSignIn());
 
     private IEnumerator GetDomainDataOnSignIn()
