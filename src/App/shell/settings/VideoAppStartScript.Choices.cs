@@ -1,0 +1,99 @@
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The language and play-HD choice popups and the clear-search-history confirmation of the settings screen.</summary>
+public partial class VideoAppStartScript
+{
+    [SceneRef(Optional = true)] public SceneObject? LanguagePopup;
+    [SceneRef(Optional = true)] public SceneObject? LanguageToggle;
+    [SceneRef(Optional = true)] public Text? LanguageText;
+    [SceneRef(Optional = true)] public SceneObject? PlayHDWifiPopup;
+    [SceneRef(Optional = true)] public SceneObject? PlayHDWifiToggle;
+    [SceneRef(Optional = true)] public Text? PlayHdText;
+    [SceneRef(Optional = true)] public SceneObject? ClearSearchHistoryPopup;
+    [SceneRef(Optional = true)] public SceneObject? searchHistoryButtonPanel;
+    [SceneRef(Optional = true)] public SceneObject? SearchHistoryPanel;
+
+    public string Language = "";
+    public string PlayHdWifiText = "";
+    public string searchFilePath = "";
+
+    private static readonly Color32 ChosenRing = new(0, 176, 184, 255);
+    private static readonly Color32 OtherRing = new(143, 143, 143, 255);
+
+    public void EnableLanguagePopup() => Popup(LanguagePopup, true);
+    public void DisableLanguagePopup() => Popup(LanguagePopup, false);
+    public void EnablePlayHdWifiPopup() => Popup(PlayHDWifiPopup, true);
+    public void DisablePlayHdWifiPopup() => Popup(PlayHDWifiPopup, false);
+
+    public void SelectLanguage(SceneObject option)
+    {
+        try
+        {
+            Language = Choose(option, LanguageText, "Language", LanguageToggle);
+            DisableLanguagePopup();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void SelectPlayHdWifi(SceneObject option)
+    {
+        try
+        {
+            PlayHdWifiText = Choose(option, PlayHdText, "PlayHdWifiText", PlayHDWifiToggle);
+            DisablePlayHdWifiPopup();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>Stores the option's label and marks it: the chosen ring is coloured and cannot be tapped again.</summary>
+    private string Choose(SceneObject option, Text? shown, string key, SceneObject? options)
+    {
+        var label = option.GetChild(1).GetComponent<Text>()?.Content ?? "";
+        if (shown != null) shown.Content = label;
+        Services.Preferences.SetString(key, label);
+        Services.Preferences.Save();
+        if (options == null) return label;
+        for (var i = 0; i < options.ChildCount; i++)
+        {
+            var child = options.GetChild(i);
+            var chosen = child.Name == option.Name;
+            var ring = child.ChildCount > 0 ? child.GetChild(0) : null;
+            if (ring?.GetComponent<Image>() is { } ringImage) ringImage.Color = chosen ? ChosenRing : OtherRing;
+            if (ring is { ChildCount: > 0 } && ring.GetChild(0).GetComponent<Image>() is { } dot) dot.Color = chosen ? ChosenRing : Color32.White;
+            if (child.GetComponent<Toggle>() is { } toggle) toggle.Enabled = !chosen;
+        }
+        return label;
+    }
+
+    public void EnableClearHistoryPopup() => Popup(ClearSearchHistoryPopup, true);
+    public void DisableClearHistoryPopup() => Popup(ClearSearchHistoryPopup, false);
+
+    public void ClearHistoryYesButton()
+    {
+        try
+        {
+            Homesearchlist.Clear();
+            searchHistoryButtonPanel?.SetActive(false);
+            SearchHistoryPanel?.SetActive(false);
+            var relative = QuitSteps.SearchHistoryPath((_gd ?? GameData.Instance)?.userFirstName ?? "");
+            searchFilePath = Services.DataFolder.FullPath(relative);
+            if (Services.DataFolder.FileExists(relative)) Services.DataFolder.DeleteFile(relative);
+            DisableClearHistoryPopup();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+}

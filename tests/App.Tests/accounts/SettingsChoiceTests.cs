@@ -1,0 +1,50 @@
+using Brelmont.App.Tests.WholeApp;
+using Brelmont.Engine.Ui;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Accounts;
+
+/// <summary>The language and play-HD choices and the clear-search-history confirmation.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class SettingsChoiceTests : AccountFlowTests
+{
+    [Theory]
+    [InlineData("SettingsPanel/LanguageRow", "LanguagePopup", "LanguageToggle", "Hindi", "Language", "SettingsPanel/LanguageText")]
+    [InlineData("SettingsPanel/PlayHdRow", "PlayHDWifiPopup", "PlayHDWifiToggle", "OnWiFionly", "PlayHdWifiText", "SettingsPanel/PlayHdText")]
+    public void A_chosen_option_is_stored_shown_and_cannot_be_chosen_again(string row, string popup, string options, string option, string key, string shown)
+    {
+        using var app = Boot();
+        var d = app.Driver;
+        d.Find("SettingsPanel").SetActive(true);
+        d.Click(row);
+        d.StepSeconds(1);
+        d.Click(popup + "/" + options + "/" + option);
+        d.StepSeconds(1);
+        var label = d.Find(popup + "/" + options + "/" + option + "/Label").GetComponent<Text>()!.Content;
+        Assert.Equal(label, app.Prefs.GetString(key));
+        Assert.Equal(label, d.TextOf(shown));
+        Assert.False(app.IsActive(popup));
+        var toggles = d.Find(popup + "/" + options).Children.Select(c => (c.Name, c.GetComponent<Toggle>()!.Enabled)).ToList();
+        Assert.All(toggles, t => Assert.Equal(t.Name != option, t.Enabled));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Clearing_the_history_empties_the_list_and_deletes_the_saved_file(bool saved)
+    {
+        using var app = Boot();
+        GameData.Instance!.userFirstName = "Ben";
+        var shell = VideoAppStartScript.Instance!;
+        shell.Homesearchlist.AddRange(["ballast", "mooring"]);
+        var path = QuitSteps.SearchHistoryPath("Ben");
+        if (saved) app.Services.DataFolder.WriteAllText(path, "ballast");
+        shell.EnableClearHistoryPopup();
+        app.Driver.StepSeconds(1);
+        app.Driver.Click("ClearSearchHistoryPopup/Card/OkButton");
+        app.Driver.StepSeconds(1);
+        Assert.Empty(shell.Homesearchlist);
+        Assert.False(app.Services.DataFolder.FileExists(path));
+        Assert.False(app.IsActive("ClearSearchHistoryPopup"));
+    }
+}
