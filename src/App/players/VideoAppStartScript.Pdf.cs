@@ -121,7 +121,7 @@ public partial class VideoAppStartScript
     public const string PdfCoursePath = "/sarvwebservice/thvanto/v1/show_pdf.php";
 
     [SceneRef(Optional = true)] public SceneObject? PDFViewerPanel;
-    [SceneRef(Optional = true)] public PdfCourseView? PdfCourseView;
+    [SceneRef("PDFViewerPanel/Pages", Optional = true)] public PdfCourseView? PdfCourseView;
 
     /// <summary>Page tracking when no page view is in the scene (tests drive it directly).</summary>
     [NonSerialized] public PdfPageTracking? PdfTrackingOverride;
