@@ -55,6 +55,7 @@ public static class AppScene
         ShellStatics.Reset();
         ModifyUIScript.ResetInstance();
         OfflineNotificationManager.ResetInstance();
+        NotificationManager.ResetInstance();
         playvideo.ResetInstance();
         UserGuideVideoPlayer.ResetInstance();
         PlayerStatics.Reset();
