@@ -171,4 +171,53 @@ public sealed class RegistrationTests : AccountFlowTests
         Assert.Equal("The codes do not match.", d.TextOf("RegistrationPanel/RegError"));
         Assert.True(app.IsActive("RegistrationPanel"));
     }
+
+    [Fact]
+    public void Leaving_the_code_panel_asks_first_carrying_on_keeps_it_and_stopping_returns_to_sign_in()
+    {
+        using var app = Boot();
+        var d = app.Driver;
+        AskForCodes(app, "solo.deck", "solo.deck@mail.example", "");
+        var sc = startscript.Instance!;
+        d.StepSeconds(5);
+
+        d.Click("SingleOtpPanel/TopBar/Back");
+        d.StepSeconds(0.5f);
+        Assert.True(app.IsActive("ConfirmRegisterPopup"));
+        Assert.True(app.IsActive("SingleOtpPanel"));
+        d.Click("ConfirmRegisterPopup/Card/YesButton");
+        d.StepSeconds(0.5f);
+        Assert.False(app.IsActive("ConfirmRegisterPopup"));
+        Assert.True(app.IsActive("SingleOtpPanel"));
+        Assert.True(sc.SignUpCountdown.ShownSeconds >= 179);
+        Assert.NotEmpty(Videodata.Instance!.OrganizationData_List);
+
+        d.Click("SingleOtpPanel/TopBar/Back");
+        d.StepSeconds(0.5f);
+        d.Click("ConfirmRegisterPopup/Card/NoButton");
+        d.StepSeconds(0.5f);
+        Assert.False(app.IsActive("ConfirmRegisterPopup"));
+        Assert.False(app.IsActive("SingleOtpPanel"));
+        Assert.True(app.IsActive("Loginpanel"));
+        Assert.Empty(Videodata.Instance.OrganizationData_List);
+    }
+
+    [Fact]
+    public void The_registration_form_explains_registering_without_a_crew_id()
+    {
+        using var app = Boot();
+        var d = app.Driver;
+        AskForCodes(app, "solo.deck", "solo.deck@mail.example", "");
+        d.Type("SingleOtpPanel/SingleOtpInputBox", AccountEndpoints.MailCode);
+        d.Click("SingleOtpPanel/SingleVerifyOTPBtn");
+        d.Click("SingleOtpPanel/SingleContinueOTPBtn");
+
+        d.Click("RegistrationPanel/CrewId/NoCrewIdLink");
+        d.StepSeconds(0.5f);
+        Assert.True(app.IsActive("RegWithoutCrewIdPanel"));
+        d.Click("RegWithoutCrewIdPanel/Card/OkButton");
+        d.StepSeconds(0.5f);
+        Assert.False(app.IsActive("RegWithoutCrewIdPanel"));
+        Assert.True(app.IsActive("RegistrationPanel"));
+    }
 }
