@@ -8,6 +8,9 @@ namespace Brelmont.Engine.Ui;
 public enum ContentType { Standard, Autocorrected, IntegerNumber, DecimalNumber, Alphanumeric, Name, EmailAddress, Password, Pin }
 public enum LineType { SingleLine, MultiLineSubmit, MultiLineNewline }
 
+/// <summary>How an edit went, as a phone's on-screen keyboard reports it: Escape stands for its cancel key.</summary>
+public enum KeyboardStatus { Visible, Done, Canceled, LostFocus }
+
 /// <summary>
 /// An editable text box: focus by click, typing, Backspace/Delete/Left/Right/Home/End, Enter submits a
 /// single-line field. Password fields show one mask character per character. The label is a child Text
@@ -20,6 +23,12 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     public UiEvent<string> OnValueChanged { get; private set; } = new();
     public UiEvent<string> OnEndEdit { get; private set; } = new();
     public UiEvent<string> OnSubmit { get; private set; } = new();
+
+    /// <summary>The field got focus; carries its text.</summary>
+    public UiEvent<string> OnFocus { get; private set; } = new();
+
+    /// <summary>Visible on focus; Done, Canceled or LostFocus just before OnEndEdit.</summary>
+    public UiEvent<KeyboardStatus> OnKeyboardStatusChanged { get; private set; } = new();
 
     public Text? TextComponent { get; set; }
     public Graphic? Placeholder { get; set; }
@@ -40,6 +49,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     }
 
     [NonSerialized] private int _caret;
+    [NonSerialized] private KeyboardStatus? _endStatus;
 
     public bool IsFocused { get; private set; }
 
@@ -119,8 +129,11 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (!IsInteractable()) return;
         IsFocused = true;
+        _endStatus = null;
         _caret = _text.Length;
         UpdateLabel();
+        OnFocus.Invoke(_text);
+        OnKeyboardStatusChanged.Invoke(KeyboardStatus.Visible);
     }
 
     public void OnDeselect()
@@ -128,6 +141,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         if (!IsFocused) return;
         IsFocused = false;
         UpdateLabel();
+        var status = _endStatus ?? KeyboardStatus.LostFocus;
+        _endStatus = null;
+        OnKeyboardStatusChanged.Invoke(status);
         OnEndEdit.Invoke(_text);
     }
 
@@ -161,15 +177,21 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
                 break;
             case Key.Enter:
                 OnSubmit.Invoke(_text);
-                DeactivateInputField();
+                EndEditing(KeyboardStatus.Done);
                 break;
             case Key.Escape:
-                DeactivateInputField();
+                EndEditing(KeyboardStatus.Canceled);
                 break;
             case Key.A when ctrl:
                 CaretPosition = _text.Length;
                 break;
         }
+    }
+
+    private void EndEditing(KeyboardStatus status)
+    {
+        _endStatus = status;
+        DeactivateInputField();
     }
 
     /// <summary>Inserts typed text at the caret, keeping only characters the content type allows.</summary>

@@ -1,4 +1,6 @@
 using Brelmont.App.Tests.WholeApp;
+using Brelmont.Engine.Input;
+using Brelmont.Engine.Ui;
 using Brelmont.Scripts;
 using Sandbox.Api;
 
@@ -136,5 +138,31 @@ public sealed class DemoAndProfileTests : AccountFlowTests
         Assert.Equal("true", app.Prefs.GetString("IsmailVerified"));
         Assert.Equal("Tarrow-Helmund Ship Management", gd.Organization);
         Assert.False(app.IsActive("EditGetOTPPanel"));
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, "Anna Mars")]
+    [InlineData(Key.Enter, "Anna Marsx")]
+    public void A_profile_field_gets_back_its_text_before_the_last_change_when_editing_is_cancelled(Key ending, string kept)
+    {
+        using var app = Boot();
+        SignIn(app);
+        VideoAppStartScript.Instance!.ShowEditProfilerPanel();
+        app.Engine.Step(20);
+        var field = app.Driver.Find("EditProfilePanel/EditFullName").GetComponent<InputField>()!;
+        field.Text = "Anna Mars";
+
+        field.ActivateInputField();
+        app.Engine.Step(1);
+        app.Engine.InjectInput(new InputSnapshot { TypedText = "x" });
+        app.Engine.Step(1);
+        var keys = new InputSnapshot();
+        keys.KeysPressed.Add(ending);
+        app.Engine.InjectInput(keys);
+        app.Engine.Step(2);
+
+        Assert.False(field.IsFocused);
+        Assert.Equal(kept, field.Text);
+        Assert.True(app.IsActive("EditProfilePanel"));
     }
 }

@@ -66,6 +66,27 @@ public class InputFieldTests
         Assert.Equal("ell", changes[^1]);
     }
 
+    [Theory]
+    [InlineData(Key.Enter, KeyboardStatus.Done)]
+    [InlineData(Key.Escape, KeyboardStatus.Canceled)]
+    [InlineData(Key.None, KeyboardStatus.LostFocus)]
+    public void FocusAndTheWayEditingEndsAreReportedBeforeEndEdit(Key ending, KeyboardStatus expected)
+    {
+        var (e, f, _) = Field();
+        f.Text = "old";
+        var seen = new List<string>();
+        f.OnFocus.AddListener(t => seen.Add("focus " + t));
+        f.OnKeyboardStatusChanged.AddListener(s => seen.Add(s.ToString()));
+        f.OnEndEdit.AddListener(t => seen.Add("end " + t));
+
+        f.ActivateInputField();
+        e.Step();
+        Send(e, "x");
+        if (ending == Key.None) f.DeactivateInputField(); else Send(e, "", ending);
+
+        Assert.Equal(new[] { "focus old", "Visible", expected.ToString(), "end oldx" }, seen);
+    }
+
     [Fact]
     public void PasswordShowsOneMaskPerCharacter()
     {
