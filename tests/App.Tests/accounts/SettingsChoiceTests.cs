@@ -1,4 +1,5 @@
 using Brelmont.App.Tests.WholeApp;
+using Brelmont.Engine.Drawing;
 using Brelmont.Engine.Ui;
 using Brelmont.Scripts;
 
@@ -46,5 +47,27 @@ public sealed class SettingsChoiceTests : AccountFlowTests
         Assert.Empty(shell.Homesearchlist);
         Assert.False(app.Services.DataFolder.FileExists(path));
         Assert.False(app.IsActive("ClearSearchHistoryPopup"));
+    }
+
+    [Fact]
+    public void The_chosen_language_is_ticked_and_lit_and_the_one_before_goes_back_to_white()
+    {
+        using var app = Boot();
+        var d = app.Driver;
+        var shell = VideoAppStartScript.Instance!;
+        shell.EnableLanguagePopup();
+        d.StepSeconds(1);
+        d.Click("LanguagePopup/LanguageToggle/Hindi");
+        d.StepSeconds(1);
+        shell.EnableLanguagePopup();
+        d.StepSeconds(1);
+        d.Click("LanguagePopup/LanguageToggle/English");
+        d.StepSeconds(1);
+
+        Assert.Equal(ToggleLanguageController.ChosenLabel, d.Find("LanguagePopup/LanguageToggle/English/Label").GetComponent<Text>()!.Color);
+        Assert.True(d.Find("LanguagePopup/LanguageToggle/English/Tick").ActiveSelf);
+        Assert.Equal(Color32.White, d.Find("LanguagePopup/LanguageToggle/Hindi/Label").GetComponent<Text>()!.Color);
+        Assert.False(d.Find("LanguagePopup/LanguageToggle/Hindi/Tick").ActiveSelf);
+        Assert.False(d.Find("LanguagePopup/LanguageToggle/Filipino/Tick").ActiveSelf);
     }
 }

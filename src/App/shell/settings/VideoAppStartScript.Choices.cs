@@ -34,6 +34,8 @@ public partial class VideoAppStartScript
     {
         try
         {
+            // An option being turned off (another taking its place) is no choice.
+            if (option.GetComponent<Toggle>() is { IsOn: false }) return;
             Language = Choose(option, LanguageText, "Language", LanguageToggle);
             DisableLanguagePopup();
         }
@@ -47,6 +49,8 @@ public partial class VideoAppStartScript
     {
         try
         {
+            // An option being turned off (another taking its place) is no choice.
+            if (option.GetComponent<Toggle>() is { IsOn: false }) return;
             PlayHdWifiText = Choose(option, PlayHdText, "PlayHdWifiText", PlayHDWifiToggle);
             DisablePlayHdWifiPopup();
         }
@@ -71,7 +75,10 @@ public partial class VideoAppStartScript
             var ring = child.ChildCount > 0 ? child.GetChild(0) : null;
             if (ring?.GetComponent<Image>() is { } ringImage) ringImage.Color = chosen ? ChosenRing : OtherRing;
             if (ring is { ChildCount: > 0 } && ring.GetChild(0).GetComponent<Image>() is { } dot) dot.Color = chosen ? ChosenRing : Color32.White;
-            if (child.GetComponent<Toggle>() is { } toggle) toggle.Enabled = !chosen;
+            if (child.GetComponent<Toggle>() is not { } toggle) continue;
+            // The option chosen before was out of the group while disabled: turn it off by hand, or two stay on.
+            if (!chosen && toggle.IsOn) toggle.IsOn = false;
+            toggle.Enabled = !chosen;
         }
         return label;
     }
