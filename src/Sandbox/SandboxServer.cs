@@ -105,6 +105,7 @@ public sealed class SandboxServer : IAsyncDisposable
         AccountEndpoints.Map(app, context);
         MediaEndpoints.Map(app, context.State.Scorm);
         PlayerEndpoints.Map(app, context, mediaFolder);
+        AssignmentEndpoints.Map(app, context);
 
         app.MapFallback("{*path}", (HttpContext http) =>
         {

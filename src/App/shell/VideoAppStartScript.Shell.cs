@@ -136,6 +136,7 @@ public partial class VideoAppStartScript : IHomeShell
         notificationButtonClicked = false;
         AlertButtonClicked = false;
         SelectionscreenFlag = false;
+        ClearSelectionForSignOut();
         homeloginFlag = true;
         foreach (var row in HomeRows.All) ClearList(TileContainer(row));
         ClearList(CategoriesContent);

@@ -19,8 +19,12 @@ public sealed record SeedData(List<SeedUser> Users, List<SeedCategory> Categorie
     {
         if (!Directory.Exists(folder))
             throw new DirectoryNotFoundException($"The seed folder does not exist: {folder}");
+        // Areas keep their own users beside the shared file, as NAME.users.json.
+        var users = Read<List<SeedUser>>(folder, "users.json");
+        foreach (var extra in Directory.GetFiles(folder, "*.users.json").Order(StringComparer.Ordinal))
+            users.AddRange(Read<List<SeedUser>>(folder, Path.GetFileName(extra)));
         return new SeedData(
-            Read<List<SeedUser>>(folder, "users.json"),
+            users,
             Read<List<SeedCategory>>(folder, "categories.json"),
             Read<List<SeedCourse>>(folder, "courses.json"));
     }

@@ -98,4 +98,7 @@ public sealed class CourseProgress
     public bool SubtitlesOn { get; set; }
     public string SubtitleLanguage { get; set; } = "";
     public int Reports { get; set; }
+    /// <summary>Set when the course was assigned to this user after the seed; empty keeps the course's own.</summary>
+    public string ExpiryDate { get; set; } = "";
+    public string AssignedOn { get; set; } = "";
 }
