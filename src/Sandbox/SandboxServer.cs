@@ -106,6 +106,7 @@ public sealed class SandboxServer : IAsyncDisposable
         MediaEndpoints.Map(app, context.State.Scorm);
         PlayerEndpoints.Map(app, context, mediaFolder);
         AssignmentEndpoints.Map(app, context);
+        QuizEndpoints.Map(app, context);
 
         app.MapFallback("{*path}", (HttpContext http) =>
         {

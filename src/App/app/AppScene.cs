@@ -12,7 +12,7 @@ namespace Brelmont.Scripts;
 public static class AppScene
 {
     /// <summary>The layout files of the main scene, loaded and bound together.</summary>
-    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "CoursePage", "Player", "PreLogin", "Popups", "Settings", "Accounts", "ShellRest", "Assignment"];
+    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "CoursePage", "Player", "PreLogin", "Popups", "Settings", "Accounts", "ShellRest", "Assignment", "Activities"];
 
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";
@@ -61,6 +61,8 @@ public static class AppScene
         PlayerStatics.Reset();
         Videodata.ResetInstance();
         EncryptionDecryption.ResetInstance();
+        QuizControllerScript.ResetStatics();
+        SurveyScript.ResetInstance();
         AppServices.Current = null;
     }
 }

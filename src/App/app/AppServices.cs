@@ -39,6 +39,12 @@ public sealed class AppServices
     /// <summary>Makes the simple clip players of the help videos.</summary>
     public Func<IClipPlayer>? ClipPlayers { get; init; }
 
+    /// <summary>Makes the audio sources of the quiz's clips and answer sounds.</summary>
+    public Func<IAudioSource>? AudioSources { get; init; }
+
+    /// <summary>Fetches an audio clip by address.</summary>
+    public Func<string, AudioClipRequest>? AudioClips { get; init; }
+
     public IWifiState Wifi { get; init; } = new NoWifi();
 
     /// <summary>Makes the web views of SCORM courses.</summary>

@@ -45,6 +45,7 @@ public static class Program
         HttpWebClient? web = null;
         VlcStreamPlayer? player = null;
         var clipPlayers = new List<VlcClipPlayer>();
+        var audioSources = new List<VlcAudioSource>();
         try
         {
             return EngineHost.Run(options,
@@ -78,6 +79,13 @@ public static class Program
                             clipPlayers.Add(clip);
                             return clip;
                         },
+                        AudioSources = () =>
+                        {
+                            var source = new VlcAudioSource(engine.Dispatcher, log);
+                            audioSources.Add(source);
+                            return source;
+                        },
+                        AudioClips = new AudioClipLoader(web, engine.Dispatcher, folder.FullPath("AudioClips")).Load,
                         Wifi = new WifiState(),
                         WebPages = new ChromiumWebPageHost(new WebPageHostOptions
                         {
@@ -99,6 +107,7 @@ public static class Program
             prefs.Save();
             player?.Dispose();
             foreach (var clip in clipPlayers) clip.Dispose();
+            foreach (var source in audioSources) source.Dispose();
             web?.Dispose();
         }
     }

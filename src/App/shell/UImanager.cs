@@ -10,7 +10,7 @@ namespace Brelmont.Scripts;
 /// Full-screen panel slides: 0.25 s anchored-position tweens in to (0,0) or out of the screen, with the
 /// panels that leave switched off a fixed time after the call.
 /// </summary>
-public sealed class UImanager : Behaviour
+public sealed partial class UImanager : Behaviour
 {
     public const float SlideSeconds = 0.25f;
 

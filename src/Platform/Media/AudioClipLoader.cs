@@ -15,7 +15,8 @@ public sealed class AudioClipRequest : IAsyncOperation
     /// <summary>Why it failed; "" on success.</summary>
     public string Error { get; private set; } = "";
 
-    internal void Complete(AudioClip? clip, string error)
+    /// <summary>Done: the loader, or a test's stand-in, hands over the clip or why there is none.</summary>
+    public void Complete(AudioClip? clip, string error)
     {
         Clip = clip;
         Error = error;

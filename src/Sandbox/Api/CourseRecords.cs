@@ -60,7 +60,7 @@ public static class CourseRecords
             ["state"] = course.ReviewState,
         };
         if (course.QuizDetails is not null)
-            record["quizDetails"] = course.QuizDetails.DeepClone();
+            record["quizDetails"] = QuizSeed.ForRecord(course.QuizDetails, baseUrl);
         return record;
     }
 }

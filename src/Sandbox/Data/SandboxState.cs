@@ -21,7 +21,10 @@ public sealed class SandboxState
         Users = seed.Users;
         Categories = seed.Categories;
         Courses = seed.Courses;
+        Surveys = new SurveyBook(seedFolder);
     }
+
+    public SurveyBook Surveys { get; }
 
     /// <summary>Take this lock when reading or changing several things at once.</summary>
     public object Gate { get; } = new();
@@ -185,5 +188,6 @@ public sealed class SandboxState
             ReactivationCodes.Clear();
             ServerSwitchTarget = null;
         }
+        Surveys.Clear();
     }
 }

@@ -23,10 +23,12 @@ public sealed record SeedData(List<SeedUser> Users, List<SeedCategory> Categorie
         var users = Read<List<SeedUser>>(folder, "users.json");
         foreach (var extra in Directory.GetFiles(folder, "*.users.json").Order(StringComparer.Ordinal))
             users.AddRange(Read<List<SeedUser>>(folder, Path.GetFileName(extra)));
+        var courses = Read<List<SeedCourse>>(folder, "courses.json");
+        QuizSeed.Apply(folder, courses);
         return new SeedData(
             users,
             Read<List<SeedCategory>>(folder, "categories.json"),
-            Read<List<SeedCourse>>(folder, "courses.json"));
+            courses);
     }
 
     private static T Read<T>(string folder, string name)
