@@ -37,6 +37,9 @@ public sealed class AccountWiring : Behaviour
     public Dropdown? RankDropDown;
     public Dropdown? RegisterOrgDropdown;
     public Text? RegContratsText;
+    public Dropdown? profileRankDropDown;
+    public Text? updateRankText;
+    public Text? updateRankErrorText;
 
     protected override void Start() => Wire();
 
@@ -72,11 +75,15 @@ public sealed class AccountWiring : Behaviour
             sc.forgotOTPerrorMessage ??= forgotOTPerrorMessage;
             sc.ResetemailText ??= ResetemailText;
             sc.ResetphoneText ??= ResetphoneText;
+            sc.updateRankText ??= updateRankText;
+            sc.updateRankErrorText ??= updateRankErrorText;
         }
         if (Videodata.Instance is { } vd)
         {
             vd.RankDropDown ??= RankDropDown;
             vd.RegisterOrgDropdown ??= RegisterOrgDropdown;
+            vd.profileRankDropDown ??= profileRankDropDown;
+            if (startscript.Instance is { } pre) vd.ShowNoRankPanel ??= pre.showNoRankPanel;
         }
     }
 }
