@@ -62,9 +62,11 @@ public partial class VideoAppStartScript
         yield return new WaitForSeconds(0.01f);
         try
         {
-            var section = (_vd ?? Videodata.Instance)?.RequestedVideoCanvas;
-            var any = RequestedVideoContent != null && RequestedVideoContent.Children.Any(t => !t.IsPendingDestroy);
-            section?.SetActive(any);
+            var vd = _vd ?? Videodata.Instance;
+            // The row also holds its paging marker, which is no course.
+            var any = vd != null && RequestedVideoContent != null
+                      && RequestedVideoContent.Children.Any(t => !t.IsPendingDestroy && vd.IndexOfCourse(t.Name) >= 0);
+            vd?.RequestedVideoCanvas?.SetActive(any);
         }
         catch (Exception e)
         {

@@ -1,0 +1,252 @@
+using Brelmont.App.Tests.WholeApp;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Assignment;
+
+/// <summary>The unlock popup of a locked course and the reassign popup of an expired one, their requests and the tile updates.</summary>
+[Collection(WholeAppCollection.Name)]
+public class CourseRequestTests
+{
+    private static readonly string[] UnlockFields = ["username", "courseid", "categoryid", "token", "videostatus", "version", "channel"];
+
+    private static SceneObject Dialog(SceneObject? popup) => popup!.GetChild(1);
+
+    private static string DialogText(SceneObject? popup, int child) => AssignmentScene.Text(Dialog(popup).GetChild(child));
+
+    private static SceneObject HomeTile(AssignmentScene s, SceneObject container, string id)
+    {
+        s.Main.setHomePanelData(s.Store.IndexOfCourse(id), container);
+        return container.Children.Last(t => t.Name == id);
+    }
+
+    private static Sprite? Badge(SceneObject tile) =>
+        tile.GetChild(VideoAppStartScript.TileChild.PlainBar).GetChild(0).GetComponent<Image>()!.Sprite;
+
+    [Theory]
+    [InlineData("Navigation", "11", "Navigation", "Note: You will earn 15 Points on requested courses")]
+    [InlineData("Deck and Cargo Operations Onboard", "12", "Deck and Cargo Opera...", "Note: You will earn 15 Points on requested courses")]
+    [InlineData("Under Review", AssignmentScene.UnderReviewCategory, "Under Review", "")]
+    public void The_unlock_popup_names_the_course_its_category_and_the_points(string category, string categoryId, string shown, string note)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("L", status: "0", category: category, categoryId: categoryId);
+        s.Main.EnableUnlockVideoPopup("L");
+        s.Settle();
+
+        Assert.True(s.IsOpen(s.Main.UnlockVideoPopup));
+        Assert.Equal("L", Dialog(s.Main.UnlockVideoPopup).Name);
+        Assert.Equal(("Course L", shown, note), (DialogText(s.Main.UnlockVideoPopup, 3), DialogText(s.Main.UnlockVideoPopup, 4),
+            DialogText(s.Main.UnlockVideoPopup, 7)));
+
+        s.Click("UnlockVideoPopup/Close");
+        s.Settle();
+        Assert.False(s.IsOpen(s.Main.UnlockVideoPopup));
+        Assert.Equal(VideoAppStartScript.ClosedDialogName, Dialog(s.Main.UnlockVideoPopup).Name);
+        Assert.DoesNotContain(s.Web.Requests, r => r.Method == "POST");
+    }
+
+    private const string TwoUnlocked = """
+        {"data":[{"courseid":"L","video_startdate":"2026-03-05 09:00:00","video_expirydate":"2026-06-03","videopoints":"25"},
+                 {"courseid":"M","video_startdate":"2026-03-05 09:00:00","video_expirydate":"2026-06-04","videopoints":"20"}]}
+        """;
+
+    [Fact]
+    public void An_unlock_makes_every_tile_playable_puts_it_first_in_the_requested_row_and_opens_the_course()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("L", status: "0");
+        s.AddCourse("M", status: "0");
+        s.AddCourse("R", status: "1", requested: true);
+        s.Main.SetHomeRowTotals(new HomeRowTotals(0, 0, 1, 0, 0, 0, 0, 0));
+        HomeTile(s, s.Main.RequestedVideoContent!, "R");
+        var trending = HomeTile(s, s.Main.TrendingVideoContent!, "L");
+        Assert.True(trending.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+        s.Main.EnableUnlockVideoPopup("L");
+        s.Settle();
+        s.Answer(Videodata.EnrollUserPath, TwoUnlocked);
+
+        s.Click("UnlockVideoPopup/RequestButton");
+        s.Settle();
+
+        var body = AssignmentScene.Body(s.Only(Videodata.EnrollUserPath));
+        Assert.Equal(UnlockFields, AssignmentScene.Keys(body));
+        Assert.Equal(["L"], AssignmentScene.Array(body, "courseid"));
+        Assert.Equal(["11"], AssignmentScene.Array(body, "categoryid"));
+        Assert.Equal(["0"], AssignmentScene.Array(body, "videostatus"));
+        Assert.False(s.IsOpen(s.Main.UnlockVideoPopup));
+
+        var row = s.Store.IndexOfCourse("L");
+        Assert.Equal(("1", "true", "2026-03-05 09:00:00", "2026-06-03", 25), (s.Store.VideoStatus_List[row], s.Store.isRequested_List[row],
+            s.Store.AssignedOn_List[row], s.Store.videoExpiryDate_List[row], s.Store.VideoPoints_List[row]));
+        Assert.Equal(["M", "L", "R"], s.Main.RequestedVideoContent!.Children.Where(t => t.Name != "Loading").Select(t => t.Name));
+        Assert.Equal(["R", "L", "M"], s.Store.requestedVideoDataList);
+        Assert.Equal("Requested (0/ 3)", s.Main.horizontalRequestedBtnText);
+        Assert.True(s.Store.RequestedVideoCanvas!.ActiveSelf);
+
+        Assert.False(trending.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+        Assert.True(trending.GetChild(VideoAppStartScript.TileChild.Progress).ActiveSelf);
+        Assert.Same(s.Main.VideoStatusSprite[7], Badge(trending));
+        Assert.Equal("L", s.Main.CurrentVideoId);
+        Assert.True(s.Main.IsCoursePageOpen);
+        Assert.Equal("hide", s.LoadingBar[^1]);
+    }
+
+    [Fact]
+    public void An_under_review_course_gets_no_requested_tile_and_the_next_tile_goes_to_the_end_of_its_row()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("U", status: "0", category: "Under Review", categoryId: AssignmentScene.UnderReviewCategory);
+        s.AddCourse("R", status: "1", requested: true);
+        HomeTile(s, s.Main.RequestedVideoContent!, "R");
+        s.Answer(Videodata.EnrollUserPath, """{"data":[{"courseid":"U","video_startdate":"","video_expirydate":"2026-06-03","videopoints":"5"}]}""");
+        s.Main.EnableUnlockVideoPopup("U");
+        s.Main.RequestToUnlockVideo();
+        s.Settle();
+
+        Assert.DoesNotContain(s.Main.RequestedVideoContent!.Children, t => t.Name == "U");
+        Assert.False(s.Main.isUpdatingRequestPanel);
+        HomeTile(s, s.Main.RequestedVideoContent!, "U");
+        Assert.Equal("U", s.Main.RequestedVideoContent!.Children.Last().Name);
+    }
+
+    [Theory]
+    [InlineData(200, """{"data":[]}""")]
+    [InlineData(200, "not json")]
+    [InlineData(500, "")]
+    [InlineData(0, "")]
+    public void A_refused_or_failed_unlock_changes_nothing_and_says_nothing(int code, string answer)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("L", status: "0");
+        s.Answer(Videodata.EnrollUserPath, code switch
+        {
+            200 => FakeAnswer.Ok(answer),
+            0 => FakeAnswer.ConnectionFailure(),
+            _ => FakeAnswer.Status(code),
+        });
+        s.Main.EnableUnlockVideoPopup("L");
+        s.Main.RequestToUnlockVideo();
+        s.Settle();
+
+        Assert.Equal("0", s.Store.VideoStatus_List[s.Store.IndexOfCourse("L")]);
+        Assert.Empty(s.Store.requestedVideoDataList);
+        Assert.False(s.Main.IsCoursePageOpen);
+        Assert.False(s.IsOpen(s.Main.UnassignedAssignedErrorPopup));
+        Assert.Equal(["show", "hide"], s.LoadingBar);
+    }
+
+    [Fact]
+    public void A_closed_popup_sends_no_request()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("L", status: "0");
+        s.Main.RequestToUnlockVideo();
+        s.Settle();
+        Assert.DoesNotContain(s.Web.Requests, r => r.Method == "POST");
+        Assert.Contains(s.App.Log.Lines, l => l.StartsWith("Vorel, error"));
+    }
+
+    [Theory]
+    [InlineData(true, new string[0])]
+    [InlineData(false, new[] { "L" })]
+    public void An_unlock_while_the_search_results_show_drops_the_course_from_the_locked_search_list(bool resultsShown, string[] left)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("L", status: "0");
+        var search = new SceneObject("SearchPanel", s.App.Engine.Root);
+        new SceneObject("SearchResults", search).SetActive(resultsShown);
+        s.Store.newsearchVideoID_List.Add("L");
+        s.Answer(Videodata.EnrollUserPath, """{"data":[{"courseid":"L","video_startdate":"","video_expirydate":"2026-06-03","videopoints":"5"}]}""");
+        s.Main.EnableUnlockVideoPopup("L");
+        s.Main.RequestToUnlockVideo();
+        s.Settle();
+        Assert.Equal(left, s.Store.newsearchVideoID_List);
+    }
+
+    [Fact]
+    public void An_expired_course_reassigned_from_its_popup_opens_its_page_without_a_result_popup()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("X", status: "4", requested: true);
+        var assigned = HomeTile(s, s.Main.MyAssaignedVideoContent!, "X");
+        s.Main.EnableExpireVideoPopup("X");
+        s.Settle();
+        Assert.Equal("Note: You will earn 15 Points now on assigned courses", DialogText(s.Main.ExpireVideoPopup, 7));
+        s.Answer(Videodata.ReassignPath, """{"status":"200","message":"done","data":["X"],"video_expirydate":"2026-06-03","videopoints":"40"}""");
+
+        s.Click("ExpireVideoPopup/ReassignButton");
+        s.Settle();
+
+        var body = AssignmentScene.Body(s.Only(Videodata.ReassignPath));
+        Assert.Equal(["X"], AssignmentScene.Array(body, "courseid"));
+        Assert.False(s.IsOpen(s.Main.ExpireVideoPopup));
+        Assert.False(s.IsOpen(s.Main.UnassignedAssignedErrorPopup));
+        Assert.Equal("X", s.Main.CurrentVideoId);
+        Assert.True(s.Main.IsCoursePageOpen);
+        Assert.False(assigned.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+        Assert.Same(s.Main.VideoStatusSprite[7], Badge(assigned));
+        Assert.Empty(s.Main.ExpireVideoId_List);
+    }
+
+    [Theory]
+    [InlineData(500)]
+    [InlineData(200)]
+    public void A_failed_single_reassign_is_silent(int code)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("X", status: "4");
+        s.Answer(Videodata.ReassignPath, code == 200 ? FakeAnswer.Ok("""{"status":"403","message":"No.","data":[]}""") : FakeAnswer.Status(code));
+        s.Main.EnableExpireVideoPopup("X");
+        s.Main.RequestToReassignExpireVideo();
+        s.Settle();
+
+        Assert.False(s.IsOpen(s.Main.UnassignedAssignedErrorPopup));
+        Assert.Equal("4", s.Store.VideoStatus_List[s.Store.IndexOfCourse("X")]);
+        Assert.False(s.Main.IsCoursePageOpen);
+        // After a connection or HTTP failure the list keeps the course; a refusal clears it.
+        Assert.Equal(code == 200 ? [] : ["X"], s.Main.ExpireVideoId_List);
+    }
+
+    [Theory]
+    [InlineData("1", "2026-03-08", false, "Expires in <b>3</b> days", true)]
+    [InlineData("1", "2026-03-08", true, "Lifetime", true)]
+    [InlineData("1", "2026-03-01", false, "", true)]
+    [InlineData("6", "2026-03-08", false, "Completed\n<Size='22'>(, 3 Times)</size>", false)]
+    public void The_open_course_page_shows_the_reassigned_courses_days_or_completion(string status, string expiry, bool pathway,
+        string text, bool daysShown)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("P", status: "1", expiry: "2026-06-30");
+        s.AddCourse("X", status: status, expiry: expiry, learningPathway: pathway);
+        s.Store.videouserViews_List[s.Store.IndexOfCourse("X")] = "3";
+        s.Main.poulateOtherVideoList("P");
+        s.Settle();
+        var button = s.Main.DesStatusButton!;
+
+        s.Main.UpdateReassignedVideoData("X");
+
+        Assert.Equal(daysShown, button.GetChild(0).ActiveSelf);
+        Assert.Equal(text, AssignmentScene.Text(button.GetChild(daysShown ? 0 : 1)));
+        var icon = expiry == "2026-03-01" ? 4 : int.Parse(status);
+        Assert.Same(s.Main.VideoStatusSprite[icon], button.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void An_unreadable_expiry_on_an_open_page_leaves_every_tile_as_it_was()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("P", status: "1");
+        s.AddCourse("X", status: "4", expiry: "soon");
+        var assigned = HomeTile(s, s.Main.MyAssaignedVideoContent!, "X");
+        s.Main.poulateOtherVideoList("P");
+        s.Settle();
+        s.Store.VideoStatus_List[s.Store.IndexOfCourse("X")] = "1";
+
+        s.Main.UpdateReassignedVideoData("X");
+
+        Assert.True(assigned.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+    }
+}
