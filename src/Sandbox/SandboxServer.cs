@@ -100,6 +100,7 @@ public sealed class SandboxServer : IAsyncDisposable
         TestControlEndpoints.Map(app, context);
         LoginEndpoint.Map(app, context);
         SessionEndpoints.Map(app, context);
+        SearchEndpoints.Map(app, context);
         HomeFeedEndpoints.Map(app, context);
         ThumbnailEndpoint.Map(app, context);
         AccountEndpoints.Map(app, context);

@@ -9,7 +9,6 @@ namespace Sandbox.Api;
 internal static class SessionEndpoints
 {
     public const string LogoutPath = "/login/logoutser.php";
-    public const string SearchFiltersPath = "/v2/SearchFiltersdata";
     public const string InitiativeScorePath = "/sarvwebservice/initiative_score.php";
     public const string RegisterDevicePath = "/sarvwebservice/register_device_for_notification.php";
     public const string RegisterDeviceWithoutUserPath = "/sarvwebservice/register_device_without_user.php";
@@ -18,7 +17,6 @@ internal static class SessionEndpoints
     public static void Map(WebApplication app, SandboxContext context)
     {
         app.MapPost(LogoutPath, (HttpRequest request) => LogoutAsync(request, context));
-        app.MapPost(SearchFiltersPath, () => JsonIo.Answer(SearchFilters(context)));
         app.MapPost(InitiativeScorePath, () => JsonIo.Answer(EmptyInitiativeScore()));
         app.MapPost(RegisterDevicePath, () => JsonIo.Answer(Ok("Device registered")));
         app.MapPost(RegisterDeviceWithoutUserPath, () => JsonIo.Answer(Ok("Device registered")));
@@ -38,29 +36,6 @@ internal static class SessionEndpoints
     }
 
     private static JsonObject Ok(string message) => new() { ["status"] = "success", ["message"] = message };
-
-    private static JsonObject SearchFilters(SandboxContext context)
-    {
-        JsonArray categories;
-        lock (context.State.Gate)
-            categories = new JsonArray(context.State.Categories
-                .Select(c => (JsonNode?)new JsonObject { ["id"] = c.Id, ["name"] = c.Name }).ToArray());
-        return new JsonObject
-        {
-            ["status"] = "success",
-            ["adv_filter_options"] = new JsonObject
-            {
-                ["ParentFilterNames"] = new JsonArray { "Categories", "Classification", "Course Title", "Keyword" },
-                ["Categories"] = categories,
-                ["Classification"] = new JsonArray
-                {
-                    new JsonObject { ["id"] = "1", ["name"] = "Video" },
-                    new JsonObject { ["id"] = "2", ["name"] = "SCORM" },
-                    new JsonObject { ["id"] = "3", ["name"] = "PDF" },
-                },
-            },
-        };
-    }
 
     private static JsonObject EmptyInitiativeScore()
     {

@@ -1,0 +1,256 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The search requests: first pages and next pages of ten, the answer written into the course store
+/// and shown as result tiles, and the paging state of the result list.
+/// </summary>
+public sealed partial class SearchVideoController
+{
+    public const string SearchPath = "/v4/videos_search";
+    public const string PageSize = "10";
+
+    public static readonly Vector2 ResultsTopWithFilters = new(1, 0.8351668f);
+    public static readonly Vector2 ResultsTopWithoutFilters = new(1, 0.9144376f);
+
+    /// <summary>First page with the current selection (or the default keys while none is applied).</summary>
+    public void CreateSearchInputDataDefault()
+    {
+        try
+        {
+            SetFiltersOnResultPage();
+            SetReultPageUI();
+            ResetSearchPagingScrollViewVariables();
+            ShowLoadingBar(true);
+            var data = SearchRequestBody(0, FiltersApplied);
+            StartCoroutine(SendRequestForDefaultSearchResult(data, 0));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>First page from the filter panel's show-results button: always the per-parent form.</summary>
+    public void CreateSearchInputDataUsingFilters()
+    {
+        try
+        {
+            SetFiltersOnResultPage();
+            ResetSearchPagingScrollViewVariables();
+            DisableSearchFilterPanel();
+            ShowLoadingBar(true);
+            var data = SearchRequestBody(0, perParent: true);
+            StartCoroutine(SendRequestForDefaultSearchResult(data, 0));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The next page, asked by the paged list view; no loading bar, no layout change.</summary>
+    public void CreateSearchInputDataPagingScrollView(int startIndex)
+    {
+        try
+        {
+            var data = SearchRequestBody(startIndex, FiltersApplied);
+            StartCoroutine(SendRequestForInfinteSearchResult(data, startIndex));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The indented JSON of one search page.</summary>
+    public string SearchRequestBody(int startIndex, bool perParent)
+    {
+        var gd = Gd;
+        var cipher = Cipher;
+        var record = new SearchInputData
+        {
+            username = cipher.AESEncryption(gd.userName),
+            token = cipher.AESEncryption(gd.token),
+            adv_filter_options = SearchFilterRules.FilterOptions(perParent, ParentFilter_List, SelectedFilters),
+            StartIndex = startIndex,
+            numberofrecord = PageSize,
+            version = gd.AppVersion,
+            channel = gd.appChannel,
+        };
+        return GeneralJsonSerializer.Serialize(record, indented: true);
+    }
+
+    public IEnumerator SendRequestForDefaultSearchResult(string data, int index)
+    {
+        var op = Post(data);
+        yield return op;
+        OnSearchAnswer(op, index, firstPage: true);
+    }
+
+    public IEnumerator SendRequestForInfinteSearchResult(string data, int index)
+    {
+        var op = Post(data);
+        yield return op;
+        OnSearchAnswer(op, index, firstPage: false);
+    }
+
+    private WebRequestOperation Post(string data) =>
+        Services.Web.Post(Gd.IPServer + SearchPath, data, JsonHeaders, Videodata.RequestTimeout);
+
+    internal void OnSearchAnswer(WebRequestOperation op, int index, bool firstPage)
+    {
+        try
+        {
+            if (firstPage) ClearSearchVideosDataFromLists();
+            if (op.Result == WebResultKind.ConnectionError || op.ResponseCode != 200)
+            {
+                ShowLoadingBar(false);
+                // A next page that failed is asked again on the next scroll instead of being skipped,
+                // and a failure never ends the paging.
+                if (!firstPage || op.Result == WebResultKind.ConnectionError) RearmAfterFailure(stepBack: !firstPage);
+                return;
+            }
+
+            var text = Videodata.BOMParsingData(op.Text);
+            var root = JsonNodeReader.Parse(text);
+            var found = root["is_data_found"].Value;
+            if (firstPage) SetText(ResultText, ResultCount(text, root));
+
+            switch (found)
+            {
+                case "true":
+                    ShowResults(text, root);
+                    ShowLoadingBar(false);
+                    ListLoading?.SetActive(false);
+                    SetPaging(open: true);
+                    break;
+                case "false":
+                    if (index < 1)
+                    {
+                        PanelChild("SearchResults")?.SetActive(false);
+                        ListLoading?.SetActive(false);
+                        PanelChild("NoResultFoundPanel")?.SetActive(true);
+                    }
+                    ShowLoadingBar(false);
+                    ListLoading?.SetActive(false);
+                    SetPaging(open: false);
+                    break;
+                default:
+                    ShowLoadingBar(false);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private static string ResultCount(string text, JNode root)
+    {
+        if (!text.Contains("total_searched")) return "0 result";
+        var value = root["total_searched"].Value;
+        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n))
+            throw new FormatException("total_searched is not a whole number: " + value);
+        return SearchFilterRules.ResultCountText(n);
+    }
+
+    private void ShowResults(string text, JNode root)
+    {
+        if (SearchPanel != null)
+            foreach (var child in SearchPanel.Children) child.SetActive(false);
+        SetReultPageUI();
+        PanelChild("HeaderBackground")?.SetActive(true);
+        var vd = Vd ?? throw new InvalidOperationException("no course store");
+        vd.searchVideoID_List.Clear();
+        if (!text.Contains("videos")) return;
+        var videos = root["videos"];
+        var rows = new List<(int Row, string Id)>();
+        for (var k = 0; k < videos.Count; k++) rows.Add((vd.WriteSearchCourse(videos[k]), videos[k]["id"].Value));
+        PanelChild("SearchResults")?.SetActive(true);
+        if (searchResultContent == null) return;
+        for (var k = 0; k < rows.Count; k++)
+        {
+            vd.searchVideoID_List.Add(rows[k].Id);
+            vd.SetHomeSearchDataCategoryList(vd.IndexOfCourse(rows[k].Id), searchResultContent, k);
+        }
+    }
+
+    /// <summary>Lays out the result page: the filter strip shows only while filters are applied.</summary>
+    public void SetReultPageUI()
+    {
+        var withFilters = FiltersApplied && TotalCount >= 1;
+        ResultFilterPanel?.SetActive(withFilters);
+        if (PanelChild("SearchResults") is not { } results) return;
+        results.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        results.Rect.AnchorMin = Vector2.Zero;
+        results.Rect.AnchorMax = withFilters ? ResultsTopWithFilters : ResultsTopWithoutFilters;
+    }
+
+    public void ResetSearchPagingScrollViewVariables()
+    {
+        var results = PanelChild("SearchResults");
+        results?.SetActive(false);
+        if (ResultScroll is { } scroll) scroll.HorizontalNormalizedPosition = 0;
+        if (PagingRecord is { } record)
+        {
+            record.GetDataFlag = true;
+            record.index = 0;
+        }
+        results?.SetActive(true);
+    }
+
+    public void ClearSearchVideosDataFromLists() => ClearList(searchResultContent);
+
+    /// <summary>Destroys every child of the container except one named "CourseTitle".</summary>
+    public void ClearList(SceneObject? container)
+    {
+        try
+        {
+            if (container == null) return;
+            foreach (var child in container.Children.ToList())
+                if (child.Name != "CourseTitle") Destroy(child);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    // ---- the result list's paging state ----
+
+    private SceneObject? ResultList => Vd?.SearchVideoScrollview;
+
+    private UpdateInfinteScrollVariable? PagingRecord => ResultList?.GetComponent<UpdateInfinteScrollVariable>();
+
+    private ScrollRect? ResultScroll => ResultList?.GetComponent<ScrollRect>();
+
+    /// <summary>The list's loading indicator: the second child of the result list.</summary>
+    private SceneObject? ListLoading => ResultList is { ChildCount: > 1 } list ? list.GetChild(1) : null;
+
+    private void SetPaging(bool open)
+    {
+        if (PagingRecord is { } record) record.GetDataFlag = open;
+    }
+
+    private void RearmAfterFailure(bool stepBack)
+    {
+        ListLoading?.SetActive(false);
+        if (PagingRecord is not { } record) return;
+        if (stepBack) record.index = Math.Max(0, record.index - PagedListStep);
+        record.GetDataFlag = true;
+    }
+
+    private const int PagedListStep = PagingScrollView.PageStep;
+
+    private SceneObject? PanelChild(string name) =>
+        SearchPanel?.Children.FirstOrDefault(c => c.Name == name && !c.IsPendingDestroy);
+}

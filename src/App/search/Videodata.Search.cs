@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Numerics;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+
+namespace Brelmont.Scripts;
+
+/// <summary>Search answers in the course store, and the result tiles built from the store's rows.</summary>
+public sealed partial class Videodata
+{
+    /// <summary>The local time the days-remaining count is taken from; a fixed time in tests.</summary>
+    [NonSerialized] public Func<DateTime> SearchNow = () => DateTime.Now;
+
+    /// <summary>
+    /// Writes one course record of a search answer by the index rule and returns its row. A course new
+    /// to the store is also noted as found by search. A bad whole number throws and writes nothing.
+    /// </summary>
+    public int WriteSearchCourse(JNode courseRecord)
+    {
+        var record = CourseRecord.Read(courseRecord, Services.FieldCipher);
+        var isNew = IndexOfCourse(record.Id) < 0;
+        var row = WriteCourse(record);
+        if (isNew) newsearchVideoID_List.Add(record.Id);
+        return row;
+    }
+
+    /// <summary>Builds the result tile of course row i under the container; j, the answer position, is not used.</summary>
+    public void SetHomeSearchDataCategoryList(int i, SceneObject ParentPanel, int j)
+    {
+        try
+        {
+            if (i < 0 || i >= videoid_List.Count) throw new ArgumentOutOfRangeException(nameof(i), "course not in the store");
+            if (SearchTileRules.IsMissingStatus(VideoStatus_List[i])) return;
+            var vsc = _VSc ?? VideoAppStartScript.Instance ?? throw new InvalidOperationException("no main screen");
+            var template = vsc.VerticalTileTemplate ?? throw new InvalidOperationException("no list tile template");
+            var id = videoid_List[i];
+            var tile = SceneObject.Instantiate(template, ParentPanel);
+            tile.SetActive(true);
+            tile.Rect.LocalScale = Vector2.One;
+            tile.Name = id;
+            tile.Rect.SizeDelta = new Vector2(0, 300);
+            // The text boxes get their width from the list's layout; the fitting below measures against it.
+            Brelmont.Engine.Runtime.EngineCore.Current?.UpdateLayoutIfDirty();
+
+            var picture = tile.GetChild(0);
+            var thumbnail = picture.GetComponent<Image>();
+            SetTileText(picture.GetChild(0).GetChild(0), videoDuration_List[i]);
+            picture.GetChild(1).SetActive(false);
+            picture.GetChild(2).SetActive(false);
+
+            var nameButton = tile.GetChild(1);
+            vsc.SetCategoryNameOnVideoTiles(nameButton.GetChild(1).GetChild(0), i, false);
+            if (tile.GetChild(3).GetComponent<Text>() is { } description)
+                description.Content = CheckStringFit(VideoDescription_List[i], description);
+
+            var days = SearchTileRules.DaysRemaining(videoExpiryDate_List[i], SearchNow());
+            var status = int.Parse(VideoStatus_List[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+            var tileTap = tile.GetComponent<Button>() ?? throw new InvalidOperationException("the tile is not a button");
+            var nameTap = nameButton.GetComponent<Button>();
+            var namePanel = tile.GetChild(11).GetComponent<Button>();
+            tileTap.OnClick.RemoveAllListeners();
+            nameTap?.OnClick.RemoveAllListeners();
+            namePanel?.OnClick.RemoveAllListeners();
+
+            var name = videoName_List[i];
+            var longName = SearchTileRules.NameOpensFullPanel(name);
+            if (nameTap != null)
+            {
+                nameTap.Interactable = longName;
+                if (longName)
+                {
+                    nameTap.OnClick.AddListener(() =>
+                        PeerCalls.Call(vsc, "EnableVideoNamePanelForListTile", ParentPanel, videoid_List[i], videoName_List[i]));
+                    namePanel?.OnClick.AddListener(() =>
+                        PeerCalls.Call(vsc, "DisableVideoNamePanelForListTile", ParentPanel, videoid_List[i]));
+                }
+            }
+            if (nameButton.GetChild(0).GetComponent<Text>() is { } nameText) nameText.Content = CheckStringFit(name, nameText);
+
+            var type = videotype_List[i];
+            picture.GetChild(0).SetActive(type != "3");
+            picture.GetChild(1).SetActive(type == "2");
+            picture.GetChild(2).SetActive(type == "3");
+
+            SceneObject favourite, badge;
+            if (isCertificateApplicable_List[i] == "1")
+            {
+                var bar = tile.GetChild(6);
+                bar.SetActive(true);
+                tile.GetChild(5).SetActive(false);
+                bar.GetChild(3).SetActive(false);
+                favourite = bar.GetChild(2);
+                badge = bar.GetChild(0);
+                vsc.DownloadcertificateButtonObj = bar.GetChild(1);
+                vsc.SetDownloadCertificateButtonData(id, i, bar.GetChild(1), bar.GetChild(3));
+            }
+            else
+            {
+                var bar = tile.GetChild(5);
+                tile.GetChild(6).SetActive(false);
+                bar.SetActive(true);
+                favourite = bar.GetChild(1);
+                badge = bar.GetChild(0);
+            }
+            vsc.FavouriteButtonObj = favourite;
+            vsc.StatusButtonObj = badge;
+
+            var favTap = favourite.GetComponent<Button>();
+            favTap?.OnClick.RemoveAllListeners();
+            if (favourite.GetComponent<Image>() is { } heart && vsc.FavouriteSprite.Length > 1)
+                heart.Sprite = vsc.FavouriteSprite[isFavourite_List[i] == "true" ? 1 : 0];
+            favTap?.OnClick.AddListener(() => PeerCalls.Call(vsc, "SavefavoriteVideo", videoid_List[i]));
+
+            var restricted = int.Parse(courseaccessType_List[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) == 1
+                             && vsc.userAccessType == 1;
+            var sprites = vsc.VideoStatusSprite;
+            var (icon, tap) = SearchTileRules.ForStatus(status, restricted, isRequested_List[i] == "true",
+                isLearningPathway_List[i] == "true", sprites.Count);
+            if (badge.GetComponent<Image>() is { } badgeImage)
+                badgeImage.Sprite = icon < 0 ? vsc.restrictImage : icon < sprites.Count ? sprites[icon]
+                    : throw new IndexOutOfRangeException("no badge picture for status " + status);
+            badge.SetActive(true);
+            tileTap.OnClick.AddListener(() => TapSearchTile(tap, videoid_List[i]));
+
+            var views = int.Parse(videoViews_List[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            vsc.SetCouresViewsandDaysRemaining(views, days, status, tile);
+
+            if (thumbnail != null && ImageController.Instance is { } images)
+                images.DownloadOrLoadImage(ImageController.CachePath(id), thumbnail, videothumbnailUrl_List[i], images.DefaultVideoImage);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private void TapSearchTile(SearchTileTap tap, string id)
+    {
+        try
+        {
+            var vsc = _VSc ?? VideoAppStartScript.Instance;
+            switch (tap)
+            {
+                case SearchTileTap.RestrictedPopup: PeerCalls.Call(vsc, "OpenRestricCourseAccessPopup"); break;
+                case SearchTileTap.UnlockPopup: PeerCalls.Call(vsc, "EnableUnlockVideoPopup", id); break;
+                case SearchTileTap.ReassignPopup: PeerCalls.Call(vsc, "EnableExpireVideoPopup", id); break;
+                case SearchTileTap.QuizStart:
+                    if (vsc != null) PeerCalls.Call(PeerCalls.Find(RootOf(vsc.SceneObject), "QuizControllerScript"), "EnableQuizStartPanel", id);
+                    break;
+                default:
+                    // The search entry of the course page; the main entry stands in until it is there.
+                    if (!PeerCalls.Call(this, "populateOtherCategoryVideoList", id)) vsc?.poulateOtherVideoList(id);
+                    break;
+            }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>Shows, in the home rows, only the tiles of the courses of the last search page.</summary>
+    public void UpdateHomeVideoDataOnSearch()
+    {
+        try
+        {
+            var vsc = _VSc ?? VideoAppStartScript.Instance;
+            foreach (var name in new[] { "MyAssaignedVideoContent", "NewUploadVideoContent", "TrendingVideoContent", "FavouriteVideoContent", "RequestedVideoContent" })
+            {
+                if (vsc == null || PeerCalls.Read<SceneObject>(vsc, name) is not { } row) continue;
+                foreach (var tile in row.Children) tile.SetActive(searchVideoID_List.Contains(tile.Name));
+            }
+            HideLoadingBar();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>Shows every tile of the course list screen.</summary>
+    public void EnableAllDataInsideVideoListContent()
+    {
+        try
+        {
+            if ((_VSc ?? VideoAppStartScript.Instance)?.VideoListContent is not { } list) return;
+            foreach (var tile in list.Children) tile.SetActive(true);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private static SceneObject RootOf(SceneObject obj)
+    {
+        while (obj.Parent != null) obj = obj.Parent;
+        return obj;
+    }
+
+    private static void SetTileText(SceneObject obj, string text)
+    {
+        if (obj.GetComponent<Text>() is { } t) t.Content = text;
+    }
+}
