@@ -156,8 +156,9 @@ public class CourseRequestTests
     {
         using var s = new AssignmentScene();
         s.AddCourse("L", status: "0");
-        var search = new SceneObject("SearchPanel", s.App.Engine.Root);
-        new SceneObject("SearchResults", search).SetActive(resultsShown);
+        var search = UImanager.Instance?.SearchPanel ?? new SceneObject("SearchPanel", s.App.Engine.Root);
+        search.SetActive(true);
+        (search.Find("SearchResults") ?? new SceneObject("SearchResults", search)).SetActive(resultsShown);
         s.Store.newsearchVideoID_List.Add("L");
         s.Answer(Videodata.EnrollUserPath, """{"data":[{"courseid":"L","video_startdate":"","video_expirydate":"2026-06-03","videopoints":"5"}]}""");
         s.Main.EnableUnlockVideoPopup("L");
