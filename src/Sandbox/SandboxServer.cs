@@ -108,6 +108,7 @@ public sealed class SandboxServer : IAsyncDisposable
         PlayerEndpoints.Map(app, context, mediaFolder);
         AssignmentEndpoints.Map(app, context);
         QuizEndpoints.Map(app, context);
+        CatalogueEndpoints.Map(app, context);
 
         app.MapFallback("{*path}", (HttpContext http) =>
         {

@@ -31,12 +31,15 @@ public partial class VideoAppStartScript
     [NonSerialized] public SceneObject? DesFavButton;
     [NonSerialized] public SceneObject? DesUsefullButton;
 
-    /// <summary>Builds one tile of the same-category list; the list tile builder of the shell when it sets it.</summary>
-    [NonSerialized] public Action<int, SceneObject>? BuildOtherListTile;
-
     public bool IsCoursePageOpen => VideoDescriptionPanel is { ActiveInHierarchy: true };
 
-    public void poulateOtherVideoList(string videoId)
+    public void poulateOtherVideoList(string videoId) => BuildCoursePage(videoId, fromSearch: false);
+
+    /// <summary>
+    /// Builds (or, while open, rebuilds) the course page for a course. A search or quiz opening keeps the
+    /// course in the store's search fields, tells the players so, and plays at once without the popups.
+    /// </summary>
+    internal void BuildCoursePage(string videoId, bool fromSearch)
     {
         try
         {
@@ -53,20 +56,26 @@ public partial class VideoAppStartScript
             if (type == "2") header?.GetChild(5).SetActive(true);
             else if (type == "3") header?.GetChild(7).SetActive(true);
 
-            if (vd.VideoStatus_List[i] == "5" && !PlayQuizVideoAginBool)
+            if (vd.VideoStatus_List[i] == "5" && (fromSearch || !PlayQuizVideoAginBool))
             {
                 OpenQuizStart(videoId);
+                if (fromSearch) GetNextVideoId(videoId);
                 return;
             }
+            CertificateAnimObj?.SetActive(false);
             VideoNamePanel?.SetActive(false);
+            if (VideoNamePanel?.GetChild(0).GetChild(0).GetChild(0).GetComponent<Text>() is { } popupText) popupText.Content = "";
+            playvideo.Instance?.Portrait();
 
             var description = CoursePageText.Description(vd.VideoDescription_List[i], vd.videocourtesyText_List[i]);
             if (VideoDescriptionScrollText != null) VideoDescriptionScrollText.Content = description;
+            ResetOtherScrollViewLessButton();
             var shortText = description;
             var shortBox = page?.GetChild(1).GetChild(0).GetComponent<Text>();
             if (description.Length > 120)
             {
-                shortText = shortBox != null ? CoursePageText.ShortDescription(Videodata.CheckStringFit(description, shortBox)) : description;
+                var cutFrom = fromSearch ? vd.VideoDescription_List[i] : description;
+                shortText = shortBox != null ? CoursePageText.ShortDescription(Videodata.CheckStringFit(cutFrom, shortBox)) : cutFrom;
                 morebutton?.SetActive(true);
             }
             else morebutton?.SetActive(false);
@@ -78,36 +87,64 @@ public partial class VideoAppStartScript
             {
                 nb.OnClick.RemoveAllListeners();
                 nb.Interactable = name.Length > 25;
-                if (name.Length > 25) nb.OnClick.AddListener(() => EnableVideoNamePanel(vd.videoName_List[i]));
+                if (name.Length > 25) nb.OnClick.AddListener(() => EnableVideoNamePanel(name));
             }
-            var shownName = name.Length > 25 && nameText != null ? Videodata.CheckStringFit(name, nameText) : name;
+            var pageName = name.Length > 25 && nameText != null ? Videodata.CheckStringFit(name, nameText) : name;
+            var playerName = !fromSearch ? pageName : name.Length > 25 ? name[..25] + "..." : name;
 
             var daysLeft = CoursePageText.DaysLeft(vd.videoExpiryDate_List[i], DateTime.Now);
             var status = int.Parse(vd.VideoStatus_List[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
-            CurrentVideoId = videoId;
-            CurrentVideoCategory = vd.videoCategory_List[i];
-
-            var categoryIndex = vd.categories_List.IndexOf(CurrentVideoCategory);
-            var categoryId = categoryIndex >= 0 ? vd.categoryid_List[categoryIndex] : vd.videoCategoryID_List[i];
-            if (!(IsCoursePageOpen && OtherVideoContent is { ChildCount: > 0 }))
+            string openId, openCategory;
+            if (fromSearch)
             {
-                OpenCoursePagePanel();
-                Verticalscrollcategoryid = categoryId;
-                FillOtherList(vd, categoryId);
+                Videodata.searchVideoFlag = true;
+                vd.searchCurrentVideoId = videoId;
+                vd.searchCurrentVideoCategory = vd.videoCategory_List[i];
+                openId = videoId;
+                openCategory = vd.searchCurrentVideoCategory;
             }
-            if (OtherVideoContent != null)
-                foreach (var tile in OtherVideoContent.Children) tile.SetActive(tile.Name != CurrentVideoId);
+            else
+            {
+                CurrentVideoId = videoId;
+                CurrentVideoCategory = vd.videoCategory_List[i];
+                openId = CurrentVideoId;
+                openCategory = CurrentVideoCategory;
+            }
+
+            if (IsCoursePageOpen && Videodata.LiveChildren(OtherVideoContent) > 0)
+            {
+                if (LastVideoIdinOTherScroll == openId && OtherVideoContent != null)
+                {
+                    Verticalscrollcategoryid = CategoryIdOf(vd, openCategory);
+                    var state = vd.OtherScrollView?.GetComponent<UpdateInfinteScrollVariable>();
+                    var index = state == null ? OtherListPageSize : state.verticalScrollIndex += OtherListPageSize;
+                    vd.GetCategoryPagingScrollViewData(OtherVideoContent, Verticalscrollcategoryid, index, vd.OtherScrollView, "10",
+                        OtherVideoLoadingObj);
+                }
+                if (OtherVideoContent != null)
+                    foreach (var tile in OtherVideoContent.Children) tile.SetActive(tile.Name != openId);
+            }
+            else
+            {
+                ListAreaLoadingMarker()?.SetActive(true);
+                EnableVideoDescriptionPanel();
+                ResetOtherScrollVariables();
+                Verticalscrollcategoryid = CategoryIdOf(vd, openCategory);
+                if (OtherVideoContent != null)
+                    vd.GetCategoryPagingScrollViewData(OtherVideoContent, Verticalscrollcategoryid, 0, vd.OtherScrollView, "10",
+                        OtherVideoLoadingObj);
+            }
 
             if (header != null) header.Name = videoId;
             vd.searchCurrentVideoId = videoId;
             if (playvideo.Instance?.fullScreenBackButton is { ChildCount: > 0 } back && back.GetChild(0).GetComponent<Text>() is { } backText)
-                backText.Content = Videodata.CheckStringFit(name, backText);
-            if (_MediaPlayerVideoName != null) _MediaPlayerVideoName.Content = shownName;
-            if (nameText != null) nameText.Content = shownName;
+                backText.Content = Videodata.CheckStringFit(vd.videoName_List[vd.IndexOfCourse(openId)], backText);
+            if (_MediaPlayerVideoName != null) _MediaPlayerVideoName.Content = playerName;
+            if (nameText != null) nameText.Content = pageName;
 
             if (header?.GetChild(1).GetComponent<Text>() is { } viewsText)
                 viewsText.Content = CoursePageText.ViewsLine(vd.videoViews_List[i], vd.AssignedOn_List[i]);
-            if (header?.GetChild(2).GetChild(0).GetComponent<Text>() is { } categoryText) categoryText.Content = CurrentVideoCategory;
+            if (header?.GetChild(2).GetChild(0) is { } categoryName) SetCategoryNameOnVideoTiles(categoryName, i, !fromSearch);
             if (shortBox != null) shortBox.Content = shortText;
 
             var withCertificate = vd.isCertificateApplicable_List[i] != "0";
@@ -118,15 +155,7 @@ public partial class VideoAppStartScript
             DesStatusButton = row?.GetChild(1);
             DesUsefullButton = row?.GetChild(2);
             DesDownloadcertificateButton = withCertificate ? row?.GetChild(3) : null;
-            if (DesDownloadcertificateButton?.GetComponent<Button>() is { } cert)
-            {
-                var completed = status is 6 or 7;
-                cert.Interactable = completed;
-                cert.OnClick.RemoveAllListeners();
-                cert.OnClick.AddListener(() => CertificateDownload.Open(videoId));
-                if (cert.GetComponent<Image>() is { } certImage)
-                    certImage.Color = completed ? new Color32(57, 181, 74, 255) : new Color32(200, 200, 200, 255);
-            }
+            if (withCertificate) SetDownloadCertificateButtonData(videoId, i, DesDownloadcertificateButton, CertificateAnimObj);
 
             var badge = status == 7 ? 6 : status;
             if (status == 1 && vd.isRequested_List[i] == "true" && VideoStatusSprite.Count > 7) badge = 7;
@@ -136,23 +165,16 @@ public partial class VideoAppStartScript
             var times = CoursePageText.TimesWatched(vd.videouserViews_List[i]);
             if (DesStatusButton is { ChildCount: >= 2 } statusButton)
             {
-                if (status is 6 or 7)
-                {
-                    ShowCompletedFace(completedDate, times);
-                }
+                if (status is 6 or 7) ShowCompletedFace(completedDate, times);
                 else
                 {
                     statusButton.GetChild(0).SetActive(true);
                     statusButton.GetChild(1).SetActive(false);
                     var days = statusButton.GetChild(0).GetComponent<Text>();
-                    if (daysLeft is null)
+                    var lifetime = vd.isLearningPathway_List[i] == "true";
+                    if (daysLeft is null || daysLeft >= 0)
                     {
-                        if (days != null) days.Content = vd.isLearningPathway_List[i] == "true" ? "Lifetime" : "";
-                    }
-                    else if (daysLeft >= 0)
-                    {
-                        if (days != null)
-                            days.Content = vd.isLearningPathway_List[i] == "true" ? "Lifetime" : "Expires in <b>" + daysLeft + "</b> days";
+                        if (days != null) days.Content = lifetime ? "Lifetime" : daysLeft is { } d ? "Expires in <b>" + d + "</b> days" : "";
                     }
                     else
                     {
@@ -161,10 +183,26 @@ public partial class VideoAppStartScript
                     }
                 }
             }
-            if (DesFavButton?.GetComponent<Image>() is { } fav)
-                fav.Color = vd.isFavourite_List[i] == "true" ? new Color32(243, 173, 28, 255) : new Color32(119, 119, 119, 255);
+            if (DesFavButton != null)
+            {
+                if (DesFavButton.GetComponent<Image>() is { } fav && FavouriteSprite.Length > 1)
+                    fav.Sprite = FavouriteSprite[vd.isFavourite_List[i] == "true" ? 1 : 0];
+                if (DesFavButton.GetComponent<Button>() is { } favTap)
+                {
+                    favTap.OnClick.RemoveAllListeners();
+                    favTap.OnClick.AddListener(() => SavefavoriteVideo(videoId));
+                }
+            }
+            SetUsefulButtonData(i, videoId, DesUsefullButton);
 
             var pv = playvideo.Instance;
+            if (fromSearch)
+            {
+                // A decrypted stream address: never written to the log.
+                var address = SetVideoUrl(vd.searchCurrentVideoId);
+                if (pv != null) vd.StartCoroutine(pv.callMe(address));
+                return;
+            }
             if (status is 0 or 4)
             {
                 pv?.videoLockImg?.SetActive(true);
@@ -183,34 +221,18 @@ public partial class VideoAppStartScript
     }
 
     /// <summary>Opens the course page's screen and empties its same-category list.</summary>
-    public void EnableVideoDescriptionPanel() => OpenCoursePagePanel();
-
-    private void OpenCoursePagePanel()
+    public void EnableVideoDescriptionPanel()
     {
         AppQuitBool = false;
         if (UImanager.Instance is { } ui) ui.VideoPlayerPanelComeInAnim();
         else ShellPanel("VideoPlayerPanel")?.SetActive(true);
+        EditProfilePopup?.SetActive(false);
+        ClearList(OtherVideoContent);
         VideoDescriptionPanel?.SetActive(true);
-        if (OtherVideoContent != null)
-            foreach (var child in OtherVideoContent.Children.ToArray()) SceneObject.Destroy(child);
-        OtherScroll_VideoIdList.Clear();
-    }
-
-    /// <summary>The other courses of the category that the store holds, in store order.</summary>
-    private void FillOtherList(Videodata vd, string categoryId)
-    {
-        if (OtherVideoContent == null) return;
-        for (var k = 0; k < vd.videoid_List.Count; k++)
-        {
-            if (vd.videoCategoryID_List[k] != categoryId) continue;
-            var id = vd.videoid_List[k];
-            if (OtherScroll_VideoIdList.Contains(id)) continue;
-            OtherScroll_VideoIdList.Add(id);
-            if (BuildOtherListTile != null) BuildOtherListTile(k, OtherVideoContent);
-            else if (PeerCalls.Read<SceneObject>(this, "VerticalTileTemplate") != null) PeerCalls.Call(this, "SetCategoryList", k, OtherVideoContent);
-            else CoursePageTiles.Build(vd, k, OtherVideoContent, () => poulateOtherVideoList(id));
-        }
-        OtherNoVideoFoundPanel?.SetActive(OtherScroll_VideoIdList.Count <= 1);
+        LoginPanel?.SetActive(false);
+        ShellPanel("SettingsPanel")?.SetActive(false);
+        // A new course page starts at its top.
+        if (ShellPanel("OtherScrollView")?.GetComponent<ScrollRect>() is { } pageScroll) pageScroll.VerticalNormalizedPosition = 1;
     }
 
     public void EnableVideoNamePanel(string VideoName)
@@ -250,25 +272,36 @@ public partial class VideoAppStartScript
     public void StartBackFromCoursePage()
     {
         MediaPlayerStatusHandler.isVideoPlaying = false;
-        Invoke(nameof(Onbackbutton), 0.1f);
+        StartCoroutine(Onbackbutton());
     }
 
-
-    /// <summary>Called after leaving the page: the page's lists and gate flags start afresh.</summary>
-    public void Onbackbutton()
+    /// <summary>Leaves the course page: its list and gate flags start afresh and the screen under it is refreshed.</summary>
+    public System.Collections.IEnumerator Onbackbutton()
     {
+        yield return new Brelmont.Engine.Runtime.WaitForSeconds(0.1f);
         try
         {
             OtherScroll_VideoIdList.Clear();
             IsWifiPopupEnabled = true;
             IsstreamingPopupEnabled = true;
             PlayQuizVideoAginBool = false;
-            VideoDescriptionPanel?.SetActive(false);
+            if (VideoDescriptionPanel?.Parent is { ChildCount: > 0 } holder) holder.GetChild(0).SetActive(false);
+            ResetVerticalScrollVariables();
+            var search = ShellPanel("SearchPanel");
+            if (searchfromScreenFlag == "sub_HomePanel")
+            {
+                search?.SetActive(true);
+                searchfromScreenFlag = "";
+            }
             if (UImanager.Instance is { } ui) ui.VideoPlayerPanelOutAnim();
             else ShellPanel("VideoPlayerPanel")?.SetActive(false);
-            CoursePageClosed?.Invoke();
-            if (OtherVideoContent != null)
-                foreach (var child in OtherVideoContent.Children.ToArray()) SceneObject.Destroy(child);
+            var vd = Store;
+            if (search is { ActiveSelf: true }) { }
+            else if (HomePanel is { ActiveSelf: true }) vd.GetHomeButtonAPIData();
+            else if (VideoListPanel is { ActiveSelf: true } || ProfilePanel is { ActiveSelf: true } || breifingPanel is { ActiveSelf: true }) { }
+            else vd.GetHomeApiDataForHomePageInitially();
+            ClearList(OtherVideoContent);
+            SendInitiativeScoreRequest();
         }
         catch (Exception e)
         {
@@ -277,8 +310,26 @@ public partial class VideoAppStartScript
         }
     }
 
-    /// <summary>After the course page has closed: the home refresh of the shell.</summary>
-    [NonSerialized] public Action? CoursePageClosed;
+    /// <summary>"sub_HomePanel" brings the search screen back when the page is left.</summary>
+    public string searchfromScreenFlag = "";
+
+    [SceneRef(Optional = true)] public SceneObject? CertificateAnimObj;
+    [SceneRef(Optional = true)] public SceneObject? RestrictCoursePopup;
+
+    public void OpenRestricCourseAccessPopup() => StartAnimationPanel(RestrictCoursePopup, "Show", 0);
+    public void HideRestricCourseAccessPopup() => StartAnimationPanel(RestrictCoursePopup, "Hide", 1);
+
+    public void EnableAnnotationpanel()
+    {
+        try { UImanager.Instance?.AnnotationComeInAnim(); }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    public void DisableAnnotationpanel()
+    {
+        try { UImanager.Instance?.AnnotationOutAnim(); }
+        catch (Exception e) { Services.LogError(e); }
+    }
 }
 
 /// <summary>The course page's texts.</summary>
@@ -353,4 +404,11 @@ public static class CoursePageText
         if (parts.Length < 3) return text;
         return text + " " + parts[2];
     }
+}
+
+/// <summary>The course page opened from a search result or the quiz.</summary>
+public sealed partial class Videodata
+{
+    public void populateOtherCategoryVideoList(string videoId) =>
+        (_VSc ?? VideoAppStartScript.Instance)?.BuildCoursePage(videoId, fromSearch: true);
 }

@@ -161,9 +161,8 @@ public sealed class PagingScrollView : Behaviour, IDropHandler
                 if (PagedListLoaders.SearchPage is not { } search || RecordOn(vd?.SearchVideoScrollview) is not { } searchRecord) return null;
                 return new PageRequest(false, own, searchRecord, PagingField.GetData, PageStep, i => search(i));
             case "BriefingCategoryTilesList":
-                // The briefing loader reopens the vertical pair of its record, so the list pages with that pair.
                 if (PagedListLoaders.BriefingPage is not { } briefing || RecordOn(vd?.BriefingScrollView) is not { } briefingRecord) return null;
-                return new PageRequest(false, briefingRecord, briefingRecord, PagingField.Vertical, BriefingPageStep,
+                return new PageRequest(false, briefingRecord, briefingRecord, PagingField.GetData, BriefingPageStep,
                     i => briefing(vsc.AlertCategoryID, i, vsc.Briefingcontent, vd!.BriefingScrollView, vsc.BriefingLoadingObj));
             case "NotificationContant":
                 var loader = vsc.notificationButtonClicked ? PagedListLoaders.NotificationPage

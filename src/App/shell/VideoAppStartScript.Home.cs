@@ -282,12 +282,6 @@ public partial class VideoAppStartScript
         }
     }
 
-    /// <summary>A page of a section opened full screen; the section list's area appends its tiles.</summary>
-    public void CreateOtherPagingScrollViewData(List<string> ids, SceneObject content) => AppendSectionListPage(ids, content);
-
-    /// <summary>The section lists' area appends the page to the open list.</summary>
-    partial void AppendSectionListPage(List<string> ids, SceneObject content);
-
     public void ClearList(SceneObject? container)
     {
         try
@@ -313,38 +307,6 @@ public partial class VideoAppStartScript
             if (!child.IsPendingDestroy && child.Name == name) return child;
         return null;
     }
-
-    // ---- the library's categories ----
-
-    public void poulateCategoryScreen()
-    {
-        try
-        {
-            var vd = _vd ?? Videodata.Instance;
-            if (vd == null || CategoriesContent == null || CategoryTilePrefab == null) return;
-            ClearList(CategoriesContent);
-            for (var c = 0; c < vd.categories_List.Count; c++)
-            {
-                var card = SceneObject.Instantiate(CategoryTilePrefab, CategoriesContent);
-                card.Name = vd.categoryid_List[c];
-                if (card.Find("Name")?.GetComponent<Text>() is { } name) name.Content = vd.categories_List[c];
-                if (card.Find("Count")?.GetComponent<Text>() is { } count)
-                    count.Content = CourseCountText(c < vd.categories_TotalVideoList.Count ? vd.categories_TotalVideoList[c] : "");
-            }
-            LibraryEmpty?.SetActive(vd.categories_List.Count == 0);
-        }
-        catch (Exception e)
-        {
-            Services.LogError(e);
-        }
-    }
-
-    private static string CourseCountText(string total) => total switch
-    {
-        "" => "",
-        "1" => "1 course",
-        _ => total + " courses",
-    };
 
     // ---- row builders the layout may bind ----
 

@@ -150,7 +150,8 @@ public sealed partial class Videodata
             {
                 var cat = categories[c];
                 UpsertCategory(cat["id"].Value, CategoryName(cat["category"].Value),
-                    cat["totalvideos"].Value, cat["noOfvideo"].Value, cat["Viewed"].Value);
+                    cat["totalvideos"].Value, cat["noOfvideo"].Value, cat["Viewed"].Value,
+                    NullAsEmpty(cat["thumbnailUrl"].AddressValue));
             }
         }
         if (text.Contains("userSetting")) ApplyUserSetting(root["userSetting"]);
@@ -183,7 +184,9 @@ public sealed partial class Videodata
     }
 
     /// <summary>A known category id is overwritten in place, a new one appended.</summary>
-    private void UpsertCategory(string id, string name, string total, string assigned, string viewed)
+    private static string NullAsEmpty(string value) => value == "null" ? "" : value;
+
+    private void UpsertCategory(string id, string name, string total, string assigned, string viewed, string thumbnail)
     {
         var k = categoryid_List.IndexOf(id);
         Put(categoryid_List, k, id);
@@ -191,6 +194,7 @@ public sealed partial class Videodata
         Put(categories_TotalVideoList, k, total);
         Put(categories_noOfvideoList, k, assigned);
         Put(categories_ViewedVideo, k, viewed);
+        Put(categories_thumbnailUrl_List, k, thumbnail);
     }
 
     private void ApplyUserSetting(JNode setting)

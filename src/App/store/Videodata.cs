@@ -100,6 +100,7 @@ public sealed partial class Videodata : Behaviour
     public List<string> categories_TotalVideoList = new();
     public List<string> categories_ViewedVideo = new();
     public List<string> categories_noOfvideoList = new();
+    public List<string> categories_thumbnailUrl_List = new();
     public int categoriesCount;
 
     // ---- home rows: id lists, counters, empty flags, containers, scroll views ----
@@ -303,6 +304,7 @@ public sealed partial class Videodata : Behaviour
         categories_TotalVideoList.Clear();
         categories_ViewedVideo.Clear();
         categories_noOfvideoList.Clear();
+        categories_thumbnailUrl_List.Clear();
     }
 
     private void ClearCourseColumns()

@@ -65,7 +65,7 @@ internal static class HomeFeedEndpoints
         var answer = new JsonObject { ["status"] = "success", ["is_data_found"] = any ? "true" : "false" };
         if (withSummary)
         {
-            AddSummary(answer, user, context);
+            AddSummary(answer, user, context, baseUrl);
             AlertFeed.Add(answer, context.State, user);
         }
         answer["videos"] = elements;
@@ -96,7 +96,7 @@ internal static class HomeFeedEndpoints
         return new JsonObject { [name] = records };
     }
 
-    private static void AddSummary(JsonObject answer, SeedUser user, SandboxContext context)
+    private static void AddSummary(JsonObject answer, SeedUser user, SandboxContext context, string baseUrl)
     {
         var state = context.State;
         void Counts(string prefix, string bucket)
@@ -126,6 +126,7 @@ internal static class HomeFeedEndpoints
                     ["totalvideos"] = inCategory.Count.ToString(CultureInfo.InvariantCulture),
                     ["noOfvideo"] = inCategory.Count(c => c.Assigned).ToString(CultureInfo.InvariantCulture),
                     ["Viewed"] = inCategory.Count(c => CourseFeed.IsViewed(state.ProgressOf(user, c))).ToString(CultureInfo.InvariantCulture),
+                    ["thumbnailUrl"] = inCategory.Count > 0 ? ThumbnailEndpoint.UrlFor(baseUrl, inCategory[0].Id) : "null",
                 });
             }
         }

@@ -166,6 +166,8 @@ public sealed class SandboxState
                     Favourite = course.Favourite,
                     Requested = course.Requested,
                     CompletionPercentage = course.Status is "6" or "7" ? "100" : "0",
+                    // A course seeded as completed was completed before the sandbox started (1 January 2026).
+                    CompletedOn = course.Status is "6" or "7" ? "1767225600" : "",
                 };
                 _progress[key] = p;
             }

@@ -82,6 +82,9 @@ public sealed class SeedCourse
     /// <summary>Subtitle file addresses relative to the server base, one per language.</summary>
     public List<string> SubtitleFiles { get; set; } = new();
     public JsonObject? QuizDetails { get; set; }
+
+    /// <summary>Usefulness answers ("1".."3") given while the sandbox runs; the seed's own count comes on top.</summary>
+    [System.Text.Json.Serialization.JsonIgnore] public List<string> Ratings { get; } = new();
 }
 
 /// <summary>What one user has done with one course; starts from the course's seeded values.</summary>
@@ -101,4 +104,6 @@ public sealed class CourseProgress
     /// <summary>Set when the course was assigned to this user after the seed; empty keeps the course's own.</summary>
     public string ExpiryDate { get; set; } = "";
     public string AssignedOn { get; set; } = "";
+    /// <summary>The user's usefulness answer, "" while the course is unrated.</summary>
+    public string UsefulRating { get; set; } = "";
 }

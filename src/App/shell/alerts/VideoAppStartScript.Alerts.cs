@@ -198,12 +198,15 @@ public partial class VideoAppStartScript
         WriteText(BriefingHeading, categoryName);
         AlertCategoryName = categoryName;
         AlertCategoryID = CatID;
-        ResetVerticalScrollVariables();
+        var vd = _vd ?? Videodata.Instance;
+        if (vd?.BriefingScrollView?.GetComponent<UpdateInfinteScrollVariable>() is { } paging)
+        {
+            paging.index = 0;
+            paging.GetDataFlag = true;
+        }
         ClearChildren(Briefingcontent);
         EnableCategoryAlertVideoListPanel();
-        if (!PeerCalls.Call(Videodata.Instance, "GetBriefingAssignedData", CatID, 0, Briefingcontent,
-                Videodata.Instance?.BriefingScrollView, BriefingLoadingObj))
-            ShowAlertListFromStore(CatID);
+        vd?.GetBriefingAssignedData(CatID, 0, Briefingcontent, vd.BriefingScrollView, BriefingLoadingObj);
     }
 
     public void BrefingButtonPressed() => OpenAlertCategoryByName("Briefing");
@@ -259,11 +262,9 @@ public partial class VideoAppStartScript
     {
         try
         {
-            var paging = PeerCalls.Find(SceneRoot, "PagingScrollView") is { } view ? PeerCalls.Read<object>(view, "Verticalscrollview") : null;
-            paging ??= ShellPanel("Verticalscrollview")?.GetComponents<Component>().FirstOrDefault(c => c.GetType().GetField("VerticalscrollBool") != null);
-            if (paging == null) return;
-            paging.GetType().GetField("VerticalscrollBool")?.SetValue(paging, true);
-            paging.GetType().GetField("verticalScrollIndex")?.SetValue(paging, 0);
+            if (Verticalscrollview?.GetComponent<UpdateInfinteScrollVariable>() is not { } paging) return;
+            paging.VerticalscrollBool = true;
+            paging.verticalScrollIndex = 0;
         }
         catch (Exception e) { Services.LogError(e); }
     }
@@ -271,15 +272,6 @@ public partial class VideoAppStartScript
     /// <summary>The heading text of the alert category list (its child 0, child 0).</summary>
     private SceneObject? BriefingHeading =>
         breifingPanel is { ChildCount: > 0 } p && p.GetChild(0).ChildCount > 0 ? p.GetChild(0).GetChild(0) : null;
-
-    /// <summary>Without the server page of the category, the list shows what the store holds of it.</summary>
-    private void ShowAlertListFromStore(string categoryId)
-    {
-        var vd = Videodata.Instance;
-        if (vd == null || Briefingcontent == null) return;
-        for (int i = 0; i < vd.videoid_List.Count && i < vd.videoCategoryID_List.Count; i++)
-            if (vd.videoCategoryID_List[i] == categoryId) SetCategoryList(i, Briefingcontent);
-    }
 
     private Sprite? SeverityIcon(int index) => index < CatAlerticon.Count ? CatAlerticon[index] : null;
 

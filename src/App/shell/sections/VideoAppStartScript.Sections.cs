@@ -116,7 +116,8 @@ public partial class VideoAppStartScript
             tile.SetActive(true);
             tile.Rect.LocalScale = new Vector2(1, 1);
             tile.Name = id;
-            tile.Rect.SizeDelta = new Vector2(0, 300);
+            // The texts are fitted to their boxes below, before the list lays the tile out: give it its width now.
+            tile.Rect.SizeDelta = new Vector2(ListTileWidth(ParentPanel), 300);
 
             var thumb = tile.GetChild(0);
             var thumbnail = thumb.GetComponent<Image>();
@@ -217,6 +218,12 @@ public partial class VideoAppStartScript
             }
         }
         catch (Exception e) { Services.LogError(e); }
+    }
+
+    private static float ListTileWidth(SceneObject container)
+    {
+        var width = container.Rect.Size.X - (container.GetComponent<LayoutGroup>()?.Padding.Horizontal ?? 0);
+        return width > 0 ? width : 984;
     }
 
     private void OpenListTileName(SceneObject container, int i)

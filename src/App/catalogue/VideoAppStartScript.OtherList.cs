@@ -1,0 +1,167 @@
+using System.Numerics;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The other courses of the open course's category under the course page, ten a page; the open course's
+/// own tile stays in the list, hidden. The ids in arrival order are what the next course is chosen from.
+/// </summary>
+public partial class VideoAppStartScript
+{
+    public string LastVideoIdinOTherScroll = "";
+    public static bool isNewData;
+
+    /// <summary>Tells that the category has no other courses.</summary>
+    [SceneRef("OtherNoVideoFoundPanel", Optional = true)] public SceneObject? otherVideoContentNoDataPanel;
+    [SceneRef(Optional = true)] public SceneObject? OtherVideoLoadingObj;
+    [SceneRef(Optional = true)] public SceneObject? DesOtherList;
+    [SceneRef(Optional = true)] public SceneObject? VideoDescriptionTextScrollView;
+
+    public static readonly Vector2 LessListAnchorMax = new(1, 0.38175f);
+    public static readonly Vector2 MoreListAnchorMax = new(1, 0.3102084f);
+
+    public void CreateOtherPagingScrollViewData(List<string> PagingScrollView_VideoIdList, SceneObject Content)
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance ?? throw new InvalidOperationException("no course store");
+            isNewData = false;
+            foreach (var id in PagingScrollView_VideoIdList.ToList())
+            {
+                if (!OtherScroll_VideoIdList.Contains(id)) OtherScroll_VideoIdList.Add(id);
+                var row = vd.IndexOfCourse(id);
+                if (row < 0) continue;
+                isNewData = false;
+                foreach (var child in Content.Children)
+                {
+                    if (child.IsPendingDestroy) continue;
+                    if (child.Name == id) { isNewData = true; break; }
+                }
+                if (!isNewData) SetCategoryList(row, Content);
+            }
+            if (SelectionscreenFlag) HandPageToSelection(PagingScrollView_VideoIdList);
+            (_sc ?? startscript.Instance)?.DeactivateLoadingBar();
+            var ids = OtherScroll_VideoIdList;
+            LastVideoIdinOTherScroll = ids.Count == 1 ? ids[0] : ids[^2];
+            ListAreaLoadingMarker()?.SetActive(false);
+            otherVideoContentNoDataPanel?.SetActive(Videodata.LiveChildren(OtherVideoContent) == 1);
+
+            var scroll = (vd.OtherScrollView)?.GetComponent<UpdateInfinteScrollVariable>();
+            string? anchorCategory = LastVideoIdinOTherScroll == CurrentVideoId ? CurrentVideoCategory
+                : LastVideoIdinOTherScroll == vd.searchCurrentVideoId ? vd.searchCurrentVideoCategory : null;
+            if (anchorCategory != null && OtherVideoContent != null)
+            {
+                var index = scroll == null ? OtherListPageSize : scroll.verticalScrollIndex += OtherListPageSize;
+                vd.GetCategoryPagingScrollViewData(OtherVideoContent, CategoryIdOf(vd, anchorCategory), index, vd.OtherScrollView, "10",
+                    verticalscrollLoadinObj);
+            }
+            HideOpenCourseTile(vd);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public const int OtherListPageSize = 10;
+
+    /// <summary>The id of a category by its name: its position in the category list.</summary>
+    internal static string CategoryIdOf(Videodata vd, string categoryName) => vd.categoryid_List[vd.categories_List.IndexOf(categoryName)];
+
+    /// <summary>Only the open course's tile is hidden: the page's course, or the search opening's.</summary>
+    private void HideOpenCourseTile(Videodata vd)
+    {
+        if (OtherVideoContent == null) return;
+        foreach (var tile in OtherVideoContent.Children)
+            tile.SetActive(tile.Name != CurrentVideoId && tile.Name != vd.searchCurrentVideoId);
+    }
+
+    /// <summary>The list area's own loading marker: child 5 of the page's child 2.</summary>
+    private SceneObject? ListAreaLoadingMarker() =>
+        VideoDescriptionPanel is { ChildCount: > 2 } page && page.GetChild(2) is { ChildCount: > 5 } area ? area.GetChild(5) : null;
+
+    public void ResetOtherScrollVariables()
+    {
+        try
+        {
+            var state = (_vd ?? Videodata.Instance)?.OtherScrollView?.GetComponent<UpdateInfinteScrollVariable>();
+            if (state == null) return;
+            state.VerticalscrollBool = true;
+            state.verticalScrollIndex = 0;
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void ResetOtherScrollViewLessButton()
+    {
+        try
+        {
+            VideoDescriptionTextScrollView?.SetActive(false);
+            if (VideoDescriptionPanel is { ChildCount: > 1 } page) page.GetChild(1).SetActive(true);
+            SetListAnchors(LessListAnchorMax);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void SetOtherScrollViewMoreButton()
+    {
+        try
+        {
+            SetListAnchors(MoreListAnchorMax);
+            if (VideoDescriptionPanel is { ChildCount: > 1 } page) page.GetChild(1).SetActive(false);
+            VideoDescriptionTextScrollView?.SetActive(true);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private void SetListAnchors(Vector2 anchorMax)
+    {
+        if (DesOtherList == null) return;
+        var rect = DesOtherList.Rect;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = anchorMax;
+        rect.Pivot = new Vector2(0.5f, 1);
+        rect.OffsetMin = Vector2.Zero;
+        rect.OffsetMax = Vector2.Zero;
+    }
+
+    public void EnableVideoNamePanelForListTile(SceneObject Parentpanel, string videoid, string VideoName)
+    {
+        try
+        {
+            var popout = ChildNamed(Parentpanel, videoid)?.GetChild(11) ?? throw new InvalidOperationException("no tile " + videoid);
+            StartAnimationPanel(popout, "Show", 0);
+            if (popout.GetChild(0).GetChild(0).GetChild(0).GetComponent<Text>() is { } text) text.Content = VideoName;
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void DisableVideoNamePanelForListTile(SceneObject Parentpanel, string videoid)
+    {
+        try
+        {
+            var popout = ChildNamed(Parentpanel, videoid)?.GetChild(11) ?? throw new InvalidOperationException("no tile " + videoid);
+            StartAnimationPanel(popout, "Hide", 1);
+            if (popout.GetChild(0).GetChild(0).GetChild(0).GetComponent<Text>() is { } text) text.Content = "";
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+}

@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The course page's usefulness button and the rating popup: a completed course is rated once (courses
+/// under review again and again) with one of three answers and a comment, which the course store sends.
+/// </summary>
+public partial class VideoAppStartScript
+{
+    public const string SelectOptionText = "Please select one option.";
+    public const string EnterReviewText = "Please enter your review.";
+    public const string AllowedCharactersText = "Only A-z , 0-9 and \" . _ - ! : ' , / + - * ? characters are allowed.";
+
+    public string UsefulVideoId = "";
+    public string Uselfulstr = "1";
+    public string usefulcomment = "";
+    public bool usefulvideoflag;
+
+    /// <summary>In its child 1: child 1 the headline, child 7 the error text.</summary>
+    [SceneRef(Optional = true)] public SceneObject? UsefulPanelPopup;
+    [SceneRef(Optional = true)] public InputField? usefulInputField;
+    [SceneRef(Optional = true)] public SceneObject? usefultoggle;
+    /// <summary>Child 2 of its child 1 rates the course again.</summary>
+    [SceneRef(Optional = true)] public SceneObject? UnderReviewUsefullSuccessPopup;
+    [SceneRef(Optional = true)] public SceneObject? ReleventSuccessPopup;
+    [SceneRef(Optional = true)] public SceneObject? ReleventErrorPopup;
+
+    private static readonly Regex AllowedComment = new(@"^[a-z0-9\-_ !:+*'/.,""?\n]*$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+
+    /// <summary>A comment the server takes: the letters a to z, digits and a few marks; empty is fine.</summary>
+    public static bool IsAllowedComment(string comment) => AllowedComment.IsMatch(comment);
+
+    public void SetUsefulButtonData(int i, string videoId, SceneObject? Desusefulbutton)
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance ?? throw new InvalidOperationException("no course store");
+            if (Desusefulbutton == null) return;
+            var rated = vd.isRelevant_List[i] == "true";
+            var underReview = vd.videoCategoryID_List[i] == ((_gd ?? GameData.Instance)?.under_review_category_id ?? "");
+            Action open = !rated ? () => OpenUsefulPanel(videoId)
+                : underReview ? () => OpenUnderReviewUsefullSuccessPopup(videoId)
+                : OpenReleventSuccessPopup;
+            ShowUsefulnessButton(Desusefulbutton, rated, open);
+            SetUsefulnessTexts(Desusefulbutton, vd.RevelentPercentage_List[i], vd.ReleventOpinion_List[i]);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The page's usefulness button in the row the course uses (child 2 of row 3 or row 4).</summary>
+    public SceneObject? CoursePageUsefulnessButton(int i)
+    {
+        var vd = _vd ?? Videodata.Instance;
+        if (vd == null || VideoDescriptionPanel is not { ChildCount: > 0 } page) return null;
+        var header = page.GetChild(0);
+        return header.GetChild(vd.isCertificateApplicable_List[i] == "0" ? 3 : 4).GetChild(2);
+    }
+
+    public void ShowUsefulnessButton(SceneObject? button, bool rated, Action open)
+    {
+        if (button == null) return;
+        if (button.GetComponent<Button>() is { } tap)
+        {
+            tap.OnClick.RemoveAllListeners();
+            tap.OnClick.AddListener(open);
+        }
+        if (button.GetComponent<Image>() is { } picture) picture.Color = rated ? Videodata.RatedColour : Videodata.UnratedColour;
+    }
+
+    /// <summary>The percentage as sent, then the opinion count; a count that is no number stops after the percentage.</summary>
+    public void SetUsefulnessTexts(SceneObject? button, string percentage, string opinions)
+    {
+        if (button == null) return;
+        if (button.GetChild(1).GetComponent<Text>() is { } percent) percent.Content = percentage;
+        var n = int.Parse(opinions, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        if (button.GetChild(2).GetComponent<Text>() is { } count) count.Content = OpinionsText(opinions, n);
+    }
+
+    public static string OpinionsText(string count, int n) => "(" + count + (n < 2 ? " opinion)" : " opinions)");
+
+    public void OpenUsefulPanel(string videoid)
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance ?? throw new InvalidOperationException("no course store");
+            var i = vd.IndexOfCourse(videoid);
+            if (i < 0) throw new InvalidOperationException("course not in the store: " + videoid);
+            if (vd.VideoStatus_List[i] is not ("6" or "7"))
+            {
+                OpenReleventErrorPopup();
+                return;
+            }
+            if (playvideo.Instance is { } pv && (pv.videoPlayer.isPlaying || Services.StreamPlayer?.IsPlaying == true))
+            {
+                if (pv.playpauseButton != null && pv.playpauseSprite.Count > 0) pv.playpauseButton.Sprite = pv.playpauseSprite[0];
+                pv.videoPlayer.Pause();
+                Services.StreamPlayer?.Pause();
+                usefulvideoflag = true;
+            }
+            UsefulErrorText?.SetActive(false);
+            if (usefulInputField != null) usefulInputField.Text = "";
+            if (usefultoggle != null)
+                foreach (var toggle in usefultoggle.GetComponentsInChildren<Toggle>()) toggle.IsOn = false;
+            SetUsefulHeadline("You have successfully completed the course: <b>" + vd.videoName_List[i] + ".\nPlease share your opinion.</b>");
+            OpenUseFulPanelPopup();
+            UsefulVideoId = videoid;
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private SceneObject? UsefulCard => UsefulPanelPopup is { ChildCount: > 1 } p ? p.GetChild(1) : null;
+    private SceneObject? UsefulErrorText => UsefulCard is { ChildCount: > 7 } c ? c.GetChild(7) : null;
+
+    public void SetUsefulHeadline(string text)
+    {
+        if (UsefulCard is { ChildCount: > 1 } card && card.GetChild(1).GetComponent<Text>() is { } headline) headline.Content = text;
+    }
+
+    private void ShowUsefulError(string text)
+    {
+        if (UsefulErrorText is not { } error) return;
+        error.SetActive(true);
+        if (error.GetComponent<Text>() is { } label) label.Content = text;
+    }
+
+    /// <summary>The rating popup after the congratulations panel of a completed, unrated course.</summary>
+    internal void OpenUsefulnessAfterCongrats(string videoid, string headline)
+    {
+        SetUsefulHeadline(headline);
+        OpenUseFulPanelPopup();
+        UsefulVideoId = videoid;
+    }
+
+    public void OpenUseFulPanelPopup()
+    {
+        try
+        {
+            if (UnderReviewUsefullSuccessPopup is { ActiveSelf: true }) CloseUnderReviewUsefullSuccessPopup();
+            StartAnimationPanel(UsefulPanelPopup, "Show", 0);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void SelectUsefulVideo(SceneObject gameObject)
+    {
+        try
+        {
+            UsefulErrorText?.SetActive(false);
+            Uselfulstr = gameObject.Name switch
+            {
+                "Relevant" => "1",
+                "Notsorelevant" => "2",
+                "Irrelevant" => "3",
+                _ => Uselfulstr,
+            };
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void usefulPanelOkButton()
+    {
+        try
+        {
+            usefulcomment = usefulInputField?.Text ?? "";
+            if (UsefulErrorText?.GetComponent<Text>() is { } error) error.Content = "";
+            if (Uselfulstr == "") ShowUsefulError(SelectOptionText);
+            else if (Uselfulstr == "3" && usefulcomment == "") ShowUsefulError(EnterReviewText);
+            else if (IsAllowedComment(usefulcomment))
+            {
+                (_vd ?? Videodata.Instance)?.CreateUsefulData(UsefulVideoId, Uselfulstr, usefulcomment);
+                HideUsefulPanelPopup();
+            }
+            else ShowUsefulError(AllowedCharactersText);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void HideUsefulPanelPopup()
+    {
+        try
+        {
+            if (usefulInputField != null) usefulInputField.Text = "";
+            UsefulErrorText?.SetActive(false);
+            StartAnimationPanel(UsefulPanelPopup, "Hide", 1);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void OpenUnderReviewUsefullSuccessPopup(string videoid)
+    {
+        try
+        {
+            StartAnimationPanel(UnderReviewUsefullSuccessPopup, "Show", 0);
+            if (UnderReviewUsefullSuccessPopup?.GetChild(1).GetChild(2).GetComponent<Button>() is { } again)
+            {
+                again.OnClick.RemoveAllListeners();
+                again.OnClick.AddListener(() => OpenUsefulPanel(videoid));
+            }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void CloseUnderReviewUsefullSuccessPopup() => StartAnimationPanel(UnderReviewUsefullSuccessPopup, "Hide", 1);
+    public void OpenReleventSuccessPopup() => StartAnimationPanel(ReleventSuccessPopup, "Show", 0);
+    public void HideReleventSuccessPopup() => StartAnimationPanel(ReleventSuccessPopup, "Hide", 1);
+    public void OpenReleventErrorPopup() => StartAnimationPanel(ReleventErrorPopup, "Show", 0);
+    public void HideReleventErrorPopup() => StartAnimationPanel(ReleventErrorPopup, "Hide", 1);
+
+    /// <summary>After a rating is taken: a player the popup paused plays on, else the next course may follow.</summary>
+    public void ResumeOrMoveOnAfterRating(string videoid)
+    {
+        var pv = playvideo.Instance;
+        if (usefulvideoflag)
+        {
+            pv?.videoPlayer.Play();
+            Services.StreamPlayer?.Play();
+            usefulvideoflag = false;
+            return;
+        }
+        if (IsCoursePageOpen && pv?.videoPlayer.isPlaying != true && Services.StreamPlayer?.IsPlaying != true)
+        {
+            GetNextVideoId(videoid);
+            LoadNextVideo();
+        }
+    }
+}

@@ -1,0 +1,269 @@
+using System.Collections;
+using System.Globalization;
+using Brelmont.Engine.Scene;
+using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>A page of one category's courses.</summary>
+public sealed class VerticalScrollAPI
+{
+    public string username = "";
+    public string categoryid = "";
+    public string token = "";
+    public string startindex = "";
+    public string numberofrecord = "";
+    public string version = "";
+    public string channel = "";
+}
+
+/// <summary>A page of the user's own courses of a category.</summary>
+public sealed class CategoryVideosData
+{
+    public string username = "";
+    public string token = "";
+    public int startIndex;
+    public string numberofrecord = "";
+    public List<string> coursetypeid = new();
+    public List<string> categoryId = new();
+    public List<string> assignmentType = new();
+    public string version = "";
+    public string channel = "";
+}
+
+/// <summary>
+/// The category course lists and the my-courses list, page by page: each page goes into the store, the
+/// courses new to the store into the course cache, and the answer's text into the category copy.
+/// </summary>
+public sealed partial class Videodata
+{
+    public const string CategoryPagePath = "/v4/getVideosForCategory";
+    public const string MyCoursesPath = "/v4/my-courses";
+    public const string CategoryCopyPath = "/UserInfo/catdata.txt";
+    public const int MyCoursesPageSize = 20;
+
+    private VideoAppStartScript? CatalogueScreens => _VSc ?? VideoAppStartScript.Instance;
+
+    public void GetCategoryPagingScrollViewData(SceneObject content, string categoryid, int index, SceneObject? Parent,
+        string numberofrecords, SceneObject? LoadingObj)
+    {
+        try
+        {
+            var gd = Gd;
+            var cipher = Services.FieldCipher;
+            var data = RequestJsonWriter.Write(new VerticalScrollAPI
+            {
+                username = cipher.AESEncryption(gd.userName),
+                categoryid = categoryid,
+                token = cipher.AESEncryption(gd.token),
+                startindex = index.ToString(CultureInfo.InvariantCulture),
+                numberofrecord = numberofrecords,
+                version = gd.AppVersion,
+                channel = gd.appChannel,
+            });
+            StartCoroutine(SendRequestForCategoryPagingScrollView(data, content, Parent, LoadingObj));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public IEnumerator SendRequestForCategoryPagingScrollView(string data, SceneObject content, SceneObject? Parent, SceneObject? LoadingObj)
+    {
+        var op = Services.Web.Post(Gd.IPServer + CategoryPagePath, data, null, RequestTimeout);
+        yield return op;
+        OnCategoryPageAnswer(op, content, Parent, LoadingObj);
+    }
+
+    private void OnCategoryPageAnswer(WebRequestOperation op, SceneObject content, SceneObject? Parent, SceneObject? LoadingObj)
+    {
+        var vsc = CatalogueScreens;
+        try
+        {
+            if (op.Result == WebResultKind.ConnectionError)
+            {
+                HideLoadingBar();
+                LoadingObj?.SetActive(false);
+                ArmVertical(Parent, true);
+                ApplyEmptyListPanels(vsc);
+                return;
+            }
+            if (op.ResponseCode != 200)
+            {
+                LoadingObj?.SetActive(false);
+                HideLoadingBar();
+                ApplyEmptyListPanels(vsc);
+                return;
+            }
+            var text = BOMParsingData(op.Text);
+            var root = JsonNodeReader.Parse(text);
+            if (root["is_data_found"].Value != "true")
+            {
+                HideLoadingBar();
+                LoadingObj?.SetActive(false);
+                ApplyEmptyListPanels(vsc);
+                return;
+            }
+            if (vsc != null) vsc.categoryListPanelFirstTime = false;
+            var videos = root["videos"];
+            if (videos.Count > 0 && vsc != null)
+            {
+                if (vsc.VideoListPanel is { ActiveInHierarchy: true }) vsc.noVideosFoundPanel?.SetActive(false);
+                if (vsc.IsCoursePageOpen) vsc.otherVideoContentNoDataPanel?.SetActive(false);
+            }
+            ReadCacheIntoMergeList();
+            Services.DataFolder.WriteAllText(CategoryCopyPath, FileCipher.Encrypt(op.Text));
+            if (text.Contains("videos"))
+            {
+                FilePage(videos);
+                if (content.Name == "OtherVideoContent") vsc?.CreateOtherPagingScrollViewData(PagingScrollView_videoidList, content);
+                else vsc?.CreateCategoryPagingScrollViewData(PagingScrollView_videoidList, content);
+            }
+            WriteCourseCache(tempList);
+            LoadingObj?.SetActive(false);
+            ArmVertical(Parent, true);
+            HideLoadingBar();
+        }
+        catch (Exception e)
+        {
+            LoadingObj?.SetActive(false);
+            HideLoadingBar();
+            Guard(() => ApplyEmptyListPanels(vsc));
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The list screen's and the course page's empty panels, by what their containers hold.</summary>
+    private static void ApplyEmptyListPanels(VideoAppStartScript? vsc)
+    {
+        if (vsc == null) return;
+        var listShown = vsc.VideoListPanel is { ActiveInHierarchy: true };
+        vsc.noVideosFoundPanel?.SetActive(listShown && LiveChildren(vsc.VideoListContent) == 0);
+        vsc.otherVideoContentNoDataPanel?.SetActive(vsc.IsCoursePageOpen && LiveChildren(vsc.OtherVideoContent) == 1);
+    }
+
+    internal static int LiveChildren(SceneObject? container) =>
+        container == null ? 0 : container.Children.Count(c => !c.IsPendingDestroy && !IsListLoadingObject(container, c));
+
+    // A paged list may keep its loading marker among its tiles; it is not a tile.
+    private static bool IsListLoadingObject(SceneObject container, SceneObject child) =>
+        container.Parent?.GetComponent<PagingScrollView>() is { LoadingObj: { } loading } && ReferenceEquals(loading, child);
+
+    private static void ArmVertical(SceneObject? holder, bool on)
+    {
+        if (holder?.GetComponent<UpdateInfinteScrollVariable>() is { } state) state.VerticalscrollBool = on;
+    }
+
+    private static void ArmGetData(SceneObject? holder, bool on)
+    {
+        if (holder?.GetComponent<UpdateInfinteScrollVariable>() is { } state) state.GetDataFlag = on;
+    }
+
+    /// <summary>The course cache's records, in order, as the merge list; no cache yet is an empty one.</summary>
+    private void ReadCacheIntoMergeList()
+    {
+        ClearTempList();
+        if (!Services.DataFolder.FileExists(CourseCachePath)) return;
+        var cached = JsonNodeReader.Parse(FileCipher.Decrypt(Services.DataFolder.ReadAllText(CourseCachePath)))["videos"];
+        for (var k = 0; k < cached.Count; k++) AddToTempList(cached[k]["id"].Value, cached[k].ToJsonText());
+    }
+
+    /// <summary>Every record of a page into the store, in answer order; the page's ids as they came.</summary>
+    private void FilePage(JNode records)
+    {
+        PagingScrollView_videoidList.Clear();
+        var cipher = Services.FieldCipher;
+        for (var k = 0; k < records.Count; k++)
+        {
+            var record = CourseRecord.Read(records[k], cipher);
+            PagingScrollView_videoidList.Add(record.Id);
+            WriteCourse(record);
+        }
+    }
+
+    public void GetBriefingAssignedData(string CatId, int index, SceneObject? content, SceneObject? Parent, SceneObject? LoadingObj)
+    {
+        try
+        {
+            ShowLoadingBar(true);
+            var gd = Gd;
+            var cipher = Services.FieldCipher;
+            var data = RequestJsonWriter.Write(new CategoryVideosData
+            {
+                username = cipher.AESEncryption(gd.userName),
+                token = cipher.AESEncryption(gd.token),
+                startIndex = index,
+                numberofrecord = MyCoursesPageSize.ToString(CultureInfo.InvariantCulture),
+                categoryId = [CatId],
+                assignmentType = ["1"],
+                version = gd.AppVersion,
+                channel = gd.appChannel,
+            });
+            StartCoroutine(SendRequestforAssignedBreifingCourses(data, content, Parent, LoadingObj));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public IEnumerator SendRequestforAssignedBreifingCourses(string data, SceneObject? content, SceneObject? Parent, SceneObject? LoadingObj)
+    {
+        var op = Services.Web.Post(Gd.IPServer + MyCoursesPath, data, JsonHeader, RequestTimeout);
+        yield return op;
+        OnMyCoursesAnswer(op, content, Parent, LoadingObj);
+    }
+
+    private void OnMyCoursesAnswer(WebRequestOperation op, SceneObject? content, SceneObject? Parent, SceneObject? LoadingObj)
+    {
+        try
+        {
+            if (op.Result == WebResultKind.ConnectionError)
+            {
+                HideLoadingBar();
+                LoadingObj?.SetActive(false);
+                ArmGetData(Parent, true);
+                return;
+            }
+            if (op.ResponseCode != 200)
+            {
+                LoadingObj?.SetActive(false);
+                HideLoadingBar();
+                return;
+            }
+            var vsc = CatalogueScreens;
+            var text = BOMParsingData(op.Text);
+            var root = JsonNodeReader.Parse(text);
+            var courses = root["myCourses"];
+            var emptyPanel = vsc?.breifingPanel?.Find("BreifingNoResultFoundPanel");
+            if (courses.Count == 0)
+            {
+                HideLoadingBar();
+                LoadingObj?.SetActive(false);
+                if (LiveChildren(vsc?.Briefingcontent) == 0) emptyPanel?.SetActive(true);
+                return;
+            }
+            vsc?.SetBriefingTitle(vsc.AlertCategoryName + " (" + root["totalCompletedCourses"].Value + "/ " + root["totalCourses"].Value + ")");
+            emptyPanel?.SetActive(false);
+            ReadCacheIntoMergeList();
+            Services.DataFolder.WriteAllText(CategoryCopyPath, FileCipher.Encrypt(op.Text));
+            if (text.Contains("myCourses"))
+            {
+                FilePage(courses);
+                if (content != null) vsc?.CreateCategoryPagingScrollViewData(PagingScrollView_videoidList, content);
+            }
+            WriteCourseCache(tempList);
+            LoadingObj?.SetActive(false);
+            ArmGetData(Parent, true);
+            HideLoadingBar();
+        }
+        catch (Exception e)
+        {
+            LoadingObj?.SetActive(false);
+            HideLoadingBar();
+            Services.LogError(e);
+        }
+    }
+}

@@ -1,0 +1,165 @@
+using System.Collections;
+using System.Globalization;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The favourite toggle of one course.</summary>
+public sealed class SaveFavoriteVideoAPI
+{
+    public string username = "";
+    public string videoid = "";
+    public string token = "";
+    public string channel = "";
+    public string version = "";
+}
+
+/// <summary>One usefulness answer with its comment.</summary>
+public sealed class UsefulVideoAPI
+{
+    public string userid = "";
+    public string token = "";
+    public string videoid = "";
+    public string videorelevance = "";
+    public string opinion = "";
+    public string version = "";
+    public string channel = "";
+}
+
+/// <summary>The favourite and usefulness requests; neither shows the loading bar.</summary>
+public sealed partial class Videodata
+{
+    public const string FavouritePath = "/sarvwebservice/videos_favourite.php";
+    public const string UsefulPath = "/sarvwebservice/sendvideorelevant.php";
+
+    public static readonly Color32 RatedColour = new(0, 181, 189, 255);
+    public static readonly Color32 UnratedColour = new(115, 115, 115, 255);
+
+    public void SendFavoriteVideoData(string videoId)
+    {
+        try
+        {
+            var vsc = CatalogueScreens;
+            var i = IndexOfCourse(videoId);
+            if (i < 0) throw new InvalidOperationException("course not in the store: " + videoId);
+            var wasFavourite = isFavourite_List[i] == "true";
+            vsc?.SetFavouriteToast(wasFavourite ? VideoAppStartScript.FavouriteRemovedText : VideoAppStartScript.FavouriteAddedText);
+            vsc?.StartAnimationPanel(vsc.FavVideoPopup, "Show", 0);
+            // The heart that took the tap flips at once; the server's answer settles every heart.
+            if (TappedHeart() is { } heart && vsc != null && vsc.FavouriteSprite.Length > 1)
+                heart.Sprite = vsc.FavouriteSprite[wasFavourite ? 0 : 1];
+            var gd = Gd;
+            var cipher = Services.FieldCipher;
+            var data = RequestJsonWriter.Write(new SaveFavoriteVideoAPI
+            {
+                username = cipher.AESEncryption(gd.userName),
+                videoid = videoId,
+                token = cipher.AESEncryption(gd.token),
+                channel = gd.appChannel,
+                version = gd.AppVersion,
+            });
+            StartCoroutine(SendFavoriteVideoDataAPI(data, videoId));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The heart picture under the pointer, when the tap came from one.</summary>
+    private static Image? TappedHeart()
+    {
+        for (var o = EngineCore.Current?.Events.Hovered; o != null; o = o.Parent)
+            if (o.GetComponent<Button>() != null) return o.GetComponent<Image>();
+        return null;
+    }
+
+    public IEnumerator SendFavoriteVideoDataAPI(string data, string VideoId)
+    {
+        var op = Services.Web.Post(Gd.IPServer + FavouritePath, data, JsonHeader, RequestTimeout);
+        yield return op;
+        try
+        {
+            if (!Delivered(op)) yield break;
+            var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
+            if (root["message"].Value != "Sucess") yield break;
+            var status = root["favstatus"].Value;
+            var i = IndexOfCourse(VideoId);
+            if (i < 0) yield break;
+            isFavourite_List[i] = status;
+            if (status == "true")
+            {
+                if (!favoriteVideoDataList.Contains(VideoId)) favoriteVideoDataList.Add(VideoId);
+            }
+            else favoriteVideoDataList.Remove(VideoId);
+            CatalogueScreens?.UpdateFavoriteData(VideoId, status);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void CreateUsefulData(string videoid, string videorelevance, string comment)
+    {
+        try
+        {
+            var gd = Gd;
+            var cipher = Services.FieldCipher;
+            var data = RequestJsonWriter.Write(new UsefulVideoAPI
+            {
+                userid = cipher.AESEncryption(gd.userId),
+                token = cipher.AESEncryption(gd.token),
+                videoid = videoid,
+                videorelevance = videorelevance,
+                opinion = comment,
+                version = gd.AppVersion,
+                channel = gd.appChannel,
+            });
+            StartCoroutine(SendUsefulvideodataAPI(data, videoid));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public IEnumerator SendUsefulvideodataAPI(string data, string videoid)
+    {
+        var op = Services.Web.Post(Gd.IPServer + UsefulPath, data, null, RequestTimeout);
+        yield return op;
+        try
+        {
+            if (!Delivered(op)) yield break;
+            var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
+            var i = IndexOfCourse(videoid);
+            if (i < 0) yield break;
+            var vsc = CatalogueScreens;
+            var button = vsc?.CoursePageUsefulnessButton(i);
+            if (root["message"].Value != "sucess")
+            {
+                isRelevant_List[i] = "false";
+                vsc?.ShowUsefulnessButton(button, rated: false, () => vsc.OpenUsefulPanel(videoid));
+                yield break;
+            }
+            isRelevant_List[i] = "true";
+            RevelentPercentage_List[i] = root["usefullper"].Value;
+            ReleventOpinion_List[i] = root["totalfeedbackusers"].Value;
+            var underReview = videoCategoryID_List[i] == (Gd.under_review_category_id ?? "");
+            if (vsc == null) yield break;
+            vsc.ShowUsefulnessButton(button, rated: true,
+                underReview ? () => vsc.OpenUnderReviewUsefullSuccessPopup(videoid) : vsc.OpenReleventSuccessPopup);
+            vsc.SetUsefulnessTexts(button, RevelentPercentage_List[i], ReleventOpinion_List[i]);
+            vsc.ResumeOrMoveOnAfterRating(videoid);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+}
