@@ -1,0 +1,226 @@
+using System.Text.Json;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Activities;
+
+public sealed class SurveyRuleTests
+{
+    [Theory]
+    [InlineData("Ended", "true", SurveyRowClick.OpenPage)]
+    [InlineData("Ended", "false", SurveyRowClick.NotPublishedEnded)]
+    [InlineData("Ended Active", "True", SurveyRowClick.NotPublishedEnded)]
+    [InlineData("Active", "false", SurveyRowClick.OpenPage)]
+    [InlineData("Submitted", "true", SurveyRowClick.OpenPage)]
+    [InlineData("Submitted", "false", SurveyRowClick.NotPublishedSubmitted)]
+    [InlineData("Submitted", "True", SurveyRowClick.NotPublishedSubmitted)]
+    [InlineData("ended", "false", SurveyRowClick.NotPublishedSubmitted)]
+    public void A_row_opens_its_page_or_says_the_result_is_not_published(string status, string showResult, SurveyRowClick click) =>
+        Assert.Equal(click, SurveyRules.Click(status, showResult, "https://server.test/s.php?surveyid=surveyid"));
+
+    [Theory]
+    [InlineData("Active")]
+    [InlineData("Ended")]
+    public void A_row_without_an_address_does_nothing(string status) =>
+        Assert.Equal(SurveyRowClick.None, SurveyRules.Click(status, "true", ""));
+
+    [Theory]
+    [InlineData("https://server.test/s.php?u=userid&s=surveyid", "https://server.test/s.php?u=101&s=7&token=tok")]
+    [InlineData("https://server.test/s.php?x=1", "https://server.test/s.php?x=1&token=tok")]
+    [InlineData("http://server.test/s.php?u=userid", "http://server.test/s.php?u=101")]
+    [InlineData("https://elsewhere.test/s.php?u=userid&s=surveyid", "https://elsewhere.test/s.php?u=101&s=7")]
+    [InlineData("http://127.0.0.1:9/s.php?u=userid", "http://127.0.0.1:9/s.php?u=101")]
+    public void The_address_gets_the_user_and_survey_and_the_token_only_for_the_own_server(string template, string address) =>
+        Assert.Equal(address, SurveyRules.Address(template, "101", "7", "tok", "https://server.test"));
+
+    [Fact]
+    public void The_local_sandbox_over_plain_http_gets_the_token() =>
+        Assert.Equal("http://127.0.0.1:9/s.php?u=101&token=tok", SurveyRules.Address("http://127.0.0.1:9/s.php?u=userid", "101", "7", "tok", "http://127.0.0.1:9"));
+}
+
+/// <summary>The survey screen on the real panels with a fake service.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class SurveyScreenTests : IDisposable
+{
+    private readonly QuizHarness h = new();
+    private const string List = QuizHarness.Server + SurveyScript.ListPath;
+
+    public void Dispose() => h.Dispose();
+
+    private static string Survey(int n, string status = "Active", string show = "false", string url = "https://server.test/s.php?u=userid&s=surveyid") =>
+        $$"""{"id":"{{n}}","title":"Survey {{n}}","startdate":"01\/12\/2026","status":"{{status}}","enddate":"31-Jan","description":"About {{n}}","url":"{{url}}","showresulttoparticipant":"{{show}}"}""";
+
+    private static string Answer(params string[] surveys) =>
+        $$"""{"footermessage":"Thanks for taking part","SurveyData":[{{string.Join(",", surveys)}}]}""";
+
+    private SurveyScript S => SurveyScript.Instance!;
+    private List<SceneObject> Rows => S.SurveyContentPanel!.Children.ToList();
+    private List<SceneObject> ShownRows => Rows.Where(r => r.ActiveSelf).ToList();
+    private bool NoResult => h.Driver.Find("surveyPanel/NoResultFoundPanel").ActiveSelf;
+
+    private void Open(string answer)
+    {
+        h.Web.Route(List, FakeAnswer.Ok(answer));
+        UImanager.Instance!.SurveyPanelComeInAnim();
+        h.Frames(3);
+    }
+
+    [Fact]
+    public void Opening_the_screen_asks_for_all_surveys_and_lays_out_a_row_each()
+    {
+        Open(Answer(Survey(1), Survey(2, "Ended", "true"), Survey(3, "Submitted")));
+        var request = h.Web.LastTo(List)!;
+        var body = JsonDocument.Parse(request.Body).RootElement;
+        Assert.Equal(["userid", "status", "version", "channel"], body.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(("All", "101"), (body.GetProperty("status").GetString(), h.Services.FieldCipher.AESDecryption(body.GetProperty("userid").GetString()!)));
+        Assert.False(startscript.Instance!.IsLoadingBarShown);
+
+        Assert.Equal(3, ShownRows.Count);
+        var ended = ShownRows[1];
+        Assert.Equal(("Survey 2", "Started on 01/12/2026", "Ended", "Ended on 31-Jan"), (Text(ended, 0), Text(ended, 1), Text(ended, 2), Text(ended, 3)));
+        Assert.Equal("About 1", Text(ShownRows[0], 3));
+        Assert.Equal(SurveyScript.EndedStatus, ended.GetChild(2).GetComponent<Text>()!.Color);
+        Assert.Equal(S.surveyBGImage[1], ended.GetComponent<Image>()!.Sprite);
+        Assert.Equal("Thanks for taking part", S.footerText!.Content);
+        Assert.False(NoResult);
+        var tabs = h.Driver.Find("surveyPanel/surveyFrontPanel/FilterSurveyButtonsBackground");
+        Assert.Equal(S.surveyFilterSpriteArr[2], tabs.GetChild(0).GetComponent<Image>()!.Sprite);
+        Assert.Equal(S.surveyFilterSpriteArr[1], tabs.GetChild(3).GetComponent<Image>()!.Sprite);
+
+        h.Driver.Click("surveyPanel/surveyFrontPanel/FilterSurveyButtonsBackground/Ended");
+        h.Frames(3);
+        Assert.Equal("Ended", JsonDocument.Parse(h.Web.LastTo(List)!.Body).RootElement.GetProperty("status").GetString());
+        Assert.Equal(SurveyScript.SelectedTabText, tabs.GetChild(3).GetChild(0).GetComponent<Text>()!.Color);
+        Assert.Equal(SurveyScript.TabText, tabs.GetChild(0).GetChild(0).GetComponent<Text>()!.Color);
+    }
+
+    private static string Text(SceneObject row, int child) => row.GetChild(child).GetComponent<Text>()!.Content;
+
+    [Fact]
+    public void An_active_row_opens_its_page_in_a_web_view_with_the_token_and_closing_it_brings_the_list_back()
+    {
+        Open(Answer(Survey(7)));
+        ShownRows[0].GetComponent<Button>()!.OnClick.Invoke();
+        h.Frames(3);
+        var view = Assert.Single(h.WebPages.Views);
+        Assert.Equal(["https://server.test/s.php?u=101&s=7&token=tok-1"], view.Loaded);
+        Assert.True(h.Driver.IsActive("surveyWebViewPanel"));
+        Assert.False(h.Driver.Find("surveyFrontPanel").ActiveSelf);
+        Assert.True(S.SurveyLoading!.ActiveSelf);
+        h.Seconds(4.2);
+        Assert.False(S.SurveyLoading.ActiveSelf);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Contains("tok-1"));
+
+        S.RestWebView();
+        h.Frames(2);
+        Assert.True(view.IsClosed);
+        Assert.Equal(0, h.Driver.Find("surveyWebViewPanel").ChildCount);
+        Assert.True(h.Driver.Find("surveyFrontPanel").ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("Submitted", SurveyScript.SubmittedMessage)]
+    [InlineData("Ended", SurveyScript.EndedMessage)]
+    public void A_finished_survey_without_published_results_says_so(string status, string message)
+    {
+        Open(Answer(Survey(1, status)));
+        ShownRows[0].GetComponent<Button>()!.OnClick.Invoke();
+        h.Frames(20);
+        Assert.True(h.Driver.IsActive("SurveyParticipantPanel"));
+        Assert.Equal(message, S.surveyPopUpText!.Content);
+        Assert.Empty(h.WebPages.Views);
+    }
+
+    [Fact]
+    public void A_row_without_an_address_has_no_click()
+    {
+        Open(Answer(Survey(1, url: "")));
+        Assert.Equal(0, ShownRows[0].GetComponent<Button>()!.OnClick.ListenerCount);
+    }
+
+    [Theory]
+    [InlineData("""{"footermessage":"Nothing yet","SurveyData":[]}""", "Nothing yet")]
+    [InlineData("""{"footermessage":"No list today"}""", "No list today")]
+    public void An_empty_or_missing_list_shows_the_empty_notice_with_the_footer(string answer, string footer)
+    {
+        Open(Answer(Survey(1), Survey(2)));
+        h.Web.Route(List, FakeAnswer.Ok(answer));
+        S.SetSurveyFilterData(1);
+        h.Frames(3);
+        Assert.True(NoResult);
+        Assert.Empty(ShownRows);
+        Assert.Equal(footer, S.footerText!.Content);
+    }
+
+    [Fact]
+    public void A_body_with_error_or_Fail_hides_the_rows_and_keeps_the_lists()
+    {
+        Open(Answer(Survey(1), Survey(2)));
+        h.Web.Route(List, FakeAnswer.Ok(Answer(Survey(3)).Replace("About 3", "Fail safe drills")));
+        S.SetSurveyFilterData(0);
+        h.Frames(3);
+        Assert.True(NoResult);
+        Assert.Empty(ShownRows);
+        Assert.Equal(["1", "2"], S.surveyIDList);
+        Assert.False(startscript.Instance!.IsLoadingBarShown);
+    }
+
+    [Fact]
+    public void A_connection_failure_shows_the_notice_over_the_rows_and_another_status_changes_nothing()
+    {
+        Open(Answer(Survey(1), Survey(2)));
+        h.Web.Route(List, FakeAnswer.ConnectionFailure());
+        S.SetSurveyFilterData(0);
+        h.Frames(3);
+        Assert.True(NoResult);
+        Assert.Equal(2, ShownRows.Count);
+
+        h.Driver.Find("surveyPanel/NoResultFoundPanel").SetActive(false);
+        h.Web.Route(List, FakeAnswer.Status(500, "oops"));
+        S.SetSurveyFilterData(0);
+        h.Frames(3);
+        Assert.False(NoResult);
+        Assert.Equal(2, ShownRows.Count);
+        Assert.False(startscript.Instance!.IsLoadingBarShown);
+    }
+
+    [Fact]
+    public void Rows_are_reused_by_position_and_made_only_when_missing()
+    {
+        Open(Answer(Enumerable.Range(1, 8).Select(n => Survey(n)).ToArray()));
+        var first = Rows.ToList();
+        h.Web.Route(List, FakeAnswer.Ok(Answer(Survey(1), Survey(2), Survey(3))));
+        S.SetSurveyFilterData(0);
+        h.Frames(3);
+        Assert.Equal(8, Rows.Count);
+        Assert.Equal(first.Take(3), ShownRows);
+        h.Web.Route(List, FakeAnswer.Ok(Answer(Enumerable.Range(1, 10).Select(n => Survey(n)).ToArray())));
+        S.SetSurveyFilterData(0);
+        h.Frames(3);
+        Assert.Equal(10, Rows.Count);
+        Assert.Equal(first, Rows.Take(8));
+    }
+
+    [Fact]
+    public void An_empty_filter_sends_nothing()
+    {
+        S.GetSurveyData("");
+        h.Frames(2);
+        Assert.Null(h.Web.LastTo(List));
+    }
+
+    [Fact]
+    public void The_back_step_goes_from_the_page_to_the_list_and_then_off_the_screen()
+    {
+        Open(Answer(Survey(7)));
+        ShownRows[0].GetComponent<Button>()!.OnClick.Invoke();
+        h.Frames(3);
+        UImanager.Instance!.SurveyPanelOutAnim();
+        Assert.True(h.Driver.Find("surveyFrontPanel").ActiveSelf);
+        Assert.True(h.Driver.Find("surveyPanel").ActiveSelf);
+        UImanager.Instance.SurveyPanelOutAnim();
+        Assert.False(h.Driver.Find("surveyPanel").ActiveSelf);
+    }
+}
