@@ -120,10 +120,12 @@ internal static class QuizEndpoints
         });
     }
 
+    // The page's query names hold neither "userid" nor "surveyid": the app replaces those words wherever they stand.
+
     /// <summary>The page of one survey for the signed-in user: a form while it is open, a thank-you once answered.</summary>
     private static IResult SurveyPage(HttpRequest request, SandboxContext context)
     {
-        var (user, survey, refusal) = PageParties(request.Query["userid"].ToString(), request.Query["surveyid"].ToString(),
+        var (user, survey, refusal) = PageParties(request.Query["u"].ToString(), request.Query["s"].ToString(),
             request.Query["token"].ToString(), context);
         if (refusal is not null) return refusal;
         var state = context.State;
@@ -153,7 +155,7 @@ internal static class QuizEndpoints
     {
         if (!request.HasFormContentType) return Results.Text("The answers could not be read.", statusCode: StatusCodes.Status400BadRequest);
         var form = await request.ReadFormAsync();
-        var (user, survey, refusal) = PageParties(request.Query["userid"].ToString(), request.Query["surveyid"].ToString(),
+        var (user, survey, refusal) = PageParties(request.Query["u"].ToString(), request.Query["s"].ToString(),
             form["token"].ToString(), context);
         if (refusal is not null) return refusal;
         if (survey!.Ended) return Results.Text("This survey is closed.", statusCode: StatusCodes.Status409Conflict);
