@@ -14,8 +14,8 @@ public partial class VideoAppStartScript
 {
     private const int HomeLockOverlay = 7, HomeProgress = 10;
 
-    /// <summary>The search results' tile container, once the search screen is in the scene.</summary>
-    private SceneObject? SearchResultTiles => SceneRoot.FindDeep("searchVideoContent") ?? SceneRoot.FindDeep("SearchContent");
+    /// <summary>The search results' tile container.</summary>
+    private static SceneObject? SearchResultTiles => SearchVideoController.Instance?.searchResultContent;
 
     /// <summary>The search screen shows its results.</summary>
     public bool SearchResultsShown =>
