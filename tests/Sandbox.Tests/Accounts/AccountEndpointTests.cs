@@ -130,4 +130,19 @@ public class AccountEndpointTests : SandboxHost
         });
         Assert.Equal(401, status);
     }
+
+    [Theory]
+    [InlineData("guest.12", "success")]
+    [InlineData("anna.marsh", "success")]
+    [InlineData("", "fail")]
+    public async Task Feedback_is_taken_from_anyone_who_names_themselves(string user, string expected)
+    {
+        var (status, answer) = await PostAsync(ProfileEndpoints.FeedbackPath, new JsonObject
+        {
+            ["username"] = user == "" ? "" : Enc(user), ["comment"] = "Good.", ["rating"] = "10",
+            ["bundleIdentifer"] = "com.example", ["version"] = "1", ["channel"] = "tvanto",
+        });
+        Assert.Equal(200, status);
+        Assert.Equal(expected, S(answer["status"]));
+    }
 }

@@ -12,7 +12,7 @@ namespace Brelmont.Scripts;
 /// Demo mode: the visitor form, the guest-details request, the popups that report it, the demo
 /// sign-in from its answer, and the contact popups that stand in for locked content.
 /// </summary>
-public sealed class ViewDemoScript : Behaviour
+public sealed partial class ViewDemoScript : Behaviour
 {
     public const string GuestDetailsPath = "/sarvwebservice/save_guest_details.php";
 
