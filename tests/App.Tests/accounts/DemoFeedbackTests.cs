@@ -45,8 +45,8 @@ public sealed class DemoFeedbackTests : AccountFlowTests
         Assert.Equal("Please enter your experience.", d.TextOf(Panel + "FeedbackError"));
         Assert.Empty(Posts(ViewDemoScript.FeedbackPath));
 
-        d.Click(Panel + "Stars/Star3");
-        var lit = Enumerable.Range(1, 5).Select(n => d.Find(Panel + "Stars/Star" + n + "/Filled").ActiveSelf);
+        d.Click(Panel + "Stars/Rate3");
+        var lit = Enumerable.Range(1, 5).Select(n => d.Find(Panel + "Stars/Rate" + n + "/Filled").ActiveSelf);
         Assert.Equal([true, true, true, false, false], lit);
         d.Type(Panel + "CommentBox", "Clear lessons, short enough for a watch change.");
         d.Click(Panel + "Submit");
