@@ -50,8 +50,7 @@ public sealed class DemoFeedbackTests : AccountFlowTests
         Assert.Equal([true, true, true, false, false], lit);
         d.Type(Panel + "CommentBox", "Clear lessons, short enough for a watch change.");
         d.Click(Panel + "Submit");
-        app.WaitFor(() => Posts(ViewDemoScript.FeedbackPath).Count == 1, "the feedback");
-        d.StepSeconds(0.5f);
+        app.WaitFor(() => app.IsActive("Thanksfeedbackpanel"), "the thank-you panel");
 
         var body = LastBody(ViewDemoScript.FeedbackPath);
         Assert.Equal(["username", "comment", "rating", "bundleIdentifer", "version", "channel"], Fields(body));
@@ -59,7 +58,6 @@ public sealed class DemoFeedbackTests : AccountFlowTests
         Assert.Equal("Clear lessons, short enough for a watch change.", Text(body, "comment"));
         Assert.Equal("3", Text(body, "rating"));
         Assert.Equal(GameData.Instance.appIdentifier, Text(body, "bundleIdentifer"));
-        Assert.True(app.IsActive("Thanksfeedbackpanel"));
         d.StepSeconds(2.5f);
         Assert.False(app.IsActive("Thanksfeedbackpanel"));
         Assert.False(app.IsActive("DemoFeedbackPanel"));
