@@ -25,7 +25,6 @@ public sealed class QuizHarness : IDisposable
     public readonly Driver Driver;
     public readonly FakeWebClient Web;
     public readonly MemoryLog Log = new();
-    public readonly FakeClipPlayer Clip = new();
     public readonly List<FakeAudioSource> AudioSources = new();
     public readonly List<(string Url, AudioClipRequest Request)> AudioFetches = new();
     public readonly FakeWebPages WebPages = new();
@@ -44,7 +43,7 @@ public sealed class QuizHarness : IDisposable
             Settings = basics.Settings, Preferences = basics.Preferences, DataFolder = _folder, Web = Web,
             Device = basics.Device, Reachability = basics.Reachability, Launch = basics.Launch, Log = Log,
             Clock = () => Engine.UnscaledTime, FieldCipher = basics.FieldCipher, FileCipher = basics.FileCipher,
-            ClipPlayers = () => Clip,
+            ClipPlayers = () => new FakeClipPlayer(),
             AudioSources = () =>
             {
                 var source = new FakeAudioSource();
@@ -76,6 +75,7 @@ public sealed class QuizHarness : IDisposable
     }
 
     public QuizControllerScript Quiz => QuizControllerScript.Instance!;
+    public FakeClipPlayer Clip => (FakeClipPlayer)Quiz.videoPlayer!;
     public Videodata Store => Videodata.Instance!;
     public VideoAppStartScript Main => VideoAppStartScript.Instance!;
 
