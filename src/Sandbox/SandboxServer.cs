@@ -109,6 +109,7 @@ public sealed class SandboxServer : IAsyncDisposable
         AssignmentEndpoints.Map(app, context);
         QuizEndpoints.Map(app, context);
         CatalogueEndpoints.Map(app, context);
+        QhseEndpoints.Map(app, context);
 
         app.MapFallback("{*path}", (HttpContext http) =>
         {

@@ -109,7 +109,6 @@ public partial class VideoAppStartScript : IHomeShell
 
     // ---- what the course store asks of the main screen ----
 
-    public void firebaseMessage() => PeerCalls.Call(PeerCalls.Find(SceneRoot, "FirebaseController"), "OpenPendingMessage");
 
     public void SetSettingsPanel() => PeerCalls.Call(this, "SetSettingsValues");
 

@@ -1,0 +1,203 @@
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Drawing.Images;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The offline viewer's rows and its forms of the QHSE popups and player, from kept files only.</summary>
+public sealed partial class OfflineNotificationManager
+{
+    public const float RowHeight = 245;
+
+    /// <summary>Whether a stored message gets a row: QHSE only, and a PDF or video only with its file kept.</summary>
+    public static bool HasRow(NotificationItem item, Func<string, bool> fileKept) =>
+        item.notificationType == NotificationCodes.QhseType && item.attachmentType switch
+        {
+            "0" or "1" => true,
+            "2" or "4" => fileKept(NotificationAttachments.PathOf(item.attachmentURL)),
+            _ => false,
+        };
+
+    /// <summary>Builds or reuses the row of item i; the rows always go into the viewer's list.</summary>
+    public void SetNotificationDataList(int i, SceneObject? ParentPanel)
+    {
+        try
+        {
+            var item = ItemAt(i);
+            if (!HasRow(item, Services.DataFolder.FileExists)) return;
+            if (NotificationPanelCOntent == null || OfflineNotificationVideoListPanelPrefab == null) return;
+            newListItem = NotificationPanelCOntent.Children.FirstOrDefault(c => c.Name == item.NotificationId && !c.IsPendingDestroy)
+                ?? SceneObject.Instantiate(OfflineNotificationVideoListPanelPrefab, NotificationPanelCOntent);
+            newListItem.Name = item.NotificationId;
+            newListItem.SetActive(true);
+            newListItem.Rect.SizeDelta = new System.Numerics.Vector2(newListItem.Rect.SizeDelta.X, RowHeight);
+            SetRowText("Title", QhseText.Cut(item.notificationTitle, 22));
+            SetRowText("MessageTitle", QhseText.Cut(item.messageTitle, 33));
+            SetRowText("SubLine", QhseText.Cut(item.description, 70));
+            SetRowText("Date", item.dateTime);
+            thumbnail = newListItem.Find("Thumbnail")?.GetComponent<Image>();
+            DownloadOrLoadthumbnail(ImageController.CachePath(item.NotificationId), thumbnail);
+            if (newListItem.GetComponent<Button>() is { } tap)
+            {
+                tap.OnClick.RemoveAllListeners();
+                var id = item.NotificationId;
+                if (item.attachmentType == "2") tap.OnClick.AddListener(() => EnableQHSEVideoPopup(id));
+                else tap.OnClick.AddListener(() => EnableQHSEPopup(id));
+            }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    private void SetRowText(string child, string value)
+    {
+        if (newListItem?.Find(child)?.GetComponent<Text>() is { } text) text.Content = value;
+    }
+
+    /// <summary>An empty-list notice when no stored message could be listed.</summary>
+    private void ShowEmptyNotice()
+    {
+        var rows = NotificationPanelCOntent?.Children.Count(c => c.ActiveSelf && !c.IsPendingDestroy) ?? 0;
+        OfflineNotificationPanel?.Find("Empty")?.SetActive(rows == 0);
+    }
+
+    /// <summary>Shows a cached picture file; a missing file changes nothing.</summary>
+    public void DownloadOrLoadthumbnail(string filepath, Image? thumbnail)
+    {
+        try
+        {
+            var folder = Services.DataFolder;
+            var relative = NotificationAttachments.RelativeToData(folder.Root, filepath);
+            if (thumbnail == null || relative == null || !folder.FileExists(relative)) return;
+            var bytes = folder.ReadAllBytes(relative);
+            var texture = ImageCodec.Decode(bytes, filepath);
+            thumbnail.Sprite = new Sprite(texture, name: filepath);
+        }
+        catch (Exception e)
+        {
+            Services.Log.Write("e: " + e.Message);
+        }
+    }
+
+    // ---- popups ----
+
+    private void NoteOpened(NotificationItem item)
+    {
+        if (item.notificationRead == "0") ReadedNotificationId_List.Add(item.NotificationId);
+    }
+
+    public void EnableQHSEPopup(string notificationId)
+    {
+        try
+        {
+            var item = HeldItem(notificationId);
+            NoteOpened(item);
+            var shell = Shell ?? throw new InvalidOperationException("no main screen");
+            var noPicture = VideoAppStartScript.IsNoAddress(item.thumbnailUrl);
+            if ((item.attachmentType is "0" or "null" or "" && noPicture) || (item.attachmentType == "4" && noPicture))
+            {
+                EnableQHSEOnlyTextCanvas(notificationId);
+                return;
+            }
+            if (OfflineNotificationPanel is { ActiveSelf: true })
+                DownloadOrLoadthumbnail(ImageController.CachePath(notificationId), shell.QHSEImage);
+            if (shell.QhsePdfButton is { } pdf)
+            {
+                pdf.OnClick.RemoveAllListeners();
+                pdf.SceneObject.SetActive(false);
+            }
+            shell.QhsePdfSizeText?.SceneObject.SetActive(false);
+            if (item.attachmentType == "4" && shell.QhsePdfButton is { } button)
+            {
+                button.SceneObject.SetActive(true);
+                if (shell.QhsePdfSizeText is { } size)
+                {
+                    size.SceneObject.SetActive(true);
+                    size.Content = item.attachmentsize;
+                }
+                var url = item.attachmentURL;
+                button.OnClick.AddListener(shell.HideQHSEPopup);
+                button.OnClick.AddListener(() => showQHSEAttachment(url));
+            }
+            if (shell.QhseTitleText != null) shell.QhseTitleText.Content = QhseText.Cut(item.messageTitle, 35);
+            if (shell.QhseDateText != null) shell.QhseDateText.Content = item.dateTime;
+            if (QhseText.ScrolledText(shell.QhseDescriptionBox) is { } description)
+            {
+                description.Content = item.description;
+                description.FontSize = QhseText.OfflineDescriptionSize(item.description);
+            }
+            shell.StartAnimationPanel(shell.QhseNotificationPopUp, "Show", 0);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void EnableQHSEOnlyTextCanvas(string notificationId)
+    {
+        try
+        {
+            var item = HeldItem(notificationId);
+            var shell = Shell ?? throw new InvalidOperationException("no main screen");
+            if (shell.QhseOnlyTextPdfButton is { } pdf)
+            {
+                pdf.SceneObject.SetActive(false);
+                pdf.OnClick.RemoveAllListeners();
+                if (item.attachmentType == "4")
+                {
+                    var url = item.attachmentURL;
+                    pdf.SceneObject.SetActive(true);
+                    pdf.OnClick.AddListener(shell.HideQHSEOnlyTextPopup);
+                    pdf.OnClick.AddListener(() => showQHSEAttachment(url));
+                }
+            }
+            shell.ShowOnlyTextTexts(item);
+            shell.StartAnimationPanel(shell.QhseOnlyTextNotificationPopUp, "Show", 0);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void EnableQHSEVideoPopup(string notificationId)
+    {
+        try
+        {
+            var item = HeldItem(notificationId);
+            NoteOpened(item);
+            var shell = Shell ?? throw new InvalidOperationException("no main screen");
+            playpauseQHSE(Services.DataFolder.FullPath(NotificationAttachments.PathOf(item.attachmentURL)));
+            shell.ShowQhseVideoTexts(item, QhseText.OfflineDescriptionSize(item.description));
+            shell.StartAnimationPanel(shell.QhseVideoNotificationPopUp, "Show", 0);
+        }
+        catch (Exception e)
+        {
+            Services.Log.Write("Vorel, error data++ " + e.Message);
+        }
+    }
+
+    /// <summary>The online play/pause on the same player and flags, for a kept file.</summary>
+    public void playpauseQHSE(string url) => Shell?.playpauseQHSE(url);
+
+    /// <summary>Opens the kept copy of a PDF with the system's viewer.</summary>
+    public void showQHSEAttachment(string attachmentURL)
+    {
+        try
+        {
+            AndroidOpenUrl.OpenFile(Services.DataFolder.FullPath(NotificationAttachments.PathOf(attachmentURL)));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void HideQHSEPopup() => Shell?.HideQHSEPopup();
+
+    public void HideQHSEOnlyTextPopup() => Shell?.HideQHSEOnlyTextPopup();
+}

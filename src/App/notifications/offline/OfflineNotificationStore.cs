@@ -1,0 +1,180 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Brelmont.Platform.Files;
+using Brelmont.Platform.Json;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The encrypted offline notification store: one JSON document whose key "Notifications" holds the
+/// QHSE messages the user can read without a network, each with its read code. A store that is
+/// missing, empty, damaged or without "Notifications" counts as no store.
+/// </summary>
+public sealed class OfflineNotificationStore
+{
+    public const string StorePath = NotificationAttachments.OfflineFolder + "OfflineNotificationjson.txt";
+    public const string ListKey = "Notifications";
+
+    private static readonly string[] Keys =
+    [
+        "NotificationId", "notificationType", "notificationTitle", "messageTitle", "subTitle", "description",
+        "thumbnailUrl", "attachmentType", "attachmentURL", "dateTime", "notificationRead", "attachmentsize",
+    ];
+
+    private readonly IDataFolder _folder;
+    private readonly Encryption _cipher;
+    private readonly Action<string> _log;
+
+    public OfflineNotificationStore(IDataFolder folder, Encryption cipher, Action<string> log)
+    {
+        _folder = folder;
+        _cipher = cipher;
+        _log = log;
+    }
+
+    public static OfflineNotificationStore ForApp()
+    {
+        var services = AppServices.Require();
+        return new OfflineNotificationStore(services.DataFolder, services.FileCipher, services.Log.Write);
+    }
+
+    /// <summary>The decrypted text, without a byte-order mark; "" for a missing or unreadable store.</summary>
+    public string ReadText()
+    {
+        if (!_folder.FileExists(StorePath)) return "";
+        try
+        {
+            var stored = _folder.ReadAllText(StorePath);
+            if (stored.Trim() == "") return "";
+            return Videodata.BOMParsingData(_cipher.Decrypt(stored));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A damaged store is treated as none; it is replaced when messages are kept again.
+            _log("Vorel, error the offline notification store could not be read: " + e.Message);
+            return "";
+        }
+    }
+
+    /// <summary>A text counts as a store only when it is not empty and names the list somewhere.</summary>
+    public static bool IsStore(string text) => text != "" && text.Contains(ListKey, StringComparison.Ordinal);
+
+    /// <summary>
+    /// The stored items in array order, read by the store's own rule: each value is its JSON text
+    /// without double quotes (a JSON null reads "null"), the two addresses lose their backslashes, and
+    /// the description's escapes are turned back into the characters they stand for.
+    /// </summary>
+    public static List<NotificationItem> Items(string text)
+    {
+        var list = JsonNodeReader.Parse(text)[ListKey];
+        var items = new List<NotificationItem>();
+        foreach (var e in list.Children) items.Add(ReadItem(e));
+        return items;
+    }
+
+    public static NotificationItem ReadItem(JNode e) => new()
+    {
+        NotificationId = e["NotificationId"].Value,
+        notificationType = e["notificationType"].Value,
+        notificationTitle = e["notificationTitle"].Value,
+        messageTitle = e["messageTitle"].Value,
+        subTitle = e["subTitle"].Value,
+        description = Videodata.RemoveSpecailCharFromString(e["description"].Value),
+        thumbnailUrl = e["thumbnailUrl"].AddressValue,
+        attachmentType = e["attachmentType"].Value,
+        attachmentURL = e["attachmentURL"].AddressValue,
+        dateTime = e["dateTime"].Value,
+        notificationRead = e["notificationRead"].Value,
+        attachmentsize = e["attachmentsize"].Value,
+    };
+
+    /// <summary>The ids stored with the read code "2" (opened offline), in array order.</summary>
+    public List<string> IdsReadOffline()
+    {
+        var text = ReadText();
+        var ids = new List<string>();
+        if (!IsStore(text)) return ids;
+        foreach (var e in JsonNodeReader.Parse(text)[ListKey].Children)
+            if (e["notificationRead"].Value == "2") ids.Add(e["NotificationId"].Value);
+        return ids;
+    }
+
+    /// <summary>Writes the read code "2" for every stored element whose id is given; other keys stay as stored.</summary>
+    /// <returns>Whether the store was rewritten.</returns>
+    public bool MarkReadOffline(IReadOnlyCollection<string> ids)
+    {
+        var text = ReadText();
+        if (!IsStore(text)) return false;
+        var document = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the store is not a JSON object");
+        if (document[ListKey] is not JsonArray array) return false;
+        foreach (var element in array.OfType<JsonObject>())
+            if (ids.Contains(IdText(element["NotificationId"]))) element["notificationRead"] = "2";
+        Write(document);
+        return true;
+    }
+
+    /// <summary>
+    /// Adds QHSE messages to the store or refreshes their texts; a message opened offline keeps its
+    /// "2" until the server has marked it read. Other types are not kept.
+    /// </summary>
+    /// <returns>The messages that were written.</returns>
+    public List<NotificationItem> Keep(IEnumerable<NotificationItem> items)
+    {
+        var kept = items.Where(i => i.notificationType == NotificationCodes.QhseType && i.NotificationId != "").ToList();
+        if (kept.Count == 0) return kept;
+        var text = ReadText();
+        JsonObject document;
+        try
+        {
+            document = IsStore(text) && JsonNode.Parse(text) is JsonObject o && o[ListKey] is JsonArray ? o : NewDocument();
+        }
+        catch (JsonException)
+        {
+            document = NewDocument();
+        }
+        var array = (JsonArray)document[ListKey]!;
+        foreach (var item in kept)
+        {
+            var existing = array.OfType<JsonObject>().FirstOrDefault(e => IdText(e["NotificationId"]) == item.NotificationId);
+            var element = ToJson(item);
+            if (existing == null)
+            {
+                array.Add(element);
+                continue;
+            }
+            if (IdText(existing["notificationRead"]) == "2" && item.notificationRead != "1") element["notificationRead"] = "2";
+            array[array.IndexOf(existing)] = element;
+        }
+        Write(document);
+        return kept;
+    }
+
+    private static JsonObject NewDocument() => new() { [ListKey] = new JsonArray() };
+
+    private static JsonObject ToJson(NotificationItem item)
+    {
+        var values = new[]
+        {
+            item.NotificationId, item.notificationType, item.notificationTitle, item.messageTitle, item.subTitle,
+            item.description, item.thumbnailUrl, item.attachmentType, item.attachmentURL, item.dateTime,
+            item.notificationRead, item.attachmentsize,
+        };
+        var o = new JsonObject();
+        for (var k = 0; k < Keys.Length; k++) o[Keys[k]] = values[k];
+        return o;
+    }
+
+    private static string IdText(JsonNode? node) => node switch
+    {
+        null => "",
+        JsonValue v when v.GetValueKind() == JsonValueKind.String => v.GetValue<string>(),
+        _ => node.ToJsonString(),
+    };
+
+    private void Write(JsonObject document)
+    {
+        var json = document.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
+        _folder.CreateDirectory(NotificationAttachments.OfflineFolder);
+        _folder.WriteAllText(StorePath, _cipher.Encrypt(json));
+    }
+}

@@ -1,0 +1,198 @@
+using System.Numerics;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Qhse;
+
+/// <summary>The QHSE message popups, the data-use warning, the PDF viewer and the kept copies of attachments.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class QhsePopupTests : IDisposable
+{
+    private const string Picture = QhseHarness.Server + "/media/thumbnail/sample_thumb.png";
+    private const string Pdf = QhseHarness.Server + "/media/pdf/sample.pdf";
+    private static readonly byte[] PdfBytes = "%PDF-1.4 sample"u8.ToArray();
+    private readonly QhseHarness h = new();
+
+    public QhsePopupTests()
+    {
+        h.Web.Route(Pdf, FakeAnswer.Data(PdfBytes));
+        h.Web.Route(Picture, FakeAnswer.Data([1, 2, 3]));
+    }
+
+    public void Dispose() => h.Dispose();
+
+    private VideoAppStartScript Main => h.Main;
+
+    private string KeptPdf => NotificationAttachments.PathOf(Pdf);
+
+    [Theory]
+    [InlineData("0", "null", false, false)]
+    [InlineData("", "", false, false)]
+    [InlineData("4", "", false, true)]
+    [InlineData("4", Picture, true, true)]
+    [InlineData("0", Picture, true, false)]
+    [InlineData("1", Picture, true, false)]
+    [InlineData("3", Picture, true, false)]
+    public void The_attachment_and_picture_pick_the_popup_and_its_pdf_button(string attachment, string picture, bool picturePopup, bool pdfButton)
+    {
+        h.Hold(QhseHarness.Item("7", attachment: attachment, picture: picture, url: Pdf, size: "3.2 MB"));
+        Main.EnableQHSEPopup("7");
+        h.Settle();
+
+        Assert.Equal(picturePopup, h.Shown(Main.QhseNotificationPopUp));
+        Assert.Equal(!picturePopup, h.Shown(Main.QhseOnlyTextNotificationPopUp));
+        var button = picturePopup ? Main.QhsePdfButton! : Main.QhseOnlyTextPdfButton!;
+        Assert.Equal(pdfButton, button.SceneObject.ActiveSelf);
+        if (picturePopup) Assert.Equal(pdfButton, Main.QhsePdfSizeText!.SceneObject.ActiveSelf);
+        // Every opening tries to keep a copy of the picture, even of the address "null".
+        Assert.Contains(h.Web.Requests, r => r.Method == "GET" && r.Url == picture);
+    }
+
+    [Fact]
+    public void Titles_show_whole_in_the_picture_popup_and_cut_at_35_in_the_text_only_popup()
+    {
+        var title = new string('t', 40);
+        h.Hold(QhseHarness.Item("1", messageTitle: title), QhseHarness.Item("2", attachment: "0", picture: "", messageTitle: title));
+        Main.EnableQHSEPopup("1");
+        Assert.Equal(title, Main.QhseTitleText!.Content);
+        Main.EnableQHSEPopup("2");
+        Assert.Equal(new string('t', 35) + "...", Main.QhseOnlyTextTitle!.Content);
+        Assert.Equal("Check the permit first.", QhseText.ScrolledText(Main.QhseOnlyTextDescriptionBox)!.Content);
+    }
+
+    [Fact]
+    public void Off_wifi_a_pdf_with_a_size_asks_first_and_continue_opens_the_viewer()
+    {
+        h.Hold(QhseHarness.Item("7", attachment: "4", url: Pdf, size: "3.2 MB"));
+        Main.EnableQHSEPopup("7");
+        h.Settle();
+        Assert.Equal("3.2 MB", Main.QhsePdfSizeText!.Content);
+
+        h.Driver.Click("QhseNotificationPopUp/Card/PdfButton");
+        h.Settle();
+        Assert.False(h.Shown(Main.QhseNotificationPopUp));
+        Assert.True(h.Shown(Main.FileSizeWarningPopup));
+        Assert.Equal("It will use 3.2 MB of internet data. Tap 'Continue' to proceed.", Main.FileSizeWarningText!.Content);
+        Assert.False(h.Shown(UImanager.Instance!.CertificatePdfViewerPanel));
+
+        h.Driver.Click("FileSizeWarningPopup/Card/Continue");
+        h.Settle();
+        Assert.False(h.Shown(Main.FileSizeWarningPopup));
+        Assert.True(h.Shown(UImanager.Instance.CertificatePdfViewerPanel));
+        Assert.Equal("QHSE Message", Main.NotificationPdfTitle!.Content);
+        Assert.Equal(Pdf, Main.NotificationPdfAddress);
+        Assert.Equal(PdfBytes, h.Folder.ReadAllBytes(KeptPdf));
+
+        h.Driver.Click("CertificatePdfViewerPanel/TopBar/Back");
+        h.Settle();
+        Assert.False(h.Shown(UImanager.Instance.CertificatePdfViewerPanel));
+        Assert.Equal("", Main.NotificationPdfAddress);
+    }
+
+    [Theory]
+    [InlineData(true, "3.2 MB")]
+    [InlineData(false, "")]
+    public void On_wifi_or_without_a_size_the_pdf_opens_without_a_warning(bool wifi, string size)
+    {
+        h.Wifi.IsOnWifi = wifi;
+        h.Hold(QhseHarness.Item("7", attachment: "4", url: Pdf, size: size));
+        Main.EnableQHSEPopup("7");
+        h.Settle();
+        h.Driver.Click("QhseNotificationPopUp/Card/PdfButton");
+        h.Settle();
+        Assert.False(h.Shown(Main.FileSizeWarningPopup));
+        Assert.True(h.Shown(UImanager.Instance!.CertificatePdfViewerPanel));
+    }
+
+    [Fact]
+    public void Wifi_switched_on_since_the_popup_opened_skips_the_warning()
+    {
+        h.Hold(QhseHarness.Item("101", attachment: "2", url: QhseHarness.Server + "/media/video/clip.mp4"));
+        h.Wifi.IsOnWifi = true;
+        Main.EnableFileSizeWarningPopup("101", "12 MB", "video");
+        h.Settle();
+        Assert.False(h.Shown(Main.FileSizeWarningPopup));
+        Assert.True(h.Shown(Main.QhseVideoNotificationPopUp));
+    }
+
+    [Fact]
+    public void The_text_only_pdf_button_opens_the_pdf_even_off_wifi()
+    {
+        h.Hold(QhseHarness.Item("7", attachment: "4", picture: "", url: Pdf, size: "3.2 MB"));
+        Main.EnableQHSEPopup("7");
+        h.Settle();
+        h.Driver.Click("QhseOnlyTextNotificationPopUp/Card/PdfButton");
+        h.Settle();
+        Assert.False(h.Shown(Main.QhseOnlyTextNotificationPopUp));
+        Assert.False(h.Shown(Main.FileSizeWarningPopup));
+        Assert.True(h.Shown(UImanager.Instance!.CertificatePdfViewerPanel));
+    }
+
+    [Fact]
+    public void Each_opening_writes_the_copy_again_and_a_failed_download_keeps_the_older_copy()
+    {
+        h.Wifi.IsOnWifi = true;
+        h.Hold(QhseHarness.Item("7", attachment: "4", url: Pdf));
+        Main.showQHSEAttachment(Pdf);
+        h.Settle();
+        Main.showQHSEAttachment(Pdf);
+        h.Settle();
+        Assert.Equal(2, h.Web.Requests.Count(r => r.Url == Pdf && r.DownloadPath == null));
+        Assert.Equal(PdfBytes, h.Folder.ReadAllBytes(KeptPdf));
+
+        h.Web.Route(Pdf, FakeAnswer.Status(500, "oops"));
+        Main.showQHSEAttachment(Pdf);
+        h.Settle();
+        Assert.Equal(PdfBytes, h.Folder.ReadAllBytes(KeptPdf));
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Vorel, Error:- ", StringComparison.Ordinal));
+        Assert.True(h.Shown(UImanager.Instance!.CertificatePdfViewerPanel), "a failed copy does not keep the viewer shut");
+    }
+
+    [Fact]
+    public void Opening_a_message_online_keeps_it_for_the_offline_viewer()
+    {
+        h.Hold(QhseHarness.Item("7", attachment: "4", url: Pdf), QhseHarness.Item("8", type: "10"));
+        Main.EnableQHSEPopup("7");
+        h.Settle();
+        var stored = OfflineNotificationStore.Items(OfflineNotificationStore.ForApp().ReadText());
+        Assert.Equal("7", Assert.Single(stored).NotificationId);
+    }
+
+    [Fact]
+    public void Closing_the_picture_popup_puts_the_default_picture_back()
+    {
+        h.Hold(QhseHarness.Item("7"));
+        Main.EnableQHSEPopup("7");
+        h.Settle();
+        Main.HideQHSEPopup();
+        h.Settle();
+        Assert.False(h.Shown(Main.QhseNotificationPopUp));
+        Assert.Same(ImageController.Instance!.DefaultVideoImage, Main.QHSEImage!.Sprite);
+    }
+
+    [Fact]
+    public void Full_screen_picture_twice_returns_to_the_portrait_anchors()
+    {
+        h.Hold(QhseHarness.Item("7"));
+        Main.EnableQHSEPopup("7");
+        Main.OnclickNotificationImageFullScreen();
+        var frame = Main.notificationImage!.Rect;
+        Assert.Equal(90, frame.Rotation);
+        Assert.True(VideoAppStartScript.NotificationImagefullscreen);
+        Main.OnclickNotificationImageFullScreen();
+        Assert.Equal(0, frame.Rotation);
+        Assert.Equal(new Vector2(0.03364481f, 0.565f), frame.AnchorMin);
+        Assert.Equal(new Vector2(0.9601683f, 0.979f), frame.AnchorMax);
+        Assert.False(VideoAppStartScript.NotificationImagefullscreen);
+    }
+
+    [Fact]
+    public void An_id_the_controller_does_not_hold_opens_nothing()
+    {
+        Main.EnableQHSEPopup("404");
+        h.Settle();
+        Assert.False(h.Shown(Main.QhseNotificationPopUp));
+        Assert.False(h.Shown(Main.QhseOnlyTextNotificationPopUp));
+        Assert.Contains(h.Log.Lines, l => l.StartsWith("Vorel, error", StringComparison.Ordinal));
+    }
+}
