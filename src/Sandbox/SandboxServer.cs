@@ -110,6 +110,7 @@ public sealed class SandboxServer : IAsyncDisposable
         QuizEndpoints.Map(app, context);
         CatalogueEndpoints.Map(app, context);
         QhseEndpoints.Map(app, context);
+        DashboardEndpoints.Map(app, context);
 
         app.MapFallback("{*path}", (HttpContext http) =>
         {

@@ -46,7 +46,6 @@ public class SessionTests : SandboxHost
 
     [Theory]
     [InlineData("/v2/SearchFiltersdata", "adv_filter_options")]
-    [InlineData("/sarvwebservice/initiative_score.php", "leaderboard")]
     [InlineData("/sarvwebservice/register_device_for_notification.php", "success")]
     [InlineData("/sarvwebservice/register_device_without_user.php", "success")]
     [InlineData("/sarvwebservice/get_init_data.php", "domains")]

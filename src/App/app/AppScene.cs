@@ -12,7 +12,7 @@ namespace Brelmont.Scripts;
 public static class AppScene
 {
     /// <summary>The layout files of the main scene, loaded and bound together.</summary>
-    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "Search", "CoursePage", "Player", "PreLogin", "Popups", "Settings", "Accounts", "ShellRest", "Assignment", "Activities", "Catalogue", "Qhse"];
+    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "Search", "CoursePage", "Player", "PreLogin", "Popups", "Settings", "Accounts", "ShellRest", "Assignment", "Activities", "Catalogue", "Qhse", "Dashboard"];
 
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";
@@ -25,6 +25,7 @@ public static class AppScene
         services.FieldCipher.Register();
         AppSprites.Register(engine.Sprites);
         ShellRestSprites.Register(engine.Sprites);
+        DashboardSprites.Register(engine.Sprites);
 
         var session = new SceneObject("GameData", engine.Root);
         session.AddComponent<GameData>();
@@ -62,6 +63,8 @@ public static class AppScene
         PlayerStatics.Reset();
         Videodata.ResetInstance();
         SearchVideoController.ResetInstance();
+        PieChart.ResetInstance();
+        VideoAppStartScript.BarChartSteps = 0;
         EncryptionDecryption.ResetInstance();
         QuizControllerScript.ResetStatics();
         SurveyScript.ResetInstance();

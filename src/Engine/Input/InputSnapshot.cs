@@ -8,7 +8,7 @@ public enum PointerButton { Left = 0, Right = 1, Middle = 2, Back = 3, Forward =
 public enum Key
 {
     None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
-    Space, A, C, V, X, F11, F12, LeftControl, RightControl, LeftShift, RightShift,
+    Space, A, C, V, X, F11, F12, LeftControl, RightControl, LeftShift, RightShift, B,
 }
 
 /// <summary>Everything the frame loop needs of one frame's input. Positions are in window pixels.</summary>

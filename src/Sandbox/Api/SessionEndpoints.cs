@@ -9,7 +9,6 @@ namespace Sandbox.Api;
 internal static class SessionEndpoints
 {
     public const string LogoutPath = "/login/logoutser.php";
-    public const string InitiativeScorePath = "/sarvwebservice/initiative_score.php";
     public const string RegisterDevicePath = "/sarvwebservice/register_device_for_notification.php";
     public const string RegisterDeviceWithoutUserPath = "/sarvwebservice/register_device_without_user.php";
     public const string InitDataPath = "/sarvwebservice/get_init_data.php";
@@ -17,7 +16,6 @@ internal static class SessionEndpoints
     public static void Map(WebApplication app, SandboxContext context)
     {
         app.MapPost(LogoutPath, (HttpRequest request) => LogoutAsync(request, context));
-        app.MapPost(InitiativeScorePath, () => JsonIo.Answer(EmptyInitiativeScore()));
         app.MapPost(RegisterDevicePath, () => JsonIo.Answer(Ok("Device registered")));
         app.MapPost(RegisterDeviceWithoutUserPath, () => JsonIo.Answer(Ok("Device registered")));
         app.MapPost(InitDataPath, () => JsonIo.Answer(InitData()));
@@ -36,40 +34,6 @@ internal static class SessionEndpoints
     }
 
     private static JsonObject Ok(string message) => new() { ["status"] = "success", ["message"] = message };
-
-    private static JsonObject EmptyInitiativeScore()
-    {
-        var answer = new JsonObject
-        {
-            ["status"] = "success",
-            ["helptext"] = new JsonObject
-            {
-                ["Assigned"] = "Points for finishing the courses assigned to you.",
-                ["LearningPathway"] = "Points for finishing the courses of your learning pathway.",
-                ["LearningNinja"] = "Points for finishing the courses you asked for yourself.",
-            },
-            ["initiativescore"] = "0",
-        };
-        foreach (var part in new[] { "assigned", "learning_pathway", "learning_ninja" })
-        {
-            answer[part + "_earned_score"] = "0";
-            if (part != "learning_ninja") answer[part + "_possible_score"] = "0";
-            answer[part + "_leaderboard_position"] = "-";
-            answer[part + "_leaderboard_position_clr"] = "#9E9E9E";
-        }
-        answer["leaderboard"] = new JsonObject
-        {
-            ["rankwise"] = new JsonArray(),
-            ["commulative"] = new JsonObject
-            {
-                ["commulative_assigned_score"] = "0",
-                ["commulative_lp_score"] = "0",
-                ["commulative_ln_score"] = "0",
-                ["commulative_score"] = "0",
-            },
-        };
-        return answer;
-    }
 
     private static JsonObject InitData() => new()
     {

@@ -13,6 +13,7 @@ public class LayoutFilesTests
         using var engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
         AppSprites.Register(engine.Sprites);
         ShellRestSprites.Register(engine.Sprites);
+        DashboardSprites.Register(engine.Sprites);
         var loader = new LayoutLoader(engine, AppScene.DefaultAssetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
 
         var problems = loader.CheckAll();

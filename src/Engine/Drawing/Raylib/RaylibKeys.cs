@@ -36,6 +36,7 @@ internal static class RaylibKeys
         (Key.A, KeyboardKey.A, false),
         (Key.C, KeyboardKey.C, false),
         (Key.V, KeyboardKey.V, false),
+        (Key.B, KeyboardKey.B, false),
         (Key.X, KeyboardKey.X, false),
         (Key.F11, KeyboardKey.F11, false),
         (Key.F12, KeyboardKey.F12, false),

@@ -1,0 +1,49 @@
+using System.Collections;
+using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The initiative-score request: sent after sign-in, on the way Home and when the course page closes.</summary>
+public sealed partial class Videodata
+{
+    public const string InitiativeScorePath = "/sarvwebservice/initiative_score.php";
+
+    /// <summary>The strip keeps what it shows until an answer arrives; no loading bar, nothing waits.</summary>
+    public void CreateDataForInitiativeScore()
+    {
+        try
+        {
+            var gd = Gd;
+            var cipher = Services.FieldCipher;
+            var record = new InitiativeScore
+            {
+                username = cipher.AESEncryption(gd.userName),
+                token = cipher.AESEncryption(gd.token),
+                channel = gd.appChannel,
+                version = gd.AppVersion,
+            };
+            StartCoroutine(SendRequestForInitiativeScore(RequestJsonWriter.Write(record)));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public IEnumerator SendRequestForInitiativeScore(string data)
+    {
+        var op = Services.Web.Post(Gd.IPServer + InitiativeScorePath, data, null, RequestTimeout);
+        yield return op;
+        // Anything but a 200 leaves the strip as it was, silently.
+        if (op.Result == WebResultKind.ConnectionError || op.ResponseCode != 200) yield break;
+        try
+        {
+            (_VSc ?? VideoAppStartScript.Instance)?.SetInitiativeScoreData(op.Text);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+}

@@ -1,0 +1,120 @@
+using Brelmont.App.Tests.Fakes;
+using Brelmont.App.Tests.WholeApp;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Dashboard;
+
+/// <summary>Both leaderboard popups filled from score answers on the real scene.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class LeaderboardTests : IDisposable
+{
+    private readonly ScriptedWebClient web = new();
+    private readonly TestApp app;
+
+    public LeaderboardTests()
+    {
+        app = TestApp.Boot(web: web);
+        GameData.Instance!.userName = "chen.li";
+        GameData.Instance.token = "tok-9";
+    }
+
+    public void Dispose() => app.Dispose();
+
+    private static VideoAppStartScript Shell => VideoAppStartScript.Instance!;
+
+    private void Answer(int rows, Action<System.Text.Json.Nodes.JsonObject>? change = null)
+    {
+        web.Requests.Clear();
+        Videodata.Instance!.CreateDataForInitiativeScore();
+        web.Requests[0].Op.Complete(WebResultKind.Success, 200, [],
+            ScoreAnswers.Answer(app.Services.FieldCipher, rows, change).ToJsonString(), "");
+        app.Engine.Step(2);
+    }
+
+    private static List<SceneObject> Live(SceneObject parent) => parent.Children.Where(c => !c.IsPendingDestroy).ToList();
+    private static SceneObject Table(SceneObject popup) => popup.GetChild(VideoAppStartScript.LeaderboardChild.FixedTable);
+    private static SceneObject ScrollContent(SceneObject popup) =>
+        popup.GetChild(VideoAppStartScript.LeaderboardChild.ScrollBlock).GetChild(VideoAppStartScript.LeaderboardChild.ScrollView).GetChild(0).GetChild(0);
+    private static string TextOf(SceneObject o) => o.GetComponent<Text>()!.Content;
+
+    public static TheoryData<string> Popups => new() { "home", "profile" };
+    private static SceneObject Popup(string which) => which == "home" ? Shell.HomeLeaderboardParentObj! : Shell.LeaderboardParentObj!;
+
+    [Theory]
+    [MemberData(nameof(Popups))]
+    public void Seven_rows_make_the_fixed_table_and_eight_the_scroll_list(string which)
+    {
+        Answer(7);
+        var table = Live(Table(Popup(which)));
+        Assert.False(Shell.IsLeaderboardDataScrollble);
+        Assert.Equal(9, table.Count);
+        Assert.Equal("Header", table[0].Name);
+        Assert.Equal(Enumerable.Range(1, 7).Select(i => "Rank " + i), table.Skip(1).Take(7).Select(r => r.Name));
+        Assert.StartsWith("Cumulative Score Total : ", TextOf(table[8].GetChild(0)));
+
+        Answer(8);
+        var rows = Live(ScrollContent(Popup(which)));
+        Assert.True(Shell.IsLeaderboardDataScrollble);
+        Assert.Equal(8, rows.Count);
+        Assert.All(rows, r => Assert.Equal(VideoAppStartScript.ScrollRowSize, r.Rect.SizeDelta));
+        var line = Popup(which).GetChild(VideoAppStartScript.LeaderboardChild.ScrollBlock).GetChild(VideoAppStartScript.LeaderboardChild.ScrollCumulative);
+        Assert.Equal(["Cumulative Score Total : 0", "100", "0", "30"], Enumerable.Range(0, 4).Select(i => TextOf(line.GetChild(i))));
+    }
+
+    [Fact]
+    public void A_row_shows_its_deciphered_rank_dashed_zero_scores_and_its_total_as_read()
+    {
+        Answer(1, a => a["leaderboard"]!["rankwise"]![0] = ScoreAnswers.Row(app.Services.FieldCipher, "Chief/Officer", total: "0", earned: "0", possible: "0"));
+
+        var row = Live(Table(Shell.HomeLeaderboardParentObj!))[1];
+        Assert.Equal("Chief/Officer", row.Name);
+        Assert.Equal("Chief/Officer", TextOf(row.GetChild(VideoAppStartScript.LeaderboardChild.RowRank)));
+        Assert.Equal("Score: 0", TextOf(row.GetChild(VideoAppStartScript.LeaderboardChild.RowTotal).GetChild(0)));
+        var cells = Enumerable.Range(0, 3).Select(i => row.GetChild(VideoAppStartScript.LeaderboardChild.RowFirstCell + i)).ToList();
+        Assert.Equal(["-/ -", "5/ 15", "7"], cells.Select(c => TextOf(c.GetChild(1))));
+        Assert.Equal(["1", "2", "3"], cells.Select(c => TextOf(c.GetChild(0).GetChild(0))));
+    }
+
+    [Fact]
+    public void No_rows_leave_the_header_and_the_cumulative_line()
+    {
+        Answer(0, a => ((System.Text.Json.Nodes.JsonObject)a["leaderboard"]!).Remove("rankwise"));
+        var table = Live(Table(Shell.LeaderboardParentObj!));
+        Assert.Equal(2, table.Count);
+        Assert.Equal("Header", table[0].Name);
+    }
+
+    [Fact]
+    public void A_shorter_answer_replaces_the_rows_and_opening_shows_the_view_of_the_last_answer()
+    {
+        Answer(10);
+        Shell.EnableHomeLeaderBoardPopupPanel();
+        var home = Shell.HomeLeaderboardParentObj!;
+        Assert.False(Table(home).ActiveSelf);
+        Assert.True(home.GetChild(VideoAppStartScript.LeaderboardChild.ScrollBlock).ActiveSelf);
+        Shell.disableHomeLeaderBoardPopupPanel();
+
+        Answer(3);
+        Answer(2);
+        Shell.EnableHomeLeaderBoardPopupPanel();
+        Assert.True(Table(home).ActiveSelf);
+        Assert.False(home.GetChild(VideoAppStartScript.LeaderboardChild.ScrollBlock).ActiveSelf);
+        Assert.Equal(4, Live(Table(home)).Count);
+    }
+
+    [Fact]
+    public void A_rank_that_does_not_decipher_stops_the_fills_and_is_logged_once()
+    {
+        Answer(2, a => a["leaderboard"]!["rankwise"]![1]!["rank"] = "%%%not-base64:xx");
+
+        Assert.Single(app.Log.Lines, l => l.StartsWith("Vorel, error"));
+        var table = Live(Table(Shell.LeaderboardParentObj!));
+        // the header and the first row; no cumulative line; the home fill never ran
+        Assert.Equal(["Header", "Rank 1"], table.Select(r => r.Name).Take(2));
+        Assert.Equal(3, table.Count);
+        Assert.Single(Live(Table(Shell.HomeLeaderboardParentObj!)));
+    }
+}
