@@ -212,6 +212,20 @@ public sealed class SurveyScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_screens_back_control_closes_the_page_first_and_the_screen_next()
+    {
+        Open(Answer(Survey(7)));
+        ShownRows[0].GetComponent<Button>()!.OnClick.Invoke();
+        h.Frames(3);
+        h.Driver.Click("surveyPanel/Header/Back");
+        h.Frames(2);
+        Assert.True(h.WebPages.Views[0].IsClosed);
+        Assert.True(h.Driver.IsActive("surveyFrontPanel"));
+        h.Driver.Click("surveyPanel/Header/Back");
+        Assert.False(h.Driver.Find("surveyPanel").ActiveSelf);
+    }
+
+    [Fact]
     public void The_back_step_goes_from_the_page_to_the_list_and_then_off_the_screen()
     {
         Open(Answer(Survey(7)));
