@@ -151,6 +151,7 @@ public sealed partial class SearchVideoController
         catch (Exception e)
         {
             Services.LogError(e);
+            ShowLoadingBar(false);
         }
     }
 

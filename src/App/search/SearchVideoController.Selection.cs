@@ -38,7 +38,8 @@ public sealed partial class SearchVideoController
         for (var k = 0; k < children.Count; k++)
         {
             var id = children[k]["id"].Value;
-            var name = Videodata.NormalizeString(children[k]["name"].Value).Replace("\\", "");
+            // The reader unescapes slashes; the name rule works on the escaped form, as for category names.
+            var name = Videodata.CategoryName(children[k]["name"].Value);
             ChildFilterId_List.Add(id);
             ChildFilterName_List.Add(name);
             var tile = NewChildTile(id, name);

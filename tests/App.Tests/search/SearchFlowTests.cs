@@ -152,6 +152,23 @@ public sealed class SearchFlowTests : AccountFlowTests
         Assert.Equal(10, TileNames(Search.searchResultContent).Count);
     }
 
+    [Fact]
+    public void Quitting_after_a_search_writes_the_history_file_that_the_settings_screen_clears()
+    {
+        using var app = SignedInWithSearchOpen();
+        app.Driver.Type("SearchPanel/HeaderBackground/SearchBox", "ballast");
+        var shell = VideoAppStartScript.Instance!;
+        shell.QuitProgram = () => { };
+        shell.QuitApp();
+
+        var path = QuitSteps.SearchHistoryPath(GameData.Instance!.userFirstName);
+        using var saved = JsonDocument.Parse(app.Services.DataFolder.ReadAllText(path));
+        Assert.Equal(shell.Homesearchlist, saved.RootElement.GetProperty("HomeSearchData").EnumerateArray().Select(e => e.GetString()));
+
+        shell.ClearHistoryYesButton();
+        Assert.False(app.Services.DataFolder.FileExists(path));
+    }
+
     private const string SandboxSearchError = "servererror";
 
     [Fact]

@@ -1,0 +1,186 @@
+using System.Text.Json;
+using Brelmont.Engine.Scene;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Search;
+
+/// <summary>How first and next pages are asked for and how their answers change the result list.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class SearchAnswerTests
+{
+    [Theory]
+    [InlineData("\"total_searched\":\"2\",", "2 results")]
+    [InlineData("\"total_searched\":\"15\",", "15 results")]
+    [InlineData("\"total_searched\":\"1\",", "1 result")]
+    [InlineData("\"total_searched\":0,", "0 result")]
+    [InlineData("", "0 result")]
+    public void The_count_line_reads_the_total_of_the_first_page(string total, string text)
+    {
+        using var s = new SearchScene();
+        s.Open("{\"status\":\"success\"," + total + "\"is_data_found\":\"true\",\"videos\":[" + SearchScene.Record("A") + "]}");
+        Assert.Equal(text, s.ResultText);
+    }
+
+    [Fact]
+    public void The_request_carries_its_fields_in_order_with_the_start_as_a_number()
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.Page("A"));
+        s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Page("B")));
+        s.Search.CreateSearchInputDataPagingScrollView(20);
+        s.Settle();
+
+        var request = s.Searches[^1];
+        var body = s.LastSearch;
+        Assert.Equal(["username", "token", "adv_filter_options", "StartIndex", "numberofrecord", "version", "channel"],
+            body.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(JsonValueKind.Number, body.GetProperty("StartIndex").ValueKind);
+        Assert.Equal(20, body.GetProperty("StartIndex").GetInt32());
+        Assert.Equal("10", body.GetProperty("numberofrecord").GetString());
+        Assert.Equal("sara.deck", s.App.Services.FieldCipher.AESDecryption(body.GetProperty("username").GetString()));
+        Assert.Equal("tvanto", body.GetProperty("channel").GetString());
+        Assert.Equal(SearchFilterRules.DefaultKeys, s.LastOptions.Keys);
+        Assert.Equal("application/json", request.Headers["Content-Type"]);
+        Assert.Equal(TimeSpan.FromSeconds(120), request.Timeout);
+    }
+
+    [Fact]
+    public void A_next_page_appends_and_keeps_the_count_while_a_first_page_replaces_everything()
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.Found(12, SearchScene.Record("A"), SearchScene.Record("B")));
+        s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Found(99, SearchScene.Record("C"))));
+        s.Search.CreateSearchInputDataPagingScrollView(10);
+        s.Settle();
+        Assert.Equal(["A", "B", "C"], s.Tiles);
+        Assert.Equal("12 results", s.ResultText);
+        Assert.Equal(["C"], s.Store.searchVideoID_List);
+
+        s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Page("D")));
+        s.Search.CreateSearchInputDataDefault();
+        s.Settle();
+        Assert.Equal(["D"], s.Tiles);
+        Assert.Equal(0, s.Paging.index);
+    }
+
+    [Fact]
+    public void A_first_page_without_results_shows_the_empty_panel_and_a_later_one_only_ends_the_paging()
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.NotFound);
+        Assert.True(s.IsShown("NoResultFoundPanel"));
+        Assert.False(s.IsShown("SearchResults"));
+        Assert.False(s.Paging.GetDataFlag);
+
+        s.Open(SearchScene.Page("A", "B"));
+        Assert.False(s.IsShown("NoResultFoundPanel"));
+        Assert.True(s.IsShown("SearchResults"));
+        s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.NotFound));
+        s.Search.CreateSearchInputDataPagingScrollView(10);
+        s.Settle();
+        Assert.Equal(["A", "B"], s.Tiles);
+        Assert.True(s.IsShown("SearchResults"));
+        Assert.False(s.IsShown("NoResultFoundPanel"));
+        Assert.False(s.Paging.GetDataFlag);
+        Assert.Equal("hide", s.LoadingBar[^1]);
+    }
+
+    [Fact]
+    public void Data_found_with_an_empty_list_builds_nothing_and_keeps_paging_open()
+    {
+        using var s = new SearchScene();
+        s.Open("""{"status":"success","is_data_found":"true","total_searched":"0","videos":[]}""");
+        Assert.Empty(s.Tiles);
+        Assert.True(s.Paging.GetDataFlag);
+        Assert.Equal("hide", s.LoadingBar[^1]);
+    }
+
+    [Theory]
+    [InlineData("connection")]
+    [InlineData("500")]
+    public void A_failed_next_page_is_asked_again_on_the_next_scroll(string failure)
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.Page("A"));
+        // What the paged list view does when the list is scrolled past half way.
+        void ScrollPastHalf() => s.Search.CreateSearchInputDataPagingScrollView(PagingScrollView.Close(s.Paging, PagingField.GetData, 10));
+        s.SearchAnswers.Enqueue(failure == "connection" ? FakeAnswer.ConnectionFailure() : FakeAnswer.Status(500, "{}"));
+        ScrollPastHalf();
+        s.Settle();
+        Assert.Equal(10, s.LastSearch.GetProperty("StartIndex").GetInt32());
+        Assert.True(s.Paging.GetDataFlag);
+        Assert.False(s.Store.SearchVideoScrollview!.GetChild(1).ActiveSelf);
+        Assert.Equal(["A"], s.Tiles);
+
+        s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Page("B")));
+        ScrollPastHalf();
+        s.Settle();
+        Assert.Equal(10, s.LastSearch.GetProperty("StartIndex").GetInt32());
+        Assert.Equal(["A", "B"], s.Tiles);
+    }
+
+    [Fact]
+    public void A_failed_first_page_leaves_an_empty_list_and_hides_the_loading_bar()
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.Page("A"));
+        s.SearchAnswers.Enqueue(FakeAnswer.Status(503, "busy"));
+        s.Search.CreateSearchInputDataDefault();
+        s.Settle();
+        Assert.Empty(s.Tiles);
+        Assert.Equal("hide", s.LoadingBar[^1]);
+        Assert.Equal("1 result", s.ResultText);
+    }
+
+    [Fact]
+    public void Search_results_overwrite_known_courses_and_note_the_new_ones_without_touching_the_course_cache()
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.Page("A"));
+        s.Store.newsearchVideoID_List.Clear();
+        s.Open(SearchScene.Found(2, SearchScene.Record("A", status: "6", name: "Renamed course"), SearchScene.Record("N")));
+
+        var row = s.Store.IndexOfCourse("A");
+        Assert.Equal("6", s.Store.VideoStatus_List[row]);
+        Assert.Equal("Renamed course", s.Store.videoName_List[row]);
+        Assert.Equal(["N"], s.Store.newsearchVideoID_List);
+        Assert.Equal(1, s.Store.videoid_List.Count(id => id == "A"));
+        Assert.False(s.App.Services.DataFolder.FileExists(Videodata.CourseCachePath));
+    }
+
+    [Fact]
+    public void A_record_with_a_bad_number_logs_and_keeps_the_records_before_it()
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.Found(2, SearchScene.Record("A"), SearchScene.Record("B").Replace("\"VideoLastFrame\":\"0\"", "\"VideoLastFrame\":\"x\"")));
+        Assert.True(s.Store.IndexOfCourse("A") >= 0);
+        Assert.True(s.Store.IndexOfCourse("B") < 0);
+        Assert.Contains(s.App.Log.Lines, l => l.StartsWith("Vorel, error"));
+        Assert.Equal("hide", s.LoadingBar[^1]);
+    }
+
+    [Fact]
+    public void Clearing_a_container_spares_the_course_title_child()
+    {
+        using var s = new SearchScene();
+        var box = new SceneObject("Box", s.App.Engine.Root);
+        foreach (var name in new[] { "A", "CourseTitle", "B" }) new SceneObject(name, box);
+        s.Search.ClearList(box);
+        s.App.Engine.Step();
+        Assert.Equal(["CourseTitle"], box.Children.Select(c => c.Name));
+    }
+
+    [Theory]
+    [InlineData(true, 0.8351668f)]
+    [InlineData(false, 0.9144376f)]
+    public void The_results_area_leaves_room_for_the_filter_strip_only_while_filters_apply(bool withFilter, float top)
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.Page("A"));
+        if (withFilter) s.TypeInSearchBox("ballast");
+        s.Search.SetReultPageUI();
+        Assert.Equal(withFilter, s.Search.ResultFilterPanel!.ActiveSelf);
+        Assert.Equal(top, s.Search.SearchPanel!.Find("SearchResults")!.Rect.AnchorMax.Y, 5);
+    }
+}
