@@ -111,6 +111,7 @@ public sealed class SandboxServer : IAsyncDisposable
         CatalogueEndpoints.Map(app, context);
         QhseEndpoints.Map(app, context);
         DashboardEndpoints.Map(app, context);
+        NotificationEndpoints.Map(app, context);
 
         app.MapFallback("{*path}", (HttpContext http) =>
         {

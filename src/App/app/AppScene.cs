@@ -12,7 +12,7 @@ namespace Brelmont.Scripts;
 public static class AppScene
 {
     /// <summary>The layout files of the main scene, loaded and bound together.</summary>
-    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "Search", "CoursePage", "Player", "PreLogin", "Popups", "Settings", "Accounts", "ShellRest", "Assignment", "Activities", "Catalogue", "Qhse", "Dashboard"];
+    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "Search", "CoursePage", "Player", "PreLogin", "Popups", "Settings", "Accounts", "ShellRest", "Assignment", "Activities", "Catalogue", "Qhse", "Dashboard", "Notifications"];
 
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";
@@ -58,6 +58,7 @@ public static class AppScene
         OfflineNotificationManager.ResetInstance();
         VideoAppStartScript.ResetQhseStatics();
         NotificationManager.ResetInstance();
+        FirebaseController.ResetStatics();
         playvideo.ResetInstance();
         UserGuideVideoPlayer.ResetInstance();
         PlayerStatics.Reset();

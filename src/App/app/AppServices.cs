@@ -4,6 +4,7 @@ using Brelmont.Platform.Files;
 using Brelmont.Platform.Media;
 using Brelmont.Platform.Pdf;
 using Brelmont.Platform.Preferences;
+using Brelmont.Platform.Push;
 using Brelmont.Platform.Settings;
 using Brelmont.Platform.Web;
 using Brelmont.Platform.WebPage;
@@ -52,6 +53,9 @@ public sealed class AppServices
 
     /// <summary>Makes the page view of PDF courses.</summary>
     public Func<PdfView>? PdfViews { get; init; }
+
+    /// <summary>The push-messaging service; without one no token or message arrives.</summary>
+    public IPushClient? Push { get; init; }
 
     /// <summary>Opens files (certificates) with the system's program.</summary>
     public ISystemOpener? Opener { get; init; }

@@ -7,6 +7,7 @@ using Brelmont.Platform.Files;
 using Brelmont.Platform.Media;
 using Brelmont.Platform.Pdf;
 using Brelmont.Platform.Preferences;
+using Brelmont.Platform.Push;
 using Brelmont.Platform.Settings;
 using Brelmont.Platform.Web;
 using Brelmont.Platform.WebPage;
@@ -94,6 +95,7 @@ public static class Program
                         }, engine.Dispatcher, log),
                         PdfViews = () => new PdfView(pageWeb, engine.Dispatcher, log),
                         Opener = new SystemOpener(),
+                        Push = new DesktopPushClient(web, folder, () => GameData.Instance?.IPServer ?? settings.ProductionServer, log),
                         Clock = () => engine.UnscaledTime,
                         FieldCipher = new EncryptionDecryption(settings.FieldCipherKey, settings.FieldCipherIv),
                         FileCipher = new Encryption(settings.FileCipherPassPhrase,

@@ -54,7 +54,15 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
 
     protected override void Start()
     {
-        if (Videodata.Instance is { } vd) vd.NotificationReset = this;
+        try
+        {
+            CopyPeers();
+            if (_vd != null) _vd.NotificationReset = this;
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
     }
 
     protected override void OnDestroy()

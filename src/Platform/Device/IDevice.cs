@@ -16,6 +16,9 @@ public interface IDeviceInfo
     string OperatingSystem { get; }
     string AppIdentifier { get; }
     string AppVersion { get; }
+
+    /// <summary>The machine's name as the system reports it.</summary>
+    string DeviceName => Environment.MachineName;
 }
 
 /// <summary>The launch-intent extras ("arg1", "arg2", "NotificationData") as the desktop gets them.</summary>

@@ -43,7 +43,9 @@ internal static class LoginEndpoint
                 var baseUrl = SandboxContext.BaseOf(httpRequest);
                 var token = context.State.IssueToken(user);
                 var serverSwitch = SwitchFor(httpRequest, user, context);
-                return JsonIo.Answer(LoginAnswers.Success(user, token, baseUrl, context.Settings.AppVersion, context.FieldCipher, serverSwitch));
+                var answer = LoginAnswers.Success(user, token, baseUrl, context.Settings.AppVersion, context.FieldCipher, serverSwitch);
+                NotificationEndpoints.AddUnreadCounts(answer, user, context);
+                return JsonIo.Answer(answer);
             default:
                 throw new InvalidOperationException("Unhandled sign-in outcome.");
         }

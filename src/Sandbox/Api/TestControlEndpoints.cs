@@ -15,6 +15,7 @@ internal static class TestControlEndpoints
         app.MapPost(Prefix + "reset", () =>
         {
             context.State.Reset();
+            Sandbox.Data.NotificationStore.For(context.State).Reset();
             context.Log.Clear();
             return Results.Json(new { status = "success" });
         });

@@ -25,6 +25,8 @@ public sealed class SandboxState
     }
 
     public SurveyBook Surveys { get; }
+    /// <summary>The folder the seed files were read from.</summary>
+    public string SeedFolder => _seedFolder;
 
     /// <summary>Take this lock when reading or changing several things at once.</summary>
     public object Gate { get; } = new();

@@ -6,7 +6,8 @@ public sealed class FakeDevice : IDeviceInfo
 {
     public string DeviceId { get; set; } = "device-0001";
     public string Model { get; set; } = "Test Model";
-    public string OperatingSystem { get; set; } = "Linux 6";
+    public string OperatingSystem { get; set; } = "Linux 6.1 (Debian 12)";
+    public string DeviceName { get; set; } = "test-machine";
     public string AppIdentifier { get; set; } = "com.tarrowhelmund.vanto";
     public string AppVersion { get; set; } = "4.2.0";
 }

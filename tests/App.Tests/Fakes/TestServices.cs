@@ -11,7 +11,8 @@ namespace Brelmont.App.Tests.Fakes;
 public static class TestServices
 {
     public static AppServices Make(IPreferences? prefs = null, IWebClient? web = null, IReachability? reach = null,
-        Func<double>? clock = null, IDataFolder? folder = null, ILog? log = null, ILaunchArguments? launch = null)
+        Func<double>? clock = null, IDataFolder? folder = null, ILog? log = null, ILaunchArguments? launch = null,
+        Brelmont.Platform.Push.IPushClient? push = null)
     {
         var settings = TestSettings.Shipped();
         return new AppServices
@@ -25,6 +26,7 @@ public static class TestServices
             Launch = launch ?? new LaunchArguments(new Dictionary<string, string>()),
             Log = log ?? new MemoryLog(),
             Clock = clock ?? (() => 0),
+            Push = push,
             FieldCipher = new EncryptionDecryption(settings.FieldCipherKey, settings.FieldCipherIv),
             FileCipher = new Encryption(settings.FileCipherPassPhrase, Convert.FromBase64String(settings.FileCipherSaltBase64)),
         };

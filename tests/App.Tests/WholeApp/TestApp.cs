@@ -26,7 +26,8 @@ public sealed class TestApp : IDisposable
     public AppServices Services { get; }
     private readonly HttpWebClient? http;
 
-    private TestApp(IPreferences prefs, DataFolder folder, FakeReachability reach, IWebClient? web, string? server)
+    private TestApp(IPreferences prefs, DataFolder folder, FakeReachability reach, IWebClient? web, string? server,
+        Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null)
     {
         AppScene.ResetStatics();
         Prefs = prefs;
@@ -35,7 +36,7 @@ public sealed class TestApp : IDisposable
         Engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
         if (web == null) Web = http = new HttpWebClient(Engine.Dispatcher);
         else Web = web;
-        var services = TestServices.Make(prefs, Web, reach, () => Engine.UnscaledTime, folder, Log);
+        var services = TestServices.Make(prefs, Web, reach, () => Engine.UnscaledTime, folder, Log, launch, push?.Invoke(Web, folder, Log));
         if (server != null) services.Settings.ProductionServer = server;
         Services = services;
         var layout = AppScene.Build(Engine, services);
@@ -46,7 +47,8 @@ public sealed class TestApp : IDisposable
 
     /// <param name="seed">Writes the preferences and files the start finds.</param>
     public static TestApp Boot(string? server = null, IWebClient? web = null, bool reachable = true,
-        Action<IPreferences, DataFolder>? seed = null)
+        Action<IPreferences, DataFolder>? seed = null,
+        Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null)
     {
         var folder = new DataFolder(Path.Combine(Path.GetTempPath(), "brelmont-app-tests", Guid.NewGuid().ToString("N")));
         var prefs = new MemoryPreferences();
@@ -55,7 +57,7 @@ public sealed class TestApp : IDisposable
         {
             Current = reachable ? NetworkReachability.ViaLocalNetwork : NetworkReachability.NotReachable,
         };
-        return new TestApp(prefs, folder, reach, web, server);
+        return new TestApp(prefs, folder, reach, web, server, push, launch);
     }
 
     public bool IsActive(string path) => Driver.IsActive(path);

@@ -8,7 +8,7 @@ namespace Brelmont.Scripts;
 /// The Google and Apple sign-in glue: runs the provider sign-in in the system browser and hands its result
 /// to the sign-in controller on the frame loop.
 /// </summary>
-public sealed class GoogleSignDemo : Behaviour
+public sealed partial class GoogleSignDemo : Behaviour
 {
     public static GoogleSignDemo? Instance { get; private set; }
 
@@ -44,6 +44,7 @@ public sealed class GoogleSignDemo : Behaviour
         {
             Services.LogError(e);
         }
+        CheckFirebaseDependencies();
     }
 
     protected override void OnDestroy()

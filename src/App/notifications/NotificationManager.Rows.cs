@@ -1,0 +1,122 @@
+using System.Numerics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>One row per held item: texts, tint by read code and the tap action its type and attachment call for.</summary>
+public sealed partial class NotificationManager
+{
+    public const float RowHeight = 245;
+    public static readonly Color32 UnreadColour = new(232, 248, 249, 255);
+    public static readonly Color32 ReadColour = new(255, 255, 255, 255);
+
+    /// <summary>The row being built and its thumbnail; both stay set to the last row built.</summary>
+    [NonSerialized] public SceneObject? newListItem;
+    [NonSerialized] public Image? thumbnail;
+
+    /// <summary>What a tap on a row opens, as the main screen's operation and its arguments.</summary>
+    public sealed record RowTap(string Operation, params string[] Arguments);
+
+    /// <summary>Builds the row of item i, or refreshes the row already named by its id.</summary>
+    public void SetNotificationDataList(int i, SceneObject ParentPanel)
+    {
+        try
+        {
+            var content = NotificationPanelCOntent ?? ParentPanel;
+            var item = ItemAt(i);
+            var row = content.Children.FirstOrDefault(c => c.Name == item.NotificationId && !c.IsPendingDestroy);
+            if (row != null) row.SetActive(true);
+            else
+            {
+                row = SceneObject.Instantiate(NotificationVideoListPanelPrefab!, content);
+                row.SetActive(true);
+            }
+            newListItem = row;
+            row.Rect.LocalScale = Vector2.One;
+            row.Name = item.NotificationId;
+            row.Rect.SizeDelta = new Vector2(0, RowHeight);
+            thumbnail = row.GetChild(0).GetChild(0).GetComponent<Image>();
+            var button = row.GetComponent<Button>()!;
+            button.OnClick.RemoveAllListeners();
+
+            var texts = row.GetChild(1);
+            SetText(texts.GetChild(0), Cut(item.notificationTitle, 22));
+            SetText(texts.GetChild(1), Cut(item.messageTitle, 33));
+            SetText(texts.GetChild(2), Cut(NotificationCodes.ShowsDescription(item.notificationType) ? item.description : item.subTitle, 70));
+            SetText(row.GetChild(2), item.dateTime);
+
+            var vsc = _VSc ?? VideoAppStartScript.Instance;
+            var tap = TapFor(item, () => vsc?.CheckWifiState() ?? false);
+            if (tap != null) button.OnClick.AddListener(() => OpenRow(i, tap));
+
+            var background = row.GetComponent<Image>();
+            switch (NotificationCodes.ReadState(item.notificationRead))
+            {
+                case NotificationReadState.Unread:
+                    if (background != null) background.Color = UnreadColour;
+                    button.OnClick.AddListener(() => SendNotificationReadStatus(NotificationId_List[i]));
+                    break;
+                case NotificationReadState.Read:
+                    if (background != null) background.Color = ReadColour;
+                    break;
+            }
+
+            var images = _IMGC ?? ImageController.Instance;
+            if (thumbnail != null && images != null)
+                images.DownloadOrLoadImage(ImageController.CachePath(item.NotificationId), thumbnail, item.thumbnailUrl, images.DefaultVideoImage);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>
+    /// The tap of a row, chosen when the row is built (the Wi-Fi radio is asked only for a video message
+    /// with a size to warn about); null for a type that only shows.
+    /// </summary>
+    public RowTap? TapFor(NotificationItem item, Func<bool> wifiOn)
+    {
+        var id = item.NotificationId;
+        switch (NotificationCodes.Kind(item.notificationType))
+        {
+            case NotificationKind.NewCourse: return new RowTap("EnableNewVideoPopup", id);
+            case NotificationKind.Survey:
+            case NotificationKind.ExpiredSurvey: return new RowTap("EnableSurveyPopup", id);
+            case NotificationKind.OtherApp: return new RowTap("EnableOtherApp", id);
+            case NotificationKind.Qhse:
+                var s = Services.Settings;
+                if (NotificationCodes.LinksToSisterApp(item.attachmentURL, s.VesselInspectionAppId, s.PellarAppId))
+                    return new RowTap("EnableOtherApp", id);
+                if (item.attachmentType != "2") return new RowTap("EnableQHSEPopup", id);
+                if (item.attachmentsize == "" || wifiOn()) return new RowTap("EnableQHSEVideoPopup", id);
+                return new RowTap("EnableFileSizeWarningPopup", id, item.attachmentsize, "video");
+            default: return null;
+        }
+    }
+
+    // The handler keeps the item's index and reads its id when tapped.
+    private void OpenRow(int i, RowTap tap)
+    {
+        try
+        {
+            var args = tap.Arguments.Cast<object?>().ToArray();
+            args[0] = NotificationId_List[i];
+            PeerLink.Call(_VSc ?? VideoAppStartScript.Instance, tap.Operation, args);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>A text longer than the limit (in UTF-16 units) keeps its first characters and "...".</summary>
+    public static string Cut(string text, int limit) => text.Length > limit ? text[..limit] + "..." : text;
+
+    private static void SetText(SceneObject obj, string value)
+    {
+        if (obj.GetComponent<Text>() is { } text) text.Content = value;
+    }
+}

@@ -1,0 +1,108 @@
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+
+namespace Brelmont.Scripts;
+
+/// <summary>The notification panel: opened on Notifications or Alerts from the More menu, closed by its button.</summary>
+public partial class VideoAppStartScript
+{
+    public const string QhseListArgument = "QHSE";
+    public const string AlertListArgument = "All";
+
+    [SceneRef(Optional = true)] public SceneObject? NotificationPanel;
+    [SceneRef(Optional = true)] public SceneObject? NotificationErrorPopup;
+
+    /// <summary>The More menu's Notifications entry.</summary>
+    public void EnableNotificationPanel() => EnableNotificationPanel(QhseListArgument);
+
+    /// <summary>The More menu's Alerts entry.</summary>
+    public void EnableAlertPanel() => EnableNotificationPanel(AlertListArgument);
+
+    /// <param name="notificationtype">"QHSE" opens the Notifications list, "All" the Alerts list.</param>
+    public void EnableNotificationPanel(string notificationtype)
+    {
+        try
+        {
+            (_sc ?? startscript.Instance)?.ActivateLoadingBar();
+            var nm = NotificationManager.Instance;
+            if (notificationtype == AlertListArgument)
+            {
+                nm?.CreateDefaultAlertAPIInputData();
+                notificationButtonClicked = false;
+                AlertButtonClicked = true;
+                nm?.TurnOffbageIconForAlert();
+            }
+            else if (notificationtype == QhseListArgument)
+            {
+                nm?.CreateDefaultNotificationAPIInputData();
+                notificationButtonClicked = true;
+                AlertButtonClicked = false;
+                nm?.TurnOffbageIconForNotification();
+            }
+            AppQuitBool = false;
+            NotificationPanel?.Find("NotificationListPanel")?.SetActive(false);
+            NotificationPanel?.Find("NoNotificationPanel")?.SetActive(false);
+            EditProfilePopup?.SetActive(false);
+            NotificationPanel?.SetActive(true);
+            (_UI ?? UImanager.Instance)?.NotificationPanelComeInAnim();
+            SetMoreButtonsUI(notificationtype == QhseListArgument ? "NotificationButton" : "AlertButton");
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void HideNotificationPanel()
+    {
+        try
+        {
+            var nm = NotificationManager.Instance;
+            nm?.ResetPagingScrollViewVariables();
+            AppQuitBool = true;
+            ClearList(nm?.NotificationPanelCOntent);
+            var ui = _UI ?? UImanager.Instance;
+            ui?.NotificationPanelOutAnim();
+            SetFooterButtonsUI(VisibleScreenButton(ui));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The footer button of the screen under the panel; "" when none of them is showing.</summary>
+    private string VisibleScreenButton(UImanager? ui)
+    {
+        if (MoreButtonBackground is { ActiveSelf: true } || ui?.InfoPanel is { ActiveSelf: true }) return "MoreButton";
+        if ((ui?.SettingsPanel ?? SettingsPanel) is { ActiveSelf: true }) return "SettingsButton";
+        if (HomePanel is { ActiveSelf: true }) return "HomeButton";
+        if (VideoCategoryPanel is { ActiveSelf: true } || breifingPanel is { ActiveSelf: true }) return "LibraryButton";
+        if (ProfilePanel is { ActiveSelf: true }) return "ProfileButton";
+        return "";
+    }
+
+    public void EnableNotificationErrorpopup()
+    {
+        try
+        {
+            StartAnimationPanel(NotificationErrorPopup, "Show", 0);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void DisableNotificationErrorpopup()
+    {
+        try
+        {
+            StartAnimationPanel(NotificationErrorPopup, "Hide", 1);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+}

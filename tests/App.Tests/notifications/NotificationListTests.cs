@@ -1,0 +1,185 @@
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+using static Brelmont.App.Tests.Notifications.NotificationHarness;
+
+namespace Brelmont.App.Tests.Notifications;
+
+/// <summary>The list requests, rows, read marking and badges over canned answers.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class NotificationListTests
+{
+    private static readonly string[] ListFields =
+        ["userid", "token", "filter", "OfflineNotificationReadIds", "version", "channel", "startindex", "numberofnotification"];
+
+    private static string EmptyTitle(NotificationHarness h) =>
+        h.Shell.NotificationPanel!.Find("NoNotificationPanel")!.GetChild(1).GetComponent<Text>()!.Content;
+
+    private static bool Shows(NotificationHarness h, string child) => h.Shell.NotificationPanel!.Find(child)!.ActiveSelf;
+
+    [Fact]
+    public void First_page_request_carries_the_session_offline_ids_and_page_in_field_order()
+    {
+        using var h = new NotificationHarness();
+        OfflineNotificationManager.Instance!.OfflineNotificationReadId_List.AddRange(["7", "9"]);
+        h.RouteList(_ => FakeAnswer.Ok(ListAnswer(Item("1"))));
+        h.Shell.EnableNotificationPanel("QHSE");
+        h.App.Engine.Step(3);
+
+        var body = Body(h.Posts(NotificationManager.ListPath).Single());
+        Assert.Equal(ListFields, body.EnumerateObject().Select(p => p.Name));
+        Assert.Equal("42", h.App.Services.FieldCipher.AESDecryption(body.GetProperty("userid").GetString()));
+        Assert.Equal(("Notification", "0", "10"), (body.GetProperty("filter").GetString(), body.GetProperty("startindex").GetString(), body.GetProperty("numberofnotification").GetString()));
+        Assert.Equal(["7", "9"], body.GetProperty("OfflineNotificationReadIds").EnumerateArray().Select(e => e.GetString()));
+    }
+
+    [Fact]
+    public void Duplicate_ids_in_a_page_give_one_row_with_the_first_values()
+    {
+        using var h = new NotificationHarness();
+        h.RouteList(_ => FakeAnswer.Ok(ListAnswer(Item("1", title: "first"), Item("1", title: "second"), Item("2"))));
+        h.Shell.EnableNotificationPanel("QHSE");
+        h.App.Engine.Step(3);
+
+        Assert.Equal(["1", "2"], h.Rows.Select(r => r.Name));
+        Assert.Equal("first", RowText(h.Row("1"), 0));
+        Assert.True(Shows(h, "NotificationListPanel"));
+        Assert.False(startscript.Instance!.IsLoadingBarShown);
+    }
+
+    public static TheoryData<string, FakeAnswer, string> EmptyAnswers => new()
+    {
+        { "QHSE", FakeAnswer.Ok("{\"Notifications\":[]}"), "<size=60><b>Oops! No Notification Yet</b></size>" },
+        { "All", FakeAnswer.Ok("{\"Notifications\":[]}"), "<size=60><b>Oops! No Alerts Yet</b></size>" },
+        { "QHSE", FakeAnswer.Status(500, "{}"), "<size=60><b>Oops! No Notification Yet</b></size>" },
+        { "All", FakeAnswer.Ok("not json"), "<size=60><b>Oops! No Alerts Yet</b></size>" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EmptyAnswers))]
+    public void Answers_without_items_show_the_lists_empty_state(string list, FakeAnswer answer, string title)
+    {
+        using var h = new NotificationHarness();
+        h.RouteList(_ => answer);
+        h.Shell.EnableNotificationPanel(list);
+        h.App.Engine.Step(3);
+
+        Assert.False(Shows(h, "NotificationListPanel"));
+        Assert.True(Shows(h, "NoNotificationPanel"));
+        Assert.Equal(title, EmptyTitle(h));
+        Assert.False(startscript.Instance!.IsLoadingBarShown);
+    }
+
+    [Fact]
+    public void Connection_failure_on_the_first_page_leaves_the_panel_blank()
+    {
+        using var h = new NotificationHarness();
+        h.Shell.EnableNotificationPanel("QHSE");
+        h.App.Engine.Step(3);
+        Assert.False(Shows(h, "NotificationListPanel"));
+        Assert.False(Shows(h, "NoNotificationPanel"));
+        Assert.False(startscript.Instance!.IsLoadingBarShown);
+    }
+
+    [Fact]
+    public void A_page_whose_texts_hold_error_shows_its_rows_after_the_empty_state()
+    {
+        using var h = new NotificationHarness();
+        h.RouteList(_ => FakeAnswer.Ok(ListAnswer(Item("1", title: "error report"))));
+        h.Shell.EnableNotificationPanel("QHSE");
+        h.App.Engine.Step(3);
+        Assert.Single(h.Rows);
+        Assert.True(Shows(h, "NotificationListPanel"));
+    }
+
+    [Theory]
+    [InlineData("{\"footermessage\":\"Kept for a week.\",\"Notifications\":[]}", "QHSE", "Kept for a week.")]
+    [InlineData("{\"Notifications\":[]}", "QHSE", "You can see 15 days of notification history.")]
+    [InlineData("{\"Notifications\":[]}", "All", "You can see 15 days of alert history.")]
+    public void Footer_is_the_servers_text_or_the_lists_default(string answer, string list, string footer)
+    {
+        using var h = new NotificationHarness();
+        h.RouteList(_ => FakeAnswer.Ok(answer));
+        h.Shell.EnableNotificationPanel(list);
+        h.App.Engine.Step(3);
+        Assert.Equal(footer, h.Manager.footerText!.Content);
+    }
+
+    [Theory]
+    [InlineData(3, "Alerts (Unread 3)")]
+    [InlineData(0, "Alerts")]
+    public void Alerts_header_shows_the_unread_count(int unread, string header)
+    {
+        using var h = new NotificationHarness();
+        h.Manager.AlertUnreadHeaderCount = unread;
+        h.Manager.NotificationUnreadCount = 5;
+        h.Shell.EnableNotificationPanel("All");
+        Assert.Equal(header, h.Manager.unReadHeaderText!.Content);
+        h.Shell.EnableNotificationPanel("QHSE");
+        Assert.Equal("Notifications", h.Manager.unReadHeaderText!.Content);
+    }
+
+    [Fact]
+    public void Next_pages_step_by_ten_append_new_ids_and_stop_after_an_empty_page()
+    {
+        using var h = new NotificationHarness();
+        var pages = new Queue<FakeAnswer>([
+            FakeAnswer.Ok(ListAnswer(Enumerable.Range(1, 10).Select(i => Item(i.ToString())).ToArray())),
+            FakeAnswer.ConnectionFailure(),
+            FakeAnswer.Ok(ListAnswer(Item("5"), Item("11"))),
+            FakeAnswer.Ok(ListAnswer(Enumerable.Range(1, 10).Select(i => Item(i.ToString())).ToArray())),
+            FakeAnswer.Ok(ListAnswer()),
+        ]);
+        h.RouteList(_ => pages.Dequeue());
+        h.Shell.EnableNotificationPanel("QHSE");
+        h.App.Engine.Step(3);
+        var paging = h.Manager.NotificationScrollView!.GetComponent<UpdateInfinteScrollVariable>()!;
+        var view = h.Manager.NotificationScrollView!.GetComponent<PagingScrollView>()!;
+
+        void ScrollDown()
+        {
+            view.endScroll = false;
+            h.App.Driver.Scroll("NotificationScrollView", 0);
+            h.App.Engine.Step(3);
+            h.App.Driver.Scroll("NotificationScrollView", 1);
+            h.App.Engine.Step(2);
+        }
+
+        ScrollDown(); // connection failure: the page is asked again further on
+        Assert.True(paging.GetDataFlag);
+        ScrollDown();
+        ScrollDown(); // all held: no row, paging stays open
+        Assert.True(paging.GetDataFlag);
+        ScrollDown(); // empty: paging closes
+        Assert.False(paging.GetDataFlag);
+
+        var starts = h.Posts(NotificationManager.ListPath).Select(r => Body(r).GetProperty("startindex").GetString());
+        Assert.Equal(["0", "10", "20", "30", "40"], starts);
+        Assert.Equal(11, h.Rows.Count);
+        Assert.Equal("11", h.Rows[^1].Name);
+
+        h.Shell.HideNotificationPanel();
+        Assert.Equal((0, true), (paging.index, paging.GetDataFlag));
+    }
+
+    [Fact]
+    public void A_next_page_refused_by_the_server_keeps_paging_closed_and_its_loading_shown()
+    {
+        using var h = new NotificationHarness();
+        var pages = new Queue<FakeAnswer>([FakeAnswer.Ok(ListAnswer(Item("1"))), FakeAnswer.Status(500, "oops")]);
+        h.RouteList(_ => pages.Dequeue());
+        h.Shell.EnableNotificationPanel("All");
+        h.App.Engine.Step(3);
+        var paging = h.Manager.NotificationScrollView!.GetComponent<UpdateInfinteScrollVariable>()!;
+        var loading = h.App.Driver.Find("NotificationLoading");
+        paging.GetDataFlag = false;
+        loading.SetActive(true);
+        h.Manager.CreateInfiniteAlertAPIInputData("10", "10", loading);
+        h.App.Engine.Step(3);
+
+        Assert.False(paging.GetDataFlag);
+        Assert.True(loading.ActiveSelf);
+        Assert.Single(h.Rows);
+        Assert.Equal("Alert", Body(h.Posts(NotificationManager.ListPath)[^1]).GetProperty("filter").GetString());
+    }
+}
