@@ -46,8 +46,6 @@ public class SessionTests : SandboxHost
 
     [Theory]
     [InlineData("/v2/SearchFiltersdata", "adv_filter_options")]
-    [InlineData("/sarvwebservice/register_device_for_notification.php", "success")]
-    [InlineData("/sarvwebservice/register_device_without_user.php", "success")]
     [InlineData("/sarvwebservice/get_init_data.php", "domains")]
     public async Task Follow_up_requests_get_a_json_answer(string path, string word)
     {

@@ -9,15 +9,11 @@ namespace Sandbox.Api;
 internal static class SessionEndpoints
 {
     public const string LogoutPath = "/login/logoutser.php";
-    public const string RegisterDevicePath = "/sarvwebservice/register_device_for_notification.php";
-    public const string RegisterDeviceWithoutUserPath = "/sarvwebservice/register_device_without_user.php";
     public const string InitDataPath = "/sarvwebservice/get_init_data.php";
 
     public static void Map(WebApplication app, SandboxContext context)
     {
         app.MapPost(LogoutPath, (HttpRequest request) => LogoutAsync(request, context));
-        app.MapPost(RegisterDevicePath, () => JsonIo.Answer(Ok("Device registered")));
-        app.MapPost(RegisterDeviceWithoutUserPath, () => JsonIo.Answer(Ok("Device registered")));
         app.MapPost(InitDataPath, () => JsonIo.Answer(InitData()));
     }
 
