@@ -72,6 +72,10 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
 
     public int ItemCount => NotificationId_List.Count;
 
+    /// <summary>The rows on screen, in list order.</summary>
+    public List<SceneObject> Rows() =>
+        NotificationPanelCOntent?.Children.Where(c => !c.IsPendingDestroy).ToList() ?? new List<SceneObject>();
+
     /// <summary>The index of the item with this id, or -1.</summary>
     public int IndexOfItem(string notificationId) => NotificationId_List.IndexOf(notificationId);
 
