@@ -83,9 +83,25 @@ public sealed partial class NotificationManager
         _ONM = OfflineNotificationManager.Instance;
         _ed = EncryptionDecryption.Instance ?? Services.FieldCipher;
         _IMGC = ImageController.Instance;
-        PagedListLoaders.NotificationPage = CreatePagingScrollViewNotificationAPIInputData;
-        PagedListLoaders.AlertPage = CreateInfiniteAlertAPIInputData;
+        PagedListLoaders.NotificationPage = (i, n, l) => PageWhileOpen(i, n, l, CreatePagingScrollViewNotificationAPIInputData);
+        PagedListLoaders.AlertPage = (i, n, l) => PageWhileOpen(i, n, l, CreateInfiniteAlertAPIInputData);
         PagedListLoaders.NotificationScrollView = () => NotificationScrollView;
+    }
+
+    /// <summary>True from the panel's opening to its close.</summary>
+    [NonSerialized] public bool PanelOpen;
+
+    // Closing empties the list, and the shrinking list scrolls past its middle: that is no request for a
+    // page, and the paging state stays as the close reset it.
+    private void PageWhileOpen(string index, string count, SceneObject? loading, Action<string, string, SceneObject?> load)
+    {
+        if (PanelOpen)
+        {
+            load(index, count, loading);
+            return;
+        }
+        loading?.SetActive(false);
+        ResetPagingScrollViewVariables();
     }
 
     private GameData Gd => _gd ?? GameData.Instance ?? throw new InvalidOperationException("no session state");

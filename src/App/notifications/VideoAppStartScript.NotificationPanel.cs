@@ -25,6 +25,7 @@ public partial class VideoAppStartScript
         {
             (_sc ?? startscript.Instance)?.ActivateLoadingBar();
             var nm = NotificationManager.Instance;
+            if (nm != null) nm.PanelOpen = true;
             if (notificationtype == AlertListArgument)
             {
                 nm?.CreateDefaultAlertAPIInputData();
@@ -44,7 +45,10 @@ public partial class VideoAppStartScript
             NotificationPanel?.Find("NoNotificationPanel")?.SetActive(false);
             EditProfilePopup?.SetActive(false);
             NotificationPanel?.SetActive(true);
-            (_UI ?? UImanager.Instance)?.NotificationPanelComeInAnim();
+            var ui = _UI ?? UImanager.Instance;
+            // A close shortly before (Home closes the panel on every opening) must not hide it again.
+            ui?.CancelInvoke(nameof(UImanager.HideNotificationPanel));
+            ui?.NotificationPanelComeInAnim();
             SetMoreButtonsUI(notificationtype == QhseListArgument ? "NotificationButton" : "AlertButton");
         }
         catch (Exception e)
@@ -58,6 +62,7 @@ public partial class VideoAppStartScript
         try
         {
             var nm = NotificationManager.Instance;
+            if (nm != null) nm.PanelOpen = false;
             nm?.ResetPagingScrollViewVariables();
             AppQuitBool = true;
             ClearList(nm?.NotificationPanelCOntent);

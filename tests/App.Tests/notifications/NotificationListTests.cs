@@ -182,4 +182,21 @@ public sealed class NotificationListTests
         Assert.Single(h.Rows);
         Assert.Equal("Alert", Body(h.Posts(NotificationManager.ListPath)[^1]).GetProperty("filter").GetString());
     }
+
+    [Fact]
+    public void Reopening_soon_after_a_close_keeps_the_panel_open_and_asks_the_first_page_again()
+    {
+        using var h = new NotificationHarness();
+        h.RouteList(_ => FakeAnswer.Ok(ListAnswer(Item("1"))));
+        h.Shell.EnableNotificationPanel("All");
+        h.App.Engine.StepSeconds(0.5);
+        h.Shell.HideNotificationPanel();
+        h.App.Engine.StepSeconds(0.2);
+        h.Shell.EnableNotificationPanel("All");
+        h.App.Engine.StepSeconds(1);
+
+        Assert.True(h.Shell.NotificationPanel!.ActiveSelf);
+        Assert.Single(h.Rows);
+        Assert.Equal(["0", "0"], h.Posts(NotificationManager.ListPath).Select(r => Body(r).GetProperty("startindex").GetString()));
+    }
 }
