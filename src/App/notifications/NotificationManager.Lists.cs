@@ -70,9 +70,6 @@ public sealed partial class NotificationManager
     /// <summary>Items the last first page of each list gave; they only decide between list and empty state.</summary>
     public int QHSECount, AlertsCount;
 
-    /// <summary>The course id of a push waiting for sign-in.</summary>
-    public string videoNotiicationid = "";
-
     private void CopyPeers()
     {
         _gd = GameData.Instance;
