@@ -108,7 +108,8 @@ public partial class VideoAppStartScript
             UsefulErrorText?.SetActive(false);
             if (usefulInputField != null) usefulInputField.Text = "";
             if (usefultoggle != null)
-                foreach (var toggle in usefultoggle.GetComponentsInChildren<Toggle>()) toggle.IsOn = false;
+                // Quietly: switching the answers off does not choose one, and the last choice stays.
+                foreach (var toggle in usefultoggle.GetComponentsInChildren<Toggle>(includeInactive: true)) toggle.SetIsOnWithoutNotify(false);
             SetUsefulHeadline("You have successfully completed the course: <b>" + vd.videoName_List[i] + ".\nPlease share your opinion.</b>");
             OpenUseFulPanelPopup();
             UsefulVideoId = videoid;

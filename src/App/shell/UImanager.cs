@@ -66,6 +66,7 @@ public sealed partial class UImanager : Behaviour
         {
             if (panel == null) return;
             if (activate) panel.SetActive(true);
+            _lastTarget[panel] = target;
             Tween.MoveAnchored(panel.Rect, target, SlideSeconds, Ease.OutQuad, delay: delay);
         }
         catch (Exception e)
@@ -73,6 +74,9 @@ public sealed partial class UImanager : Behaviour
             AppServices.Current?.LogError(e);
         }
     }
+
+    /// <summary>Where each panel was last sent; a panel brought back in before its delayed switch-off stays on.</summary>
+    private readonly Dictionary<SceneObject, Vector2> _lastTarget = new();
 
     private void SlideOutAndDisable(SceneObject? panel, Vector2 target, float delay)
     {
@@ -143,6 +147,7 @@ public sealed partial class UImanager : Behaviour
         yield return new WaitForSeconds(0.3f);
         try
         {
+            if (_lastTarget.TryGetValue(panel, out var target) && target == Home) yield break;
             panel.SetActive(false);
         }
         catch (Exception e)

@@ -1,0 +1,364 @@
+using Brelmont.App.Tests.Assignment;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Catalogue;
+
+/// <summary>The catalogue's rules on the real scene with a scripted server.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class CatalogueSceneTests
+{
+    private static string Record(string id, string status = "1", string category = "Navigation", string categoryId = "11") =>
+        $$"""{"id":"{{id}}","name":"Course {{id}}","category":["{{category}}"],"category_id":"{{categoryId}}","duration":"02:00","views":"3","videoStatus":"{{status}}","Type":"1","is_favourite":"false","is_certificate_applicable":"0","course_access_type":"2","videopoints":"5","VideoLastFrame":"0","discription":"About {{id}}","totalfeedbackusers":"2","usefullper":"50%","is_already_give_feedback":"false"}""";
+
+    private static string Page(params string[] records) =>
+        """{"status":"success","is_data_found":"true","videos":[""" + string.Join(",", records) + "]}";
+
+    private static SceneObject? Child(SceneObject container, string name) => VideoAppStartScript.ChildNamed(container, name);
+
+    // ---- the category screen ----
+
+    [Theory]
+    [InlineData(5, false)]
+    [InlineData(6, true)]
+    [InlineData(0, false)]
+    public void More_than_five_categories_lay_out_as_a_grid(int categories, bool grid)
+    {
+        using var s = new AssignmentScene();
+        s.Store.categories_List.Clear();
+        s.Store.categoryid_List.Clear();
+        for (var c = 0; c < categories; c++)
+        {
+            s.AddCategory("Category " + c, "C" + c);
+            s.Store.categories_TotalVideoList.Add("4");
+            s.Store.categories_noOfvideoList.Add("2");
+            s.Store.categories_ViewedVideo.Add("1");
+        }
+        s.Store.categoriesCount = categories;
+        s.Main.poulateCategoryScreen();
+
+        Assert.Equal(grid, s.Main.CategoriesContent!.Parent!.ActiveSelf);
+        Assert.Equal(!grid, s.Main.VideoCategoryVertical!.Parent!.ActiveSelf);
+        Assert.Equal(grid ? categories : 0, s.Main.CategoriesContent.ChildCount);
+        Assert.Equal(grid ? 0 : categories, s.Main.VideoCategoryVertical.ChildCount);
+    }
+
+    [Theory]
+    [InlineData(true, false, "Navigation (4)", "Assigned: 2", true)]
+    [InlineData(true, true, "Navigation", "Assigned: 2", true)]
+    [InlineData(false, false, "Navigation", "Total Videos: 4", false)]
+    public void A_category_tile_shows_the_counts_of_the_users_kind(bool fullAccess, bool demo, string title, string count, bool assignedLine)
+    {
+        using var s = new AssignmentScene(fullAccess);
+        ViewDemoScript.ISDemoUser = demo;
+        try
+        {
+            s.Store.categories_List.RemoveRange(1, 2);
+            s.Store.categoryid_List.RemoveRange(1, 2);
+            s.Store.categories_TotalVideoList.Add("4");
+            s.Store.categories_noOfvideoList.Add("2");
+            s.Store.categories_ViewedVideo.Add("1");
+            s.Store.categoriesCount = 1;
+            s.Main.poulateCategoryScreen();
+
+            var tile = s.Main.VideoCategoryVertical!.GetChild(0);
+            Assert.Equal(("11", "11"), (tile.Name, tile.GetChild(0).Name));
+            Assert.Equal(title, AssignmentScene.Text(tile.GetChild(1)));
+            Assert.Equal(count, AssignmentScene.Text(tile.GetChild(assignedLine ? 2 : 4)));
+            Assert.False(tile.GetChild(assignedLine ? 4 : 2).ActiveSelf);
+            Assert.Equal("Viewed: 1", AssignmentScene.Text(tile.GetChild(3)));
+
+            tile.GetChild(0).GetComponent<Button>()!.OnClick.Invoke();
+            s.Settle();
+            // In demo mode the tile offers the contact popup and asks for no list.
+            Assert.Equal(demo ? 0 : 1, s.Web.Requests.Count(r => r.Url.EndsWith(Videodata.CategoryPagePath)));
+        }
+        finally
+        {
+            ViewDemoScript.ISDemoUser = false;
+        }
+    }
+
+    // ---- the category course list's answers ----
+
+    private static UpdateInfinteScrollVariable ListPaging(AssignmentScene s) => s.Main.Verticalscrollview!.GetComponent<UpdateInfinteScrollVariable>()!;
+
+    private static FakeAnswer Variant(string answer, params string[] ids) => answer switch
+    {
+        "ok" => FakeAnswer.Ok(Page(ids.Select(id => Record(id)).ToArray())),
+        "end" => FakeAnswer.Ok("""{"status":"success","is_data_found":"false"}"""),
+        "500" => FakeAnswer.Status(500, "{}"),
+        _ => FakeAnswer.ConnectionFailure(),
+    };
+
+    [Theory]
+    [InlineData("ok", true, new[] { "A", "B", "C" })]
+    [InlineData("end", false, new[] { "A", "B" })]
+    [InlineData("500", false, new[] { "A", "B" })]
+    [InlineData("offline", true, new[] { "A", "B" })]
+    public void A_further_page_arms_the_list_again_only_after_data_or_a_lost_connection(string answer, bool armed, string[] tiles)
+    {
+        using var s = new AssignmentScene();
+        var calls = 0;
+        s.Web.Route(AssignmentScene.Server + Videodata.CategoryPagePath, _ => calls++ == 0 ? Variant("ok", "A", "B") : Variant(answer, "C"));
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+        Assert.False(s.Main.categoryListPanelFirstTime);
+        var view = s.Main.Verticalscrollview!;
+        view.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0.2f;
+        view.GetComponent<PagingScrollView>()!.OnScrollChange(default);
+        Assert.False(ListPaging(s).VerticalscrollBool);
+        s.Settle();
+
+        Assert.Equal(["0", "10"], s.Web.Requests.Select(r => AssignmentScene.Body(r).GetProperty("startindex").GetString()));
+        Assert.Equal(armed, ListPaging(s).VerticalscrollBool);
+        Assert.Equal(tiles, s.ListTiles.Select(t => t.Name));
+        Assert.False(s.Main.noVideosFoundPanel!.ActiveSelf);
+        Assert.False(s.Main.verticalscrollLoadinObj!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("end")]
+    [InlineData("500")]
+    [InlineData("offline")]
+    public void A_category_without_a_first_page_says_so_and_keeps_its_first_page_guard(string answer)
+    {
+        using var s = new AssignmentScene();
+        s.Answer(Videodata.CategoryPagePath, Variant(answer));
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+
+        Assert.True(s.Main.categoryListPanelFirstTime);
+        Assert.True(s.Main.noVideosFoundPanel!.ActiveSelf);
+        Assert.Empty(s.ListTiles);
+        Assert.Equal("hide", s.LoadingBar.Last());
+        Assert.False(s.App.Folder.FileExists(Videodata.CategoryCopyPath));
+    }
+
+    [Fact]
+    public void A_page_merges_only_new_courses_into_the_cache_and_shows_a_known_course_again()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("A");
+        s.App.Folder.WriteAllText(Videodata.CourseCachePath, s.App.Services.FileCipher.Encrypt("""{"videos":[{"id":"A","name":"old"}]}"""));
+        s.Answer(Videodata.CategoryPagePath, Page(Record("A"), Record("N"), Record("N")));
+        var count = s.Store.videoCount;
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+
+        Assert.Equal(count + 1, s.Store.videoCount);
+        Assert.Equal(["A", "N", "N"], s.Store.PagingScrollView_videoidList);
+        Assert.Equal(["A", "N", "N"], s.ListTiles.Select(t => t.Name));
+        var cache = s.App.Services.FileCipher.Decrypt(s.App.Folder.ReadAllText(Videodata.CourseCachePath));
+        var ids = Brelmont.Platform.Json.JsonNodeReader.Parse(cache)["videos"];
+        Assert.Equal(["A", "N"], Enumerable.Range(0, ids.Count).Select(k => ids[k]["id"].Value));
+    }
+
+    // ---- the my-courses list ----
+
+    [Fact]
+    public void An_empty_my_courses_answer_shows_the_empty_panel_and_keeps_the_bare_title()
+    {
+        using var s = new AssignmentScene();
+        s.Answer(Videodata.MyCoursesPath, """{"status":"success","totalCourses":"0","totalCompletedCourses":"0","myCourses":[]}""");
+        s.Main.OpenAlertCategoryList("Navigation", "11");
+        s.Settle();
+
+        Assert.True(s.Main.breifingPanel!.Find("BreifingNoResultFoundPanel")!.ActiveSelf);
+        Assert.Equal("Navigation", s.Driver.TextOf("BriefingHeading"));
+    }
+
+    [Fact]
+    public void A_later_my_courses_page_appends_and_the_next_one_is_asked_twenty_further()
+    {
+        using var s = new AssignmentScene();
+        var pages = 0;
+        s.Web.Route(AssignmentScene.Server + Videodata.MyCoursesPath, _ =>
+        {
+            var record = Record("M" + ++pages);
+            return FakeAnswer.Ok($$"""{"totalCourses":"40","totalCompletedCourses":"{{pages - 1}}","myCourses":[{{record}}]}""");
+        });
+        s.Main.OpenAlertCategoryList("Navigation", "11");
+        s.Settle();
+        var view = s.Store.BriefingScrollView!;
+        view.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0.2f;
+        view.GetComponent<PagingScrollView>()!.OnScrollChange(default);
+        s.Settle();
+
+        var starts = s.Web.Requests.Where(r => r.Url.EndsWith(Videodata.MyCoursesPath))
+            .Select(r => AssignmentScene.Body(r).GetProperty("startIndex").GetInt32());
+        Assert.Equal([0, 20], starts);
+        Assert.Equal(["M1", "M2"], s.Main.Briefingcontent!.Children.Select(t => t.Name));
+        Assert.Equal("Navigation (1/ 40)", s.Driver.TextOf("BriefingHeading"));
+    }
+
+    // ---- the same-category list under the course page ----
+
+    private static void OpenPage(AssignmentScene s, string id)
+    {
+        s.Main.IsWifiPopupEnabled = false;
+        s.Main.poulateOtherVideoList(id);
+        s.Settle();
+    }
+
+    [Theory]
+    [InlineData(9, true)]
+    [InlineData(10, false)]
+    public void When_the_open_course_ends_the_first_page_the_next_page_is_asked_at_once(int position, bool asked)
+    {
+        using var s = new AssignmentScene();
+        var ids = Enumerable.Range(1, 10).Select(n => "P" + n).ToList();
+        foreach (var id in ids) s.AddCourse(id);
+        var calls = 0;
+        s.Web.Route(AssignmentScene.Server + Videodata.CategoryPagePath, _ => calls++ == 0
+            ? FakeAnswer.Ok(Page(ids.Select(id => Record(id)).ToArray()))
+            : FakeAnswer.Ok("""{"is_data_found":"false"}"""));
+        OpenPage(s, ids[position - 1]);
+
+        var starts = s.Web.Requests.Where(r => r.Url.EndsWith(Videodata.CategoryPagePath))
+            .Select(r => AssignmentScene.Body(r).GetProperty("startindex").GetString()).ToList();
+        Assert.Equal(asked ? ["0", "10"] : ["0"], starts);
+        Assert.Equal(ids, s.Main.OtherScroll_VideoIdList);
+        var tiles = s.Main.OtherVideoContent!.Children.ToList();
+        Assert.Equal(ids, tiles.Select(t => t.Name));
+        Assert.Equal([ids[position - 1]], tiles.Where(t => !t.ActiveSelf).Select(t => t.Name));
+    }
+
+    [Fact]
+    public void The_only_course_of_a_category_is_listed_hidden_with_the_no_other_courses_panel()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("ONLY");
+        s.Answer(Videodata.CategoryPagePath, Page(Record("ONLY")));
+        OpenPage(s, "ONLY");
+
+        Assert.Equal(["ONLY"], s.Main.OtherScroll_VideoIdList);
+        Assert.False(s.Main.OtherVideoContent!.GetChild(0).ActiveSelf);
+        Assert.True(s.Main.otherVideoContentNoDataPanel!.ActiveSelf);
+        Assert.Equal("ONLY", s.Main.LastVideoIdinOTherScroll);
+    }
+
+    [Fact]
+    public void A_page_whose_courses_have_tiles_adds_none_and_repeats_no_id()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("A");
+        s.AddCourse("B");
+        s.Answer(Videodata.CategoryPagePath, Page(Record("A"), Record("B")));
+        OpenPage(s, "A");
+        s.Main.CreateOtherPagingScrollViewData(["B", "A"], s.Main.OtherVideoContent!);
+
+        Assert.Equal(["A", "B"], s.Main.OtherScroll_VideoIdList);
+        Assert.Equal(["A", "B"], s.Main.OtherVideoContent!.Children.Select(t => t.Name));
+    }
+
+    [Fact]
+    public void More_then_less_gives_the_list_its_room_back()
+    {
+        using var s = new AssignmentScene();
+        s.Main.SetOtherScrollViewMoreButton();
+        Assert.Equal(VideoAppStartScript.MoreListAnchorMax, s.Main.DesOtherList!.Rect.AnchorMax);
+        Assert.True(s.Main.VideoDescriptionTextScrollView!.ActiveSelf);
+        s.Main.ResetOtherScrollViewLessButton();
+        Assert.Equal(VideoAppStartScript.LessListAnchorMax, s.Main.DesOtherList.Rect.AnchorMax);
+        Assert.False(s.Main.VideoDescriptionTextScrollView.ActiveSelf);
+        Assert.True(s.Main.VideoDescriptionPanel!.GetChild(1).ActiveSelf);
+    }
+
+    // ---- leaving the page ----
+
+    [Theory]
+    [InlineData("HomePanel", "refresh")]
+    [InlineData("VideoListPanel", "")]
+    [InlineData("breifingPanel", "")]
+    [InlineData("", "first load")]
+    public void Leaving_the_page_refreshes_only_a_home_screen_under_it(string underneath, string expected)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("A");
+        var calls = 0;
+        s.Web.Route(AssignmentScene.Server + Videodata.CategoryPagePath, _ => calls++ == 0 ? Variant("ok", "A") : Variant("end"));
+        OpenPage(s, "A");
+        foreach (var panel in new[] { s.Main.HomePanel, s.Main.VideoListPanel, s.Main.breifingPanel, s.Main.ProfilePanel })
+            panel?.SetActive(panel.Name == underneath);
+        s.Store.firstHomePanelFlag = false;
+        var before = s.Web.Requests.Count(r => r.Url.EndsWith(Videodata.EnrolledCoursesPath));
+        s.Main.OtherScroll_VideoIdList.Add("A");
+        s.Main.PlayQuizVideoAginBool = true;
+
+        s.Main.StartBackFromCoursePage();
+        s.Settle();
+
+        var feed = s.Web.Requests.Count(r => r.Url.EndsWith(Videodata.EnrolledCoursesPath)) - before;
+        Assert.Equal(expected == "" ? 0 : 1, feed);
+        Assert.Equal(expected == "first load", s.Store.firstHomePanelFlag);
+        Assert.Empty(s.Main.OtherScroll_VideoIdList);
+        Assert.False(s.Main.PlayQuizVideoAginBool);
+        Assert.True(s.Main.IsWifiPopupEnabled && s.Main.IsstreamingPopupEnabled);
+        Assert.False(s.Main.IsCoursePageOpen);
+        Assert.Equal(0, Videodata.LiveChildren(s.Main.OtherVideoContent));
+    }
+
+    [Fact]
+    public void Closing_the_congratulations_of_a_completed_unrated_course_asks_for_its_rating()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("C", status: "7");
+        s.Store.isRelevant_List[s.Store.IndexOfCourse("C")] = "false";
+        s.Main.HideCongratsPanel("C");
+        s.Settle();
+
+        Assert.True(s.IsOpen(s.Main.UsefulPanelPopup));
+        Assert.Equal("C", s.Main.UsefulVideoId);
+        Assert.Equal("You have successfully completed the course: <b>Course C\nPlease share your opinion.</b>",
+            s.Driver.TextOf("UsefulPanelPopup/Card/Headline"));
+    }
+
+    // ---- the page opened from a search result or the quiz ----
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_quiz_pending_course_from_search_goes_to_its_quiz_whatever_the_replay_flag(bool replay)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("A");
+        s.AddCourse("Q", status: "5");
+        s.Main.OtherScroll_VideoIdList.AddRange(["Q", "A"]);
+        var quiz = new List<string>();
+        playvideo.Instance!.EnableQuizStartPanel = quiz.Add;
+        s.Main.PlayQuizVideoAginBool = replay;
+        s.Main.CurrentVideoId = "A";
+        s.Store.populateOtherCategoryVideoList("Q");
+
+        Assert.Equal(["Q"], quiz);
+        Assert.Equal("A", s.Main.NextVideoId);
+        Assert.False(s.Main.IsCoursePageOpen);
+        Assert.False(Videodata.searchVideoFlag);
+    }
+
+    [Fact]
+    public void A_search_opening_plays_a_locked_course_at_once_and_keeps_the_pages_own_course()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("MAIN");
+        s.AddCourse("LOCKED", status: "0");
+        s.Store.videoName_List[1] = "A course name of thirty c...";
+        s.Answer(Videodata.CategoryPagePath, """{"is_data_found":"false"}""");
+        s.Main.CurrentVideoId = "MAIN";
+        s.Main.IsWifiPopupEnabled = true;
+        s.Main.streamWiFi = true;
+        s.Store.populateOtherCategoryVideoList("LOCKED");
+        s.Settle();
+
+        Assert.True(Videodata.searchVideoFlag);
+        Assert.Equal(("MAIN", "LOCKED"), (s.Main.CurrentVideoId, s.Store.searchCurrentVideoId));
+        Assert.True(s.Main.IsCoursePageOpen);
+        Assert.False(s.IsOpen(s.Main.WifiPopup));
+        Assert.False(playvideo.Instance!.videoLockImg!.ActiveSelf);
+        Assert.Equal("A course name of thirty c...", s.Main._MediaPlayerVideoName!.Content);
+        Assert.Equal("LOCKED", s.Main.VideoDescriptionPanel!.GetChild(0).Name);
+    }
+}

@@ -1,0 +1,178 @@
+using Brelmont.App.Tests.Assignment;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Catalogue;
+
+public class CommentRuleTests
+{
+    [Theory]
+    [InlineData("", true)]
+    [InlineData("Clear, short: 5/5 - \"good\"! Why? it's +*_.", true)]
+    [InlineData("line one\nline two", true)]
+    [InlineData("mail me@ship", false)]
+    [InlineData("très bien", false)]
+    [InlineData("50%", false)]
+    public void Only_plain_letters_digits_and_a_few_marks_are_taken(string comment, bool allowed) =>
+        Assert.Equal(allowed, VideoAppStartScript.IsAllowedComment(comment));
+
+    [Theory]
+    [InlineData("0", 0, "(0 opinion)")]
+    [InlineData("1", 1, "(1 opinion)")]
+    [InlineData("2", 2, "(2 opinions)")]
+    public void One_opinion_or_none_is_singular(string text, int n, string shown) =>
+        Assert.Equal(shown, VideoAppStartScript.OpinionsText(text, n));
+}
+
+/// <summary>The rating popup, the usefulness button and the favourite answers on the real scene.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class RatingAndFavouriteTests
+{
+    private static SceneObject PageButton(AssignmentScene s) => s.Main.CoursePageUsefulnessButton(0)!;
+
+    private static AssignmentScene WithCourse(string status, string categoryId = "11", bool rated = false)
+    {
+        var s = new AssignmentScene();
+        s.AddCourse("C", status: status, categoryId: categoryId);
+        s.Store.isRelevant_List[0] = rated ? "true" : "false";
+        s.Store.RevelentPercentage_List[0] = "70%";
+        s.Store.ReleventOpinion_List[0] = "4";
+        return s;
+    }
+
+    [Theory]
+    [InlineData("3", "11", false, "ReleventErrorPopup")]
+    [InlineData("6", "11", false, "UsefulPanelPopup")]
+    [InlineData("7", "11", true, "ReleventSuccessPopup")]
+    [InlineData("7", AssignmentScene.UnderReviewCategory, true, "UnderReviewUsefullSuccessPopup")]
+    public void The_usefulness_button_opens_what_the_courses_state_allows(string status, string category, bool rated, string opens)
+    {
+        using var s = WithCourse(status, category, rated);
+        var button = PageButton(s);
+        s.Main.SetUsefulButtonData(0, "C", button);
+
+        Assert.Equal(rated ? Videodata.RatedColour : Videodata.UnratedColour, button.GetComponent<Image>()!.Color);
+        Assert.Equal("70%", AssignmentScene.Text(button.GetChild(1)));
+        Assert.Equal("(4 opinions)", AssignmentScene.Text(button.GetChild(2)));
+        button.GetComponent<Button>()!.OnClick.Invoke();
+        s.Settle();
+        foreach (var popup in new[] { "ReleventErrorPopup", "UsefulPanelPopup", "ReleventSuccessPopup", "UnderReviewUsefullSuccessPopup" })
+            Assert.Equal(popup == opens, s.Driver.Find(popup).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_thank_you_popup_of_a_course_under_review_rates_it_again()
+    {
+        using var s = WithCourse("7", AssignmentScene.UnderReviewCategory, rated: true);
+        s.Main.OpenUnderReviewUsefullSuccessPopup("C");
+        s.Settle();
+        s.Click("UnderReviewUsefullSuccessPopup/Card/RateAgain");
+        s.Settle();
+        Assert.False(s.IsOpen(s.Main.UnderReviewUsefullSuccessPopup));
+        Assert.True(s.IsOpen(s.Main.UsefulPanelPopup));
+        Assert.Equal("C", s.Main.UsefulVideoId);
+    }
+
+    [Theory]
+    [InlineData("", "", VideoAppStartScript.SelectOptionText)]
+    [InlineData("3", "", VideoAppStartScript.EnterReviewText)]
+    [InlineData("1", "at@sign", VideoAppStartScript.AllowedCharactersText)]
+    [InlineData("1", "", "")]
+    [InlineData("3", "Too long", "")]
+    public void OK_checks_the_answer_and_the_comment_before_anything_is_sent(string answer, string comment, string error)
+    {
+        using var s = WithCourse("6");
+        s.Main.OpenUsefulPanel("C");
+        s.Settle();
+        s.Main.Uselfulstr = answer;
+        s.Main.usefulInputField!.Text = comment;
+        s.Main.usefulPanelOkButton();
+        s.Settle();
+
+        var sent = s.Web.Requests.Where(r => r.Url.EndsWith(Videodata.UsefulPath)).ToList();
+        if (error == "")
+        {
+            var body = AssignmentScene.Body(Assert.Single(sent));
+            Assert.Equal((answer, comment), (body.GetProperty("videorelevance").GetString(), body.GetProperty("opinion").GetString()));
+            Assert.False(s.IsOpen(s.Main.UsefulPanelPopup));
+        }
+        else
+        {
+            Assert.Empty(sent);
+            Assert.Equal(error, s.Driver.TextOf("UsefulPanelPopup/Card/ErrorText"));
+            Assert.True(s.IsOpen(s.Main.UsefulPanelPopup));
+        }
+    }
+
+    [Fact]
+    public void The_last_answer_chosen_is_kept_when_the_popup_opens_again()
+    {
+        using var s = WithCourse("6");
+        s.Main.OpenUsefulPanel("C");
+        s.Settle();
+        s.Click("UsefulPanelPopup/Card/usefultoggle/Notsorelevant");
+        s.Main.HideUsefulPanelPopup();
+        s.Settle();
+        s.Main.OpenUsefulPanel("C");
+        s.Settle();
+        Assert.Equal("2", s.Main.Uselfulstr);
+        Assert.All(s.Main.usefultoggle!.GetComponentsInChildren<Toggle>(), t => Assert.False(t.IsOn));
+    }
+
+    [Theory]
+    [InlineData("""{"message":"sucess","usefullper":"81%","totalfeedbackusers":"1"}""", true, "81%", "(1 opinion)")]
+    [InlineData("""{"message":"Already rated"}""", false, "70%", "(4 opinions)")]
+    public void The_rating_answer_rewrites_the_button_only_when_taken(string answer, bool taken, string percent, string opinions)
+    {
+        using var s = WithCourse("6");
+        s.Answer(Videodata.UsefulPath, answer);
+        s.Main.poulateOtherVideoList("C");
+        s.Settle();
+        var button = PageButton(s);
+        s.Store.CreateUsefulData("C", "1", "");
+        s.Settle();
+
+        Assert.Equal(taken ? "true" : "false", s.Store.isRelevant_List[0]);
+        Assert.Equal(taken ? Videodata.RatedColour : Videodata.UnratedColour, button.GetComponent<Image>()!.Color);
+        Assert.Equal(percent, AssignmentScene.Text(button.GetChild(1)));
+        Assert.Equal(opinions, AssignmentScene.Text(button.GetChild(2)));
+        Assert.False(s.Web.Requests.Single(r => r.Url.EndsWith(Videodata.UsefulPath)).Headers.ContainsKey("Content-Type"));
+    }
+
+    [Theory]
+    [InlineData("""{"message":"Sucess","favstatus":"false"}""", "false")]
+    [InlineData("""{"message":"Sucess","favstatus":"true"}""", "true")]
+    [InlineData("""{"message":"Success","favstatus":"true"}""", "false")]
+    public void The_servers_favourite_state_wins_and_any_other_answer_changes_nothing(string answer, string stored)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("F");
+        s.Answer(Videodata.FavouritePath, answer);
+        s.Main.SavefavoriteVideo("F");
+        Assert.Equal(VideoAppStartScript.FavouriteAddedText, s.Driver.TextOf("FavVideoPopup/Card/Text"));
+        s.Settle();
+
+        Assert.Equal(stored, s.Store.isFavourite_List[0]);
+        Assert.Equal(stored == "true", s.Store.favoriteVideoDataList.Contains("F"));
+        Assert.Equal(stored == "true", s.Main.FavouriteVideoContent!.Children.Any(t => t.Name == "F" && !t.IsPendingDestroy));
+    }
+
+    [Fact]
+    public void A_first_favourite_replaces_the_recommended_courses_and_relabels_the_row()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("R");
+        s.AddCourse("F");
+        s.Main.cretaeHomeRecommended();
+        s.Main.setHomePanelData(0, s.Main.FavouriteVideoContent!);
+        s.Answer(Videodata.FavouritePath, """{"message":"Sucess","favstatus":"true"}""");
+        s.Main.SavefavoriteVideo("F");
+        s.Settle();
+
+        Assert.Equal("My Favourites", s.Main.FavouritesToggleLabel);
+        Assert.Equal(["F"], s.Main.FavouriteVideoContent!.Children.Where(t => !t.IsPendingDestroy && t.Name != "Loading").Select(t => t.Name));
+        Assert.True(s.Store.FavouriteVideoCanvas!.ActiveSelf);
+    }
+}
