@@ -102,9 +102,17 @@ public sealed partial class NotificationManager
     {
         try
         {
-            var args = tap.Arguments.Cast<object?>().ToArray();
-            args[0] = NotificationId_List[i];
-            PeerLink.Call(_VSc ?? VideoAppStartScript.Instance, tap.Operation, args);
+            var id = NotificationId_List[i];
+            if ((_VSc ?? VideoAppStartScript.Instance) is not { } shell) return;
+            switch (tap.Operation)
+            {
+                case "EnableNewVideoPopup": shell.EnableNewVideoPopup(id); break;
+                case "EnableSurveyPopup": shell.EnableSurveyPopup(id); break;
+                case "EnableOtherApp": shell.EnableOtherApp(id); break;
+                case "EnableQHSEPopup": shell.EnableQHSEPopup(id); break;
+                case "EnableQHSEVideoPopup": shell.EnableQHSEVideoPopup(id); break;
+                case "EnableFileSizeWarningPopup": shell.EnableFileSizeWarningPopup(id, tap.Arguments[1], tap.Arguments[2]); break;
+            }
         }
         catch (Exception e)
         {

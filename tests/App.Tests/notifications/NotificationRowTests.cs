@@ -210,4 +210,16 @@ public sealed class NotificationRowTests
         Assert.Equal(2, h.Manager.ItemCount);
         Assert.True(VideoAppStartScript.AppQuitBool);
     }
+
+    [Theory]
+    [InlineData("1", "0", "", "NewVideoPopUp")]
+    [InlineData("7", "0", "", "QhseOnlyTextNotificationPopUp")]
+    [InlineData("7", "2", "40 MB", "FileSizeWarningPopup")]
+    public void A_tap_opens_the_popup_of_its_item(string type, string attachmentType, string size, string popup)
+    {
+        using var h = Listed(Item("6", type: type, read: "1", attachmentType: attachmentType, url: "https://cdn.test/v.mp4", size: size));
+        h.App.Driver.Click("NotificationContant/6");
+        h.App.Engine.StepSeconds(0.5);
+        Assert.True(h.App.IsActive(popup));
+    }
 }
