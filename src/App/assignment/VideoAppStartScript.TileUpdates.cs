@@ -84,8 +84,18 @@ public partial class VideoAppStartScript
             var underReview = vd.videoCategoryID_List[row] == ((_gd ?? GameData.Instance)?.under_review_category_id ?? "");
             if (!underReview && RequestedVideoContent != null)
             {
-                isUpdatingRequestPanel = true;
-                setHomePanelData(row, RequestedVideoContent);
+                // A locked course may already sit in the requested row: it moves to the front, playable, once.
+                var existing = TilesNamed(RequestedVideoContent, Videoid);
+                foreach (var tile in existing)
+                {
+                    MakePlayable(tile, vd, row, homeTile: true);
+                    tile.SetAsFirstSibling();
+                }
+                if (existing.Count == 0)
+                {
+                    isUpdatingRequestPanel = true;
+                    setHomePanelData(row, RequestedVideoContent);
+                }
             }
             foreach (var row0 in new[] { NewUploadVideoContent, UnderReviewContent, LearningPathwayContent, TrendingVideoContent, FavouriteVideoContent })
                 foreach (var tile in TilesNamed(row0, Videoid)) MakePlayable(tile, vd, row, homeTile: true);

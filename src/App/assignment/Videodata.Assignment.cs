@@ -166,6 +166,17 @@ public sealed partial class Videodata
         return true;
     }
 
+    /// <summary>
+    /// Puts an unlocked course into the requested row's list; false when it was there already (a locked course
+    /// can already be requested), so the row's total counts it once.
+    /// </summary>
+    private bool AddRequested(string id)
+    {
+        if (requestedVideoDataList.Contains(id)) return false;
+        requestedVideoDataList.Add(id);
+        return true;
+    }
+
     /// <summary>The tile update of an unlocked course ends the wait.</summary>
     internal void HideLoadingBarNow() => HideLoadingBar();
 
@@ -184,17 +195,18 @@ public sealed partial class Videodata
             }
             var v = Main;
             var searchShown = v.SearchResultsShown;
+            var added = 0;
             foreach (var item in data.Children)
             {
                 var id = item["courseid"].Value;
                 if (!ApplyAssigned(id, item["video_startdate"].Value, item["video_expirydate"].Value, item["videopoints"].Value)) continue;
                 v.UpdateLockVideoData(id);
                 HideCourseLock();
-                requestedVideoDataList.Add(id);
+                if (AddRequested(id)) added++;
                 if (searchShown && newsearchVideoID_List.Count > 0) newsearchVideoID_List.Remove(id);
             }
             v.playVideoOnAssignmentandReassignment(data[0]["courseid"].Value);
-            v.AddRequestedCourses(data.Count);
+            v.AddRequestedCourses(added);
         }
         catch (Exception e)
         {
@@ -229,8 +241,7 @@ public sealed partial class Videodata
                 if (v.UnLockvideoid_List.Contains(id))
                 {
                     v.UpdateLockVideoData(id);
-                    v.AddRequestedCourses(1);
-                    requestedVideoDataList.Add(id);
+                    if (AddRequested(id)) v.AddRequestedCourses(1);
                 }
                 else v.UpdateReassignedVideoData(id);
                 HideCourseLock();

@@ -95,6 +95,26 @@ public class CourseRequestTests
     }
 
     [Fact]
+    public void A_locked_course_already_in_the_requested_row_moves_to_its_front_once_and_is_counted_once()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("R", status: "1", requested: true);
+        s.AddCourse("L", status: "0", requested: true);
+        s.Main.SetHomeRowTotals(new HomeRowTotals(0, 0, 2, 0, 0, 0, 0, 0));
+        HomeTile(s, s.Main.RequestedVideoContent!, "R");
+        var locked = HomeTile(s, s.Main.RequestedVideoContent!, "L");
+        s.Answer(Videodata.EnrollUserPath, """{"data":[{"courseid":"L","video_startdate":"","video_expirydate":"2026-06-03","videopoints":"5"}]}""");
+        s.Main.EnableUnlockVideoPopup("L");
+        s.Main.RequestToUnlockVideo();
+        s.Settle();
+
+        Assert.Equal(["L", "R"], s.Main.RequestedVideoContent!.Children.Where(t => t.Name != "Loading").Select(t => t.Name));
+        Assert.False(locked.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+        Assert.Equal(["R", "L"], s.Store.requestedVideoDataList);
+        Assert.Equal("Requested (0/ 2)", s.Main.horizontalRequestedBtnText);
+    }
+
+    [Fact]
     public void An_under_review_course_gets_no_requested_tile_and_the_next_tile_goes_to_the_end_of_its_row()
     {
         using var s = new AssignmentScene();
