@@ -71,10 +71,8 @@ public sealed partial class Videodata
                 nameTap.Interactable = longName;
                 if (longName)
                 {
-                    nameTap.OnClick.AddListener(() =>
-                        PeerCalls.Call(vsc, "EnableVideoNamePanelForListTile", ParentPanel, videoid_List[i], videoName_List[i]));
-                    namePanel?.OnClick.AddListener(() =>
-                        PeerCalls.Call(vsc, "DisableVideoNamePanelForListTile", ParentPanel, videoid_List[i]));
+                    nameTap.OnClick.AddListener(() => vsc.EnableVideoNamePanelForListTile(ParentPanel, videoid_List[i], videoName_List[i]));
+                    namePanel?.OnClick.AddListener(() => vsc.DisableVideoNamePanelForListTile(ParentPanel, videoid_List[i]));
                 }
             }
             if (nameButton.GetChild(0).GetComponent<Text>() is { } nameText) nameText.Content = CheckStringFit(name, nameText);
@@ -111,7 +109,7 @@ public sealed partial class Videodata
             favTap?.OnClick.RemoveAllListeners();
             if (favourite.GetComponent<Image>() is { } heart && vsc.FavouriteSprite.Length > 1)
                 heart.Sprite = vsc.FavouriteSprite[isFavourite_List[i] == "true" ? 1 : 0];
-            favTap?.OnClick.AddListener(() => PeerCalls.Call(vsc, "SavefavoriteVideo", videoid_List[i]));
+            favTap?.OnClick.AddListener(() => vsc.SavefavoriteVideo(videoid_List[i]));
 
             var restricted = int.Parse(courseaccessType_List[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) == 1
                              && vsc.userAccessType == 1;
@@ -143,16 +141,11 @@ public sealed partial class Videodata
             var vsc = _VSc ?? VideoAppStartScript.Instance;
             switch (tap)
             {
-                case SearchTileTap.RestrictedPopup: PeerCalls.Call(vsc, "OpenRestricCourseAccessPopup"); break;
-                case SearchTileTap.UnlockPopup: PeerCalls.Call(vsc, "EnableUnlockVideoPopup", id); break;
-                case SearchTileTap.ReassignPopup: PeerCalls.Call(vsc, "EnableExpireVideoPopup", id); break;
-                case SearchTileTap.QuizStart:
-                    if (vsc != null) PeerCalls.Call(PeerCalls.Find(RootOf(vsc.SceneObject), "QuizControllerScript"), "EnableQuizStartPanel", id);
-                    break;
-                default:
-                    // The search entry of the course page; the main entry stands in until it is there.
-                    if (!PeerCalls.Call(this, "populateOtherCategoryVideoList", id)) vsc?.poulateOtherVideoList(id);
-                    break;
+                case SearchTileTap.RestrictedPopup: vsc?.OpenRestricCourseAccessPopup(); break;
+                case SearchTileTap.UnlockPopup: vsc?.EnableUnlockVideoPopup(id); break;
+                case SearchTileTap.ReassignPopup: vsc?.EnableExpireVideoPopup(id); break;
+                case SearchTileTap.QuizStart: QuizControllerScript.Instance?.EnableQuizStartPanel(id); break;
+                default: populateOtherCategoryVideoList(id); break;
             }
         }
         catch (Exception e)
@@ -192,12 +185,6 @@ public sealed partial class Videodata
         {
             Services.LogError(e);
         }
-    }
-
-    private static SceneObject RootOf(SceneObject obj)
-    {
-        while (obj.Parent != null) obj = obj.Parent;
-        return obj;
     }
 
     private static void SetTileText(SceneObject obj, string text)

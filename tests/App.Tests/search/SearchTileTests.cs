@@ -87,15 +87,31 @@ public sealed class SearchTileTests
     }
 
     [Theory]
-    [InlineData("0", "UnlockVideoPopup")]
-    [InlineData("4", "ExpireVideoPopup")]
-    public void A_locked_or_expired_tile_opens_its_popup(string status, string popup)
+    [InlineData("0", "2", "UnlockVideoPopup")]
+    [InlineData("4", "2", "ExpireVideoPopup")]
+    [InlineData("5", "2", "QuizStartPanel")]
+    [InlineData("1", "1", "RestrictCoursePopup")]
+    public void A_tile_that_cannot_play_opens_its_popup(string status, string access, string popup)
     {
         using var s = new SearchScene();
-        s.Open(SearchScene.Found(1, SearchScene.Record("A", status: status)));
+        s.Main.userAccessType = 1;
+        s.Open(SearchScene.Found(1, SearchScene.Record("A", status: status, access: access)));
         Tile(s, "A").GetComponent<Button>()!.OnClick.Invoke();
         s.Settle();
         Assert.True(s.App.Driver.Find(popup).ActiveSelf);
+    }
+
+    [Fact]
+    public void A_playable_tile_opens_the_course_page_of_the_search_results()
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.Found(1, SearchScene.Record("A", status: "2")));
+        var before = s.Main.CurrentVideoId;
+        Tile(s, "A").GetComponent<Button>()!.OnClick.Invoke();
+        s.Settle();
+        Assert.True(Videodata.searchVideoFlag);
+        Assert.Equal("A", s.Store.searchCurrentVideoId);
+        Assert.Equal(before, s.Main.CurrentVideoId);
     }
 
     [Fact]
