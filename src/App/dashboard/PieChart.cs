@@ -185,7 +185,8 @@ public sealed class PieChart : Behaviour
                 wedge.SetActive(true);
                 var image = wedge.GetComponent<Image>() ?? throw new InvalidOperationException("the wedge has no image");
                 image.Color = wedgesColors[i];
-                image.FillAmount = values[i] / total;
+                // Wedges of nothing at all fill nothing, rather than a fill of 0/0.
+                image.FillAmount = total == 0 ? 0 : values[i] / total;
                 wedge.Rect.Rotation = angle;
                 if (values[i] > 0) angle -= image.FillAmount * 360;
                 else wedge.SetActive(false);

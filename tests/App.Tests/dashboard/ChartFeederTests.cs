@@ -80,8 +80,10 @@ public sealed class ChartFeederTests
         Assert.Single(h.App.Log.Lines, l => l.StartsWith("Vorel, error"));
     }
 
-    [Fact]
-    public void The_wedge_pie_fills_and_turns_each_wedge_and_hides_a_zero()
+    [Theory]
+    [InlineData(new[] { 1f, 0f, 1f, 2f }, new[] { 0.25f, 0f, 0.25f, 0.5f }, new[] { 0f, -90f, -90f, -180f }, new[] { true, false, true, true })]
+    [InlineData(new[] { 0f, 0f }, new[] { 0f, 0f }, new[] { 0f, 0f }, new[] { false, false })]
+    public void The_wedge_pie_fills_and_turns_each_wedge_and_hides_a_zero(float[] values, float[] fills, float[] turns, bool[] shown)
     {
         using var h = new DashboardHarness(DashboardUserKind.PathwayFullAccess);
         var container = new SceneObject("Wedges", h.App.Engine.Root);
@@ -90,15 +92,15 @@ public sealed class ChartFeederTests
         new SceneObject("Label", template).AddComponent<Text>();
         Feeder.wedgePrefab = template;
         Feeder.parentPie = container;
-        Feeder.values = [1, 0, 1, 2];
-        Feeder.wedgesColors = [Color32.White, Color32.White, Color32.White, Color32.White];
+        Feeder.values = values;
+        Feeder.wedgesColors = values.Select(_ => Color32.White).ToArray();
         Feeder.setgraph = true;
         h.App.Engine.Step(3);
 
         var wedges = container.Children.Where(c => !c.IsPendingDestroy).ToList();
-        Assert.Equal([0.25f, 0f, 0.25f, 0.5f], wedges.Select(w => w.GetComponent<Image>()!.FillAmount));
-        Assert.Equal([0f, -90f, -90f, -180f], wedges.Select(w => w.Rect.Rotation));
-        Assert.Equal([true, false, true, true], wedges.Select(w => w.ActiveSelf));
+        Assert.Equal(fills, wedges.Select(w => w.GetComponent<Image>()!.FillAmount));
+        Assert.Equal(turns, wedges.Select(w => w.Rect.Rotation));
+        Assert.Equal(shown, wedges.Select(w => w.ActiveSelf));
         Assert.False(Feeder.setgraph);
     }
 
