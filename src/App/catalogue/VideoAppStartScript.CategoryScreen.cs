@@ -133,8 +133,8 @@ public partial class VideoAppStartScript
         }
     }
 
-    /// <summary>Tile selection takes the new tiles of a page over; the selection screen's area answers by name.</summary>
-    private void HandPageToSelection(List<string> ids) => PeerCalls.Call(this, "RemovePagingscrollviewTilesFun", ids);
+    /// <summary>Tile selection takes the new tiles of a page over.</summary>
+    private void HandPageToSelection(List<string> ids) => RemovePagingscrollviewTilesFun(ids);
 
     public void SetBriefingTitle(string title)
     {
