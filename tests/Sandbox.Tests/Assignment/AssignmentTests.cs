@@ -144,6 +144,24 @@ public class AssignmentTests : SandboxHost
     [InlineData(AssignmentEndpoints.EnrollPath)]
     [InlineData(AssignmentEndpoints.ReassignPath)]
     [InlineData(AssignmentEndpoints.SelfUnassignPath)]
+    public async Task A_demo_visitor_is_assigned_nothing(string path)
+    {
+        var guest = new SeedUser { Id = "950", Username = "guest.visitor", UserType = "2", Organization = "Individual" };
+        lock (Server.State.Gate) Server.State.Users.Add(guest);
+        var token = Server.State.IssueToken(guest);
+        var course = Course(c => c.Status == "4" && c.AccessType == "2");
+
+        var answer = await PostAsync(path, guest.Username, token, [course.Id], withUserId: true);
+
+        Assert.Equal(path == AssignmentEndpoints.SelfUnassignPath ? AssignmentEndpoints.UnassignRefusal : AssignmentEndpoints.GuestRefusal,
+            S(answer["message"]));
+        Assert.Equal("4", Server.State.ProgressOf(guest, course).Status);
+    }
+
+    [Theory]
+    [InlineData(AssignmentEndpoints.EnrollPath)]
+    [InlineData(AssignmentEndpoints.ReassignPath)]
+    [InlineData(AssignmentEndpoints.SelfUnassignPath)]
     public async Task Another_users_token_is_refused(string path)
     {
         var token = await SignInAsync("ben.okafor", "Open-Sea-22");
