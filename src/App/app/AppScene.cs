@@ -52,6 +52,7 @@ public static class AppScene
         Profileupload.ResetStatics();
         CalendarController.ResetStatics();
         ViewDemoScript.ResetStatics();
+        MicrosoftSignInPage.ResetStatics();
         VideoAppStartScript.ResetInstance();
         ShellStatics.Reset();
         ModifyUIScript.ResetInstance();

@@ -37,6 +37,19 @@ public sealed class ChromiumWebPageHost : IWebPageHost
 
     public IWebView Create() => new ChromiumWebView(_options, _dispatcher, _log);
 
+    public IWebView Create(IReadOnlyList<string> messageOrigins)
+    {
+        var options = new WebPageHostOptions
+        {
+            ChromiumPath = _options.ChromiumPath,
+            Headless = _options.Headless,
+            MessageOrigins = _options.MessageOrigins.Concat(messageOrigins).ToList(),
+            WindowBounds = _options.WindowBounds,
+            StartTimeout = _options.StartTimeout,
+        };
+        return new ChromiumWebView(options, _dispatcher, _log);
+    }
+
     /// <summary>"scheme://host[:port]" of an address, as browsers write origins; "" when it has none.</summary>
     public static string OriginOf(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"

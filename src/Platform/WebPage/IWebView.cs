@@ -44,4 +44,7 @@ public interface IWebView : IAsyncOperation, IDisposable
 public interface IWebPageHost
 {
     IWebView Create();
+
+    /// <summary>A view that also takes messages from pages of these origins ("https://host[:port]").</summary>
+    IWebView Create(IReadOnlyList<string> messageOrigins) => Create();
 }

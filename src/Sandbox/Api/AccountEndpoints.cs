@@ -55,6 +55,7 @@ public static class AccountEndpoints
         app.MapPost(ChangePasswordPath, (HttpRequest r) => desk.Handle(r, desk.ChangePassword));
         ProfileEndpoints.Map(app, context);
         ProviderEndpoints.Map(app, context);
+        MicrosoftPageEndpoint.Map(app, context);
     }
 }
 

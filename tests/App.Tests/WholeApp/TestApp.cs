@@ -27,7 +27,8 @@ public sealed class TestApp : IDisposable
     private readonly HttpWebClient? http;
 
     private TestApp(IPreferences prefs, DataFolder folder, FakeReachability reach, IWebClient? web, string? server,
-        Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null)
+        Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null,
+        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null)
     {
         AppScene.ResetStatics();
         Prefs = prefs;
@@ -36,7 +37,8 @@ public sealed class TestApp : IDisposable
         Engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
         if (web == null) Web = http = new HttpWebClient(Engine.Dispatcher);
         else Web = web;
-        var services = TestServices.Make(prefs, Web, reach, () => Engine.UnscaledTime, folder, Log, launch, push?.Invoke(Web, folder, Log));
+        var services = TestServices.Make(prefs, Web, reach, () => Engine.UnscaledTime, folder, Log, launch, push?.Invoke(Web, folder, Log),
+            webPages?.Invoke(Engine));
         if (server != null) services.Settings.ProductionServer = server;
         Services = services;
         var layout = AppScene.Build(Engine, services);
@@ -48,7 +50,8 @@ public sealed class TestApp : IDisposable
     /// <param name="seed">Writes the preferences and files the start finds.</param>
     public static TestApp Boot(string? server = null, IWebClient? web = null, bool reachable = true,
         Action<IPreferences, DataFolder>? seed = null,
-        Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null)
+        Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null,
+        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null)
     {
         var folder = new DataFolder(Path.Combine(Path.GetTempPath(), "brelmont-app-tests", Guid.NewGuid().ToString("N")));
         var prefs = new MemoryPreferences();
@@ -57,7 +60,7 @@ public sealed class TestApp : IDisposable
         {
             Current = reachable ? NetworkReachability.ViaLocalNetwork : NetworkReachability.NotReachable,
         };
-        return new TestApp(prefs, folder, reach, web, server, push, launch);
+        return new TestApp(prefs, folder, reach, web, server, push, launch, webPages);
     }
 
     public bool IsActive(string path) => Driver.IsActive(path);
