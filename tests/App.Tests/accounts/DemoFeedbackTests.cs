@@ -19,8 +19,9 @@ public sealed class DemoFeedbackTests : AccountFlowTests
         d.Type("ViewDemoForm/DemoUserEmail", "vera@visit.example");
         d.Click("ViewDemoForm/DemoSubmit");
         WaitForPost(app, ViewDemoScript.GuestDetailsPath);
-        d.StepSeconds(1);
-        d.Click("LoginAccessPopup/Card/OkButton");
+        // The welcome popup signs in when it closes, by its button or by itself after a moment.
+        app.WaitFor(() => GameData.Instance!.token != "" || app.IsActive("LoginAccessPopup"), "the welcome popup");
+        ViewDemoScript.Instance!.HideLoginAccesspopup();
         app.WaitFor(() => GameData.Instance!.token != "" && Posts("/v4/enrolled_courses").Count > 0
                           && !startscript.Instance!.IsLoadingBarShown, "the demo session and its home load");
         d.StepSeconds(2);
