@@ -23,8 +23,9 @@ public sealed class DemoFeedbackTests : AccountFlowTests
         app.WaitFor(() => GameData.Instance!.token != "" || app.IsActive("LoginAccessPopup"), "the welcome popup");
         ViewDemoScript.Instance!.HideLoginAccesspopup();
         app.WaitFor(() => GameData.Instance!.token != "" && Posts("/v4/enrolled_courses").Count > 0
-                          && !startscript.Instance!.IsLoadingBarShown, "the demo session and its home load");
-        d.StepSeconds(2);
+                          && VideoAppStartScript.Instance!.FeedbackButton is { ActiveInHierarchy: true }
+                          && !startscript.Instance!.IsLoadingBarShown, "the demo session and its home screen", 20);
+        d.StepSeconds(1);
     }
 
     private static void OpenPanel(TestApp app)
