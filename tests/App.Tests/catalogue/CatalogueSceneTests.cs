@@ -119,6 +119,26 @@ public sealed class CatalogueSceneTests
         Assert.False(s.Main.verticalscrollLoadinObj!.ActiveSelf);
     }
 
+    [Fact]
+    public void With_selection_on_a_new_page_of_the_list_comes_in_ticking()
+    {
+        using var s = new AssignmentScene();
+        var calls = 0;
+        s.Web.Route(AssignmentScene.Server + Videodata.CategoryPagePath, _ => calls++ == 0 ? Variant("ok", "A") : Variant("ok", "B"));
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+        s.Main.SelectionscreenFlag = true;
+        var view = s.Main.Verticalscrollview!;
+        view.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0.2f;
+        view.GetComponent<PagingScrollView>()!.OnScrollChange(default);
+        s.Settle();
+
+        var tile = s.Tile("B");
+        Assert.True(AssignmentScene.Overlay(tile));
+        s.Tap(tile);
+        Assert.Contains("B", s.Main.Selected_videoID_List);
+    }
+
     [Theory]
     [InlineData("end")]
     [InlineData("500")]
