@@ -200,7 +200,13 @@ public sealed partial class SearchVideoController
     {
         var results = PanelChild("SearchResults");
         results?.SetActive(false);
-        if (ResultScroll is { } scroll) scroll.HorizontalNormalizedPosition = 0;
+        if (ResultScroll is { } scroll)
+        {
+            scroll.HorizontalNormalizedPosition = 0;
+            // A new search starts at the top of the list.
+            scroll.StopMovement();
+            scroll.VerticalNormalizedPosition = 1;
+        }
         if (PagingRecord is { } record)
         {
             record.GetDataFlag = true;

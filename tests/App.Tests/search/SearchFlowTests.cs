@@ -73,6 +73,12 @@ public sealed class SearchFlowTests : AccountFlowTests
         Assert.Equal(firstPage, TileNames(Search.searchResultContent).Take(10));
         Assert.Equal(count, app.Driver.TextOf("SearchPanel/SearchResults/ResultText"));
         Assert.Equal(Videodata.Instance!.searchVideoID_List, TileNames(Search.searchResultContent).Skip(20));
+
+        Search.CreateSearchInputDataDefault();
+        WaitForPost(app, SearchPath, 4);
+        WaitForAnswer(app);
+        Assert.Equal(firstPage, TileNames(Search.searchResultContent));
+        Assert.Equal(1f, Videodata.Instance.SearchVideoScrollview!.GetComponent<Brelmont.Engine.Ui.ScrollRect>()!.VerticalNormalizedPosition, 2);
     }
 
     [Fact]
