@@ -38,6 +38,9 @@ public partial class VideoAppStartScript
             LibraryEmpty?.SetActive(vd.categoriesCount == 0);
             var template = (grid ? CategoryPanelPrefab : CategoryVerticalPrefab) ?? throw new InvalidOperationException("no category tile template");
             var container = (grid ? CategoriesContent : VideoCategoryVertical) ?? throw new InvalidOperationException("no category container");
+            // Built again (a second first load of the feed), the screen replaces its tiles rather than doubling them.
+            ClearList(CategoriesContent);
+            ClearList(VideoCategoryVertical);
             var fullAccess = IsFullAccess;
             var demo = ViewDemoScript.ISDemoUser;
             for (var i = 0; i < vd.categoriesCount; i++)

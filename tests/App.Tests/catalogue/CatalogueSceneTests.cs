@@ -24,7 +24,7 @@ public sealed class CatalogueSceneTests
     [InlineData(5, false)]
     [InlineData(6, true)]
     [InlineData(0, false)]
-    public void More_than_five_categories_lay_out_as_a_grid(int categories, bool grid)
+    public void More_than_five_categories_lay_out_as_a_grid_built_once_however_often_asked(int categories, bool grid)
     {
         using var s = new AssignmentScene();
         s.Store.categories_List.Clear();
@@ -38,11 +38,13 @@ public sealed class CatalogueSceneTests
         }
         s.Store.categoriesCount = categories;
         s.Main.poulateCategoryScreen();
+        s.Main.poulateCategoryScreen();
+        s.Settle();
 
         Assert.Equal(grid, s.Main.CategoriesContent!.Parent!.ActiveSelf);
         Assert.Equal(!grid, s.Main.VideoCategoryVertical!.Parent!.ActiveSelf);
-        Assert.Equal(grid ? categories : 0, s.Main.CategoriesContent.ChildCount);
-        Assert.Equal(grid ? 0 : categories, s.Main.VideoCategoryVertical.ChildCount);
+        Assert.Equal(grid ? categories : 0, Videodata.LiveChildren(s.Main.CategoriesContent));
+        Assert.Equal(grid ? 0 : categories, Videodata.LiveChildren(s.Main.VideoCategoryVertical));
     }
 
     [Theory]
