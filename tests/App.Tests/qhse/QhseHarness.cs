@@ -114,6 +114,9 @@ public sealed class QhseHarness : IDisposable
 
     public bool Shown(SceneObject? popup) => popup is { ActiveInHierarchy: true };
 
+    /// <summary>Whether an object of this name is showing anywhere in the scene.</summary>
+    public bool IsShown(string name) => Engine.Root.FindDeep(name) is { ActiveInHierarchy: true };
+
     public static string TextOf(SceneObject obj) => obj.GetComponent<Text>()?.Content ?? obj.GetComponentInChildren<Text>(true)?.Content ?? "";
 
     public List<FakeRequest> RequestsTo(string path) => Web.Requests.Where(r => r.Url.EndsWith(path, StringComparison.Ordinal)).ToList();

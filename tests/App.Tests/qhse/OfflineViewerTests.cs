@@ -1,0 +1,179 @@
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Files;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Qhse;
+
+/// <summary>The offline viewer at a start without a network: its rows, its popups on kept files and the read ids.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class OfflineViewerTests
+{
+    private const string Pdf = "https://server.test/files/plan.pdf";
+    private const string Video = "https://server.test/files/drill.mp4";
+
+    private static string Element(string id, string type = "7", string attachment = "0", string url = "", string read = "0",
+        string title = "Hot work", string description = "Check the permit.", string picture = "") =>
+        "{\"NotificationId\":\"" + id + "\",\"notificationType\":\"" + type + "\",\"notificationTitle\":\"" + title + "\"," +
+        "\"messageTitle\":\"Message " + id + "\",\"subTitle\":\"QHSE\",\"description\":\"" + description + "\",\"thumbnailUrl\":\"" + picture + "\"," +
+        "\"attachmentType\":\"" + attachment + "\",\"attachmentURL\":\"" + url + "\",\"dateTime\":\"2026-12-24\"," +
+        "\"notificationRead\":\"" + read + "\",\"attachmentsize\":\"1 MB\"}";
+
+
+    private static QhseHarness Offline(string? root, params string[] elements) => new(seed: (prefs, folder) =>
+    {
+        prefs.SetString("IsLogIn", "true");
+        prefs.SetString("ShowOfflineNotification", "true");
+        if (elements.Length == 0) return;
+        Seed(folder, "{\"Notifications\":[" + string.Join(",", elements) + "]}");
+    }, reachable: false, dataRoot: root);
+
+    private static void Seed(DataFolder folder, string json) =>
+        folder.WriteAllText(OfflineNotificationStore.StorePath, Fakes.TestServices.Make().FileCipher.Encrypt(json));
+
+    private static void Keep(DataFolder folder, string url) =>
+        folder.WriteAllBytes(NotificationAttachments.PathOf(url), [1, 2, 3]);
+
+    private static List<SceneObject> Rows(QhseHarness h) =>
+        h.Offline.NotificationPanelCOntent!.Children.Where(c => c.ActiveSelf && !c.IsPendingDestroy).ToList();
+
+    private static void Tap(SceneObject row) => row.GetComponent<Button>()!.OnClick.Invoke();
+
+    [Fact]
+    public void Only_qhse_messages_whose_files_are_kept_get_rows_and_the_first_copy_wins()
+    {
+        var root = QhseHarness.NewDataRoot();
+        var folder = new DataFolder(root);
+        Keep(folder, Pdf);
+        Keep(folder, Video);
+        using var h = Offline(root,
+            Element("1", title: "First copy"), Element("2", attachment: "4", url: Pdf), Element("3", attachment: "4", url: Pdf + "x"),
+            Element("4", type: "1"), Element("5", attachment: "2", url: Video), Element("6", attachment: "2", url: Video + "x"),
+            Element("7", attachment: "3"), Element("1", title: "Second copy"),
+            // An address stored with escaped slashes still finds its file.
+            Element("8", attachment: "4", url: Pdf.Replace("/", "\\\\/")));
+        h.Settle();
+
+        Assert.True(h.IsShown("OfflineNotificationPanel"));
+        Assert.True(h.IsShown("OfflineNotificationPopup"), (h.Main.OfflineNotificationPopup?.Name ?? "unbound") + " " + h.Main.OfflineNotificationPopup?.ActiveSelf + "\n" + string.Join("\n", h.Log.Lines));
+        Assert.True(h.Offline.OfflineNotificationPanel!.Find("HeaderBackground")!.ActiveSelf);
+        Assert.Equal(["1", "2", "5", "8"], Rows(h).Select(r => r.Name));
+        Assert.Equal("First copy", QhseHarness.TextOf(Rows(h)[0].Find("Title")!));
+        Assert.Equal("Check the permit.", QhseHarness.TextOf(Rows(h)[0].Find("SubLine")!));
+        Assert.False(h.Offline.OfflineNotificationPanel.Find("Empty")!.ActiveSelf);
+        Assert.Empty(h.Web.Requests);
+    }
+
+    [Theory]
+    [InlineData(241, 29)]
+    [InlineData(240, 30)]
+    public void A_video_row_plays_the_kept_file_with_the_description_sized_by_its_length(int length, float size)
+    {
+        var root = QhseHarness.NewDataRoot();
+        Keep(new DataFolder(root), Video);
+        using var h = Offline(root, Element("5", attachment: "2", url: Video, description: new string('d', length)));
+        h.Settle();
+        Tap(Rows(h)[0]);
+        h.Settle();
+        Assert.True(h.Shown(h.Main.QhseVideoNotificationPopUp));
+        Assert.Equal(h.Folder.FullPath(NotificationAttachments.PathOf(Video)), h.Clip.Url);
+        Assert.Equal(size, QhseText.ScrolledText(h.Main.QhseVideoNotificationPopUp!.GetChild(1).GetChild(2))!.FontSize);
+    }
+
+    [Fact]
+    public void A_pdf_row_opens_the_kept_copy_with_the_system_viewer_without_a_read_request()
+    {
+        var root = QhseHarness.NewDataRoot();
+        Keep(new DataFolder(root), Pdf);
+        using var h = Offline(root, Element("2", attachment: "4", url: Pdf, picture: "https://server.test/p.png"));
+        h.Settle();
+        Tap(Rows(h)[0]);
+        h.Settle();
+        Assert.True(h.Shown(h.Main.QhseNotificationPopUp));
+        Assert.Equal("1 MB", h.Main.QhsePdfSizeText!.Content);
+        h.Driver.Click("QhseNotificationPopUp/Card/PdfButton");
+        h.Settle();
+        Assert.False(h.Shown(h.Main.QhseNotificationPopUp));
+        Assert.Equal([h.Folder.FullPath(NotificationAttachments.PathOf(Pdf))], h.Opener.Opened);
+        Assert.Empty(h.Web.Requests);
+    }
+
+    [Fact]
+    public void Messages_opened_offline_are_marked_at_quit_and_collected_at_the_next_online_start()
+    {
+        var root = QhseHarness.NewDataRoot();
+        try
+        {
+            using (var h = Offline(root, Element("1"), Element("2", read: "1"), Element("3")))
+            {
+                h.Settle();
+                Tap(Rows(h)[0]);
+                Tap(Rows(h)[0]);
+                Tap(Rows(h)[1]);
+                Assert.Equal(["1", "1"], h.Offline.ReadedNotificationId_List);
+                h.Main.offlineAppQuit();
+                h.Settle();
+                Assert.Empty(h.Offline.ReadedNotificationId_List);
+                Assert.True(h.IsShown("AppExitPanel"));
+                var stored = OfflineNotificationStore.Items(OfflineNotificationStore.ForApp().ReadText());
+                Assert.Equal(["2", "1", "0"], stored.Select(i => i.notificationRead));
+            }
+            using var online = new QhseHarness(dataRoot: root);
+            Assert.Equal(["1"], online.Offline.OfflineNotificationReadId_List);
+        }
+        finally
+        {
+            QhseHarness.DeleteDataRoot(root);
+        }
+    }
+
+    [Fact]
+    public void A_store_without_messages_shows_the_no_internet_popup()
+    {
+        using var h = Offline(null);
+        Seed(h.Folder, "{\"Notifications\":[]}");
+        StartViewer(h);
+        Assert.False(h.IsShown("OfflineNotificationPanel"));
+        Assert.True(h.IsShown("OfflineNotificationNoInternetPopup"));
+    }
+
+    [Fact]
+    public void A_message_read_online_is_kept_and_read_back_after_a_restart_without_a_network()
+    {
+        var root = QhseHarness.NewDataRoot();
+        try
+        {
+            using (var online = new QhseHarness(dataRoot: root))
+            {
+                online.Web.Route(Pdf, FakeAnswer.Data("%PDF-1.4 plan"u8.ToArray()));
+                online.Web.Route("https://server.test/p.png", FakeAnswer.Status(404));
+                online.Hold(QhseHarness.Item("30", attachment: "4", url: Pdf, picture: "https://server.test/p.png", size: "2 MB"));
+                online.Main.EnableQHSEPopup("30");
+                online.Settle();
+                online.Wifi.IsOnWifi = true;
+                online.Driver.Click("QhseNotificationPopUp/Card/PdfButton");
+                online.Settle();
+            }
+            using var offline = Offline(root);
+            offline.Settle();
+            var row = Assert.Single(Rows(offline));
+            Assert.Equal("30", row.Name);
+            Tap(row);
+            offline.Settle();
+            offline.Driver.Click("QhseNotificationPopUp/Card/PdfButton");
+            Assert.Equal("%PDF-1.4 plan"u8.ToArray(), offline.Folder.ReadAllBytes(NotificationAttachments.PathOf(Pdf)));
+            Assert.Equal([offline.Folder.FullPath(NotificationAttachments.PathOf(Pdf))], offline.Opener.Opened);
+        }
+        finally
+        {
+            QhseHarness.DeleteDataRoot(root);
+        }
+    }
+
+    private static void StartViewer(QhseHarness h)
+    {
+        h.Offline.StartCoroutine(h.Offline.GetNotificationVideoDataAPI());
+        h.Settle();
+    }
+}
