@@ -217,6 +217,8 @@ public sealed partial class NotificationManager
             {
                 ShowList();
                 for (var i = 0; i < ItemCount; i++) SetNotificationDataList(i, NotificationPanelCOntent!);
+                // The QHSE messages of a loaded list are kept for reading without a network.
+                (_ONM ?? OfflineNotificationManager.Instance)?.KeepHeldNotifications();
             }
             HideLoadingBar();
         }

@@ -74,6 +74,8 @@ public sealed class QhsePopupTests : IDisposable
         Assert.True(h.Shown(Main.FileSizeWarningPopup));
         Assert.Equal("It will use 3.2 MB of internet data. Tap 'Continue' to proceed.", Main.FileSizeWarningText!.Content);
         Assert.False(h.Shown(UImanager.Instance!.CertificatePdfViewerPanel));
+        // The attachment counts as opened at the tap, before Continue.
+        Assert.Single(h.RequestsTo(NotificationManager.AttachmentReadPath));
 
         h.Driver.Click("FileSizeWarningPopup/Card/Continue");
         h.Settle();
@@ -156,6 +158,20 @@ public sealed class QhsePopupTests : IDisposable
         h.Settle();
         var stored = OfflineNotificationStore.Items(OfflineNotificationStore.ForApp().ReadText());
         Assert.Equal("7", Assert.Single(stored).NotificationId);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_loaded_list_keeps_its_qhse_messages_and_fetches_their_attachments_on_wifi_only(bool wifi)
+    {
+        h.Wifi.IsOnWifi = wifi;
+        h.Hold(QhseHarness.Item("7", attachment: "4", url: Pdf), QhseHarness.Item("8", type: "1"));
+        h.Offline.KeepHeldNotifications();
+        h.Settle();
+        var stored = OfflineNotificationStore.Items(OfflineNotificationStore.ForApp().ReadText());
+        Assert.Equal("7", Assert.Single(stored).NotificationId);
+        Assert.Equal(wifi, h.Folder.FileExists(KeptPdf));
     }
 
     [Fact]

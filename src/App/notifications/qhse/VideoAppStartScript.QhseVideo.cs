@@ -48,7 +48,7 @@ public partial class VideoAppStartScript
             : [];
 
     [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/slider")] public Slider? slider;
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/QHSEPlayPause")] public Image? QHSEPlayPause;
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/QHSEPlayPause/Icon")] public Image? QHSEPlayPause;
     [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/BottomBar/NotificationfullScreenToogle")] public Image? NotificationfullScreenToogle;
     [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/NotiBackButton")] public SceneObject? NotiBackButton;
     [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/screenoriebtation")] public SceneObject? screenoriebtation;
