@@ -35,6 +35,9 @@ public sealed class AppSettings
 
     public string VesselInspectionAppId { get; set; } = "";
     public string PellarAppId { get; set; } = "";
+    /// <summary>Store pages the sister-app links open, since no sister app is installed on this machine.</summary>
+    public string VesselInspectionStoreUrl { get; set; } = "";
+    public string PellarStoreUrl { get; set; } = "";
 
     public string GeneralStoreUrl { get; set; } = "";
     public string ClientStoreUrl { get; set; } = "";

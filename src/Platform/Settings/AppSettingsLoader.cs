@@ -104,6 +104,7 @@ public static class AppSettingsLoader
                      (nameof(s.MakerPrivacyPolicyUrl), s.MakerPrivacyPolicyUrl), (nameof(s.MakerTermsUrl), s.MakerTermsUrl),
                      (nameof(s.MakerWebsiteUrl), s.MakerWebsiteUrl), (nameof(s.ClientWebsiteUrl), s.ClientWebsiteUrl),
                      (nameof(s.ClientOffshorePrivacyPolicyUrl), s.ClientOffshorePrivacyPolicyUrl),
+                     (nameof(s.VesselInspectionStoreUrl), s.VesselInspectionStoreUrl), (nameof(s.PellarStoreUrl), s.PellarStoreUrl),
                  })
             Require(value.Length == 0 || IsHttpUrl(value), $"{name} must be an http or https address");
 

@@ -8,7 +8,7 @@ namespace Brelmont.App.Tests.Accounts;
 [Collection(WholeAppCollection.Name)]
 public sealed class OutsideLinksTests : AccountFlowTests
 {
-    private sealed class RecordingOpener : ISystemOpener
+    internal sealed class RecordingOpener : ISystemOpener
     {
         public readonly List<string> Opened = new();
         public bool OpenUrl(string url) { Opened.Add(url); return true; }
@@ -16,7 +16,7 @@ public sealed class OutsideLinksTests : AccountFlowTests
         public bool OpenMail(string mailtoAddress) { Opened.Add(mailtoAddress); return true; }
     }
 
-    private static RecordingOpener Install(TestApp app)
+    internal static RecordingOpener Install(TestApp app)
     {
         var opener = new RecordingOpener();
         typeof(Brelmont.Scripts.AppServices).GetProperty(nameof(Brelmont.Scripts.AppServices.Opener))!.SetValue(app.Services, opener);

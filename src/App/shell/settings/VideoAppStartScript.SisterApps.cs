@@ -26,6 +26,34 @@ public partial class VideoAppStartScript
         return handOver;
     }
 
+    public void OpenQORApp()
+    {
+        try
+        {
+            if (canAccessQOR) OpenApp(Services.Settings.VesselInspectionAppId, Services.Settings.VesselInspectionStoreUrl);
+            else OpenAppSupportPopUp();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    public void OpenTHPollarApp()
+    {
+        try
+        {
+            // A demo visitor has no account to hand over, so it is asked to get in touch instead.
+            if (ViewDemoScript.ISDemoUser) ViewDemoScript.Instance?.EnableContactPopup();
+            else if (canAccessPellar) OpenApp(Services.Settings.PellarAppId, Services.Settings.PellarStoreUrl);
+            else OpenAppSupportPopUp();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
     public void OpenAppSupportPopUp() => StartAnimationPanel(otherPanelwarningPopup, "Show", 0);
 
     public void HideOtherAppPopup() => StartAnimationPanel(otherPanelwarningPopup, "Hide", 0);
