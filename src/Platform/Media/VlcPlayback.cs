@@ -37,10 +37,12 @@ internal sealed class VlcPlayback : IDisposable
     private double _deferredSeek = -1;
     private bool _pausedSeekUnreported;
     private bool _seekTimeConfirmed;
+    private bool _frameSeekStartReported;
     private readonly Stopwatch _sinceSeekConfirmed = new();
     private readonly Stopwatch _sinceSeekRequest = new();
     private volatile VlcMedia? _mediaForSizes;
     private double _pendingStartTime = -1;
+    private long _pendingFrameSeek = -1;
 
     public VlcPlayback(IMainThreadDispatcher dispatcher, ILog log)
     {
@@ -59,7 +61,7 @@ internal sealed class VlcPlayback : IDisposable
     public bool IsPaused { get; private set; }
     public bool IsFinished { get; private set; }
     public bool IsStalled { get; private set; }
-    public bool IsSeeking => _seekTarget >= 0 || _pausedSeekUnreported;
+    public bool IsSeeking => _seekTarget >= 0 || _pausedSeekUnreported || _pendingFrameSeek >= 0;
     public bool HasFirstFrame { get; private set; }
     public bool HasMetadata { get; private set; }
     public bool Looping { get; set; }
@@ -188,6 +190,7 @@ internal sealed class VlcPlayback : IDisposable
     public void Seek(double seconds)
     {
         if (_player == null || _media == null || double.IsNaN(seconds)) return;
+        _pendingFrameSeek = -1;
         if (Duration > 0 && !double.IsInfinity(Duration)) seconds = Math.Min(seconds, Duration);
         seconds = Math.Max(0, seconds);
         var preparedPaused = !HasStarted && IsPaused && !IsOpening;
@@ -204,7 +207,7 @@ internal sealed class VlcPlayback : IDisposable
             _deferredSeek = seconds;
             _clock.StopAt(seconds);
             _pausedSeekUnreported = true;
-            Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
+            if (!_frameSeekStartReported) Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
             PostCurrent(() =>
             {
                 if (!_pausedSeekUnreported) return;
@@ -214,6 +217,46 @@ internal sealed class VlcPlayback : IDisposable
             return;
         }
         StartSeek(seconds, silent: false);
+    }
+
+    /// <summary>Seeks to a picture number. The frame rate comes with the decoder's format, which can be a
+    /// picture or two after playback started; until then the frame waits, and is sought as soon as the rate
+    /// is known.</summary>
+    public void SeekToFrame(long frame)
+    {
+        if (_player == null || _media == null) return;
+        if (FrameRate <= 0) ReadVideoTrack();
+        if (FrameRate > 0 || frame <= 0)
+        {
+            Seek(FrameMath.TimeOf(frame, FrameRate));
+            return;
+        }
+        var reported = _pendingFrameSeek >= 0;
+        _pendingFrameSeek = frame;
+        if (reported) return;
+        Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
+        After(SeekGiveUp, GiveUpFrameSeek);
+    }
+
+    private void SeekPendingFrame()
+    {
+        if (_pendingFrameSeek < 0 || FrameRate <= 0) return;
+        var target = FrameMath.TimeOf(_pendingFrameSeek, FrameRate);
+        _pendingFrameSeek = -1;
+        _frameSeekStartReported = true;
+        try { Seek(target); }
+        finally { _frameSeekStartReported = false; }
+        // Seek does not move media that has not started or has finished: that seek is already over.
+        if (!IsSeeking) Event?.Invoke(MediaPlayerEventKind.FinishedSeeking, 0);
+    }
+
+    /// <summary>Media whose frame rate never shows stays where it is.</summary>
+    private void GiveUpFrameSeek()
+    {
+        if (_pendingFrameSeek < 0) return;
+        _pendingFrameSeek = -1;
+        _log.Write("media: no frame rate to seek by: " + Describe(Address));
+        Event?.Invoke(MediaPlayerEventKind.FinishedSeeking, 0);
     }
 
     private void StartSeek(double seconds, bool silent)
@@ -226,7 +269,7 @@ internal sealed class VlcPlayback : IDisposable
         After(SeekGiveUp, CheckSeekTimeout);
         _clock.StopAt(seconds);
         _player!.Time = (long)Math.Round(seconds * 1000);
-        if (!silent) Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
+        if (!silent && !_frameSeekStartReported) Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
     }
 
     public void SetVolume(float volume)
@@ -492,6 +535,7 @@ internal sealed class VlcPlayback : IDisposable
         }
         if (FrameRate <= 0 && _player != null && _player.Fps > 0) FrameRate = _player.Fps;
         CheckMetadata();
+        SeekPendingFrame();
     }
 
     private void CheckMetadata()
@@ -532,6 +576,7 @@ internal sealed class VlcPlayback : IDisposable
         _deferredSeek = -1;
         _pausedSeekUnreported = false;
         _pendingStartTime = -1;
+        _pendingFrameSeek = -1;
         _clock.StopAt(0);
         Duration = 0;
         FrameRate = 0;

@@ -39,7 +39,7 @@ public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
     public void Play() => _playback.Play();
     public void Pause() => _playback.Pause();
     public void SeekToTime(double seconds) => _playback.Seek(seconds);
-    public void SeekToFrame(int frame) => _playback.Seek(FrameMath.TimeOf(frame, VideoFrameRate));
+    public void SeekToFrame(int frame) => _playback.SeekToFrame(frame);
 
     public double CurrentTime => _playback.CurrentTime;
     public int CurrentFrame => FrameMath.FrameAt(CurrentTime, VideoFrameRate);

@@ -91,10 +91,13 @@ public sealed class StreamPlayerTests : IDisposable
         Assert.Equal(held, _player.CurrentTime, 3);
         Assert.False(_player.IsPlaying);
 
+        // Pictures come back a varying while after the player says it plays again (longer on a busy
+        // machine), so the test waits for the position to move and bounds it by the time that took.
+        var sincePlay = System.Diagnostics.Stopwatch.StartNew();
         _player.Play();
         _driver.PumpUntil(() => _player.IsPlaying, what: "playing again");
-        _driver.PumpFor(600);
-        Assert.InRange(_player.CurrentTime, held + 0.3, held + 1.5);
+        _driver.PumpUntil(() => _player.CurrentTime >= held + 0.3, what: "the position moving on");
+        Assert.InRange(_player.CurrentTime, held + 0.3, held + sincePlay.Elapsed.TotalSeconds + 0.9);
     }
 
     public static TheoryData<string, double, bool> Seeks => new()
