@@ -43,6 +43,8 @@ internal sealed class VlcPlayback : IDisposable
     private volatile VlcMedia? _mediaForSizes;
     private double _pendingStartTime = -1;
     private long _pendingFrameSeek = -1;
+    private bool _playAsked;
+    private bool _runUpPlaying;
 
     public VlcPlayback(IMainThreadDispatcher dispatcher, ILog log)
     {
@@ -118,6 +120,7 @@ internal sealed class VlcPlayback : IDisposable
         _mediaForSizes = _media;
         Address = pathOrUrl;
         StartPaused = startPaused;
+        _playAsked = _runUpPlaying = false;
         _framesAtOpen = _sink.FramesDecoded;
         IsOpening = true;
         player.Media = _media;
@@ -156,6 +159,7 @@ internal sealed class VlcPlayback : IDisposable
     public void Play()
     {
         if (_player == null || _media == null) return;
+        _playAsked = true;
         if (IsFinished || !HasStarted && !IsOpening)
         {
             // Finished media starts a new run from the start (or from a time asked for meanwhile).
@@ -179,6 +183,11 @@ internal sealed class VlcPlayback : IDisposable
         }
         _player.SetPause(false);
         if (StartPaused && !HasStarted) _player.Play();
+        if (_runUpPlaying)
+        {
+            _runUpPlaying = false;
+            MarkPlaying();
+        }
     }
 
     public void Pause()
@@ -395,6 +404,18 @@ internal sealed class VlcPlayback : IDisposable
 
     private void OnPlaying()
     {
+        // Media opened to wait paused plays for a moment before libVLC pauses it; that start counts when
+        // the pause comes, so the media never looks prepared while it still runs.
+        if (StartPaused && IsOpening && !_playAsked)
+        {
+            _runUpPlaying = true;
+            return;
+        }
+        MarkPlaying();
+    }
+
+    private void MarkPlaying()
+    {
         IsPaused = false;
         IsPlaying = true;
         IsFinished = false;
@@ -424,6 +445,11 @@ internal sealed class VlcPlayback : IDisposable
 
     private void OnPaused()
     {
+        if (_runUpPlaying)
+        {
+            _runUpPlaying = false;
+            MarkPlaying();
+        }
         _clock.Freeze(_sink.FramesDecoded, FrameRate);
         IsPlaying = false;
         IsPaused = true;
@@ -577,6 +603,7 @@ internal sealed class VlcPlayback : IDisposable
         _pausedSeekUnreported = false;
         _pendingStartTime = -1;
         _pendingFrameSeek = -1;
+        _playAsked = _runUpPlaying = false;
         _clock.StopAt(0);
         Duration = 0;
         FrameRate = 0;
