@@ -57,7 +57,8 @@ ensure_display() {
       rm -f "$lock" "/tmp/.X11-unix/X$n" 2>/dev/null || continue
     fi
     [ -e "/tmp/.X11-unix/X$n" ] && continue
-    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp >/dev/null 2>&1 &
+    # -noreset: a server that resets when its last client leaves refuses whoever connects meanwhile.
+    Xvfb ":$n" -screen 0 1920x1080x24 -nolisten tcp -noreset >/dev/null 2>&1 &
     XVFB_PID=$!
     local i
     for i in $(seq 1 50); do

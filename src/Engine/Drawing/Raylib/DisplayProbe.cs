@@ -4,13 +4,26 @@ namespace Brelmont.Engine.Drawing.Raylib;
 
 /// <summary>
 /// Checks that an X display with OpenGL can be reached before the window library tries: when it cannot,
-/// that library takes the whole process down instead of reporting an error.
+/// that library takes the whole process down instead of reporting an error. The check's connection stays
+/// open until the window is up: an X server that resets when its last client leaves (Xvfb does unless
+/// told otherwise) would otherwise be resetting just as the window library connects.
 /// </summary>
-internal static unsafe class DisplayProbe
+internal sealed unsafe class DisplayProbe : IDisposable
 {
-    /// <summary>Why no window can be opened, or null when one can (or the platform is not X11).</summary>
-    public static string? Problem()
+    private readonly IntPtr _connection;
+    private readonly delegate* unmanaged<IntPtr, int> _close;
+
+    private DisplayProbe(IntPtr connection, delegate* unmanaged<IntPtr, int> close)
     {
+        _connection = connection;
+        _close = close;
+    }
+
+    /// <summary>Why no window can be opened (null when one can), with the connection to hold meanwhile
+    /// (null where there is none to hold).</summary>
+    public static string? Problem(out DisplayProbe? hold)
+    {
+        hold = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display)) return "DISPLAY is not set (start an X server or Xvfb and export DISPLAY)";
@@ -24,16 +37,15 @@ internal static unsafe class DisplayProbe
 
         IntPtr connection = open(null);
         if (connection == IntPtr.Zero) return $"cannot connect to the X display '{display}'";
-        try
-        {
-            int errorBase, eventBase;
-            return hasGlx(connection, &errorBase, &eventBase) == 0
-                ? $"the X display '{display}' has no OpenGL (GLX) support"
-                : null;
-        }
-        finally
+        int errorBase, eventBase;
+        if (hasGlx(connection, &errorBase, &eventBase) == 0)
         {
             close(connection);
+            return $"the X display '{display}' has no OpenGL (GLX) support";
         }
+        hold = new DisplayProbe(connection, close);
+        return null;
     }
+
+    public void Dispose() => _close(_connection);
 }

@@ -58,12 +58,15 @@ public sealed class RaylibBackend : IRenderBackend
         try
         {
             RaylibLog.Quiet();
-            if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException($"cannot open a window: {problem}");
-            // No multisampling: shapes carry their own one-pixel soft edges, and on software renderers a
-            // multisampled frame buffer costs about as much again as the whole frame.
-            if (!TryOpen(title, width, height, ConfigFlags.ResizableWindow))
-                throw new InvalidOperationException(
-                    "cannot open a window: the display offers no OpenGL 3.3 frame buffer");
+            if (DisplayProbe.Problem(out var probe) is { } problem) throw new InvalidOperationException($"cannot open a window: {problem}");
+            using (probe)
+            {
+                // No multisampling: shapes carry their own one-pixel soft edges, and on software renderers a
+                // multisampled frame buffer costs about as much again as the whole frame.
+                if (!TryOpen(title, width, height, ConfigFlags.ResizableWindow))
+                    throw new InvalidOperationException(
+                        "cannot open a window: the display offers no OpenGL 3.3 frame buffer");
+            }
             RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
             _stencil = GlStencil.TryLoad();
             _maskShader = RL.LoadShaderFromMemory(null, MaskFragmentShader);
