@@ -161,7 +161,7 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         var toast = app.Driver.Find("FavVideoPopup/Card/Text").GetComponent<Text>()!;
 
         app.Driver.Click(HeartPath(id));
-        Assert.Equal(VideoAppStartScript.FavouriteAddedText, toast.Content);
+        app.WaitFor(() => toast.Content == VideoAppStartScript.FavouriteAddedText, "the added toast");
         app.WaitFor(() => Store.isFavourite_List[Store.IndexOfCourse(id)] == "true", "the favourite answer");
         var post = Assert.Single(Posts(Videodata.FavouritePath));
         Assert.StartsWith("application/json", post.Headers["Content-Type"]);
@@ -176,7 +176,7 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         Assert.False(app.IsActive("FavVideoPopup"));
 
         app.Driver.Click(HeartPath(id));
-        Assert.Equal(VideoAppStartScript.FavouriteRemovedText, toast.Content);
+        app.WaitFor(() => toast.Content == VideoAppStartScript.FavouriteRemovedText, "the removed toast");
         app.WaitFor(() => Store.isFavourite_List[Store.IndexOfCourse(id)] == "false", "the second favourite answer");
         app.Engine.Step(2);
         Assert.DoesNotContain(id, Store.favoriteVideoDataList);
