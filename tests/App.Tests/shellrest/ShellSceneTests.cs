@@ -95,6 +95,40 @@ public sealed class ShellSceneTests : IDisposable
         Assert.Empty(vsc.NormalAlertParent.Children);
     }
 
+    // learning pathway, full access, user type: every home header arrangement with both bars up
+    [Theory]
+    [InlineData(true, true, 0)]
+    [InlineData(true, false, 0)]
+    [InlineData(false, true, 0)]
+    [InlineData(false, false, 1)]
+    public void Both_alert_bars_show_whole_under_every_home_header(bool pathway, bool fullAccess, int userType)
+    {
+        var vsc = Boot();
+        GameData.LearningPathwayFlag = pathway;
+        vsc.IsFullAccess = fullAccess;
+        vsc.userType = userType;
+        vsc.GetDataForMyCategoryAlerts(Alerts);
+        vsc.GetDataForNormalAlerts(Alerts);
+        var home = Find("HomePanel");
+        home.SetActive(true);
+        vsc.SetHomePanelHeader();
+        engine!.Step(2);
+
+        var header = home.Children.ToList();
+        foreach (var parent in new[] { vsc.CategoryAlertParent!, vsc.NormalAlertParent! })
+        {
+            Assert.True(parent.ActiveInHierarchy);
+            var drawnLater = header.Skip(header.IndexOf(parent) + 1)
+                .Where(o => o.ActiveInHierarchy && o.GetComponent<Image>() is { } i && i.Color.A > 0).ToList();
+            foreach (var tile in parent.Children.Where(t => !t.IsPendingDestroy))
+                foreach (var cover in drawnLater)
+                {
+                    var hidden = tile.Rect.WorldRect.Intersect(cover.Rect.WorldRect);
+                    Assert.False(hidden.Width > 0 && hidden.Height > 0, $"{cover.Name} covers alert tile {tile.Name} by {hidden.Height:0.#} px");
+                }
+        }
+    }
+
     [Fact]
     public void Badges_follow_the_pending_count_and_a_bad_count_stops_the_parse()
     {
