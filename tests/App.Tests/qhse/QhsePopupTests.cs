@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Numerics;
 using Brelmont.Platform.Web;
 using Brelmont.Scripts;
@@ -58,6 +59,23 @@ public sealed class QhsePopupTests : IDisposable
         Main.EnableQHSEPopup("2");
         Assert.Equal(new string('t', 35) + "...", Main.QhseOnlyTextTitle!.Content);
         Assert.Equal("Check the permit first.", QhseText.ScrolledText(Main.QhseOnlyTextDescriptionBox)!.Content);
+    }
+
+    // Opened in portrait, then the window turns: the description must wrap at the card's new width.
+    [Theory]
+    [InlineData(Picture)]
+    [InlineData("")]
+    public void The_description_takes_the_card_width_after_turning_to_landscape(string picture)
+    {
+        h.Hold(QhseHarness.Item("7", attachment: "0", picture: picture, description: string.Join(' ', Enumerable.Repeat("Check the permit first.", 12))));
+        Main.EnableQHSEPopup("7");
+        h.Settle();
+        ((HeadlessBackend)h.Engine.Backend).SetSize(960, 540);
+        h.Settle();
+
+        var box = picture == "" ? Main.QhseOnlyTextDescriptionBox! : Main.QhseDescriptionBox!;
+        var text = QhseText.ScrolledText(box)!;
+        Assert.Equal(box.Rect.WorldRect.Width, text.SceneObject.Rect.WorldRect.Width, 1f);
     }
 
     [Fact]
