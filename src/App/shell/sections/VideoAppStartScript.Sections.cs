@@ -206,6 +206,7 @@ public partial class VideoAppStartScript
 
             var views = int.Parse(vd.videoViews_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
             SetCouresViewsandDaysRemaining(views, days, status, tile);
+            if (tile.GetChild(TileChild.Views).GetComponent<Text>() is { } viewsLine) OneLineText.Fit(viewsLine);
 
             if (thumbnail != null && ImageController.Instance is { } imageCache)
                 imageCache.DownloadOrLoadImage(Services.DataFolder.Root + "/thumbnail/image_" + SafeName.Segment(id), thumbnail,
