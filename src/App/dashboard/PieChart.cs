@@ -153,7 +153,7 @@ public sealed class PieChart : Behaviour
             data.series.Clear();
             BarChartSeries1.name = "WatchTime";
             foreach (var t in timeList)
-                BarChartSeries1.data.Add(new Data(float.Parse(t, NumberStyles.Float, CultureInfo.CurrentCulture), true));
+                BarChartSeries1.data.Add(new Data(float.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture), true));
             data.series.Add(BarChartSeries1);
             // A value over every bar reads well for a week; a year's or month's twelve would run into each other.
             if (chart.chartOptions != null) chart.chartOptions.label.enable = dateList.Count <= DashboardChartStyle.MostLabelledBars;
@@ -192,7 +192,7 @@ public sealed class PieChart : Behaviour
                 else wedge.SetActive(false);
                 if (wedge.GetChild(0).GetComponent<Text>() is { } text)
                 {
-                    text.Content = values[i].ToString(CultureInfo.CurrentCulture);
+                    text.Content = values[i].ToString(CultureInfo.InvariantCulture);
                     text.Color = Color32.White;
                 }
             }

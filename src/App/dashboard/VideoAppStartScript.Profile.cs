@@ -189,7 +189,7 @@ public partial class VideoAppStartScript
             {
                 vd.TimeFilter = WatchTimePeriod.Week;
                 CurrentTime = DateTime.Now;
-                vd.WatchTimeDate = WatchTimePeriod.Anchor(WatchTimePeriod.Week, CurrentTime, CultureInfo.CurrentCulture);
+                vd.WatchTimeDate = WatchTimePeriod.Anchor(WatchTimePeriod.Week, CurrentTime);
                 ColourPeriodButton(WeekButton, true);
             }
             (_sc ?? startscript.Instance)?.ActivateLoadingBar();

@@ -98,7 +98,7 @@ public partial class VideoAppStartScript
     }
 
     private static float ReadCount(JNode profile, string key) =>
-        float.Parse(ScoreText.Read(profile, key), NumberStyles.Float, CultureInfo.CurrentCulture);
+        float.Parse(ScoreText.Read(profile, key), NumberStyles.Float, CultureInfo.InvariantCulture);
 
     private void SetTotalWatchTime(JNode profile)
     {

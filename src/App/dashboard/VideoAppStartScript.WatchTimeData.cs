@@ -1,4 +1,3 @@
-using System.Globalization;
 using Brelmont.Engine.Scene;
 using Brelmont.Platform.Json;
 
@@ -27,7 +26,7 @@ public partial class VideoAppStartScript
                 return;
             }
             SetProfileCategoryDropDown(data);
-            var bars = WatchTimeBars.Read(profile["watchtimechart"], watchtimedata, watchtimedate, CultureInfo.CurrentCulture);
+            var bars = WatchTimeBars.Read(profile["watchtimechart"], watchtimedata, watchtimedate);
             ShowWatchTimeBars(bars);
             if (kind == DashboardUserKind.PathwayFullAccess) SetTotalWatchTime(profile);
             SetPeriodCaption(profile, kind);
@@ -51,7 +50,7 @@ public partial class VideoAppStartScript
             watchtimedata.Clear();
             watchtimedate.Clear();
             var profile = ReadProfileData(data);
-            var bars = WatchTimeBars.Read(profile["watchtimechart"], watchtimedata, watchtimedate, CultureInfo.CurrentCulture);
+            var bars = WatchTimeBars.Read(profile["watchtimechart"], watchtimedata, watchtimedate);
             SetPeriodCaption(profile, DashboardUserKind.NoPathway);
             ShowWatchTimeBars(bars);
             SetCounterRows(profile);

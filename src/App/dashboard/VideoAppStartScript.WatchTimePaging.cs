@@ -30,7 +30,7 @@ public partial class VideoAppStartScript
             BarChartSteps = 0;
             BarchartNextButton?.SetActive(false);
             CurrentTime = DateTime.Now;
-            vd.WatchTimeDate = WatchTimePeriod.Anchor(code, CurrentTime, CultureInfo.CurrentCulture);
+            vd.WatchTimeDate = WatchTimePeriod.Anchor(code, CurrentTime);
             ColourPeriodButton(gameObject, true);
             foreach (var other in new[] { WeekButton, MonthButton, YearButton })
                 if (other != null && !ReferenceEquals(other, gameObject)) ColourPeriodButton(other, false);
@@ -56,7 +56,7 @@ public partial class VideoAppStartScript
             if (WatchTimePeriod.IsCode(vd.TimeFilter))
             {
                 CurrentTime = WatchTimePeriod.Move(vd.TimeFilter, CurrentTime, direction);
-                vd.WatchTimeDate = WatchTimePeriod.Anchor(vd.TimeFilter, CurrentTime, CultureInfo.CurrentCulture);
+                vd.WatchTimeDate = WatchTimePeriod.Anchor(vd.TimeFilter, CurrentTime);
                 vd.GetWatchTimeFilterdata(CategoryLabelOfKind(), "Bar");
             }
             if (direction < 0 && BarChartSteps > 0) BarchartNextButton?.SetActive(true);

@@ -9,11 +9,14 @@ public static class WatchTimePeriod
 
     public static bool IsCode(string code) => code is Week or Month or Year;
 
-    /// <summary>"05 March 2024", "March 2024" or "2024" in the culture's date form; "" for an unknown code.</summary>
-    public static string Anchor(string code, DateTime time, CultureInfo culture) => code switch
+    /// <summary>
+    /// "05 March 2024", "March 2024" or "2024"; "" for an unknown code. The server reads English month names,
+    /// so the anchor is the same whatever the desktop's language.
+    /// </summary>
+    public static string Anchor(string code, DateTime time) => code switch
     {
-        Week => Blanked(time.ToString("dd/MMMM/yyyy", culture)),
-        Month => Blanked(time.ToString("MMMM/yyyy", culture)),
+        Week => Blanked(time.ToString("dd/MMMM/yyyy", CultureInfo.InvariantCulture)),
+        Month => Blanked(time.ToString("MMMM/yyyy", CultureInfo.InvariantCulture)),
         Year => time.Year.ToString(CultureInfo.InvariantCulture),
         _ => "",
     };
@@ -27,6 +30,6 @@ public static class WatchTimePeriod
         _ => time,
     };
 
-    // The pattern's "/" prints as the culture's date separator; "/" and "-" become blanks.
+    // "/" and "-" become blanks.
     private static string Blanked(string text) => text.Replace('-', ' ').Replace('/', ' ');
 }

@@ -19,16 +19,17 @@ public sealed class DashboardFlowTests : IAsyncLifetime
     private SandboxServer sandbox = null!;
     private readonly HttpClient http = new();
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private readonly CultureInfo uiCulture = CultureInfo.CurrentUICulture;
 
     public async Task InitializeAsync()
     {
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-GB");
         sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
     }
 
     public async Task DisposeAsync()
     {
         CultureInfo.CurrentCulture = culture;
+        CultureInfo.CurrentUICulture = uiCulture;
         http.Dispose();
         await sandbox.DisposeAsync();
     }
@@ -48,9 +49,13 @@ public sealed class DashboardFlowTests : IAsyncLifetime
     private static void Settle(TestApp app, string what) =>
         app.WaitFor(() => !startscript.Instance!.IsLoadingBarShown, what);
 
-    [Fact]
-    public void A_pathway_user_sees_the_server_s_scores_on_home_and_every_dashboard_tab()
+    [Theory]
+    [InlineData("en-GB")]
+    [InlineData("de-DE")]
+    [InlineData("ar-EG")]
+    public void A_pathway_user_sees_the_server_s_scores_on_home_and_every_dashboard_tab(string desktopLanguage)
     {
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(desktopLanguage);
         using var app = TestApp.Boot(sandbox.BaseUrl);
         app.Engine.Step(5);
         app.Driver.Type("Loginpanel/Card/UserName", "chen.li");
@@ -81,16 +86,29 @@ public sealed class DashboardFlowTests : IAsyncLifetime
         Assert.Equal("W", week.GetProperty("TimeFilter").GetString());
         Assert.Equal(7, PieChart.Instance!.myBarChart!.chartData!.categories.Count);
         Assert.Equal(7, VideoAppStartScript.Instance.watchtimedata.Count);
+        Assert.True(app.IsActive("THProfileChartScoreCard/WatchTime/BarChart"), "the week's bars are shown");
+        foreach (var (code, button) in new[] { ("M", "MonthButton"), ("Y", "YearButton") })
+        {
+            var before = Posts(DashboardEndpoints.ProfileChartPath).Count;
+            app.Driver.Click("THProfileChartScoreCard/WatchTime/Periods/" + button);
+            app.WaitFor(() => Posts(DashboardEndpoints.ProfileChartPath).Count == before + 1 && !startscript.Instance!.IsLoadingBarShown, code + " bars");
+            Assert.Equal(code, JsonDocument.Parse(Posts(DashboardEndpoints.ProfileChartPath).Last().Body).RootElement.GetProperty("TimeFilter").GetString());
+            Assert.True(PieChart.Instance!.myBarChart!.chartData!.categories.Count > 1, code + " has bars");
+            Assert.True(app.IsActive("THProfileChartScoreCard/WatchTime/BarChart"), code + " bars are shown");
+        }
+        app.Driver.Click("THProfileChartScoreCard/WatchTime/Periods/WeekButton");
+        app.WaitFor(() => !startscript.Instance!.IsLoadingBarShown, "this week again");
+        var sentSoFar = Posts(DashboardEndpoints.ProfileChartPath).Count;
 
         app.Driver.Click("THProfileChartScoreCard/WatchTime/BackButton");
-        app.WaitFor(() => Posts(DashboardEndpoints.ProfileChartPath).Count == 2 && !startscript.Instance!.IsLoadingBarShown, "last week's bars");
-        var lastWeek = JsonDocument.Parse(Posts(DashboardEndpoints.ProfileChartPath)[1].Body).RootElement;
-        Assert.Equal(WatchTimePeriod.Anchor("W", DateTime.Now.AddDays(-7), CultureInfo.CurrentCulture), lastWeek.GetProperty("time").GetString());
+        app.WaitFor(() => Posts(DashboardEndpoints.ProfileChartPath).Count == sentSoFar + 1 && !startscript.Instance!.IsLoadingBarShown, "last week's bars");
+        var lastWeek = JsonDocument.Parse(Posts(DashboardEndpoints.ProfileChartPath)[sentSoFar].Body).RootElement;
+        Assert.Equal(WatchTimePeriod.Anchor("W", DateTime.Now.AddDays(-7)), lastWeek.GetProperty("time").GetString());
         Assert.True(app.IsActive("THProfileChartScoreCard/WatchTime/NextButton"));
 
         app.Driver.Click("THProfileChartScoreCard/PointsEarnedButton");
-        app.WaitFor(() => Posts(DashboardEndpoints.ProfileChartPath).Count == 3 && !startscript.Instance!.IsLoadingBarShown, "the points table");
-        var table = Posts(DashboardEndpoints.ProfileChartPath)[2];
+        app.WaitFor(() => Posts(DashboardEndpoints.ProfileChartPath).Count == sentSoFar + 2 && !startscript.Instance!.IsLoadingBarShown, "the points table");
+        var table = Posts(DashboardEndpoints.ProfileChartPath)[sentSoFar + 1];
         var rows = AnswerTo(DashboardEndpoints.ProfileChartPath, table.Body).GetProperty("profileData").GetProperty("pointearned");
         Assert.Equal("7 Days", JsonDocument.Parse(table.Body).RootElement.GetProperty("time").GetString());
         app.Engine.Step(2);

@@ -7,7 +7,15 @@ namespace Brelmont.App.Tests.Dashboard;
 /// <summary>The watch-time anchors and paging arithmetic, and how one answer's bars become chart values.</summary>
 public sealed class WatchTimePeriodTests
 {
-    private static readonly CultureInfo English = CultureInfo.GetCultureInfo("en-GB");
+    public static TheoryData<string> DesktopLanguages() => new() { "en-GB", "de-DE", "ar-EG", "fr-FR" };
+
+    private static T Under<T>(string language, Func<T> read)
+    {
+        var (culture, ui) = (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture);
+        CultureInfo.CurrentCulture = CultureInfo.CurrentUICulture = CultureInfo.GetCultureInfo(language);
+        try { return read(); }
+        finally { (CultureInfo.CurrentCulture, CultureInfo.CurrentUICulture) = (culture, ui); }
+    }
 
     [Theory]
     [InlineData("W", "2024-03-05", "05 March 2024")]
@@ -15,14 +23,16 @@ public sealed class WatchTimePeriodTests
     [InlineData("Y", "2024-03-05", "2024")]
     [InlineData("Q", "2024-03-05", "")]
     public void Anchors_have_the_form_the_server_reads(string code, string date, string anchor) =>
-        Assert.Equal(anchor, WatchTimePeriod.Anchor(code, DateTime.Parse(date, CultureInfo.InvariantCulture), English));
+        Assert.Equal(anchor, WatchTimePeriod.Anchor(code, DateTime.Parse(date, CultureInfo.InvariantCulture)));
 
-    [Fact]
-    public void A_culture_whose_date_separator_is_a_dash_still_gives_blanks()
+    [Theory]
+    [MemberData(nameof(DesktopLanguages))]
+    public void Anchors_and_minutes_are_the_same_under_every_desktop_language(string language)
     {
-        var dashed = (CultureInfo)English.Clone();
-        dashed.DateTimeFormat.DateSeparator = "-";
-        Assert.Equal("05 March 2024", WatchTimePeriod.Anchor("W", new DateTime(2024, 3, 5), dashed));
+        var (week, month, minutes) = Under(language, () => (
+            WatchTimePeriod.Anchor("W", new DateTime(2024, 3, 5)), WatchTimePeriod.Anchor("M", new DateTime(2024, 3, 5)),
+            Read("""[{"tag":"a","totaltime":"100","hovertag":"a"}]""").Bars.Minutes.Single()));
+        Assert.Equal(("05 March 2024", "March 2024", "1.667"), (week, month, minutes));
     }
 
     [Theory]
@@ -39,7 +49,7 @@ public sealed class WatchTimePeriodTests
     {
         var seconds = new List<int>();
         var tags = new List<string>();
-        var result = WatchTimeBars.Read(JsonNodeReader.Parse(bars), seconds, tags, English);
+        var result = WatchTimeBars.Read(JsonNodeReader.Parse(bars), seconds, tags);
         return (result, seconds, tags);
     }
 
@@ -67,12 +77,8 @@ public sealed class WatchTimePeriodTests
         var seconds = new List<int>();
         var tags = new List<string>();
         var json = $$"""[{"tag":"a","totaltime":5,"hovertag":"a"},{"tag":"b","totaltime":{{time}},"hovertag":"b"}]""";
-        Assert.Throws<FormatException>(() => WatchTimeBars.Read(JsonNodeReader.Parse(json), seconds, tags, English));
+        Assert.Throws<FormatException>(() => WatchTimeBars.Read(JsonNodeReader.Parse(json), seconds, tags));
         Assert.Equal([5], seconds);
         Assert.Equal(["a", "b"], tags);
     }
-
-    [Fact]
-    public void Minutes_use_the_culture_s_decimal_mark() =>
-        Assert.Equal("1,667", WatchTimeBars.MinutesText(100, CultureInfo.GetCultureInfo("de-DE")));
 }

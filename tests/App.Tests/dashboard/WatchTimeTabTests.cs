@@ -42,7 +42,7 @@ public sealed class WatchTimeTabTests : IDisposable
         var sent = LastBarRequest();
         Assert.Equal(BarFields, sent.EnumerateObject().Select(p => p.Name));
         Assert.Equal(("W", "Bar", "All"), (sent.GetProperty("TimeFilter").GetString(), sent.GetProperty("charttype").GetString(), sent.GetProperty("categoryid").GetString()));
-        Assert.Equal(WatchTimePeriod.Anchor("W", DateTime.Now, CultureInfo.CurrentCulture), sent.GetProperty("time").GetString());
+        Assert.Equal(WatchTimePeriod.Anchor("W", DateTime.Now), sent.GetProperty("time").GetString());
         Assert.Equal(VideoAppStartScript.PeriodSelectedClient, Main.WeekButton!.GetComponent<Image>()!.Color);
         Assert.Equal(new Color32(255, 255, 255, 255), Main.WeekButton.GetChild(0).GetComponent<Text>()!.Color);
         Assert.Equal(month, Main.MonthButton.GetComponent<Image>()!.Color);
@@ -115,7 +115,7 @@ public sealed class WatchTimeTabTests : IDisposable
         Assert.Equal([0, 1, 2, 3, 2, 1, 0], steps);
         Assert.Equal([false, true, true, true, true, true, false], arrow);
         Assert.Equal(7, h.Posts(Videodata.ProfileChartPath).Count);
-        Assert.Equal(WatchTimePeriod.Anchor("W", DateTime.Now, CultureInfo.CurrentCulture), LastBarRequest().GetProperty("time").GetString());
+        Assert.Equal(WatchTimePeriod.Anchor("W", DateTime.Now), LastBarRequest().GetProperty("time").GetString());
     }
 
     [Fact]
