@@ -7,4 +7,5 @@ public sealed class ShellTemplates : Behaviour
 {
     public SceneObject? HomePanelPrefab;
     public SceneObject? CategoryTilePrefab;
+    public SceneObject? CategoryNamePrefab;
 }

@@ -270,7 +270,7 @@ public partial class VideoAppStartScript
         var click = button.GetComponent<Button>();
         click?.OnClick.RemoveAllListeners();
         button.SetActive(other);
-        if (other && click != null) click.OnClick.AddListener(() => PeerCalls.Call(this, "EnableOtherCategoriespopupPanel", array));
+        if (other && click != null) click.OnClick.AddListener(() => EnableOtherCategoriespopupPanel(array));
     }
 
     public string CalculateVideoWatchTime(string videotime) => HomeTileRules.CalculateVideoWatchTime(videotime);

@@ -7,6 +7,13 @@ namespace Sandbox.Api;
 /// <summary>One course as every course list of the service sends it, seen by one user.</summary>
 public static class CourseRecords
 {
+    private static JsonArray CategoryNames(SeedCategory? category, SeedCourse course)
+    {
+        var names = new JsonArray { category?.Name ?? "" };
+        foreach (var name in course.AlsoIn ?? []) names.Add(name);
+        return names;
+    }
+
     public static JsonObject Build(SeedCourse course, CourseProgress progress, SeedCategory? category, string baseUrl, FieldCipher cipher)
     {
         string Link(string relative) => relative.Length == 0 ? "" : cipher.Encrypt(baseUrl + relative);
@@ -17,7 +24,7 @@ public static class CourseRecords
         {
             ["id"] = course.Id,
             ["name"] = course.Name,
-            ["category"] = new JsonArray { category?.Name ?? "" },
+            ["category"] = CategoryNames(category, course),
             ["category_id"] = course.CategoryId,
             ["duration"] = course.Duration,
             ["url"] = Link(course.Url),

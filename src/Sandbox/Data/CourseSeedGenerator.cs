@@ -29,6 +29,9 @@ public static class CourseSeedGenerator
             var n = i / categories.Count; // position of the course inside its category, 0..11
             courses.Add(Build(i, n, category));
         }
+        // Two courses filed under further categories: a short list and one that needs scrolling.
+        courses[1].AlsoIn = [categories[3].Name, categories[8].Name];
+        courses[2].AlsoIn = [categories[0].Name, categories[3].Name, categories[4].Name, categories[5].Name, categories[7].Name, categories[8].Name];
         return courses;
     }
 

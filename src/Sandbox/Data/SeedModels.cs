@@ -50,6 +50,8 @@ public sealed class SeedCourse
     public string Id { get; set; } = "";
     public string Name { get; set; } = "";
     public string CategoryId { get; set; } = "";
+    /// <summary>Names of further categories the course is filed under, after its own.</summary>
+    public List<string>? AlsoIn { get; set; }
     /// <summary>"1" video, "2" SCORM package, "3" PDF document.</summary>
     public string Type { get; set; } = "1";
     public string Duration { get; set; } = "";

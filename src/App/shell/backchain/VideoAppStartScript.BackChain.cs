@@ -17,7 +17,7 @@ public partial class VideoAppStartScript : IBackScreens
     public List<string> Homesearchlist = new();
 
     [SceneRef(Optional = true)] public SceneObject? AppExitPanel;
-    [SceneRef(Optional = true)] public SceneObject? OtherCategoryNamepopup;
+    [SceneRef] public SceneObject? OtherCategoryNamepopup;
     [SceneRef(Optional = true)] public SceneObject? HomeLeaderboardParentObj;
     [SceneRef(Optional = true)] public SceneObject? LeaderboardParentObj;
     [SceneRef(Optional = true)] public SceneObject? LeaderoardHomeButton;
@@ -64,8 +64,7 @@ public partial class VideoAppStartScript : IBackScreens
     {
         try
         {
-            var pv = playvideo.Instance;
-            if (IsOpen(ShellPanel("VideoDescriptionPanel")) && pv != null && !pv.videoPlayer.isPlaying) pv.videoPlayer.Play();
+            ResumeAfterOtherCategories();
             StartAnimationPanel(OtherCategoryNamepopup, "Hide", 1);
             var lists = OtherCategoryNamepopup?.ChildCount > 1 ? OtherCategoryNamepopup.GetChild(1) : null;
             if (lists != null)
