@@ -1,4 +1,5 @@
 using System.Collections;
+using Brelmont.Engine.Drawing;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
@@ -77,17 +78,7 @@ public partial class VideoAppStartScript
                     if (tile.Name == videoid) SceneObject.Destroy(tile);
             }
 
-            var sprite = FavouriteSprite.Length > 1 ? FavouriteSprite[vd.isFavourite_List[i] == "true" ? 1 : 0] : null;
-            var withCertificate = vd.isCertificateApplicable_List[i] == "1";
-            foreach (var (container, homeTile) in FavouriteTileContainers())
-            {
-                if (container == null) continue;
-                foreach (var tile in container.Children)
-                    if (tile.Name == videoid && HeartOf(tile, homeTile, withCertificate) is { } heart) heart.Sprite = sprite;
-            }
-            if (VideoDescriptionPanel is { ChildCount: > 0 } page && page.GetChild(0).Name == videoid &&
-                CoursePageHeart(page.GetChild(0)) is { } pageHeart)
-                pageHeart.Sprite = sprite;
+            ShowStoredHearts(vd, videoid);
 
             startscript.Instance?.DeactivateLoadingBar();
             StartCoroutine(ShowHideFavSection());
@@ -96,6 +87,76 @@ public partial class VideoAppStartScript
         catch (Exception e)
         {
             Services.LogError(e);
+        }
+    }
+
+    /// <summary>A heart waiting for the server's answer is drawn faded.</summary>
+    public static readonly Color32 PendingHeartTint = new(255, 255, 255, 90);
+
+    /// <summary>Hearts faded by a tap whose answer has not come yet, by course id.</summary>
+    private readonly Dictionary<string, List<Image>> _pendingHearts = new();
+
+    /// <summary>Fades every heart of the course (and the one tapped) until the favourite answer arrives.</summary>
+    public void MarkFavouritePending(string videoid, Image? tapped)
+    {
+        var hearts = CourseHearts(videoid).ToList();
+        if (tapped != null && !hearts.Contains(tapped)) hearts.Add(tapped);
+        if (!_pendingHearts.TryGetValue(videoid, out var pending)) _pendingHearts[videoid] = pending = new List<Image>();
+        foreach (var heart in hearts)
+        {
+            heart.Tint = PendingHeartTint;
+            if (!pending.Contains(heart)) pending.Add(heart);
+        }
+    }
+
+    /// <summary>A favourite change the server did not make: the hearts show the stored state again and the toast
+    /// says why, never that anything was added or removed.</summary>
+    public void FavouriteRefused(string videoid, string message)
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance ?? throw new InvalidOperationException("no course store");
+            ShowStoredHearts(vd, videoid);
+            StartCoroutine(ShowFavouriteToast(message));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>Every heart of the course, on the tiles of the lists and rows and on the open course page.</summary>
+    private IEnumerable<Image> CourseHearts(string videoid)
+    {
+        var vd = _vd ?? Videodata.Instance;
+        var i = vd?.IndexOfCourse(videoid) ?? -1;
+        if (vd == null || i < 0) yield break;
+        var withCertificate = vd.isCertificateApplicable_List[i] == "1";
+        foreach (var (container, homeTile) in FavouriteTileContainers())
+        {
+            if (container == null) continue;
+            foreach (var tile in container.Children)
+                if (tile.Name == videoid && !tile.IsPendingDestroy && HeartOf(tile, homeTile, withCertificate) is { } heart)
+                    yield return heart;
+        }
+        if (VideoDescriptionPanel is { ChildCount: > 0 } page && page.GetChild(0).Name == videoid &&
+            CoursePageHeart(page.GetChild(0)) is { } pageHeart)
+            yield return pageHeart;
+    }
+
+    /// <summary>Gives every heart of the course the picture of its stored state and ends any pending look.</summary>
+    private void ShowStoredHearts(Videodata vd, string videoid)
+    {
+        var i = vd.IndexOfCourse(videoid);
+        var sprite = FavouriteSprite.Length > 1 && i >= 0 ? FavouriteSprite[vd.isFavourite_List[i] == "true" ? 1 : 0] : null;
+        var hearts = CourseHearts(videoid).ToList();
+        if (_pendingHearts.Remove(videoid, out var pending))
+            foreach (var heart in pending)
+                if (!hearts.Contains(heart)) hearts.Add(heart);
+        foreach (var heart in hearts)
+        {
+            heart.Tint = Color32.White;
+            if (sprite != null) heart.Sprite = sprite;
         }
     }
 
@@ -129,9 +190,12 @@ public partial class VideoAppStartScript
         }
     }
 
-    public IEnumerator ShowHideFavPopup(string status)
+    public IEnumerator ShowHideFavPopup(string status) =>
+        ShowFavouriteToast(status == "true" ? FavouriteAddedText : FavouriteRemovedText);
+
+    private IEnumerator ShowFavouriteToast(string text)
     {
-        SetFavouriteToast(status == "true" ? FavouriteAddedText : FavouriteRemovedText);
+        SetFavouriteToast(text);
         StartAnimationPanel(FavVideoPopup, "Show", 0);
         yield return new WaitForSeconds(2);
         StartAnimationPanel(FavVideoPopup, "Hide", 1);

@@ -17,7 +17,8 @@ public partial class VideoAppStartScript
     public const string AllowedCharactersText = "Only A-z , 0-9 and \" . _ - ! : ' , / + - * ? characters are allowed.";
 
     public string UsefulVideoId = "";
-    public string Uselfulstr = "1";
+    /// <summary>The chosen answer; "" until one is chosen in the open popup.</summary>
+    public string Uselfulstr = "";
     public string usefulcomment = "";
     public bool usefulvideoflag;
 
@@ -107,9 +108,6 @@ public partial class VideoAppStartScript
             }
             UsefulErrorText?.SetActive(false);
             if (usefulInputField != null) usefulInputField.Text = "";
-            if (usefultoggle != null)
-                // Quietly: switching the answers off does not choose one, and the last choice stays.
-                foreach (var toggle in usefultoggle.GetComponentsInChildren<Toggle>(includeInactive: true)) toggle.SetIsOnWithoutNotify(false);
             SetUsefulHeadline("You have successfully completed the course: <b>" + vd.videoName_List[i] + ".\nPlease share your opinion.</b>");
             OpenUseFulPanelPopup();
             UsefulVideoId = videoid;
@@ -148,6 +146,10 @@ public partial class VideoAppStartScript
         try
         {
             if (UnderReviewUsefullSuccessPopup is { ActiveSelf: true }) CloseUnderReviewUsefullSuccessPopup();
+            // Every opening starts with no answer: an OK without a choice must not send the last one.
+            Uselfulstr = "";
+            if (usefultoggle != null)
+                foreach (var toggle in usefultoggle.GetComponentsInChildren<Toggle>(includeInactive: true)) toggle.SetIsOnWithoutNotify(false);
             StartAnimationPanel(UsefulPanelPopup, "Show", 0);
         }
         catch (Exception e)

@@ -37,6 +37,8 @@ public sealed partial class Videodata
     public const string FavouritePath = "/sarvwebservice/videos_favourite.php";
     public const string UsefulPath = "/sarvwebservice/sendvideorelevant.php";
 
+    private const string FavouriteFailed = "Something went wrong";
+
     public static readonly Color32 RatedColour = new(0, 181, 189, 255);
     public static readonly Color32 UnratedColour = new(115, 115, 115, 255);
 
@@ -47,12 +49,8 @@ public sealed partial class Videodata
             var vsc = CatalogueScreens;
             var i = IndexOfCourse(videoId);
             if (i < 0) throw new InvalidOperationException("course not in the store: " + videoId);
-            var wasFavourite = isFavourite_List[i] == "true";
-            vsc?.SetFavouriteToast(wasFavourite ? VideoAppStartScript.FavouriteRemovedText : VideoAppStartScript.FavouriteAddedText);
-            vsc?.StartAnimationPanel(vsc.FavVideoPopup, "Show", 0);
-            // The heart that took the tap flips at once; the server's answer settles every heart.
-            if (TappedHeart() is { } heart && vsc != null && vsc.FavouriteSprite.Length > 1)
-                heart.Sprite = vsc.FavouriteSprite[wasFavourite ? 0 : 1];
+            // The hearts of the course wait for the server: the toast and the new heart follow its answer.
+            vsc?.MarkFavouritePending(videoId, TappedHeart());
             var gd = Gd;
             var cipher = Services.FieldCipher;
             var data = RequestJsonWriter.Write(new SaveFavoriteVideoAPI
@@ -83,26 +81,36 @@ public sealed partial class Videodata
     {
         var op = Services.Web.Post(Gd.IPServer + FavouritePath, data, JsonHeader, RequestTimeout);
         yield return op;
+        var refusal = "";
         try
         {
-            if (!Delivered(op)) yield break;
-            var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
-            if (root["message"].Value != "Sucess") yield break;
-            var status = root["favstatus"].Value;
-            var i = IndexOfCourse(VideoId);
-            if (i < 0) yield break;
-            isFavourite_List[i] = status;
-            if (status == "true")
+            if (!Delivered(op)) refusal = FavouriteFailed;
+            else
             {
-                if (!favoriteVideoDataList.Contains(VideoId)) favoriteVideoDataList.Add(VideoId);
+                var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
+                var message = root["message"].Value;
+                if (message != "Sucess") refusal = message == "" ? FavouriteFailed : message;
+                else
+                {
+                    var status = root["favstatus"].Value;
+                    var i = IndexOfCourse(VideoId);
+                    if (i < 0) yield break;
+                    isFavourite_List[i] = status;
+                    if (status == "true")
+                    {
+                        if (!favoriteVideoDataList.Contains(VideoId)) favoriteVideoDataList.Add(VideoId);
+                    }
+                    else favoriteVideoDataList.Remove(VideoId);
+                    CatalogueScreens?.UpdateFavoriteData(VideoId, status);
+                }
             }
-            else favoriteVideoDataList.Remove(VideoId);
-            CatalogueScreens?.UpdateFavoriteData(VideoId, status);
         }
         catch (Exception e)
         {
             Services.LogError(e);
+            refusal = FavouriteFailed;
         }
+        if (refusal != "") CatalogueScreens?.FavouriteRefused(VideoId, refusal);
     }
 
     public void CreateUsefulData(string videoid, string videorelevance, string comment)

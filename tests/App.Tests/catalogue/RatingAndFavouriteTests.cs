@@ -106,8 +106,10 @@ public sealed class RatingAndFavouriteTests
         }
     }
 
-    [Fact]
-    public void The_last_answer_chosen_is_kept_when_the_popup_opens_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_opening_starts_without_an_answer_and_OK_then_sends_nothing(bool afterCongrats)
     {
         using var s = WithCourse("6");
         s.Main.OpenUsefulPanel("C");
@@ -115,10 +117,16 @@ public sealed class RatingAndFavouriteTests
         s.Click("UsefulPanelPopup/Card/usefultoggle/Notsorelevant");
         s.Main.HideUsefulPanelPopup();
         s.Settle();
-        s.Main.OpenUsefulPanel("C");
+        if (afterCongrats) s.Main.HideCongratsPanel("C");
+        else s.Main.OpenUsefulPanel("C");
         s.Settle();
-        Assert.Equal("2", s.Main.Uselfulstr);
+
+        Assert.True(s.IsOpen(s.Main.UsefulPanelPopup));
         Assert.All(s.Main.usefultoggle!.GetComponentsInChildren<Toggle>(), t => Assert.False(t.IsOn));
+        s.Main.usefulPanelOkButton();
+        s.Settle();
+        Assert.DoesNotContain(s.Web.Requests, r => r.Url.EndsWith(Videodata.UsefulPath));
+        Assert.Equal(VideoAppStartScript.SelectOptionText, s.Driver.TextOf("UsefulPanelPopup/Card/ErrorText"));
     }
 
     [Theory]
@@ -141,22 +149,40 @@ public sealed class RatingAndFavouriteTests
         Assert.False(s.Web.Requests.Single(r => r.Url.EndsWith(Videodata.UsefulPath)).Headers.ContainsKey("Content-Type"));
     }
 
+    public static TheoryData<FakeAnswer, string, string> FavouriteAnswers => new()
+    {
+        { FakeAnswer.Ok("""{"message":"Sucess","favstatus":"true"}"""), "true", VideoAppStartScript.FavouriteAddedText },
+        { FakeAnswer.Ok("""{"message":"Sucess","favstatus":"false"}"""), "false", VideoAppStartScript.FavouriteRemovedText },
+        { FakeAnswer.Ok("""{"message":"Favourites are closed for this course","favstatus":"true"}"""), "false", "Favourites are closed for this course" },
+        { FakeAnswer.Ok("""{"favstatus":"true"}"""), "false", "Something went wrong" },
+        { FakeAnswer.Ok("<html>busy</html>"), "false", "Something went wrong" },
+        { FakeAnswer.Status(500, """{"message":"Sucess","favstatus":"true"}"""), "false", "Something went wrong" },
+        { FakeAnswer.ConnectionFailure(), "false", "Something went wrong" },
+    };
+
     [Theory]
-    [InlineData("""{"message":"Sucess","favstatus":"false"}""", "false")]
-    [InlineData("""{"message":"Sucess","favstatus":"true"}""", "true")]
-    [InlineData("""{"message":"Success","favstatus":"true"}""", "false")]
-    public void The_servers_favourite_state_wins_and_any_other_answer_changes_nothing(string answer, string stored)
+    [MemberData(nameof(FavouriteAnswers))]
+    public void The_heart_and_the_toast_follow_the_servers_answer(FakeAnswer answer, string stored, string toast)
     {
         using var s = new AssignmentScene();
         s.AddCourse("F");
+        s.OpenList("Navigation", "F");
+        var heart = VideoAppStartScript.HeartOf(s.Tile("F"), homeTile: false, withCertificate: false)!;
+        var before = heart.Sprite;
         s.Answer(Videodata.FavouritePath, answer);
         s.Main.SavefavoriteVideo("F");
-        Assert.Equal(VideoAppStartScript.FavouriteAddedText, s.Driver.TextOf("FavVideoPopup/Card/Text"));
+
+        Assert.Equal(VideoAppStartScript.PendingHeartTint, heart.Tint);
+        Assert.False(s.IsOpen(s.Main.FavVideoPopup));
         s.Settle();
 
         Assert.Equal(stored, s.Store.isFavourite_List[0]);
         Assert.Equal(stored == "true", s.Store.favoriteVideoDataList.Contains("F"));
         Assert.Equal(stored == "true", s.Main.FavouriteVideoContent!.Children.Any(t => t.Name == "F" && !t.IsPendingDestroy));
+        Assert.Equal(toast, s.Driver.TextOf("FavVideoPopup/Card/Text"));
+        Assert.True(s.IsOpen(s.Main.FavVideoPopup));
+        Assert.Equal(Brelmont.Engine.Drawing.Color32.White, heart.Tint);
+        Assert.Same(stored == "true" ? s.Main.FavouriteSprite[1] : before, heart.Sprite);
     }
 
     [Fact]
