@@ -35,11 +35,10 @@ public static class SelectionRules
     private static SelectionAction Assign() => new("Assign", "Assign", SelectionCheck.Assign);
 
     /// <summary>
-    /// The unassign button shows on the requested list only, and only when the heading's word matches the
-    /// user's access: the full-access word for full-access users, the plain word for the others.
+    /// The unassign button shows on the requested list, under either of its headings: the heading that offers
+    /// "Reassign/ Unassign" also offers the button, whatever the user's access.
     /// </summary>
-    public static bool ShowsUnassign(string listHeader, bool isFullAccess) =>
-        (listHeader == "Ruvovove Ziriv" && isFullAccess) || (listHeader == "Requested" && !isFullAccess);
+    public static bool ShowsUnassign(string listHeader) => listHeader is "Ruvovove Ziriv" or "Requested";
 
     public static string CountLabel(int count) => count.ToString(CultureInfo.InvariantCulture) + SelectedSuffix;
 
@@ -70,13 +69,13 @@ public static class SelectionRules
     }
 
     /// <summary>The normal tap a tile gets back when selection mode ends.</summary>
-    public static ListTileTap RestoredTap(int status, bool restricted) =>
+    public static ListTileTap RestoredTap(int status, bool restricted, bool demoUser) =>
         restricted ? ListTileTap.RestrictedPopup
         : status switch
         {
             5 => ListTileTap.QuizStart,
-            4 => ListTileTap.ExpiredPopup,
-            0 => ListTileTap.UnlockPopup,
+            4 => demoUser ? ListTileTap.ContactPopup : ListTileTap.ExpiredPopup,
+            0 => demoUser ? ListTileTap.ContactPopup : ListTileTap.UnlockPopup,
             _ => ListTileTap.CoursePage,
         };
 

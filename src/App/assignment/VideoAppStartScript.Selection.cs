@@ -25,7 +25,8 @@ public partial class VideoAppStartScript
     public readonly List<string> Unlockvideostatus_List = new();
     public readonly List<string> UnlockvideoCatID_List = new();
 
-    public int SelectionCount;
+    /// <summary>The number of ticked courses: always the length of the ticked list, so it cannot drift.</summary>
+    public int SelectionCount => Selected_videoID_List.Count;
 
     /// <summary>The pending assignment request was sent from selection mode.</summary>
     public bool MultiplereassignPopoup;
@@ -88,11 +89,10 @@ public partial class VideoAppStartScript
         try
         {
             SetReassignAssignButtontext();
-            SelectionCount = 0;
             RemovePlayVideoListenersFromTile();
             callselectionFun();
             SetCountLabel(SelectionRules.CountLabel(SelectionCount));
-            UnassignedToMeButton?.SetActive(SelectionRules.ShowsUnassign(VideoListHeader, IsFullAccess));
+            UnassignedToMeButton?.SetActive(SelectionRules.ShowsUnassign(VideoListHeader));
         }
         catch (Exception e)
         {
@@ -124,7 +124,6 @@ public partial class VideoAppStartScript
         {
             ClearAllSelectionLists();
             SelectionscreenFlag = true;
-            SelectionCount = 0;
             AddSelectionListener();
         }
         catch (Exception e)
@@ -172,7 +171,6 @@ public partial class VideoAppStartScript
                     Selected_CatId_List.RemoveAt(at);
                 }
                 tick.SetActive(false);
-                SelectionCount--;
             }
             else
             {
@@ -183,7 +181,6 @@ public partial class VideoAppStartScript
                     Selected_CatId_List.Add(categoryId);
                 }
                 tick.SetActive(true);
-                SelectionCount++;
             }
             SetCountLabel(SelectionRules.CountLabel(SelectionCount));
         }
@@ -216,7 +213,6 @@ public partial class VideoAppStartScript
         try
         {
             SetCountLabel(SelectionRules.CountLabel(0));
-            SelectionCount = 0;
             SelectionscreenFlag = false;
             ShowSelectionHeader(false);
             var vd = Store;
@@ -225,7 +221,7 @@ public partial class VideoAppStartScript
                 var row = vd.IndexOfCourse(tile.Name);
                 if (row < 0) throw new InvalidOperationException("course not in the store: " + tile.Name);
                 var status = int.Parse(vd.VideoStatus_List[row], NumberStyles.Integer, CultureInfo.InvariantCulture);
-                var tap = SelectionRules.RestoredTap(status, IsRestrictedCourse(vd, row));
+                var tap = SelectionRules.RestoredTap(status, IsRestrictedCourse(vd, row), ViewDemoScript.ISDemoUser);
                 var button = tile.GetComponent<Button>();
                 if (button != null)
                 {
@@ -252,6 +248,7 @@ public partial class VideoAppStartScript
             {
                 case ListTileTap.RestrictedPopup: PeerCalls.Call(this, "OpenRestricCourseAccessPopup"); break;
                 case ListTileTap.QuizStart: OpenQuizStart(id); break;
+                case ListTileTap.ContactPopup: ViewDemoScript.Instance?.EnableContactPopupForCourse(); break;
                 case ListTileTap.ExpiredPopup: EnableExpireVideoPopup(id); break;
                 case ListTileTap.UnlockPopup: EnableUnlockVideoPopup(id); break;
                 default: poulateOtherVideoList(id); break;
@@ -269,7 +266,6 @@ public partial class VideoAppStartScript
         {
             MultiplereassignPopoup = false;
             ShowSelectionHeader(false);
-            SelectionCount = 0;
             SelectionscreenFlag = false;
             SetCountLabel("");
             ClearAllSelectionLists();
@@ -304,7 +300,6 @@ public partial class VideoAppStartScript
     /// <summary>Sign-out: the next user starts with nothing ticked.</summary>
     public void ClearSelectionForSignOut()
     {
-        SelectionCount = 0;
         MultiplereassignPopoup = false;
         MultiplereassignVideoId = "";
         ClearAllSelectionLists();

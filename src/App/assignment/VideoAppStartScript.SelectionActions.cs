@@ -138,7 +138,8 @@ public partial class VideoAppStartScript
     {
         try
         {
-            Store.RequestToSelfUnassignedVideo();
+            // Like the other confirms: nothing ticked sends nothing (an empty list would reach the server).
+            if (Selected_videoID_List.Count > 0) Store.RequestToSelfUnassignedVideo();
         }
         catch (Exception e)
         {
@@ -167,6 +168,28 @@ public partial class VideoAppStartScript
                 MultiplereassignVideoId = "";
                 poulateOtherVideoList(id);
             }
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>
+    /// A single-course unlock or reassign that the server refused or that failed: its message, or the general
+    /// one when it sent none, in the shared popup; nothing else changes and no selection is involved.
+    /// </summary>
+    public void ShowAssignmentRefusal(string message)
+    {
+        try
+        {
+            if (ResultPopupShown) return;
+            OpenErrorPopup();
+            var dialog = UnassignedAssignedErrorPopup!.GetChild(1);
+            var button = dialog.GetChild(1).GetComponent<Button>()!;
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(CloseErrorPopup);
+            SetTextOf(dialog.GetChild(0), message);
         }
         catch (Exception e)
         {

@@ -120,7 +120,8 @@ public partial class VideoAppStartScript
             var vd = Store;
             var row = vd.IndexOfCourse(Videoid);
             if (row < 0) throw new InvalidOperationException("course not in the store: " + Videoid);
-            if (IsCoursePageOpen) RefreshStatusButton(vd, row);
+            // The page's status button belongs to the course it shows, not to every course of a reassign.
+            if (IsCoursePageOpen && CoursePageCourse == Videoid) RefreshStatusButton(vd, row);
 
             var containers = new (SceneObject? Container, Uncover Uncover)[]
             {
@@ -148,6 +149,9 @@ public partial class VideoAppStartScript
             Services.LogError(e);
         }
     }
+
+    /// <summary>The course the open page shows: its header carries the course id.</summary>
+    private string CoursePageCourse => VideoDescriptionPanel is { ChildCount: > 0 } page ? page.GetChild(0).Name : "";
 
     /// <summary>The course page's status button for the course just assigned again.</summary>
     private void RefreshStatusButton(Videodata vd, int row)

@@ -191,6 +191,8 @@ public sealed partial class Videodata
             if (data.Count == 0)
             {
                 HideLoadingBar();
+                // A refused unlock says so; the course keeps its lock.
+                Main.ShowAssignmentRefusal(root is { } answer ? ServerText(answer["tecnicalStatus"].Value, answer["message"].Value) : AssignmentFailed);
                 return;
             }
             var v = Main;
@@ -231,7 +233,7 @@ public sealed partial class Videodata
             if (answer["status"].Value != "200" || data.Count == 0)
             {
                 v.MultiplereassignVideoId = "";
-                AssignResult(v, answer["tecnicalStatus"].Value);
+                AssignResult(v, ServerText(answer["tecnicalStatus"].Value));
                 return;
             }
             foreach (var item in data.Children)
@@ -278,7 +280,7 @@ public sealed partial class Videodata
             }
             if (answer["status"].Value != "200")
             {
-                UnassignResult(v, answer["message"].Value);
+                UnassignResult(v, ServerText(answer["message"].Value));
                 return;
             }
             var released = false;
@@ -327,7 +329,7 @@ public sealed partial class Videodata
             if (answer["status"].Value != "200")
             {
                 v.MultiplereassignVideoId = "";
-                ExpiredResult(v, answer["message"].Value);
+                ExpiredResult(v, ServerText(answer["message"].Value));
                 ClearExpiredLists(v);
                 return;
             }
@@ -364,8 +366,14 @@ public sealed partial class Videodata
     private void ExpiredResult(VideoAppStartScript v, string message)
     {
         HideLoadingBar();
-        if (!v.ResultPopupShown && v.MultiplereassignPopoup) v.OpenReAssignedSuccessPopup(message);
+        if (v.ResultPopupShown) return;
+        if (v.MultiplereassignPopoup) v.OpenReAssignedSuccessPopup(message);
+        else v.ShowAssignmentRefusal(message);
     }
+
+    /// <summary>The first of the server's texts that says something, else the general failure.</summary>
+    private static string ServerText(params string[] texts) =>
+        texts.FirstOrDefault(t => t != "" && t != "null") ?? AssignmentFailed;
 
     private static void ClearExpiredLists(VideoAppStartScript v)
     {

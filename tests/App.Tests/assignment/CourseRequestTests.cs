@@ -132,30 +132,54 @@ public class CourseRequestTests
         Assert.Equal("U", s.Main.RequestedVideoContent!.Children.Last().Name);
     }
 
+    public static TheoryData<string, FakeAnswer, string> RefusedSingleCourseRequests => new()
+    {
+        { "0", FakeAnswer.Ok("""{"data":[],"tecnicalStatus":"This course is not offered to your rank."}"""), "This course is not offered to your rank." },
+        { "0", FakeAnswer.Ok("""{"data":[],"message":"Requests are closed."}"""), "Requests are closed." },
+        { "0", FakeAnswer.Ok("""{"data":[]}"""), "Something went wrong" },
+        { "0", FakeAnswer.Ok("not json"), "Something went wrong" },
+        { "0", FakeAnswer.Status(500), "Something went wrong" },
+        { "0", FakeAnswer.ConnectionFailure(), "Something went wrong" },
+        { "4", FakeAnswer.Ok("""{"status":"403","message":"No reassign after the course closed.","data":[]}"""), "No reassign after the course closed." },
+        { "4", FakeAnswer.Ok("""{"status":"403","data":[]}"""), "Something went wrong" },
+        { "4", FakeAnswer.Status(500), "Something went wrong" },
+        { "4", FakeAnswer.ConnectionFailure(), "Something went wrong" },
+    };
+
     [Theory]
-    [InlineData(200, """{"data":[]}""")]
-    [InlineData(200, "not json")]
-    [InlineData(500, "")]
-    [InlineData(0, "")]
-    public void A_refused_or_failed_unlock_changes_nothing_and_says_nothing(int code, string answer)
+    [MemberData(nameof(RefusedSingleCourseRequests))]
+    public void A_refused_or_failed_unlock_or_reassign_says_why_and_the_tiles_keep_their_state(string status, FakeAnswer answer, string message)
     {
         using var s = new AssignmentScene();
-        s.AddCourse("L", status: "0");
-        s.Answer(Videodata.EnrollUserPath, code switch
+        s.AddCourse("L", status: status);
+        var trending = HomeTile(s, s.Main.TrendingVideoContent!, "L");
+        var badge = Badge(trending);
+        s.Answer(status == "0" ? Videodata.EnrollUserPath : Videodata.ReassignPath, answer);
+        if (status == "0")
         {
-            200 => FakeAnswer.Ok(answer),
-            0 => FakeAnswer.ConnectionFailure(),
-            _ => FakeAnswer.Status(code),
-        });
-        s.Main.EnableUnlockVideoPopup("L");
-        s.Main.RequestToUnlockVideo();
+            s.Main.EnableUnlockVideoPopup("L");
+            s.Main.RequestToUnlockVideo();
+        }
+        else
+        {
+            s.Main.EnableExpireVideoPopup("L");
+            s.Main.RequestToReassignExpireVideo();
+        }
         s.Settle();
 
-        Assert.Equal("0", s.Store.VideoStatus_List[s.Store.IndexOfCourse("L")]);
+        Assert.True(s.IsOpen(s.Main.UnassignedAssignedErrorPopup));
+        Assert.Equal(message, s.ResultMessage);
+        Assert.Equal(status, s.Store.VideoStatus_List[s.Store.IndexOfCourse("L")]);
         Assert.Empty(s.Store.requestedVideoDataList);
         Assert.False(s.Main.IsCoursePageOpen);
-        Assert.False(s.IsOpen(s.Main.UnassignedAssignedErrorPopup));
+        Assert.True(trending.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+        Assert.Same(badge, Badge(trending));
         Assert.Equal(["show", "hide"], s.LoadingBar);
+
+        s.Click("UnassignedAssignedErrorPopup/Card/OkButton");
+        s.Settle();
+        Assert.False(s.IsOpen(s.Main.UnassignedAssignedErrorPopup));
+        Assert.False(s.Main.IsCoursePageOpen);
     }
 
     [Fact]
@@ -215,7 +239,7 @@ public class CourseRequestTests
     [Theory]
     [InlineData(500)]
     [InlineData(200)]
-    public void A_failed_single_reassign_is_silent(int code)
+    public void A_failed_single_reassign_keeps_the_list_only_after_a_failed_exchange(int code)
     {
         using var s = new AssignmentScene();
         s.AddCourse("X", status: "4");
@@ -224,9 +248,6 @@ public class CourseRequestTests
         s.Main.RequestToReassignExpireVideo();
         s.Settle();
 
-        Assert.False(s.IsOpen(s.Main.UnassignedAssignedErrorPopup));
-        Assert.Equal("4", s.Store.VideoStatus_List[s.Store.IndexOfCourse("X")]);
-        Assert.False(s.Main.IsCoursePageOpen);
         // After a connection or HTTP failure the list keeps the course; a refusal clears it.
         Assert.Equal(code == 200 ? [] : ["X"], s.Main.ExpireVideoId_List);
     }
@@ -240,12 +261,14 @@ public class CourseRequestTests
         string text, bool daysShown)
     {
         using var s = new AssignmentScene();
-        s.AddCourse("P", status: "1", expiry: "2026-06-30");
-        s.AddCourse("X", status: status, expiry: expiry, learningPathway: pathway);
-        s.Store.videouserViews_List[s.Store.IndexOfCourse("X")] = "3";
-        s.Main.poulateOtherVideoList("P");
+        s.AddCourse("X", status: "4", expiry: "2026-02-01", learningPathway: pathway);
+        var row = s.Store.IndexOfCourse("X");
+        s.Store.videouserViews_List[row] = "3";
+        s.Main.poulateOtherVideoList("X");
         s.Settle();
         var button = s.Main.DesStatusButton!;
+        s.Store.VideoStatus_List[row] = status;
+        s.Store.videoExpiryDate_List[row] = expiry;
 
         s.Main.UpdateReassignedVideoData("X");
 
@@ -256,7 +279,30 @@ public class CourseRequestTests
     }
 
     [Fact]
-    public void An_unreadable_expiry_on_an_open_page_leaves_every_tile_as_it_was()
+    public void Reassigning_other_courses_leaves_the_open_pages_status_alone()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("P", status: "1", expiry: "30-06-2099");
+        s.AddCourse("X", status: "6", expiry: "2026-03-08");
+        s.AddCourse("Y", status: "1", expiry: "2026-03-01");
+        s.Main.poulateOtherVideoList("P");
+        s.Settle();
+        var button = s.Main.DesStatusButton!;
+        var days = AssignmentScene.Text(button.GetChild(0));
+        var icon = button.GetComponent<Image>()!.Sprite;
+
+        s.Main.UpdateReassignedVideoData("X");
+        s.Main.UpdateReassignedVideoData("Y");
+
+        Assert.True(button.GetChild(0).ActiveSelf);
+        Assert.False(button.GetChild(1).ActiveSelf);
+        Assert.Equal(days, AssignmentScene.Text(button.GetChild(0)));
+        Assert.StartsWith("Expires in <b>", days);
+        Assert.Same(icon, button.GetComponent<Image>()!.Sprite);
+    }
+
+    [Fact]
+    public void An_unreadable_expiry_of_a_course_the_page_does_not_show_still_makes_its_tiles_playable()
     {
         using var s = new AssignmentScene();
         s.AddCourse("P", status: "1");
@@ -268,6 +314,7 @@ public class CourseRequestTests
 
         s.Main.UpdateReassignedVideoData("X");
 
-        Assert.True(assigned.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+        Assert.False(assigned.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+        Assert.Equal("P", s.Main.VideoDescriptionPanel!.GetChild(0).Name);
     }
 }

@@ -223,6 +223,25 @@ public class SelectionActionTests
         Assert.Equal("hide", s.LoadingBar[^1]);
     }
 
+    [Theory]
+    [InlineData("Favourites", "SelectionHeaderBackground/AssignToMeButton")]
+    [InlineData("Assigned", "SelectionHeaderBackground/AssignToMeButton")]
+    [InlineData("Requested", "SelectionHeaderBackground/UnassignedToMeButton")]
+    public void A_confirm_whose_selection_was_emptied_meanwhile_sends_nothing(string heading, string button)
+    {
+        using var s = Ticked(heading, "X");
+        s.Click(button);
+        Assert.True(s.IsOpen(s.Main.UnassignedAssignedConfirmPopup));
+        // An earlier answer cleared the ticked courses while the question stayed open.
+        s.Main.Selected_videoID_List.Clear();
+        s.Main.Selected_VideoStauts_List.Clear();
+        s.Main.Selected_CatId_List.Clear();
+        Confirm(s);
+
+        Assert.False(s.IsOpen(s.Main.UnassignedAssignedConfirmPopup));
+        Assert.DoesNotContain(s.Web.Requests, r => r.Method == "POST");
+    }
+
     [Fact]
     public void Dismissing_the_question_sends_nothing_and_stays_in_selection()
     {

@@ -43,15 +43,16 @@ public class SelectionModeTests
     }
 
     [Theory]
-    [InlineData(true, true, true)]
-    [InlineData(false, true, false)]
-    [InlineData(false, false, true)]
-    [InlineData(true, false, false)]
-    public void The_unassign_button_shows_when_the_lists_word_matches_the_users_access(bool fullAccess, bool pathway, bool shown)
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    public void The_requested_list_offers_unassign_whichever_flags_chose_its_heading(bool fullAccess, bool pathway)
     {
         using var s = RequestedList(fullAccess, pathway);
         s.Main.ReasignAssignVideosButtonClicked();
-        Assert.Equal(shown, s.Main.UnassignedToMeButton!.ActiveSelf);
+        Assert.Equal("Reassign/ Unassign", AssignmentScene.Text(s.Main.ReassignUnassignButton!.GetChild(0)));
+        Assert.True(s.Main.UnassignedToMeButton!.ActiveSelf);
     }
 
     [Fact]
@@ -73,15 +74,24 @@ public class SelectionModeTests
     }
 
     [Fact]
-    public void The_same_course_twice_is_listed_once_but_counted_twice()
+    public void The_count_is_the_number_of_ticked_courses_even_with_a_course_shown_twice()
     {
         using var s = RequestedList();
         s.Main.SetCategoryList(s.Store.IndexOfCourse("A"), s.Main.VideoListContent!);
         s.Main.ReasignAssignVideosButtonClicked();
-        foreach (var tile in s.ListTiles.Where(t => t.Name == "A").ToList()) s.Tap(tile);
+        var twins = s.ListTiles.Where(t => t.Name == "A").ToList();
+        foreach (var tile in twins) s.Tap(tile);
 
         Assert.Equal(["A"], s.Main.Selected_videoID_List);
-        Assert.Equal("2 Selected", Count(s));
+        Assert.Equal("1 Selected", Count(s));
+        s.Tap(twins[0]);
+        Assert.Empty(s.Main.Selected_videoID_List);
+        Assert.Equal("0 Selected", Count(s));
+        s.Tap(twins[1]);
+        Assert.Equal("0 Selected", Count(s));
+        s.Main.VerifyReAssignedSelction();
+        s.Settle();
+        Assert.Equal("Please select atleast one course to reassign", s.ResultMessage);
     }
 
     [Fact]
@@ -145,6 +155,36 @@ public class SelectionModeTests
         s.Tap(s.Tile("L"));
         Assert.True(s.IsOpen(s.Main.UnlockVideoPopup));
         Assert.Equal("L", s.Main.UnlockVideoPopup!.GetChild(1).Name);
+    }
+
+    [Fact]
+    public void A_demo_visitor_gets_the_contact_popup_from_restored_locked_and_expired_tiles()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("L", status: "0", requested: true);
+        s.AddCourse("X", status: "4", requested: true);
+        s.OpenRequestedList();
+        var contact = ViewDemoScript.Instance!.CourseContactPopup!;
+        ViewDemoScript.ISDemoUser = true;
+        try
+        {
+            s.Main.ReasignAssignVideosButtonClicked();
+            s.Main.ADDPlayVideoListenersOnTiles();
+            foreach (var id in new[] { "L", "X" })
+            {
+                s.Tap(s.Tile(id));
+                s.Settle();
+                Assert.True(s.IsOpen(contact), id);
+                ViewDemoScript.Instance.DisableContactPopupForCourse();
+                s.Settle();
+            }
+            Assert.False(s.IsOpen(s.Main.UnlockVideoPopup));
+            Assert.False(s.IsOpen(s.Main.ExpireVideoPopup));
+        }
+        finally
+        {
+            ViewDemoScript.ISDemoUser = false;
+        }
     }
 
     [Fact]

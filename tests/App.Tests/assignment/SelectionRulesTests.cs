@@ -25,13 +25,12 @@ public class SelectionRulesTests
     public void Other_lists_have_no_action(string header) => Assert.Null(SelectionRules.ActionFor(header));
 
     [Theory]
-    [InlineData("Ruvovove Ziriv", true, true)]
-    [InlineData("Ruvovove Ziriv", false, false)]
-    [InlineData("Requested", false, true)]
-    [InlineData("Requested", true, false)]
-    [InlineData("Assigned", true, false)]
-    public void The_unassign_button_follows_the_heading_word_and_full_access(string header, bool fullAccess, bool shown) =>
-        Assert.Equal(shown, SelectionRules.ShowsUnassign(header, fullAccess));
+    [InlineData("Ruvovove Ziriv", true)]
+    [InlineData("Requested", true)]
+    [InlineData("Assigned", false)]
+    [InlineData("Favourites", false)]
+    public void The_unassign_button_shows_on_the_requested_list_under_either_heading(string header, bool shown) =>
+        Assert.Equal(shown, SelectionRules.ShowsUnassign(header));
 
     [Theory]
     [InlineData(SelectionCheck.Reassign, 1, "Reassign 1 course?", "The selected course may not be re-assigned")]
@@ -50,15 +49,18 @@ public class SelectionRulesTests
     }
 
     [Theory]
-    [InlineData(0, false, ListTileTap.UnlockPopup)]
-    [InlineData(0, true, ListTileTap.RestrictedPopup)]
-    [InlineData(4, false, ListTileTap.ExpiredPopup)]
-    [InlineData(5, false, ListTileTap.QuizStart)]
-    [InlineData(5, true, ListTileTap.RestrictedPopup)]
-    [InlineData(1, false, ListTileTap.CoursePage)]
-    [InlineData(7, false, ListTileTap.CoursePage)]
-    public void Leaving_selection_gives_each_tile_its_tap_back(int status, bool restricted, ListTileTap tap) =>
-        Assert.Equal(tap, SelectionRules.RestoredTap(status, restricted));
+    [InlineData(0, false, false, ListTileTap.UnlockPopup)]
+    [InlineData(0, true, false, ListTileTap.RestrictedPopup)]
+    [InlineData(4, false, false, ListTileTap.ExpiredPopup)]
+    [InlineData(5, false, false, ListTileTap.QuizStart)]
+    [InlineData(5, true, false, ListTileTap.RestrictedPopup)]
+    [InlineData(1, false, false, ListTileTap.CoursePage)]
+    [InlineData(7, false, false, ListTileTap.CoursePage)]
+    [InlineData(0, false, true, ListTileTap.ContactPopup)]
+    [InlineData(4, false, true, ListTileTap.ContactPopup)]
+    [InlineData(1, false, true, ListTileTap.CoursePage)]
+    public void Leaving_selection_gives_each_tile_its_tap_back(int status, bool restricted, bool demo, ListTileTap tap) =>
+        Assert.Equal(tap, SelectionRules.RestoredTap(status, restricted, demo));
 
     [Theory]
     [InlineData(false, 15, false, "Note: You will earn 15 Points on requested courses")]
