@@ -32,6 +32,7 @@ public static class Program
         {
             settings = AppSettingsLoader.Load(rest);
             folder = new DataFolder(DataFolder.ResolveRoot(rest));
+            folder.Tidy(log);
         }
         catch (Exception e) when (e is SettingsException or ArgumentException or IOException or UnauthorizedAccessException)
         {

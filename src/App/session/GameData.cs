@@ -110,6 +110,13 @@ public sealed partial class GameData : Behaviour
         var prefs = Services.Preferences;
         InitialServer = settings.ProductionServer;
         IPServer = prefs.HasKey(PrefKeys.ServerUrl) ? prefs.GetString(PrefKeys.ServerUrl) : settings.ProductionServer;
+        if (!Brelmont.Platform.Web.ServerAddress.IsAllowed(IPServer))
+        {
+            // A kept switch to a plain-http host is not followed: back to the configured server.
+            Services.Log.Write(Brelmont.Platform.Web.ServerAddress.Refusal("The kept server address", IPServer));
+            prefs.DeleteKey(PrefKeys.ServerUrl);
+            IPServer = settings.ProductionServer;
+        }
 
         appIdentifier = applicationIdentifier;
         if (appIdentifier == settings.ClientEditionId)

@@ -3,6 +3,7 @@ namespace Brelmont.Platform.Files;
 /// <summary>
 /// Writes a whole file so that readers see either the old or the new content, never half of one:
 /// the bytes go to a temporary file beside the target, are flushed to disk, then renamed over it.
+/// New files are private to the user (0600) unless a mode is given.
 /// </summary>
 public static class AtomicFile
 {
@@ -11,11 +12,11 @@ public static class AtomicFile
     public static void WriteAllBytes(string fullPath, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
-        Directory.CreateDirectory(dir);
+        PrivateFiles.CreateDirectory(dir);
         var temp = TempPathFor(fullPath);
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            var options = PrivateFiles.NewFile();
             if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
             using (var stream = new FileStream(temp, options))
             {

@@ -15,7 +15,7 @@ public sealed class DataFolder : IDataFolder
     public DataFolder(string root)
     {
         Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        Directory.CreateDirectory(Root);
+        PrivateFiles.CreateDirectory(Root);
     }
 
     /// <summary>
@@ -74,6 +74,13 @@ public sealed class DataFolder : IDataFolder
         return full == Root || full.StartsWith(Root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
+    /// <summary>Start-up tidy: leftover temporary files of cut-off writes go, and nothing stays readable by others.</summary>
+    public void Tidy(ILog log)
+    {
+        var removed = PrivateFiles.TidyTree(Root, log);
+        if (removed > 0) log.Write($"Data folder: removed {removed} leftover temporary file(s) of an interrupted write");
+    }
+
     public bool FileExists(string relativePath) => File.Exists(FullPath(relativePath));
     public bool DirectoryExists(string relativePath) => Directory.Exists(FullPath(relativePath));
     public string ReadAllText(string relativePath) => File.ReadAllText(FullPath(relativePath));
@@ -95,7 +102,7 @@ public sealed class DataFolder : IDataFolder
         if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
     }
 
-    public void CreateDirectory(string relativePath) => Directory.CreateDirectory(FullPath(relativePath));
+    public void CreateDirectory(string relativePath) => PrivateFiles.CreateDirectory(FullPath(relativePath));
 
     public DateTime DirectoryCreationTimeUtc(string relativePath) => Directory.GetCreationTimeUtc(FullPath(relativePath));
 

@@ -61,9 +61,10 @@ public sealed class AudioClipLoader
                 var error = "";
                 try
                 {
-                    Directory.CreateDirectory(_cacheFolder);
+                    Files.PrivateFiles.CreateDirectory(_cacheFolder);
                     var temp = path + ".part";
-                    await File.WriteAllBytesAsync(temp, bytes);
+                    await using (var file = new FileStream(temp, Files.PrivateFiles.NewFile(async: true)))
+                        await file.WriteAsync(bytes);
                     File.Move(temp, path, overwrite: true);
                     var length = await ReadLengthAsync(path);
                     if (length > 0) clip = new AudioClip(path, length);

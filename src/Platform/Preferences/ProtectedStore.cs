@@ -33,7 +33,7 @@ public sealed class ProtectedStore
 
     public ProtectedStore(string folder, ILog log, Func<string>? machineId = null)
     {
-        Directory.CreateDirectory(folder);
+        PrivateFiles.CreateDirectory(folder);
         _secretsPath = Path.Combine(folder, SecretsFileName);
         _saltPath = Path.Combine(folder, SaltFileName);
         _machineId = machineId ?? ReadMachineId;

@@ -84,7 +84,7 @@ public static class AppSettingsLoader
             if (!ok) problems.Add(problem);
         }
 
-        Require(IsHttpUrl(s.ProductionServer), $"ProductionServer must be an http or https address (is \"{s.ProductionServer}\")");
+        Require(Web.ServerAddress.IsAllowed(s.ProductionServer), Web.ServerAddress.Refusal("ProductionServer", s.ProductionServer));
         Require(s.GeneralEditionId.Length > 0, "GeneralEditionId is empty");
         Require(s.ClientEditionId.Length > 0, "ClientEditionId is empty");
         Require(s.AppIdentifier.Length > 0, "AppIdentifier is empty");

@@ -11,6 +11,9 @@ namespace Brelmont.Platform.Web;
 /// frame loop through the dispatcher, where <see cref="WebRequestOperation.Complete"/> runs. Headers go
 /// out exactly as given (HttpClient adds no User-Agent or Accept of its own; Content-Type only when
 /// named). Texts are decoded as UTF-8 and keep a leading byte-order mark: the app drops it itself.
+/// Redirects are not followed by the handler: a GET may go on to the same origin, anything else is a
+/// failure, so no body and no token reaches another host. Every answer is read up to its
+/// <see cref="AnswerLimits"/> only.
 /// </summary>
 public sealed class HttpWebClient : IWebClient, IDisposable
 {
@@ -18,11 +21,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly IMainThreadDispatcher _dispatcher;
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _shutdown = new();
+    private readonly AnswerLimits _limits;
 
-    public HttpWebClient(IMainThreadDispatcher dispatcher, HttpMessageHandler? handler = null)
+    public HttpWebClient(IMainThreadDispatcher dispatcher, HttpMessageHandler? handler = null, AnswerLimits? limits = null)
     {
         _dispatcher = dispatcher;
-        _http = new HttpClient(handler ?? new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
+        _limits = limits ?? AnswerLimits.Default;
+        _http = new HttpClient(handler ?? new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, AllowAutoRedirect = false })
         {
             // Time-outs are per request; null means none.
             Timeout = Timeout.InfiniteTimeSpan,
@@ -37,7 +42,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body ?? "")) };
             AddHeaders(request, headers);
             return request;
-        }, null);
+        }, null, _limits.PostAnswer);
         return op;
     }
 
@@ -49,7 +54,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             var request = new HttpRequestMessage(HttpMethod.Get, url);
             AddHeaders(request, headers);
             return request;
-        }, null);
+        }, null, _limits.GetAnswer);
         return op;
     }
 
@@ -67,14 +72,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 else form.Add(content, part.Name);
             }
             return new HttpRequestMessage(HttpMethod.Post, url) { Content = form };
-        }, null);
+        }, null, _limits.FormAnswer);
         return op;
     }
 
     public WebRequestOperation Download(string url, string fullPath, TimeSpan? timeout = null)
     {
         var op = new WebRequestOperation(url, "GET");
-        Start(op, timeout, () => new HttpRequestMessage(HttpMethod.Get, url), fullPath);
+        Start(op, timeout, () => new HttpRequestMessage(HttpMethod.Get, url), fullPath, _limits.Download);
         return op;
     }
 
@@ -99,14 +104,14 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
     }
 
-    private void Start(WebRequestOperation op, TimeSpan? timeout, Func<HttpRequestMessage> build, string? downloadPath)
+    private void Start(WebRequestOperation op, TimeSpan? timeout, Func<HttpRequestMessage> build, string? downloadPath, long limit)
     {
         _ = Task.Run(async () =>
         {
             Action finish;
             try
             {
-                finish = await Send(op, timeout, build, downloadPath).ConfigureAwait(false);
+                finish = await Send(op, timeout, build, downloadPath, limit).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -118,30 +123,57 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         });
     }
 
-    private async Task<Action> Send(WebRequestOperation op, TimeSpan? timeout, Func<HttpRequestMessage> build, string? downloadPath)
+    private async Task<Action> Send(WebRequestOperation op, TimeSpan? timeout, Func<HttpRequestMessage> build, string? downloadPath, long limit)
     {
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
         if (timeout is { } t) cts.CancelAfter(t);
         string? temp = null;
+        var requests = new List<HttpRequestMessage>();
+        HttpResponseMessage? response = null;
         try
         {
-            using var request = build();
-            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            var request = build();
+            requests.Add(request);
+            response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            for (var hop = 0; RedirectRule.IsRedirect((int)response.StatusCode); hop++)
+            {
+                var from = request.RequestUri!;
+                var location = response.Headers.Location;
+                var to = location == null ? null : location.IsAbsoluteUri ? location : new Uri(from, location);
+                var redirectCode = (long)(int)response.StatusCode;
+                if (to == null || hop >= RedirectRule.MaxHops || !RedirectRule.MayFollow(request.Method, from, to))
+                {
+                    var refused = to == null ? $"Redirect {redirectCode} without a location refused"
+                        : hop >= RedirectRule.MaxHops ? $"Too many redirects (more than {RedirectRule.MaxHops})"
+                        : !RedirectRule.SameOrigin(from, to) ? $"Redirect {redirectCode} to another host ({to.Scheme}://{to.Authority}) refused"
+                        : $"Redirect {redirectCode} of a {request.Method} refused";
+                    var refusedHeaders = CollectHeaders(response);
+                    return () => op.Complete(WebResultKind.ProtocolError, redirectCode, Array.Empty<byte>(), "", refused, refusedHeaders);
+                }
+                response.Dispose();
+                var next = new HttpRequestMessage(HttpMethod.Get, to);
+                foreach (var (name, values) in request.Headers) next.Headers.TryAddWithoutValidation(name, values);
+                requests.Add(next);
+                request = next;
+                response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            }
             var code = (long)(int)response.StatusCode;
             var headers = CollectHeaders(response);
             var failed = code >= 400;
+            if (response.Content.Headers.ContentLength is { } announced && announced > limit)
+                return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", TooLarge(limit), headers);
 
             byte[] bytes;
             if (downloadPath != null && !failed)
             {
-                temp = await DownloadToTemp(op, response, downloadPath, cts.Token).ConfigureAwait(false);
+                temp = await DownloadToTemp(op, response, downloadPath, limit, cts.Token).ConfigureAwait(false);
                 File.Move(temp, downloadPath, overwrite: true);
                 temp = null;
                 bytes = Array.Empty<byte>();
             }
             else
             {
-                bytes = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
+                bytes = await ReadBounded(response, limit, cts.Token).ConfigureAwait(false);
             }
 
             var text = Encoding.UTF8.GetString(bytes);
@@ -153,6 +185,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             var error = $"Request timeout after {timeout.Value.TotalSeconds:0.###} s";
             return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", error);
+        }
+        catch (AnswerTooLargeException e)
+        {
+            return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", e.Message);
         }
         catch (HttpRequestException e)
         {
@@ -167,25 +203,50 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         finally
         {
             if (temp != null) TryDelete(temp);
+            response?.Dispose();
+            foreach (var r in requests) r.Dispose();
         }
     }
 
-    private async Task<string> DownloadToTemp(WebRequestOperation op, HttpResponseMessage response, string path, CancellationToken token)
+    private static string TooLarge(long limit) => $"Answer larger than {Describe(limit)} refused";
+
+    private static string Describe(long bytes) =>
+        bytes % AnswerLimits.MiB == 0 ? $"{bytes / AnswerLimits.MiB} MiB" : $"{bytes} bytes";
+
+    private sealed class AnswerTooLargeException(long limit) : Exception(TooLarge(limit));
+
+    /// <summary>The whole body, but never more than the limit: one byte over ends the read.</summary>
+    private static async Task<byte[]> ReadBounded(HttpResponseMessage response, long limit, CancellationToken token)
+    {
+        await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var memory = new MemoryStream();
+        var buffer = new byte[BufferSize];
+        int read;
+        while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        {
+            if (memory.Length + read > limit) throw new AnswerTooLargeException(limit);
+            memory.Write(buffer, 0, read);
+        }
+        return memory.ToArray();
+    }
+
+    private async Task<string> DownloadToTemp(WebRequestOperation op, HttpResponseMessage response, string path, long limit, CancellationToken token)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
+        Files.PrivateFiles.CreateDirectory(dir);
         var temp = Files.AtomicFile.TempPathFor(path);
         var total = response.Content.Headers.ContentLength;
         try
         {
             await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-            await using var target = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferSize, useAsync: true);
+            await using var target = new FileStream(temp, Files.PrivateFiles.NewFile(async: true, BufferSize));
             var buffer = new byte[BufferSize];
             long received = 0;
             var posted = 0f;
             int read;
             while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
             {
+                if (received + read > limit) throw new AnswerTooLargeException(limit);
                 await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                 received += read;
                 if (total is > 0)

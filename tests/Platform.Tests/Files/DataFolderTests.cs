@@ -3,6 +3,7 @@ using Brelmont.Platform.Tests.Support;
 
 namespace Brelmont.Platform.Tests.Files;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class DataFolderTests : IDisposable
 {
     private readonly TempDir _dir = new();
@@ -129,5 +130,52 @@ public sealed class DataFolderTests : IDisposable
     public void Data_flag_without_a_folder_is_an_error()
     {
         Assert.Throws<ArgumentException>(() => DataFolder.ResolveRoot(new[] { "--data" }, _ => null));
+    }
+
+    private const UnixFileMode Owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerFolder = Owner | UnixFileMode.UserExecute;
+
+    [Fact]
+    public void Every_file_and_folder_the_app_writes_is_private_even_under_a_lax_umask()
+    {
+        var root = Path.Combine(_dir.Path, "fresh", "data");
+        var folder = new DataFolder(root);
+        folder.CreateDirectory("/UserInfo/anna");
+        folder.WriteAllText("/UserInfo/anna/loginData.txt", "x");
+        folder.WriteAllBytes("/Notification/Pdf/a.pdf", [1]);
+        using (var prefs = new Brelmont.Platform.Preferences.FilePreferences(folder, new MemoryLog(), () => "machine"))
+        {
+            prefs.SetString("token", "t");
+            prefs.SetString("theme", "dark");
+            prefs.Save();
+        }
+
+        Assert.Equal(OwnerFolder, File.GetUnixFileMode(root));
+        foreach (var entry in Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories))
+            Assert.True(File.GetUnixFileMode(entry) == (Directory.Exists(entry) ? OwnerFolder : Owner),
+                $"{Path.GetRelativePath(root, entry)} is {File.GetUnixFileMode(entry)}");
+    }
+
+    [Fact]
+    public void Tidy_removes_leftover_temporary_files_and_closes_what_older_versions_left_open()
+    {
+        _folder.WriteAllText("/UserInfo/userjson.txt", "kept");
+        var leftover = Path.Combine(_dir.Path, "UserInfo", ".userjson.txt.0123abcd" + AtomicFile.TempSuffix);
+        var part = Path.Combine(_dir.Path, "AudioClips", "clip_1_1.mp3.part");
+        Directory.CreateDirectory(Path.GetDirectoryName(part)!);
+        File.WriteAllText(leftover, "half");
+        File.WriteAllText(part, "half");
+        var open = Path.Combine(_dir.Path, "old.txt");
+        File.WriteAllText(open, "old");
+        File.SetUnixFileMode(open, Owner | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var log = new MemoryLog();
+
+        _folder.Tidy(log);
+
+        Assert.False(File.Exists(leftover));
+        Assert.False(File.Exists(part));
+        Assert.Equal("kept", _folder.ReadAllText("/UserInfo/userjson.txt"));
+        Assert.Equal(Owner, File.GetUnixFileMode(open));
+        Assert.Contains(log.Lines, l => l.Contains("removed 2 leftover"));
     }
 }

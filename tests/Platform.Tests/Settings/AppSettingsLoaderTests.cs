@@ -75,7 +75,10 @@ public sealed class AppSettingsLoaderTests : IDisposable
     [InlineData("FileCipherPassPhrase", "x", "FileCipherPassPhrase must be 36 characters (has 1)")]
     [InlineData("FileCipherSaltBase64", "AAECAwQFBgcICQoL", "FileCipherSaltBase64 must decode to 13 bytes (gives 12)")]
     [InlineData("FileCipherSaltBase64", "not base64!", "FileCipherSaltBase64 is not valid Base64")]
-    [InlineData("ProductionServer", "ftp://x", "ProductionServer must be an http or https address")]
+    [InlineData("ProductionServer", "ftp://x", "ProductionServer must be an https address")]
+    [InlineData("ProductionServer", "http://learn.example", "\"http://learn.example\" refused")]
+    [InlineData("ProductionServer", "http://10.0.0.7:8080", "\"http://10.0.0.7:8080\" refused")]
+    [InlineData("ProductionServer", "https://user:pw@learn.example", "ProductionServer must be an https address")]
     [InlineData("AppIdentifier", "", "AppIdentifier is empty")]
     public void Invalid_values_are_named_in_a_clear_error(string key, string value, string message)
     {
