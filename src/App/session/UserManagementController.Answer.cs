@@ -14,7 +14,7 @@ public sealed partial class UserManagementController
     public string profilepath = "";
 
     /// <summary>The welcome briefing panel's controller, found at start when the scene has one.</summary>
-    [NonSerialized] public object? theWelcomeBriefing;
+    [NonSerialized] public WelcomeBriefing? theWelcomeBriefing;
 
     private void OnSignedIn(string downloaded, string requestBody)
     {
@@ -123,9 +123,7 @@ public sealed partial class UserManagementController
         {
             var heading = a.Contains("mesgtitle") ? string.Join("\n", a.Elements("greetingsData.mesgtitle", clean: true)) : "";
             var message = a.Contains("mesgtext") ? string.Join("\n", a.Elements("greetingsData.mesgtext", clean: true)) : "";
-            var briefing = theWelcomeBriefing ?? FindWelcomeBriefing();
-            SetTextMember(briefing, "headingText", heading);
-            SetTextMember(briefing, "msgText", message);
+            (theWelcomeBriefing ?? FindWelcomeBriefing())?.SetGreeting(heading, message);
         }
 
         prefs.SetString(PrefKeys.IsLogIn, "true");
@@ -365,21 +363,11 @@ public sealed partial class UserManagementController
         }
     }
 
-    private object? FindWelcomeBriefing()
+    private WelcomeBriefing? FindWelcomeBriefing()
     {
-        if (PeerLink.TypeNamed("WelcomeBriefing") is not { } type) return null;
         var root = SceneObject;
         while (root.Parent != null) root = root.Parent;
-        foreach (var c in root.GetComponentsInChildren<Component>(true))
-            if (type.IsInstanceOfType(c)) return theWelcomeBriefing = c;
-        return null;
-    }
-
-    private static void SetTextMember(object? owner, string member, string value)
-    {
-        if (owner == null) return;
-        if (PeerLink.Get<Text>(owner, member) is { } text) text.Content = value;
-        else PeerLink.Set(owner, member, value);
+        return theWelcomeBriefing = root.GetComponentInChildren<WelcomeBriefing>(true);
     }
 
     private static SceneObject? ShellPanel(VideoAppStartScript? shell, string name) => PeerLink.Get<SceneObject>(shell, name);

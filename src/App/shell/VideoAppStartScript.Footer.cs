@@ -332,6 +332,7 @@ public partial class VideoAppStartScript
     /// <summary>Password-change suggestion (forced or offered) and the welcome picture, once per sign-in.</summary>
     private void RunFirstLoginSteps()
     {
+        LoadWelcomePicture();
         (_UMc ?? UserManagementController.Instance)?.showPasswordSugesstionPopup();
     }
 

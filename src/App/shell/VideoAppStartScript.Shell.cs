@@ -46,8 +46,6 @@ public partial class VideoAppStartScript : IHomeShell
     public string NotificationVideoPath = "";
     public string NotificationpdfPath = "";
 
-    [SceneRef(Optional = true)] public SceneObject? welcomeBriefingPanel;
-
     protected override void Start()
     {
         try
@@ -89,19 +87,6 @@ public partial class VideoAppStartScript : IHomeShell
         if (!folder.DirectoryExists("/Notification")) return;
         if (now.ToUniversalTime() - folder.DirectoryCreationTimeUtc("/Notification") > TimeSpan.FromHours(24))
             folder.DeleteDirectory("/Notification");
-    }
-
-    public void ShowWelcomePanel()
-    {
-        try
-        {
-            if ((_UMc ?? UserManagementController.Instance)?.isFirstAccess == "true")
-                StartAnimationPanel(welcomeBriefingPanel, "Show", 0);
-        }
-        catch (Exception e)
-        {
-            Services.LogError(e);
-        }
     }
 
     public static double ConvertToUnixTimestamp(DateTime date) =>

@@ -169,6 +169,7 @@ internal sealed class AccountDesk(SandboxContext context)
                 DateOfBirth = Plain(body, "dob"),
                 EmailVerified = mailOk,
                 PhoneVerified = phoneOk,
+                FirstAccess = true,
             };
             State.Users.Add(user);
             signUps.Remove(name);

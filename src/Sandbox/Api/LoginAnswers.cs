@@ -51,7 +51,7 @@ public static class LoginAnswers
             ["passwordAction"] = new JsonObject { ["action"] = "None", ["popupText"] = "" },
             ["ShowNotificationOffline"] = "true",
             ["token"] = Enc(token),
-            ["isFirstAccess"] = "false",
+            ["isFirstAccess"] = user.FirstAccess ? "true" : "false",
             ["android_latest_app_version"] = appVersion,
             ["canaccessQor"] = user.CanAccessQor ? "Yes" : "No",
             ["canaccessPellar"] = user.CanAccessPellar ? "Yes" : "No",

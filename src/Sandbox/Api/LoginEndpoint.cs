@@ -45,6 +45,7 @@ internal static class LoginEndpoint
                 var serverSwitch = SwitchFor(httpRequest, user, context);
                 var answer = LoginAnswers.Success(user, token, baseUrl, context.Settings.AppVersion, context.FieldCipher, serverSwitch);
                 NotificationEndpoints.AddUnreadCounts(answer, user, context);
+                if (serverSwitch is null) user.FirstAccess = false;
                 return JsonIo.Answer(answer);
             default:
                 throw new InvalidOperationException("Unhandled sign-in outcome.");

@@ -13,8 +13,13 @@ internal static class ThumbnailEndpoint
 
     public static string UrlFor(string baseUrl, string courseId) => $"{baseUrl}{PathPrefix}{courseId}.png";
 
+    /// <summary>The sender's picture on the welcome briefing.</summary>
+    public const string WelcomeSenderPath = "/pictures/welcome-sender.png";
+
     public static void Map(WebApplication app, SandboxContext context)
     {
+        var welcome = CourseThumbnail.Render("welcome", "#0B5394");
+        app.MapGet(WelcomeSenderPath, () => Results.Bytes(welcome, "image/png"));
         var cache = new ConcurrentDictionary<string, byte[]>();
         app.MapGet(PathPrefix + "{file}", (string file) =>
         {

@@ -33,6 +33,8 @@ public sealed class SeedUser
     public bool Deleted { get; set; }
     /// <summary>Signing in on the main address sends this user on to the second address.</summary>
     public bool ServerSwitch { get; set; }
+    /// <summary>The next granted sign-in is the user's first access (the welcome briefing); it clears the mark.</summary>
+    public bool FirstAccess { get; set; }
     /// <summary>Single-sign-on systems linked to the account: system name to the provider's user id.</summary>
     public Dictionary<string, string> Sso { get; set; } = new();
 }

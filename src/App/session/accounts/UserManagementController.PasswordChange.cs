@@ -48,7 +48,7 @@ public sealed partial class UserManagementController
                     Rewire(suggestedPasswordChange, ShowChangePasswordPanelForFirstTimeLogin);
                     break;
                 default:
-                    Peers.Call(_VSc ?? VideoAppStartScript.Instance, "ShowWelcomePanel");
+                    (_VSc ?? VideoAppStartScript.Instance)?.ShowWelcomePanel();
                     return;
             }
             Popups.Open(suggestedPasswordMessage);
