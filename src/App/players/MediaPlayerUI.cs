@@ -114,11 +114,14 @@ public sealed class MediaPlayerUI : Behaviour
     public void OnTimeSliderEndDrag()
     {
         if (Player is not { } player) return;
-        if (firstWatchAttempt && player.CurrentTime > SliderDragBeginTime + MarkTolerance) RefuseSeek(player);
+        var refused = firstWatchAttempt && player.CurrentTime > SliderDragBeginTime + MarkTolerance;
+        if (refused) RefuseSeek(player);
         if (_wasPlayingBeforeTimelineDrag)
         {
-            player.Play();
             _wasPlayingBeforeTimelineDrag = false;
+            // The skip popup keeps the stream paused until its Continue.
+            if (refused && playvideo.Instance is { IsSkipPopupOpen: true } pv) pv.ResumeStreamAfterSkip = true;
+            else player.Play();
         }
     }
 

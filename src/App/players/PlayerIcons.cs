@@ -22,6 +22,7 @@ public static class PlayerIcons
             Math.Min(Corner(p, new(0.2f, 0.8f), 1, -1), Corner(p, new(0.8f, 0.8f), -1, -1))),
         ["shrink"] = p => Math.Min(Math.Min(Corner(p, new(0.4f, 0.4f), -1, -1), Corner(p, new(0.6f, 0.4f), 1, -1)),
             Math.Min(Corner(p, new(0.4f, 0.6f), -1, 1), Corner(p, new(0.6f, 0.6f), 1, 1))),
+        ["frame"] = p => Math.Min(Math.Abs(Box(p, new(0.5f, 0.5f), new(0.38f, 0.28f))) - 0.04f, Box(p, new(0.5f, 0.5f), new(0.16f, 0.1f))),
         ["cc"] = p => Math.Abs(Box(p, new(0.5f, 0.5f), new(0.36f, 0.26f))) - 0.05f,
         ["replay"] = p => Math.Min(Math.Max(Math.Abs(Vector2.Distance(p, new(0.5f, 0.52f)) - 0.28f) - 0.055f, -(p.X - 0.5f) - (0.5f - p.Y)),
             Triangle(p, new(0.22f, 0.3f), new(0.42f, 0.16f), new(0.42f, 0.44f))),

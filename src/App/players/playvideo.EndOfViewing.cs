@@ -140,7 +140,7 @@ public sealed partial class playvideo
     {
         var vsc = VSc;
         var vd = Vd;
-        var spent = videplaytime?.Content ?? "";
+        var spent = PlayTimeAtLeave();
         AddStopwatch();
         var searchPath = Videodata.searchVideoFlag;
         var id = CurrentCourseId();
@@ -183,6 +183,16 @@ public sealed partial class playvideo
             Videodata.searchVideoFlag = false;
         }
         CertificateButtonRule();
+    }
+
+    /// <summary>The position the closing stream wrote; a course left while its stream is still open
+    /// (the Home and Settings buttons stop it before closing the media) takes the position now.</summary>
+    private string PlayTimeAtLeave()
+    {
+        if (videplaytime == null) return "";
+        if (videplaytime.Content.Length == 0 && AppServices.Current?.StreamPlayer is { HasMedia: true } player)
+            videplaytime.Content = player.CurrentTime.ToString(CultureInfo.InvariantCulture);
+        return videplaytime.Content;
     }
 
     private void Report(string id, string points, string spent, string percentage) =>

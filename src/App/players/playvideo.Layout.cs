@@ -10,23 +10,70 @@ namespace Brelmont.Scripts;
 /// <summary>The player's layouts: portrait under the course page, full screen across the window, and the skip popup.</summary>
 public sealed partial class playvideo
 {
-    /// <summary>The skip popup: child 1 holds the text.</summary>
-    [SceneRef(Optional = true)] public SceneObject? FF_SliderrPanel;
-    [SceneRef(Optional = true)] public Text? forwardWarningText;
+    /// <summary>The skip popup: child 1 is its card, with the text and the Later and Continue buttons.</summary>
+    [SceneRef] public SceneObject? FF_SliderrPanel;
+    [SceneRef] public Text? forwardWarningText;
+
+    /// <summary>The picture of the stream; the frame button cycles its scale mode.</summary>
+    [SceneRef] public Image? _VideoGUI;
 
     /// <summary>The video area and the page under it; full screen puts the area over the whole window.</summary>
     [SceneRef(Optional = true)] public SceneObject? PlayerArea;
 
-    public const string SkipMessage = "You can not skip ahead while watching a course for the first time.";
+    public const string SkipMessage = "It is recommended to view the course completely. If you want to watch it later, tap on 'Later'.";
 
-    public void ShowPopUponFF_SliderButton(string from)
+    /// <summary>The stream played when the skip popup paused it; Continue plays it on.</summary>
+    [NonSerialized] public bool ResumeStreamAfterSkip;
+
+    public bool IsSkipPopupOpen => FF_SliderrPanel is { ActiveInHierarchy: true };
+
+    public void ShowPopUponFF_SliderButton(string buttonName)
     {
-        if (forwardWarningText != null) forwardWarningText.Content = SkipMessage;
-        VideoAppStartScript.Instance?.StartAnimationPanel(FF_SliderrPanel, "Show", 0);
-        Invoke(nameof(HideSkipPopup), 2.5f);
+        try
+        {
+            if (scorm || pdf) return;
+            if (buttonName is "FFButton" or "sliderButton" && forwardWarningText != null) forwardWarningText.Content = SkipMessage;
+            VideoAppStartScript.Instance?.StartAnimationPanel(FF_SliderrPanel, "Show", 0);
+            if (playpauseButton != null && playpauseSprite.Count > 0) playpauseButton.Sprite = playpauseSprite[0];
+            videoPlayer.Pause();
+            stpwVideo?.Stop();
+            if (AppServices.Current?.StreamPlayer is { IsPlaying: true } stream)
+            {
+                stream.Pause();
+                ResumeStreamAfterSkip = true;
+            }
+        }
+        catch (Exception e) { AppServices.Current?.Log.Write("error" + e); }
     }
 
-    public void HideSkipPopup() => VideoAppStartScript.Instance?.StartAnimationPanel(FF_SliderrPanel, "Hide", 1);
+    public void HidePopUponFF_SliderButton(string str)
+    {
+        try
+        {
+            VideoAppStartScript.Instance?.StartAnimationPanel(FF_SliderrPanel, "Hide", 1);
+            if (playpauseButton != null && playpauseSprite.Count > 1) playpauseButton.Sprite = playpauseSprite[1];
+            var resume = ResumeStreamAfterSkip;
+            ResumeStreamAfterSkip = false;
+            if (str != "continue") return;
+            videoPlayer.Play();
+            stpwVideo?.Start();
+            if (resume) AppServices.Current?.StreamPlayer?.Play();
+        }
+        catch (Exception e) { AppServices.Current?.Log.Write("error" + e); }
+    }
+
+    /// <summary>Stretch, then scale and crop, then scale to fit.</summary>
+    public void ToggleVideoFrame()
+    {
+        if (_VideoGUI == null) return;
+        _VideoGUI.ScaleMode = _VideoGUI.ScaleMode switch
+        {
+            ScaleMode.Stretch => ScaleMode.Fill,
+            ScaleMode.Fill => ScaleMode.Fit,
+            ScaleMode.Fit => ScaleMode.Stretch,
+            var other => other,
+        };
+    }
 
     private bool? _wasWide;
 

@@ -35,8 +35,8 @@ public sealed partial class playvideo : Behaviour
     [SceneRef(Optional = true)] public SceneObject? _MediaPlayerLandscapeBG;
     [SceneRef(Optional = true)] public SceneObject? sliderLayer;
     [SceneRef(Optional = true)] public Slider? slider;
-    [SceneRef(Optional = true)] public Text? totaltime;
-    [SceneRef(Optional = true)] public Text? videplaytime;
+    [SceneRef] public Text? totaltime;
+    [SceneRef] public Text? videplaytime;
     [SceneRef(Optional = true)] public Text? nameOnUniwebView;
     [SceneRef(Optional = true)] public Image? playpauseButton;
 

@@ -12,7 +12,7 @@ public static class TestServices
 {
     public static AppServices Make(IPreferences? prefs = null, IWebClient? web = null, IReachability? reach = null,
         Func<double>? clock = null, IDataFolder? folder = null, ILog? log = null, ILaunchArguments? launch = null,
-        Brelmont.Platform.Push.IPushClient? push = null, Brelmont.Platform.WebPage.IWebPageHost? webPages = null)
+        Brelmont.Platform.Push.IPushClient? push = null, Brelmont.Platform.WebPage.IWebPageHost? webPages = null, Brelmont.Platform.Media.IStreamPlayer? stream = null)
     {
         var settings = TestSettings.Shipped();
         return new AppServices
@@ -25,6 +25,7 @@ public static class TestServices
             Reachability = reach ?? new FakeReachability(),
             Launch = launch ?? new LaunchArguments(new Dictionary<string, string>()),
             WebPages = webPages,
+            StreamPlayer = stream,
             Log = log ?? new MemoryLog(),
             Clock = clock ?? (() => 0),
             Push = push,

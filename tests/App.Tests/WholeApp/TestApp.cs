@@ -28,7 +28,7 @@ public sealed class TestApp : IDisposable
 
     private TestApp(IPreferences prefs, DataFolder folder, FakeReachability reach, IWebClient? web, string? server,
         Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null,
-        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null)
+        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null, Brelmont.Platform.Media.IStreamPlayer? stream = null)
     {
         AppScene.ResetStatics();
         Prefs = prefs;
@@ -38,7 +38,7 @@ public sealed class TestApp : IDisposable
         if (web == null) Web = http = new HttpWebClient(Engine.Dispatcher);
         else Web = web;
         var services = TestServices.Make(prefs, Web, reach, () => Engine.UnscaledTime, folder, Log, launch, push?.Invoke(Web, folder, Log),
-            webPages?.Invoke(Engine));
+            webPages?.Invoke(Engine), stream);
         if (server != null) services.Settings.ProductionServer = server;
         Services = services;
         var layout = AppScene.Build(Engine, services);
@@ -51,7 +51,7 @@ public sealed class TestApp : IDisposable
     public static TestApp Boot(string? server = null, IWebClient? web = null, bool reachable = true,
         Action<IPreferences, DataFolder>? seed = null,
         Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null,
-        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null)
+        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null, Brelmont.Platform.Media.IStreamPlayer? stream = null)
     {
         var folder = new DataFolder(Path.Combine(Path.GetTempPath(), "brelmont-app-tests", Guid.NewGuid().ToString("N")));
         var prefs = new MemoryPreferences();
@@ -60,7 +60,7 @@ public sealed class TestApp : IDisposable
         {
             Current = reachable ? NetworkReachability.ViaLocalNetwork : NetworkReachability.NotReachable,
         };
-        return new TestApp(prefs, folder, reach, web, server, push, launch, webPages);
+        return new TestApp(prefs, folder, reach, web, server, push, launch, webPages, stream);
     }
 
     public bool IsActive(string path) => Driver.IsActive(path);

@@ -1,0 +1,126 @@
+using System.Text.Json;
+using Brelmont.App.Tests.WholeApp;
+using Brelmont.Platform.Media;
+using Brelmont.Scripts;
+using Sandbox;
+
+namespace Brelmont.App.Tests.Players;
+
+/// <summary>A video course opened from Home in the whole app, its stream on a scripted player.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class CoursePageFlowTests : IAsyncLifetime
+{
+    private SandboxServer sandbox = null!;
+    private readonly FakeStreamPlayer stream = new();
+
+    public async Task InitializeAsync() => sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
+
+    public async Task DisposeAsync() => await sandbox.DisposeAsync();
+
+    /// <summary>Signs in, opens a course from its home tile and plays its stream for some seconds.</summary>
+    private TestApp OpenAndPlay(double seconds, string course = "2002")
+    {
+        var app = TestApp.Boot(sandbox.BaseUrl, stream: stream);
+        app.Engine.Step(5);
+        app.Driver.Type("Loginpanel/Card/UserName", "anna.marsh");
+        app.Driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
+        app.Driver.Click("Loginpanel/Card/Login");
+        app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
+            "home with both feed answers joined");
+        // What a home tile's tap does for a playable course (a completed one lies off screen).
+        VideoAppStartScript.Instance!.poulateOtherVideoList(course);
+        app.WaitFor(() => app.IsActive("WifiPopup"), "the Wi-Fi question");
+        app.Driver.Click("WifiPopup/Card/Continue");
+        app.WaitFor(() => stream.HasMedia && !app.IsActive("WifiPopup"), "the stream to open");
+        stream.Start();
+        for (var t = 0.0; t < seconds - 1e-9; t += 0.5)
+        {
+            stream.Advance(0.5);
+            app.Engine.Step();
+        }
+        return app;
+    }
+
+    private List<JsonElement> ViewedReports() =>
+        sandbox.Requests.Where(r => r.Method == "POST" && r.Path == "/v2/viewed_video")
+            .Select(r => JsonDocument.Parse(r.Body).RootElement.Clone()).ToList();
+
+    [Fact]
+    public void Leaving_a_course_part_way_reports_the_position_reached()
+    {
+        using var app = OpenAndPlay(12);
+        app.Driver.Click("PlayerArea");
+        app.Driver.Click("BackButton");
+        app.WaitFor(() => ViewedReports().Count > 0, "the progress report");
+
+        var report = ViewedReports().Single();
+        Assert.Equal("2002", report.GetProperty("videoid").GetString());
+        Assert.Equal("3", report.GetProperty("videostatus").GetString());
+        Assert.Equal(12.0, double.Parse(report.GetProperty("videowatchtime").GetString()!, System.Globalization.CultureInfo.InvariantCulture), 1);
+    }
+
+    public static TheoryData<string, string, double> Jumps => new()
+    {
+        // A first viewing (assigned): the forward button is off; back always works.
+        { "2002", "JumpForward", 20 },
+        { "2002", "JumpBack", 15 },
+        // A completed course may jump ahead.
+        { "2007", "JumpForward", 25 },
+        { "2007", "JumpBack", 15 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Jumps))]
+    public void The_jump_buttons_move_the_stream_by_five_seconds_and_forward_only_once_the_course_is_completed(string course, string button, double expected)
+    {
+        using var app = OpenAndPlay(20, course);
+        app.Driver.Click("PlayerArea");
+        app.Driver.Click(button);
+        stream.Advance(0);
+        Assert.Equal(expected, stream.CurrentTime, 1);
+    }
+
+    [Theory]
+    [InlineData("Continue", true)]
+    [InlineData("Later", false)]
+    public void A_refused_skip_pauses_the_course_under_the_skip_popup_until_continue(string button, bool playsOn)
+    {
+        using var app = OpenAndPlay(20);
+        var ui = app.Engine.Root.GetComponentInChildren<MediaPlayerUI>(true)!;
+        ui.OnTimeSliderBeginDrag();
+        ui.OnTimeSliderEndDrag();
+        stream.Advance(0);
+        ui.OnTimeSliderBeginDrag();
+        ui._sliderTime!.SetValueWithoutNotify(55f / 60f);
+        ui.OnTimeSliderDrag();
+        ui.OnTimeSliderEndDrag();
+        stream.Advance(0);
+        app.Engine.Step(3);
+
+        Assert.True(app.IsActive("SkipPopup"));
+        Assert.Equal(playvideo.SkipMessage, app.Driver.TextOf("SkipPopup/Card/Message"));
+        Assert.False(stream.IsPlaying);
+        Assert.Equal(20, stream.CurrentTime, 1);
+        app.Engine.StepSeconds(5);
+        Assert.True(app.IsActive("SkipPopup"));
+
+        app.Driver.Click("SkipPopup/Card/" + button);
+        app.WaitFor(() => !app.IsActive("SkipPopup"), "the skip popup to close");
+        Assert.Equal(playsOn, stream.IsPlaying);
+    }
+
+    [Fact]
+    public void The_frame_button_cycles_the_picture_through_stretch_crop_and_fit()
+    {
+        using var app = OpenAndPlay(1);
+        var picture = app.Driver.Find("VideoPicture").GetComponent<Brelmont.Engine.Ui.Image>()!;
+        var seen = new List<Brelmont.Engine.Ui.ScaleMode>();
+        for (var i = 0; i < 3; i++)
+        {
+            app.Driver.Click("PlayerArea");
+            app.Driver.Click("FrameToggle");
+            seen.Add(picture.ScaleMode);
+        }
+        Assert.Equal([Brelmont.Engine.Ui.ScaleMode.Stretch, Brelmont.Engine.Ui.ScaleMode.Fill, Brelmont.Engine.Ui.ScaleMode.Fit], seen);
+    }
+}
