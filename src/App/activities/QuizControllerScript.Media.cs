@@ -157,6 +157,11 @@ public partial class QuizControllerScript
         Invoke(nameof(HideControls), 10);
     }
 
+    /// <summary>The screenshot's shutter sound.</summary>
+    public void PlayScreenshotSound()
+    {
+    }
+
     public void HideControls()
     {
         IsControlsEnabled = false;

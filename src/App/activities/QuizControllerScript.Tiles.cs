@@ -27,8 +27,8 @@ public partial class QuizControllerScript
 
     private SceneObject? SearchResultContent()
     {
-        var search = _SVC ?? PeerLink.InstanceOf("SearchVideoController");
-        return PeerLink.Get<SceneObject>(search, "searchResultContent") ?? Root().FindDeep("searchResultContent");
+        var search = _SVC ?? SearchVideoController.Instance;
+        return search?.searchResultContent ?? Root().FindDeep("searchResultContent");
     }
 
     private SceneObject Root()
@@ -78,6 +78,6 @@ public partial class QuizControllerScript
     private void OpenFromSearch(string videoId)
     {
         var vd = Store;
-        if (!PeerLink.Call(vd, "populateOtherCategoryVideoList", videoId)) Main?.poulateOtherVideoList(videoId);
+        vd?.populateOtherCategoryVideoList(videoId);
     }
 }

@@ -59,7 +59,7 @@ public partial class QuizControllerScript : Behaviour
     [NonSerialized] public Videodata? _vd;
     [NonSerialized] public UImanager? _UI;
     [NonSerialized] public startscript? _sc;
-    [NonSerialized] public object? _SVC;
+    [NonSerialized] public SearchVideoController? _SVC;
     [NonSerialized] public ImageController? _IMGC;
 
     [SceneRef] public SceneObject? QuizStartPanel;
@@ -162,7 +162,7 @@ public partial class QuizControllerScript : Behaviour
         _vd = Videodata.Instance;
         _UI = UImanager.Instance;
         _sc = startscript.Instance;
-        _SVC = PeerLink.InstanceOf("SearchVideoController");
+        _SVC = SearchVideoController.Instance;
         _IMGC = ImageController.Instance;
         if (_pv != null) _pv.EnableQuizStartPanel = EnableQuizStartPanel;
     }

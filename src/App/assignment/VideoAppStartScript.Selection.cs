@@ -246,7 +246,7 @@ public partial class VideoAppStartScript
         {
             switch (tap)
             {
-                case ListTileTap.RestrictedPopup: PeerCalls.Call(this, "OpenRestricCourseAccessPopup"); break;
+                case ListTileTap.RestrictedPopup: OpenRestricCourseAccessPopup(); break;
                 case ListTileTap.QuizStart: OpenQuizStart(id); break;
                 case ListTileTap.ContactPopup: ViewDemoScript.Instance?.EnableContactPopupForCourse(); break;
                 case ListTileTap.ExpiredPopup: EnableExpireVideoPopup(id); break;

@@ -92,5 +92,5 @@ public static class CertificateDownload
 /// <summary>The certificate button of the tiles and the course page.</summary>
 public sealed partial class Videodata
 {
-    public void CreateDownloadCertificateData(string VideoID, int i, SceneObject AnimObj) => CertificateDownload.Open(VideoID, AnimObj);
+    public void CreateDownloadCertificateData(string VideoID, int i, SceneObject? AnimObj) => CertificateDownload.Open(VideoID, AnimObj);
 }

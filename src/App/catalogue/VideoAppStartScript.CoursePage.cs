@@ -207,7 +207,7 @@ public partial class VideoAppStartScript
             {
                 pv?.videoLockImg?.SetActive(true);
                 if (pv != null) pv.buttonUrl = SetVideoUrl(CurrentVideoId);
-                PeerCalls.Call(this, status == 0 ? "EnableUnlockVideoPopup" : "EnableExpireVideoPopup", CurrentVideoId);
+                if (status == 0) EnableUnlockVideoPopup(CurrentVideoId); else EnableExpireVideoPopup(CurrentVideoId);
                 return;
             }
             pv?.videoLockImg?.SetActive(false);

@@ -34,9 +34,11 @@ public partial class VideoAppStartScript
         yield return (SearchResultsContainer(), false);
     }
 
+    [SceneRef("SearchContent")] public SceneObject? searchVideoContent;
+
     /// <summary>The search results' container, which the search screen owns.</summary>
     private SceneObject? SearchResultsContainer() =>
-        PeerCalls.Read<SceneObject>(this, "searchVideoContent") ?? ShellPanel("SearchContent");
+        searchVideoContent;
 
     public void SavefavoriteVideo(string videoId)
     {

@@ -145,7 +145,7 @@ public partial class VideoAppStartScript
             var address = name != "" && Services.DataFolder.FileExists(local)
                 ? Services.DataFolder.FullPath(local)
                 : PdfCourseAddress(CourseId);
-            if (UImanager.Instance is { } ui) PeerCalls.Call(ui, "PDFViewerPanelComeInAnim");
+            UImanager.Instance?.PDFViewerPanelComeInAnim();
             PDFViewerPanel?.SetActive(true);
             PdfCourseView?.Open(address);
         }

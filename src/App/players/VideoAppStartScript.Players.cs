@@ -136,7 +136,7 @@ public partial class VideoAppStartScript
         try
         {
             if (HomeFromPlayer != null) HomeFromPlayer();
-            else PeerCalls.Call(this, "HomeButtonPressed");
+            else HomeButtonPressed();
             disableWifipopup();
             playvideo.Instance?.stopVideo();
             onclickVideobackButton();
@@ -150,7 +150,7 @@ public partial class VideoAppStartScript
         {
             disableWifipopup();
             if (SettingsFromPlayer != null) SettingsFromPlayer();
-            else { PeerCalls.Call(this, "EnableSettingsPanel"); PeerCalls.Call(this, "OpenSettingspanel"); }
+            else { EnableSettingsPanel(); OpenSettingspanel(); }
             onclickVideobackButton();
         }
         catch (Exception e) { Services.LogError(e); }
@@ -284,11 +284,11 @@ public partial class VideoAppStartScript
             {
                 case "0":
                     if (ViewDemoScriptIsDemo()) OpenCourseContactPopup();
-                    else PeerCalls.Call(this, "EnableUnlockVideoPopup", NextVideoId);
+                    else EnableUnlockVideoPopup(NextVideoId);
                     break;
                 case "4":
                     if (ViewDemoScriptIsDemo()) OpenCourseContactPopup();
-                    else PeerCalls.Call(this, "EnableExpireVideoPopup", NextVideoId);
+                    else EnableExpireVideoPopup(NextVideoId);
                     break;
                 case "5":
                     break;
@@ -324,15 +324,13 @@ public partial class VideoAppStartScript
     internal void OpenQuizStart(string videoId)
     {
         if (playvideo.Instance?.EnableQuizStartPanel is { } open) open(videoId);
-        else PeerCalls.Call(PeerCalls.Find(SceneRoot, "QuizControllerScript"), "EnableQuizStartPanel", videoId);
+        else QuizControllerScript.Instance?.EnableQuizStartPanel(videoId);
     }
 
-    /// <summary>Demo mode: the demo form's flag when it is in the scene.</summary>
-    private bool ViewDemoScriptIsDemo() =>
-        Type.GetType("Brelmont.Scripts.ViewDemoScript")?.GetField("ISDemoUser")?.GetValue(null) is true;
+    private static bool ViewDemoScriptIsDemo() => ViewDemoScript.ISDemoUser;
 
     private void OpenCourseContactPopup() =>
-        PeerCalls.Call(PeerCalls.Find(SceneRoot, "ViewDemoScript"), "EnableContactPopupForCourse");
+        ViewDemoScript.Instance?.EnableContactPopupForCourse();
 
     public void RefereshHomeData(string videoid)
     {

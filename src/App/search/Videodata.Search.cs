@@ -160,9 +160,10 @@ public sealed partial class Videodata
         try
         {
             var vsc = _VSc ?? VideoAppStartScript.Instance;
-            foreach (var name in new[] { "MyAssaignedVideoContent", "NewUploadVideoContent", "TrendingVideoContent", "FavouriteVideoContent", "RequestedVideoContent" })
+            var rows = vsc == null ? [] : new[] { vsc.MyAssaignedVideoContent, vsc.NewUploadVideoContent, vsc.TrendingVideoContent, vsc.FavouriteVideoContent, vsc.RequestedVideoContent };
+            foreach (var row in rows)
             {
-                if (vsc == null || PeerCalls.Read<SceneObject>(vsc, name) is not { } row) continue;
+                if (row == null) continue;
                 foreach (var tile in row.Children) tile.SetActive(searchVideoID_List.Contains(tile.Name));
             }
             HideLoadingBar();

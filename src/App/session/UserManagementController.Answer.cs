@@ -63,16 +63,15 @@ public sealed partial class UserManagementController
         {
             var userType = a.WholeNumber("userDetail.userType");
             if (shell != null) shell.userType = userType;
-            var footer = PeerLink.Get<object>(shell, userType == 2 ? "GuestFootertransform" : "Footertransform");
-            if (footer != null) PeerLink.Set(shell, "currentFooter", footer);
+            if (shell != null) shell.currentFooter = userType == 2 ? shell.GuestFootertransform : shell.Footertransform;
         }
 
         if (a.Contains("doMigrate"))
         {
             var sc = _sc ?? startscript.Instance;
-            PeerLink.Set(sc, "migrationAppHeading", a.Clean("doMigrate.headingText"));
-            PeerLink.Set(sc, "migrationAppText", a.Clean("doMigrate.msgText"));
-            PeerLink.Set(sc, "migrationPanelState", a.Clean("doMigrate.state"));
+            if (sc != null) sc.migrationAppHeading = a.Clean("doMigrate.headingText");
+            if (sc != null) sc.migrationAppText = a.Clean("doMigrate.msgText");
+            if (sc != null) sc.migrationPanelState = a.Clean("doMigrate.state");
         }
 
         // Every sign-in runs the first-login steps of the next Home opening, not only the first of a run.
@@ -114,7 +113,7 @@ public sealed partial class UserManagementController
             vd.RankData_List.Clear();
             vd.RankData_List.Add("Select Rank");
             vd.RankData_List.AddRange(a.Elements("rankList", clean: true));
-            if (PeerLink.Get<Dropdown>(vd, "profileRankDropDown") is { } profileRanks) SetOptions(profileRanks, vd.RankData_List);
+            if (vd?.profileRankDropDown is { } profileRanks) SetOptions(profileRanks, vd.RankData_List);
         }
 
         if (a.Contains("avatarURL")) ApplyProfilePicture(a, gd, shell);
@@ -129,17 +128,17 @@ public sealed partial class UserManagementController
         prefs.SetString(PrefKeys.IsLogIn, "true");
         if (shell != null) shell.loginInitFlag = true;
         ErrorMessageText?.SetActive(false);
-        if (ShellPanel(shell, "CrewIdVeriSuccessPopup") is { ActiveSelf: true } crewIdPopup)
+        if (shell?.CrewIdVeriSuccessPopup is { ActiveSelf: true } crewIdPopup)
         {
             crewIdPopup.SetActive(false);
-            ShellPanel(shell, "VerifyOrganisationPopUp")?.SetActive(false);
+            shell?.VerifyOrganisationPopUp?.SetActive(false);
             if (shell?.ProfilePanel is { ActiveSelf: true } profile)
             {
                 profile.SetActive(false);
                 shell.EditProfilePanel?.SetActive(false);
             }
         }
-        if (ShellPanel(shell, "signuppanel") is { ActiveSelf: true } signUp) signUp.SetActive(false);
+        if (shell?.signuppanel is { ActiveSelf: true } signUp) signUp.SetActive(false);
 
         StartFollowUpRequests(shell);
         return true;
@@ -162,13 +161,13 @@ public sealed partial class UserManagementController
                 shell.canAccessPellar = a.Contains("canaccessPellar") && a.Text("canaccessPellar") == "Yes";
             }
 
-            var notifications = PeerLink.InstanceOf("NotificationManager");
+            var notifications = NotificationManager.Instance;
             var unread = a.Contains("NotificationUnreadCount") ? a.WholeNumber("NotificationUnreadCount") : 0;
-            PeerLink.Set(notifications, "NotificationUnreadCount", unread);
-            PeerLink.Call(notifications, "TurnonBageIconforNotification");
+            if (notifications != null) notifications.NotificationUnreadCount = unread;
+            notifications?.TurnonBageIconforNotification();
             var alerts = a.Contains("AlertUnreadCount") ? a.WholeNumber("AlertUnreadCount") : 0;
-            PeerLink.Set(notifications, "AlertUnreadHeaderCount", alerts);
-            PeerLink.Call(notifications, "TurnonBageIconforAlert");
+            if (notifications != null) notifications.AlertUnreadHeaderCount = alerts;
+            notifications?.TurnonBageIconforAlert();
 
             if (a.Contains("content_reviewer"))
             {
@@ -184,7 +183,7 @@ public sealed partial class UserManagementController
             {
                 gd.EnglishVersionUrl = a.Cipher("UserGuideVideoUrls[0].EnglishVersionUrl");
                 gd.HindiVersionUrl = a.Cipher("UserGuideVideoUrls[0].HindiVersionUrl");
-                PeerLink.Call(PeerLink.InstanceOf("UserGuideVideoPlayer"), "SetVideoUrlsUserGuideButtons");
+                UserGuideVideoPlayer.Instance?.SetVideoUrlsUserGuideButtons();
             }
         }
         catch (Exception e)
@@ -230,13 +229,13 @@ public sealed partial class UserManagementController
         gd.countryCode = countryCode == "" ? "+91" : countryCode;
         gd.CrewId = crewId;
         gd.userDOB = dob;
-        PeerLink.Call(PeerLink.InstanceOf("ReadCountryCode"), "EditCountryCode");
+        ReadCountryCode.Instance?.EditCountryCode();
 
         gd.Organization = organization;
         var fullAccess = SignInAnswer.IsFullAccess(organization);
         if (shell != null) shell.IsFullAccess = fullAccess;
         gd.VantoAssignedText = fullAccess ? "Assigned" : "Informative Videos";
-        PeerLink.Set(shell, "searchFilterAssignedButtonText", fullAccess ? "Assigned" : "Informative");
+        if (shell != null) shell.searchFilterAssignedButtonText = fullAccess ? "Assigned" : "Informative";
 
         if (a.Contains("serverURL") && SwitchServer(a, gd, requestBody)) return false;
 
@@ -307,17 +306,16 @@ public sealed partial class UserManagementController
         if (address == "null") address = "";
         Services.Preferences.SetString("profileurl", address);
         gd.profileURL = address;
-        var profileImage = PeerLink.Get<Image>(shell, "profileImage");
-        var editImage = PeerLink.Get<Image>(shell, "editprofileimage");
+        var profileImage = shell?.profileImage;
+        var editImage = shell?.editprofileimage;
         if (address is "" or "false")
         {
-            var pictures = PeerLink.Get<IReadOnlyList<Sprite?>>(shell, "DefaultProfileImage");
-            var fallback = pictures is { Count: > 1 } ? pictures[1] : null;
+            var fallback = ImageController.Instance?.DefaultProfileImage;
             if (profileImage != null) profileImage.Sprite = fallback;
             if (editImage != null) editImage.Sprite = fallback;
             return;
         }
-        PeerLink.Set(shell, "funcount", PeerLink.Get<int>(shell, "funcount") + 3);
+        if (shell != null) shell.funcount += 3;
         // Cached by user id: first and last names are neither unique nor safe as file names.
         var idName = UserFolder.For(gd.userId) is null ? null : SafeName.Segment(gd.userId);
         profilepath = idName == null ? "" : Services.DataFolder.FullPath("/thumbnail/image_" + idName);
@@ -332,8 +330,8 @@ public sealed partial class UserManagementController
 
     private bool PendingPushOpensItem()
     {
-        if (!PeerLink.GetStatic<bool>("FirebaseController", "videoPlayFlagOnNotify")) return false;
-        var payload = PeerLink.GetStatic<string>("FirebaseController", "intentData") ?? "";
+        if (!FirebaseController.videoPlayFlagOnNotify) return false;
+        var payload = FirebaseController.intentData ?? "";
         if (payload == "" || !JsonNodeReader.TryParse(payload, out var root, out _)) return false;
         return root["Notification"]["notificationType"].Value is "1" or "2" or "3";
     }
@@ -342,13 +340,13 @@ public sealed partial class UserManagementController
     private void StartFollowUpRequests(VideoAppStartScript? shell)
     {
         var vd = _vd ?? Videodata.Instance;
-        FollowUp(() => PeerLink.Call(PeerLink.InstanceOf("SearchVideoController"), "CreateSearchFilterData"));
-        PeerLink.Set(shell, "checkingMailEmail", true);
+        FollowUp(() => SearchVideoController.Instance?.CreateSearchFilterData());
+        if (shell != null) shell.checkingMailEmail = true;
         if (OTP_For_login != null) OTP_For_login.Text = "";
         if (RadioButtonSystem.Instance is { } methods) methods.request_for_otp = false;
-        FollowUp(() => PeerLink.Call(vd, "CreateDataForInitiativeScore"));
-        FollowUp(() => PeerLink.Call(vd, "SetInputNotificationData"));
-        FollowUp(() => PeerLink.Call(this, "GetDomainAPIdata"));
+        FollowUp(() => vd?.CreateDataForInitiativeScore());
+        FollowUp(() => vd?.SetInputNotificationData());
+        FollowUp(() => GetDomainAPIdata());
     }
 
     private void FollowUp(Action request)
@@ -369,8 +367,6 @@ public sealed partial class UserManagementController
         while (root.Parent != null) root = root.Parent;
         return theWelcomeBriefing = root.GetComponentInChildren<WelcomeBriefing>(true);
     }
-
-    private static SceneObject? ShellPanel(VideoAppStartScript? shell, string name) => PeerLink.Get<SceneObject>(shell, name);
 
     private static void SetOptions(Dropdown dropdown, IEnumerable<string> options)
     {

@@ -130,7 +130,7 @@ public sealed partial class UserManagementController
         var gd = _gd ?? GameData.Instance!;
         tempOtpText = OTP_For_login?.Text ?? "";
         var shell = _VSc ?? VideoAppStartScript.Instance;
-        PeerLink.Set(shell, "OpenWelcomeMessage", true);
+        if (shell != null) shell.OpenWelcomeMessage = true;
         if (shell != null) shell.settingsFlag = false;
         var op = Services.Web.Post(gd.IPServer + LoginPath, data, JsonHeader, SignInTimeout);
         yield return op;

@@ -20,11 +20,12 @@ public sealed partial class UserManagementController
 
     private static readonly string[] SessionKeysAfterPellar = ["uID", PrefKeys.Fname, PrefKeys.Lname, "password"];
 
-    private static readonly string[] HomeRowContainers =
-        ["MyAssaignedVideoContent", "UnderReviewContent", "LearningPathwayContent", "RequestedVideoContent",
-         "NewUploadVideoContent", "TrendingVideoContent", "FavouriteVideoContent"];
+    private static SceneObject?[] HomeRowContainers(VideoAppStartScript? shell) => shell == null ? [] :
+        [shell.MyAssaignedVideoContent, shell.UnderReviewContent, shell.LearningPathwayContent, shell.RequestedVideoContent,
+         shell.NewUploadVideoContent, shell.TrendingVideoContent, shell.FavouriteVideoContent];
 
-    private static readonly string[] DashboardObjects = ["progressPieChart", "watchTimeChart", "pieChartNoData", "watchTimeNoData"];
+    private static SceneObject?[] DashboardObjects(VideoAppStartScript? shell) => shell == null ? [] :
+        [shell.progressPieChart, shell.watchTimeChart, shell.pieChartNoData, shell.watchTimeNoData];
 
     public LogOutJSONAPI SignOutRecord()
     {
@@ -60,9 +61,8 @@ public sealed partial class UserManagementController
             gd.isUserSSO = false;
             Services.Preferences.SetBool(PrefKeys.IsUserSSO, false);
             StartCoroutine(SignOutCoroutine(data));
-            var google = PeerLink.InstanceOf("GoogleSignDemo");
-            if (PeerLink.Get<bool>(google, "signedin") || PeerLink.GetStatic<bool>("GoogleSignDemo", "signedin"))
-                PeerLink.Call(google, "SignOutFromGoogle");
+            var google = GoogleSignDemo.Instance;
+            if (google is { signedin: true }) google.SignOutFromGoogle();
             foreach (var key in SignInMethodKeys) Services.Preferences.SetString(key, "");
             Services.Preferences.Save();
         }
@@ -116,7 +116,7 @@ public sealed partial class UserManagementController
             {
                 Services.Log.Write("sign-out: the server could not be reached; signed out on this device");
             }
-            PeerLink.Set(_VSc ?? VideoAppStartScript.Instance, "OpenWelcomeMessage", true);
+            if ((_VSc ?? VideoAppStartScript.Instance) is { } shell) shell.OpenWelcomeMessage = true;
         }
         catch (Exception e)
         {
@@ -127,8 +127,7 @@ public sealed partial class UserManagementController
 
     private void StorePushToken()
     {
-        if (PeerLink.TypeNamed("FirebaseController") == null) return;
-        Services.Preferences.SetString("UserPushIDToken", PeerLink.GetStatic<string>("FirebaseController", "firebaseTokenID") ?? "");
+        Services.Preferences.SetString("UserPushIDToken", FirebaseController.firebaseTokenID ?? "");
     }
 
     /// <summary>The account switch: everything of the signed-in user goes, and the login screen shows.</summary>
@@ -159,13 +158,13 @@ public sealed partial class UserManagementController
         });
         Guarded(() =>
         {
-            var nm = PeerLink.InstanceOf("NotificationManager");
-            PeerLink.Set(nm, "NotificationBadgeFlag", false);
-            PeerLink.Set(nm, "AlertBadgeFlag", false);
-            PeerLink.Set(nm, "AlertRead", true);
-            PeerLink.Set(nm, "NotificationRead", true);
-            PeerLink.Set(nm, "NotificationUnreadCount", 0);
-            PeerLink.Set(nm, "AlertUnreadCount", 0);
+            var nm = NotificationManager.Instance;
+            if (nm != null) nm.NotificationBadgeFlag = false;
+            if (nm != null) nm.AlertBadgeFlag = false;
+            if (nm != null) nm.AlertRead = true;
+            if (nm != null) nm.NotificationRead = true;
+            if (nm != null) nm.NotificationUnreadCount = 0;
+            if (nm != null) nm.AlertUnreadCount = 0;
         });
         Guarded(() =>
         {
@@ -197,10 +196,9 @@ public sealed partial class UserManagementController
         });
         Guarded(() =>
         {
-            var pictures = PeerLink.Get<IReadOnlyList<Sprite?>>(shell, "DefaultProfileImage");
-            var fallback = pictures is { Count: > 1 } ? pictures[1] : null;
-            if (PeerLink.Get<Image>(shell, "profileImage") is { } header) header.Sprite = fallback;
-            if (PeerLink.Get<Image>(shell, "editprofileimage") is { } edit) edit.Sprite = fallback;
+            var fallback = ImageController.Instance?.DefaultProfileImage;
+            if (shell?.profileImage is { } header) header.Sprite = fallback;
+            if (shell?.editprofileimage is { } edit) edit.Sprite = fallback;
         });
         Guarded(() =>
         {
@@ -215,8 +213,8 @@ public sealed partial class UserManagementController
         });
         Guarded(() =>
         {
-            var containers = HomeRowContainers.Select(name => PeerLink.Get<SceneObject>(shell, name)).ToList();
-            containers.Add(PeerLink.Get<SceneObject>(PeerLink.InstanceOf("NotificationManager"), "NotificationPanelCOntent"));
+            var containers = HomeRowContainers(shell).ToList();
+            containers.Add(NotificationManager.Instance?.NotificationPanelCOntent);
             foreach (var container in containers.Where(c => c != null))
                 if (shell != null) shell.ClearList(container);
                 else vd?.ClearList(container);
@@ -237,7 +235,7 @@ public sealed partial class UserManagementController
         });
         Guarded(() =>
         {
-            foreach (var name in DashboardObjects) PeerLink.Get<SceneObject>(shell, name)?.SetActive(false);
+            foreach (var chart in DashboardObjects(shell)) chart?.SetActive(false);
         });
     }
 

@@ -20,10 +20,10 @@ public sealed partial class UserManagementController
             MSActivePanel = activePanel;
             _sc?.ActivateLoadingBar();
             // The page itself is shown by the web-page host of the account flows, when the app has one.
-            PeerLink.Call(this, "OpenMSLoginPage", _gd!.IPServer + MicrosoftPagePath);
+            OpenMSLoginPage(_gd!.IPServer + MicrosoftPagePath);
             var shell = _VSc ?? VideoAppStartScript.Instance;
             if (activePanel == "LogInPannel") shell?.LoginPanel?.SetActive(false);
-            else if (activePanel == "SignUpPanel") PeerLink.Get<Brelmont.Engine.Scene.SceneObject>(shell, "signuppanel")?.SetActive(false);
+            else if (activePanel == "SignUpPanel") shell?.signuppanel?.SetActive(false);
             _sc?.DeactivateLoadingBar();
             LoginWithMS = true;
         }

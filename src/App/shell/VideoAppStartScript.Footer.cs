@@ -150,14 +150,14 @@ public partial class VideoAppStartScript
     }
 
     /// <summary>The Profile tab; the profile screen's area opens it.</summary>
-    public void ProfileButtonPressed() => PeerCalls.Call(this, "EnableProfilePanel");
+    public void ProfileButtonPressed() => EnableProfilePanel();
 
     public void ResetDataOnFooterButtons()
     {
         try
         {
-            PeerCalls.Call(this, "ADDPlayVideoListenersOnTiles");
-            PeerCalls.Call(this, "ResetSelectionData");
+            ADDPlayVideoListenersOnTiles();
+            ResetSelectionData();
             if (VideoListPanel == null) return;
             VideoListPanel.Find("SelectionHeaderBackground")?.SetActive(false);
             VideoListPanel.Find("HeaderBackground")?.SetActive(true);
@@ -173,7 +173,7 @@ public partial class VideoAppStartScript
     {
         try
         {
-            PeerCalls.Call(this, "ResetSelectionData");
+            ResetSelectionData();
             var footer = userType == 2 ? GuestFootertransform : Footertransform;
             if (footer == null) return;
             var selected = SelectedColour;
@@ -287,10 +287,10 @@ public partial class VideoAppStartScript
         SetMoreButtonsUI(buttonname);
         switch (buttonname)
         {
-            case "InfoButton": PeerCalls.Call(this, "EnableInfoPanel"); break;
-            case "NotificationButton": PeerCalls.Call(this, "EnableNotificationPanel"); break;
-            case "AlertButton": PeerCalls.Call(this, "EnableAlertPanel"); break;
-            case "SettingsButton": PeerCalls.Call(this, "EnableSettingsPanel"); break;
+            case "InfoButton": EnableInfoPanel(); break;
+            case "NotificationButton": EnableNotificationPanel(); break;
+            case "AlertButton": EnableAlertPanel(); break;
+            case "SettingsButton": EnableSettingsPanel(); break;
             case "SignOutButton": SignOutFromMenu(); break;
         }
     }
@@ -298,7 +298,7 @@ public partial class VideoAppStartScript
     /// <summary>Asks first when the scene has the sign-out question, else signs out at once.</summary>
     private void SignOutFromMenu()
     {
-        if (PeerCalls.Read<SceneObject>(this, "signoutPopup") != null && PeerCalls.Call(this, "EnableSignOutPanel")) return;
+        if (signoutPopup != null) { EnableSignOutPanel(); return; }
         (_UMc ?? UserManagementController.Instance)?.signOutVideoApp();
     }
 
@@ -323,11 +323,11 @@ public partial class VideoAppStartScript
         }
     }
 
-    private void OpenInitiativeScoreHelp() => PeerCalls.Call(this, "OpenInitiativeScorePopup");
+    private void OpenInitiativeScoreHelp() => OpenInitiativeScorePopup();
 
-    private void CloseHomeLeaderBoardPopup() => PeerCalls.Call(this, "disableHomeLeaderBoardPopupPanel");
+    private void CloseHomeLeaderBoardPopup() => disableHomeLeaderBoardPopupPanel();
 
-    private void SendInitiativeScoreRequest() => PeerCalls.Call(_vd ?? Videodata.Instance, "CreateDataForInitiativeScore");
+    private void SendInitiativeScoreRequest() => (_vd ?? Videodata.Instance)?.CreateDataForInitiativeScore();
 
     /// <summary>Password-change suggestion (forced or offered) and the welcome picture, once per sign-in.</summary>
     private void RunFirstLoginSteps()
@@ -339,8 +339,8 @@ public partial class VideoAppStartScript
     private void RunUpdateChecks()
     {
         var sc = _sc ?? startscript.Instance;
-        PeerCalls.Call(sc, "IsApplicationUpdated");
-        PeerCalls.Call(sc, "IsOrvaneApplicationUpdated");
+        sc?.IsApplicationUpdated();
+        sc?.IsOrvaneApplicationUpdated();
     }
 
     private void ResetRowScales()

@@ -76,7 +76,7 @@ public partial class VideoAppStartScript
         FeedbackButton?.SetActive(IsDemoUser());
     }
 
-    private bool IsDemoUser() => PeerCalls.Read<bool>(PeerCalls.Find(SceneRoot, "ViewDemoScript"), "ISDemoUser");
+    private bool IsDemoUser() => ViewDemoScript.ISDemoUser;
 
     public void SetHomePanelHeader()
     {

@@ -29,6 +29,19 @@ public partial class VideoAppStartScript : IHomeShell
     public bool loginInitFlag;
     public bool canAccessQOR;
     public bool canAccessPellar;
+    public string searchFilterAssignedButtonText = "Assigned";
+
+    /// <summary>The welcome briefing is due after the next sign-in.</summary>
+    public bool OpenWelcomeMessage;
+
+    /// <summary>The footer of the signed-in user's kind: the guest footer or the usual one.</summary>
+    [NonSerialized] public SceneObject? currentFooter;
+
+    [SceneRef("MoblieNoPanel")] public SceneObject? signuppanel;
+    [SceneRef] public Image? editprofileimage;
+
+    /// <summary>The home header's picture of the user.</summary>
+    public Image? profileImage => HomeUserPicture;
 
     /// <summary>The first-login steps of the Home opening are still due for this sign-in.</summary>
     public bool homeloginFlag = true;
@@ -95,9 +108,9 @@ public partial class VideoAppStartScript : IHomeShell
     // ---- what the course store asks of the main screen ----
 
 
-    public void SetSettingsPanel() => PeerCalls.Call(this, "SetSettingsValues");
+    public void SetSettingsPanel() => SetSettingsValues();
 
-    public void setmyprofileonlogout() => PeerCalls.Call(this, "ClearProfileScreen");
+    public void setmyprofileonlogout() => ClearProfileScreen();
 
     public void ApplyUserSettings(bool streamWiFi, bool notifiyMobileData, bool autoPlay, string StreamingQuality)
     {

@@ -161,7 +161,7 @@ public partial class VideoAppStartScript
         if (FavouriteButtonObj?.GetComponent<Button>() is { } button)
         {
             button.OnClick.RemoveAllListeners();
-            button.OnClick.AddListener(() => PeerCalls.Call(this, "SavefavoriteVideo", vd.videoid_List[i]));
+            button.OnClick.AddListener(() => SavefavoriteVideo(vd.videoid_List[i]));
         }
         var image = FavouriteButtonObj?.Find("Heart")?.GetComponent<Image>() ?? FavouriteButtonObj?.GetComponent<Image>();
         if (image != null) image.Sprite = FavouriteSprite[vd.isFavourite_List[i] == "true" ? 1 : 0];
@@ -207,11 +207,11 @@ public partial class VideoAppStartScript
         {
             switch (tap)
             {
-                case TileTap.RequestPopup: PeerCalls.Call(this, "EnableUnlockVideoPopup", videoId); break;
-                case TileTap.ReassignPopup: PeerCalls.Call(this, "EnableExpireVideoPopup", videoId); break;
-                case TileTap.QuizStart: PeerCalls.Call(PeerCalls.Find(SceneRoot, "QuizControllerScript"), "EnableQuizStartPanel", videoId); break;
-                case TileTap.RestrictedPopup: PeerCalls.Call(this, "OpenRestricCourseAccessPopup"); break;
-                default: PeerCalls.Call(this, "poulateOtherVideoList", videoId); break;
+                case TileTap.RequestPopup: EnableUnlockVideoPopup(videoId); break;
+                case TileTap.ReassignPopup: EnableExpireVideoPopup(videoId); break;
+                case TileTap.QuizStart: QuizControllerScript.Instance?.EnableQuizStartPanel(videoId); break;
+                case TileTap.RestrictedPopup: OpenRestricCourseAccessPopup(); break;
+                default: poulateOtherVideoList(videoId); break;
             }
         }
         catch (Exception e)
@@ -233,7 +233,7 @@ public partial class VideoAppStartScript
             {
                 button.Interactable = done;
                 button.OnClick.RemoveAllListeners();
-                button.OnClick.AddListener(() => PeerCalls.Call(vd, "CreateDownloadCertificateData", videoId, i, AnimObj));
+                button.OnClick.AddListener(() => vd?.CreateDownloadCertificateData(videoId, i, AnimObj));
             }
             if (DesDownloadcertificateButton.GetComponent<Image>() is { } image) image.Color = done ? CertificateReady : CertificateWaiting;
         }

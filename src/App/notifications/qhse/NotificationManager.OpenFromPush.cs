@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Reflection;
 using Brelmont.Platform.Json;
 using Brelmont.Platform.Web;
 
@@ -46,8 +45,7 @@ public sealed partial class NotificationManager
             if (i < 0 || NotificationReadStatus_List[i] != "0") return;
             var held = ItemAt(i);
             OpenPushedItem(held, shell);
-            if (!PeerLink.Call(this, "SendNotificationReadStatus", held.NotificationId))
-                Services.LogError("the mark-as-read request is not available");
+            SendNotificationReadStatus(held.NotificationId);
         }
         catch (Exception e)
         {
@@ -64,10 +62,10 @@ public sealed partial class NotificationManager
                 else videoNotiicationid = item.attachmentURL;
                 break;
             case "4" or "5":
-                PeerLink.Call(UImanager.Instance, "SurveyPanelComeInAnim");
+                UImanager.Instance?.SurveyPanelComeInAnim();
                 var address = item.attachmentURL;
                 if (!VideoAppStartScript.IsNoAddress(address)) address = SurveyAddress(address, item.subTitle);
-                PeerLink.Call(PeerLink.InstanceOf("SurveyScript"), "OpenSurveyUrlwithPanel", address);
+                SurveyScript.Instance?.OpenSurveyUrlwithPanel(address);
                 break;
             case "6":
                 shell?.EnableSurveyPopup(item.NotificationId);
@@ -93,9 +91,7 @@ public sealed partial class NotificationManager
     /// <summary>The survey screen's address for a survey id; the address carries the session token and is never logged.</summary>
     internal static string SurveyAddress(string url, string surveyId)
     {
-        var survey = PeerLink.InstanceOf("SurveyScript");
-        var m = survey?.GetType().GetMethod("urlToOpen", BindingFlags.Public | BindingFlags.Instance, [typeof(string), typeof(string)]);
-        if (m?.Invoke(survey, [url, surveyId]) is string address) return address;
+        if (SurveyScript.Instance?.urlToOpen(url, surveyId) is { } address) return address;
         var gd = GameData.Instance;
         return url.Replace("userid", gd?.userId ?? "").Replace("surveyid", surveyId) + "&token=" + (gd?.token ?? "");
     }
@@ -185,21 +181,20 @@ public sealed partial class NotificationManager
         var courseId = vd.WriteNotificationCourse(record);
 
         shell?.HideNewVideoPopup();
-        if (!PeerLink.Call(shell, "HideNotificationPanel")) UImanager.Instance?.HideNotificationPanel();
+        shell?.HideNotificationPanel();
         loading?.DeactivateLoadingBar();
 
         if (shell == null) return;
         if (shell.userAccessType == 1 && record["course_access_type"].Value == "1")
-            PeerLink.Call(shell, "OpenRestricCourseAccessPopup");
+            shell?.OpenRestricCourseAccessPopup();
         else if (record["videoStatus"].Value == "0")
-            PeerLink.Call(shell, "EnableUnlockVideoPopup", courseId);
+            shell?.EnableUnlockVideoPopup(courseId);
         else
             shell.poulateOtherVideoList(courseId);
     }
 
     private static void ShowNotificationError(VideoAppStartScript? shell)
     {
-        if (!PeerLink.Call(shell, "EnableNotificationErrorpopup"))
-            AppServices.Current?.Log.Write("Vorel, error the notification course could not be opened");
+        shell?.EnableNotificationErrorpopup();
     }
 }

@@ -148,11 +148,11 @@ public partial class VideoAppStartScript
             {
                 case AlertLink.VesselInspectionApp:
                     if (label != null) SetText(label, "DU Duzid");
-                    button.OnClick.AddListener(() => PeerCalls.Call(this, "OpenQORApp"));
+                    button.OnClick.AddListener(() => OpenQORApp());
                     break;
                 case AlertLink.PellarApp:
                     if (label != null) SetText(label, "TH Pellars");
-                    button.OnClick.AddListener(() => PeerCalls.Call(this, "OpenTHPollarApp"));
+                    button.OnClick.AddListener(() => OpenTHPollarApp());
                     break;
                 case AlertLink.WebPage:
                     if (label != null) SetText(label, "Click Here");
@@ -204,7 +204,7 @@ public partial class VideoAppStartScript
             if (!IsNoAddress(address)) address = NotificationManager.SurveyAddress(address, item.subTitle);
             var action = ActionButton(surveyPopUp, 5);
             action.OnClick.RemoveAllListeners();
-            action.OnClick.AddListener(() => { if (!PeerLink.Call(this, "HideNotificationPanel")) UImanager.Instance?.HideNotificationPanel(); });
+            action.OnClick.AddListener(() => HideNotificationPanel());
             action.OnClick.AddListener(HideSurveyPopup);
             (string Heading, bool Open)? kind = item.notificationType switch
             {
@@ -221,7 +221,7 @@ public partial class VideoAppStartScript
                 Element(surveyPopUp, 5).SetActive(shown);
                 Element(surveyPopUp, 6).SetActive(shown);
                 Element(surveyPopUp, 7).SetActive(!shown);
-                if (shown) action.OnClick.AddListener(() => PeerLink.Call(PeerLink.InstanceOf("SurveyScript"), "OpenSurveyUrlwithPanel", address));
+                if (shown) action.OnClick.AddListener(() => SurveyScript.Instance?.OpenSurveyUrlwithPanel(address));
             }
             SetElementText(surveyPopUp, 2, item.messageTitle);
             SetElementText(surveyPopUp, 3, item.dateTime);

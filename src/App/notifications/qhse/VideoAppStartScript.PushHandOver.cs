@@ -9,10 +9,10 @@ public partial class VideoAppStartScript
     {
         try
         {
-            if (!PeerLink.GetStatic<bool>("FirebaseController", "videoPlayFlagOnNotify")) return;
-            if ((PeerLink.GetStatic<string>("FirebaseController", "intentData") ?? "") == "") return;
+            if (!FirebaseController.videoPlayFlagOnNotify) return;
+            if ((FirebaseController.intentData ?? "") == "") return;
             playvideoOnNotify();
-            PeerLink.SetStatic("FirebaseController", "videoPlayFlagOnNotify", false);
+            FirebaseController.videoPlayFlagOnNotify = false;
         }
         catch (Exception e)
         {
@@ -21,7 +21,7 @@ public partial class VideoAppStartScript
     }
 
     public void playvideoOnNotify() =>
-        NotificationManager.Instance?.SetFCMData(PeerLink.GetStatic<string>("FirebaseController", "intentData") ?? "");
+        NotificationManager.Instance?.SetFCMData(FirebaseController.intentData ?? "");
 
     protected override void OnApplicationPause(bool paused)
     {

@@ -115,8 +115,7 @@ public partial class VideoAppStartScript
 
     private void SendAttachmentRead(string notificationId)
     {
-        if (!PeerCalls.Call(NotificationManager.Instance, "SendAttachmentReadStatus", notificationId))
-            Services.Log.Write("Vorel, error the attachment-read request is not available");
+        NotificationManager.Instance?.SendAttachmentReadStatus(notificationId);
     }
 
     public void EnableQHSEOnlyTextCanvas(string notificationId)

@@ -140,11 +140,12 @@ public sealed partial class UserManagementController
     {
         shell?.LoginPanel?.SetActive(true);
         var vd = _vd ?? Videodata.Instance;
-        var containers = HomeRowContainers.Select(name => PeerLink.Get<Brelmont.Engine.Scene.SceneObject>(shell, name)).ToList();
-        containers.Add(PeerLink.Get<Brelmont.Engine.Scene.SceneObject>(PeerLink.InstanceOf("NotificationManager"), "NotificationPanelCOntent"));
+        var containers = HomeRowContainers(shell).ToList();
+        containers.Add(NotificationManager.Instance?.NotificationPanelCOntent);
         foreach (var container in containers.Where(c => c != null))
-            if (!PeerLink.Call(shell, "ClearList", container)) vd?.ClearList(container);
-        PeerLink.Set(shell, "loginInitFlag", false);
+            if (shell != null) shell.ClearList(container);
+            else vd?.ClearList(container);
+        if (shell != null) shell.loginInitFlag = false;
         if (usernameInputBox != null) usernameInputBox.Text = "";
         if (passwordInputBox != null) passwordInputBox.Text = "";
         if (vd != null)
@@ -152,7 +153,7 @@ public sealed partial class UserManagementController
             vd.ClearHomeList();
             vd.loginFlag = false;
         }
-        foreach (var name in DashboardObjects) PeerLink.Get<Brelmont.Engine.Scene.SceneObject>(shell, name)?.SetActive(false);
+        foreach (var chart in DashboardObjects(shell)) chart?.SetActive(false);
     }
 
     public void updateRankPrfile(string data) => StartCoroutine(RankUpdate(data));
@@ -180,7 +181,7 @@ public sealed partial class UserManagementController
             var full = SignInAnswer.IsFullAccess(gd.Organization);
             if (shell != null) shell.IsFullAccess = full;
             gd.VantoAssignedText = full ? "Assigned" : "Informative Videos";
-            PeerLink.Set(shell, "searchFilterAssignedButtonText", full ? "Assigned" : "Informative");
+            if (shell != null) shell.searchFilterAssignedButtonText = full ? "Assigned" : "Informative";
             gd.isMailVerified = answer["IsEmailVarified"] == "true";
             sc?.HideNORankwithoutchange();
             EmptyHomeForNewSignIn(shell);

@@ -255,7 +255,7 @@ public sealed partial class ViewDemoScript : Behaviour
             isRegister = true;
             startscript.Instance?.DeactivateLoadingBar();
             var shell = VideoAppStartScript.Instance;
-            PeerLink.Set(shell, "OpenWelcomeMessage", true);
+            if (shell != null) shell.OpenWelcomeMessage = true;
             if (shell != null) shell.settingsFlag = false;
             UserManagementController.Instance?.HandleSignInAnswerText(data, code);
             var answer = JsonNodeReader.TryParse(Videodata.BOMParsingData(data), out var root, out _) ? root : default;

@@ -236,7 +236,7 @@ public partial class VideoAppStartScript
             ShellPanel("footerPanel")?.SetActive(true);
             ShellPanel("SettingsPanel")?.SetActive(false);
             SetFooterButtonsUI("LibraryButton");
-            PeerCalls.Call(this, "SetReassignAssignButtontext");
+            SetReassignAssignButtontext();
         }
         catch (Exception e) { Services.LogError(e); }
     }

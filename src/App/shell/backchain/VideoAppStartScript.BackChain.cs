@@ -98,7 +98,7 @@ public partial class VideoAppStartScript : IBackScreens
             var from = UserManagementController.Instance?.MSActivePanel;
             SetActive(ShellPanel(from == "SignUpPanel" ? "signuppanel" : "Loginpanel") ?? ShellPanel("LoginPanel"), true);
             SetActive(MSLoginPanel, false);
-            PeerCalls.Call(PeerCalls.Find(SceneRoot, "MicrosoftSignInPage"), "Close");
+            MicrosoftSignInPage.Instance?.Close();
         }
         catch (Exception e) { Services.LogError(e); }
     }
@@ -110,9 +110,9 @@ public partial class VideoAppStartScript : IBackScreens
             HideIfOpen(ShellPanel("UnassignedAssignedErrorPopup"));
             HideIfOpen(ShellPanel("UnassignedAssignedConfirmPopup"));
             Slide(u => u.brefingListOutAnim(), null);
-            PeerCalls.Call(this, "ResetSelectionData");
+            ResetSelectionData();
             CloseInitiativeScorePopup();
-            PeerCalls.Call(Videodata.Instance, "CreateDataForInitiativeScore");
+            Videodata.Instance?.CreateDataForInitiativeScore();
             AppQuitBool = true;
 
             foreach (var name in new[] { "OrvanePanelpanel", "THVantoPanel", "TarrowHelmundpanel", "AboutPanel", "TutorialPanel" })
@@ -128,9 +128,8 @@ public partial class VideoAppStartScript : IBackScreens
             Slide(u => u.SearchPanelOutAnim(), "SearchPanel");
             Slide(u => u.VideoPlayerPanelOutAnim(), null);
             Slide(u => u.AnnotationOutAnim(), null);
-            // the survey screen has no slide of its own yet
-            if (!PeerCalls.Call(UImanager.Instance, "SurveyPanelOutAnim")) SetActive(ShellPanel("surveyPanel"), false);
-            PeerCalls.Call(PeerCalls.Find(SceneRoot, "SurveyScript"), "RestWebView");
+            UImanager.Instance?.SurveyPanelOutAnim();
+            SurveyScript.Instance?.RestWebView();
 
             foreach (var name in new[] { "StreamingQualityPopup", "FileSizeWarningPopup", "InternetSpeedWarningpopup",
                          "InternetSpeedSuccessPopup", "WifiPopup", "Feedbackpanel" })
@@ -152,7 +151,7 @@ public partial class VideoAppStartScript : IBackScreens
                      })
                 SetActive(ShellPanel(name), false);
 
-            PeerCalls.Call(PeerCalls.Find(SceneRoot, "SearchVideoController"), "DisableSearchPanel");
+            SearchVideoController.Instance?.DisableSearchPanel();
 
             if (ShellPanel("homeContentPanel") is { } rows)
                 foreach (var row in rows.Children)
@@ -190,8 +189,8 @@ public partial class VideoAppStartScript : IBackScreens
         {
             startscript.Instance?.DeactivateLoadingBar();
             var offline = OfflineNotificationManager.Instance;
-            var read = PeerCalls.Read<List<string>>(offline, "ReadedNotificationId_List");
-            if (read is { Count: > 0 }) PeerCalls.Call(offline, "SaveOfflineNotificationReadData");
+            var read = offline?.ReadedNotificationId_List;
+            if (read is { Count: > 0 }) offline?.SaveOfflineNotificationReadData();
             read?.Clear();
             EnableAppQuitPanel();
         }
@@ -236,20 +235,17 @@ public partial class VideoAppStartScript : IBackScreens
 
     void IBackScreens.CloseSearchFilters()
     {
-        if (!PeerCalls.Call(PeerCalls.Find(SceneRoot, "SearchVideoController"), "DisableSearchFilterPanel"))
-            SetActive(ShellPanel("SearchFiltersPanel"), false);
+        SearchVideoController.Instance?.DisableSearchFilterPanel();
     }
 
     void IBackScreens.CloseSearch()
     {
-        if (!PeerCalls.Call(PeerCalls.Find(SceneRoot, "SearchVideoController"), "DisableSearchPanel"))
-            Slide(u => u.SearchPanelOutAnim(), "SearchPanel");
+        SearchVideoController.Instance?.DisableSearchPanel();
     }
 
     void IBackScreens.CloseHelpPlayer()
     {
-        if (!PeerCalls.Call(PeerCalls.Find(SceneRoot, "UserGuideVideoPlayer"), "disablevideopanel"))
-            SetActive(ShellPanel("UserGuideVideoPlayerPanel"), false);
+        UserGuideVideoPlayer.Instance?.disablevideopanel();
     }
 
     void IBackScreens.CloseOtherCategoriesPopup()

@@ -310,7 +310,7 @@ public partial class VideoAppStartScript
     public void TakeScreenShot()
     {
         DisableScreenshotButton();
-        PeerCalls.Call(PeerCalls.Find(SceneRoot, "QuizControllerScript"), "PlayScreenshotSound");
+        QuizControllerScript.Instance?.PlayScreenshotSound();
         StartCoroutine(TakeAndSaveScreenshot());
     }
 

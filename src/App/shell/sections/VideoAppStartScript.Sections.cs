@@ -32,7 +32,7 @@ public partial class VideoAppStartScript
             ShellPanel("footerPanel")?.SetActive(true);
             ShellPanel("SettingsPanel")?.SetActive(false);
             SetFooterButtonsUI("LibraryButton");
-            PeerCalls.Call(this, "SetReassignAssignButtontext");
+            SetReassignAssignButtontext();
         }
         catch (Exception e) { Services.LogError(e); }
     }
@@ -181,7 +181,7 @@ public partial class VideoAppStartScript
                 favIcon.Sprite = FavouriteSprite[vd.isFavourite_List[i] == "true" ? 1 : 0];
             var favTap = favourite.GetComponent<Button>();
             favTap?.OnClick.RemoveAllListeners();
-            favTap?.OnClick.AddListener(() => PeerCalls.Call(this, "SavefavoriteVideo", vd.videoid_List[i]));
+            favTap?.OnClick.AddListener(() => SavefavoriteVideo(vd.videoid_List[i]));
 
             var tileTap = tile.GetComponent<Button>()!;
             var statusIcon = statusButton.GetComponent<Image>();
@@ -191,7 +191,7 @@ public partial class VideoAppStartScript
             {
                 if (statusIcon != null) statusIcon.Sprite = restrictImage;
                 tileTap.OnClick.RemoveAllListeners();
-                tileTap.OnClick.AddListener(() => PeerCalls.Call(this, "OpenRestricCourseAccessPopup"));
+                tileTap.OnClick.AddListener(() => OpenRestricCourseAccessPopup());
             }
             else
             {
@@ -215,7 +215,7 @@ public partial class VideoAppStartScript
             if (!IsOpenPanel(ShellPanel("VideoDescriptionPanel")) && SelectionscreenFlag)
             {
                 tileTap.OnClick.RemoveAllListeners();
-                tileTap.OnClick.AddListener(() => PeerCalls.Call(this, "selectTilesForUnlock", tile));
+                tileTap.OnClick.AddListener(() => selectTilesForUnlock(tile));
             }
         }
         catch (Exception e) { Services.LogError(e); }
@@ -231,14 +231,14 @@ public partial class VideoAppStartScript
     {
         var vd = Videodata.Instance;
         if (vd == null) return;
-        PeerCalls.Call(this, "EnableVideoNamePanelForListTile", container, vd.videoid_List[i], vd.videoName_List[i]);
+        EnableVideoNamePanelForListTile(container, vd.videoid_List[i], vd.videoName_List[i]);
     }
 
     private void CloseListTileName(SceneObject container, int i)
     {
         var vd = Videodata.Instance;
         if (vd == null) return;
-        PeerCalls.Call(this, "DisableVideoNamePanelForListTile", container, vd.videoid_List[i]);
+        DisableVideoNamePanelForListTile(container, vd.videoid_List[i]);
     }
 
     private void TapListTile(ListTileTap tap, string id)
@@ -248,9 +248,9 @@ public partial class VideoAppStartScript
             case ListTileTap.ContactPopup:
                 ViewDemoScript.Instance?.EnableContactPopupForCourse();
                 break;
-            case ListTileTap.UnlockPopup: PeerCalls.Call(this, "EnableUnlockVideoPopup", id); break;
-            case ListTileTap.ExpiredPopup: PeerCalls.Call(this, "EnableExpireVideoPopup", id); break;
-            case ListTileTap.QuizStart: PeerCalls.Call(PeerCalls.Find(SceneRoot, "QuizControllerScript"), "EnableQuizStartPanel", id); break;
+            case ListTileTap.UnlockPopup: EnableUnlockVideoPopup(id); break;
+            case ListTileTap.ExpiredPopup: EnableExpireVideoPopup(id); break;
+            case ListTileTap.QuizStart: QuizControllerScript.Instance?.EnableQuizStartPanel(id); break;
             default: poulateOtherVideoList(id); break;
         }
     }

@@ -56,17 +56,17 @@ public sealed class ToggleController : Behaviour
             if (switching) return;
             var shell = VideoAppStartScript.Instance;
             var name = SceneObject.Name;
-            if (NeedsConfirmation(name) && shell != null)
+            if (NeedsConfirmation(name) && shell?.InternetSpeedWarningpopup != null)
             {
                 shell.selectedToggle = name;
-                var popup = PeerLink.Get<SceneObject>(shell, "InternetSpeedWarningpopup");
+                var popup = shell.InternetSpeedWarningpopup;
                 var shown = popup is { ActiveSelf: true };
                 if (!isOn && !shown)
                 {
-                    if (!PeerLink.Call(shell, "EnableInternetSpeedWarningpopup", true)) ApplyTap();
+                    shell.EnableInternetSpeedWarningpopup(true);
                     return;
                 }
-                if (shown) PeerLink.Call(shell, "HideInternetSpeedWarningpopup");
+                if (shown) shell.HideInternetSpeedWarningpopup();
             }
             ApplyTap();
         }

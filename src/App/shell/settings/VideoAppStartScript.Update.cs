@@ -1,3 +1,6 @@
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
+
 namespace Brelmont.Scripts;
 
 /// <summary>The update prompt's button and the support mail.</summary>
@@ -24,7 +27,7 @@ public partial class VideoAppStartScript
     {
         try
         {
-            if (!PeerLink.Call(this, "GetOrvaneAppInfo", "")) Services.Opener?.OpenUrl(Services.Settings.GeneralStoreUrl);
+            GetOrvaneAppInfo("");
         }
         catch (Exception e)
         {
@@ -45,4 +48,22 @@ public partial class VideoAppStartScript
     }
 
     public void SupportButtonClicked() => Services.Opener?.OpenMail("mailto:" + Services.Settings.SupportMail);
+
+    // the speed-warning popup is still being built
+    [SceneRef(Optional = true)] public SceneObject? InternetSpeedWarningpopup;
+
+    /// <summary>The data-cost warning before a network switch is turned on, or before a manual speed check.</summary>
+    public void EnableInternetSpeedWarningpopup(bool checkNetSpeedEachTime) => StartAnimationPanel(InternetSpeedWarningpopup, "Show", 0);
+
+    public void HideInternetSpeedWarningpopup() => StartAnimationPanel(InternetSpeedWarningpopup, "Hide", 1);
+
+    /// <summary>The main screen's no-internet popup.</summary>
+    public void ShowNoInternetPanel() => StartAnimationPanel(OfflineNotificationNoInternetPopup, "Show", 0);
+
+    /// <summary>Hands the user over to the general edition; its store page opens while it is not installed.</summary>
+    public string GetOrvaneAppInfo(string cmd)
+    {
+        Services.Opener?.OpenUrl(Services.Settings.GeneralStoreUrl);
+        return "AppNotInstalled";
+    }
 }

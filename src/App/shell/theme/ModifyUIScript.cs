@@ -145,9 +145,8 @@ public sealed partial class ModifyUIScript : Behaviour
     public void ChangeToggleColor()
     {
         foreach (var o in LoadedObjects())
-            foreach (var c in o.GetComponents<Component>())
-                if (c.GetType().Name == "ToggleController")
-                    c.GetType().GetField("onColorBg", BindingFlags.Public | BindingFlags.Instance)?.SetValue(c, bluecolor);
+            foreach (var toggle in o.GetComponents<ToggleController>())
+                toggle.onColorBg = bluecolor;
     }
 
     public void ChangeRadioColor()
@@ -197,7 +196,7 @@ public sealed partial class ModifyUIScript : Behaviour
     public void InitialSetUI()
     {
         _IMGC = ImageCache();
-        if (PeerCalls.Read<List<Sprite?>>(_VSC, "ProfileButtonSprites") is { Count: > 0 } profileSprites && profileBtnSprite != null)
+        if (_VSC?.ProfileButtonSprites is { Count: > 0 } profileSprites && profileBtnSprite != null)
             profileSprites[0] = profileBtnSprite;
         foreach (var o in LoadedObjects())
             if (o.Name == "MyProgressButton") SetSprite(o.GetComponent<Image>(), profileBtnSprite);

@@ -41,7 +41,7 @@ public sealed partial class Videodata
             {
                 shell.PhoneVerified?.SetActive(true);
                 shell.PhoneNumVeribtn?.SetActive(false);
-                PeerLink.Call(shell, "ShowHideMobileVerifiedPopup");
+                shell?.ShowHideMobileVerifiedPopup();
                 return;
             }
             IsFromVerThsmMail = false;

@@ -166,9 +166,5 @@ public sealed partial class Videodata
         PreLogin?.ShowLogInPanel();
     }
 
-    /// <summary>The main screen's no-internet panel, or the app-wide popup when the main screen has none.</summary>
-    private static void ShowSignedInNoInternet(VideoAppStartScript shell)
-    {
-        if (!PeerLink.Call(shell, "ShowNoInternetPanel")) SignIn?.ShowNoInternetPanel();
-    }
+    private static void ShowSignedInNoInternet(VideoAppStartScript shell) => shell.ShowNoInternetPanel();
 }
