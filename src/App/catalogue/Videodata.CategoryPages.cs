@@ -62,7 +62,9 @@ public sealed partial class Videodata
                 version = gd.AppVersion,
                 channel = gd.appChannel,
             });
-            StartCoroutine(SendRequestForCategoryPagingScrollView(data, content, Parent, LoadingObj));
+            var pageSize = int.TryParse(numberofrecords, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 10;
+            StartCoroutine(AskCategoryPage(data, content, Parent, LoadingObj, new PageAsked(index, pageSize,
+                () => GetCategoryPagingScrollViewData(content, categoryid, index, Parent, numberofrecords, LoadingObj))));
         }
         catch (Exception e)
         {
@@ -70,35 +72,32 @@ public sealed partial class Videodata
         }
     }
 
-    public IEnumerator SendRequestForCategoryPagingScrollView(string data, SceneObject content, SceneObject? Parent, SceneObject? LoadingObj)
+    public IEnumerator SendRequestForCategoryPagingScrollView(string data, SceneObject content, SceneObject? Parent, SceneObject? LoadingObj) =>
+        AskCategoryPage(data, content, Parent, LoadingObj, null);
+
+    /// <summary>A page as asked: where it starts, how long it is, and how to ask it again.</summary>
+    private sealed record PageAsked(int Index, int Size, Action AskAgain);
+
+    private IEnumerator AskCategoryPage(string data, SceneObject content, SceneObject? Parent, SceneObject? LoadingObj, PageAsked? asked)
     {
         var op = Services.Web.Post(Gd.IPServer + CategoryPagePath, data, null, RequestTimeout);
         yield return op;
-        OnCategoryPageAnswer(op, content, Parent, LoadingObj);
+        OnCategoryPageAnswer(op, content, Parent, LoadingObj, asked);
     }
 
-    private void OnCategoryPageAnswer(WebRequestOperation op, SceneObject content, SceneObject? Parent, SceneObject? LoadingObj)
+    private void OnCategoryPageAnswer(WebRequestOperation op, SceneObject content, SceneObject? Parent, SceneObject? LoadingObj,
+        PageAsked? asked)
     {
         var vsc = CatalogueScreens;
         try
         {
-            if (op.Result == WebResultKind.ConnectionError)
+            if (!Delivered(op) || !JsonNodeReader.TryParse(BOMParsingData(op.Text), out var root, out _) ||
+                root.Kind != System.Text.Json.JsonValueKind.Object)
             {
-                HideLoadingBar();
-                LoadingObj?.SetActive(false);
-                ArmVertical(Parent, true);
-                ApplyEmptyListPanels(vsc);
-                return;
-            }
-            if (op.ResponseCode != 200)
-            {
-                LoadingObj?.SetActive(false);
-                HideLoadingBar();
-                ApplyEmptyListPanels(vsc);
+                CategoryPageFailed(vsc, Parent, LoadingObj, asked);
                 return;
             }
             var text = BOMParsingData(op.Text);
-            var root = JsonNodeReader.Parse(text);
             if (root["is_data_found"].Value != "true")
             {
                 HideLoadingBar();
@@ -135,6 +134,37 @@ public sealed partial class Videodata
         }
     }
 
+    /// <summary>
+    /// A page that did not come (no connection, an HTTP error, an answer that is not one): the list says so
+    /// instead of showing itself empty, its place in the paging goes back so that the next scroll asks the
+    /// same page again, and "Try again" asks it at once.
+    /// </summary>
+    private void CategoryPageFailed(VideoAppStartScript? vsc, SceneObject? parent, SceneObject? loading, PageAsked? asked)
+    {
+        loading?.SetActive(false);
+        HideLoadingBar();
+        if (vsc != null)
+        {
+            vsc.noVideosFoundPanel?.SetActive(false);
+            vsc.otherVideoContentNoDataPanel?.SetActive(false);
+        }
+        var state = parent?.GetComponent<UpdateInfinteScrollVariable>();
+        if (state != null && asked != null && state.verticalScrollIndex == asked.Index && asked.Index >= asked.Size)
+            state.verticalScrollIndex = asked.Index - asked.Size;
+        ArmVertical(parent, true);
+        if (vsc == null || asked == null) return;
+        vsc.ShowLoadFailure(() =>
+        {
+            if (state != null)
+            {
+                state.VerticalscrollBool = false;
+                state.verticalScrollIndex = asked.Index;
+            }
+            loading?.SetActive(true);
+            asked.AskAgain();
+        });
+    }
+
     /// <summary>The list screen's and the course page's empty panels, by what their containers hold.</summary>
     private static void ApplyEmptyListPanels(VideoAppStartScript? vsc)
     {
@@ -161,13 +191,25 @@ public sealed partial class Videodata
         if (holder?.GetComponent<UpdateInfinteScrollVariable>() is { } state) state.GetDataFlag = on;
     }
 
-    /// <summary>The course cache's records, in order, as the merge list; no cache yet is an empty one.</summary>
+    /// <summary>
+    /// The course cache's records, in order, as the merge list. No cache yet, or one that cannot be read, is an
+    /// empty one: the rewrite after the page then replaces it with a sound file.
+    /// </summary>
     private void ReadCacheIntoMergeList()
     {
         ClearTempList();
         if (!Services.DataFolder.FileExists(CourseCachePath)) return;
-        var cached = JsonNodeReader.Parse(FileCipher.Decrypt(Services.DataFolder.ReadAllText(CourseCachePath)))["videos"];
-        for (var k = 0; k < cached.Count; k++) AddToTempList(cached[k]["id"].Value, cached[k].ToJsonText());
+        try
+        {
+            var cached = JsonNodeReader.Parse(FileCipher.Decrypt(Services.DataFolder.ReadAllText(CourseCachePath)))["videos"];
+            for (var k = 0; k < cached.Count; k++)
+                if (cached[k].Kind == System.Text.Json.JsonValueKind.Object) AddToTempList(cached[k]["id"].Value, cached[k].ToJsonText());
+        }
+        catch (Exception e)
+        {
+            ClearTempList();
+            Services.LogError("the course cache cannot be read and is started afresh: " + e.Message);
+        }
     }
 
     /// <summary>Every record of a page into the store, in answer order; the page's ids as they came.</summary>
@@ -177,7 +219,7 @@ public sealed partial class Videodata
         var cipher = Services.FieldCipher;
         for (var k = 0; k < records.Count; k++)
         {
-            var record = CourseRecord.Read(records[k], cipher);
+            var record = CourseRecord.Read(records[k], cipher, Services.LogError);
             PagingScrollView_videoidList.Add(record.Id);
             WriteCourse(record);
         }
@@ -201,7 +243,8 @@ public sealed partial class Videodata
                 version = gd.AppVersion,
                 channel = gd.appChannel,
             });
-            StartCoroutine(SendRequestforAssignedBreifingCourses(data, content, Parent, LoadingObj));
+            StartCoroutine(AskMyCoursesPage(data, content, Parent, LoadingObj, new PageAsked(index, MyCoursesPageSize,
+                () => GetBriefingAssignedData(CatId, index, content, Parent, LoadingObj))));
         }
         catch (Exception e)
         {
@@ -209,33 +252,28 @@ public sealed partial class Videodata
         }
     }
 
-    public IEnumerator SendRequestforAssignedBreifingCourses(string data, SceneObject? content, SceneObject? Parent, SceneObject? LoadingObj)
+    public IEnumerator SendRequestforAssignedBreifingCourses(string data, SceneObject? content, SceneObject? Parent, SceneObject? LoadingObj) =>
+        AskMyCoursesPage(data, content, Parent, LoadingObj, null);
+
+    private IEnumerator AskMyCoursesPage(string data, SceneObject? content, SceneObject? Parent, SceneObject? LoadingObj, PageAsked? asked)
     {
         var op = Services.Web.Post(Gd.IPServer + MyCoursesPath, data, JsonHeader, RequestTimeout);
         yield return op;
-        OnMyCoursesAnswer(op, content, Parent, LoadingObj);
+        OnMyCoursesAnswer(op, content, Parent, LoadingObj, asked);
     }
 
-    private void OnMyCoursesAnswer(WebRequestOperation op, SceneObject? content, SceneObject? Parent, SceneObject? LoadingObj)
+    private void OnMyCoursesAnswer(WebRequestOperation op, SceneObject? content, SceneObject? Parent, SceneObject? LoadingObj, PageAsked? asked)
     {
+        var vsc = CatalogueScreens;
         try
         {
-            if (op.Result == WebResultKind.ConnectionError)
+            if (!Delivered(op) || !JsonNodeReader.TryParse(BOMParsingData(op.Text), out var root, out _) ||
+                root.Kind != System.Text.Json.JsonValueKind.Object)
             {
-                HideLoadingBar();
-                LoadingObj?.SetActive(false);
-                ArmGetData(Parent, true);
+                MyCoursesPageFailed(vsc, Parent, LoadingObj, asked);
                 return;
             }
-            if (op.ResponseCode != 200)
-            {
-                LoadingObj?.SetActive(false);
-                HideLoadingBar();
-                return;
-            }
-            var vsc = CatalogueScreens;
             var text = BOMParsingData(op.Text);
-            var root = JsonNodeReader.Parse(text);
             var courses = root["myCourses"];
             var emptyPanel = vsc?.breifingPanel?.Find("BreifingNoResultFoundPanel");
             if (courses.Count == 0)
@@ -265,5 +303,26 @@ public sealed partial class Videodata
             HideLoadingBar();
             Services.LogError(e);
         }
+    }
+
+    /// <summary>The my-courses twin of a failed category page: said, stepped back, offered again.</summary>
+    private void MyCoursesPageFailed(VideoAppStartScript? vsc, SceneObject? parent, SceneObject? loading, PageAsked? asked)
+    {
+        loading?.SetActive(false);
+        HideLoadingBar();
+        vsc?.breifingPanel?.Find("BreifingNoResultFoundPanel")?.SetActive(false);
+        var state = parent?.GetComponent<UpdateInfinteScrollVariable>();
+        if (state != null && asked != null && state.index == asked.Index && asked.Index >= asked.Size) state.index = asked.Index - asked.Size;
+        ArmGetData(parent, true);
+        if (vsc == null || asked == null) return;
+        vsc.ShowLoadFailure(() =>
+        {
+            if (state != null)
+            {
+                state.GetDataFlag = false;
+                state.index = asked.Index;
+            }
+            asked.AskAgain();
+        });
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class Videodata
     /// </summary>
     public int WriteSearchCourse(JNode courseRecord)
     {
-        var record = CourseRecord.Read(courseRecord, Services.FieldCipher);
+        var record = CourseRecord.Read(courseRecord, Services.FieldCipher, Services.LogError);
         var isNew = IndexOfCourse(record.Id) < 0;
         var row = WriteCourse(record);
         if (isNew) newsearchVideoID_List.Add(record.Id);

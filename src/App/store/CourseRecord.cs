@@ -4,8 +4,8 @@ using Brelmont.Platform.Json;
 namespace Brelmont.Scripts;
 
 /// <summary>
-/// Every value of one course record, worked out before anything is written to the store, so that a
-/// record with a bad value changes nothing.
+/// Every value of one course record, worked out before anything is written to the store. A whole number
+/// that cannot be read takes its default, so one bad value costs neither the course nor the rest of its page.
 /// </summary>
 public sealed class CourseRecord
 {
@@ -20,8 +20,8 @@ public sealed class CourseRecord
 
     public int Points, LastFrame;
 
-    /// <summary>Reads a record; throws <see cref="FormatException"/> when a whole number is not one.</summary>
-    public static CourseRecord Read(JNode record, EncryptionDecryption fieldCipher)
+    /// <summary>Reads a record; an unreadable whole number reads as 0 and is told to <paramref name="unreadable"/>.</summary>
+    public static CourseRecord Read(JNode record, EncryptionDecryption fieldCipher, Action<string>? unreadable = null)
     {
         string V(string key) => record[key].Value;
         string Or(string key, string fallback, bool nullToo = false)
@@ -75,8 +75,8 @@ public sealed class CourseRecord
             IsTrending = isTrending,
             Status = status,
             Description = description,
-            Points = points is "" or "null" ? 0 : WholeNumber(points),
-            LastFrame = frame == "null" ? 0 : WholeNumber(frame),
+            Points = WholeNumber(id, "videopoints", points, unreadable),
+            LastFrame = WholeNumber(id, "VideoLastFrame", frame, unreadable),
             AssignedOn = V("assignedOn"),
             IsRelevant = V("is_already_give_feedback"),
             UsefulPercentage = V("usefullper"),
@@ -102,8 +102,11 @@ public sealed class CourseRecord
         };
     }
 
-    private static int WholeNumber(string text) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)
-            ? n
-            : throw new FormatException("not a whole number: " + text);
+    private static int WholeNumber(string id, string key, string text, Action<string>? unreadable)
+    {
+        if (text is "" or "null") return 0;
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return n;
+        unreadable?.Invoke("course " + id + ": " + key + " is not a whole number: " + text);
+        return 0;
+    }
 }

@@ -93,8 +93,33 @@ public sealed partial class Videodata
     {
         var op = Services.Web.Post(Gd.IPServer + apiurl, data, null, RequestTimeout);
         yield return op;
+        if (ListPageFailed(op))
+        {
+            // The failed page goes back on the list's paging; "Try again" asks it at once.
+            HideLoadingBar();
+            LoadingObj.SetActive(false);
+            Rearm(Parent, filtername, stepBack: true);
+            (_VSc ?? VideoAppStartScript.Instance)?.ShowLoadFailure(() =>
+            {
+                if (PagingState(Parent) is { } state)
+                {
+                    state.GetDataFlag = false;
+                    state.RecommendedGetDataFlag = false;
+                    if (filtername == "recommended") state.recommendedindex += PageSize;
+                    else state.index += PageSize;
+                }
+                LoadingObj.SetActive(true);
+                StartCoroutine(SendRequestInfiniteHomeVerticalScrollData(data, content, Parent, HomeContent, LoadingObj, apiurl, filtername));
+            });
+            yield break;
+        }
         OnListPageAnswer(op, content, Parent, HomeContent, LoadingObj, filtername);
     }
+
+    /// <summary>No page came: the exchange failed or its answer is not a JSON object.</summary>
+    private static bool ListPageFailed(WebRequestOperation op) =>
+        !Delivered(op) || !JsonNodeReader.TryParse(BOMParsingData(op.Text), out var root, out _)
+                       || root.Kind != System.Text.Json.JsonValueKind.Object;
 
     public void OnListPageAnswer(WebRequestOperation op, SceneObject content, SceneObject Parent, SceneObject HomeContent,
         SceneObject LoadingObj, string filtername)
@@ -150,17 +175,12 @@ public sealed partial class Videodata
     }
 
     /// <summary>
-    /// Files a page into the store and rewrites the course cache with it. No cache file yet means an
-    /// empty cache; the page's courses are its first records.
+    /// Files a page into the store and rewrites the course cache with it. No cache file yet, or one that
+    /// cannot be read, means an empty cache; the page's courses are its first records.
     /// </summary>
     private void MergePage(string text, JNode root)
     {
-        ClearTempList();
-        if (Services.DataFolder.FileExists(CourseCachePath))
-        {
-            var cached = JsonNodeReader.Parse(FileCipher.Decrypt(Services.DataFolder.ReadAllText(CourseCachePath)))["videos"];
-            for (var k = 0; k < cached.Count; k++) AddToTempList(cached[k]["id"].Value, cached[k].ToJsonText());
-        }
+        ReadCacheIntoMergeList();
         if (!text.Contains("videos")) return;
         PagingScrollView_videoidList.Clear();
         var videos = root["videos"];

@@ -11,7 +11,7 @@ public sealed partial class Videodata
 
     /// <summary>
     /// Reads record j of bucket element i of an answer's "videos" into the store and files it into the
-    /// bucket's home row. A record with a bad value is skipped whole.
+    /// bucket's home row.
     /// </summary>
     public void SetHomeTilesData(JNode jsonNode, int i, int j, string vidoeType, bool pageFlag) =>
         SetHomeTilesData(jsonNode["videos"][i][vidoeType][j], vidoeType, pageFlag);
@@ -21,7 +21,7 @@ public sealed partial class Videodata
     {
         try
         {
-            var record = CourseRecord.Read(courseRecord, Services.FieldCipher);
+            var record = CourseRecord.Read(courseRecord, Services.FieldCipher, Services.LogError);
             if (pageFlag && !PagingScrollView_videoidList.Contains(record.Id)) PagingScrollView_videoidList.Add(record.Id);
             var index = WriteCourse(record);
             if (HomeRows.ForBucket(vidoeType) is not { } row) return;
@@ -125,8 +125,14 @@ public sealed partial class Videodata
         else column[index] = value;
     }
 
+    /// <summary>Adds a record to the merge list; a course already in it keeps its place and takes the newer text.</summary>
     private void AddToTempList(string id, string json)
     {
+        if (_tempIndex.TryGetValue(id, out var at))
+        {
+            tempList[at] = json;
+            return;
+        }
         _tempIndex[id] = tempList.Count;
         tempList.Add(json);
     }

@@ -92,15 +92,20 @@ public sealed class CatalogueSceneTests
         "ok" => FakeAnswer.Ok(Page(ids.Select(id => Record(id)).ToArray())),
         "end" => FakeAnswer.Ok("""{"status":"success","is_data_found":"false"}"""),
         "500" => FakeAnswer.Status(500, "{}"),
+        "html" => FakeAnswer.Ok("<html><body>Bad gateway</body></html>"),
         _ => FakeAnswer.ConnectionFailure(),
     };
+
+    private static void ScrollPastHalf(SceneObject view)
+    {
+        view.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0.2f;
+        view.GetComponent<PagingScrollView>()!.OnScrollChange(default);
+    }
 
     [Theory]
     [InlineData("ok", true, new[] { "A", "B", "C" })]
     [InlineData("end", false, new[] { "A", "B" })]
-    [InlineData("500", false, new[] { "A", "B" })]
-    [InlineData("offline", true, new[] { "A", "B" })]
-    public void A_further_page_arms_the_list_again_only_after_data_or_a_lost_connection(string answer, bool armed, string[] tiles)
+    public void A_further_page_arms_the_list_again_only_after_data(string answer, bool armed, string[] tiles)
     {
         using var s = new AssignmentScene();
         var calls = 0;
@@ -108,9 +113,7 @@ public sealed class CatalogueSceneTests
         s.Main.EnableCategoryvideoListPanel("Navigation");
         s.Settle();
         Assert.False(s.Main.categoryListPanelFirstTime);
-        var view = s.Main.Verticalscrollview!;
-        view.GetComponent<ScrollRect>()!.VerticalNormalizedPosition = 0.2f;
-        view.GetComponent<PagingScrollView>()!.OnScrollChange(default);
+        ScrollPastHalf(s.Main.Verticalscrollview!);
         Assert.False(ListPaging(s).VerticalscrollBool);
         s.Settle();
 
@@ -119,6 +122,51 @@ public sealed class CatalogueSceneTests
         Assert.Equal(tiles, s.ListTiles.Select(t => t.Name));
         Assert.False(s.Main.noVideosFoundPanel!.ActiveSelf);
         Assert.False(s.Main.verticalscrollLoadinObj!.ActiveSelf);
+        Assert.False(s.Main.LoadFailureShown);
+    }
+
+    [Theory]
+    [InlineData("500", true)]
+    [InlineData("offline", true)]
+    [InlineData("html", true)]
+    [InlineData("offline", false)]
+    public void A_lost_further_page_says_so_and_is_asked_again_by_the_next_scroll_or_try_again(string failure, bool tryAgain)
+    {
+        using var s = new AssignmentScene();
+        var calls = 0;
+        s.Web.Route(AssignmentScene.Server + Videodata.CategoryPagePath, _ => ++calls switch
+        {
+            1 => Variant("ok", "A", "B"),
+            2 => Variant(failure),
+            _ => Variant("ok", "C"),
+        });
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+        ScrollPastHalf(s.Main.Verticalscrollview!);
+        s.Settle();
+
+        Assert.True(s.Main.LoadFailureShown);
+        Assert.Equal(VideoAppStartScript.LoadFailedTitle, s.Driver.TextOf("LoadFailedPopup/Card/Title"));
+        Assert.Equal(["A", "B"], s.ListTiles.Select(t => t.Name));
+        Assert.False(s.Main.noVideosFoundPanel!.ActiveSelf);
+        Assert.False(s.Main.verticalscrollLoadinObj!.ActiveSelf);
+        Assert.Equal("hide", s.LoadingBar.Last());
+
+        if (tryAgain) s.Main.RetryFailedLoads();
+        else
+        {
+            s.Main.CloseLoadFailure();
+            // The scroll event right after a page request is swallowed; a user's scroll brings several.
+            ScrollPastHalf(s.Main.Verticalscrollview!);
+            ScrollPastHalf(s.Main.Verticalscrollview!);
+        }
+        s.Settle();
+
+        Assert.Equal(["0", "10", "10"], s.Web.Requests.Select(r => AssignmentScene.Body(r).GetProperty("startindex").GetString()));
+        Assert.Equal(["A", "B", "C"], s.ListTiles.Select(t => t.Name));
+        Assert.False(s.Main.LoadFailureShown);
+        Assert.True(ListPaging(s).VerticalscrollBool);
+        Assert.Equal(10, ListPaging(s).verticalScrollIndex);
     }
 
     [Fact]
@@ -141,22 +189,88 @@ public sealed class CatalogueSceneTests
         Assert.Contains("B", s.Main.Selected_videoID_List);
     }
 
-    [Theory]
-    [InlineData("end")]
-    [InlineData("500")]
-    [InlineData("offline")]
-    public void A_category_without_a_first_page_says_so_and_keeps_its_first_page_guard(string answer)
+    [Fact]
+    public void A_category_without_courses_shows_the_empty_panel_and_keeps_its_first_page_guard()
     {
         using var s = new AssignmentScene();
-        s.Answer(Videodata.CategoryPagePath, Variant(answer));
+        s.Answer(Videodata.CategoryPagePath, Variant("end"));
         s.Main.EnableCategoryvideoListPanel("Navigation");
         s.Settle();
 
         Assert.True(s.Main.categoryListPanelFirstTime);
         Assert.True(s.Main.noVideosFoundPanel!.ActiveSelf);
+        Assert.False(s.Main.LoadFailureShown);
         Assert.Empty(s.ListTiles);
         Assert.Equal("hide", s.LoadingBar.Last());
         Assert.False(s.App.Folder.FileExists(Videodata.CategoryCopyPath));
+    }
+
+    [Theory]
+    [InlineData("500")]
+    [InlineData("offline")]
+    [InlineData("html")]
+    public void A_failed_first_page_is_no_empty_category_and_try_again_loads_it(string failure)
+    {
+        using var s = new AssignmentScene();
+        var calls = 0;
+        s.Web.Route(AssignmentScene.Server + Videodata.CategoryPagePath, _ => calls++ == 0 ? Variant(failure) : Variant("ok", "A"));
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+
+        Assert.True(s.Main.LoadFailureShown);
+        Assert.False(s.Main.noVideosFoundPanel!.ActiveSelf);
+        Assert.True(s.Main.categoryListPanelFirstTime);
+        Assert.Empty(s.ListTiles);
+        Assert.Equal("hide", s.LoadingBar.Last());
+
+        s.Main.RetryFailedLoads();
+        s.Settle();
+        Assert.Equal(["0", "0"], s.Web.Requests.Take(2).Select(r => AssignmentScene.Body(r).GetProperty("startindex").GetString()));
+        Assert.Equal("A", s.ListTiles[0].Name);
+        Assert.False(s.Main.categoryListPanelFirstTime);
+    }
+
+    [Fact]
+    public void An_unreadable_number_costs_only_its_own_value_and_the_page_still_builds()
+    {
+        using var s = new AssignmentScene();
+        s.Answer(Videodata.CategoryPagePath, Page(
+            Record("A").Replace("\"videopoints\":\"5\"", "\"videopoints\":\"2.5\""),
+            Record("B").Replace("\"VideoLastFrame\":\"0\"", "\"VideoLastFrame\":\"\""),
+            Record("C")));
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+
+        Assert.Equal(["A", "B", "C"], s.ListTiles.Select(t => t.Name));
+        Assert.Equal(0, s.Store.VideoPoints_List[s.Store.IndexOfCourse("A")]);
+        Assert.Equal(5, s.Store.VideoPoints_List[s.Store.IndexOfCourse("B")]);
+        Assert.Equal(0, s.Store.VideoLastPlayedFrameList[s.Store.IndexOfCourse("B")]);
+        Assert.False(s.Main.LoadFailureShown);
+        Assert.Contains(s.App.Log.Lines, l => l.StartsWith("Vorel, error") && l.Contains("2.5"));
+    }
+
+    public static TheoryData<string?> Caches => new()
+    {
+        null,
+        "not the cipher's text",
+        "{\"videos\":\"none\"}",
+    };
+
+    [Theory]
+    [MemberData(nameof(Caches))]
+    public void A_missing_or_damaged_course_cache_counts_as_empty_and_is_replaced_by_a_sound_one(string? cache)
+    {
+        using var s = new AssignmentScene();
+        if (cache != null)
+            s.App.Folder.WriteAllText(Videodata.CourseCachePath, cache.StartsWith('{') ? s.App.Services.FileCipher.Encrypt(cache) : cache);
+        s.Answer(Videodata.CategoryPagePath, Page(Record("A"), Record("B")));
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+
+        Assert.Equal(["A", "B"], s.ListTiles.Select(t => t.Name));
+        Assert.False(s.Main.LoadFailureShown);
+        var ids = Brelmont.Platform.Json.JsonNodeReader.Parse(s.App.Services.FileCipher.Decrypt(s.App.Folder.ReadAllText(Videodata.CourseCachePath)))["videos"];
+        Assert.Equal(["A", "B"], Enumerable.Range(0, ids.Count).Select(k => ids[k]["id"].Value));
     }
 
     [Fact]
@@ -176,6 +290,37 @@ public sealed class CatalogueSceneTests
         var cache = s.App.Services.FileCipher.Decrypt(s.App.Folder.ReadAllText(Videodata.CourseCachePath));
         var ids = Brelmont.Platform.Json.JsonNodeReader.Parse(cache)["videos"];
         Assert.Equal(["A", "N"], Enumerable.Range(0, ids.Count).Select(k => ids[k]["id"].Value));
+        // The page's record of a course already in the cache is the newer one and replaces it.
+        Assert.Equal("Course A", ids[0]["name"].Value);
+    }
+
+    [Theory]
+    [InlineData("offline")]
+    [InlineData("html")]
+    public void A_failed_page_of_the_favourites_list_says_so_and_try_again_asks_the_same_page(string failure)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("A");
+        s.Store.favoriteVideoDataList.Add("A");
+        var calls = 0;
+        s.Web.Route(AssignmentScene.Server + Videodata.EnrolledCoursesPath, _ => calls++ == 0
+            ? Variant(failure)
+            : FakeAnswer.Ok("""{"status":"success","is_data_found":"true","videos":[{"FavoriteVideos":[""" + Record("F2") + "]}]}"));
+        s.OpenList("Favourites");
+        ScrollPastHalf(s.Main.Verticalscrollview!);
+        s.Settle();
+
+        Assert.True(s.Main.LoadFailureShown);
+        Assert.Equal(["A"], s.ListTiles.Select(t => t.Name));
+        s.Main.RetryFailedLoads();
+        s.Settle();
+
+        var starts = s.Web.Requests.Where(r => r.Url.EndsWith(Videodata.EnrolledCoursesPath))
+            .Select(r => AssignmentScene.Body(r).GetProperty("startindex").GetString()).ToList();
+        Assert.Equal(2, starts.Count);
+        Assert.Equal(starts[0], starts[1]);
+        Assert.Contains(s.ListTiles, t => t.Name == "F2");
+        Assert.False(s.Main.LoadFailureShown);
     }
 
     // ---- the my-courses list ----
@@ -190,6 +335,41 @@ public sealed class CatalogueSceneTests
 
         Assert.True(s.Main.breifingPanel!.Find("BreifingNoResultFoundPanel")!.ActiveSelf);
         Assert.Equal("Navigation", s.Driver.TextOf("BriefingHeading"));
+    }
+
+    [Theory]
+    [InlineData("500", 0)]
+    [InlineData("offline", 0)]
+    [InlineData("html", 0)]
+    [InlineData("offline", 1)]
+    public void A_failed_my_courses_page_says_so_and_try_again_asks_the_same_page(string failure, int failingPage)
+    {
+        using var s = new AssignmentScene();
+        var calls = 0;
+        s.Web.Route(AssignmentScene.Server + Videodata.MyCoursesPath, _ =>
+        {
+            var call = calls++;
+            if (call == failingPage) return Variant(failure);
+            return FakeAnswer.Ok($$"""{"totalCourses":"40","totalCompletedCourses":"1","myCourses":[{{Record("M" + call)}}]}""");
+        });
+        s.Main.OpenAlertCategoryList("Navigation", "11");
+        s.Settle();
+        if (failingPage == 1)
+        {
+            ScrollPastHalf(s.Store.BriefingScrollView!);
+            s.Settle();
+        }
+
+        Assert.True(s.Main.LoadFailureShown);
+        Assert.False(s.Main.breifingPanel!.Find("BreifingNoResultFoundPanel")!.ActiveSelf);
+        s.Main.RetryFailedLoads();
+        s.Settle();
+
+        var starts = s.Web.Requests.Where(r => r.Url.EndsWith(Videodata.MyCoursesPath))
+            .Select(r => AssignmentScene.Body(r).GetProperty("startIndex").GetInt32()).ToList();
+        Assert.Equal(failingPage == 0 ? [0, 0] : [0, 20, 20], starts.Take(failingPage + 2));
+        Assert.False(s.Main.LoadFailureShown);
+        Assert.Contains(s.Main.Briefingcontent!.Children, t => !t.IsPendingDestroy && t.Name == "M" + (failingPage + 1));
     }
 
     [Fact]

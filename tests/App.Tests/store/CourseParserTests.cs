@@ -61,19 +61,18 @@ public sealed class CourseParserTests : IDisposable
     }
 
     [Theory]
-    [InlineData("videopoints", "\"2.5\"")]
-    [InlineData("VideoLastFrame", null)]
-    [InlineData("VideoLastFrame", "\"abc\"")]
-    public void A_record_with_a_bad_whole_number_changes_nothing_and_the_next_is_read(string key, string? json)
+    [InlineData("videopoints", "\"2.5\"", true)]
+    [InlineData("VideoLastFrame", null, false)]
+    [InlineData("VideoLastFrame", "\"\"", false)]
+    [InlineData("VideoLastFrame", "\"abc\"", true)]
+    public void An_unreadable_whole_number_reads_as_zero_and_the_course_and_the_next_are_kept(string key, string? json, bool logged)
     {
         File("AssignedVideos", Course("bad", (key, json)), Course("good"));
-        Assert.Equal(new[] { "good" }, Store.videoid_List);
-        Assert.Equal(new[] { "good" }, Store.assinedVideoDataList);
-        Assert.Equal(1, Store.AssignedCount);
-        Assert.All(new IList<string>[] { Store.videoName_List, Store.VideoStatus_List, Store.HomeAPINodeDataList },
-            c => Assert.Single(c));
-        Assert.Single(Store.VideoPoints_List);
-        Assert.Contains(h.Log.Lines, l => l.StartsWith("Vorel, error"));
+        Assert.Equal(new[] { "bad", "good" }, Store.videoid_List);
+        Assert.Equal(new[] { "bad", "good" }, Store.assinedVideoDataList);
+        Assert.Equal(2, Store.AssignedCount);
+        Assert.Equal(0, key == "videopoints" ? Store.VideoPoints_List[0] : Store.VideoLastPlayedFrameList[0]);
+        Assert.Equal(logged, h.Log.Lines.Any(l => l.StartsWith("Vorel, error") && l.Contains(key)));
     }
 
     [Fact]

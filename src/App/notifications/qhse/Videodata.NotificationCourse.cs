@@ -12,7 +12,7 @@ public sealed partial class Videodata
     /// <returns>The course id.</returns>
     public string WriteNotificationCourse(JNode record)
     {
-        var course = CourseRecord.Read(record, Services.FieldCipher);
+        var course = CourseRecord.Read(record, Services.FieldCipher, Services.LogError);
         WriteCourse(course);
         if (!categoryid_List.Contains(course.CategoryId))
         {
