@@ -52,7 +52,7 @@ public sealed partial class UserManagementController : Behaviour
     [SceneRef] public InputField? usernameInputBox;
     [SceneRef] public InputField? passwordInputBox;
     [SceneRef(Optional = true)] public InputField? OTP_For_login;
-    [SceneRef(Optional = true)] public InputField? SignInDomainInputField;
+    [SceneRef] public InputField? SignInDomainInputField;
     [SceneRef] public SceneObject? ErrorMessageText;
     [SceneRef(Optional = true)] public Text? errorphonenumtext;
 
@@ -186,6 +186,8 @@ public sealed partial class UserManagementController : Behaviour
             }
             if (_sc?.EmailOtpInputBox is { } email)
                 email.OnEndEdit.AddListener(_ => SetDomainOnsignUpScreen(email));
+            if ((_VSc ?? VideoAppStartScript.Instance)?.EditEmailId is { } editMail)
+                editMail.OnEndEdit.AddListener(_ => SetDomainOnEditProfileScreen(editMail));
         }
         catch (Exception e)
         {

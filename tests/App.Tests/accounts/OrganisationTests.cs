@@ -39,13 +39,40 @@ public sealed class OrganisationTests : AccountFlowTests
     }
 
     [Fact]
-    public void The_sign_up_mail_fills_the_organisation_from_the_list_fetched_at_sign_in()
+    public void The_sign_up_form_shows_the_organisation_of_the_typed_address_before_any_sign_in()
     {
         using var app = Boot();
-        SignIn(app);
+        var d = app.Driver;
+        d.Click("Loginpanel/SignUpLink");
         app.WaitFor(() => UserManagementController.Instance!.OrganisationDomains.Count == 2, "the organisation list");
-        var box = app.Driver.Find("MoblieNoPanel/Card/Email").GetComponent<InputField>()!;
-        box.Text = "someone@brelmont-partners.example";
-        Assert.Equal("Brelmont Maritime Partners", UserManagementController.Instance!.OrganisationFor(box.Text));
+
+        d.Type("MoblieNoPanel/Card/Email", "someone@brelmont-partners.example");
+        Assert.Equal("Brelmont Maritime Partners", d.TextOf("MoblieNoPanel/Card/SignInDomainInputField"));
+        d.Type("MoblieNoPanel/Card/Email", "someone@elsewhere.example");
+        Assert.Equal("Individual", d.TextOf("MoblieNoPanel/Card/SignInDomainInputField"));
+        d.Type("MoblieNoPanel/Card/Email", "someone@localhost");
+        Assert.Equal("Individual", d.TextOf("MoblieNoPanel/Card/SignInDomainInputField"));
+
+        // Leaving and coming back starts the form afresh.
+        d.Click("MoblieNoPanel/TopBar/Back");
+        d.Click("Loginpanel/SignUpLink");
+        Assert.Equal("", d.TextOf("MoblieNoPanel/Card/SignInDomainInputField"));
+    }
+
+    [Fact]
+    public void The_edit_profile_form_shows_the_users_domain_and_follows_a_new_address()
+    {
+        using var app = Boot();
+        var d = app.Driver;
+        SignIn(app, "ben.okafor", "Open-Sea-22");
+        app.WaitFor(() => UserManagementController.Instance!.OrganisationDomains.Count == 2, "the organisation list");
+        GameData.Instance!.isMailVerified = false;
+        VideoAppStartScript.Instance!.ShowEditProfilerPanel();
+        app.Engine.Step(5);
+
+        Assert.Equal("general", d.TextOf("EditProfilePanel/Card/editDomainInputField"));
+        Assert.Equal("ben.okafor", d.TextOf("EditProfilePanel/Card/usernameEditInputField"));
+        d.Type("EditProfilePanel/Card/EditEmailId", "ben@tarrowhelmund.example");
+        Assert.Equal("Tarrow-Helmund Ship Management", d.TextOf("EditProfilePanel/Card/editDomainInputField"));
     }
 }

@@ -10,8 +10,8 @@ public sealed partial class UserManagementController
 {
     public const string DomainsPath = "/sarvwebservice/get_init_data.php";
 
-    [SceneRef(Optional = true)] public InputField? editDomainInputField;
-    [SceneRef(Optional = true)] public InputField? usernameEditInputField;
+    [SceneRef] public InputField? editDomainInputField;
+    [SceneRef] public InputField? usernameEditInputField;
     [SceneRef(Optional = true)] public InputField? thsmMail;
     [SceneRef(Optional = true)] public Text? thsmMailErr;
 
@@ -50,6 +50,9 @@ public sealed partial class UserManagementController
             if (answer.Code != 200 || !answer.Has("domains") || !answer.Readable) yield break;
             foreach (var entry in answer.Node("domains").Children)
                 OrganisationDomains.Add((entry["domain"].Value, entry["emailDomains"].Children.Select(d => d.Value).ToList()));
+            // An address typed on the sign-up form while the list was on its way gets its organisation now.
+            if (SignInDomainInputField is { SceneObject.ActiveInHierarchy: true } && _sc?.EmailOtpInputBox is { Text.Length: > 0 } mail)
+                SetDomainFromSignUpMail(mail);
         }
         catch (Exception e)
         {

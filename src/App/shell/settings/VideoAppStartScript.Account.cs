@@ -77,6 +77,11 @@ public partial class VideoAppStartScript
                 editDOBInput.ReadOnly = gd.isCrewIdVerified;
                 editDOBInput.Text = gd.userDOB;
             }
+            if ((_UMc ?? UserManagementController.Instance) is { } umc)
+            {
+                if (umc.editDomainInputField != null) umc.editDomainInputField.Text = gd.userDomain;
+                if (umc.usernameEditInputField != null) umc.usernameEditInputField.Text = gd.isUserSSO ? gd.SSOUserName : gd.userName;
+            }
             EnableEditProfilePanel();
         }
         catch (Exception e)
