@@ -52,7 +52,8 @@ public sealed partial class UserManagementController
             var (status, text, userName) = (pairs[0], pairs[1], pairs[2]);
             var prefs = Services.Preferences;
             prefs.SetString(PrefKeys.AuthenticationStatus, status);
-            if (status.Contains("success", StringComparison.Ordinal))
+            // Only the exact word signs in: "unsuccessful" holds it too.
+            if (status == "success")
             {
                 _gd!.isUserSSO = true;
                 prefs.SetBool(PrefKeys.IsUserSSO, true);

@@ -79,16 +79,18 @@ public sealed class SingleSignOnPathTests : IDisposable
     }
 
     [Theory]
-    [InlineData("vanto://done?status=failed&message=&user=x", "Something went wrong")]
-    [InlineData("vanto://done?status=failed&message=Account%20locked&user=x", "Account locked")]
-    public void Microsoft_failure_shows_the_message_on_the_login_panel(string message, string shown)
+    [InlineData("vanto://done?status=failed&message=&user=x", "Something went wrong", "failed")]
+    [InlineData("vanto://done?status=failed&message=Account%20locked&user=x", "Account locked", "failed")]
+    [InlineData("vanto://done?status=unsuccessful&message=Not%20linked&user=x", "Not linked", "unsuccessful")]
+    [InlineData("vanto://done?status=success%20pending&message=Wait&user=x", "Wait", "success pending")]
+    public void Microsoft_failure_shows_the_message_on_the_login_panel(string message, string shown, string status)
     {
         Um.MSActivePanel = "LogInPannel";
         Um.OnMSLoginPageMessage(message);
 
         Assert.Empty(web.Requests);
         Assert.Equal(shown, app.Driver.TextOf("Loginpanel/Card/ErrorMessage"));
-        Assert.Equal("failed", app.Prefs.GetString("authenticationStatus"));
+        Assert.Equal(status, app.Prefs.GetString("authenticationStatus"));
     }
 
     [Theory]
