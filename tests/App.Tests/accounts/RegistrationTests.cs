@@ -39,6 +39,8 @@ public sealed class RegistrationTests : AccountFlowTests
         Assert.True(app.IsActive("DoubleOtpPanel"));
         Assert.Equal("Email: new.sailor@mail.example", d.TextOf("DoubleOtpPanel/Mail_1"));
         Assert.Equal("Mobile: 7700900999", d.TextOf("DoubleOtpPanel/MobileNum_1"));
+        Assert.Equal("new.sailor@mail.example", d.TextOf("DoubleOtpPanel/doubleOTPmailText"));
+        Assert.Equal("+917700900999", d.TextOf("DoubleOtpPanel/doubleOTPphonenumText"));
         Assert.Equal(["Select Rank", .. AccountEndpoints.Ranks], Videodata.Instance!.RankData_List);
 
         d.Type("DoubleOtpPanel/DoublemailOTP", AccountEndpoints.MailCode);
@@ -52,6 +54,16 @@ public sealed class RegistrationTests : AccountFlowTests
         Assert.True(app.IsActive("RegistrationPanel"));
         Assert.Equal("new.sailor", d.TextOf("RegistrationPanel/CrewId"));
         Assert.Equal("Select Rank", d.TextOf("RegistrationPanel/Rank/Label"));
+        Assert.Equal("new.sailor", d.TextOf("RegistrationPanel/RegCopies/UserNameCopy"));
+        Assert.Equal("new.sailor@mail.example", d.TextOf("RegistrationPanel/RegCopies/EmailCopy"));
+        Assert.Equal("+91 7700900999", d.TextOf("RegistrationPanel/RegCopies/MobileCopy"));
+        Assert.Equal("Individual", d.TextOf("RegistrationPanel/RegCopies/DomainCopy"));
+        Assert.True(app.IsActive("RegistrationPanel/RegCopies/RegMailVerSym"));
+        Assert.False(app.IsActive("RegistrationPanel/RegCopies/RegMailNotVeri"));
+        Assert.True(app.IsActive("RegistrationPanel/RegCopies/RegNumNotVeri"));
+        Assert.False(app.IsActive("RegistrationPanel/RegCopies/RegNumVerSym"));
+        Assert.True(app.IsActive("RegistrationPanel/RankCaption"));
+        Assert.True(app.IsActive("RegistrationPanel/Rank/RequiredHint"));
 
         d.Type("RegistrationPanel/Card/FullName", "Nia Sailor");
         d.Find("RegistrationPanel/Rank").GetComponent<Dropdown>()!.Value = 1;

@@ -23,21 +23,25 @@ public sealed class OnEnableSignUpPanel : Behaviour
 /// <summary>Prepares the registration form each time it shows, carrying over what was typed at sign-up.</summary>
 public sealed class Onenableregisterpanel : Behaviour
 {
-    [SceneRef(Optional = true)] public InputField? FullNameInputBox;
-    [SceneRef(Optional = true)] public InputField? TMP_Dob;
-    [SceneRef(Optional = true)] public InputField? TMP_crew;
-    [SceneRef(Optional = true)] public InputField? PasswordInputBox;
-    [SceneRef(Optional = true)] public InputField? ConfirmPasswordInputBox;
-    [SceneRef(Optional = true)] public Text? UserNameRegInputBox;
-    [SceneRef(Optional = true)] public Text? EmailRegInputBox;
-    [SceneRef(Optional = true)] public Text? MobileRegInputBox;
-    [SceneRef(Optional = true)] public InputField? UserNameSignUpInputBox;
-    [SceneRef(Optional = true)] public InputField? EmailSignUpInputBox;
-    [SceneRef(Optional = true)] public InputField? MobileSignUpInputBox;
-    [SceneRef(Optional = true)] public Text? LabelSignUpText;
-    [SceneRef(Optional = true)] public Dropdown? organizationDD;
-    [SceneRef(Optional = true)] public Dropdown? RankDD;
-    [SceneRef(Optional = true)] public SceneObject? Errortext;
+    [SceneRef] public InputField? FullNameInputBox;
+    [SceneRef] public InputField? TMP_Dob;
+    [SceneRef] public InputField? TMP_crew;
+    [SceneRef] public InputField? PasswordInputBox;
+    [SceneRef] public InputField? ConfirmPasswordInputBox;
+    [SceneRef] public Text? UserNameRegInputBox;
+    [SceneRef] public Text? EmailRegInputBox;
+    [SceneRef] public Text? MobileRegInputBox;
+    [SceneRef] public InputField? UserNameSignUpInputBox;
+    [SceneRef] public InputField? EmailSignUpInputBox;
+    [SceneRef] public InputField? MobileSignUpInputBox;
+    [SceneRef] public Text? LabelSignUpText;
+    [SceneRef] public Dropdown? organizationDD;
+    [SceneRef] public Dropdown? RankDD;
+    [SceneRef] public SceneObject? Errortext;
+    [SceneRef] public Text? registerdomainInputField;
+    [SceneRef] public InputField? signupdomainFiel;
+    [SceneRef] public SceneObject? ranktext;
+    [SceneRef] public SceneObject? RoiRankText;
 
     protected override void OnEnable()
     {
@@ -45,6 +49,8 @@ public sealed class Onenableregisterpanel : Behaviour
             if (box != null) box.Text = "";
         if (organizationDD != null) organizationDD.Value = 0;
         if (RankDD != null) RankDD.Value = 0;
+        ranktext?.SetActive(true);
+        RoiRankText?.SetActive(true);
         Errortext?.SetActive(false);
         var user = UserNameSignUpInputBox?.Text ?? "";
         if (UserNameRegInputBox != null) UserNameRegInputBox.Content = user;
@@ -53,5 +59,6 @@ public sealed class Onenableregisterpanel : Behaviour
         if (MobileRegInputBox != null)
             MobileRegInputBox.Content = mobile == "" ? "" : (LabelSignUpText?.Content ?? "") + " " + mobile;
         if (TMP_crew != null) TMP_crew.Text = user;
+        if (registerdomainInputField != null) registerdomainInputField.Content = signupdomainFiel?.Text ?? "";
     }
 }

@@ -14,8 +14,8 @@ public sealed partial class UserManagementController
 
     [SceneRef(Optional = true)] public InputField? mobileNumberOtpInputBox;
     [SceneRef(Optional = true)] public Text? CountryCodeInputField;
-    [SceneRef(Optional = true)] public Text? doubleOTPmailText;
-    [SceneRef(Optional = true)] public Text? doubleOTPphonenumText;
+    [SceneRef] public Text? doubleOTPmailText;
+    [SceneRef] public Text? doubleOTPphonenumText;
     [SceneRef(Optional = true)] public InputField? firstnameInputBox;
     [SceneRef(Optional = true)] public Text? rankInputBox;
     [SceneRef(Optional = true)] public InputField? DOBInputBox;

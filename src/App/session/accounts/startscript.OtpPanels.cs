@@ -61,10 +61,10 @@ public sealed partial class startscript
     [SceneRef(Optional = true)] public SceneObject? doublemailnotveri;
     [SceneRef(Optional = true)] public SceneObject? doubnumnotveri;
     [SceneRef(Optional = true)] public SceneObject? singlemailnotveri;
-    [SceneRef(Optional = true)] public SceneObject? RegMailVerSym;
-    [SceneRef(Optional = true)] public SceneObject? RegNumVerSym;
-    [SceneRef(Optional = true)] public SceneObject? RegMailNotVeri;
-    [SceneRef(Optional = true)] public SceneObject? RegNumNotVeri;
+    [SceneRef] public SceneObject? RegMailVerSym;
+    [SceneRef] public SceneObject? RegNumVerSym;
+    [SceneRef] public SceneObject? RegMailNotVeri;
+    [SceneRef] public SceneObject? RegNumNotVeri;
     [SceneRef(Optional = true)] public SceneObject? VerifyOTPScene;
     public bool IsOtpAnelActive;
 
