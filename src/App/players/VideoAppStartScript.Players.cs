@@ -42,10 +42,6 @@ public partial class VideoAppStartScript
     [NonSerialized] public SceneObject? DesStatusButton;
     [NonSerialized] public SceneObject? DesDownloadcertificateButton;
 
-    /// <summary>The home row counters and labels live with the home header; the players ask for them here.</summary>
-    [NonSerialized] public Func<HomeRowTotals>? RowTotalsForPlayers;
-    [NonSerialized] public Action<HomeRow, string>? SetRowLabelForPlayers;
-
     /// <summary>Opens the usefulness question after a completion; the rating screen sets it.</summary>
     [NonSerialized] public Action<string, string>? OpenUsefulnessPopupHook;
 
@@ -192,13 +188,9 @@ public partial class VideoAppStartScript
         SetStatusButtonIcon(6);
     }
 
-    /// <summary>The home row label that shows the course's row with one more completed course.</summary>
-    internal void ShowCompletedOnHomeRowLabel(int i)
-    {
-        var totals = RowTotalsForPlayers?.Invoke() ?? default;
-        if (HomeRowCompletion.Label(Store, i, GameData.Instance, totals) is { } label)
-            SetRowLabelForPlayers?.Invoke(label.Row, label.Text);
-    }
+    /// <summary>The home row that holds the course shows one more completed course; the counters stay
+    /// until the next home feed.</summary>
+    internal void ShowCompletedOnHomeRowLabel(int i) => ShowQuizCompletionOnHomeRow(i);
 
     // ---------------- congratulations and next course ----------------
 
@@ -305,20 +297,15 @@ public partial class VideoAppStartScript
         }
     }
 
-    /// <summary>The ten tile containers in the order their status icons are redrawn; the last six may show
-    /// the requested picture.</summary>
-    public static readonly string[] StatusTileContainers =
+    /// <summary>The ten tile containers in the order their status icons are redrawn: the assigned, under-review
+    /// and learning-pathway rows, the search results, then the six that may show the requested picture (new
+    /// uploads, trending, favourites, requested, the category list and the my-courses list).</summary>
+    internal SceneObject?[] StatusTileContainers() =>
     [
-        "MyAssaignedVideoContent", "UnderReviewContent", "LearningPathwayContent", "searchVideoContent",
-        "NewUploadVideoContent", "TrendingVideoContent", "FavouriteVideoContent", "RequestedVideoContent",
-        "VideoListContent", "Briefingcontent",
+        MyAssaignedVideoContent, UnderReviewContent, LearningPathwayContent, SearchVideoController.Instance?.searchResultContent,
+        NewUploadVideoContent, TrendingVideoContent, FavouriteVideoContent, RequestedVideoContent,
+        VideoListContent, Briefingcontent,
     ];
-
-    /// <summary>Finds a tile container by name; the shell's own fields when it has them.</summary>
-    [NonSerialized] public Func<string, SceneObject?>? FindTileContainer;
-
-    private SceneObject? Container(string name) =>
-        FindTileContainer != null ? FindTileContainer(name) : SceneRoot.FindDeep(name);
 
     /// <summary>The quiz start of a course, when the quiz controller is in the scene.</summary>
     internal void OpenQuizStart(string videoId)
@@ -338,9 +325,10 @@ public partial class VideoAppStartScript
         {
             var vd = Store;
             var i = vd.IndexOfCourse(videoid);
-            for (var c = 0; c < StatusTileContainers.Length; c++)
+            var containers = StatusTileContainers();
+            for (var c = 0; c < containers.Length; c++)
             {
-                if (Container(StatusTileContainers[c]) is not { } container) continue;
+                if (containers[c] is not { } container) continue;
                 foreach (var tile in container.Children)
                 {
                     if (tile.Name != videoid) continue;
@@ -367,7 +355,7 @@ public partial class VideoAppStartScript
     /// <summary>The search result tile of the course shows its new status.</summary>
     internal void SetSearchTileIcon(string id, int i)
     {
-        if (Container("searchResultContent") is not { } results) return;
+        if (SearchVideoController.Instance?.searchResultContent is not { } results) return;
         var tile = results.Children.FirstOrDefault(c => c.Name == id);
         if (tile != null) SetTileStatusIcon(tile, Store, i, allowRequested: true);
     }
@@ -379,7 +367,7 @@ public partial class VideoAppStartScript
             var vd = Store;
             var k = vd.categories_List.IndexOf(categoryname);
             var categoryId = vd.categoryid_List[k];
-            var container = Container(vd.categoriesCount < 6 ? "VideoCategoryVertical" : "CategoriesContent");
+            var container = vd.categoriesCount < 6 ? VideoCategoryVertical : CategoriesContent;
             if (container == null) return;
             foreach (var tile in container.Children)
             {
@@ -424,19 +412,3 @@ public static class StreamChoice
     }
 }
 
-/// <summary>The home row label that counts a first completion.</summary>
-public static class HomeRowCompletion
-{
-    public static (HomeRow Row, string Text)? Label(Videodata vd, int i, GameData? gd, HomeRowTotals t)
-    {
-        if (vd.isAssigned_List[i] == "true")
-            return (HomeRow.Assigned, (gd?.VantoAssignedText ?? "") + " (" + (t.completedAssignedVideos + 1) + "/" + t.totalAssignedVideos + ")");
-        if (vd.isRequested_List[i] == "true")
-            return (HomeRow.Requested, (gd?.ButtonTextLearningPathway ?? "") + " (" + (t.completedReqestedVideos + 1) + "/" + t.totalRequestedVideos + ")");
-        if (vd.isLearningPathway_List[i] == "true")
-            return (HomeRow.LearningPathway, "Learning Pathway (" + (t.CompletedLearningPathwayVideo + 1) + "/" + t.TotalLearningPathwayVideos + ")");
-        if (vd.isUnderReview_List[i] == "1")
-            return (HomeRow.UnderReview, "Under Review (" + (t.CompletedUnderReviewVideos + 1) + "/" + t.TotalUnderReviewVideos + ")");
-        return null;
-    }
-}

@@ -123,4 +123,42 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
         }
         Assert.Equal([Brelmont.Engine.Ui.ScaleMode.Stretch, Brelmont.Engine.Ui.ScaleMode.Fill, Brelmont.Engine.Ui.ScaleMode.Fit], seen);
     }
+
+    [Fact]
+    public void Finishing_a_course_gives_its_home_tiles_the_completed_badge_and_counts_it_in_the_assigned_heading()
+    {
+        using var app = OpenAndPlay(2);
+        var heading = app.Driver.Find("AssignedVideoCanvas/Heading/Label").GetComponent<Brelmont.Engine.Ui.Text>()!;
+        var counts = System.Text.RegularExpressions.Regex.Match(heading.Content, @"\((\d+)/ (\d+)\)");
+        Assert.True(counts.Success, heading.Content);
+        var shell = VideoAppStartScript.Instance!;
+        var tiles = new[] { "AssignedVideoContent", "LearningPathwayContent", "NewUploadVideoContent" }
+            .SelectMany(row => app.Driver.Find(row).Children.Where(t => t.Name == "2002")).ToList();
+        Assert.NotEmpty(tiles);
+
+        stream.Raise(MediaPlayerEventKind.FinishedPlaying);
+        app.Engine.Step(3);
+
+        var done = int.Parse(counts.Groups[1].Value) + 1;
+        Assert.EndsWith($"({done}/ {counts.Groups[2].Value})", heading.Content);
+        var bar = Videodata.Instance!.isCertificateApplicable_List[Videodata.Instance.IndexOfCourse("2002")] == "1" ? 6 : 5;
+        Assert.All(tiles, tile => Assert.Same(shell.VideoStatusSprite[6],
+            tile.GetChild(bar).GetChild(0).GetComponent<Brelmont.Engine.Ui.Image>()!.Sprite));
+    }
+
+    [Fact]
+    public void The_congratulations_share_button_captures_the_screen_once_for_two_quick_taps()
+    {
+        using var app = OpenAndPlay(2);
+        stream.Raise(MediaPlayerEventKind.FinishedPlaying);
+        app.WaitFor(() => app.IsActive("CongrtasPointsPanel/Card/Share"), "the congratulations panel");
+        var backend = (Brelmont.Engine.Runtime.HeadlessBackend)app.Engine.Backend;
+
+        app.Driver.Click("CongrtasPointsPanel/Card/Share");
+        app.Driver.Click("CongrtasPointsPanel/Card/Share");
+        app.Engine.StepSeconds(1);
+
+        var capture = Assert.Single(backend.ScreenshotRequests);
+        Assert.Equal(app.Folder.FullPath("/TH-VANTO_Profile.png"), capture);
+    }
 }

@@ -43,7 +43,7 @@ public sealed class NativeScreenshotShareUsingFileProvider : Behaviour
         var path = services.DataFolder.FullPath("/" + screenshotName);
         EngineCore.Current?.Backend.SaveScreenshot(path);
         yield return new WaitForSeconds(0.5f);
-        if (!File.Exists(path) || !Brelmont.Scripts.AndroidOpenUrl.Opener.OpenFile(path))
+        if (!services.DataFolder.FileExists("/" + screenshotName) || !Brelmont.Scripts.AndroidOpenUrl.Opener.OpenFile(path))
             services.Log.Write("share: the capture could not be offered to another application");
         yield return new WaitUntil(() => isFocus);
         isProcessing = false;
