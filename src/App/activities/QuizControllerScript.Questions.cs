@@ -184,7 +184,11 @@ public partial class QuizControllerScript
                 PlaySound(CorrectAnsAudio);
                 if (button != null) SetLook(button, 1);
                 ColourBullet(RightBullet);
-                QuizPoints += QuizRules.WholeNumber(QuizQuestionPoints_List[0]);
+                var marks = QuizQuestionPoints_List.Count > 0 ? QuizQuestionPoints_List[0] : "";
+                // A bad mark must not stop the answer from being recorded: the answer lists would go out of step.
+                if (!int.TryParse(marks, System.Globalization.NumberStyles.AllowLeadingSign, Invariant, out _))
+                    Services.LogError("marks that are no whole number count as no points: \"" + marks + "\"");
+                QuizPoints += QuizRules.MarksOrZero(marks);
                 graderight = true;
                 correctansCount++;
             }

@@ -19,6 +19,9 @@ public partial class QuizControllerScript
         try
         {
             VideoAppStartScript.AppQuitBool = false;
+            _running = false;
+            var endedByClock = _endedByClock;
+            _endedByClock = false;
             foreach (var bullet in Bullets())
                 if (bullet.GetComponent<Image>() is { } image) image.Color = Color32.White;
             flag = false;
@@ -31,7 +34,9 @@ public partial class QuizControllerScript
             var i = vd.IndexOfCourse(Quizid);
             if (i < 0) throw new InvalidOperationException("course not in the store: " + Quizid);
             int coursePoints;
-            if (!QuizRules.Passed(QuizPoints, GradeToPass))
+            var before = vd.VideoStatus_List[i];
+            // A quiz whose time ran out is failed whatever it scored: it never completes the course by itself.
+            if (endedByClock || !QuizRules.Passed(QuizPoints, GradeToPass))
             {
                 FailMark?.SetActive(true);
                 PassMark?.SetActive(false);
@@ -55,7 +60,7 @@ public partial class QuizControllerScript
                     SetText(status.GetChild(1).GetComponent<Text>(), QuizRules.CompletionText(Now()));
                 }
                 coursePoints = vd.VideoPoints_List[i];
-                vsc?.ShowQuizCompletionOnHomeRow(i);
+                if (before is not ("6" or "7")) vsc?.ShowQuizCompletionOnHomeRow(i);
             }
             CreateQuizData(Quizid, QuizPoints, quizstatus, correctansCount, coursePoints);
 
@@ -80,9 +85,11 @@ public partial class QuizControllerScript
                     correctansCount, videopoints, cipher.AESEncryption(gd?.userId ?? ""), cipher.AESEncryption(gd?.token ?? ""),
                     total, quizstatus, gd?.appChannel ?? "", gd?.AppVersion ?? "", QuizID),
                 UserAnswers_List, Graderight_List);
-            StartCoroutine(SendQuizData(body));
             UserAnswers_List.Clear();
             Graderight_List.Clear();
+            // Kept before it is sent: a failed send, a crash or a quit loses no result.
+            var outbox = Outbox();
+            StartCoroutine(SendQuizData(outbox, outbox.Add(body)));
         }
         catch (Exception e)
         {
@@ -90,22 +97,83 @@ public partial class QuizControllerScript
         }
     }
 
-    public IEnumerator SendQuizData(string body)
+    public IEnumerator SendQuizData(QuizSubmissionOutbox outbox, QuizSubmissionEntry entry)
     {
-        var server = (_gd ?? GameData.Instance)?.IPServer ?? "";
-        var op = Services.Web.Post(server + SubmissionPath, body,
-            new Dictionary<string, string> { ["Content-Type"] = "application/json" }, TimeSpan.FromSeconds(120));
+        if (!_inFlight.Add(entry.Id)) yield break;
+        WebRequestOperation op;
+        try
+        {
+            var server = (_gd ?? GameData.Instance)?.IPServer ?? "";
+            op = Services.Web.Post(server + SubmissionPath, WithCurrentSession(entry.Body),
+                new Dictionary<string, string> { ["Content-Type"] = "application/json" }, TimeSpan.FromSeconds(120));
+        }
+        catch
+        {
+            _inFlight.Remove(entry.Id);
+            throw;
+        }
         yield return op;
+        _inFlight.Remove(entry.Id);
         try
         {
             if (op.Result == WebResultKind.ConnectionError) Services.Log.Write("Something went wrong. Please try later.");
             if (op.ResponseCode == 200) Services.Log.Write("quiz submitted: " + op.Text);
             else Services.Log.Write("quiz submission answered " + op.ResponseCode.ToString(CultureInfo.InvariantCulture) + ": " + op.Text);
+            if (op.Result != WebResultKind.ConnectionError && op.ResponseCode == 200)
+            {
+                outbox.Remove(entry.Id);
+                SendPendingQuizSubmissions();
+            }
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
+    }
+
+    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+    private QuizSubmissionOutbox? _outbox;
+
+    /// <summary>The signed-in user's submissions that the server has not taken yet.</summary>
+    public QuizSubmissionOutbox Outbox()
+    {
+        var path = "/PendingQuizzes/" + SafeName.Segment((_gd ?? GameData.Instance)?.userName) + ".txt";
+        if (_outbox?.Path != path) _outbox = new QuizSubmissionOutbox(Services.DataFolder, Services.FileCipher, path);
+        return _outbox;
+    }
+
+    /// <summary>Sends again every kept submission that is not already on its way; called after a request got through.</summary>
+    public void SendPendingQuizSubmissions()
+    {
+        try
+        {
+            var outbox = Outbox();
+            foreach (var entry in outbox.Entries.ToList())
+                if (!_inFlight.Contains(entry.Id)) StartCoroutine(SendQuizData(outbox, entry));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>A kept submission goes with the session of its sending: the earlier token may have ended.</summary>
+    private string WithCurrentSession(string body)
+    {
+        var gd = _gd ?? GameData.Instance;
+        var cipher = _ed ?? Services.FieldCipher;
+        using var doc = System.Text.Json.JsonDocument.Parse(body);
+        var root = doc.RootElement;
+        var result = body;
+        foreach (var (key, plain) in new[] { ("userid", gd?.userId ?? ""), ("tokenid", gd?.token ?? "") })
+        {
+            var kept = root.TryGetProperty(key, out var v) ? v.GetString() ?? "" : "";
+            var member = "\"" + key + "\":" + Brelmont.Platform.Json.JsonText.Quote(kept);
+            var index = result.IndexOf(member, StringComparison.Ordinal);
+            if (index < 0) continue;
+            result = result[..index] + "\"" + key + "\":" + Brelmont.Platform.Json.JsonText.Quote(cipher.AESEncryption(plain)) + result[(index + member.Length)..];
+        }
+        return result;
     }
 
     public void DisableQuizResultPanel()
@@ -169,19 +237,52 @@ public partial class QuizControllerScript
         {
             if (Main is { } vsc) vsc.PlayQuizVideoAginBool = true;
             Main?.StartAnimationPanel(QuizCancelPopup, "Hide", 1);
-            quizstatus = "failed";
-            var vd = Store;
-            var i = vd.IndexOfCourse(Quizid);
-            if (i >= 0) vd.VideoStatus_List[i] = "5";
-            QuizPoints = 0;
-            UserAnswers_List.Clear();
-            Graderight_List.Clear();
-            correctansCount = 0;
-            CreateQuizData(Quizid, 0, "failed", 0, 0);
+            ReportCancelled();
             DisableQuizQuestionPanel();
             DisableQuizStartPanel();
             Main?.poulateOtherVideoList(Quizid);
             QuestionNumber = correctansCount = 0;
+            waitTime = 0;
+            flag = flag2 = false;
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>A running quiz given up: failed with no points, every question sent unanswered.</summary>
+    private void ReportCancelled()
+    {
+        _running = false;
+        _endedByClock = false;
+        quizstatus = "failed";
+        var vd = Store;
+        var i = vd.IndexOfCourse(Quizid);
+        if (i >= 0) vd.VideoStatus_List[i] = "5";
+        QuizPoints = 0;
+        UserAnswers_List.Clear();
+        Graderight_List.Clear();
+        correctansCount = 0;
+        CreateQuizData(Quizid, 0, "failed", 0, 0);
+    }
+
+    /// <summary>
+    /// The user has gone elsewhere (Home, the back key, quitting): a running quiz is given up as when
+    /// cancelled, its countdown stops and every quiz panel closes, so no result opens over another screen.
+    /// </summary>
+    public void LeaveQuiz()
+    {
+        try
+        {
+            CancelInvoke(nameof(DisableQuizQuestionPanel));
+            if (_running) ReportCancelled();
+            foreach (var panel in new[] { QuizStartPanel, QuizQuestionPanel, QuizResultPanel, QuizCancelPopup, DescriptiveAnswerPopupPanel })
+                panel?.SetActive(false);
+            videoPlayer?.Stop();
+            VideoProgress = false;
+            audioSource?.Stop();
+            QuizPoints = QuestionNumber = correctansCount = 0;
             waitTime = 0;
             flag = flag2 = false;
         }

@@ -39,6 +39,12 @@ public partial class QuizControllerScript : Behaviour
     }
 
     public string Quizid = "";
+
+    /// <summary>A quiz has started and not yet ended, by its answers, its clock, a cancel or the user leaving.</summary>
+    private bool _running;
+
+    /// <summary>The running quiz ended by its clock: it is reported failed and never completes the course by itself.</summary>
+    private bool _endedByClock;
     public string quizstatus = "";
     public int correctansCount;
     public float waitTime;
@@ -188,9 +194,14 @@ public partial class QuizControllerScript : Behaviour
         {
             SetOnlyAction(CancelConfirmButton, CancelFromQuizPopup);
             Main?.GetNextVideoId(VideoId);
-            VideoAppStartScript.AppQuitBool = false;
             Quizid = VideoId;
-            GetQuizData(VideoId, QuizStartPanel);
+            if (!GetQuizData(VideoId, QuizStartPanel))
+            {
+                // Nothing of an earlier quiz may open in its place.
+                Main?.ShowWarningPoup(QuizRules.SomethingWentWrong, QuizRules.UnreadableQuizMessage);
+                return;
+            }
+            VideoAppStartScript.AppQuitBool = false;
             QuizStartPanel?.SetActive(true);
             Slides?.QuizStartPanelComeInAnim();
         }
@@ -200,7 +211,8 @@ public partial class QuizControllerScript : Behaviour
         }
     }
 
-    public void GetQuizData(string QuizID, SceneObject? QuizStartPanel)
+    /// <summary>Loads the quiz of <see cref="Quizid"/>; false, with nothing of any quiz kept, when its data cannot be read.</summary>
+    public bool GetQuizData(string QuizID, SceneObject? QuizStartPanel)
     {
         try
         {
@@ -209,20 +221,29 @@ public partial class QuizControllerScript : Behaviour
             var text = vd.QuizData_Dict.TryGetValue(Quizid, out var stored) ? stored : "";
             var root = JsonNodeReader.Parse(text);
             if (root.Kind != System.Text.Json.JsonValueKind.Object) throw new FormatException("the quiz data of " + Quizid + " is not an object");
-            jsonNode = root;
             Services.Log.Write("jsonnnode :-   " + root.ToJsonText());
+            // Every number is read before anything is kept, so a bad one leaves no half-loaded quiz.
+            var questionCount = QuizRules.WholeNumber(root["totalquestions"].Value);
+            var maxPoints = QuizRules.MaxPointsText(root["maxpoints"].Value);
+            var totalTime = root["totaltime"].Value;
+            QuizRules.LimitSeconds(totalTime);
+            var gradeToPass = QuizRules.WholeNumber(root["gradeTopass"].Value);
+            var row = vd.IndexOfCourse(Quizid);
+            if (row < 0) throw new InvalidOperationException("course not in the store: " + Quizid);
+            jsonNode = root;
 
             foreach (var question in root["questions"].Children)
             {
-                string shown = "", url = "", type = "";
+                string shown = "", url = "", type = "", lastResponse = "";
                 foreach (var content in question["Content"].Children)
                 {
                     shown = content["text"].Value;
                     url = content["url"].AddressValue;
                     type = content["type"].Value;
-                    descriptive_last_response_List.Add(
-                        content.ToJsonText().Contains("last_response", StringComparison.Ordinal) ? content["last_response"].Value : "");
+                    if (content.ToJsonText().Contains("last_response", StringComparison.Ordinal)) lastResponse = content["last_response"].Value;
                 }
+                // One earlier answer per question, so that each lands on its own question.
+                descriptive_last_response_List.Add(lastResponse);
                 var isDescriptive = question.ToJsonText().Contains("is_descriptive", StringComparison.Ordinal)
                     ? question["is_descriptive"].Value : "false";
                 is_descriptive_List.Add(isDescriptive);
@@ -244,24 +265,39 @@ public partial class QuizControllerScript : Behaviour
             var images = _IMGC ?? ImageController.Instance;
             images?.DownloadOrLoadImage("", QuizStartImg, QuizImgUrl, images.DefaultVideoImage);
             images?.DownloadOrLoadImage("", QuizResultImg, QuizImgUrl, images.DefaultVideoImage);
-            var title = vd.videoName_List[vd.IndexOfCourse(Quizid)];
+            var title = vd.videoName_List[row];
             QuizCategory = StartCourseTitleText != null ? Videodata.CheckStringFit(title, StartCourseTitleText) : title;
             QuizQuestionCount = root["totalquestions"].Value;
-            QuizmaxPoints = QuizRules.MaxPointsText(root["maxpoints"].Value);
-            QuizTotalTime = root["totaltime"].Value;
-            GradeToPass = QuizRules.WholeNumber(root["gradeTopass"].Value);
+            QuizmaxPoints = maxPoints;
+            QuizTotalTime = totalTime;
+            GradeToPass = gradeToPass;
 
             SetText(StartQuizNameText, QuizName);
             SetText(StartCourseTitleText, QuizCategory);
             SetText(StartQuestionCountText, QuizRules.QuestionCountText(QuizQuestionCount));
             SetText(StartMaxPointsText, QuizmaxPoints);
             SetText(StartTimeText, QuizRules.StartPanelTime(QuizTotalTime));
-            BuildBullets(QuizRules.WholeNumber(QuizQuestionCount));
+            BuildBullets(questionCount);
+            return true;
         }
         catch (Exception e)
         {
             Services.LogError(e);
+            ForgetQuiz();
+            return false;
         }
+    }
+
+    /// <summary>No name, time, pass mark or question of any quiz is left to show or grade.</summary>
+    private void ForgetQuiz()
+    {
+        foreach (var list in PerQuestionLists) list.Clear();
+        jsonNode = JsonNodeReader.Parse("{}");
+        QuizName = QuizCategory = QuizmaxPoints = QuizTotalTime = QuizQuestionCount = "";
+        GradeToPass = QuizPoints = QuestionNumber = 0;
+        TotalTime = 0;
+        correctansCount = 0;
+        QuizImgUrl = "";
     }
 
     private void BuildBullets(int count)
@@ -301,6 +337,8 @@ public partial class QuizControllerScript : Behaviour
             SetOnlyAction(CancelConfirmButton, CancelQuizFromQuestionPanel);
             beginTime = Time.CurrentTime;
             TotalTime = QuizRules.LimitSeconds(QuizTotalTime);
+            _running = true;
+            _endedByClock = false;
             flag = true;
             QuizQuestionPanel?.SetActive(true);
             VideoAppStartScript.AppQuitBool = false;
@@ -319,12 +357,18 @@ public partial class QuizControllerScript : Behaviour
 
     protected override void Update()
     {
+        // A question panel hidden by another screen means the user has left the quiz.
+        if (_running && QuizQuestionPanel is { ActiveInHierarchy: false }) LeaveQuiz();
         if (flag2) waitTime += Time.DeltaTime;
         if (flag)
         {
             var elapsed = Time.CurrentTime - beginTime - waitTime;
             var remaining = TotalTime - elapsed;
-            if (elapsed >= TotalTime) setQuizResultPage();
+            if (elapsed >= TotalTime)
+            {
+                _endedByClock = true;
+                setQuizResultPage();
+            }
             else SetText(CountdownText, QuizRules.Countdown(remaining));
         }
         UpdateVideoProgress();

@@ -8,6 +8,9 @@ public static partial class QuizRules
 {
     private static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
+    public const string SomethingWentWrong = "Something went wrong";
+    public const string UnreadableQuizMessage = "This quiz cannot be opened just now. Please try again later.";
+
     public const string EmptyAnswerMessage = "Please write your answer";
 
     public const string RefusedCharactersMessage =
@@ -30,16 +33,16 @@ public static partial class QuizRules
     /// <summary>The time limit in whole seconds from minutes that may hold a fraction (cut off).</summary>
     public static int LimitSeconds(string totalMinutes) => (int)Math.Truncate(Number(totalMinutes) * 60);
 
-    /// <summary>The start panel's limit: minutes and seconds, two digits each; whole hours are dropped.</summary>
+    /// <summary>The start panel's limit: whole minutes and seconds, two digits at least ("90:00" for 90 minutes).</summary>
     public static string StartPanelTime(string totalMinutes)
     {
         var s = LimitSeconds(totalMinutes);
-        return string.Format(Invariant, "{0:00}:{1:00}", s / 60 % 60, s % 60);
+        return string.Format(Invariant, "{0:00}:{1:00}", s / 60, s % 60);
     }
 
-    /// <summary>The running countdown: minutes without a leading zero; whole hours are dropped.</summary>
+    /// <summary>The running countdown: whole minutes without a leading zero, so a 90-minute quiz starts at 90:00.</summary>
     public static string Countdown(double remaining) =>
-        string.Format(Invariant, "{0:0}:{1:00}", (int)Math.Truncate(remaining / 60) % 60, (int)Math.Truncate(remaining % 60));
+        string.Format(Invariant, "{0:0}:{1:00}", (int)Math.Truncate(remaining / 60), (int)Math.Truncate(remaining % 60));
 
     /// <summary>Hours, minutes and seconds, two digits each.</summary>
     public static string FormatTime(float timeInSeconds)
@@ -62,8 +65,12 @@ public static partial class QuizRules
     /// <summary>"-" for a maximum below one point, else the maximum as read.</summary>
     public static string MaxPointsText(string maxpoints) => WholeNumber(maxpoints) < 1 ? "-" : maxpoints;
 
-    /// <summary>The question count as the start panel shows it: a zero in front, whatever the count.</summary>
-    public static string QuestionCountText(string count) => "0" + count;
+    /// <summary>The question count as the start panel shows it: the number as it is, two digits at least ("05", "10", "12").</summary>
+    public static string QuestionCountText(string count) => WholeNumber(count).ToString("00", Invariant);
+
+    /// <summary>The points of a right answer; marks that are no whole number earn none.</summary>
+    public static int MarksOrZero(string marks) =>
+        int.TryParse(marks, NumberStyles.AllowLeadingSign, Invariant, out var n) ? n : 0;
 
     /// <summary>Bullet spacing that keeps the row inside the panel; negative from eleven questions on.</summary>
     public static float BulletSpacing(int count) => 210 - 20 * count;

@@ -19,14 +19,14 @@ public static class QuizSubmission
 {
     private static readonly string[] OptionKeys = ["A", "B", "C", "D"];
 
-    /// <exception cref="InvalidOperationException">Fewer recorded answers than questions.</exception>
+    /// <summary>
+    /// A question left unanswered (the clock ran out, the quiz was cancelled or left) goes with an empty
+    /// answer that is not right, so the server always gets one record per question.
+    /// </summary>
     public static string Build(JNode quiz, QuizOutcome o, IReadOnlyList<string> answers, IReadOnlyList<string> grades)
     {
         var questions = quiz["questions"];
         var count = questions.Count;
-        if (answers.Count < count || grades.Count < count)
-            throw new InvalidOperationException(
-                $"the quiz has {count} questions but {Math.Min(answers.Count, grades.Count)} recorded answers");
 
         var sb = new StringBuilder(256 + count * 192);
         sb.Append('{');
@@ -46,7 +46,7 @@ public static class QuizSubmission
         for (var i = 0; i < count; i++)
         {
             if (i > 0) sb.Append(',');
-            QuestionRecord(sb, questions[i], i, answers[i], grades[i]);
+            QuestionRecord(sb, questions[i], i, i < answers.Count ? answers[i] : "", i < grades.Count ? grades[i] : "False");
         }
         sb.Append("]}");
         return sb.ToString();

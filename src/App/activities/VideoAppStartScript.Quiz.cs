@@ -5,7 +5,10 @@ namespace Brelmont.Scripts;
 /// <summary>What the quiz changes on the main screen beyond the course page: the home row's completion count.</summary>
 public partial class VideoAppStartScript
 {
-    /// <summary>The home row that holds the course shows one more completed course; the counters stay.</summary>
+    /// <summary>
+    /// The home row that holds the course counts one more completed course; the counter itself moves
+    /// too, so that a second pass shows two more rather than one.
+    /// </summary>
     internal void ShowQuizCompletionOnHomeRow(int i)
     {
         var vd = Store;
@@ -13,12 +16,24 @@ public partial class VideoAppStartScript
         var t = RowTotals;
         static string N(int n) => n.ToString(CultureInfo.InvariantCulture);
         if (vd.isAssigned_List[i] == "true")
-            SetRowHeading(HomeRow.Assigned, (gd?.VantoAssignedText ?? "") + " (" + N(t.completedAssignedVideos + 1) + "/ " + N(t.totalAssignedVideos) + ")");
+        {
+            RowTotals = t = t with { completedAssignedVideos = t.completedAssignedVideos + 1 };
+            SetRowHeading(HomeRow.Assigned, (gd?.VantoAssignedText ?? "") + " (" + N(t.completedAssignedVideos) + "/ " + N(t.totalAssignedVideos) + ")");
+        }
         else if (vd.isRequested_List[i] == "true")
-            SetRowHeading(HomeRow.Requested, (gd?.ButtonTextLearningPathway ?? "") + " (" + N(t.completedReqestedVideos + 1) + "/ " + N(t.totalRequestedVideos) + ")");
+        {
+            RowTotals = t = t with { completedReqestedVideos = t.completedReqestedVideos + 1 };
+            SetRowHeading(HomeRow.Requested, (gd?.ButtonTextLearningPathway ?? "") + " (" + N(t.completedReqestedVideos) + "/ " + N(t.totalRequestedVideos) + ")");
+        }
         else if (vd.isLearningPathway_List[i] == "true")
-            SetRowHeading(HomeRow.LearningPathway, "Learning Pathway (" + N(t.CompletedLearningPathwayVideo + 1) + "/ " + N(t.TotalLearningPathwayVideos) + ")");
+        {
+            RowTotals = t = t with { CompletedLearningPathwayVideo = t.CompletedLearningPathwayVideo + 1 };
+            SetRowHeading(HomeRow.LearningPathway, "Learning Pathway (" + N(t.CompletedLearningPathwayVideo) + "/ " + N(t.TotalLearningPathwayVideos) + ")");
+        }
         else if (vd.isUnderReview_List[i] == "1")
-            SetRowHeading(HomeRow.UnderReview, "Under Review (" + N(t.CompletedUnderReviewVideos + 1) + "/ " + N(t.TotalUnderReviewVideos) + ")");
+        {
+            RowTotals = t = t with { CompletedUnderReviewVideos = t.CompletedUnderReviewVideos + 1 };
+            SetRowHeading(HomeRow.UnderReview, "Under Review (" + N(t.CompletedUnderReviewVideos) + "/ " + N(t.TotalUnderReviewVideos) + ")");
+        }
     }
 }

@@ -40,6 +40,7 @@ public partial class VideoAppStartScript
     {
         try
         {
+            QuizControllerScript.Instance?.LeaveQuiz();
             HomePanel?.SetActive(true);
             if (SelectionscreenFlag) ResetDataOnFooterButtons();
             CloseInitiativeScorePopup();

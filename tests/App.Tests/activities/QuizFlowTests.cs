@@ -36,9 +36,9 @@ public sealed class QuizFlowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("10", "0", "1.5", "010", "-", "01:30", 10f)]
-    [InlineData("5", "5", "90", "05", "5", "30:00", 110f)]
-    [InlineData("12", "40", "5", "012", "40", "05:00", -30f)]
+    [InlineData("10", "0", "1.5", "10", "-", "01:30", 10f)]
+    [InlineData("5", "5", "90", "05", "5", "90:00", 110f)]
+    [InlineData("12", "40", "5", "12", "40", "05:00", -30f)]
     public void The_start_panel_shows_the_quiz_facts_and_one_bullet_per_question(string count, string max, string minutes,
         string countText, string maxText, string timeText, float spacing)
     {
@@ -68,6 +68,7 @@ public sealed class QuizFlowTests : IDisposable
         Assert.Equal(["false", "True", "false"], h.Quiz.is_descriptive_List);
         Assert.Equal(["a/b", "c", "", "", "x", "y", "", ""], h.Quiz.QuestoinOption_List);
         Assert.Equal(["", "Because", ""], h.Quiz.descriptive_last_response_List);
+        Assert.Equal(h.Quiz.VideoQuizQuestoin_List.Count, h.Quiz.descriptive_last_response_List.Count);
 
         Open("2");
         Assert.Equal(["Only one"], h.Quiz.VideoQuizQuestoin_List);
@@ -130,9 +131,9 @@ public sealed class QuizFlowTests : IDisposable
         Assert.Equal("Completed\n<Size='22'>(26-Dec-26, 1 Time)</size>", status.GetChild(1).GetComponent<Text>()!.Content);
         Assert.True(status.GetChild(1).ActiveSelf);
         Assert.Equal(h.Main.VideoStatusSprite[6], status.GetComponent<Image>()!.Sprite);
-        // Assigned wins over the learning pathway, and only the text shows one more.
+        // Assigned wins over the learning pathway; the counter moves with its text.
         Assert.Equal("Assigned (4/ 9)", h.Driver.TextOf("AssignedVideoCanvas/Heading/Label"));
-        Assert.Equal(3, h.Main.RowTotals.completedAssignedVideos);
+        Assert.Equal((4, 2), (h.Main.RowTotals.completedAssignedVideos, h.Main.RowTotals.CompletedLearningPathwayVideo));
         foreach (var tile in new[] { assignedTile, trendingTile })
         {
             Assert.Equal(h.Main.VideoStatusSprite[6], tile.GetChild(5).GetChild(0).GetComponent<Image>()!.Sprite);
@@ -219,14 +220,23 @@ public sealed class QuizFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_written_answer_question_opens_with_the_earlier_answer()
+    public void A_written_answer_question_opens_with_its_own_earlier_answer()
     {
-        h.AddCourse("7", "5", Quiz("0", Choice("1", "First", "a", ["a", "b", "", ""]), Written("2", "Again", lastResponse: "Before")));
+        // The first question shows two pieces of content, each with an earlier answer; the second has none.
+        var twoParts = """{"id":"1","question":"First","is_descriptive":"true","Content":[{"text":"Part one","url":"","type":"2","last_response":"Old"},{"text":"First","url":"","type":"2","last_response":"Mine"}],"markes":"0","feedback":""}""";
+        h.AddCourse("7", "5", Quiz("0", twoParts, Written("2", "Again"), Written("3", "Last", lastResponse: "Before")));
         Open("7");
         Start();
-        h.Driver.Click("QuizQuestionPanel/Scroll/Body/QuizOptions/OptionA");
-        h.Driver.Click("QuizQuestionPanel/NextButton");
-        Assert.Equal("Before", h.Quiz.DescriptiveTextareaText!.Text);
+        Assert.Equal("Mine", h.Quiz.DescriptiveTextareaText!.Text);
+        foreach (var expected in new[] { "", "Before" })
+        {
+            h.Driver.Type("QuizQuestionPanel/Scroll/Body/DescriptiveTextarea", "Done");
+            h.Driver.Click("QuizQuestionPanel/NextButton");
+            h.Seconds(0.3);
+            h.Driver.Click("DescriptiveAnswerPopupPanel/Body/Close");
+            h.Seconds(0.4);
+            Assert.Equal(expected, h.Quiz.DescriptiveTextareaText.Text);
+        }
     }
 
     [Fact]
@@ -245,16 +255,26 @@ public sealed class QuizFlowTests : IDisposable
     }
 
     [Fact]
-    public void Marks_that_are_no_whole_number_stop_a_right_answer_after_its_bullet()
+    public void A_bad_mark_earns_nothing_for_its_answer_and_keeps_later_questions_in_step()
     {
-        h.AddCourse("7", "5", Quiz("0", Choice("1", "Q", "a", ["a", "b", "", ""], marks: "")));
+        h.AddCourse("7", "5", Quiz("5",
+            Choice("1", "Q1", "a", ["a", "b", "", ""], marks: ""),
+            Choice("2", "Q2", "b", ["a", "b", "", ""], marks: "5"),
+            Choice("3", "Q3", "a", ["a", "b", "", ""], marks: "x2")));
         Open("7");
         Start();
-        h.Driver.Click("QuizQuestionPanel/Scroll/Body/QuizOptions/OptionA");
-        Assert.Equal(QuizControllerScript.RightBullet, h.BulletColour(0));
-        Assert.Equal((0, 0), (QuizControllerScript.QuizPoints, h.Quiz.correctansCount));
-        Assert.Empty(h.Quiz.UserAnswers_List);
-        Assert.Contains(h.Log.Lines, l => l.StartsWith("Vorel, error"));
+        foreach (var option in new[] { "OptionA", "OptionB", "OptionA" })
+        {
+            h.Driver.Click("QuizQuestionPanel/Scroll/Body/QuizOptions/" + option);
+            h.Driver.Click("QuizQuestionPanel/NextButton");
+        }
+        h.Seconds(1.5);
+        Assert.Equal((5, 3), (QuizControllerScript.QuizPoints, h.Quiz.correctansCount));
+        Assert.True(h.Driver.IsActive("QuizResultPanel/Card/PassMark"));
+        var records = JsonDocument.Parse(Assert.Single(h.Submissions()).Body).RootElement.GetProperty("questions").EnumerateArray().ToList();
+        Assert.Equal(["a", "b", "a"], records.Select(r => r.GetProperty("answer").GetString()));
+        Assert.All(records, r => Assert.True(r.GetProperty("graderight").GetBoolean()));
+        Assert.Equal(2, h.Log.Lines.Count(l => l.StartsWith("Vorel, error marks that are no whole number")));
     }
 
     [Fact]
@@ -278,9 +298,15 @@ public sealed class QuizFlowTests : IDisposable
         h.Seconds(1.5);
         Assert.True(h.Quiz.QuizResultPanel.ActiveSelf);
         Assert.False(QuizControllerScript.flag);
-        // One answer of two: no submission leaves, and the builder says why.
-        Assert.Empty(h.Submissions());
-        Assert.Contains(h.Log.Lines, l => l.StartsWith("Vorel, error the quiz has 2 questions"));
+        // Enough points to pass, but the clock ended it: failed here and on the server, the second question unanswered.
+        Assert.True(h.Driver.IsActive("QuizResultPanel/Card/FailMark"));
+        Assert.Equal("5", h.Store.VideoStatus_List[h.Store.IndexOfCourse("7")]);
+        var body = JsonDocument.Parse(Assert.Single(h.Submissions()).Body).RootElement;
+        Assert.Equal(("failed", "10", "0"), (body.GetProperty("quizstatus").GetString(), body.GetProperty("totalmarks").GetString(),
+            body.GetProperty("videopoints").GetString()));
+        var records = body.GetProperty("questions").EnumerateArray().ToList();
+        Assert.Equal(["a", ""], records.Select(r => r.GetProperty("answer").GetString()));
+        Assert.Equal([true, false], records.Select(r => r.GetProperty("graderight").GetBoolean()));
     }
 
     [Fact]
@@ -313,7 +339,7 @@ public sealed class QuizFlowTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_a_running_quiz_keeps_it_pending_and_sends_no_partial_submission()
+    public void Leaving_a_running_quiz_keeps_it_pending_and_tells_the_server_it_failed()
     {
         var i = h.AddCourse("7", "6", TwoChoicesAndWritten);
         Open("7");
@@ -328,7 +354,10 @@ public sealed class QuizFlowTests : IDisposable
         Assert.Equal("failed", h.Quiz.quizstatus);
         Assert.False(h.Quiz.QuizQuestionPanel!.ActiveSelf);
         Assert.False(QuizControllerScript.flag);
-        Assert.Empty(h.Submissions());
+        var body = JsonDocument.Parse(Assert.Single(h.Submissions()).Body).RootElement;
+        Assert.Equal(("failed", "0", "0"), (body.GetProperty("quizstatus").GetString(), body.GetProperty("totalmarks").GetString(),
+            body.GetProperty("noofquestioncorrect").GetString()));
+        Assert.Equal(["", "", ""], body.GetProperty("questions").EnumerateArray().Select(r => r.GetProperty("answer").GetString()));
         Assert.True(h.Driver.IsActive("VideoDescriptionPanel"));
     }
 }

@@ -7,9 +7,10 @@ public sealed class QuizRulesTests
     [Theory]
     [InlineData("1.5", "01:30", 90)]
     [InlineData("5", "05:00", 300)]
-    [InlineData("90", "30:00", 5400)]
+    [InlineData("90", "90:00", 5400)]
+    [InlineData("125.5", "125:30", 7530)]
     [InlineData("0.99", "00:59", 59)]
-    public void Time_limit_from_minutes_cuts_the_fraction_and_drops_whole_hours_on_the_start_panel(string minutes, string shown, int seconds)
+    public void Time_limit_from_minutes_cuts_the_fraction_and_shows_whole_minutes_on_the_start_panel(string minutes, string shown, int seconds)
     {
         Assert.Equal(shown, QuizRules.StartPanelTime(minutes));
         Assert.Equal(seconds, QuizRules.LimitSeconds(minutes));
@@ -18,10 +19,11 @@ public sealed class QuizRulesTests
     [Theory]
     [InlineData(545.7, "9:05")]
     [InlineData(59.9, "0:59")]
-    [InlineData(5400, "30:00")]
+    [InlineData(5400, "90:00")]
     [InlineData(3599, "59:59")]
+    [InlineData(3600.5, "60:00")]
     [InlineData(0.5, "0:00")]
-    public void Countdown_shows_minutes_without_a_leading_zero_and_drops_whole_hours(double remaining, string shown) =>
+    public void Countdown_shows_whole_minutes_without_a_leading_zero(double remaining, string shown) =>
         Assert.Equal(shown, QuizRules.Countdown(remaining));
 
     [Theory]
@@ -98,9 +100,20 @@ public sealed class QuizRulesTests
 
     [Theory]
     [InlineData("5", "05")]
-    [InlineData("10", "010")]
-    public void The_question_count_always_gets_a_zero_in_front(string count, string shown) =>
+    [InlineData("10", "10")]
+    [InlineData("12", "12")]
+    [InlineData("100", "100")]
+    public void The_question_count_shows_the_number_with_two_digits_at_least(string count, string shown) =>
         Assert.Equal(shown, QuizRules.QuestionCountText(count));
+
+    [Theory]
+    [InlineData("10", 10)]
+    [InlineData("-2", -2)]
+    [InlineData("", 0)]
+    [InlineData("2.5", 0)]
+    [InlineData("ten", 0)]
+    public void Marks_that_are_no_whole_number_earn_nothing(string marks, int points) =>
+        Assert.Equal(points, QuizRules.MarksOrZero(marks));
 
     [Fact]
     public void The_completion_text_carries_the_local_date_in_small_type() =>

@@ -128,6 +128,45 @@ public sealed class QuizSandboxFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_quiz_taken_while_the_server_is_down_arrives_once_it_is_back()
+    {
+        using var app = TestApp.Boot(sandbox.BaseUrl);
+        SignIn(app);
+        var tile = app.Driver.Find("AssignScrollView/AssignedVideoContent").Children.First(c => c.Name == Course);
+        tile.GetComponent<Button>()!.OnClick.Invoke();
+        Settle(app, 0.5);
+        app.Driver.Click("QuizStartPanel/StartButton");
+        Settle(app, 0.6);
+
+        var port = new Uri(sandbox.BaseUrl).Port;
+        await sandbox.DisposeAsync();
+        foreach (var option in new[] { "OptionA", "OptionB", "OptionA", "OptionA" }) Choose(app, option);
+        app.Driver.Click("QuizQuestionPanel/NextButton");
+        Settle(app, 0.3);
+        app.Driver.Click("DescriptiveAnswerPopupPanel/Body/Close");
+        var outbox = QuizControllerScript.Instance!.Outbox();
+        app.WaitFor(() => app.IsActive("QuizResultPanel") && outbox.Entries.Count == 1
+                          && app.Log.Lines.Any(l => l == "Something went wrong. Please try later."), "the failed submission");
+        Assert.True(app.Folder.FileExists(outbox.Path));
+
+        Settle(app, 1.2);
+        app.Driver.Click("QuizResultPanel/CloseButton");
+        Settle(app, 0.5);
+        app.Driver.Click("CongrtasPointsPanel/Card/Ok");
+        Settle(app, 0.5);
+
+        sandbox = await SandboxServer.StartAsync(port: port, log: TextWriter.Null);
+        // Home asks for the score strip; that answer getting through sends the kept submission.
+        VideoAppStartScript.Instance!.EnableHomePanel();
+        app.WaitFor(() => outbox.Entries.Count == 0, "the kept submission to be delivered", seconds: 20);
+        var post = sandbox.Requests.Single(r => r.Path == "/sarvwebservice/video_quizcomplete.php");
+        var body = JsonDocument.Parse(post.Body).RootElement;
+        Assert.Equal(("Passed", "40"), (body.GetProperty("quizstatus").GetString(), body.GetProperty("totalmarks").GetString()));
+        var user = sandbox.State.FindUser("anna.marsh")!;
+        Assert.Equal("6", sandbox.State.ProgressOf(user, sandbox.State.FindCourse(Course)!).Status);
+    }
+
+    [Fact]
     public void A_survey_answered_on_its_page_shows_as_submitted_in_the_list()
     {
         using var app = TestApp.Boot(sandbox.BaseUrl);

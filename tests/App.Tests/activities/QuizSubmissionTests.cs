@@ -83,9 +83,13 @@ public sealed class QuizSubmissionTests
     [Theory]
     [InlineData(3)]
     [InlineData(0)]
-    public void Fewer_recorded_answers_than_questions_send_nothing(int recorded)
+    public void Questions_left_unanswered_go_with_an_empty_answer_that_is_not_right(int recorded)
     {
-        var answers = Enumerable.Repeat("a", recorded).ToList();
-        Assert.Throws<InvalidOperationException>(() => QuizSubmission.Build(JsonNodeReader.Parse(Quiz), Outcome(), answers, answers));
+        var answers = Enumerable.Repeat("a/b", recorded).ToList();
+        var grades = Enumerable.Repeat("True", recorded).ToList();
+        var records = Build(Quiz, answers, grades).GetProperty("questions").EnumerateArray().ToList();
+        Assert.Equal(4, records.Count);
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i < recorded), records.Select(r => r.GetProperty("graderight").GetBoolean()));
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i < recorded ? "a/b" : ""), records.Select(r => r.GetProperty("answer").GetString()));
     }
 }

@@ -31,12 +31,20 @@ public sealed partial class Videodata
         }
     }
 
+    private int _initiativeScoresSent;
+    private int _initiativeScoreShown;
+
     public IEnumerator SendRequestForInitiativeScore(string data)
     {
+        var sent = ++_initiativeScoresSent;
         var op = Services.Web.Post(Gd.IPServer + InitiativeScorePath, data, null, RequestTimeout);
         yield return op;
         // Anything but a 200 leaves the strip as it was, silently.
         if (op.Result == WebResultKind.ConnectionError || op.ResponseCode != 200) yield break;
+        QuizControllerScript.Instance?.SendPendingQuizSubmissions();
+        // An answer overtaken by a later one already shown would put older scores back.
+        if (sent < _initiativeScoreShown) yield break;
+        _initiativeScoreShown = sent;
         try
         {
             (_VSc ?? VideoAppStartScript.Instance)?.SetInitiativeScoreData(op.Text);

@@ -107,6 +107,7 @@ public partial class VideoAppStartScript : IBackScreens
     {
         try
         {
+            QuizControllerScript.Instance?.LeaveQuiz();
             HideIfOpen(ShellPanel("UnassignedAssignedErrorPopup"));
             HideIfOpen(ShellPanel("UnassignedAssignedConfirmPopup"));
             Slide(u => u.brefingListOutAnim(), null);
@@ -206,6 +207,7 @@ public partial class VideoAppStartScript : IBackScreens
         _quitStepsDone = true;
         try
         {
+            QuizControllerScript.Instance?.LeaveQuiz();
             QuitSteps.Run(Services.DataFolder, GameData.Instance?.userFirstName ?? "", Homesearchlist);
         }
         catch (Exception e) { Services.LogError(e); }
