@@ -26,6 +26,11 @@ public static class SurveyRules
 {
     public static readonly string[] Filters = ["All", "Active", "Submitted", "Ended"];
 
+    /// <summary>Whether an answer's status member says the list could not be given.</summary>
+    public static bool IsFailureStatus(string status) =>
+        status.Equals("fail", StringComparison.OrdinalIgnoreCase) || status.Equals("failed", StringComparison.OrdinalIgnoreCase)
+        || status.Equals("failure", StringComparison.OrdinalIgnoreCase) || status.Equals("error", StringComparison.OrdinalIgnoreCase);
+
     public static SurveyRowClick Click(string status, string showResult, string url)
     {
         if (url == "") return SurveyRowClick.None;
@@ -184,7 +189,7 @@ public sealed class SurveyScript : Behaviour
                 NoResultFoundPanel?.SetActive(false);
                 return;
             }
-            StartCoroutine(SendRequestforSurveyData(json));
+            StartCoroutine(SendRequest(json, ++_listRequests));
         }
         catch (Exception e)
         {
@@ -192,18 +197,27 @@ public sealed class SurveyScript : Behaviour
         }
     }
 
-    public IEnumerator SendRequestforSurveyData(string data)
+    /// <summary>How many list requests have been sent; only the answer to the last one is shown.</summary>
+    private int _listRequests;
+
+    public IEnumerator SendRequestforSurveyData(string data) => SendRequest(data, ++_listRequests);
+
+    private IEnumerator SendRequest(string data, int request)
     {
         var op = Services.Web.Post((Session?.IPServer ?? "") + ListPath, data,
             new Dictionary<string, string> { ["Content-Type"] = "application/json" }, TimeSpan.FromSeconds(120));
         yield return op;
-        OnSurveyAnswer(op);
+        OnSurveyAnswer(op, request);
     }
 
-    internal void OnSurveyAnswer(WebRequestOperation op)
+    internal int ListRequestsSent => _listRequests;
+
+    internal void OnSurveyAnswer(WebRequestOperation op, int request)
     {
         try
         {
+            // The tab strip shows the tab chosen last; an answer to an earlier choice would show another list under it.
+            if (request != _listRequests) return;
             if (op.Result == WebResultKind.ConnectionError)
             {
                 Loading?.DeactivateLoadingBar();
@@ -215,7 +229,9 @@ public sealed class SurveyScript : Behaviour
                 return;
             }
             var body = op.Text;
-            if (body.Contains("error", StringComparison.Ordinal) || body.Contains("Fail", StringComparison.Ordinal))
+            var root = JsonNodeReader.Parse(Videodata.BOMParsingData(body));
+            // Only the answer's own status marks a failure: a survey's title or description may say "error".
+            if (SurveyRules.IsFailureStatus(root["status"].Value))
             {
                 Loading?.DeactivateLoadingBar();
                 HideRows();
@@ -223,7 +239,6 @@ public sealed class SurveyScript : Behaviour
                 return;
             }
             HideRows();
-            var root = JsonNodeReader.Parse(Videodata.BOMParsingData(body));
             foreach (var list in Lists) list.Clear();
             if (body.Contains("footermessage", StringComparison.Ordinal) && footerText != null)
                 footerText.Content = root["footermessage"].Value;
@@ -316,6 +331,9 @@ public sealed class SurveyScript : Behaviour
         try
         {
             ShowSurveyLoading();
+            // One page at a time: the window of a page opened before closes with its object.
+            if (SurveyWebViewPanel != null)
+                foreach (var earlier in SurveyWebViewPanel.Children.ToList()) Destroy(earlier);
             var template = WebViewPrefab ?? throw new InvalidOperationException("no web view template");
             var obj = SceneObject.Instantiate(template, SurveyWebViewPanel ?? throw new InvalidOperationException("no web view panel"));
             obj.Name = "SurveyWebView";

@@ -197,14 +197,18 @@ public sealed partial class Videodata
 
     private enum ProfileAnswer { Delivered, NotDelivered, Failed }
 
-    /// <summary>The copy is written first, whatever came back; a copy that cannot be written stops the hand-off.</summary>
+    /// <summary>
+    /// Only a successful answer replaces the copy: an error page or an empty answer must not overwrite the
+    /// last good one. A copy that cannot be written stops the hand-off.
+    /// </summary>
     private ProfileAnswer ProfileAnswerStep(WebRequestOperation op, string copyPath)
     {
         try
         {
-            Services.DataFolder.WriteAllText(copyPath, FileCipher.Encrypt(op.Text ?? ""));
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
-            return Delivered(op) ? ProfileAnswer.Delivered : ProfileAnswer.NotDelivered;
+            if (!Delivered(op)) return ProfileAnswer.NotDelivered;
+            Services.DataFolder.WriteAllText(copyPath, FileCipher.Encrypt(op.Text ?? ""));
+            return ProfileAnswer.Delivered;
         }
         catch (Exception e)
         {

@@ -154,17 +154,64 @@ public sealed class SurveyScreenTests : IDisposable
         Assert.Equal(footer, S.footerText!.Content);
     }
 
-    [Fact]
-    public void A_body_with_error_or_Fail_hides_the_rows_and_keeps_the_lists()
+    [Theory]
+    [InlineData("fail")]
+    [InlineData("Failed")]
+    [InlineData("error")]
+    public void An_answer_with_a_failure_status_hides_the_rows_and_keeps_the_lists(string status)
     {
         Open(Answer(Survey(1), Survey(2)));
-        h.Web.Route(List, FakeAnswer.Ok(Answer(Survey(3)).Replace("About 3", "Fail safe drills")));
+        h.Web.Route(List, FakeAnswer.Ok("{\"status\":\"" + status + "\",\"message\":\"No surveys today\"}"));
         S.SetSurveyFilterData(0);
         h.Frames(3);
         Assert.True(NoResult);
         Assert.Empty(ShownRows);
         Assert.Equal(["1", "2"], S.surveyIDList);
         Assert.False(startscript.Instance!.IsLoadingBarShown);
+    }
+
+    [Fact]
+    public void A_survey_whose_texts_say_error_or_Fail_is_listed_like_any_other()
+    {
+        Open(Answer(Survey(1)));
+        h.Web.Route(List, FakeAnswer.Ok("{\"status\":\"success\"," + Answer(Survey(2).Replace("Survey 2", "Error reporting"),
+            Survey(3).Replace("About 3", "Fail safe drills"))[1..]));
+        S.SetSurveyFilterData(0);
+        h.Frames(3);
+        Assert.False(NoResult);
+        Assert.Equal(["Error reporting", "Survey 3"], ShownRows.Select(r => r.GetChild(0).GetComponent<Text>()!.Content));
+        Assert.Equal("Fail safe drills", ShownRows[1].GetChild(3).GetComponent<Text>()!.Content);
+    }
+
+    [Fact]
+    public void An_answer_to_an_earlier_tab_choice_is_dropped()
+    {
+        Open(Answer(Survey(1)));
+        S.SetSurveyFilterData(1);
+        var earlier = S.ListRequestsSent;
+        h.Web.Route(List, FakeAnswer.Ok(Answer(Survey(4, status: "Submitted"))));
+        S.SetSurveyFilterData(2);
+        h.Frames(3);
+        var late = new WebRequestOperation(List, "POST");
+        var stale = Answer(Survey(8), Survey(9));
+        late.Complete(WebResultKind.Success, 200, System.Text.Encoding.UTF8.GetBytes(stale), stale, "");
+        S.OnSurveyAnswer(late, earlier);
+        Assert.Equal(["4"], S.surveyIDList);
+        Assert.Equal(["Survey 4"], ShownRows.Select(r => r.GetChild(0).GetComponent<Text>()!.Content));
+    }
+
+    [Fact]
+    public void A_second_survey_page_closes_the_window_of_the_first()
+    {
+        Open(Answer(Survey(1), Survey(2)));
+        ShownRows[0].GetComponent<Button>()!.OnClick.Invoke();
+        h.Frames(3);
+        S.OpenSurveyUrlwithPanel(S.urlToOpen("https://server.test/s.php?u=userid&s=surveyid", "2"));
+        h.Frames(3);
+        Assert.Equal(2, h.WebPages.Views.Count);
+        Assert.True(h.WebPages.Views[0].IsClosed);
+        Assert.False(h.WebPages.Views[1].IsClosed);
+        Assert.Single(S.SurveyWebViewPanel!.Children, c => !c.IsPendingDestroy);
     }
 
     [Fact]

@@ -48,6 +48,21 @@ public sealed class InitiativeScoreTests : IDisposable
     private JsonObject Answer(int rows = 3, Action<JsonObject>? change = null) => ScoreAnswers.Answer(app.Services.FieldCipher, rows, change);
 
     [Fact]
+    public void An_answer_overtaken_by_a_later_one_is_dropped()
+    {
+        web.Requests.Clear();
+        Videodata.Instance!.CreateDataForInitiativeScore();
+        Videodata.Instance.CreateDataForInitiativeScore();
+        Assert.Equal(2, web.Requests.Count);
+        var (older, newer) = (web.Requests[0].Op, web.Requests[1].Op);
+        newer.Complete(WebResultKind.Success, 200, [], Answer(change: a => a["initiativescore"] = "95").ToJsonString(), "");
+        app.Engine.Step();
+        older.Complete(WebResultKind.Success, 200, [], Answer(change: a => a["initiativescore"] = "80").ToJsonString(), "");
+        app.Engine.Step(2);
+        Assert.Equal("95", TextOf(Strip.GetChild(1).GetChild(1)));
+    }
+
+    [Fact]
     public void The_request_carries_the_fields_in_order_and_the_answer_fills_the_strip()
     {
         var (op, body) = SendAndAnswer(Answer());

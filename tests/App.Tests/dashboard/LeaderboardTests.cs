@@ -106,15 +106,16 @@ public sealed class LeaderboardTests : IDisposable
     }
 
     [Fact]
-    public void A_rank_that_does_not_decipher_stops_the_fills_and_is_logged_once()
+    public void A_rank_that_does_not_decipher_leaves_out_its_row_only()
     {
-        Answer(2, a => a["leaderboard"]!["rankwise"]![1]!["rank"] = "%%%not-base64:xx");
+        Answer(3, a => a["leaderboard"]!["rankwise"]![1]!["rank"] = "%%%not-base64:xx");
 
-        Assert.Single(app.Log.Lines, l => l.StartsWith("Vorel, error"));
-        var table = Live(Table(Shell.LeaderboardParentObj!));
-        // the header and the first row; no cumulative line; the home fill never ran
-        Assert.Equal(["Header", "Rank 1"], table.Select(r => r.Name).Take(2));
-        Assert.Equal(3, table.Count);
-        Assert.Single(Live(Table(Shell.HomeLeaderboardParentObj!)));
+        Assert.Equal(2, app.Log.Lines.Count(l => l.StartsWith("Vorel, error a leaderboard row could not be read")));
+        foreach (var popup in new[] { Shell.LeaderboardParentObj!, Shell.HomeLeaderboardParentObj! })
+        {
+            var table = Live(Table(popup));
+            Assert.Equal(["Header", "Rank 1", "Rank 3"], table.Select(r => r.Name).Take(3));
+            Assert.Equal(4, table.Count);
+        }
     }
 }

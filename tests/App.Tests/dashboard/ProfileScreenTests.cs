@@ -218,7 +218,7 @@ public sealed class ProfileScreenTests
         for (var i = 0; i < 4; i++) h.Answer(Videodata.ProfileScreenPath, new JsonObject { ["status"] = "fail" }, 500);
         Assert.Equal(4, h.Posts(Videodata.ProfileScreenPath).Count);
         Assert.False(h.LoadingBarShown);
-        Assert.Equal("{\"status\":\"fail\"}", h.App.Services.FileCipher.Decrypt(h.App.Folder.ReadAllText(Videodata.ProfileDataCopy)));
+        Assert.False(h.App.Folder.FileExists(Videodata.ProfileDataCopy));
 
         h.Open();
         h.Answer(Videodata.ProfileScreenPath, null, 0, Brelmont.Platform.Web.WebResultKind.ConnectionError);

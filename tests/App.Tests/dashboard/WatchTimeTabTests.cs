@@ -100,7 +100,8 @@ public sealed class WatchTimeTabTests : IDisposable
         Assert.False(h.LoadingBarShown);
         Assert.Equal(2, h.Posts(Videodata.ProfileChartPath).Count);
         Assert.Equal([60, 120], Main.watchtimedata);
-        Assert.Contains("busy", h.App.Services.FileCipher.Decrypt(h.App.Folder.ReadAllText(Videodata.ProfileBarCopy)));
+        // The copy keeps the last good answer, not the error.
+        Assert.Contains("\"totaltime\":120", h.App.Services.FileCipher.Decrypt(h.App.Folder.ReadAllText(Videodata.ProfileBarCopy)).Replace(" ", ""));
     }
 
     [Fact]

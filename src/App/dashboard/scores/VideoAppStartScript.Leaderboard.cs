@@ -74,7 +74,7 @@ public partial class VideoAppStartScript
             for (var i = 0; i < n; i++)
             {
                 newListItem = MakeRow(Template(LeaderboardRowPrefab, "leaderboard row"), table);
-                FillLeaderboardRow(newListItem, rows[i]);
+                TryFillLeaderboardRow(newListItem, rows[i]);
             }
             newListItem = MakeRow(Template(LeaderboardFooterpanel, "cumulative line"), table);
             FillCumulativeLine(newListItem, cumulative);
@@ -89,7 +89,7 @@ public partial class VideoAppStartScript
         {
             newListItem = MakeRow(Template(LeaderboardRowPrefab, "leaderboard row"), content);
             newListItem.Rect.SizeDelta = ScrollRowSize;
-            FillLeaderboardRow(newListItem, rows[i]);
+            TryFillLeaderboardRow(newListItem, rows[i]);
         }
         FillCumulativeLine(block.GetChild(LeaderboardChild.ScrollCumulative), cumulative);
     }
@@ -103,6 +103,21 @@ public partial class VideoAppStartScript
         row.SetActive(true);
         row.Rect.LocalScale = new Vector2(1, 1);
         return row;
+    }
+
+    /// <summary>A row that cannot be read (a rank that does not decipher) is left out; the rows after it still show.</summary>
+    private void TryFillLeaderboardRow(SceneObject row, JNode entry)
+    {
+        try
+        {
+            FillLeaderboardRow(row, entry);
+        }
+        catch (Exception e)
+        {
+            row.SetActive(false);
+            SceneObject.Destroy(row);
+            Services.LogError("a leaderboard row could not be read: " + e.Message);
+        }
     }
 
     private void FillLeaderboardRow(SceneObject row, JNode entry)
