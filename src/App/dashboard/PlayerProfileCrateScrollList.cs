@@ -1,4 +1,5 @@
 using Brelmont.Engine.Input;
+using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 
 namespace Brelmont.Scripts;
@@ -35,7 +36,14 @@ public sealed class PlayerProfileCrateScrollList : Behaviour
 {
     private const string Prefix = "Vorel, PlayerProfileCrateScrollList script ";
 
+    /// <summary>The list view it drives: the scene's paged list view unless a test sets another.</summary>
     [NonSerialized] public IRecyclingListView? Scroll;
+
+    /// <summary>The scene's paged list view with its row template.</summary>
+    [SceneRef] public PagingScrollView? ListView;
+
+    /// <summary>The panel that holds the list; shown with the first page, hidden when the list is cleared.</summary>
+    [SceneRef] public SceneObject? ListPanel;
     public int PullCount = 25;
     public float width = 588;
     public int height = 500;
@@ -45,6 +53,8 @@ public sealed class PlayerProfileCrateScrollList : Behaviour
     [NonSerialized] public Direction direction = Direction.Top;
 
     private static AppServices Services => AppServices.Require();
+
+    protected override void Start() => Scroll ??= ListView;
 
     protected override void Update()
     {
@@ -64,6 +74,7 @@ public sealed class PlayerProfileCrateScrollList : Behaviour
         {
             if (_list.Count > 0) return;
             var scroll = Scroll ?? throw new InvalidOperationException("no list view");
+            ListPanel?.SetActive(true);
             scroll.OnFill = OnFillItem;
             scroll.OnHeight = OnHeightItem;
             scroll.OnPull = OnPullItem;
@@ -88,7 +99,10 @@ public sealed class PlayerProfileCrateScrollList : Behaviour
         }
     }
 
-    /// <summary>Ends in the step it starts in: the first page holds 10 items, each later one 5.</summary>
+    /// <summary>
+    /// Ends in the step it starts in: the first page holds 10 items, each later one 5 more. The view is
+    /// told the whole count held, so a pull at the bottom grows the list rather than cutting it to 5.
+    /// </summary>
     public void loadPageData()
     {
         var scroll = Scroll ?? throw new InvalidOperationException("no list view");
@@ -100,7 +114,7 @@ public sealed class PlayerProfileCrateScrollList : Behaviour
             return;
         }
         for (var i = 0; i < 5; i++) _heights.Add(height);
-        scroll.ApplyDataTo(5, PullCount, direction);
+        scroll.ApplyDataTo(_heights.Count, PullCount, direction);
     }
 
     public void OnFillItem(int index, SceneObject item)
@@ -147,6 +161,7 @@ public sealed class PlayerProfileCrateScrollList : Behaviour
             _list.Clear();
             _heights.Clear();
             initDataIsDone = false;
+            ListPanel?.SetActive(false);
         }
         catch (Exception e)
         {

@@ -12,8 +12,9 @@ public enum PagingField { GetData, Recommended, Vertical }
 /// The paged list view: when its list is scrolled past the middle and the list's record is open, it
 /// shows the loading object, closes the record, steps its index and asks the list's owner for the next
 /// page. The list is known by the name of its tile container (and the full-screen list by its heading).
+/// A list fed through <see cref="InitData"/> instead gets recycled rows (see PagingScrollView.Rows.cs).
 /// </summary>
-public sealed class PagingScrollView : Behaviour, IDropHandler
+public sealed partial class PagingScrollView : Behaviour, IDropHandler, IRecyclingListView
 {
     public const int PageStep = 10;
     public const int BriefingPageStep = 20;
@@ -67,6 +68,11 @@ public sealed class PagingScrollView : Behaviour, IDropHandler
     {
         try
         {
+            if (_recycling)
+            {
+                ShowVisibleRows(false);
+                return;
+            }
             if (!lockScrollEvent)
             {
                 _isCanLoadUp = false;
@@ -96,6 +102,11 @@ public sealed class PagingScrollView : Behaviour, IDropHandler
     {
         try
         {
+            if (_recycling)
+            {
+                PullAtEdge();
+                return;
+            }
             if (_isCanLoadUp) OnPull(Direction.Top);
             else if (_isCanLoadDown) OnPull(Direction.Bottom);
             lockScrollEvent = _isCanLoadUp = _isCanLoadDown = false;

@@ -1,4 +1,7 @@
+using Brelmont.App.Tests.WholeApp;
+using Brelmont.Engine.Input;
 using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
 using Brelmont.Scripts;
 
 namespace Brelmont.App.Tests.Dashboard;
@@ -51,7 +54,60 @@ public sealed class StatementDemoListTests
         view.OnPull!(Direction.Top);
         Assert.Equal(["InitData 10"], view.Calls);
         view.OnPull(Direction.Bottom);
-        Assert.Equal(["InitData 10", "ApplyDataTo 5 25 Bottom"], view.Calls);
+        Assert.Equal(["InitData 10", "ApplyDataTo 15 25 Bottom"], view.Calls);
         Assert.Equal(15, list._heights.Count);
+    }
+}
+
+/// <summary>The demo list on the profile screen, on the paged list view with recycled rows.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class StatementDemoOnScreenTests : IDisposable
+{
+    private readonly DashboardHarness h = new(DashboardUserKind.PathwayFullAccess);
+
+    public void Dispose() => h.Dispose();
+
+    private PagingScrollView View => h.App.Driver.Find("StatementDemo/StatementList").GetComponent<PagingScrollView>()!;
+    private ScrollRect Scroll => View.GetComponent<ScrollRect>()!;
+
+    private List<int> ShownItems() => View.ShownRows.Where(p => p.Value.ActiveSelf).Select(p => p.Key).Order().ToList();
+
+    [Fact]
+    public void Key_B_on_the_profile_screen_shows_blank_rows_that_are_reused_as_they_scroll_by()
+    {
+        h.Open();
+        h.Answer(Videodata.ProfileScreenPath, ProfileAnswers.Summary());
+        Assert.False(h.App.IsActive("StatementDemo/StatementList"));
+        h.App.Driver.Key(Key.B);
+        h.App.Engine.Step(2);
+
+        Assert.True(h.App.IsActive("StatementDemo/StatementList"));
+        Assert.Equal(10, View.ItemCount);
+        var pool = View.PooledRows.ToList();
+        Assert.InRange(pool.Count, 2, 9);
+        var first = ShownItems();
+        Assert.Equal(0, first[0]);
+        var width = h.App.Driver.Find("StatementDemo/StatementList/StatementContent").Rect.Size.X;
+        Assert.All(View.ShownRows.Values, r => Assert.Equal(new System.Numerics.Vector2(width, 300), r.Rect.SizeDelta));
+
+        Scroll.VerticalNormalizedPosition = 0;
+        h.App.Engine.Step(2);
+        var last = ShownItems();
+        Assert.Equal(9, last[^1]);
+        Assert.DoesNotContain(0, last);
+        // The same row objects, handed to other items.
+        Assert.Equal(pool, View.PooledRows);
+        Assert.Subset(pool.ToHashSet(), View.ShownRows.Values.ToHashSet());
+
+        // Letting go at the bottom loads five more without new row objects.
+        View.OnDrop(new PointerEventData());
+        h.App.Engine.Step(2);
+        Assert.Equal(15, View.ItemCount);
+        Assert.Equal(pool, View.PooledRows);
+
+        h.App.Driver.Click("StatementDemo/StatementList/Close");
+        h.App.Engine.Step(2);
+        Assert.False(h.App.IsActive("StatementDemo/StatementList"));
+        Assert.Equal(0, View.ItemCount);
     }
 }

@@ -96,6 +96,9 @@ public sealed class SearchTileTests
         using var s = new SearchScene();
         s.Main.userAccessType = 1;
         s.Open(SearchScene.Found(1, SearchScene.Record("A", status: status, access: access)));
+        // A pending quiz opens its start panel only when its quiz can be read.
+        Videodata.Instance!.QuizData_Dict["A"] =
+            """{"id":"q1","name":"Quiz","quizimgurl":"","totalquestions":"0","maxpoints":"0","totaltime":"1","gradeTopass":"0","questions":[]}""";
         Tile(s, "A").GetComponent<Button>()!.OnClick.Invoke();
         s.Settle();
         Assert.True(s.App.Driver.Find(popup).ActiveSelf);

@@ -1,0 +1,170 @@
+using System.Numerics;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// Row recycling: the view keeps a small pool of row objects made from its row template, enough to
+/// cover the viewport, and hands a row that has left the viewport to the item coming into it. The owner
+/// fills a row through <see cref="OnFill"/> and gives item heights through <see cref="OnHeight"/>.
+/// </summary>
+public sealed partial class PagingScrollView
+{
+    /// <summary>The row template of a recycled list; its rows are made under the scroll content.</summary>
+    public SceneObject? RowTemplate;
+
+    public Action<int, SceneObject>? OnFill { get; set; }
+    public Func<int, int>? OnHeight { get; set; }
+    public bool IsPullTop { get; set; } = true;
+    public bool IsPullBottom { get; set; } = true;
+
+    Action<Direction>? IRecyclingListView.OnPull
+    {
+        get => OnPull;
+        set => OnPull = value ?? (_ => { });
+    }
+
+    /// <summary>The height callback's registration.</summary>
+    public void SetHeightCallback(Func<int, int> onHeight) => OnHeight = onHeight;
+
+    private bool _recycling;
+    private int _count;
+    private float[] _tops = [];
+    private float[] _heights = [];
+    private readonly List<SceneObject> _pool = new();
+    private readonly Dictionary<int, SceneObject> _shown = new();
+
+    /// <summary>The number of items the list holds.</summary>
+    public int ItemCount => _count;
+
+    /// <summary>The row objects made so far; they are reused, never more than the viewport needs.</summary>
+    public IReadOnlyList<SceneObject> PooledRows => _pool;
+
+    /// <summary>Which item each row on screen shows.</summary>
+    public IReadOnlyDictionary<int, SceneObject> ShownRows => _shown;
+
+    public void Reset()
+    {
+        foreach (var row in _pool)
+        {
+            row.SetActive(false);
+            Destroy(row);
+        }
+        _pool.Clear();
+        _shown.Clear();
+        _count = 0;
+        _tops = [];
+        _heights = [];
+        if (Content is { } content) content.SizeDelta = new Vector2(content.SizeDelta.X, 0);
+    }
+
+    public void InitData(int count)
+    {
+        _recycling = true;
+        _count = Math.Max(0, count);
+        Measure();
+        if (Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
+        ShowVisibleRows(true);
+    }
+
+    public void ApplyDataTo(int count, int newCount, Direction direction)
+    {
+        if (!_recycling || _pool.Count >= count)
+        {
+            InitData(count);
+            return;
+        }
+        _count = Math.Max(0, count);
+        var offset = Content?.AnchoredPosition.Y ?? 0;
+        Measure();
+        if (Content is { } content)
+            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(offset, 0, MaxOffset()));
+        ShowVisibleRows(true);
+    }
+
+    private RectTransform? Content => (_scroll ??= GetComponent<ScrollRect>())?.Content;
+
+    private float ViewHeight => ((_scroll?.Viewport) ?? SceneObject.Rect).Size.Y;
+
+    private float MaxOffset() => Math.Max(0, (_count == 0 ? 0 : _tops[^1] + _heights[^1]) - ViewHeight);
+
+    private void Measure()
+    {
+        _tops = new float[_count];
+        _heights = new float[_count];
+        var y = 0f;
+        for (var i = 0; i < _count; i++)
+        {
+            _tops[i] = y;
+            _heights[i] = Math.Max(0, OnHeight?.Invoke(i) ?? 0);
+            y += _heights[i];
+        }
+        if (Content is { } content) content.SizeDelta = new Vector2(content.SizeDelta.X, y);
+    }
+
+    /// <summary>Rows whose item has left the viewport go back to the pool; items coming in take a free row.</summary>
+    private void ShowVisibleRows(bool refill)
+    {
+        var (first, last) = VisibleRange();
+        foreach (var index in _shown.Keys.ToList())
+        {
+            if (index >= first && index <= last && index < _count) continue;
+            _shown[index].SetActive(false);
+            _shown.Remove(index);
+        }
+        for (var i = first; i <= last; i++)
+        {
+            var fresh = !_shown.TryGetValue(i, out var row);
+            if (fresh) row = FreeRow();
+            if (row == null) return;
+            if (!fresh && !refill) continue;
+            _shown[i] = row;
+            Place(row, i);
+            row.SetActive(true);
+            OnFill?.Invoke(i, row);
+        }
+    }
+
+    private (int First, int Last) VisibleRange()
+    {
+        if (_count == 0) return (0, -1);
+        var top = Math.Max(0, Content?.AnchoredPosition.Y ?? 0);
+        var bottom = top + Math.Max(ViewHeight, 1);
+        var first = 0;
+        while (first < _count - 1 && _tops[first] + _heights[first] <= top) first++;
+        var last = first;
+        while (last < _count - 1 && _tops[last + 1] < bottom) last++;
+        return (first, last);
+    }
+
+    private SceneObject? FreeRow()
+    {
+        var busy = new HashSet<SceneObject>(_shown.Values);
+        foreach (var row in _pool)
+            if (!busy.Contains(row)) return row;
+        if (RowTemplate == null || Content == null) return null;
+        var made = SceneObject.Instantiate(RowTemplate, Content.Owner);
+        made.Name = "Row" + _pool.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _pool.Add(made);
+        return made;
+    }
+
+    /// <summary>A row hangs from the top of the content at its item's place, as wide as the content until filled.</summary>
+    private void Place(SceneObject row, int i)
+    {
+        var rect = row.Rect;
+        rect.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
+        rect.SizeDelta = new Vector2(Content?.Size.X ?? rect.SizeDelta.X, _heights[i]);
+        rect.AnchoredPosition = new Vector2(0, -_tops[i]);
+    }
+
+    /// <summary>Letting go of the list at its top or bottom edge asks for more at that edge.</summary>
+    private void PullAtEdge()
+    {
+        if (_scroll == null) return;
+        var position = _scroll.VerticalNormalizedPosition;
+        if (position <= 0.001f && IsPullBottom) OnPull(Direction.Bottom);
+        else if (position >= 0.999f && IsPullTop) OnPull(Direction.Top);
+    }
+}
