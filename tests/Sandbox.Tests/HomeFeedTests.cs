@@ -176,7 +176,11 @@ public class HomeFeedTests : SandboxHost
         Assert.Equal("100", record["completionPercentage"]!.GetValue<string>());
         Assert.Equal("1", record["userViews"]!.GetValue<string>());
         Assert.Equal("180", record["videowatchtime"]!.GetValue<string>());
-        Assert.NotEqual("", record["completedOn"]!.GetValue<string>());
+        // Unix seconds as text, as the app reads it.
+        var completedOn = record["completedOn"]!.GetValue<string>();
+        Assert.True(long.TryParse(completedOn, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture,
+            out var seconds), completedOn);
+        Assert.InRange(DateTimeOffset.FromUnixTimeSeconds(seconds), DateTimeOffset.UtcNow.AddHours(-1), DateTimeOffset.UtcNow.AddHours(1));
     }
 
     [Theory]

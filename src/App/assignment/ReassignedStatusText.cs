@@ -23,10 +23,11 @@ public static class ReassignedStatusText
     /// <summary>"Completed" with the completion day and the user's views under it.</summary>
     public static string Completed(string completedOnUnixSeconds, string userViews, TimeZoneInfo zone)
     {
+        // A completion time that is not Unix seconds shows no date rather than stopping the update.
         var date = "";
-        if (completedOnUnixSeconds.Length > 0)
+        if (long.TryParse(completedOnUnixSeconds, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)
+            && seconds >= DateTimeOffset.MinValue.ToUnixTimeSeconds() && seconds <= DateTimeOffset.MaxValue.ToUnixTimeSeconds())
         {
-            var seconds = long.Parse(completedOnUnixSeconds, NumberStyles.Integer, CultureInfo.InvariantCulture);
             var local = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(seconds), zone);
             date = local.ToString("dd-MMM-yy", CultureInfo.InvariantCulture);
         }

@@ -74,7 +74,7 @@ public partial class VideoAppStartScript
                 {
                     button.OnClick.RemoveAllListeners();
                     if (demo) button.OnClick.AddListener(() => ViewDemoScript.Instance?.EnableContactPopup());
-                    else button.OnClick.AddListener(() => EnableCategoryvideoListPanel(name));
+                    else button.OnClick.AddListener(() => EnableCategoryvideoListPanel(name, id));
                 }
                 var images = _IMGC ?? ImageController.Instance;
                 var picture = i < vd.categories_thumbnailUrl_List.Count ? vd.categories_thumbnailUrl_List[i] : "";
@@ -89,7 +89,11 @@ public partial class VideoAppStartScript
         }
     }
 
-    public void EnableCategoryvideoListPanel(string categoryFilter)
+    public void EnableCategoryvideoListPanel(string categoryFilter) => EnableCategoryvideoListPanel(categoryFilter, null);
+
+    /// <summary>Opens a category's list; a tile passes its own category id, so two categories of one name each
+    /// open their own courses.</summary>
+    public void EnableCategoryvideoListPanel(string categoryFilter, string? categoryId)
     {
         try
         {
@@ -104,7 +108,7 @@ public partial class VideoAppStartScript
             back?.OnClick.AddListener(EnablevideoCategoryPanel);
             EnablevideoListPanel();
             var vd = _vd ?? Videodata.Instance ?? throw new InvalidOperationException("no course store");
-            var at = vd.categories_List.IndexOf(categoryFilter);
+            var at = categoryId != null ? vd.categoryid_List.IndexOf(categoryId) : vd.categories_List.IndexOf(categoryFilter);
             if (at < 0) throw new InvalidOperationException("no such category: " + categoryFilter);
             Verticalscrollcategoryid = vd.categoryid_List[at];
             (_sc ?? startscript.Instance)?.ActivateLoadingBar();

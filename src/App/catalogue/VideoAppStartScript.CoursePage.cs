@@ -129,6 +129,9 @@ public partial class VideoAppStartScript
                 ListAreaLoadingMarker()?.SetActive(true);
                 EnableVideoDescriptionPanel();
                 ResetOtherScrollVariables();
+                // A fresh page starts its next-course choice afresh, however the last page was left.
+                OtherScroll_VideoIdList.Clear();
+                LastVideoIdinOTherScroll = "";
                 Verticalscrollcategoryid = CategoryIdOf(vd, openCategory);
                 if (OtherVideoContent != null)
                     vd.GetCategoryPagingScrollViewData(OtherVideoContent, Verticalscrollcategoryid, 0, vd.OtherScrollView, "10",
@@ -196,6 +199,16 @@ public partial class VideoAppStartScript
             SetUsefulButtonData(i, videoId, DesUsefullButton);
 
             var pv = playvideo.Instance;
+            // A locked or expired course never plays, whichever entry opened its page.
+            if (fromSearch && status is 0 or 4)
+            {
+                pv?.videoLockImg?.SetActive(true);
+                if (pv != null) pv.buttonUrl = SetVideoUrl(videoId);
+                if (ViewDemoScript.ISDemoUser) ViewDemoScript.Instance?.EnableContactPopupForCourse();
+                else if (status == 0) EnableUnlockVideoPopup(videoId);
+                else EnableExpireVideoPopup(videoId);
+                return;
+            }
             if (fromSearch)
             {
                 // A decrypted stream address: never written to the log.

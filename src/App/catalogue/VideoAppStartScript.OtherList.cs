@@ -29,9 +29,12 @@ public partial class VideoAppStartScript
         {
             var vd = _vd ?? Videodata.Instance ?? throw new InvalidOperationException("no course store");
             isNewData = false;
+            // Only the course page's own list feeds the next-course choice; a full-screen list that pages
+            // through here builds its tiles and nothing else.
+            var ownList = ReferenceEquals(Content, OtherVideoContent);
             foreach (var id in PagingScrollView_VideoIdList.ToList())
             {
-                if (!OtherScroll_VideoIdList.Contains(id)) OtherScroll_VideoIdList.Add(id);
+                if (ownList && !OtherScroll_VideoIdList.Contains(id)) OtherScroll_VideoIdList.Add(id);
                 var row = vd.IndexOfCourse(id);
                 if (row < 0) continue;
                 isNewData = false;
@@ -44,7 +47,9 @@ public partial class VideoAppStartScript
             }
             if (SelectionscreenFlag) HandPageToSelection(PagingScrollView_VideoIdList);
             (_sc ?? startscript.Instance)?.DeactivateLoadingBar();
+            if (!ownList) return;
             var ids = OtherScroll_VideoIdList;
+            if (ids.Count == 0) return;
             LastVideoIdinOTherScroll = ids.Count == 1 ? ids[0] : ids[^2];
             ListAreaLoadingMarker()?.SetActive(false);
             otherVideoContentNoDataPanel?.SetActive(Videodata.LiveChildren(OtherVideoContent) == 1);

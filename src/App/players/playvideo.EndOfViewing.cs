@@ -248,9 +248,12 @@ public static class CompletionText
     public static string Date(DateTimeOffset when) =>
         when.ToLocalTime().ToString("dd-MMM-yy", CultureInfo.InvariantCulture);
 
-    /// <summary>Unix seconds as the local date; "" stays "".</summary>
+    /// <summary>Unix seconds as the local date; "" and anything that is not such a number give "".</summary>
     public static string StoredDate(string unixSeconds) =>
-        unixSeconds == "" ? "" : Date(DateTimeOffset.FromUnixTimeSeconds(long.Parse(unixSeconds, CultureInfo.InvariantCulture)));
+        long.TryParse(unixSeconds, NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)
+        && seconds >= DateTimeOffset.MinValue.ToUnixTimeSeconds() && seconds <= DateTimeOffset.MaxValue.ToUnixTimeSeconds()
+            ? Date(DateTimeOffset.FromUnixTimeSeconds(seconds))
+            : "";
 
     public static string Label(string date, string views) => "Completed\n<Size='22'>(" + date + ", " + views + ")</size>";
 

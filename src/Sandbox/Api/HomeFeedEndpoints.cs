@@ -172,7 +172,7 @@ internal static class HomeFeedEndpoints
             {
                 p.CompletionPercentage = "100";
                 if (p.CompletedOn.Length == 0)
-                    p.CompletedOn = DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+                    p.CompletedOn = DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
             }
             else if (completion.Length > 0)
             {

@@ -83,6 +83,34 @@ public sealed class CatalogueSceneTests
         }
     }
 
+    [Theory]
+    [InlineData(0, "21")]
+    [InlineData(1, "22")]
+    public void Each_of_two_categories_of_one_name_opens_its_own_courses(int tile, string categoryId)
+    {
+        using var s = new AssignmentScene();
+        s.Store.categories_List.Clear();
+        s.Store.categoryid_List.Clear();
+        foreach (var id in new[] { "21", "22" })
+        {
+            s.AddCategory("Safety", id);
+            s.Store.categories_TotalVideoList.Add("4");
+            s.Store.categories_noOfvideoList.Add("2");
+            s.Store.categories_ViewedVideo.Add("1");
+        }
+        s.Store.categoriesCount = 2;
+        s.Answer(Videodata.CategoryPagePath, """{"is_data_found":"false"}""");
+        s.Main.poulateCategoryScreen();
+        s.Settle();
+
+        var tiles = s.Main.VideoCategoryVertical!.Children.Where(t => !t.IsPendingDestroy).ToList();
+        tiles[tile].GetChild(0).GetComponent<Button>()!.OnClick.Invoke();
+        s.Settle();
+
+        Assert.Equal(categoryId, s.Main.Verticalscrollcategoryid);
+        Assert.Equal(categoryId, AssignmentScene.Body(s.Only(Videodata.CategoryPagePath)).GetProperty("categoryid").GetString());
+    }
+
     // ---- the category course list's answers ----
 
     private static UpdateInfinteScrollVariable ListPaging(AssignmentScene s) => s.Main.Verticalscrollview!.GetComponent<UpdateInfinteScrollVariable>()!;
@@ -541,12 +569,14 @@ public sealed class CatalogueSceneTests
         Assert.False(Videodata.searchVideoFlag);
     }
 
-    [Fact]
-    public void A_search_opening_plays_a_locked_course_at_once_and_keeps_the_pages_own_course()
+    [Theory]
+    [InlineData("0", "UnlockVideoPopup")]
+    [InlineData("4", "ExpireVideoPopup")]
+    public void A_search_opening_of_a_locked_or_expired_course_goes_through_its_popup_and_keeps_the_pages_own_course(string status, string popup)
     {
         using var s = new AssignmentScene();
         s.AddCourse("MAIN");
-        s.AddCourse("LOCKED", status: "0");
+        s.AddCourse("LOCKED", status: status);
         s.Store.videoName_List[1] = "A course name of thirty c...";
         s.Answer(Videodata.CategoryPagePath, """{"is_data_found":"false"}""");
         s.Main.CurrentVideoId = "MAIN";
@@ -559,8 +589,56 @@ public sealed class CatalogueSceneTests
         Assert.Equal(("MAIN", "LOCKED"), (s.Main.CurrentVideoId, s.Store.searchCurrentVideoId));
         Assert.True(s.Main.IsCoursePageOpen);
         Assert.False(s.IsOpen(s.Main.WifiPopup));
-        Assert.False(playvideo.Instance!.videoLockImg!.ActiveSelf);
+        Assert.True(playvideo.Instance!.videoLockImg!.ActiveSelf);
+        Assert.True(s.Driver.IsActive(popup));
+        Assert.Equal("LOCKED", s.Driver.Find(popup).GetChild(1).Name);
         Assert.Equal("A course name of thirty c...", s.Main._MediaPlayerVideoName!.Content);
         Assert.Equal("LOCKED", s.Main.VideoDescriptionPanel!.GetChild(0).Name);
+    }
+
+    [Fact]
+    public void The_next_course_is_chosen_among_this_pages_own_list_only()
+    {
+        using var s = new AssignmentScene();
+        foreach (var id in new[] { "A", "B", "STALE", "L1" }) s.AddCourse(id);
+        s.Main.OtherScroll_VideoIdList.Add("STALE");
+        s.Answer(Videodata.CategoryPagePath, Page(Record("A"), Record("B")));
+        OpenPage(s, "A");
+        Assert.Equal(["A", "B"], s.Main.OtherScroll_VideoIdList);
+
+        // A full-screen list that pages through the same builder keeps its ids to itself.
+        s.Main.CreateOtherPagingScrollViewData(["L1"], s.Main.VideoListContent!);
+        Assert.Equal(["A", "B"], s.Main.OtherScroll_VideoIdList);
+        Assert.Contains(s.ListTiles, t => t.Name == "L1");
+        s.Main.GetNextVideoId("A");
+        Assert.Equal("B", s.Main.NextVideoId);
+    }
+
+    public static TheoryData<string, string> CompletionTimes => new()
+    {
+        { "1767225600", "01-Jan-26" },
+        { "", "" },
+        { "2026-01-01 10:00:00", "" },
+        { "99999999999999999", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CompletionTimes))]
+    public void A_completed_course_page_shows_the_completion_date_it_can_read_and_plays(string completedOn, string date)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("C", status: "6");
+        s.Store.videocompletedOn_List[0] = completedOn;
+        s.Store.ReleventOpinion_List[0] = "2";
+        s.Answer(Videodata.CategoryPagePath, """{"is_data_found":"false"}""");
+        OpenPage(s, "C");
+
+        var completed = s.Main.DesStatusButton!.GetChild(1);
+        Assert.True(completed.ActiveSelf);
+        var text = AssignmentScene.Text(completed);
+        Assert.StartsWith("Completed\n<Size='22'>(" + (date == "" ? ", " : ""), text);
+        if (date != "") Assert.Contains(date, text);
+        Assert.Equal("C", s.Main.VideoDescriptionPanel!.GetChild(0).Name);
+        if (s.App.Log.Lines.Any(l => l.StartsWith("Vorel, error"))) Assert.Fail(string.Join(" // ", s.App.Log.Lines.Where(l => l.StartsWith("Vorel, error"))));
     }
 }
