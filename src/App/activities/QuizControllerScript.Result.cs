@@ -83,7 +83,7 @@ public partial class QuizControllerScript
             var cipher = _ed ?? Services.FieldCipher;
             var body = QuizSubmission.Build(jsonNode, new QuizOutcome(
                     correctansCount, videopoints, cipher.AESEncryption(gd?.userId ?? ""), cipher.AESEncryption(gd?.token ?? ""),
-                    total, quizstatus, gd?.appChannel ?? "", gd?.AppVersion ?? "", QuizID),
+                    total, quizstatus, gd?.appChannel ?? "", Services.Device.AppVersion, QuizID),
                 UserAnswers_List, Graderight_List);
             UserAnswers_List.Clear();
             Graderight_List.Clear();

@@ -180,7 +180,7 @@ public sealed class SurveyScript : Behaviour
             {
                 userid = (_ed ?? Services.FieldCipher).AESEncryption(gd?.userId ?? ""),
                 status = surveyData,
-                version = gd?.AppVersion ?? "",
+                version = Services.Device.AppVersion,
                 channel = gd?.appChannel ?? "",
             };
             var json = RequestJsonWriter.Write(record);

@@ -62,7 +62,7 @@ public sealed partial class Videodata
                 token = cipher.AESEncryption(gd.token),
                 userid = cipher.AESEncryption(gd.userId),
                 channel = gd.appChannel,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
             };
             StartCoroutine(SendRequestToSelfUnassignedVideo(RequestJsonWriter.Write(record)));
         }
@@ -87,7 +87,7 @@ public sealed partial class Videodata
                 courseid = v.ExpireVideoId_List.ToArray(),
                 token = cipher.AESEncryption(gd.token),
                 channel = gd.appChannel,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
             };
             StartCoroutine(SendRequestToexpiredVideodata(RequestJsonWriter.Write(record)));
         }
@@ -108,7 +108,7 @@ public sealed partial class Videodata
             categoryid = categories.ToArray(),
             token = cipher.AESEncryption(gd.token),
             videostatus = statuses.ToArray(),
-            version = gd.AppVersion,
+            version = Services.Device.AppVersion,
             channel = gd.appChannel,
         };
     }

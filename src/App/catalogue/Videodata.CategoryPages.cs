@@ -59,7 +59,7 @@ public sealed partial class Videodata
                 token = cipher.AESEncryption(gd.token),
                 startindex = index.ToString(CultureInfo.InvariantCulture),
                 numberofrecord = numberofrecords,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
                 channel = gd.appChannel,
             });
             var pageSize = int.TryParse(numberofrecords, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 10;
@@ -240,7 +240,7 @@ public sealed partial class Videodata
                 numberofrecord = MyCoursesPageSize.ToString(CultureInfo.InvariantCulture),
                 categoryId = [CatId],
                 assignmentType = ["1"],
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
                 channel = gd.appChannel,
             });
             StartCoroutine(AskMyCoursesPage(data, content, Parent, LoadingObj, new PageAsked(index, MyCoursesPageSize,

@@ -59,7 +59,7 @@ public sealed partial class Videodata
                 videoid = videoId,
                 token = cipher.AESEncryption(gd.token),
                 channel = gd.appChannel,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
             });
             StartCoroutine(SendFavoriteVideoDataAPI(data, videoId));
         }
@@ -126,7 +126,7 @@ public sealed partial class Videodata
                 videoid = videoid,
                 videorelevance = videorelevance,
                 opinion = comment,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
                 channel = gd.appChannel,
             });
             StartCoroutine(SendUsefulvideodataAPI(data, videoid));

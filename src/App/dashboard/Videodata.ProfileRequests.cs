@@ -66,7 +66,7 @@ public sealed partial class Videodata
                 categoryid = id,
                 token = cipher.AESEncryption(gd.token),
                 channel = gd.appChannel,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
             };
             StartCoroutine(SendRequestforProfileScreendata(RequestJsonWriter.Write(record), Filtername));
         }
@@ -93,7 +93,7 @@ public sealed partial class Videodata
                 TimeFilter = TimeFilter,
                 charttype = chartType,
                 channel = gd.appChannel,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
             };
             StartCoroutine(SendRequestforBarChartdata(RequestJsonWriter.Write(record)));
         }
@@ -118,7 +118,7 @@ public sealed partial class Videodata
                 time = time,
                 charttype = chartType,
                 channel = gd.appChannel,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
             };
             StartCoroutine(SendRequestforProfileTabeldata(RequestJsonWriter.Write(record), Filtername));
         }

@@ -83,7 +83,7 @@ public sealed partial class NotificationManager
                 userid = Cipher.AESEncryption(Gd.userId),
                 token = Cipher.AESEncryption(Gd.token),
                 messageid = messageID,
-                version = Gd.AppVersion,
+                version = Services.Device.AppVersion,
                 channel = Gd.appChannel,
             };
             StartCoroutine(GetNotificationMarkAsReadDataAPI(RequestJsonWriter.Write(record), messageID));
@@ -141,7 +141,7 @@ public sealed partial class NotificationManager
                 userid = Cipher.AESEncryption(Gd.userId),
                 token = Cipher.AESEncryption(Gd.token),
                 messageid = messageID,
-                version = Gd.AppVersion,
+                version = Services.Device.AppVersion,
                 channel = Gd.appChannel,
             };
             StartCoroutine(GetAttachmentMarkAsReadAPI(RequestJsonWriter.Write(record)));

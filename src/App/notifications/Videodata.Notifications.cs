@@ -32,7 +32,7 @@ public sealed partial class Videodata
                 deviceversion = device.Version,
                 pushid = pushId,
                 uuid = device.DeviceId,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
                 channel = device.Channel,
             };
             StartCoroutine(SendRequestToNotificationAPI(RequestJsonWriter.Write(record)));

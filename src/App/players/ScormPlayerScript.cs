@@ -153,7 +153,7 @@ public sealed class ScormPlayerScript : Behaviour
             username = Services.FieldCipher.AESEncryption(Services.Preferences.GetString("username")),
             scormid = ScormID,
             channel = gd?.appChannel ?? "",
-            version = gd?.AppVersion ?? "",
+            version = Services.Device.AppVersion,
         };
         StartCoroutine(GetScromDataFromAPI(RequestJsonWriter.Write(record)));
     }

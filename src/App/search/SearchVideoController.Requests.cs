@@ -82,7 +82,7 @@ public sealed partial class SearchVideoController
             adv_filter_options = SearchFilterRules.FilterOptions(perParent, ParentFilter_List, SelectedFilters),
             StartIndex = startIndex,
             numberofrecord = PageSize,
-            version = gd.AppVersion,
+            version = Services.Device.AppVersion,
             channel = gd.appChannel,
         };
         return GeneralJsonSerializer.Serialize(record, indented: true);

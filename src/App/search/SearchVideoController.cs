@@ -171,7 +171,7 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
             {
                 username = cipher.AESEncryption(gd.userName),
                 token = cipher.AESEncryption(gd.token),
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
                 channel = gd.appChannel,
             };
             StartCoroutine(SendRequestForSearchFilters(RequestJsonWriter.Write(record)));

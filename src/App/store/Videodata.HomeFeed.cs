@@ -62,7 +62,7 @@ public sealed partial class Videodata
             numberofrecord = "10",
             tag = "",
             token = cipher.AESEncryption(gd.token),
-            version = gd.AppVersion,
+            version = Services.Device.AppVersion,
             channel = gd.appChannel,
             isregister = isregister,
         };

@@ -164,12 +164,12 @@ public sealed partial class Videodata
             ? new PagingScrollViewAPI
             {
                 username = cipher.AESEncryption(gd.userName), startindex = start, numberofrecord = "10", tag = tag,
-                token = cipher.AESEncryption(gd.token), version = gd.AppVersion, channel = gd.appChannel,
+                token = cipher.AESEncryption(gd.token), version = Services.Device.AppVersion, channel = gd.appChannel,
             }
             : new HomeVerticalPagingScrollViewAPI
             {
                 username = cipher.AESEncryption(gd.userName), startindex = start, numberofrecord = "10", tag = tag,
-                token = cipher.AESEncryption(gd.token), version = gd.AppVersion, channel = gd.appChannel,
+                token = cipher.AESEncryption(gd.token), version = Services.Device.AppVersion, channel = gd.appChannel,
             };
         return (T)record;
     }

@@ -48,7 +48,7 @@ public sealed partial class Videodata
                 issubtitlesOn = subtitleon ? "true" : "false",
                 subtitlescurrentselectedlanguage = subtitleselectedlanguage == "Off" ? "" : subtitleselectedlanguage,
                 channel = gd.appChannel,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
                 completion_percentage = completionpercentage,
             };
             StartCoroutine(SubmitvideoDataCoroutine(RequestJsonWriter.Write(record)));
@@ -110,7 +110,7 @@ public sealed partial class Videodata
                 token = cipher.AESEncryption(gd.token),
                 videostatus = videostatus.ToString(CultureInfo.InvariantCulture),
                 channel = gd.appChannel,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
             };
             StartCoroutine(SubmitEnrollDataCoroutine(RequestJsonWriter.Write(record)));
         }

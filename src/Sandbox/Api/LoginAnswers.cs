@@ -37,8 +37,12 @@ public static class LoginAnswers
 
     public sealed record SwitchTo(string ServerUrl, string ServerUserToken);
 
+    /// <summary>The latest app version the server names: below the app's own, so no update prompt shows, and
+    /// different from it, so that a request carrying this one instead of the installed version stands out.</summary>
+    public const string LatestAppVersion = "4.1.0";
+
     public static JsonObject Success(
-        SeedUser user, string token, string baseUrl, string appVersion, FieldCipher cipher, SwitchTo? serverSwitch = null)
+        SeedUser user, string token, string baseUrl, FieldCipher cipher, SwitchTo? serverSwitch = null)
     {
         string Enc(string value) => cipher.Encrypt(value);
         var clientDomain = user.Organization == ClientOrganization;
@@ -52,7 +56,7 @@ public static class LoginAnswers
             ["ShowNotificationOffline"] = "true",
             ["token"] = Enc(token),
             ["isFirstAccess"] = user.FirstAccess ? "true" : "false",
-            ["android_latest_app_version"] = appVersion,
+            ["android_latest_app_version"] = LatestAppVersion,
             ["canaccessQor"] = user.CanAccessQor ? "Yes" : "No",
             ["canaccessPellar"] = user.CanAccessPellar ? "Yes" : "No",
             ["NotificationUnreadCount"] = "0",

@@ -43,7 +43,7 @@ internal static class LoginEndpoint
                 var baseUrl = SandboxContext.BaseOf(httpRequest);
                 var token = context.State.IssueToken(user);
                 var serverSwitch = SwitchFor(httpRequest, user, context);
-                var answer = LoginAnswers.Success(user, token, baseUrl, context.Settings.AppVersion, context.FieldCipher, serverSwitch);
+                var answer = LoginAnswers.Success(user, token, baseUrl, context.FieldCipher, serverSwitch);
                 NotificationEndpoints.AddUnreadCounts(answer, user, context);
                 if (serverSwitch is null) user.FirstAccess = false;
                 return JsonIo.Answer(answer);

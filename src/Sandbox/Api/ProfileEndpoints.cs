@@ -224,7 +224,7 @@ internal sealed class ProfileDesk(SandboxContext context)
             };
             State.Users.Add(guest);
         }
-        var answer = LoginAnswers.Success(guest, State.IssueToken(guest), baseUrl, context.Settings.AppVersion, Cipher);
+        var answer = LoginAnswers.Success(guest, State.IssueToken(guest), baseUrl, Cipher);
         answer["IPStatus"] = "success";
         answer["IPMessage"] = "Welcome aboard, " + name + ".\\nYou can now try the app.";
         answer["ISDemoUser"] = "true";

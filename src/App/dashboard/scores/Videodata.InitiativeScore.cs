@@ -21,7 +21,7 @@ public sealed partial class Videodata
                 username = cipher.AESEncryption(gd.userName),
                 token = cipher.AESEncryption(gd.token),
                 channel = gd.appChannel,
-                version = gd.AppVersion,
+                version = Services.Device.AppVersion,
             };
             StartCoroutine(SendRequestForInitiativeScore(RequestJsonWriter.Write(record)));
         }

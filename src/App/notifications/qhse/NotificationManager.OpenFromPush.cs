@@ -109,7 +109,7 @@ public sealed partial class NotificationManager
                 userid = prefs.HasKey(UserIdKey) ? cipher.AESEncryption(prefs.GetString(UserIdKey)) : "",
                 token = prefs.HasKey(PrefKeys.Token) ? cipher.AESEncryption(prefs.GetString(PrefKeys.Token)) : "",
                 videoid = videoId,
-                version = gd?.AppVersion ?? "",
+                version = Services.Device.AppVersion,
                 channel = gd?.appChannel ?? "",
             };
             startscript.Instance?.ActivateLoadingBar();
