@@ -61,4 +61,52 @@ public sealed class CalendarPickerTests : AccountFlowTests
         d.Click("CalendarPanel/Card/OkButton");
         Assert.Equal("04/12/2026", d.TextOf("RegistrationPanel/DateOfBirth"));
     }
+
+    [Theory]
+    [InlineData("RegistrationPanel", "RegistrationPanel/DateOfBirth", "RegistrationPanel/RegCalendarButton")]
+    [InlineData("EditProfilePanel", "EditProfilePanel/Card/editDOBInput", "EditProfilePanel/Card/profilecalendarbutton")]
+    [InlineData("VerifyOrganisationPopUp", "verifyOrgDOBfield", "VerifyOrgCalendarButton")]
+    public void Each_date_field_jumps_through_the_year_and_month_panel(string form, string box, string pick)
+    {
+        using var app = Boot();
+        var thisYear = DateTime.Today.Year;
+        CalendarController.Today = () => new DateTime(thisYear, 6, 10);
+        var d = app.Driver;
+        d.Find(form).SetActive(true);
+        app.Engine.Step(2);
+        d.Type(box, "31/01/1990");
+        d.Click(pick);
+        app.Engine.Step(20);
+        Assert.True(app.IsActive("CalendarPanel"));
+        Assert.False(app.IsActive("MonthYearPanel"));
+
+        d.Click("CalendarPanel/Card/MonthYearDownButton");
+        Assert.True(app.IsActive("MonthYearPanel"));
+        var years = d.Find("Yearcontent").Children;
+        Assert.Equal(80, years.Count);
+        Assert.Equal((thisYear).ToString(), years[0].Name);
+        Assert.Equal((thisYear - 79).ToString(), years[^1].Name);
+        var picker = d.Find("DatePicker").GetComponent<CalendarController>()!;
+        Assert.Equal(("1990", "January"), (picker.YearName, picker.MonthName));
+
+        // The 31st does not exist in February: the day becomes the first.
+        d.Click("Yearcontent/1992");
+        d.Click("Monthcontent/February");
+        d.Click("MonthYearPanel/MonthYearOk");
+        Assert.False(app.IsActive("MonthYearPanel"));
+        Assert.Equal("01/02/1992", d.TextOf("CalendarPanel/Card/ShowDateText"));
+        Assert.Equal("February 1992", d.TextOf("CalendarPanel/Card/MonthText"));
+
+        // A month still to come lands on today.
+        d.Click("CalendarPanel/Card/MonthYearDownButton");
+        d.Scroll("MonthYearPanel/Years", 1);
+        d.Click("Yearcontent/" + thisYear);
+        d.Click("Monthcontent/September");
+        d.Click("MonthYearPanel/MonthYearOk");
+        Assert.Equal($"10/06/{thisYear}", d.TextOf("CalendarPanel/Card/ShowDateText"));
+
+        d.Click("CalendarPanel/Card/Grid/Item6");
+        d.Click("CalendarPanel/Card/OkButton");
+        Assert.Equal(CalendarMonth.Format(new DateTime(thisYear, 6, 6 - CalendarMonth.FirstCell(thisYear, 6))), d.TextOf(box));
+    }
 }

@@ -42,6 +42,8 @@ public sealed class Onenableregisterpanel : Behaviour
     [SceneRef] public InputField? signupdomainFiel;
     [SceneRef] public SceneObject? ranktext;
     [SceneRef] public SceneObject? RoiRankText;
+    [SceneRef] public SceneObject? numverified;
+    [SceneRef] public SceneObject? numNotVerified;
 
     protected override void OnEnable()
     {
@@ -58,6 +60,12 @@ public sealed class Onenableregisterpanel : Behaviour
         var mobile = MobileSignUpInputBox?.Text ?? "";
         if (MobileRegInputBox != null)
             MobileRegInputBox.Content = mobile == "" ? "" : (LabelSignUpText?.Content ?? "") + " " + mobile;
+        if (mobile == "")
+        {
+            // No number was given, so there is nothing to mark verified or not.
+            numverified?.SetActive(false);
+            numNotVerified?.SetActive(false);
+        }
         if (TMP_crew != null) TMP_crew.Text = user;
         if (registerdomainInputField != null) registerdomainInputField.Content = signupdomainFiel?.Text ?? "";
     }

@@ -34,23 +34,39 @@ public static class CalendarMonth
 }
 
 /// <summary>
-/// The date-of-birth picker: one month of day cells, month and year steps within the last 80 years,
-/// no day after today; the chosen date goes into the open form's date box as "DD/MM/YYYY".
+/// The date-of-birth picker: one month of day cells, month and year steps within the last 80 years, a
+/// year/month panel to jump there, no day after today; the chosen date goes into the open form's date box
+/// as "DD/MM/YYYY".
 /// </summary>
 public sealed class CalendarController : Behaviour
 {
     public static readonly Color32 DayColour = new(50, 50, 50, 255);
     public static readonly Color32 LaterColour = new(173, 173, 173, 255);
     public static readonly Color32 MarkColour = new(199, 199, 199, 255);
+    public static readonly Color32 ChosenColour = new(0, 176, 186, 255);
 
-    [SceneRef(Optional = true)] public SceneObject? CalendarPanel;
-    [SceneRef(Optional = true)] public SceneObject? Grid;
-    [SceneRef(Optional = true)] public Text? ShowDateText;
-    [SceneRef(Optional = true)] public Text? _monthNumText;
-    [SceneRef(Optional = true)] public SceneObject? Editprofilepanel;
-    [SceneRef(Optional = true)] public SceneObject? RegistrationPanel;
-    [SceneRef(Optional = true)] public InputField? profileDateText;
-    [SceneRef(Optional = true)] public InputField? registerDOBText;
+    [SceneRef] public SceneObject? CalendarPanel;
+    [SceneRef] public SceneObject? Grid;
+    [SceneRef] public Text? ShowDateText;
+    [SceneRef] public Text? _monthNumText;
+    [SceneRef] public SceneObject? Editprofilepanel;
+    [SceneRef] public SceneObject? RegistrationPanel;
+    [SceneRef] public SceneObject? VeriOrgPanel;
+    [SceneRef] public InputField? profileDateText;
+    [SceneRef] public InputField? registerDOBText;
+    [SceneRef] public InputField? verifyOrgDOBText;
+
+    [SceneRef] public SceneObject? MonthYearPanel;
+    [SceneRef] public SceneObject? MonthYearUpButton;
+    [SceneRef] public SceneObject? MonthYearDownButton;
+    [SceneRef] public SceneObject? Yearcontent;
+    [SceneRef] public SceneObject? Monthcontent;
+
+    /// <summary>The year and month chosen on the year/month panel, as their items read.</summary>
+    public string YearName = "";
+    public string MonthName = "";
+    [NonSerialized] public SceneObject? YearObj;
+    [NonSerialized] public SceneObject? MonthObj;
 
     public DateTime _dateTime = DateTime.Today;
     public int selectday = 1;
@@ -62,7 +78,40 @@ public sealed class CalendarController : Behaviour
 
     private readonly List<(SceneObject Cell, Button Button, Text Label, Image Back)> cells = new();
 
-    protected override void Awake() => BuildCells();
+    protected override void Awake()
+    {
+        BuildCells();
+        BuildYears();
+    }
+
+    /// <summary>One item a year, this year first, back 80 years; rebuilt when the year has turned.</summary>
+    private void BuildYears()
+    {
+        if (Yearcontent == null) return;
+        var newest = Today().Year;
+        if (Yearcontent.ChildCount == CalendarMonth.Years && Yearcontent.GetChild(0).Name == newest.ToString(CultureInfo.InvariantCulture)) return;
+        foreach (var old in Yearcontent.Children.ToList()) Destroy(old);
+        for (var year = newest; year > newest - CalendarMonth.Years; year--)
+        {
+            var name = year.ToString(CultureInfo.InvariantCulture);
+            var item = new SceneObject(name, Yearcontent);
+            item.Rect.SizeDelta = new Vector2(0, 84);
+            var back = item.AddComponent<Image>();
+            back.Radius = 24;
+            back.Color = Color32.White;
+            var button = item.AddComponent<Button>();
+            var labelObject = new SceneObject("Text", item);
+            labelObject.Rect.AnchorMin = Vector2.Zero;
+            labelObject.Rect.AnchorMax = Vector2.One;
+            labelObject.Rect.SizeDelta = Vector2.Zero;
+            var label = labelObject.AddComponent<Text>();
+            label.FontSize = 36;
+            label.Alignment = TextAnchor.MiddleCenter;
+            label.RaycastTarget = false;
+            label.Content = name;
+            button.OnClick.AddListener(() => SelectYear(item));
+        }
+    }
 
     private void BuildCells()
     {
@@ -91,8 +140,10 @@ public sealed class CalendarController : Behaviour
         }
     }
 
+    /// <summary>The open popup wins over the form beneath it.</summary>
     private InputField? TargetBox() =>
-        Editprofilepanel is { ActiveInHierarchy: true } ? profileDateText
+        VeriOrgPanel is { ActiveInHierarchy: true } ? verifyOrgDOBText
+        : Editprofilepanel is { ActiveInHierarchy: true } ? profileDateText
         : RegistrationPanel is { ActiveInHierarchy: true } ? registerDOBText
         : null;
 
@@ -106,6 +157,7 @@ public sealed class CalendarController : Behaviour
         selectday = date.Day;
         if (ShowDateText != null) ShowDateText.Content = CalendarMonth.Format(date);
         CreateCalendar();
+        CloseYearMonthPanel();
         Popups.Open(CalendarPanel);
     }
 
@@ -161,12 +213,127 @@ public sealed class CalendarController : Behaviour
     {
         var box = TargetBox();
         if (box != null) box.Text = CalendarMonth.Format(new DateTime(_dateTime.Year, _dateTime.Month, selectday));
+        CloseYearMonthPanel();
         Popups.Close(CalendarPanel);
+    }
+
+    // ---- year/month panel ----
+
+    public void OpenYearMonthPanel()
+    {
+        try
+        {
+            if (CalendarMonth.Parse(ShowDateText?.Content ?? "") is not { } shown) return;
+            BuildYears();
+            selectday = shown.Day;
+            YearObj = Choose(Yearcontent, shown.Year.ToString(CultureInfo.InvariantCulture));
+            YearName = LabelOf(YearObj);
+            MonthObj = Choose(Monthcontent, MonthNameOf(shown.Month));
+            MonthName = LabelOf(MonthObj);
+            ShowChosenYear();
+            MonthYearUpButton?.SetActive(true);
+            MonthYearDownButton?.SetActive(false);
+            MonthYearPanel?.SetActive(true);
+        }
+        catch (Exception e)
+        {
+            AppServices.Require().LogError(e);
+        }
+    }
+
+    public void CloseYearMonthPanel()
+    {
+        MonthYearDownButton?.SetActive(true);
+        MonthYearUpButton?.SetActive(false);
+        MonthYearPanel?.SetActive(false);
+    }
+
+    public void SelectYear(SceneObject item)
+    {
+        YearObj = Pick(YearObj, item);
+        YearName = LabelOf(item);
+    }
+
+    public void SelectMonth(SceneObject item)
+    {
+        MonthObj = Pick(MonthObj, item);
+        MonthName = LabelOf(item);
+    }
+
+    /// <summary>Jumps the grid to the chosen month; a day the month lacks becomes 1, a date after today becomes today.</summary>
+    public void SelectMonthYearOkButton()
+    {
+        try
+        {
+            var month = GetMonthint(MonthName);
+            if (month == "" || !int.TryParse(YearName, NumberStyles.None, CultureInfo.InvariantCulture, out var year)) return;
+            _dateTime = CalendarMonth.Settle(year, int.Parse(month, CultureInfo.InvariantCulture), selectday, Today());
+            selectday = _dateTime.Day;
+            if (ShowDateText != null) ShowDateText.Content = CalendarMonth.Format(_dateTime);
+            CreateCalendar();
+            CloseYearMonthPanel();
+        }
+        catch (Exception e)
+        {
+            AppServices.Require().LogError(e);
+        }
+    }
+
+    public static string MonthNameOf(int month) =>
+        month is >= 1 and <= 12 ? CultureInfo.InvariantCulture.DateTimeFormat.GetMonthName(month) : "";
+
+    /// <summary>An English month name's two-digit number; "" for any other text.</summary>
+    public static string GetMonthint(string name)
+    {
+        for (var m = 1; m <= 12; m++)
+            if (MonthNameOf(m) == name) return m.ToString("00", CultureInfo.InvariantCulture);
+        return "";
+    }
+
+    private static SceneObject? Choose(SceneObject? items, string name)
+    {
+        SceneObject? chosen = null;
+        if (items == null) return null;
+        foreach (var item in items.Children)
+        {
+            var hit = item.Name == name;
+            Colour(item, hit);
+            if (hit) chosen = item;
+        }
+        return chosen;
+    }
+
+    private static SceneObject Pick(SceneObject? before, SceneObject item)
+    {
+        if (before != null && before != item) Colour(before, false);
+        Colour(item, true);
+        return item;
+    }
+
+    private static void Colour(SceneObject item, bool chosen)
+    {
+        if (item.GetComponent<Image>() is { } back) back.Color = chosen ? ChosenColour : Color32.White;
+        if (item.GetComponentInChildren<Text>(true) is { } label) label.Color = chosen ? Color32.White : DayColour;
+    }
+
+    private static string LabelOf(SceneObject? item) => item?.GetComponentInChildren<Text>(true)?.Content ?? "";
+
+    private const float YearStep = 92, YearPad = 12;
+
+    /// <summary>Scrolls the year list so that the chosen year sits in the middle of the view.</summary>
+    private void ShowChosenYear()
+    {
+        if (YearObj == null || Yearcontent?.Parent is not { } view) return;
+        var visible = view.Rect.SizeDelta.Y;
+        var content = 2 * YearPad + CalendarMonth.Years * YearStep - 8;
+        var y = YearPad + YearObj.SiblingIndex * YearStep + 42 - visible / 2;
+        Yearcontent.Rect.AnchoredPosition = new Vector2(0, Math.Clamp(y, 0, Math.Max(0, content - visible)));
     }
 
     public void backbutton()
     {
         if (ShowDateText != null) ShowDateText.Content = "DD/MM/YYYY";
+        CloseYearMonthPanel();
         Popups.Close(CalendarPanel);
     }
 }
