@@ -88,40 +88,46 @@ public sealed partial class SearchVideoController
         return GeneralJsonSerializer.Serialize(record, indented: true);
     }
 
+    /// <summary>The number of the latest search; an answer to an older one is dropped.</summary>
+    private int _searchSequence;
+
     public IEnumerator SendRequestForDefaultSearchResult(string data, int index)
     {
+        var sequence = ++_searchSequence;
         var op = Post(data);
         yield return op;
-        OnSearchAnswer(op, index, firstPage: true);
+        OnSearchAnswer(op, index, firstPage: true, sequence, data);
     }
 
     public IEnumerator SendRequestForInfinteSearchResult(string data, int index)
     {
+        var sequence = _searchSequence;
         var op = Post(data);
         yield return op;
-        OnSearchAnswer(op, index, firstPage: false);
+        OnSearchAnswer(op, index, firstPage: false, sequence, data);
     }
 
     private WebRequestOperation Post(string data) =>
         Services.Web.Post(Gd.IPServer + SearchPath, data, JsonHeaders, Videodata.RequestTimeout);
 
-    internal void OnSearchAnswer(WebRequestOperation op, int index, bool firstPage)
+    internal void OnSearchAnswer(WebRequestOperation op, int index, bool firstPage) =>
+        OnSearchAnswer(op, index, firstPage, _searchSequence, null);
+
+    private void OnSearchAnswer(WebRequestOperation op, int index, bool firstPage, int sequence, string? data)
     {
+        // A newer search is on its way: this answer belongs to a list no longer asked for.
+        if (sequence != _searchSequence) return;
         try
         {
-            if (firstPage) ClearSearchVideosDataFromLists();
-            if (op.Result == WebResultKind.ConnectionError || op.ResponseCode != 200)
+            var text = Videodata.BOMParsingData(op.Text);
+            if (op.Result == WebResultKind.ConnectionError || op.ResponseCode != 200 ||
+                !JsonNodeReader.TryParse(text, out var root, out _) || root.Kind != System.Text.Json.JsonValueKind.Object)
             {
-                ShowLoadingBar(false);
-                // A next page that failed is asked again on the next scroll instead of being skipped,
-                // and a failure never ends the paging.
-                if (!firstPage || op.Result == WebResultKind.ConnectionError) RearmAfterFailure(stepBack: !firstPage);
+                SearchFailed(index, firstPage, data);
                 return;
             }
-
-            var text = Videodata.BOMParsingData(op.Text);
-            var root = JsonNodeReader.Parse(text);
             var found = root["is_data_found"].Value;
+            if (firstPage && found is "true" or "false") ClearSearchVideosDataFromLists();
             if (firstPage) SetText(ResultText, ResultCount(text, root));
 
             switch (found)
@@ -145,6 +151,7 @@ public sealed partial class SearchVideoController
                     break;
                 default:
                     ShowLoadingBar(false);
+                    ListLoading?.SetActive(false);
                     break;
             }
         }
@@ -152,7 +159,35 @@ public sealed partial class SearchVideoController
         {
             Services.LogError(e);
             ShowLoadingBar(false);
+            ListLoading?.SetActive(false);
         }
+    }
+
+    /// <summary>
+    /// No answer to read: the results shown stay, the failed page goes back on the paging so the next scroll
+    /// asks it again, and the user is told, with "Try again" asking the same page at once.
+    /// </summary>
+    private void SearchFailed(int index, bool firstPage, string? data)
+    {
+        ShowLoadingBar(false);
+        RearmAfterFailure(stepBack: !firstPage);
+        if (data == null || VideoAppStartScript.Instance is not { } vsc) return;
+        vsc.ShowLoadFailure(() =>
+        {
+            if (firstPage)
+            {
+                ShowLoadingBar(true);
+                StartCoroutine(SendRequestForDefaultSearchResult(data, index));
+                return;
+            }
+            if (PagingRecord is { } record)
+            {
+                record.GetDataFlag = false;
+                record.index = index;
+            }
+            ListLoading?.SetActive(true);
+            StartCoroutine(SendRequestForInfinteSearchResult(data, index));
+        });
     }
 
     private static string ResultCount(string text, JNode root)

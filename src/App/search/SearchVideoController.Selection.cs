@@ -9,8 +9,8 @@ namespace Brelmont.Scripts;
 
 /// <summary>
 /// The selection the next search sends: catalogue children and typed words, their counts, the filter
-/// panel's ticks and labels, and the filter chips of the result page. Counts move by steps and are never
-/// recomputed from the maps.
+/// panel's ticks and labels, and the filter chips of the result page. Counts are read from the selection
+/// maps after every change, so a repeated word or a chip removed twice cannot make them drift.
 /// </summary>
 public sealed partial class SearchVideoController
 {
@@ -23,7 +23,7 @@ public sealed partial class SearchVideoController
 
     // ---- opening a parent ----
 
-    public void setSearchChildFilters(string ParentFilterName)
+    public void setSearchChildFilters(string ParentFilterName) => Guard(() =>
     {
         CourseTitleBaseSearch = false;
         CourseKeywordBaseSearch = false;
@@ -49,17 +49,18 @@ public sealed partial class SearchVideoController
         }
 
         SetPreviousSelectedData(ParentFilterName);
-    }
+    });
 
-    public void SelectChildFilter(string id, string ParentFilter, string ChildFilterName)
+    public void SelectChildFilter(string id, string ParentFilter, string ChildFilterName) => Guard(() =>
     {
         var tile = FindLiveChild(ChildFilterContent, id);
         var selected = tile != null && tile.ChildCount > 1 && tile.GetChild(1).ActiveSelf;
         var parentTile = FindLiveChild(ParentFilterContent, ParentFilter);
         if (selected)
         {
-            TotalCount--;
-            var n = StepCount(ParentFilter, -1);
+            SelectedFilters.Remove(id);
+            SelectedChildFilters.Remove(id);
+            var n = RecountParent(ParentFilter);
             if (parentTile != null && n > 0) MarkCounted(parentTile, ParentFilter, n);
             else if (parentTile != null && n == 0)
             {
@@ -67,24 +68,18 @@ public sealed partial class SearchVideoController
                 SetLabelColour(parentTile, PlainLabel);
                 ClearMark(parentTile)?.SetActive(false);
             }
-            if (SelectedFilters.ContainsKey(id))
-            {
-                SelectedFilters.Remove(id);
-                SelectedChildFilters.Remove(id);
-            }
             if (tile != null) MarkChild(tile, false);
         }
         else
         {
-            TotalCount++;
-            var n = StepCount(ParentFilter, +1);
-            if (parentTile != null && n > 0) MarkCounted(parentTile, ParentFilter, n);
             SelectedFilters[id] = ParentFilter;
             SelectedChildFilters[id] = ChildFilterName;
+            var n = RecountParent(ParentFilter);
+            if (parentTile != null && n > 0) MarkCounted(parentTile, ParentFilter, n);
             if (tile != null) MarkChild(tile, true);
         }
         SetTotalCountAndEnableShowResultButton();
-    }
+    });
 
     public void SetTotalCountAndEnableShowResultButton()
     {
@@ -102,7 +97,7 @@ public sealed partial class SearchVideoController
 
     public void SelectKeyWordFilter(string ParentFilterName) => OpenTypedWordParent(ParentFilterName, title: false);
 
-    private void OpenTypedWordParent(string parent, bool title)
+    private void OpenTypedWordParent(string parent, bool title) => Guard(() =>
     {
         SelectedParentFilter = parent;
         CourseTitleBaseSearch = title;
@@ -128,7 +123,7 @@ public sealed partial class SearchVideoController
             }
             SetCourseTitleChildFilterData(SelectedParentFilter, word);
         }
-    }
+    });
 
     public void SetCourseTitleChildFilterData(string ParentFilterName, string childFilterName)
     {
@@ -142,7 +137,7 @@ public sealed partial class SearchVideoController
     // ---- taking typed words ----
 
     /// <summary>The filter panel's box: course-title words or keywords, by the open mode.</summary>
-    public void CreateCoureTitleFilterData()
+    public void CreateCoureTitleFilterData() => Guard(() =>
     {
         var text = SearchCourseTitleInputBox?.Text ?? "";
         if (CourseTitleBaseSearch && SearchFilterRules.HasWords(text))
@@ -150,15 +145,15 @@ public sealed partial class SearchVideoController
         else if (CourseKeywordBaseSearch && SearchFilterRules.HasWords(text))
             TakeWords(text, SearchCourseTitleInputBox, title: false, clearTiles: true);
         SetTotalCountAndEnableShowResultButton();
-    }
+    });
 
     /// <summary>The search screen's box: its words are keywords.</summary>
-    public void CreateKeywordFilterData()
+    public void CreateKeywordFilterData() => Guard(() =>
     {
         var text = SearchInputBox?.Text ?? "";
         if (SearchFilterRules.HasWords(text)) TakeWords(text, SearchInputBox, title: false, clearTiles: true);
         SetTotalCountAndEnableShowResultButton();
-    }
+    });
 
     /// <summary>The search screen's box files its words under "Keyword".</summary>
     public void OnEnterKeyword() => SelectedParentFilter = SearchFilterRules.Keyword;
@@ -173,12 +168,6 @@ public sealed partial class SearchVideoController
         if (title) PreviousSelectedText = joined;
         else PreviousKeywordText = joined;
 
-        var n = words.Length;
-        TotalCount += n;
-        FiltersCount[SelectedParentFilter] = Count(n);
-        if (n > 0 && FindLiveChild(ParentFilterContent, SelectedParentFilter) is { } parentTile)
-            MarkCounted(parentTile, SelectedParentFilter, n);
-
         foreach (var word in words)
         {
             ChildFilterId_List.Add(word);
@@ -191,6 +180,9 @@ public sealed partial class SearchVideoController
             if (title) SetCourseTitleChildFilterData(SelectedParentFilter, word);
             else SetKeyWordChildFilterData(SelectedParentFilter, word);
         }
+        var n = RecountParent(SelectedParentFilter);
+        if (n > 0 && FindLiveChild(ParentFilterContent, SelectedParentFilter) is { } parentTile)
+            MarkCounted(parentTile, SelectedParentFilter, n);
     }
 
     // ---- find in list ----
@@ -201,18 +193,18 @@ public sealed partial class SearchVideoController
         SearchChildFilterData(SearchCourseTitleInputBox?.Text ?? "");
     }
 
-    public void SearchChildFilterData(string searchdata)
+    public void SearchChildFilterData(string searchdata) => Guard(() =>
     {
         foreach (var tile in LiveChildren(ChildFilterContent))
         {
             var label = LabelOf(tile)?.Content ?? "";
             tile.SetActive(label.Contains(searchdata, StringComparison.OrdinalIgnoreCase));
         }
-    }
+    });
 
     // ---- clearing ----
 
-    public void ClearFilter(string ParentFilterName)
+    public void ClearFilter(string ParentFilterName) => Guard(() =>
     {
         TempList.Clear();
         foreach (var tile in LiveChildren(ParentFilterContent))
@@ -225,13 +217,14 @@ public sealed partial class SearchVideoController
             }
             else SetLabelColour(tile, PlainLabel);
         }
-        if (FiltersCount.ContainsKey(ParentFilterName))
-        {
-            TotalCount -= SearchFilterRules.CountOf(FiltersCount, ParentFilterName);
-            FiltersCount[ParentFilterName] = "0";
-        }
-        SetTotalCountAndEnableShowResultButton();
         TempList.AddRange(SelectedFilters.Where(p => p.Value == ParentFilterName).Select(p => p.Key));
+        foreach (var key in TempList)
+        {
+            SelectedFilters.Remove(key);
+            SelectedChildFilters.Remove(key);
+        }
+        if (FiltersCount.ContainsKey(ParentFilterName)) RecountParent(ParentFilterName);
+        SetTotalCountAndEnableShowResultButton();
         var cleared = FiltersCount.TryGetValue(ParentFilterName, out var left) && left == "0";
         if (ParentFilterName == SearchFilterRules.CourseTitle && cleared)
         {
@@ -243,14 +236,9 @@ public sealed partial class SearchVideoController
             SetBoxText(SearchInputBox, "");
             PreviousKeywordText = "";
         }
-        foreach (var key in TempList)
-        {
-            SelectedFilters.Remove(key);
-            SelectedChildFilters.Remove(key);
-        }
         if (ParentFilterName == SelectedParentFilter)
             foreach (var tile in LiveChildren(ChildFilterContent)) MarkChild(tile, false);
-    }
+    });
 
     public void ClearContent()
     {
@@ -264,7 +252,7 @@ public sealed partial class SearchVideoController
         SetBoxText(SearchInputBox, "");
     }
 
-    public void ClearAllFilter()
+    public void ClearAllFilter() => Guard(() =>
     {
         foreach (var parent in ParentFilter_List)
         {
@@ -276,7 +264,6 @@ public sealed partial class SearchVideoController
         SelectedFilters.Clear();
         SelectedChildFilters.Clear();
         FiltersCount.Clear();
-        TotalCount = 0;
         SetBoxText(SearchCourseTitleInputBox, "");
         PreviousSelectedText = "";
         SetBoxText(SearchInputBox, "");
@@ -286,17 +273,17 @@ public sealed partial class SearchVideoController
         SetReultPageUI();
         if (SearchFilterRules.IsTypedWordParent(SelectedParentFilter)) ClearList(ChildFilterContent);
         ClearList(ResultFilterContent);
-    }
+    });
 
-    public void ClearAllFilterFromResultpage()
+    public void ClearAllFilterFromResultpage() => Guard(() =>
     {
         ClearAllFilter();
         CreateSearchInputDataDefault();
-    }
+    });
 
     // ---- filter chips ----
 
-    public void SetFiltersOnResultPage()
+    public void SetFiltersOnResultPage() => Guard(() =>
     {
         ClearList(ResultFilterContent);
         if (ResultFilterContent == null || SelectedFilterPrefab == null) return;
@@ -313,24 +300,20 @@ public sealed partial class SearchVideoController
                 remove.OnClick.AddListener(() =>
                     RemoveFiltersFromResultPanel(id, SelectedFilters.GetValueOrDefault(id, ""), SelectedChildFilters.GetValueOrDefault(id, "")));
         }
-    }
+    });
 
-    public void RemoveFiltersFromResultPanel(string id, string ParentFilter, string ChildFilter)
+    public void RemoveFiltersFromResultPanel(string id, string ParentFilter, string ChildFilter) => Guard(() =>
     {
         if (FindLiveChild(ResultFilterContent, ChildFilter) is { } chip) Destroy(chip);
-        TotalCount--;
-        StepCount(ParentFilter, -1);
+        SelectedFilters.Remove(id);
+        SelectedChildFilters.Remove(id);
+        RecountParent(ParentFilter);
         SetTotalCountAndEnableShowResultButton();
         if (ParentFilter == SearchFilterRules.CourseTitle) PreviousSelectedText = SearchFilterRules.RemoveWord(PreviousSelectedText, ChildFilter);
         else if (ParentFilter == SearchFilterRules.Keyword) PreviousKeywordText = SearchFilterRules.RemoveWord(PreviousKeywordText, ChildFilter);
         if (TotalCount == 0) SetReultPageUI();
-        if (SelectedFilters.ContainsKey(id))
-        {
-            SelectedFilters.Remove(id);
-            SelectedChildFilters.Remove(id);
-        }
         CreateSearchInputDataDefault();
-    }
+    });
 
     // ---- helpers ----
 
@@ -359,12 +342,25 @@ public sealed partial class SearchVideoController
         ClearMark(parentTile)?.SetActive(true);
     }
 
-    /// <summary>Moves a parent's count by one step and returns the new count.</summary>
-    private int StepCount(string parent, int step)
+    /// <summary>A parent's count as the selection map holds it, written back to the parent counts.</summary>
+    private int RecountParent(string parent)
     {
-        var n = SearchFilterRules.CountOf(FiltersCount, parent) + step;
+        var n = SelectedFilters.Count(p => p.Value == parent);
         FiltersCount[parent] = Count(n);
         return n;
+    }
+
+    /// <summary>A filter operation that fails is logged and leaves the screen as it was at the failure.</summary>
+    private void Guard(Action operation)
+    {
+        try
+        {
+            operation();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
     }
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -62,7 +62,8 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
     public string SelectedParentFilter = "";
     public string PreviousSelectedText = "";
     public string PreviousKeywordText = "";
-    public int TotalCount;
+    /// <summary>The number of selected filters: always the size of the selection map, so it cannot drift.</summary>
+    public int TotalCount => SelectedFilters.Count;
     public bool FiltersApplied;
     public bool CourseTitleBaseSearch;
     public bool CourseKeywordBaseSearch;
@@ -113,7 +114,7 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
         CourseKeywordBaseSearch = false;
         FiltersApplied = false;
         CourseTitleBaseSearch = false;
-        TotalCount = 0;
+        ClearSelectionMaps();
         FilterBadgeIcon?.SetActive(false);
         ResetSearchPagingScrollViewVariables();
         CreateSearchInputDataDefault();
@@ -126,7 +127,6 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
     public void DisableSearchPanel()
     {
         ClearAllFilter();
-        TotalCount = 0;
         FiltersApplied = false;
         Ui?.SearchPanelOutAnim();
     }
@@ -303,8 +303,8 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
     // ---- sign-out ----
 
     /// <summary>
-    /// Empties the screen's containers and boxes and resets the counts and modes; the selection maps and
-    /// remembered words stay until the screen next closes.
+    /// Empties the screen's containers, boxes and selection and resets the counts and modes; the remembered
+    /// words stay until the screen next closes.
     /// </summary>
     public void ResetForSignOut()
     {
@@ -314,12 +314,20 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
         ClearList(ParentFilterContent);
         SetBoxText(SearchInputBox, "");
         SetBoxText(SearchCourseTitleInputBox, "");
-        TotalCount = 0;
+        // The next user starts with nothing selected.
+        ClearSelectionMaps();
         CourseTitleBaseSearch = false;
         CourseKeywordBaseSearch = false;
         FiltersApplied = false;
         FilterBadgeIcon?.SetActive(false);
         ResetSearchPagingScrollViewVariables();
+    }
+
+    private void ClearSelectionMaps()
+    {
+        SelectedFilters.Clear();
+        SelectedChildFilters.Clear();
+        FiltersCount.Clear();
     }
 
     // ---- scene helpers ----

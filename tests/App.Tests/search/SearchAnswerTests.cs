@@ -112,6 +112,8 @@ public sealed class SearchAnswerTests
         Assert.True(s.Paging.GetDataFlag);
         Assert.False(s.Store.SearchVideoScrollview!.GetChild(1).ActiveSelf);
         Assert.Equal(["A"], s.Tiles);
+        Assert.True(s.Main.LoadFailureShown);
+        s.Main.CloseLoadFailure();
 
         s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Page("B")));
         ScrollPastHalf();
@@ -120,17 +122,57 @@ public sealed class SearchAnswerTests
         Assert.Equal(["A", "B"], s.Tiles);
     }
 
-    [Fact]
-    public void A_failed_first_page_leaves_an_empty_list_and_hides_the_loading_bar()
+    [Theory]
+    [InlineData("connection")]
+    [InlineData("503")]
+    [InlineData("html")]
+    public void A_failed_first_page_keeps_the_results_says_so_and_try_again_searches_once_more(string failure)
     {
         using var s = new SearchScene();
         s.Open(SearchScene.Page("A"));
-        s.SearchAnswers.Enqueue(FakeAnswer.Status(503, "busy"));
+        s.SearchAnswers.Enqueue(failure switch
+        {
+            "connection" => FakeAnswer.ConnectionFailure(),
+            "503" => FakeAnswer.Status(503, "busy"),
+            _ => FakeAnswer.Ok("<html>Service Unavailable</html>"),
+        });
         s.Search.CreateSearchInputDataDefault();
         s.Settle();
-        Assert.Empty(s.Tiles);
+
+        Assert.Equal(["A"], s.Tiles);
         Assert.Equal("hide", s.LoadingBar[^1]);
         Assert.Equal("1 result", s.ResultText);
+        Assert.True(s.Main.LoadFailureShown);
+
+        s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Page("B", "C")));
+        s.Main.RetryFailedLoads();
+        s.Settle();
+        Assert.Equal(["B", "C"], s.Tiles);
+        Assert.Equal("2 results", s.ResultText);
+        Assert.Equal("hide", s.LoadingBar[^1]);
+        Assert.False(s.Main.LoadFailureShown);
+    }
+
+    [Fact]
+    public void An_answer_to_an_older_search_is_dropped_and_the_newer_results_stay()
+    {
+        using var s = new SearchScene();
+        s.Open(SearchScene.Page("A"));
+        s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Page("OLD")));
+        s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Page("NEW1", "NEW2")));
+        var body = s.Search.SearchRequestBody(0, perParent: false);
+        var older = s.Search.SendRequestForDefaultSearchResult(body, 0);
+        var newer = s.Search.SendRequestForDefaultSearchResult(body, 0);
+        older.MoveNext();
+        newer.MoveNext();
+
+        // The newer search is answered first; the older one's answer arrives after it.
+        newer.MoveNext();
+        older.MoveNext();
+        s.Settle();
+
+        Assert.Equal(["NEW1", "NEW2"], s.Tiles);
+        Assert.Equal("2 results", s.ResultText);
     }
 
     [Fact]
@@ -150,12 +192,13 @@ public sealed class SearchAnswerTests
     }
 
     [Fact]
-    public void A_record_with_a_bad_number_logs_and_keeps_the_records_before_it()
+    public void A_record_with_a_bad_number_logs_and_keeps_every_record()
     {
         using var s = new SearchScene();
         s.Open(SearchScene.Found(2, SearchScene.Record("A"), SearchScene.Record("B").Replace("\"VideoLastFrame\":\"0\"", "\"VideoLastFrame\":\"x\"")));
         Assert.True(s.Store.IndexOfCourse("A") >= 0);
-        Assert.True(s.Store.IndexOfCourse("B") < 0);
+        Assert.Equal(0, s.Store.VideoLastPlayedFrameList[s.Store.IndexOfCourse("B")]);
+        Assert.Equal(["A", "B"], s.Tiles);
         Assert.Contains(s.App.Log.Lines, l => l.StartsWith("Vorel, error"));
         Assert.Equal("hide", s.LoadingBar[^1]);
     }

@@ -147,7 +147,11 @@ public sealed class SearchFlowTests : AccountFlowTests
         WaitForPost(app, SearchPath, 2);
         WaitForAnswer(app);
         Assert.False(startscript.Instance!.IsLoadingBarShown);
-        Assert.Empty(TileNames(Search.searchResultContent));
+        // The results of the opening search stay, and the failure is said.
+        Assert.Equal(10, TileNames(Search.searchResultContent).Count);
+        Assert.True(VideoAppStartScript.Instance!.LoadFailureShown);
+        app.Driver.Click("LoadFailedPopup/Card/Close");
+        app.WaitFor(() => !VideoAppStartScript.Instance!.LoadFailureShown, "the failure popup closed");
 
         app.Driver.Click("SearchPanel/HeaderBackground/ClearButton");
         Assert.Equal("", Search.SearchInputBox!.Text);

@@ -117,7 +117,7 @@ public sealed class SearchSelectionTests
 
     [Theory]
     [InlineData("  ship   hull  ", "ship hull", 2, 2)]
-    [InlineData("ship ship", "ship ship", 2, 1)]
+    [InlineData("ship ship", "ship ship", 1, 1)]
     [InlineData("   ", "", 0, 0)]
     public void Typed_title_words_are_tidied_counted_and_selected_once(string typed, string box, int count, int keys)
     {
@@ -201,16 +201,30 @@ public sealed class SearchSelectionTests
         s.TypeInFilterBox("ship shipping ship");
         s.Search.DisableSearchFilterPanel();
         s.Settle();
-        Assert.Equal(3, s.Search.TotalCount);
+        // The repeated word is one filter: the count follows the selection, not the words typed.
+        Assert.Equal(2, s.Search.TotalCount);
         Assert.Equal(2, SearchScene.Live(s.Search.ResultFilterContent).Count);
 
         s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Page("A")));
         SearchScene.Live(s.Search.ResultFilterContent).First(c => c.Name == "ship").GetChild(1).GetComponent<Button>()!.OnClick.Invoke();
         s.Settle();
         Assert.Equal("shipping", s.Search.PreviousSelectedText);
-        Assert.Equal(2, s.Search.TotalCount);
+        Assert.Equal(1, s.Search.TotalCount);
+        Assert.Equal("1", s.Search.FiltersCount["Course Title"]);
         Assert.Equal(["shipping"], s.LastOptions["CourseTitle"]);
         Assert.Equal(["shipping"], SearchScene.Live(s.Search.ResultFilterContent).Select(c => c.Name));
+    }
+
+    [Fact]
+    public void A_failing_filter_operation_is_logged_and_the_screen_goes_on()
+    {
+        using var s = WithFilterPanel();
+        s.Search.SearchFiltersResponse = "{ not json";
+        s.Search.setSearchChildFilters("Categories");
+        Assert.Contains(s.App.Log.Lines, l => l.StartsWith("Vorel, error"));
+        s.Search.SelectCourseTitleFilter("Course Title");
+        s.TypeInFilterBox("hull");
+        Assert.Equal(1, s.Search.TotalCount);
     }
 
     [Fact]
@@ -289,7 +303,7 @@ public sealed class SearchSelectionTests
     }
 
     [Fact]
-    public void Signing_out_empties_the_screen_but_keeps_the_selection_until_the_screen_closes()
+    public void Signing_out_empties_the_screen_and_the_selection()
     {
         using var s = WithFilterPanel();
         s.Child("11").GetComponent<Button>()!.OnClick.Invoke();
@@ -299,7 +313,7 @@ public sealed class SearchSelectionTests
         Assert.Empty(s.Tiles);
         Assert.Equal(0, s.Search.TotalCount);
         Assert.False(s.Search.FiltersApplied);
-        Assert.Equal(["11"], s.Search.SelectedFilters.Keys);
+        Assert.Empty(s.Search.SelectedFilters);
         Assert.Equal(4, s.Search.ParentFilter_List.Count);
     }
 }
