@@ -11,8 +11,8 @@ public static class UserFolder
     /// <summary>"/UserInfo/" + the safe name + "/", or null.</summary>
     public static string? For(string? userName)
     {
-        var segment = SafeName.Segment(userName);
-        return segment.All(c => c is '_' or '.' or ' ') ? null : "/UserInfo/" + segment + "/";
+        if (SafeName.Readable(userName).All(c => c is '_' or '.' or ' ')) return null;
+        return "/UserInfo/" + SafeName.Segment(userName) + "/";
     }
 
     public static string? LoginDataPath(string? userName) => For(userName) is { } folder ? folder + LoginDataFile : null;

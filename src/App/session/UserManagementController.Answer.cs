@@ -277,7 +277,11 @@ public sealed partial class UserManagementController
         return true;
     }
 
-    /// <summary>The raw answer, through the file cipher, in the user's own folder; nothing for a name with nothing usable.</summary>
+    /// <summary>
+    /// The answer's non-secret part (<see cref="StoredSignInCopy"/>), through the file cipher, in the user's
+    /// own folder; nothing for a name with nothing usable. The cipher's key ships with the app, so what
+    /// the file holds must be safe to read.
+    /// </summary>
     private void WriteStoredAnswer(string userName, string raw)
     {
         var path = UserFolder.LoginDataPath(userName);
@@ -291,7 +295,7 @@ public sealed partial class UserManagementController
             var cipher = _gd?.encryption ?? Services.FileCipher;
             var folder = Services.DataFolder;
             folder.CreateDirectory(UserFolder.For(userName)!);
-            folder.WriteAllText(path, cipher.Encrypt(raw));
+            folder.WriteAllText(path, cipher.Encrypt(StoredSignInCopy.From(raw)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

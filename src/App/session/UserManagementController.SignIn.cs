@@ -162,7 +162,8 @@ public sealed partial class UserManagementController
                 Guarded(() =>
                 {
                     _sc?.ShowLogInPanel();
-                    ShowMessageOrPopup(MessageOf(op.Text), showLine: true);
+                    if (MessageOf(op) is { } refusal) ShowMessageOrPopup(refusal, showLine: true);
+                    else ShowUnexpectedAnswer(shell);
                 });
                 return;
             case 603:
@@ -179,17 +180,29 @@ public sealed partial class UserManagementController
                 gd.IPServer = gd.InitialServer;
                 ResetReactivationRequest();
                 _sc?.DeactivateLoadingBar();
-                Guarded(() => ShowMessageOrPopup(MessageOf(op.Text), showLine: false));
+                Guarded(() =>
+                {
+                    if (MessageOf(op) is { } message) ShowMessageOrPopup(message, showLine: false);
+                    else ShowUnexpectedAnswer(shell);
+                });
                 return;
             case 601:
                 gd.IPServer = gd.InitialServer;
                 ResetReactivationRequest();
                 _sc?.DeactivateLoadingBar();
-                Guarded(() => ShowLoginError(MessageOf(op.Text)));
+                Guarded(() =>
+                {
+                    if (MessageOf(op) is { } message) ShowLoginError(message);
+                    else ShowUnexpectedAnswer(shell);
+                });
                 return;
             case 604:
                 _sc?.DeactivateLoadingBar();
-                Guarded(() => DeleteAccount.Instance?.ShowReactiveServerResponsePopup(MessageOf(op.Text)));
+                Guarded(() =>
+                {
+                    if (MessageOf(op) is { } message) DeleteAccount.Instance?.ShowReactiveServerResponsePopup(message);
+                    else ShowUnexpectedAnswer(shell);
+                });
                 ResetReactivationRequest();
                 return;
             default:
@@ -199,7 +212,8 @@ public sealed partial class UserManagementController
                 try
                 {
                     _sc?.ShowLogInPanel();
-                    ShowMessageOrPopup(MessageOf(op.Text), showLine: true);
+                    if (MessageOf(op) is { } message) ShowMessageOrPopup(message, showLine: true);
+                    else ShowUnexpectedAnswer(shell);
                 }
                 catch (Exception e)
                 {
@@ -212,7 +226,25 @@ public sealed partial class UserManagementController
     private const string UnexpectedResult =
         "We have received unexpected result. Please verify your account details and try again after a few minutes.";
 
-    private static string MessageOf(string answer) => JsonNodeReader.Parse(Videodata.BOMParsingData(answer))["message"].Value;
+    /// <summary>
+    /// The answer's "message" text; null when the answer is not a JSON object (an error page, a cut,
+    /// empty or undecodable answer) or has no text message (missing, null, another type), so that no "null" and no blank
+    /// is ever shown.
+    /// </summary>
+    private static string? MessageOf(WebRequestOperation op)
+    {
+        if (op.Bytes.Length > 0 && !System.Text.Unicode.Utf8.IsValid(op.Bytes)) return null;
+        if (!JsonNodeReader.TryParse(Videodata.BOMParsingData(op.Text), out var root, out _)
+            || root.Kind != System.Text.Json.JsonValueKind.Object) return null;
+        var message = root["message"];
+        return message.Kind == System.Text.Json.JsonValueKind.String ? message.Value : null;
+    }
+
+    private void ShowUnexpectedAnswer(VideoAppStartScript? shell)
+    {
+        Services.Log.Write("Vorel, error sign-in answer unreadable or without a message");
+        shell?.ShowWarningPoup("Something went wrong", UnexpectedResult);
+    }
 
     /// <summary>The server's message in the login error line, or the login error popup when it sent none.</summary>
     private void ShowMessageOrPopup(string message, bool showLine)

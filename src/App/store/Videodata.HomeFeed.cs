@@ -88,13 +88,12 @@ public sealed partial class Videodata
         try
         {
             HideLoadingBar();
-            if (!Delivered(op))
+            if (!Delivered(op) || !ReadableFeed(op, out var root))
             {
                 ShowFeedFailure(op);
                 return;
             }
             var text = op.Text;
-            var root = JsonNodeReader.Parse(BOMParsingData(text));
             ApplyEnrolledSummary(text, root);
             Shell?.SetSettingsPanel();
             Shell?.SetHomePanelHeader();
@@ -107,6 +106,7 @@ public sealed partial class Videodata
         catch (Exception e)
         {
             Services.Log.Write(EnrolledFailurePrefix + e.Message);
+            ShowFeedFailure(op);
         }
     }
 
@@ -116,13 +116,12 @@ public sealed partial class Videodata
         try
         {
             HideLoadingBar();
-            if (!Delivered(op))
+            if (!Delivered(op) || !ReadableFeed(op, out var root))
             {
                 ShowFeedFailure(op);
                 return;
             }
             var text = op.Text;
-            var root = JsonNodeReader.Parse(BOMParsingData(text));
             if (!text.Contains("videos")) return;
             ReadSuggestedBuckets(root, rebuildRows: false);
             SuggestedCourseAPIbool = true;
@@ -131,6 +130,7 @@ public sealed partial class Videodata
         catch (Exception e)
         {
             Services.Log.Write(SuggestedFailurePrefix + e.Message);
+            ShowFeedFailure(op);
         }
     }
 
@@ -311,6 +311,20 @@ public sealed partial class Videodata
 
     private static bool Delivered(WebRequestOperation op) =>
         op.Result != WebResultKind.ConnectionError && op.ResponseCode == 200;
+
+    /// <summary>
+    /// A feed answer the steps can read: one JSON object, its status (when given) "success" and its course
+    /// lists (when given) a list. An error page sent with 200, a cut, empty or undecodable answer is a
+    /// failed load, not an empty home.
+    /// </summary>
+    private static bool ReadableFeed(WebRequestOperation op, out JNode root)
+    {
+        root = JNode.Missing;
+        return (op.Bytes.Length == 0 || System.Text.Unicode.Utf8.IsValid(op.Bytes))
+            && JsonNodeReader.TryParse(BOMParsingData(op.Text), out root, out _) && root.Kind == System.Text.Json.JsonValueKind.Object
+            && (root["status"].IsMissing || root["status"].Kind == System.Text.Json.JsonValueKind.String && root["status"].Value == "success")
+            && (root["videos"].IsMissing || root["videos"].Kind == System.Text.Json.JsonValueKind.Array);
+    }
 
     private void ShowFeedFailure(WebRequestOperation op)
     {

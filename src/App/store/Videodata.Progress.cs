@@ -8,8 +8,9 @@ using Brelmont.Platform.Web;
 namespace Brelmont.Scripts;
 
 /// <summary>
-/// The progress report of one viewing and the enrol report. A report the server did not take is kept on
-/// disk and sent again after the next request that gets through, so that no completion is lost.
+/// The progress report of one viewing and the enrol report. A report is kept on disk before it is sent
+/// and until the server says it took it; a kept one is sent again after the next request that gets
+/// through, so that no completion is lost.
 /// </summary>
 public sealed partial class Videodata
 {
@@ -76,24 +77,53 @@ public sealed partial class Videodata
         }
     }
 
+    /// <summary>
+    /// Keeps the report on disk first (write-ahead), then sends it; it leaves the store only when the answer
+    /// says it was taken, so a quit, a kill or a broken connection while it is out loses nothing.
+    /// </summary>
     public IEnumerator SubmitvideoDataCoroutine(string data)
     {
+        PendingRequest? kept = null;
+        try
+        {
+            kept = PendingReports().Add(ViewedVideoPath, data);
+            _inFlight.Add(kept.Id);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            // Not kept (a full disk, an unreadable store): it is still sent once.
+            Services.LogError(e);
+        }
         var op = Services.Web.Post(Gd.IPServer + ViewedVideoPath, data, JsonHeader, RequestTimeout);
         yield return op;
-        OnProgressReportAnswer(op, data);
+        if (kept != null) _inFlight.Remove(kept.Id);
+        OnProgressReportAnswer(op, kept);
     }
 
-    public void OnProgressReportAnswer(WebRequestOperation op, string data)
+    private void OnProgressReportAnswer(WebRequestOperation op, PendingRequest? kept)
     {
         try
         {
-            if (Delivered(op)) SendPendingProgressReports();
-            else PendingReports().Add(data);
+            if (!Settle(op, kept)) return;
+            SendPendingProgressReports();
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
+    }
+
+    /// <summary>Removes a taken request, counts a refused one; true when the server took it.</summary>
+    private bool Settle(WebRequestOperation op, PendingRequest? kept)
+    {
+        if (PendingRequests.Taken(op))
+        {
+            if (kept != null) PendingReports().Remove(kept.Id);
+            return true;
+        }
+        if (kept != null && PendingRequests.Refused(op) && PendingReports().Refused(kept.Id))
+            Services.Log.Write($"Vorel, error kept request to {kept.RequestPath} refused {PendingRequests.MaxRefusals} times, given up");
+        return false;
     }
 
     public void SubmitenrollData(string VideoId, string submitCategoryId, int videostatus)
@@ -126,7 +156,10 @@ public sealed partial class Videodata
         yield return op;
     }
 
-    /// <summary>Sends the kept reports one after the other until one fails again; each delivered one is removed.</summary>
+    /// <summary>
+    /// Sends the kept requests one after the other, oldest first, until one does not get through; each taken
+    /// one is removed. One that is out already (its first send) is left to that send.
+    /// </summary>
     public void SendPendingProgressReports()
     {
         try
@@ -147,12 +180,17 @@ public sealed partial class Videodata
         try
         {
             var outbox = PendingReports();
-            while (outbox.Peek() is { } kept)
+            foreach (var kept in outbox.All)
             {
-                var op = Services.Web.Post(Gd.IPServer + ViewedVideoPath, WithCurrentSession(kept), JsonHeader, RequestTimeout);
+                if (_inFlight.Contains(kept.Id)) continue;
+                var body = kept.RequestPath == ViewedVideoPath ? WithCurrentSession(kept.Body) : kept.Body;
+                _inFlight.Add(kept.Id);
+                var op = Services.Web.Post(Gd.IPServer + kept.RequestPath, body, JsonHeader, RequestTimeout);
                 yield return op;
-                if (!Delivered(op)) yield break;
-                outbox.RemoveFirst();
+                _inFlight.Remove(kept.Id);
+                var taken = Settle(op, kept);
+                // A refusal is about this request; anything else (no connection, an error page) is about the server.
+                if (!taken && !PendingRequests.Refused(op)) yield break;
             }
         }
         finally
@@ -192,13 +230,17 @@ public sealed partial class Videodata
         });
     }
 
-    private PendingProgressReports? _pending;
+    private PendingRequests? _pending;
+    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
 
-    /// <summary>The signed-in user's kept reports.</summary>
-    internal PendingProgressReports PendingReports()
+    /// <summary>
+    /// The signed-in user's kept requests. Any request that must not be lost may be kept here (its entry
+    /// names its path); <see cref="SendPendingProgressReports"/> resends them all.
+    /// </summary>
+    public PendingRequests PendingReports()
     {
         var path = "/PendingReports/" + SafeName.Segment(Gd.userName) + ".txt";
-        if (_pending?.Path != path) _pending = new PendingProgressReports(Services.DataFolder, FileCipher, path);
+        if (_pending?.Path != path) _pending = new PendingRequests(Services.DataFolder, FileCipher, path);
         return _pending;
     }
 }

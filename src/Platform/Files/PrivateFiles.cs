@@ -69,9 +69,9 @@ public static class PrivateFiles
         return removed;
     }
 
-    /// <summary>The temporary names our atomic writes use: ".name.xxxxxxxx.tmp~" and "name.part".</summary>
+    /// <summary>The temporary names of our atomic writes: ".name.xxxxxxxx.tmp~" (see <see cref="AtomicFile.TempPathFor"/>).</summary>
     public static bool IsLeftoverTemp(string fileName) =>
-        fileName.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal) || fileName.EndsWith(".part", StringComparison.Ordinal);
+        fileName.StartsWith('.') && fileName.EndsWith(AtomicFile.TempSuffix, StringComparison.Ordinal);
 
     private static void Tighten(string path)
     {

@@ -62,7 +62,7 @@ public sealed class AudioClipLoader
                 try
                 {
                     Files.PrivateFiles.CreateDirectory(_cacheFolder);
-                    var temp = path + ".part";
+                    var temp = Files.AtomicFile.TempPathFor(path);
                     await using (var file = new FileStream(temp, Files.PrivateFiles.NewFile(async: true)))
                         await file.WriteAsync(bytes);
                     File.Move(temp, path, overwrite: true);

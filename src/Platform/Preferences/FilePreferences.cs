@@ -14,8 +14,15 @@ public sealed class FilePreferences : IPreferences, IDisposable
 {
     public const string FileName = "prefs.json";
 
-    /// <summary>The keys whose values never reach prefs.json in clear.</summary>
-    public static readonly IReadOnlySet<string> SecretKeys = new HashSet<string>(StringComparer.Ordinal) { "token", "tokenPellars" };
+    /// <summary>
+    /// The keys whose values never reach prefs.json in clear: session tokens, the push ids, one-time codes
+    /// and the user's personal fields.
+    /// </summary>
+    public static readonly IReadOnlySet<string> SecretKeys = new HashSet<string>(StringComparer.Ordinal)
+    {
+        "token", "tokenPellars", "UserPushIDToken", Push.DesktopPushClient.TokenKey, "cancel_account_deletion_otp",
+        "username", "email", "phone", "uID", "Fname", "Lname", "CrewId", "AppleUserId", "GoogleUserId",
+    };
 
     private readonly string _path;
     private readonly ProtectedStore _secrets;

@@ -16,12 +16,16 @@ public sealed class DesktopPushClient : IPushClient
     public const string InboxPath = "/push/v1/inbox";
     public const string TokenFile = "/push-token.txt";
 
+    /// <summary>The preference (one of the protected ones) that holds the token when preferences are given.</summary>
+    public const string TokenKey = "pushServiceToken";
+
     private static readonly Dictionary<string, string> JsonHeader = new() { ["Content-Type"] = "application/json" };
 
     private readonly IWebClient _web;
     private readonly IDataFolder _folder;
     private readonly Func<string> _serverBase;
     private readonly ILog _log;
+    private readonly Preferences.IPreferences? _tokenStore;
     private readonly double _pollSeconds;
     private string? _token;
     private bool _tokenRaised;
@@ -31,8 +35,11 @@ public sealed class DesktopPushClient : IPushClient
     private EventHandler<string>? _tokenReceived;
 
     /// <param name="serverBase">The configured server's base address, read at each poll.</param>
-    public DesktopPushClient(IWebClient web, IDataFolder folder, Func<string> serverBase, ILog log, double pollSeconds = 5)
+    /// <param name="tokenStore">Keeps the token out of the plain files; without it the token is a private file.</param>
+    public DesktopPushClient(IWebClient web, IDataFolder folder, Func<string> serverBase, ILog log, double pollSeconds = 5,
+        Preferences.IPreferences? tokenStore = null)
     {
+        _tokenStore = tokenStore;
         _web = web;
         _folder = folder;
         _serverBase = serverBase;
@@ -130,13 +137,17 @@ public sealed class DesktopPushClient : IPushClient
 
     private string LoadOrMakeToken()
     {
-        if (_folder.FileExists(TokenFile))
+        var stored = _tokenStore?.GetString(TokenKey) ?? "";
+        if (stored.Length < 32 && _folder.FileExists(TokenFile)) stored = _folder.ReadAllText(TokenFile).Trim();
+        var token = stored.Length >= 32 ? stored : Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+        if (_tokenStore == null)
         {
-            var stored = _folder.ReadAllText(TokenFile).Trim();
-            if (stored.Length >= 32) return stored;
+            if (token != stored) _folder.WriteAllText(TokenFile, token);
+            return token;
         }
-        var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
-        _folder.WriteAllText(TokenFile, token);
+        if (_tokenStore.GetString(TokenKey) != token) _tokenStore.SetString(TokenKey, token);
+        // A token an older version left in a plain file moves into the protected store.
+        if (_folder.FileExists(TokenFile)) _folder.DeleteFile(TokenFile);
         return token;
     }
 }

@@ -10,6 +10,7 @@ namespace Brelmont.App.Tests.Session;
 
 /// <summary>Signing in by the password form, replaying the stored session and signing out, against the sandbox.</summary>
 [Collection(WholeAppCollection.Name)]
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class SignInFlowTests : IAsyncLifetime
 {
     private static readonly string[] LogOutFields = ["userid", "serialnumber", "service", "token", "version", "channel"];
@@ -73,12 +74,16 @@ public sealed class SignInFlowTests : IAsyncLifetime
         Assert.Equal("Chief Officer", gd.rank);
         Assert.NotEqual("", gd.userDOB);
 
-        // The home feed goes out with the granted session, and the stored answer reads back through the file cipher.
+        // The home feed goes out with the granted session. The stored answer reads back through the file
+        // cipher, whose key ships with the app: it keeps no token and no personal field.
         var feed = JsonDocument.Parse(Posts("/v4/enrolled_courses")[0].Body).RootElement;
         Assert.Equal(token, sandbox.FieldCipher.Decrypt(feed.GetProperty("token").GetString()));
-        var stored = JsonNodeReader.Parse(sandbox.FileCipher.Decrypt(app.Folder.ReadAllText("/UserInfo/anna.marsh/loginData.txt")));
-        Assert.Equal(token, sandbox.FieldCipher.Decrypt(stored["token"].Value));
-        Assert.Equal("anna.marsh", sandbox.FieldCipher.Decrypt(stored["userDetail"]["username"].Value));
+        var storedText = sandbox.FileCipher.Decrypt(app.Folder.ReadAllText("/UserInfo/anna.marsh/loginData.txt"));
+        var stored = JsonNodeReader.Parse(storedText);
+        Assert.Equal("success", stored["status"].Value);
+        foreach (var secret in new[] { "\"token\"", "tokenPellars", "userDetail", "\"email\"", "phone1", "crewid", "\"dob\"", "greetingsData", "anna" })
+            Assert.DoesNotContain(secret, storedText);
+        DataFolderChecks.AssertNothingReadableByOthers(app.Folder.Root);
 
         Assert.NotEmpty(Videodata.Instance!.videoid_List);
         Assert.True(app.IsActive("HomePanel"));
@@ -253,6 +258,35 @@ public sealed class SignInAnswerFlowTests
         app.Driver.Click("Loginpanel/Card/Login");
     }
 
+    public static TheoryData<string, FakeAnswer> BadSignInAnswers =>
+        BadAnswers.All("{\"status\":\"fail\",\"message\":\"Invalid username or password.\"}");
+
+    [Theory]
+    [MemberData(nameof(BadSignInAnswers))]
+    public void A_sign_in_answer_without_a_readable_message_shows_the_generic_failure_never_a_blank_or_null(
+        string what, FakeAnswer bad)
+    {
+        var (app, web) = Boot();
+        using (app)
+        {
+            LogIn(app);
+            web.Requests[0].Op.Complete(bad.Kind, bad.Code, bad.Bytes, System.Text.Encoding.UTF8.GetString(bad.Bytes), bad.Error);
+            app.Engine.Step(30);
+
+            Assert.False(startscript.Instance!.IsLoadingBarShown, what);
+            if (bad.Kind == WebResultKind.ConnectionError)
+            {
+                Assert.True(app.IsActive("LoginErrorPopup"), what);
+                return;
+            }
+            Assert.True(app.IsActive("WarningPopup"), what);
+            Assert.Equal("Something went wrong", app.Driver.TextOf("WarningPopup/Card/Title"));
+            Assert.StartsWith("We have received unexpected result.", app.Driver.TextOf("WarningPopup/Card/Message"));
+            Assert.False(app.IsActive("Loginpanel/ErrorMessage") && app.Driver.TextOf("Loginpanel/ErrorMessage") is "" or "null", what);
+            Assert.Null(GameData.Instance!.token is "" ? null : GameData.Instance.token);
+        }
+    }
+
     [Theory]
     [InlineData("http://fleet.example")]
     [InlineData("ftp://fleet.example")]
@@ -354,5 +388,18 @@ public sealed class SignInAnswerFlowTests
             Assert.Equal("Ola Berg", gd.ProfileUsername);
             Assert.False(gd.isCollaborator_User);
         }
+    }
+}
+
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+internal static class DataFolderChecks
+{
+    public static void AssertNothingReadableByOthers(string root)
+    {
+        const UnixFileMode others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                                    | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        Assert.Equal((UnixFileMode)0, File.GetUnixFileMode(root) & others);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories))
+            Assert.True((File.GetUnixFileMode(entry) & others) == 0, $"{Path.GetRelativePath(root, entry)} is open to others");
     }
 }

@@ -22,8 +22,8 @@ public class SignInRulesTests
 
     [Theory]
     [InlineData("anna.marsh", "/UserInfo/anna.marsh/")]
-    [InlineData("../../etc", "/UserInfo/.._.._etc/")]
-    [InlineData("a/b\\c", "/UserInfo/a_b_c/")]
+    [InlineData("../../etc", "/UserInfo/.._.._etc~74ccf3c5b4c1/")]
+    [InlineData("a/b\\c", "/UserInfo/a_b_c~7e65aa1c2745/")]
     [InlineData("", null)]
     [InlineData("..", null)]
     [InlineData("/", null)]

@@ -201,4 +201,33 @@ public sealed class HomeFeedTests : IDisposable
         Assert.Equal(0, Store.videoCount);
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Vorel, error") && l.EndsWith("shell failed"));
     }
+
+    public static TheoryData<string, FakeAnswer> BadFeeds =>
+        Fakes.BadAnswers.All(Enrolled(Buckets(("AssignedVideos", [Course("c1")]))));
+
+    [Theory]
+    [MemberData(nameof(BadFeeds))]
+    public void A_bad_enrolled_answer_shows_the_failure_popup_never_a_blank_home(string what, FakeAnswer answer)
+    {
+        web.Route(Enr, answer);
+        web.Route(Sug, FakeAnswer.Ok(Suggested("[]")));
+        Load();
+
+        Assert.True(h.Shell.Warnings.Count > 0, what);
+        Assert.All(h.Shell.Warnings, w => Assert.Equal("Something went wrong", w.Heading));
+        Assert.False(h.Folder.FileExists(Videodata.CourseCachePath));
+        Assert.True(Store.firstHomePanelFlag);
+    }
+
+    [Theory]
+    [MemberData(nameof(BadFeeds))]
+    public void A_bad_suggested_answer_shows_the_failure_popup_and_keeps_the_enrolled_rows(string what, FakeAnswer answer)
+    {
+        web.Route(Enr, FakeAnswer.Ok(Enrolled(Buckets(("AssignedVideos", [Course("c1")])))));
+        web.Route(Sug, answer);
+        Load();
+
+        Assert.True(h.Shell.Warnings.Count > 0, what);
+        Assert.Equal(new[] { "c1" }, Store.assinedVideoDataList);
+    }
 }

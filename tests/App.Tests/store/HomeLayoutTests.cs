@@ -70,6 +70,6 @@ public sealed class HomeLayoutTests : IDisposable
         Assert.Equal(("Tarrow", "Anna Marsh\n<size='25'>Master</size>"), h.Shell.Header);
         Assert.Equal(expectedUrl, h.Shell.Picture!.Value.Url);
         if (expectedUrl != "")
-            Assert.Equal(h.Folder.FullPath("/thumbnail/image_.._Anna"), h.Shell.Picture.Value.Path);
+            Assert.Equal(h.Folder.FullPath("/thumbnail/image_" + SafeName.Segment("../Anna")), h.Shell.Picture.Value.Path);
     }
 }

@@ -278,8 +278,7 @@ public sealed class RequestFlowTests : IDisposable
 
         // A later run: the kept report survives on disk and travels with the new token.
         h.Session.token = "tok-2";
-        var again = h.Services.FileCipher.Decrypt(h.Folder.ReadAllText("/PendingReports/anna.marsh.txt"));
-        Assert.Contains("\"videoid\":\"c1\"", again);
+        Assert.Equal("c1", JsonNodeReader.Parse(Assert.Single(KeptOnDisk()).Body)["videoid"].Value);
         web.Route(Viewed, FakeAnswer.Ok("{\"status\":\"success\"}"));
         var before = web.Requests.Count;
         Store.GetHomeApiDataForHomePageInitially();
@@ -291,6 +290,104 @@ public sealed class RequestFlowTests : IDisposable
         Assert.Equal(("c1", "6"), (body["videoid"].Value, body["videostatus"].Value));
         Assert.Equal(0, Store.PendingReports().Count);
         Assert.Equal("[]", h.Services.FileCipher.Decrypt(h.Folder.ReadAllText("/PendingReports/anna.marsh.txt")));
+    }
+
+    /// <summary>The kept requests as a fresh start reads them from disk.</summary>
+    private IReadOnlyList<PendingRequest> KeptOnDisk() =>
+        new PendingRequests(h.Folder, h.Services.FileCipher, "/PendingReports/anna.marsh.txt").All;
+
+    public static TheoryData<string, FakeAnswer, bool> ReportAnswers => new()
+    {
+        { "success", FakeAnswer.Ok("{\"status\":\"success\"}"), true },
+        { "success after a byte-order mark", FakeAnswer.Ok("\uFEFF{\"status\":\"success\"}"), true },
+        { "an error page sent with 200", FakeAnswer.Ok("<html><body>Service unavailable</body></html>"), false },
+        { "a refusal sent with 200", FakeAnswer.Ok("{\"status\":\"fail\",\"message\":\"Unknown course.\"}"), false },
+        { "an empty 200", FakeAnswer.Ok(""), false },
+        { "a cut answer", FakeAnswer.Ok("{\"status\":\"succ"), false },
+        { "a status that is not a text", FakeAnswer.Ok("{\"status\":true}"), false },
+        { "HTTP 500", FakeAnswer.Status(500, "{\"status\":\"success\"}"), false },
+        { "HTTP 503", FakeAnswer.Status(503), false },
+        { "no connection", FakeAnswer.ConnectionFailure(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReportAnswers))]
+    public void A_report_is_on_disk_before_it_is_sent_and_leaves_only_when_the_server_says_it_took_it(
+        string what, FakeAnswer answer, bool taken)
+    {
+        OneCourse();
+        var keptWhileOut = -1;
+        web.Route(Viewed, _ =>
+        {
+            // The moment it is sent, a kill would lose nothing: the report is already on disk.
+            keptWhileOut = KeptOnDisk().Count;
+            return answer;
+        });
+
+        Report();
+        h.Frames();
+
+        Assert.Equal(1, keptWhileOut);
+        Assert.True(taken ? KeptOnDisk().Count == 0 : KeptOnDisk().Count == 1, what);
+    }
+
+    [Fact]
+    public void A_report_cut_off_by_a_kill_is_sent_on_the_next_start_once_and_kept_once()
+    {
+        OneCourse();
+        // The first run ends while the report is out: the server never answers it.
+        web.Route(Viewed, _ => FakeAnswer.ConnectionFailure("the app was killed"));
+        Report();
+        h.Frames();
+        var kept = Assert.Single(KeptOnDisk());
+
+        // Next start: two loads that get through both trigger the resend, a third one arrives while it is out.
+        var delivered = new List<string>();
+        web.Route(Viewed, r =>
+        {
+            delivered.Add(JsonNodeReader.Parse(r.Body)["videoid"].Value);
+            Store.SendPendingProgressReports();
+            Assert.Single(KeptOnDisk());
+            return FakeAnswer.Ok("{\"status\":\"success\"}");
+        });
+        Store.GetHomeApiDataForHomePageInitially();
+        h.Frames(5);
+        Store.GetHomeApiDataForHomePageInitially();
+        h.Frames(5);
+
+        Assert.Equal(new[] { "c1" }, delivered);
+        Assert.Empty(KeptOnDisk());
+        Assert.Equal("c1", JsonNodeReader.Parse(kept.Body)["videoid"].Value);
+    }
+
+    [Fact]
+    public void A_report_the_server_keeps_refusing_is_given_up_and_does_not_block_the_next()
+    {
+        OneCourse();
+        web.Route(Viewed, FakeAnswer.Ok("{\"status\":\"fail\",\"message\":\"Unknown course.\"}"));
+        Report("6");
+        h.Frames();
+        web.Route(Viewed, FakeAnswer.ConnectionFailure());
+        Report("3");
+        h.Frames();
+        Assert.Equal(2, KeptOnDisk().Count);
+
+        var sent = new List<string>();
+        web.Route(Viewed, r =>
+        {
+            var status = JsonNodeReader.Parse(r.Body)["videostatus"].Value;
+            sent.Add(status);
+            return FakeAnswer.Ok(status == "6" ? "{\"status\":\"fail\"}" : "{\"status\":\"success\"}");
+        });
+        for (var i = 0; i < PendingRequests.MaxRefusals; i++)
+        {
+            Store.SendPendingProgressReports();
+            h.Frames(3);
+        }
+
+        Assert.Empty(KeptOnDisk());
+        Assert.Equal(1, sent.Count(s => s == "3"));
+        Assert.Contains(h.Log.Lines, l => l.Contains("given up"));
     }
 
     [Fact]

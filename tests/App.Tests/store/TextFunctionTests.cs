@@ -53,11 +53,34 @@ public sealed class TextFunctionTests
 
     [Theory]
     [InlineData("anna.marsh", "anna.marsh")]
-    [InlineData("../../etc", ".._.._etc")]
-    [InlineData("a/b\\c", "a_b_c")]
-    [InlineData("..", "_")]
-    [InlineData("", "_")]
-    [InlineData("name. ", "name")]
-    public void Names_from_outside_become_one_safe_segment(string input, string expected) =>
-        Assert.Equal(expected, SafeName.Segment(input));
+    [InlineData("Zoë Ångström", "Zoë Ångström")]
+    [InlineData("../../etc", ".._.._etc~")]
+    [InlineData("a/b\\c", "a_b_c~")]
+    [InlineData("..", "_~")]
+    [InlineData("", "_~")]
+    [InlineData("name. ", "name~")]
+    public void Names_from_outside_become_one_safe_segment(string input, string expectedStart)
+    {
+        var name = SafeName.Segment(input);
+        Assert.StartsWith(expectedStart, name);
+        Assert.DoesNotContain('/', name);
+        Assert.NotEqual("..", name);
+        if (expectedStart == input) Assert.Equal(input, name);
+        else Assert.Matches("~[0-9a-f]{12}$", name);
+    }
+
+    public static TheoryData<string, string> Lookalikes => new()
+    {
+        { "anna", "anna." },
+        { "anna", "anna " },
+        { "a/b", "a_b" },
+        { "a/b", "a\\b" },
+        { "x", "x~" + "0123456789ab" },
+        { new string('n', 100) + "1", new string('n', 100) + "2" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lookalikes))]
+    public void Different_values_never_share_a_name(string one, string other) =>
+        Assert.NotEqual(SafeName.Segment(one), SafeName.Segment(other));
 }

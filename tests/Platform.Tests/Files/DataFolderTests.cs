@@ -161,7 +161,7 @@ public sealed class DataFolderTests : IDisposable
     {
         _folder.WriteAllText("/UserInfo/userjson.txt", "kept");
         var leftover = Path.Combine(_dir.Path, "UserInfo", ".userjson.txt.0123abcd" + AtomicFile.TempSuffix);
-        var part = Path.Combine(_dir.Path, "AudioClips", "clip_1_1.mp3.part");
+        var part = Path.Combine(_dir.Path, "AudioClips", ".clip_1_1.mp3.9f8e7d6c" + AtomicFile.TempSuffix);
         Directory.CreateDirectory(Path.GetDirectoryName(part)!);
         File.WriteAllText(leftover, "half");
         File.WriteAllText(part, "half");

@@ -99,6 +99,25 @@ public sealed class FilePreferencesTests : IDisposable
         Assert.Single(_log.Lines);
     }
 
+    [Theory]
+    [InlineData("UserPushIDToken", "PUSH-ID-789")]
+    [InlineData("email", "anna@ship.example")]
+    [InlineData("CrewId", "CREW-0042")]
+    [InlineData("cancel_account_deletion_otp", "918273")]
+    public void Push_ids_codes_and_personal_fields_never_reach_the_plain_file(string key, string value)
+    {
+        using (var prefs = Open())
+        {
+            prefs.SetString(key, value);
+            prefs.SetString("theme", "dark");
+            prefs.Save();
+        }
+        Assert.DoesNotContain(value, PrefsText);
+        Assert.Contains("dark", PrefsText);
+        using var again = Open();
+        Assert.Equal(value, again.GetString(key));
+    }
+
     [Fact]
     public void Tokens_never_reach_the_plain_file()
     {
