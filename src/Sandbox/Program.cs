@@ -36,8 +36,10 @@ if (options.WriteCoursesTo is not null)
 try
 {
     await using var server = await SandboxServer.StartAsync(
-        port: options.Port, seedFolder: options.SeedFolder, mediaFolder: options.MediaFolder, urls: options.Urls);
-    Console.WriteLine($"sandbox: listening on {server.BaseUrl}; media {(server.MediaFolder ?? "none")}");
+        port: options.Port, seedFolder: options.SeedFolder, mediaFolder: options.MediaFolder, urls: options.Urls,
+        testMode: options.TestMode);
+    Console.WriteLine($"sandbox: listening on {server.BaseUrl}; media {(server.MediaFolder ?? "none")}" +
+        (options.TestMode ? "; test mode (request record served)" : ""));
     await server.WaitForShutdownAsync();
     return 0;
 }

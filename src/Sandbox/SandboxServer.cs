@@ -50,14 +50,17 @@ public sealed class SandboxServer : IAsyncDisposable
     /// <param name="mediaFolder">Folder served under /media; null for &lt;repo&gt;/artifacts/media when it exists.</param>
     /// <param name="urls">Kestrel addresses in place of the port; loopback only.</param>
     /// <param name="log">Where the one-line request log goes; null for the console.</param>
+    /// <param name="testMode">Serves the request record over HTTP (it holds what clients sent, secrets included).</param>
+    /// <param name="recordCapacity">How many of the latest requests the record keeps.</param>
     public static async Task<SandboxServer> StartAsync(
-        int port = 0, string? seedFolder = null, string? mediaFolder = null, string? urls = null, TextWriter? log = null)
+        int port = 0, string? seedFolder = null, string? mediaFolder = null, string? urls = null, TextWriter? log = null,
+        bool testMode = false, int recordCapacity = RequestLog.DefaultCapacity)
     {
         log ??= Console.Out;
         var settings = SandboxSettings.Load();
         var state = new SandboxState(seedFolder ?? SeedData.DefaultFolder);
         state.SignSessionsWith(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("sessions\n" + settings.FileCipherPassPhrase + settings.AppCredential)));
-        var context = new SandboxContext(state, settings, new RequestLog(), log);
+        var context = new SandboxContext(state, settings, new RequestLog(recordCapacity), log, testMode);
         mediaFolder ??= MediaFiles.DefaultFolder();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -11,7 +11,7 @@ public abstract class SandboxHost : IAsyncLifetime
     protected SandboxServer Server { get; private set; } = null!;
     protected HttpClient Http { get; } = new();
 
-    public virtual async Task InitializeAsync() => Server = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
+    public virtual async Task InitializeAsync() => Server = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null, testMode: true);
 
     public async Task DisposeAsync()
     {

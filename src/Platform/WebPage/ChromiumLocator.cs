@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Brelmont.Platform.WebPage;
 
 /// <summary>Finds the Chromium program and the flags it needs for this user.</summary>
@@ -23,9 +21,4 @@ public static class ChromiumLocator
         return null;
     }
 
-    /// <summary>Chromium's sandbox does not run as root; everyone else keeps it.</summary>
-    public static bool NeedsNoSandbox() => OperatingSystem.IsLinux() && geteuid() == 0;
-
-    [DllImport("libc")]
-    private static extern uint geteuid();
 }

@@ -10,7 +10,8 @@ namespace Brelmont.Platform.WebPage;
 /// gets one function, <c>appMessage(text)</c>, and links to app schemes ("myapp://...") are turned into
 /// such messages instead of leaving the browser. A message counts only when the page that sent it has
 /// one of the allowed origins; the origin is the browser's own record of the sending page, not something
-/// the page can claim.
+/// the page can claim. The browser is started through <see cref="BrowserLaunch"/>: pipe, private
+/// profile, tied to the app's life, sandboxed.
 /// </summary>
 internal sealed class ChromiumWebView : IWebView
 {
@@ -58,7 +59,7 @@ internal sealed class ChromiumWebView : IWebView
     private IBrowser? _browser;
     private IPage? _page;
     private string? _pendingUrl;
-    private string? _userDataDir;
+    private BrowserLaunch? _launch;
 
     public ChromiumWebView(WebPageHostOptions options, IMainThreadDispatcher dispatcher, ILog log)
     {
@@ -129,7 +130,7 @@ internal sealed class ChromiumWebView : IWebView
                              ?? throw new InvalidOperationException(string.IsNullOrWhiteSpace(_options.ChromiumPath)
                                  ? "Chromium was not found on PATH (install the chromium package or set ChromiumPath)"
                                  : "Chromium was not found at the configured ChromiumPath");
-            _userDataDir = Directory.CreateTempSubdirectory("brelmont-web-").FullName;
+            var launch = _launch = BrowserLaunch.Prepare(_log);
             var (x, y, w, h) = _options.WindowBounds;
             var args = new List<string>
             {
@@ -137,24 +138,27 @@ internal sealed class ChromiumWebView : IWebView
                 "--disable-background-networking", "--disable-component-update", "--password-store=basic",
                 "--deny-permission-prompts", "--disable-features=Translate,MediaRouter", "--disable-file-system",
             };
-            if (ChromiumLocator.NeedsNoSandbox()) args.Add("--no-sandbox");
+            args.AddRange(launch.Flags());
             if (!_options.Headless)
             {
                 args.Add("--app=" + AppStartPage);
                 args.Add($"--window-position={x},{y}");
                 args.Add($"--window-size={w},{h}");
             }
-            _browser = await Puppeteer.LaunchAsync(new LaunchOptions
+            var launchOptions = new LaunchOptions
             {
-                ExecutablePath = executable,
+                ExecutablePath = launch.Launcher,
+                Pipe = true,
                 Headless = _options.Headless,
                 Args = args.ToArray(),
-                UserDataDir = _userDataDir,
+                UserDataDir = launch.ProfileFolder,
                 DefaultViewport = _options.Headless ? new ViewPortOptions { Width = w, Height = h } : null,
                 // The launcher adds a blank tab when no address is given; the app window is the only window.
                 IgnoredDefaultArgs = _options.Headless ? new[] { "--enable-automation" } : new[] { "--enable-automation", "about:blank" },
                 Timeout = (int)_options.StartTimeout.TotalMilliseconds,
-            });
+            };
+            foreach (var (key, value) in launch.Environment(executable)) launchOptions.Env[key] = value;
+            _browser = await Puppeteer.LaunchAsync(launchOptions);
             if (_closing.IsCancellationRequested)
             {
                 await ShutDownAsync();
@@ -332,13 +336,14 @@ internal sealed class ChromiumWebView : IWebView
             }
             await browser.DisposeAsync();
         }
-        var dir = Interlocked.Exchange(ref _userDataDir, null);
-        if (dir != null)
-        {
-            try { Directory.Delete(dir, recursive: true); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-        }
+        Interlocked.Exchange(ref _launch, null)?.Dispose();
     }
+
+    /// <summary>The private folder of this view's browser (profile and launcher), for tests.</summary>
+    internal string? LaunchFolder => _launch?.Root;
+
+    /// <summary>The launcher's process (the browser is its child), for tests.</summary>
+    internal System.Diagnostics.Process? BrowserProcess => _browser?.Process;
 
     /// <summary>The page itself, for tests that act in it as a learner would.</summary>
     internal IPage? Page => _page;

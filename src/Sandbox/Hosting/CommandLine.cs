@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Sandbox.Hosting;
 
 /// <summary>The sandbox's command-line options.</summary>
-public sealed record CommandLine(int Port, string? Urls, string? MediaFolder, string? SeedFolder, string? HashPassword, string? WriteCoursesTo)
+public sealed record CommandLine(int Port, string? Urls, string? MediaFolder, string? SeedFolder, string? HashPassword, string? WriteCoursesTo,
+    bool TestMode = false)
 {
     public const int DefaultPort = 5317;
 
@@ -11,6 +12,7 @@ public sealed record CommandLine(int Port, string? Urls, string? MediaFolder, st
     {
         int port = DefaultPort;
         string? urls = null, media = null, seed = null, hash = null, write = null;
+        var testMode = false;
         for (var i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value.");
@@ -26,14 +28,15 @@ public sealed record CommandLine(int Port, string? Urls, string? MediaFolder, st
                 case "--seed": seed = Next(); break;
                 case "--hash-password": hash = Next(); break;
                 case "--write-courses": write = Next(); break;
+                case "--test-mode": testMode = true; break;
                 default: throw new ArgumentException($"Unknown option {args[i]}.");
             }
         }
-        return new CommandLine(port, urls, media, seed, hash, write);
+        return new CommandLine(port, urls, media, seed, hash, write, testMode);
     }
 
     public const string Usage =
-        "Sandbox [--port N | --urls http://127.0.0.1:N] [--media DIR] [--seed DIR]\n" +
+        "Sandbox [--port N | --urls http://127.0.0.1:N] [--media DIR] [--seed DIR] [--test-mode]\n" +
         "Sandbox --hash-password TEXT        print a password hash for users.json\n" +
         "Sandbox --write-courses FILE        rewrite courses.json from categories.json";
 }

@@ -11,11 +11,29 @@ public sealed record RecordedRequest(
     string Body,
     DateTimeOffset Time);
 
-/// <summary>Every request the sandbox received, in arrival order; safe to read while requests come in.</summary>
+/// <summary>
+/// The latest requests the sandbox received, in arrival order: a ring of <see cref="Capacity"/> entries,
+/// each body kept up to <see cref="MaxBodyChars"/> characters, so a long run holds a bounded amount.
+/// Safe to read while requests come in.
+/// </summary>
 public sealed class RequestLog
 {
+    public const int DefaultCapacity = 1000;
+    public const int MaxBodyChars = 64 * 1024;
+
     private readonly object _gate = new();
-    private readonly List<RecordedRequest> _requests = new();
+    private readonly Queue<RecordedRequest> _requests = new();
+
+    public RequestLog(int capacity = DefaultCapacity)
+    {
+        if (capacity < 1) throw new ArgumentOutOfRangeException(nameof(capacity));
+        Capacity = capacity;
+    }
+
+    public int Capacity { get; }
+
+    /// <summary>How many requests arrived since the start or the last clear, the dropped ones included.</summary>
+    public long Total { get; private set; }
 
     public IReadOnlyList<RecordedRequest> Snapshot()
     {
@@ -24,12 +42,22 @@ public sealed class RequestLog
 
     public void Clear()
     {
-        lock (_gate) _requests.Clear();
+        lock (_gate)
+        {
+            _requests.Clear();
+            Total = 0;
+        }
     }
 
     internal void Add(RecordedRequest request)
     {
-        lock (_gate) _requests.Add(request);
+        if (request.Body.Length > MaxBodyChars) request = request with { Body = request.Body[..MaxBodyChars] };
+        lock (_gate)
+        {
+            if (_requests.Count == Capacity) _requests.Dequeue();
+            _requests.Enqueue(request);
+            Total++;
+        }
     }
 
     /// <summary>Records the request and leaves its body readable for the endpoint.</summary>

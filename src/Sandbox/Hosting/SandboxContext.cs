@@ -9,14 +9,18 @@ namespace Sandbox.Hosting;
 /// <summary>What every endpoint needs: the state, the shared key material, the request record and the log.</summary>
 internal sealed class SandboxContext
 {
-    public SandboxContext(SandboxState state, SandboxSettings settings, RequestLog requests, TextWriter log)
+    public SandboxContext(SandboxState state, SandboxSettings settings, RequestLog requests, TextWriter log, bool testMode = false)
     {
+        TestMode = testMode;
         State = state;
         Settings = settings;
         Log = new RequestLogAndConsole(requests, log);
         FieldCipher = new FieldCipher(settings.FieldCipherKey, settings.FieldCipherIv);
         FileCipher = new FileCipher(settings.FileCipherPassPhrase, settings.FileCipherSalt);
     }
+
+    /// <summary>Whether the test-control endpoints that reveal what was sent (the request record) are served.</summary>
+    public bool TestMode { get; }
 
     public SandboxState State { get; }
     public SandboxSettings Settings { get; }

@@ -202,7 +202,7 @@ public class CertificateNameTests
 
     [Theory]
     [InlineData("anna.marsh", "cert", "/UserInfo/anna.marsh/Certificates/cert.pdf")]
-    [InlineData("anna.marsh", "../x", "/UserInfo/anna.marsh/Certificates/.._x.pdf")]
+    [InlineData("anna.marsh", "../x", "/UserInfo/anna.marsh/Certificates/.._x~d6b96a97d147.pdf")]
     public void Certificates_live_in_the_user_folder(string user, string name, string path) =>
         Assert.Equal(path, CertificateDownload.LocalPath(user, name));
 

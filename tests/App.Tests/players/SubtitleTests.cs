@@ -118,8 +118,8 @@ public class SubtitleManagerTests
     }
 
     [Theory]
-    [InlineData("../../etc", "1", "/UserInfo/SubtitlesCSVFiles/.._.._etc_1.csv")]
-    [InlineData("Hindi", "a/b", "/UserInfo/SubtitlesCSVFiles/Hindi_a_b.csv")]
+    [InlineData("../../etc", "1", "/UserInfo/SubtitlesCSVFiles/.._.._etc_1~1b526393f233.csv")]
+    [InlineData("Hindi", "a/b", "/UserInfo/SubtitlesCSVFiles/Hindi_a_b~44a7ed83a5e5.csv")]
     public void Cache_file_names_are_single_safe_names(string language, string id, string path) =>
         Assert.Equal(path, ReadCsvFile.FilePath(language, id));
 

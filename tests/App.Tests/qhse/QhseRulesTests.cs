@@ -46,15 +46,17 @@ public sealed class QhseRulesTests
 
     [Theory]
     [InlineData("https://server.test/media/pdf/sample.pdf", "sample.pdf")]
-    [InlineData("https://server.test/files/plan.pdf?v=2", "plan.pdf_v=2")]
+    [InlineData("https://server.test/files/plan.pdf?v=2", "plan.pdf_v=2~")]
     [InlineData("plan.pdf", "plan.pdf")]
     [InlineData("null", "null")]
-    [InlineData("https://server.test/a/..", "_")]
-    [InlineData("https://server.test/a/", "_")]
+    [InlineData("https://server.test/a/..", "_~")]
+    [InlineData("https://server.test/a/", "_~")]
     public void An_attachment_is_kept_under_one_safe_name(string url, string name)
     {
-        Assert.Equal(name, NotificationAttachments.FileName(url));
-        Assert.Equal("/UserInfo/OfflineNotification/NotificationAttachment/" + name, NotificationAttachments.PathOf(url));
+        var file = NotificationAttachments.FileName(url);
+        if (name.EndsWith('~')) Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(name) + "[0-9a-f]{12}$", file);
+        else Assert.Equal(name, file);
+        Assert.Equal("/UserInfo/OfflineNotification/NotificationAttachment/" + file, NotificationAttachments.PathOf(url));
     }
 
     [Theory]

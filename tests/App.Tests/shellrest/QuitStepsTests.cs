@@ -24,12 +24,13 @@ public sealed class QuitStepsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("../../etc/x", "/SearchData_.._.._etc_x.txt")]
-    [InlineData("a/b", "/SearchData_a_b.txt")]
-    [InlineData("", "/SearchData__.txt")]
-    public void A_first_name_becomes_one_safe_file_name(string firstName, string path)
+    [InlineData("../../etc/x", "/SearchData_.._.._etc_x~")]
+    [InlineData("a/b", "/SearchData_a_b~")]
+    [InlineData("", "/SearchData__~")]
+    public void A_first_name_becomes_one_safe_file_name(string firstName, string start)
     {
-        Assert.Equal(path, QuitSteps.SearchHistoryPath(firstName));
+        var path = QuitSteps.SearchHistoryPath(firstName);
+        Assert.Matches("^" + System.Text.RegularExpressions.Regex.Escape(start) + "[0-9a-f]{12}\\.txt$", path);
         QuitSteps.Run(new DataFolder(_root), firstName, []);
         Assert.True(File.Exists(Path.Combine(_root, path.TrimStart('/'))));
     }

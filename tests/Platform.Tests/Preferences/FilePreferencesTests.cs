@@ -199,12 +199,12 @@ public sealed class FilePreferencesTests : IDisposable
         using (var prefs = Open("machine-a"))
         {
             prefs.SetString("token", "t1");
-            prefs.SetString("username", "anna");
+            prefs.SetString("theme", "dark");
         }
 
         using var elsewhere = Open("machine-b");
         Assert.Equal("", elsewhere.GetString("token"));
-        Assert.Equal("anna", elsewhere.GetString("username"));
+        Assert.Equal("dark", elsewhere.GetString("theme"));
         Assert.Single(_log.Lines);
         Assert.DoesNotContain("t1", _log.Lines[0]);
     }
