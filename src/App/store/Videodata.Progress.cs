@@ -88,6 +88,7 @@ public sealed partial class Videodata
         {
             kept = PendingReports().Add(ViewedVideoPath, data);
             _inFlight.Add(kept.Id);
+            Services.Log.Write("progress report kept: " + ReportKey(data));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -197,6 +198,15 @@ public sealed partial class Videodata
         {
             _sendingPending = false;
         }
+    }
+
+    /// <summary>Which viewing a report is about (course and start time; no identity, no token), for the log.</summary>
+    internal static string ReportKey(string body)
+    {
+        using var doc = JsonDocument.Parse(body);
+        var e = doc.RootElement;
+        string S(string name) => e.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        return $"course {S("videoid")}, status {S("videostatus")}, started {S("starttime")}";
     }
 
     /// <summary>A kept report travels with the session of its resend: the earlier token may have ended.</summary>

@@ -156,6 +156,8 @@ internal static class HomeFeedEndpoints
         if (status.Length != 1 || status[0] is < '0' or > '7')
             return JsonIo.Answer(Failure("Unknown course status."));
 
+        // Which viewing was taken (no identity, no token): the fault-injection run counts these lines.
+        context.Log.Write($"progress report taken: course {course.Id}, status {status}, started {body.Text("starttime")}");
         lock (context.State.Gate)
         {
             var p = context.State.ProgressOf(user, course);
