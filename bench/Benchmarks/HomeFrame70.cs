@@ -24,7 +24,7 @@ public static class HomeFrame70
         var at = Array.IndexOf(args, "--frames");
         if (at >= 0 && at + 1 < args.Length) frames = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
 
-        IRenderBackend backend = headless ? new HeadlessBackend(new RaylibFontMetrics()) : new RaylibBackend("home-frame70", 540, 960);
+        IRenderBackend backend = headless ? new HeadlessBackend(new ShapedFontMetrics()) : new RaylibBackend("home-frame70", 540, 960);
         using var app = new BenchApp(backend);
         var ed = app.Services.FieldCipher;
         app.SendSignInForm();

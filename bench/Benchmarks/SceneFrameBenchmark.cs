@@ -21,7 +21,7 @@ public class SceneFrameBenchmark
     public void Setup()
     {
         var fonts = new FontconfigLocator();
-        _engine = new EngineCore(new HeadlessBackend(new RaylibFontMetrics()), new SteppedClock(), fonts);
+        _engine = new EngineCore(new HeadlessBackend(new ShapedFontMetrics()), new SteppedClock(), fonts);
         _list = new SceneObject("List", _engine.Root);
         _list.Rect.Stretch();
         var group = _list.AddComponent<VerticalLayoutGroup>();

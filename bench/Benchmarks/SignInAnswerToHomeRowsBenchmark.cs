@@ -20,7 +20,7 @@ public class SignInAnswerToHomeRowsBenchmark
     [IterationSetup]
     public void Boot()
     {
-        _app = new BenchApp(new HeadlessBackend(new RaylibFontMetrics()));
+        _app = new BenchApp(new HeadlessBackend(new ShapedFontMetrics()));
         var ed = _app.Services.FieldCipher;
         _signIn = HomeFeedAnswers.SignIn(ed);
         _enrolled = HomeFeedAnswers.Enrolled(ed, assigned: 40, requested: 20, favourites: 10);

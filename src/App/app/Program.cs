@@ -52,7 +52,7 @@ public static class Program
         {
             return EngineHost.Run(options,
                 o => o.Headless
-                    ? new HeadlessBackend(new RaylibFontMetrics(), o.Width ?? 540, o.Height ?? 960)
+                    ? new HeadlessBackend(new ShapedFontMetrics(), o.Width ?? 540, o.Height ?? 960)
                     : new RaylibBackend("Vanto", o.Width ?? 540, o.Height ?? 960),
                 (engine, _) =>
                 {

@@ -43,16 +43,19 @@ public struct Vertex
     }
 }
 
-/// <summary>A font file and the face it holds; the backend and the metrics load the same file.</summary>
-public sealed record FontFace(string Path, bool Bold);
+/// <summary>A font file and the face it holds (Index within a collection); the backend and the metrics load the same file.</summary>
+public sealed record FontFace(string Path, bool Bold, int Index = 0);
 
 public abstract record DrawCommand;
 
 /// <summary>Triangles (indices in threes) with an optional texture; null texture means a flat white texel.</summary>
 public sealed record MeshCommand(Texture? Texture, Vertex[] Vertices, int VertexCount, int[] Indices, int IndexCount) : DrawCommand;
 
-/// <summary>One run of text on one line. Position is the top-left of the run's em box in window pixels.</summary>
-public sealed record TextCommand(FontFace Font, string Text, Vector2 Position, float PixelSize, Color32 Color) : DrawCommand;
+/// <summary>
+/// One run of text on one line, in logical order; a right-to-left run is shaped and drawn right to left.
+/// Position is the top-left of the run's em box in window pixels.
+/// </summary>
+public sealed record TextCommand(FontFace Font, string Text, Vector2 Position, float PixelSize, Color32 Color, bool RightToLeft = false) : DrawCommand;
 
 /// <summary>Restricts later commands to the intersection of this rectangle (window pixels) with the current clip.</summary>
 public sealed record PushClipCommand(RectF Rect) : DrawCommand;

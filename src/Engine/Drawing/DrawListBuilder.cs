@@ -60,6 +60,19 @@ public sealed class DrawListBuilder
         _textures.Add((texture, texture.Version));
     }
 
+    /// <summary>Clips what a graphic adds until <see cref="PopClip"/> (text scrolled inside its box).</summary>
+    internal void PushClip(RectF rect)
+    {
+        List.Add(new PushClipCommand(rect));
+        _openScopes++;
+    }
+
+    internal void PopClip()
+    {
+        List.Add(PopClipCommand.Instance);
+        _openScopes--;
+    }
+
     private bool CoversWindow(MeshCommand m)
     {
         if (m.Texture != null || m.VertexCount != 4 || m.IndexCount != 6) return false;

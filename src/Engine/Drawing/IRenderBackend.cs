@@ -14,6 +14,25 @@ public interface IFontMetrics
 
     /// <summary>Distance from the top of the em box to the baseline at the given pixel size.</summary>
     float Ascent(FontFace font, float pixelSize);
+
+    /// <summary>
+    /// Advance of every UTF-16 unit of a run shaped as one piece: a cluster's whole advance on its first unit,
+    /// 0 on the rest (a surrogate's second half, marks joined to a letter).
+    /// </summary>
+    float[] ShapeAdvances(FontFace font, string text, float pixelSize)
+    {
+        var result = new float[text.Length];
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsSurrogatePair(text, i))
+            {
+                result[i] = Advance(font, char.ConvertToUtf32(text[i], text[i + 1]), pixelSize);
+                i++;
+            }
+            else result[i] = Advance(font, text[i], pixelSize);
+        }
+        return result;
+    }
 }
 
 /// <summary>Finds the font files the app draws with.</summary>

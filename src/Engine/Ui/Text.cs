@@ -35,6 +35,10 @@ public sealed class Text : Graphic, ILayoutElement
     [NonSerialized] private float _commandAlpha = -1;
     [NonSerialized] private int _commandKey = -1;
     [NonSerialized] private int _caretIndex = -1;
+    [NonSerialized] private int _selectionStart;
+    [NonSerialized] private int _selectionEnd;
+    [NonSerialized] private float? _horizontalScroll;
+    [NonSerialized] private bool _clipToRect;
     [NonSerialized] private float _preferredWidth;
     [NonSerialized] private int _preferredWidthKey = -1;
     [NonSerialized] private IFontMetrics? _preferredWidthMetrics;
@@ -52,6 +56,66 @@ public sealed class Text : Graphic, ILayoutElement
 
     /// <summary>Draws a caret before this visible character (input fields); -1 hides it.</summary>
     public int CaretIndex { get => _caretIndex; set { if (_caretIndex != value) { _caretIndex = value; Changed(); } } }
+
+    /// <summary>Highlights the visible characters from start (inclusive) to end (exclusive); equal values clear it.</summary>
+    public void SetSelection(int start, int end)
+    {
+        if (start > end) (start, end) = (end, start);
+        if (_selectionStart == start && _selectionEnd == end) return;
+        _selectionStart = start;
+        _selectionEnd = end;
+        Changed();
+    }
+
+    public (int Start, int End) Selection => (_selectionStart, _selectionEnd);
+
+    public Color32 SelectionColor { get; set; } = new(0x33, 0x90, 0xFF, 0x66);
+
+    /// <summary>
+    /// For one-line fields: a line wider than the rectangle starts this far left of it (canvas units) instead of
+    /// following the alignment; null turns scrolling off.
+    /// </summary>
+    public float? HorizontalScroll
+    {
+        get => _horizontalScroll;
+        set { if (_horizontalScroll != value) { _horizontalScroll = value; Changed(); } }
+    }
+
+    /// <summary>Draws nothing outside the rectangle's width (text scrolled inside a field).</summary>
+    public bool ClipToRect { get => _clipToRect; set { if (_clipToRect != value) { _clipToRect = value; Changed(); } } }
+
+    /// <summary>The visible character whose caret position is nearest a window point (the line under it first).</summary>
+    public int CharacterIndexAt(Vector2 windowPx)
+    {
+        var layout = Layout;
+        if (layout.Lines.Count == 0) return 0;
+        var local = Rect.ScreenToLocal(windowPx);
+        var rect = Rect.LocalRect;
+        LaidLine line = layout.Lines[^1];
+        foreach (var l in layout.Lines)
+        {
+            var o = LineOrigin(layout, l, rect);
+            if (local.Y >= o.Y - l.Height) { line = l; break; }
+        }
+        var origin = LineOrigin(layout, line, rect);
+        int best = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < line.VisualCaretX.Count; i++)
+        {
+            float d = MathF.Abs(origin.X + line.VisualCaretX[i] - local.X);
+            if (d < bestDistance) { bestDistance = d; best = i; }
+        }
+        return line.FirstChar + best;
+    }
+
+    /// <summary>Where a caret before a visible character stands, from its line's start, in canvas units.</summary>
+    public float CaretOffset(int index)
+    {
+        foreach (var l in Layout.Lines)
+            if (index >= l.FirstChar && index <= l.FirstChar + l.CharCount)
+                return l.VisualCaretX[Math.Clamp(index - l.FirstChar, 0, l.VisualCaretX.Count - 1)];
+        return 0;
+    }
 
     private void Changed()
     {
@@ -126,15 +190,9 @@ public sealed class Text : Graphic, ILayoutElement
         return layout.CharactersFitting(box.Y);
     }
 
-    /// <summary>Advance of each character of a plain text at this component's size and face, in canvas units.</summary>
-    public float[] GetCharacterAdvances(string text)
-    {
-        var m = Metrics;
-        var font = Font;
-        var result = new float[text.Length];
-        for (int i = 0; i < text.Length; i++) result[i] = m.Advance(font, text[i], _fontSize);
-        return result;
-    }
+    /// <summary>Advance of each UTF-16 unit of a plain text shaped at this component's size and face, in canvas
+    /// units (a cluster's advance on its first unit).</summary>
+    public float[] GetCharacterAdvances(string text) => Metrics.ShapeAdvances(Font, text, _fontSize);
 
     /// <summary>Width of a plain text on one line at this component's size and face.</summary>
     public float MeasureWidth(string text)
@@ -146,7 +204,8 @@ public sealed class Text : Graphic, ILayoutElement
 
     protected override void OnPopulateMesh(MeshBuilder mesh, RectF rect)
     {
-        // text is drawn as text commands; the mesh only carries the caret
+        // text is drawn as text commands; the mesh only carries the selection and the caret
+        if (_selectionEnd > _selectionStart) AddSelection(mesh, rect);
         if (_caretIndex < 0) return;
         var layout = Layout;
         var (line, x) = CaretPosition(layout);
@@ -157,6 +216,24 @@ public sealed class Text : Graphic, ILayoutElement
         mesh.AddRect(new RectF(origin.X + x - caretW / 2, top - h, caretW, h), EffectiveColor, Vector2.Zero, Vector2.One);
     }
 
+    private void AddSelection(MeshBuilder mesh, RectF rect)
+    {
+        var layout = Layout;
+        foreach (var line in layout.Lines)
+        {
+            var origin = LineOrigin(layout, line, rect);
+            for (int i = 0; i < line.CharCount; i++)
+            {
+                int index = line.FirstChar + i;
+                if (index < _selectionStart || index >= _selectionEnd) continue;
+                float w = line.CaretX[i + 1] - line.CaretX[i];
+                if (w <= 0) continue;
+                mesh.AddRect(new RectF(origin.X + line.CharLeftX[i], origin.Y - line.Height, w, line.Height), SelectionColor,
+                    Vector2.Zero, Vector2.One);
+            }
+        }
+    }
+
     private (LaidLine? Line, float X) CaretPosition(TextLayout layout)
     {
         LaidLine? last = null;
@@ -164,9 +241,9 @@ public sealed class Text : Graphic, ILayoutElement
         {
             last = l;
             if (_caretIndex >= l.FirstChar && _caretIndex <= l.FirstChar + l.CharCount)
-                return (l, l.CaretX[Math.Clamp(_caretIndex - l.FirstChar, 0, l.CaretX.Count - 1)]);
+                return (l, l.VisualCaretX[Math.Clamp(_caretIndex - l.FirstChar, 0, l.VisualCaretX.Count - 1)]);
         }
-        return last == null ? (null, 0) : (last, last.CaretX[^1]);
+        return last == null ? (null, 0) : (last, last.VisualCaretX[^1]);
     }
 
     /// <summary>Top-left of a line in local coordinates (Y up).</summary>
@@ -187,6 +264,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         int col = (int)_alignment % 3, row = (int)_alignment / 3;
         float x = col switch { 0 => rect.X, 1 => rect.X + (rect.Width - line.Width) / 2, _ => rect.Right - line.Width };
+        if (_horizontalScroll is float scroll && line.Width > rect.Width) x = rect.X - scroll;
         float blockTop = row switch
         {
             0 => rect.Bottom,
@@ -200,7 +278,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         var matrix = Rect.WorldMatrix;
         var layout = Layout;
-        int key = HashCode.Combine(_layoutKey, _layoutWidth, Color, Tint, Rect.LocalRect);
+        int key = HashCode.Combine(_layoutKey, _layoutWidth, Color, Tint, Rect.LocalRect, _settingsVersion);
         if (_commandKey != key || _commandAlpha != alpha || _commandMatrix != matrix)
         {
             _commands.Clear();
@@ -220,7 +298,7 @@ public sealed class Text : Graphic, ILayoutElement
                     var c = Multiply(run.Color, tint);
                     if (alpha < 1) c = c.WithAlpha(alpha);
                     if (c.A == 0) continue;
-                    _commands.Add(new TextCommand(run.Font, run.Text, px, run.Size * scale, c));
+                    _commands.Add(new TextCommand(run.Font, run.Text, px, run.Size * scale, c, run.RightToLeft));
                     _commandBounds.Add(RunBounds(local, run.Width, line.Height, run.Size, matrix));
                 }
             }
@@ -228,8 +306,17 @@ public sealed class Text : Graphic, ILayoutElement
             _commandAlpha = alpha;
             _commandMatrix = matrix;
         }
+        // Selection and caret go under the glyphs, so selected text stays readable.
+        if (_caretIndex >= 0 || _selectionEnd > _selectionStart) base.Emit(builder, alpha);
+        bool clip = _clipToRect && _commands.Count > 0;
+        if (clip)
+        {
+            var box = Rect.WorldRect;
+            float margin = _fontSize * PixelScale; // glyphs may reach above and below the line box
+            builder.PushClip(new RectF(box.X, box.Y - margin, box.Width, box.Height + 2 * margin));
+        }
         for (int i = 0; i < _commands.Count; i++)
             if (builder.IsVisible(_commandBounds[i])) builder.Add(_commands[i], null);
-        if (_caretIndex >= 0) base.Emit(builder, alpha);
+        if (clip) builder.PopClip();
     }
 }

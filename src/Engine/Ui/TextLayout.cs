@@ -3,8 +3,10 @@ using Brelmont.Engine.Drawing;
 
 namespace Brelmont.Engine.Ui;
 
-/// <summary>One styled run on a laid-out line; X is from the line's left edge, in canvas units.</summary>
-public readonly record struct LaidRun(string Text, FontFace Font, float Size, Color32 Color, float X, float Width, float Ascent);
+/// <summary>One styled run on a laid-out line, in logical order (a right-to-left run is drawn right to left);
+/// X is its left edge from the line's left edge, in canvas units.</summary>
+public readonly record struct LaidRun(string Text, FontFace Font, float Size, Color32 Color, float X, float Width, float Ascent,
+    bool RightToLeft = false);
 
 /// <summary>One line: its runs, width, height (baseline to baseline) and ascent; the source characters it shows.</summary>
 public sealed class LaidLine
@@ -17,14 +19,25 @@ public sealed class LaidLine
     public int FirstChar { get; internal set; }
     public int CharCount { get; internal set; }
 
-    /// <summary>Left edge of every shown character and the end of the line (CharCount + 1 entries).</summary>
+    /// <summary>Left edge of every shown character and the end of the line (CharCount + 1 entries), as the
+    /// characters follow one another in reading order.</summary>
     public List<float> CaretX { get; } = new();
+
+    /// <summary>Where a caret before each shown character (and at the line's end) stands on screen; differs from
+    /// <see cref="CaretX"/> on lines with right-to-left text.</summary>
+    public List<float> VisualCaretX { get; } = new();
+
+    /// <summary>Left edge of every shown character on screen (CharCount entries).</summary>
+    public List<float> CharLeftX { get; } = new();
 }
 
-/// <summary>Greedy word wrapping of styled spans with the font metrics; everything in canvas units.</summary>
+/// <summary>
+/// Greedy word wrapping of styled spans, each shaped as one piece by the font metrics; lines with right-to-left
+/// text are put in visual order. Everything in canvas units.
+/// </summary>
 public sealed class TextLayout
 {
-    private readonly record struct Glyph(int Codepoint, string Text, int Style, float Advance);
+    private readonly record struct Glyph(int Codepoint, string Text, int Style, float Advance, byte Level = 0);
     private readonly record struct StyleInfo(FontFace Font, float Size, Color32 Color, float LineHeight, float Ascent);
 
     public List<LaidLine> Lines { get; } = new();
@@ -50,14 +63,17 @@ public sealed class TextLayout
             styles.Add(new StyleInfo(font, s, span.Color ?? color, metrics.LineHeight(font, s) * lineSpacing, metrics.Ascent(font, s)));
             int si = styles.Count - 1;
             var str = span.Text;
+            var advances = metrics.ShapeAdvances(font, str, s);
             for (int i = 0; i < str.Length; i++)
             {
                 int cp;
                 string piece;
+                float adv = advances[i];
                 if (char.IsHighSurrogate(str[i]) && i + 1 < str.Length && char.IsLowSurrogate(str[i + 1]))
                 {
                     cp = char.ConvertToUtf32(str[i], str[i + 1]);
                     piece = str.Substring(i, 2);
+                    adv += advances[i + 1];
                     i++;
                 }
                 else
@@ -66,10 +82,10 @@ public sealed class TextLayout
                     piece = str[i].ToString();
                 }
                 if (cp == '\r') continue;
-                float adv = cp == '\n' ? 0 : metrics.Advance(font, cp, s);
-                glyphs.Add(new Glyph(cp, piece, si, adv));
+                glyphs.Add(new Glyph(cp, piece, si, cp == '\n' ? 0 : adv));
             }
         }
+        if (Bidi.HasRightToLeft(glyphs.Select(g => g.Codepoint))) ResolveLevels(glyphs);
         layout.CharCount = glyphs.Count;
         float emptyHeight = metrics.LineHeight(bold ? fonts.Bold : fonts.Regular, size) * lineSpacing;
         float emptyAscent = metrics.Ascent(bold ? fonts.Bold : fonts.Regular, size);
@@ -117,8 +133,31 @@ public sealed class TextLayout
         return layout;
     }
 
+    /// <summary>Sets every glyph's bidirectional level, paragraph by paragraph.</summary>
+    private static void ResolveLevels(List<Glyph> glyphs)
+    {
+        int start = 0;
+        while (start <= glyphs.Count)
+        {
+            int end = start;
+            while (end < glyphs.Count && glyphs[end].Codepoint != '\n') end++;
+            var cps = new int[end - start];
+            for (int i = 0; i < cps.Length; i++) cps[i] = glyphs[start + i].Codepoint;
+            var levels = Bidi.Levels(cps, Bidi.ParagraphLevel(cps));
+            for (int i = 0; i < cps.Length; i++) glyphs[start + i] = glyphs[start + i] with { Level = levels[i] };
+            start = end + 1;
+        }
+    }
+
     private void AddLine(List<Glyph> glyphs, List<StyleInfo> styles, int start, int end, float emptyHeight, float emptyAscent)
     {
+        bool mixed = false;
+        for (int i = start; i < end && !mixed; i++) mixed = glyphs[i].Level != 0;
+        if (mixed)
+        {
+            AddVisualLine(glyphs, styles, start, end, emptyHeight, emptyAscent);
+            return;
+        }
         var line = new LaidLine { FirstChar = start, CharCount = end - start };
         float x = 0, height = 0, ascent = 0;
         // trailing spaces of a wrapped line do not count towards its width
@@ -147,8 +186,76 @@ public sealed class TextLayout
         }
         FlushRun();
         line.CaretX.Add(x);
+        line.VisualCaretX.AddRange(line.CaretX);
+        line.CharLeftX.AddRange(line.CaretX.Take(line.CharCount));
         float width = 0;
         for (int i = start; i < visibleEnd; i++) width += glyphs[i].Advance;
+        line.Width = width;
+        line.Height = height > 0 ? height : emptyHeight;
+        line.Ascent = ascent > 0 ? ascent : emptyAscent;
+        Lines.Add(line);
+    }
+
+    /// <summary>A line holding right-to-left text: runs of one style and level, placed in visual order.</summary>
+    private void AddVisualLine(List<Glyph> glyphs, List<StyleInfo> styles, int start, int end, float emptyHeight, float emptyAscent)
+    {
+        var line = new LaidLine { FirstChar = start, CharCount = end - start };
+        // Trailing spaces of a wrapped line neither count towards its width nor move its text.
+        int visibleEnd = end;
+        while (visibleEnd > start && glyphs[visibleEnd - 1].Codepoint == ' ') visibleEnd--;
+        int n = visibleEnd - start;
+        var levels = new byte[n];
+        for (int i = 0; i < n; i++) levels[i] = glyphs[start + i].Level;
+        int[] order = Bidi.VisualOrder(levels);
+
+        var left = new float[end - start];
+        float x = 0, height = 0, ascent = 0;
+        for (int v = 0; v < n;)
+        {
+            int first = start + order[v];
+            int style = glyphs[first].Style;
+            byte level = glyphs[first].Level;
+            int w = v;
+            while (w < n && glyphs[start + order[w]].Style == style && glyphs[start + order[w]].Level == level) w++;
+            float runX = x;
+            for (int k = v; k < w; k++)
+            {
+                left[order[k]] = x;
+                x += glyphs[start + order[k]].Advance;
+            }
+            bool rtl = (level & 1) == 1;
+            var sb = new StringBuilder();
+            // A right-to-left run lies reversed on screen; its text stays in reading order for shaping.
+            for (int k = 0; k < w - v; k++) sb.Append(glyphs[start + order[rtl ? w - 1 - k : v + k]].Text);
+            var st = styles[style];
+            line.Runs.Add(new LaidRun(sb.ToString(), st.Font, st.Size, st.Color, runX, x - runX, st.Ascent, rtl));
+            height = MathF.Max(height, st.LineHeight);
+            ascent = MathF.Max(ascent, st.Ascent);
+            v = w;
+        }
+        float width = x;
+        for (int i = visibleEnd; i < end; i++)
+        {
+            left[i - start] = x;
+            x += glyphs[i].Advance;
+        }
+        float logical = 0;
+        for (int i = start; i < end; i++)
+        {
+            line.CaretX.Add(logical);
+            logical += glyphs[i].Advance;
+            var g = glyphs[i];
+            line.VisualCaretX.Add((g.Level & 1) == 1 ? left[i - start] + g.Advance : left[i - start]);
+        }
+        line.CaretX.Add(logical);
+        line.CharLeftX.AddRange(left);
+        // The caret after the last character stands at that character's trailing edge.
+        if (end > start)
+        {
+            var last = glyphs[end - 1];
+            line.VisualCaretX.Add((last.Level & 1) == 1 ? left[end - 1 - start] : left[end - 1 - start] + last.Advance);
+        }
+        else line.VisualCaretX.Add(0);
         line.Width = width;
         line.Height = height > 0 ? height : emptyHeight;
         line.Ascent = ascent > 0 ? ascent : emptyAscent;

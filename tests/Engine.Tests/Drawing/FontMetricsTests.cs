@@ -1,13 +1,12 @@
 using Brelmont.Engine.Drawing;
 using Brelmont.Engine.Drawing.Fonts;
-using Brelmont.Engine.Drawing.Raylib;
 
 namespace Brelmont.Engine.Tests.Drawing;
 
 public class FontMetricsTests
 {
     private static readonly FontconfigLocator Fonts = new();
-    private readonly RaylibFontMetrics _metrics = new();
+    private readonly ShapedFontMetrics _metrics = new();
 
     public static TheoryData<string> TextFaces()
     {
@@ -56,7 +55,7 @@ public class FontMetricsTests
         Assert.Equal(0f, _metrics.Advance(face, '\n', 40)); // a stray line break takes no room
         Assert.Equal(_metrics.Advance(face, 'm', 30) * 2, _metrics.Advance(face, 'm', 60), 3);
         // Characters the app's texts use beyond ASCII have real glyphs, not the missing-glyph box.
-        var font = RaylibFontMetrics.Get(face);
+        var font = FontFile.Get(face);
         foreach (char c in "éüßŁő“”–—…•€")
             Assert.True(font.HasGlyph(c), $"U+{(int)c:X4} missing in {path}");
     }
@@ -71,22 +70,9 @@ public class FontMetricsTests
     }
 
     [Fact]
-    public void Advances_agree_with_the_rasteriser()
-    {
-        // The window rasterises glyphs with the native library; its own (whole-pixel) advances must match ours.
-        const int rasterSize = 100;
-        var font = RaylibFontMetrics.Get(Fonts.Regular);
-        float em = rasterSize * font.UnitsPerEm / (float)(font.Ascender - font.Descender);
-        int[] cps = "Hamburg, Äö!".Select(c => (int)c).ToArray();
-        int[] raster = RasteriserAdvances.Of(Fonts.Regular.Path, rasterSize, cps);
-        for (int i = 0; i < cps.Length; i++)
-            Assert.InRange(_metrics.Advance(Fonts.Regular, cps[i], em) - raster[i], 0f, 1f);
-    }
-
-    [Fact]
     public void Every_named_icon_is_in_the_icon_font()
     {
-        var icons = RaylibFontMetrics.Get(Fonts.Icons!);
+        var icons = FontFile.Get(Fonts.Icons!);
         var missing = IconGlyphs.ByName.Where(kv => !icons.HasGlyph(kv.Value)).Select(kv => kv.Key).ToList();
         Assert.Empty(missing);
         Assert.Equal(0xE88A, IconGlyphs.Codepoint("home"));
@@ -99,7 +85,17 @@ public class FontMetricsTests
     [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0 })] // a header promising tables that are not there
     public void Broken_font_data_is_refused_clearly(byte[] data)
     {
-        Assert.Throws<InvalidDataException>(() => TrueTypeFont.Parse(data));
+        string file = Path.Combine(Path.GetTempPath(), $"broken-font-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(file, data);
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => FontFile.Load(file));
+            Assert.Contains(file, e.Message);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
     }
 
     [Fact]

@@ -114,7 +114,7 @@ public class RaylibWindowTests
                     if (Pixel(shot, x, y).R < 80) { dark++; rightmost = Math.Max(rightmost, x); }
             Assert.True(dark > 500, $"text line shows only {dark} dark pixels");
             // The drawn line ends where the metrics say it does (less the last glyph's side bearing).
-            float measured = 40 + ((RaylibFontMetrics)backend.Metrics).MeasureRun(fonts.Bold, "Screenshot 123", 40);
+            float measured = 40 + ((ShapedFontMetrics)backend.Metrics).MeasureRun(fonts.Bold, "Screenshot 123", 40);
             Assert.InRange(rightmost, measured - 6, measured + 1);
 
             AssertColour(Orange, Pixel(shot, 375, 425), "inside both clips");

@@ -1,180 +1,143 @@
-using Brelmont.Engine.Drawing.Fonts;
 using Raylib_cs;
+using SkiaSharp;
 using RL = Raylib_cs.Raylib;
 
 namespace Brelmont.Engine.Drawing.Raylib;
 
-/// <summary>One face rasterised at one pixel size into a GPU texture, with where each glyph sits in it.</summary>
+/// <summary>
+/// Glyphs rasterised by glyph id (so shaped forms, ligatures and colour emoji draw as shaped) at the pixel size
+/// they are shown, packed row by row into GPU pages as they are first met. Text glyphs are white coverage to
+/// be tinted; colour glyphs keep their own colours.
+/// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
-    public readonly record struct Glyph(float U0, float V0, float U1, float V1, float Width, float Height, float OffsetX, float OffsetY);
+    /// <summary>Where a glyph sits in its page and where its top-left lies from the pen on the baseline, in raster pixels.</summary>
+    public readonly record struct Glyph(int Page, float U0, float V0, float U1, float V1, float Width, float Height,
+        float OffsetX, float OffsetY, bool Color);
 
-    private readonly Dictionary<int, Glyph> _glyphs = new();
-    private Font _font;
+    public const int MaxRasterSize = 320;
+    private const int PageSize = 1024;
+    private const int Pad = 1;
+    // Past this many pages the atlas starts over at the next frame rather than growing without end.
+    private const int PageBudget = 8;
 
-    /// <summary>The size the rasteriser was asked for: ascender to descender, in pixels.</summary>
-    public int RasterSize { get; }
+    private readonly List<Texture2D> _pages = new();
+    private readonly Dictionary<(string Path, int Index, uint Glyph, int Size), Glyph?> _glyphs = new();
+    private readonly Dictionary<(string Path, int Index), (SKTypeface? Face, bool Color)> _typefaces = new();
+    private int _x, _y, _rowHeight;
+    private bool _resetDue;
 
-    /// <summary>The em size those glyphs were drawn at.</summary>
-    public float EmSize { get; }
+    public uint PageTexture(int page) => _pages[page].Id;
 
-    /// <summary>Distance from a glyph's offset origin down to the baseline, in atlas pixels.</summary>
-    public float BaselineOffset { get; }
-
-    public HashSet<int> Loaded { get; } = new();
-    public Texture2D Texture => _font.Texture;
-    public long LastUsed { get; set; }
-
-    private GlyphAtlas(int rasterSize, float emSize, float baselineOffset)
+    /// <summary>Called before a frame draws: a full atlas is emptied here, never while a frame still uses it.</summary>
+    public void BeginFrame()
     {
-        RasterSize = rasterSize;
-        EmSize = emSize;
-        BaselineOffset = baselineOffset;
+        if (!_resetDue) return;
+        _resetDue = false;
+        foreach (var p in _pages) RL.UnloadTexture(p);
+        _pages.Clear();
+        _glyphs.Clear();
+        _x = _y = _rowHeight = 0;
     }
 
-    public bool TryGet(int codepoint, out Glyph glyph) => _glyphs.TryGetValue(codepoint, out glyph);
-
-    /// <summary>Rasterises the given code points; the caller has checked that the face has them.</summary>
-    public static unsafe GlyphAtlas Load(byte[] fontFile, string fileType, TrueTypeFont metrics, int rasterSize, IReadOnlyCollection<int> codepoints)
+    /// <summary>The glyph at a whole-pixel em size; false for a blank glyph (a space) or one that cannot be drawn.</summary>
+    public bool TryGet(FontFace face, uint glyph, int size, out Glyph g)
     {
-        int height = metrics.Ascender - metrics.Descender;
-        // The rasteriser scales so that ascender-to-descender is the requested size, and puts the baseline at
-        // the truncated scaled ascender below each glyph's offset origin.
-        float scale = rasterSize / (float)height;
-        var atlas = new GlyphAtlas(rasterSize, rasterSize * metrics.UnitsPerEm / (float)height, MathF.Truncate(metrics.Ascender * scale));
-
-        int[] cps = codepoints.ToArray();
-        Font font;
-        fixed (byte* data = fontFile)
-        fixed (int* list = cps)
-        fixed (byte* type = System.Text.Encoding.ASCII.GetBytes(fileType + "\0"))
-            font = RL.LoadFontFromMemory((sbyte*)type, data, fontFile.Length, rasterSize, list, cps.Length);
-        if (font.Glyphs == null || font.Texture.Id == 0)
-            throw new InvalidOperationException($"could not rasterise the font at {rasterSize} px");
-        atlas._font = font;
-        RL.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        int pad = font.GlyphPadding;
-        for (int i = 0; i < font.GlyphCount; i++)
+        var key = (face.Path, face.Index, glyph, size);
+        if (!_glyphs.TryGetValue(key, out var known))
         {
-            var info = font.Glyphs[i];
-            var rec = font.Recs[i];
-            atlas.Loaded.Add(info.Value);
-            if (rec.Width <= 0 || rec.Height <= 0) continue; // blank glyph such as the space
-            // Take the padding around each glyph too, so bilinear sampling never cuts an edge pixel.
-            float x = rec.X - pad, y = rec.Y - pad, w = rec.Width + 2 * pad, h = rec.Height + 2 * pad;
-            atlas._glyphs[info.Value] = new Glyph(x / tw, y / th, (x + w) / tw, (y + h) / th, w, h, info.OffsetX - pad, info.OffsetY - pad);
+            known = Rasterise(face, glyph, size);
+            _glyphs[key] = known;
         }
-        return atlas;
+        g = known ?? default;
+        return known is not null;
+    }
+
+    private (SKTypeface? Face, bool Color) Typeface(FontFace face)
+    {
+        if (_typefaces.TryGetValue((face.Path, face.Index), out var t)) return t;
+        var typeface = SKTypeface.FromFile(face.Path, face.Index);
+        bool color = false;
+        if (typeface is not null)
+        {
+            foreach (uint tag in typeface.GetTableTags())
+                if (tag is 0x43424454 /* CBDT */ or 0x434F4C52 /* COLR */ or 0x73626978 /* sbix */) color = true;
+        }
+        t = (typeface, color);
+        _typefaces[(face.Path, face.Index)] = t;
+        return t;
+    }
+
+    private unsafe Glyph? Rasterise(FontFace face, uint glyph, int size)
+    {
+        var (typeface, color) = Typeface(face);
+        if (typeface is null || glyph == 0 || glyph > ushort.MaxValue) return null;
+        using var font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.Slight, Subpixel = true };
+        ushort[] ids = [(ushort)glyph];
+        var widths = new float[1];
+        var bounds = new SKRect[1];
+        font.GetGlyphWidths(ids, widths, bounds);
+        var b = bounds[0];
+        if (b.Width <= 0 || b.Height <= 0) return null;
+        int left = (int)MathF.Floor(b.Left) - Pad, top = (int)MathF.Floor(b.Top) - Pad;
+        int w = (int)MathF.Ceiling(b.Right) + Pad - left, h = (int)MathF.Ceiling(b.Bottom) + Pad - top;
+        if (w > PageSize || h > PageSize) return null;
+
+        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        using (var builder = new SKTextBlobBuilder())
+        {
+            canvas.Clear(SKColors.Transparent);
+            builder.AddRun(ids, font, new SKPoint(-left, -top));
+            using var blob = builder.Build();
+            if (blob is not null) canvas.DrawText(blob, 0, 0, paint);
+        }
+        var pixels = bitmap.GetPixelSpan().ToArray();
+        for (int i = 0; i < pixels.Length; i += 4)
+        {
+            byte a = pixels[i + 3];
+            if (!color) { pixels[i] = pixels[i + 1] = pixels[i + 2] = 255; continue; }
+            if (a is 0 or 255) continue;
+            // The drawing blends straight alpha: undo the premultiplication.
+            pixels[i] = (byte)Math.Min(255, pixels[i] * 255 / a);
+            pixels[i + 1] = (byte)Math.Min(255, pixels[i + 1] * 255 / a);
+            pixels[i + 2] = (byte)Math.Min(255, pixels[i + 2] * 255 / a);
+        }
+
+        if (_x + w > PageSize) { _x = 0; _y += _rowHeight; _rowHeight = 0; }
+        if (_pages.Count == 0 || _y + h > PageSize)
+        {
+            NewPage();
+            _x = _y = _rowHeight = 0;
+        }
+        int page = _pages.Count - 1;
+        fixed (byte* p = pixels)
+            RL.UpdateTextureRec(_pages[page], new Rectangle(_x, _y, w, h), p);
+        var g = new Glyph(page, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize, (_y + h) / (float)PageSize,
+            w, h, left, top, color);
+        _x += w;
+        _rowHeight = Math.Max(_rowHeight, h);
+        return g;
+    }
+
+    private unsafe void NewPage()
+    {
+        var image = RL.GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        if (texture.Id == 0) throw new InvalidOperationException("could not create a glyph page");
+        RL.SetTextureFilter(texture, TextureFilter.Bilinear);
+        _pages.Add(texture);
+        if (_pages.Count >= PageBudget) _resetDue = true;
     }
 
     public void Dispose()
     {
-        if (_font.Texture.Id != 0) RL.UnloadFont(_font);
-        _font = default;
-    }
-}
-
-/// <summary>
-/// Atlases per face and size bucket, loaded on demand so text is rasterised at the size it is shown.
-/// A code point met for the first time is added to the face's set and the atlas is rebuilt.
-/// </summary>
-internal sealed class GlyphAtlasCache : IDisposable
-{
-    private const int MaxAtlases = 24;
-    private const int MaxRasterSize = 320;
-
-    // Above this size a full repertoire would make atlases of tens of megabytes: large text (titles, splash
-    // numbers) gets only the characters actually met at that size.
-    private const int FullRepertoireMaxSize = 96;
-
-    private readonly Dictionary<(string Path, int Size), GlyphAtlas> _atlases = new();
-    private readonly Dictionary<string, HashSet<int>> _wanted = new();
-    private readonly Dictionary<(string Path, int Size), HashSet<int>> _metAtSize = new();
-    private readonly Dictionary<string, byte[]> _files = new();
-    private long _clock;
-
-    /// <summary>The atlas to draw <paramref name="text"/> at <paramref name="pixelSize"/> (em), holding every glyph it needs.</summary>
-    public GlyphAtlas Get(FontFace face, TrueTypeFont metrics, float pixelSize, string text)
-    {
-        int height = metrics.Ascender - metrics.Descender;
-        int size = Math.Clamp((int)MathF.Round(pixelSize * height / metrics.UnitsPerEm), 1, MaxRasterSize);
-        var key = (face.Path, size);
-        var wanted = Wanted(face, metrics);
-        HashSet<int>? met = null;
-        if (size > FullRepertoireMaxSize && !_metAtSize.TryGetValue(key, out met)) _metAtSize[key] = met = new HashSet<int>();
-
-        _atlases.TryGetValue(key, out var atlas);
-        bool stale = false;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            int cp = rune.Value;
-            if (!metrics.HasGlyph(cp)) continue; // drawn as a gap of the missing glyph's advance
-            wanted.Add(cp);
-            met?.Add(cp);
-            if (atlas is not null && !atlas.Loaded.Contains(cp)) stale = true;
-        }
-        if (atlas is not null && stale)
-        {
-            atlas.Dispose();
-            _atlases.Remove(key);
-            atlas = null;
-        }
-        if (atlas is null)
-        {
-            if (_atlases.Count >= MaxAtlases) EvictOldest();
-            atlas = GlyphAtlas.Load(File(face), FileType(face.Path), metrics, size, met ?? wanted);
-            _atlases[key] = atlas;
-        }
-        atlas.LastUsed = ++_clock;
-        return atlas;
-    }
-
-    private HashSet<int> Wanted(FontFace face, TrueTypeFont metrics)
-    {
-        if (_wanted.TryGetValue(face.Path, out var set)) return set;
-        set = new HashSet<int>();
-        // A face without Latin letters is the icon font: start it with the named icons instead.
-        IEnumerable<int> start = metrics.HasGlyph('a') ? TextRepertoire() : IconGlyphs.ByName.Values;
-        foreach (int cp in start)
-            if (metrics.HasGlyph(cp)) set.Add(cp);
-        _wanted[face.Path] = set;
-        return set;
-    }
-
-    /// <summary>Latin-1, Latin Extended-A and the punctuation the app's texts use.</summary>
-    internal static IEnumerable<int> TextRepertoire()
-    {
-        for (int c = 0x20; c <= 0x7E; c++) yield return c;
-        for (int c = 0xA0; c <= 0x17F; c++) yield return c;
-        foreach (int c in "“”‘’‚„–—…•€₹′″‹›«»·×÷°™©®")
-            yield return c;
-    }
-
-    private byte[] File(FontFace face)
-    {
-        if (!_files.TryGetValue(face.Path, out var bytes))
-        {
-            bytes = System.IO.File.ReadAllBytes(face.Path);
-            _files[face.Path] = bytes;
-        }
-        return bytes;
-    }
-
-    private static string FileType(string path) =>
-        path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
-
-    private void EvictOldest()
-    {
-        var oldest = _atlases.MinBy(kv => kv.Value.LastUsed);
-        oldest.Value.Dispose();
-        _atlases.Remove(oldest.Key);
-    }
-
-    public void Dispose()
-    {
-        foreach (var atlas in _atlases.Values) atlas.Dispose();
-        _atlases.Clear();
+        foreach (var p in _pages) RL.UnloadTexture(p);
+        _pages.Clear();
+        _glyphs.Clear();
+        foreach (var (face, _) in _typefaces.Values) face?.Dispose();
+        _typefaces.Clear();
     }
 }

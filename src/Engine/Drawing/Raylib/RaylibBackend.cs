@@ -19,8 +19,8 @@ public sealed class RaylibBackend : IRenderBackend
     private static int _open;
 
     private readonly GpuTextures _textures = new();
-    private readonly GlyphAtlasCache _atlases = new();
-    private readonly RaylibFontMetrics _metrics = new();
+    private readonly GlyphAtlas _atlas = new();
+    private readonly ShapedFontMetrics _metrics = new();
     private readonly GlStencil? _stencil;
     private readonly Shader _maskShader;
     private readonly Stack<RectF> _clips = new();
@@ -192,6 +192,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     private void DrawFrame(IReadOnlyList<DrawCommand> commands, Color32 clear)
     {
+        _atlas.BeginFrame();
         RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
         if (_stencilDirty && _stencil is not null)
         {
@@ -277,46 +278,57 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (text.PixelSize <= 0 || text.Text.Length == 0 || text.Color.A == 0) return;
         if (_writingMask) ExtendShapeToFrame();
-        TrueTypeFont font;
-        GlyphAtlas atlas;
+        ShapedText shaped;
+        FontFile primary;
         try
         {
-            font = RaylibFontMetrics.Get(text.Font);
-            atlas = _atlases.Get(text.Font, font, text.PixelSize, text.Text);
+            primary = FontFile.Get(text.Font);
+            shaped = TextShaper.Shape(text.Font, text.Text, text.RightToLeft);
         }
-        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
             return; // an unusable font file draws nothing rather than stopping the frame
         }
 
-        float scale = text.PixelSize / atlas.EmSize;
-        float unit = text.PixelSize / font.UnitsPerEm;
-        float baseline = MathF.Round(text.Position.Y + font.Ascender * unit);
+        int size = Math.Clamp((int)MathF.Round(text.PixelSize), 1, GlyphAtlas.MaxRasterSize);
+        float scale = text.PixelSize / size;
+        // Every face of the run sits on the baseline of the run's own face.
+        float baseline = MathF.Round(text.Position.Y + primary.Ascender * text.PixelSize / primary.UnitsPerEm);
         float pen = text.Position.X;
         var c = text.Color;
-
-        Rlgl.SetTexture(atlas.Texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        foreach (var rune in text.Text.EnumerateRunes())
+        int page = -1;
+        bool open = false;
+        foreach (var shapedGlyph in shaped.Glyphs)
         {
-            int cp = rune.Value;
-            if (atlas.TryGet(cp, out var g))
+            if (shapedGlyph.Glyph != 0 && _atlas.TryGet(shapedGlyph.Face, shapedGlyph.Glyph, size, out var g))
             {
+                if (g.Page != page)
+                {
+                    if (open) Rlgl.End();
+                    page = g.Page;
+                    Rlgl.SetTexture(_atlas.PageTexture(page));
+                    Rlgl.Begin(DrawMode.Quads);
+                    open = true;
+                }
                 // Whole-pixel origins keep glyphs as sharp as they were rasterised.
-                float x = MathF.Round(pen) + g.OffsetX * scale;
-                float y = baseline + (g.OffsetY - atlas.BaselineOffset) * scale;
+                float x = MathF.Round(pen + shapedGlyph.OffsetX * text.PixelSize) + g.OffsetX * scale;
+                float y = baseline - MathF.Round(shapedGlyph.OffsetY * text.PixelSize) + g.OffsetY * scale;
                 float w = g.Width * scale, h = g.Height * scale;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                if (g.Color) Rlgl.Color4ub(255, 255, 255, c.A);
+                else Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(x, y);
                 Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(x, y + h);
                 Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(x + w, y + h);
                 Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(x + w, y);
             }
-            // Advances come from the same tables the layout measured with.
-            pen += font.CodepointAdvanceUnits(cp) * unit;
+            // Pen moves come from the same shaping the layout measured with.
+            pen += shapedGlyph.Advance * text.PixelSize;
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        if (open)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
     }
 
     // ---- clipping and masks -------------------------------------------------------------------------
@@ -441,7 +453,7 @@ public sealed class RaylibBackend : IRenderBackend
         if (_disposed) return;
         _disposed = true;
         _textures.Dispose();
-        _atlases.Dispose();
+        _atlas.Dispose();
         if (_maskShader.Id != 0 && _maskShader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(_maskShader);
         RL.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
