@@ -2,14 +2,15 @@
 # Installs the Debian packages the app and its tests need. Sourced by ./run and ./test.
 # Usage: ensure_packages [--with-xvfb]
 
-# Fonts (Noto for every script, CJK and colour emoji), GL for the raylib window, libVLC for video, Chromium for web pages, ffmpeg for the sample media.
+# Fonts (Noto for every script, CJK and colour emoji), GL for the raylib window, libVLC for video, Chromium for web pages,
+# ffmpeg for the sample media, xclip for the primary selection (middle-click paste).
 BASE_PACKAGES=(
   fontconfig fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji fonts-dejavu-core fonts-material-design-icons-iconfont
   libgl1 libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
   libvlc5 libvlc-dev vlc-plugin-base
   chromium
   ffmpeg
-  xdg-utils zenity
+  xdg-utils zenity xclip
 )
 
 missing_packages() {

@@ -42,6 +42,7 @@ public sealed class EngineCore : IDisposable
         Fonts = fonts ?? DefaultFonts.Instance;
         _current = this;
         Dispatcher = new MainThreadDispatcher();
+        Clipboard = backend.IsHeadless ? new MemoryClipboard() : new Drawing.Raylib.WindowClipboard(Dispatcher);
         Routines = new RoutineRunner(this);
         Invoker = new Invoker(this);
         Tweens = new TweenRunner();
@@ -66,6 +67,9 @@ public sealed class EngineCore : IDisposable
     public IFontLocator Fonts { get; }
     public IFontMetrics Metrics => Backend.Metrics;
     public MainThreadDispatcher Dispatcher { get; }
+
+    /// <summary>Copy and paste: the window's clipboard and primary selection, or one in memory when headless.</summary>
+    public IClipboard Clipboard { get; set; }
     public RoutineRunner Routines { get; }
     public Invoker Invoker { get; }
     public TweenRunner Tweens { get; }
