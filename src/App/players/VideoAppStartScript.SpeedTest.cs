@@ -33,20 +33,28 @@ public static class SpeedClass
     }
 }
 
-/// <summary>One speed test: the test image for at most two seconds.</summary>
+/// <summary>One speed test: the test image for at most two seconds of transfer.</summary>
 public partial class VideoAppStartScript
 {
     public const string SpeedTestFile = "/image_spdTest";
     public const string SpeedTestFailedMessage = "The internet speed could not be measured. Please check your connection and try again.";
 
     public float timeoutToCheckNetSpeed = 2;
+    // downloadInitFlag (the next progress notification is the first of a new test) lives with the shell's flags.
     public float dataSpeed;
     public float dataSpeedinMbps;
     public string netSpeedQuality = "";
 
-    /// <summary>The settings screen shows the result itself while it is open: the speed, or null for a failed test.</summary>
-    [NonSerialized] public Action<float?, string>? SettingsSpeedResult;
-    [NonSerialized] public Func<bool> IsSettingsPanelOpen = () => false;
+    /// <summary>App time of the current test's first progress notification, and the size it announced.</summary>
+    public float initTIme;
+    public float dataSize;
+
+    [NonSerialized] public WebRequestOperation? downloadClient;
+
+    /// <summary>When the test's request left; a download that reports no progress is timed from here.</summary>
+    private float _speedTestStarted;
+
+    private bool IsSettingsPanelOpen() => SettingsPanel is { ActiveInHierarchy: true };
 
     /// <summary>The test image's address: the setting, resolved against the server when it is a path.</summary>
     public string SpeedTestAddress()
@@ -59,11 +67,10 @@ public partial class VideoAppStartScript
     {
         if (IsSettingsPanelOpen()) startscript.Instance?.ActivateLoadingBar();
         yield return null;
-        var folder = Services.DataFolder;
         WebRequestOperation op;
         try
         {
-            op = Services.Web.Download(SpeedTestAddress(), folder.FullPath(SpeedTestFile), TimeSpan.FromSeconds(timeoutToCheckNetSpeed + 8));
+            op = Services.Web.Download(SpeedTestAddress(), Services.DataFolder.FullPath(SpeedTestFile), TimeSpan.FromSeconds(timeoutToCheckNetSpeed + 8));
         }
         catch (Exception e)
         {
@@ -71,25 +78,55 @@ public partial class VideoAppStartScript
             ReportSpeed(null);
             yield break;
         }
-        var start = Services.Clock();
-        while (!op.IsDone && Services.Clock() - start <= timeoutToCheckNetSpeed) yield return null;
-        var elapsed = Math.Max(0.001, Services.Clock() - start);
-        if (!op.IsDone)
+        downloadClient = op;
+        downloadInitFlag = true;
+        _speedTestStarted = (float)Services.Clock();
+        op.ProgressChanged += client_DownloadProgressChangedTest;
+        while (!op.IsDone) yield return null;
+        client_DownloadFileCompletedTest(op);
+    }
+
+    /// <summary>The rate is taken from the first progress notification on, over the bytes received, and
+    /// the download is cancelled once the measuring time has passed.</summary>
+    public void client_DownloadProgressChangedTest(WebRequestOperation op)
+    {
+        if (op.IsCancelled || !ReferenceEquals(op, downloadClient)) return;
+        var now = (float)Services.Clock();
+        if (downloadInitFlag)
         {
-            // Less than the whole image in the measuring time: below a megabit a second.
-            ReportSpeed(Math.Min(125f, (float)(op.Progress * 250 / elapsed)));
-            yield break;
+            initTIme = now;
+            dataSize = op.TotalBytes;
+            downloadInitFlag = false;
         }
+        var elapsed = now - initTIme;
+        if (elapsed <= timeoutToCheckNetSpeed) return;
+        op.Cancel();
+        ReportSpeed((float)(op.BytesReceived / elapsed / 1000));
+    }
+
+    public void client_DownloadFileCompletedTest(WebRequestOperation op)
+    {
+        if (!ReferenceEquals(op, downloadClient)) return;
+        downloadClient = null;
+        var measuredFrom = initTIme;
+        var sawProgress = !downloadInitFlag;
+        downloadInitFlag = true;
+        if (op.IsCancelled) return;
         if (op.Result != WebResultKind.Success || op.ResponseCode != 200)
         {
             Services.Log.Write("Vorel, error speed test download failed: " + op.ResponseCode);
             ReportSpeed(null);
-            yield break;
+            return;
         }
-        long size = 0;
-        try { size = folder.ReadAllBytes(SpeedTestFile).LongLength; }
-        catch (IOException e) { Services.LogError(e); }
-        ReportSpeed(size == 0 ? null : (float)(size / elapsed / 1000));
+        // The whole image arrived within the measuring time: measured over the whole file.
+        var size = dataSize > 0 ? dataSize : op.BytesReceived;
+        if (!sawProgress || size <= 0)
+        {
+            try { size = Services.DataFolder.ReadAllBytes(SpeedTestFile).LongLength; }
+            catch (IOException e) { Services.LogError(e); }
+        }
+        var elapsed = Math.Max(0.001f, (float)Services.Clock() - (sawProgress ? measuredFrom : _speedTestStarted));
+        ReportSpeed(size <= 0 ? null : (float)(size / elapsed / 1000));
     }
 
     /// <summary>A measured rate in kilobytes a second, or null when the test failed.</summary>
@@ -104,7 +141,7 @@ public partial class VideoAppStartScript
         }
         if (IsSettingsPanelOpen())
         {
-            SettingsSpeedResult?.Invoke(kilobytesPerSecond is null ? null : dataSpeedinMbps, kilobytesPerSecond is null ? "" : SpeedClass.Recommendation(netSpeedQuality));
+            SettingPanelNetSpeedPopUp(kilobytesPerSecond is not null);
             return;
         }
         // One verdict a visit: a second test's late answer must not open the course again.

@@ -125,7 +125,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private async Task<Action> Send(WebRequestOperation op, TimeSpan? timeout, Func<HttpRequestMessage> build, string? downloadPath, long limit)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(_shutdown.Token, op.CancelToken);
         if (timeout is { } t) cts.CancelAfter(t);
         string? temp = null;
         var requests = new List<HttpRequestMessage>();
@@ -180,6 +180,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             var kind = failed ? WebResultKind.ProtocolError : WebResultKind.Success;
             var error = failed ? $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd() : "";
             return () => op.Complete(kind, code, bytes, text, error, headers);
+        }
+        catch (OperationCanceledException) when (op.IsCancelled && !_shutdown.IsCancellationRequested)
+        {
+            return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", "Cancelled");
         }
         catch (OperationCanceledException) when (!_shutdown.IsCancellationRequested && timeout.HasValue)
         {
@@ -249,15 +253,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 if (received + read > limit) throw new AnswerTooLargeException(limit);
                 await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
                 received += read;
-                if (total is > 0)
+                var progress = total is > 0 ? Math.Min(1f, (float)received / total.Value) : 0f;
+                // Hand progress to the frame loop in steps of 1 %, not once per buffer (each buffer when no length was announced).
+                if (total is not > 0 || progress - posted >= 0.01f || progress >= 1f)
                 {
-                    var progress = Math.Min(1f, (float)received / total.Value);
-                    // Hand progress to the frame loop in steps of 1 %, not once per buffer.
-                    if (progress - posted >= 0.01f || progress >= 1f)
-                    {
-                        posted = progress;
-                        _dispatcher.Post(() => { if (!op.IsDone) op.Progress = progress; });
-                    }
+                    posted = progress;
+                    var (bytes, length) = (received, total ?? 0);
+                    _dispatcher.Post(() => op.ReportProgress(bytes, length));
                 }
             }
             await target.FlushAsync(token).ConfigureAwait(false);

@@ -25,7 +25,40 @@ public sealed class WebRequestOperation : IAsyncOperation
     /// <summary>Download progress 0..1 (bytes received over the announced length, when known).</summary>
     public float Progress { get; set; }
 
+    /// <summary>Bytes of a download received so far, and the length the server announced (0 when it did not).</summary>
+    public long BytesReceived { get; private set; }
+    public long TotalBytes { get; private set; }
+
+    /// <summary>True once <see cref="Cancel"/> was asked before the request ended.</summary>
+    public bool IsCancelled { get; private set; }
+
     public event Action<WebRequestOperation>? Completed;
+
+    /// <summary>A download's bytes arrived; raised on the frame loop.</summary>
+    public event Action<WebRequestOperation>? ProgressChanged;
+
+    private readonly CancellationTokenSource _cancel = new();
+
+    /// <summary>Signalled when the request is cancelled; the client stops its work on it.</summary>
+    public CancellationToken CancelToken => _cancel.Token;
+
+    /// <summary>Stops the request; it completes as a connection error with <see cref="IsCancelled"/> set.</summary>
+    public void Cancel()
+    {
+        if (IsDone || IsCancelled) return;
+        IsCancelled = true;
+        _cancel.Cancel();
+    }
+
+    /// <summary>Called by the client on the frame loop as a download's bytes arrive.</summary>
+    public void ReportProgress(long received, long total)
+    {
+        if (IsDone) return;
+        BytesReceived = received;
+        TotalBytes = total;
+        if (total > 0) Progress = Math.Min(1f, (float)received / total);
+        ProgressChanged?.Invoke(this);
+    }
 
     public WebRequestOperation(string url, string method)
     {

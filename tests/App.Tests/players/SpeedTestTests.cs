@@ -72,3 +72,65 @@ public class SpeedVerdictTests
         Assert.Single(h.Player.OpenedUrls);
     }
 }
+
+[Collection(WholeAppCollection.Name)]
+public class SpeedMeasurementTests
+{
+    /// <summary>A course waits on the test; the download is held open and fed progress by hand.</summary>
+    private static (PlayerHarness H, WebRequestOperation Op) Measuring()
+    {
+        var web = new Brelmont.App.Tests.Fakes.ScriptedWebClient();
+        var h = new PlayerHarness(web: web);
+        h.AddCourse("100");
+        h.Main.CurrentVideoId = "100";
+        h.Main.videourl = h.Main.SetVideoUrl("100");
+        h.Main.StreamingQuality = "720p";
+        h.Main.StartCoroutine(h.Main.TestDownloadSpeed());
+        h.Frames(2);
+        var op = web.Requests.Single(r => r.Op.Method == "GET").Op;
+        h.Clock.FrameDelta = 0; // time moves only where a test says
+        return (h, op);
+    }
+
+    private static void At(PlayerHarness h, double seconds, WebRequestOperation op, long received)
+    {
+        h.Clock.Step(seconds);
+        op.ReportProgress(received, 5_000_000);
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void The_rate_counts_from_the_first_progress_over_the_bytes_received_and_the_download_is_cancelled_after_two_seconds()
+    {
+        var (h, op) = Measuring();
+        using var _ = h;
+        At(h, 1.0, op, 10_000);     // a slow start before the first bytes is not measured
+        At(h, 1.5, op, 1_200_000);  // within the measuring time: no verdict yet
+        Assert.False(op.IsCancelled);
+        Assert.Equal("", h.Main.netSpeedQuality);
+
+        At(h, 1.0, op, 2_500_000);  // 2.5 s after the first progress: 1000 kB/s
+        Assert.True(op.IsCancelled);
+        Assert.Equal(8.0f, h.Main.dataSpeedinMbps);
+        Assert.Equal("Good", h.Main.netSpeedQuality);
+        Assert.Single(h.Player.OpenedUrls);
+
+        op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", "Cancelled");
+        h.Frames(2);
+        Assert.True(h.Main.downloadInitFlag);
+        Assert.Single(h.Player.OpenedUrls);
+    }
+
+    [Fact]
+    public void A_whole_image_inside_the_measuring_time_is_measured_over_its_size()
+    {
+        var (h, op) = Measuring();
+        using var _ = h;
+        At(h, 0.5, op, 50_000);
+        h.Clock.Step(0.25);
+        op.Complete(WebResultKind.Success, 200, Array.Empty<byte>(), "", "");
+        h.Frames(2);
+        Assert.Equal(160.0f, h.Main.dataSpeedinMbps); // 5 MB in 0.25 s
+        Assert.Equal("Excellent", h.Main.netSpeedQuality);
+    }
+}

@@ -77,4 +77,55 @@ public sealed class ShellFlowTests : IAsyncLifetime
         Assert.Equal(!shortList, app.IsActive("OtherCategoryNamepopup/Card/LongList"));
         Assert.Equal(names, ShownCategoryNames(app));
     }
+
+    private static void OpenSettings(TestApp app)
+    {
+        SignIn(app);
+        app.Driver.StepSeconds(1);
+        VideoAppStartScript.Instance!.OpenSettingspanel();
+        app.Driver.StepSeconds(1);
+        app.WaitFor(() => app.Driver.Find("SettingsPanel").GetComponentsInChildren<ToggleController>(true).All(t => !t.switching),
+            "the switches to settle");
+    }
+
+    [Theory]
+    [InlineData("AlwaysCheckInternetToggle", new[] { "AlwaysCheckInternetToggle" })]
+    [InlineData("StreamBestOnWIFiToggle", new[] { "StreamBestOnWIFiToggle", "AlwaysCheckInternetToggle" })]
+    public void A_network_switch_turns_on_only_after_the_data_warning_is_confirmed(string toggle, string[] turnedOn)
+    {
+        using var app = TestApp.Boot(sandbox.BaseUrl);
+        OpenSettings(app);
+        var before = new[] { "AlwaysCheckInternetToggle", "StreamBestOnWIFiToggle" }.ToDictionary(k => k, k => app.Prefs.GetString(k));
+        Assert.All(before.Values, v => Assert.NotEqual("true", v));
+
+        app.Driver.Click(toggle);
+        app.Engine.StepSeconds(0.5);
+        Assert.True(app.IsActive("InternetSpeedWarningpopup"));
+        Assert.Equal(VideoAppStartScript.EachTimeWarning, app.Driver.TextOf("InternetSpeedWarningpopup/Card/Message"));
+        Assert.Equal(before, before.Keys.ToDictionary(k => k, k => app.Prefs.GetString(k)));
+
+        app.Driver.Click("InternetSpeedWarningpopup/Card/ContinueButton");
+        app.Engine.StepSeconds(1.5);
+        Assert.False(app.IsActive("InternetSpeedWarningpopup/Card"));
+        foreach (var key in before.Keys)
+            Assert.Equal(turnedOn.Contains(key) ? "true" : before[key], app.Prefs.GetString(key));
+    }
+
+    [Fact]
+    public void The_manual_speed_check_warns_of_the_data_then_shows_the_speed_and_the_recommended_quality()
+    {
+        using var app = TestApp.Boot(sandbox.BaseUrl);
+        app.Services.Settings.SpeedTestImageUrl = sandbox.BaseUrl.TrimEnd('/') + "/speedtest/image_250k.jpg";
+        OpenSettings(app);
+
+        app.Driver.Click("QualityHeading/SpeedCheckButton");
+        app.Engine.StepSeconds(0.5);
+        Assert.Equal(VideoAppStartScript.OnceWarning, app.Driver.TextOf("InternetSpeedWarningpopup/Card/Message"));
+        app.Driver.Click("InternetSpeedWarningpopup/Card/ContinueButton");
+        app.WaitFor(() => app.IsActive("InternetSpeedSuccessPopup"), "the speed result");
+
+        Assert.EndsWith(" Mbps", app.Driver.TextOf("InternetSpeedSuccessPopup/Card/Speed"));
+        Assert.StartsWith("Recommended streaming quality: ", app.Driver.TextOf("InternetSpeedSuccessPopup/Card/Recommendation"));
+        Assert.False(app.IsActive("WifiPopup"));
+    }
 }

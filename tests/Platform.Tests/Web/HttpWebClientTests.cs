@@ -225,4 +225,35 @@ public sealed class HttpWebClientTests : IDisposable
         Assert.Equal("no such file", op.Text);
         Assert.False(File.Exists(target));
     }
+
+    [Fact]
+    public void A_download_cancelled_after_its_first_bytes_ends_cancelled_and_keeps_no_file()
+    {
+        var release = new TaskCompletionSource();
+        using var server = new TinyHttpServer(async (_, s) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 250000\r\nConnection: close\r\n\r\n"));
+            await s.WriteAsync(new byte[50_000]);
+            await s.FlushAsync();
+            await release.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        });
+        var target = _dir.File("image_spdTest");
+        var op = _client.Download(server.Url("/image.jpg"), target);
+        var reports = new List<(long Received, long Total)>();
+        op.ProgressChanged += o =>
+        {
+            reports.Add((o.BytesReceived, o.TotalBytes));
+            o.Cancel();
+        };
+        _loop.PumpUntil(() => op.IsDone);
+        release.TrySetResult();
+
+        Assert.True(op.IsCancelled);
+        Assert.Equal(WebResultKind.ConnectionError, op.Result);
+        var first = reports[0];
+        Assert.Equal(250_000, first.Total);
+        Assert.InRange(first.Received, 1, 50_000);
+        Assert.False(File.Exists(target));
+        Assert.Empty(Directory.GetFiles(_dir.Path));
+    }
 }

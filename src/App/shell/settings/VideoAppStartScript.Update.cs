@@ -49,14 +49,6 @@ public partial class VideoAppStartScript
 
     public void SupportButtonClicked() => Services.Opener?.OpenMail("mailto:" + Services.Settings.SupportMail);
 
-    // the speed-warning popup is still being built
-    [SceneRef(Optional = true)] public SceneObject? InternetSpeedWarningpopup;
-
-    /// <summary>The data-cost warning before a network switch is turned on, or before a manual speed check.</summary>
-    public void EnableInternetSpeedWarningpopup(bool checkNetSpeedEachTime) => StartAnimationPanel(InternetSpeedWarningpopup, "Show", 0);
-
-    public void HideInternetSpeedWarningpopup() => StartAnimationPanel(InternetSpeedWarningpopup, "Hide", 1);
-
     /// <summary>The main screen's no-internet popup.</summary>
     public void ShowNoInternetPanel() => StartAnimationPanel(OfflineNotificationNoInternetPopup, "Show", 0);
 
