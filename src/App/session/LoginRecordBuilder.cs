@@ -97,6 +97,20 @@ public sealed class LoginRecordBuilder
         return record;
     }
 
+    /// <summary>A demo visitor signing in by e-mail, as a completed Microsoft sign-in without a provider id.</summary>
+    public LoginJSONAPI DemoVisitor(string name, string email)
+    {
+        var record = Common(new LoginJSONAPI(), strictDeletionFlag: false);
+        record.username = ed.AESEncryption(email);
+        record.authenticationStatus = "success";
+        record.name = ed.AESEncryption(name);
+        record.email = ed.AESEncryption(email);
+        record.login_method = "sso";
+        record.sso_system = "microsoft";
+        record.token = "";
+        return record;
+    }
+
     public LoginwithTokenJSONAPI WithToken(string userName, string password)
     {
         gd.serial = device.DeviceId;

@@ -39,6 +39,7 @@ public sealed partial class UserManagementController
         var gd = _gd ?? GameData.Instance!;
         var shell = _VSc ?? VideoAppStartScript.Instance;
 
+        if (demoAnswer) ApplyDemoMode(a);
         RadioButtonSystem.Instance?.ResetToggle();
 
         prefs.SetString("PasswordAction", a.Text("passwordAction.action"));
@@ -66,7 +67,7 @@ public sealed partial class UserManagementController
             if (shell != null) shell.currentFooter = userType == 2 ? shell.GuestFootertransform : shell.Footertransform;
         }
 
-        if (a.Contains("doMigrate"))
+        if (!demoAnswer && a.Contains("doMigrate"))
         {
             var sc = _sc ?? startscript.Instance;
             if (sc != null) sc.migrationAppHeading = a.Clean("doMigrate.headingText");
@@ -118,7 +119,7 @@ public sealed partial class UserManagementController
 
         if (a.Contains("avatarURL")) ApplyProfilePicture(a, gd, shell);
 
-        if (a.Contains("greetingsData"))
+        if (!demoAnswer && a.Contains("greetingsData"))
         {
             var heading = a.Contains("mesgtitle") ? string.Join("\n", a.Elements("greetingsData.mesgtitle", clean: true)) : "";
             var message = a.Contains("mesgtext") ? string.Join("\n", a.Elements("greetingsData.mesgtext", clean: true)) : "";
@@ -208,9 +209,12 @@ public sealed partial class UserManagementController
         var crewId = a.Cipher("userDetail.profile.crewid");
         var dob = SignInAnswer.DateOfBirth(a.Cipher("userDetail.profile.dob"));
 
-        var collaborator = rank == "Collaborator";
-        ViewDemoScript.ISDemoUser = collaborator;
-        gd.isCollaborator_User = collaborator;
+        if (!demoAnswer)
+        {
+            var collaborator = rank == "Collaborator";
+            ViewDemoScript.ISDemoUser = collaborator;
+            gd.isCollaborator_User = collaborator;
+        }
 
         WriteStoredAnswer(userName, a.Raw);
 
@@ -237,7 +241,7 @@ public sealed partial class UserManagementController
         gd.VantoAssignedText = fullAccess ? "Assigned" : "Informative Videos";
         if (shell != null) shell.searchFilterAssignedButtonText = fullAccess ? "Assigned" : "Informative";
 
-        if (a.Contains("serverURL") && SwitchServer(a, gd, requestBody)) return false;
+        if (!demoAnswer && a.Contains("serverURL") && SwitchServer(a, gd, requestBody)) return false;
 
         var ssoVerified = prefs.GetInt(PrefKeys.IsUserSSO) == 1;
         gd.isMailVerified = a.Text("userDetail.profile.IsEmailVarified") == "true" || ssoVerified;
@@ -329,7 +333,7 @@ public sealed partial class UserManagementController
             if (profileImage != null) images?.DownloadOrLoadImage(profilepath, profileImage, address, images.DefaultProfileImage);
             if (editImage != null) images?.DownloadOrLoadImage(profilepath, editImage, address, images.DefaultProfileImage);
         }
-        (_vd ?? Videodata.Instance)?.SetUserImageAndName();
+        if (!demoAnswer) (_vd ?? Videodata.Instance)?.SetUserImageAndName();
     }
 
     private bool PendingPushOpensItem()

@@ -157,7 +157,7 @@ public sealed partial class UserManagementController
                     OnSignedIn(op.Text, requestBody);
                     return;
                 }
-                gd.IPServer = gd.InitialServer;
+                if (!demoAnswer) gd.IPServer = gd.InitialServer;
                 _sc?.DeactivateLoadingBar();
                 Guarded(() =>
                 {
@@ -177,7 +177,7 @@ public sealed partial class UserManagementController
                 });
                 return;
             case 600:
-                gd.IPServer = gd.InitialServer;
+                if (!demoAnswer) gd.IPServer = gd.InitialServer;
                 ResetReactivationRequest();
                 _sc?.DeactivateLoadingBar();
                 Guarded(() =>
@@ -187,7 +187,7 @@ public sealed partial class UserManagementController
                 });
                 return;
             case 601:
-                gd.IPServer = gd.InitialServer;
+                if (!demoAnswer) gd.IPServer = gd.InitialServer;
                 ResetReactivationRequest();
                 _sc?.DeactivateLoadingBar();
                 Guarded(() =>
@@ -206,7 +206,7 @@ public sealed partial class UserManagementController
                 ResetReactivationRequest();
                 return;
             default:
-                gd.IPServer = gd.InitialServer;
+                if (!demoAnswer) gd.IPServer = gd.InitialServer;
                 ResetReactivationRequest();
                 _sc?.DeactivateLoadingBar();
                 try
@@ -217,7 +217,7 @@ public sealed partial class UserManagementController
                 }
                 catch (Exception e)
                 {
-                    shell?.ShowWarningPoup("Something went wrong", UnexpectedResult + e.Message);
+                    shell?.ShowWarningPoup("Something went wrong", demoAnswer ? UnexpectedResult : UnexpectedResult + e.Message);
                 }
                 return;
         }

@@ -219,8 +219,10 @@ internal sealed class ProfileDesk(SandboxContext context)
                 Email = email,
                 Phone = body.Text("phone"),
                 Organization = body.Text("organization") == "" ? "Individual" : body.Text("organization"),
-                Rank = "Demo",
+                // Demo access is the collaborator kind; the visitor may come back by e-mail.
+                Rank = "Collaborator",
                 UserType = "2",
+                Sso = email == "" ? new() : new() { ["microsoft"] = email },
             };
             State.Users.Add(guest);
         }

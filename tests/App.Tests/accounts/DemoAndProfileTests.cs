@@ -40,8 +40,46 @@ public sealed class DemoAndProfileTests : AccountFlowTests
 
         Assert.True(ViewDemoScript.ISDemoUser);
         Assert.True(ViewDemoScript.isRegister);
+        Assert.False(GameData.Instance!.isCollaborator_User);
         Assert.Equal("true", app.Prefs.GetString("ISDemoUser"));
         Assert.Empty(Posts(UserManagementController.LoginPath));
+        Assert.Equal("true", Text(LastBody("/v4/enrolled_courses"), "isregister"));
+    }
+
+    [Fact]
+    public void A_returning_visitor_signs_in_by_e_mail_and_the_home_load_says_not_registered_now()
+    {
+        using (var first = Boot())
+        {
+            first.Driver.Click("Loginpanel/DemoLink");
+            first.Engine.Step(20);
+            first.Driver.Type("ViewDemoForm/DemoUserName", "Vera Visitor");
+            first.Driver.Type("ViewDemoForm/DemoUserEmail", "vera@visit.example");
+            first.Driver.Click("ViewDemoForm/DemoSubmit");
+            WaitForPost(first, ViewDemoScript.GuestDetailsPath);
+        }
+        Sandbox.ClearRequests();
+
+        using var app = Boot();
+        var d = app.Driver;
+        d.Click("Loginpanel/DemoLink");
+        app.Engine.Step(20);
+        d.Type("ViewDemoForm/DemoUserName", "Vera Visitor");
+        d.Type("ViewDemoForm/DemoUserEmail", "vera@visit.example");
+        d.Click("ViewDemoForm/ReturningVisitor");
+        app.WaitFor(() => GameData.Instance!.token != "" && Posts("/v4/enrolled_courses").Count > 0, "the visitor's session");
+
+        var login = LastBody(UserManagementController.LoginPath);
+        Assert.Equal("vera@visit.example", Plain(app, login, "username"));
+        Assert.Equal("Vera Visitor", Plain(app, login, "name"));
+        Assert.Equal(("sso", "microsoft", "success", ""), (Text(login, "login_method"), Text(login, "sso_system"),
+            Text(login, "authenticationStatus"), Text(login, "token")));
+        Assert.Empty(Posts(ViewDemoScript.GuestDetailsPath));
+        Assert.True(ViewDemoScript.ISDemoUser);
+        Assert.False(ViewDemoScript.isRegister);
+        Assert.Equal("false", Text(LastBody("/v4/enrolled_courses"), "isregister"));
+        d.StepSeconds(1);
+        Assert.False(app.IsActive("ViewDemoForm"));
     }
 
     [Theory]

@@ -258,9 +258,6 @@ public sealed partial class ViewDemoScript : Behaviour
             if (shell != null) shell.OpenWelcomeMessage = true;
             if (shell != null) shell.settingsFlag = false;
             UserManagementController.Instance?.HandleSignInAnswerText(data, code);
-            var answer = JsonNodeReader.TryParse(Videodata.BOMParsingData(data), out var root, out _) ? root : default;
-            ISDemoUser = data.Contains("ISDemoUser", StringComparison.Ordinal) && answer["ISDemoUser"].Value == "true";
-            Services.Preferences.SetString("ISDemoUser", ISDemoUser ? "true" : "false");
             Services.Preferences.Save();
         }
         catch (Exception e)
@@ -268,6 +265,41 @@ public sealed partial class ViewDemoScript : Behaviour
             Services.LogError(e);
             startscript.Instance?.DeactivateLoadingBar();
         }
+    }
+
+    public void OnSubmitDemoFormData() => CreateAccountandLoginUser(DemoUserEmail?.Text ?? "", DemoUserName?.Text ?? "");
+
+    /// <summary>A visitor who tried the demo before signs in by e-mail through the ordinary sign-in answer.</summary>
+    public void CreateAccountandLoginUser(string email, string name)
+    {
+        var sc = startscript.Instance;
+        try
+        {
+            sc?.ActivateLoadingBar();
+            var gd = GameData.Instance!;
+            var prefs = Services.Preferences;
+            gd.serial = Services.Device.DeviceId;
+            prefs.SetString(PrefKeys.AuthenticationStatus, "success");
+            prefs.SetString("login_method", "sso");
+            var typed = DemoUserName?.Text ?? "";
+            gd.SSOUserName = typed;
+            UserManagementController.UserName = typed;
+            gd.userName = typed;
+            var umc = UserManagementController.Instance!;
+            StartCoroutine(SignInReturningVisitor(umc, RequestJsonWriter.Write(umc.DemoVisitorRecord(name, email))));
+        }
+        catch (Exception e)
+        {
+            sc?.DeactivateLoadingBar();
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The form makes way for Home once the session is granted; a refusal leaves it for another try.</summary>
+    private System.Collections.IEnumerator SignInReturningVisitor(UserManagementController umc, string body)
+    {
+        yield return umc.loginUserAPI(body);
+        if (GameData.Instance is { token: not "" } && ViewDemoForm is { ActiveSelf: true }) DisableViewDemoForm();
     }
 
     public void EnableContactPopup() => OpenContact(contactPopup);
