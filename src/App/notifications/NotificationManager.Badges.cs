@@ -106,24 +106,27 @@ public sealed partial class NotificationManager
         try
         {
             if (op.Result == WebResultKind.ConnectionError) Services.Log.Write("Something went wrong. Please try later.");
-            if (!op.Text.Contains("success"))
+            // Only the answer's own status says the item was marked: "unsuccessful" is no success.
+            if (!ListAnswer(op, out var root) || root["status"].Value != "success")
             {
                 Services.Log.Write("Invalid notification id");
                 return;
             }
             var i = IndexOfItem(id);
             if (i < 0) throw new InvalidOperationException("notification " + id + " is no longer listed");
+            var wasUnread = NotificationCodes.ReadState(NotificationReadStatus_List[i]) == NotificationReadState.Unread;
             NotificationReadStatus_List[i] = "1";
             SetNotificationDataList(i, NotificationPanelCOntent!);
-            var header = unReadHeaderText?.Content ?? "";
-            if (header.Contains("Notification"))
+            if (!wasUnread) return;
+            // The count of the item's own kind goes down, whichever list the panel shows now.
+            if (NotificationCodes.IsQhse(NotificationType_List[i]))
             {
                 if (NotificationUnreadCount > 0) NotificationUnreadCount -= 1;
             }
-            else if (header.Contains("Alert") && AlertUnreadHeaderCount > 0)
+            else if (AlertUnreadHeaderCount > 0)
             {
                 AlertUnreadHeaderCount -= 1;
-                if (unReadHeaderText != null) unReadHeaderText.Content = AlertHeader();
+                if (unReadHeaderText != null && (unReadHeaderText.Content ?? "").Contains("Alert")) unReadHeaderText.Content = AlertHeader();
             }
         }
         catch (Exception e)

@@ -167,40 +167,54 @@ public sealed partial class NotificationManager
     {
         var op = Services.Web.Post(Gd.IPServer + ListPath, InputData, Videodata.JsonHeader, Videodata.RequestTimeout);
         yield return op;
-        QHSECount = FirstPageAnswer(op, NotificationTexts);
+        QHSECount = FirstPageAnswer(op, NotificationTexts, CreateDefaultNotificationAPIInputData);
     }
 
     public IEnumerator SendRequestToAPIForDefaultAlertData(string InputData)
     {
         var op = Services.Web.Post(Gd.IPServer + ListPath, InputData, Videodata.JsonHeader, Videodata.RequestTimeout);
         yield return op;
-        AlertsCount = FirstPageAnswer(op, AlertTexts);
+        AlertsCount = FirstPageAnswer(op, AlertTexts, CreateDefaultAlertAPIInputData);
+    }
+
+    /// <summary>
+    /// A list answer that can be used: delivered, a JSON object, and not an error by its status (a title that
+    /// happens to hold the word "error" is no error).
+    /// </summary>
+    private static bool ListAnswer(WebRequestOperation op, out Brelmont.Platform.Json.JNode root)
+    {
+        root = Brelmont.Platform.Json.JNode.Missing;
+        if (op.Result == WebResultKind.ConnectionError || op.ResponseCode != 200) return false;
+        if (!JsonNodeReader.TryParse(Videodata.BOMParsingData(op.Text), out root, out _) ||
+            root.Kind != System.Text.Json.JsonValueKind.Object) return false;
+        return root["status"].Value is "" or "success";
+    }
+
+    /// <summary>A list that could not be loaded is not an empty one: the user is told and can try again.</summary>
+    private void ListFailed(Action retry)
+    {
+        HideLoadingBar();
+        ListPanel("NoNotificationPanel")?.SetActive(false);
+        (_VSc ?? VideoAppStartScript.Instance)?.ShowLoadFailure(() =>
+        {
+            if (!PanelOpen) return;
+            (_sc ?? startscript.Instance)?.ActivateLoadingBar();
+            retry();
+        });
     }
 
     /// <returns>The number of items the page added.</returns>
-    private int FirstPageAnswer(WebRequestOperation op, ListTexts texts)
+    private int FirstPageAnswer(WebRequestOperation op, ListTexts texts, Action askAgain)
     {
         var count = 0;
         try
         {
-            if (op.Result == WebResultKind.ConnectionError)
+            if (!ListAnswer(op, out var root))
             {
-                HideLoadingBar();
-                return 0;
-            }
-            if (op.ResponseCode != 200)
-            {
-                HideLoadingBar();
-                ShowEmptyState(texts);
+                ListFailed(askAgain);
                 return 0;
             }
             var text = Videodata.BOMParsingData(op.Text);
-            if (text.Contains("error"))
-            {
-                HideLoadingBar();
-                ShowEmptyState(texts);
-            }
-            var root = JsonNodeReader.Parse(text);
             if (footerText != null)
                 footerText.Content = text.Contains("footermessage") ? root["footermessage"].Value : texts.DefaultFooter;
             if (text.Contains("Notifications"))
@@ -225,8 +239,7 @@ public sealed partial class NotificationManager
         catch (Exception e)
         {
             Services.Log.Write("Vorel, SendRequestToAPIForNotificationsData Function Exception:- " + e.Message);
-            HideLoadingBar();
-            ShowEmptyState(texts);
+            ListFailed(askAgain);
         }
         return count;
     }
@@ -250,7 +263,7 @@ public sealed partial class NotificationManager
         try
         {
             var InputData = RequestJsonWriter.Write(NotificationRecord(Index, NoofCourses));
-            StartCoroutine(SendRequestToAPIForInfinteNotificationsAlertData(InputData, LoadingObj));
+            StartCoroutine(AskNextPage(InputData, LoadingObj, Index, () => CreatePagingScrollViewNotificationAPIInputData(Index, NoofCourses, LoadingObj)));
         }
         catch (Exception e)
         {
@@ -263,7 +276,7 @@ public sealed partial class NotificationManager
         try
         {
             var InputData = RequestJsonWriter.Write(AlertRecord(Index, NoofCourses));
-            StartCoroutine(SendRequestToAPIForInfinteNotificationsAlertData(InputData, LoadingObj));
+            StartCoroutine(AskNextPage(InputData, LoadingObj, Index, () => CreateInfiniteAlertAPIInputData(Index, NoofCourses, LoadingObj)));
         }
         catch (Exception e)
         {
@@ -271,28 +284,26 @@ public sealed partial class NotificationManager
         }
     }
 
-    public IEnumerator SendRequestToAPIForInfinteNotificationsAlertData(string InputData, SceneObject? LoadingObj)
+    public IEnumerator SendRequestToAPIForInfinteNotificationsAlertData(string InputData, SceneObject? LoadingObj) =>
+        AskNextPage(InputData, LoadingObj, null, null);
+
+    private IEnumerator AskNextPage(string InputData, SceneObject? LoadingObj, string? index, Action? askAgain)
     {
         var op = Services.Web.Post(Gd.IPServer + ListPath, InputData, Videodata.JsonHeader, Videodata.RequestTimeout);
         yield return op;
-        NextPageAnswer(op, LoadingObj);
+        NextPageAnswer(op, LoadingObj, index, askAgain);
     }
 
-    private void NextPageAnswer(WebRequestOperation op, SceneObject? LoadingObj)
+    private void NextPageAnswer(WebRequestOperation op, SceneObject? LoadingObj, string? index, Action? askAgain)
     {
         try
         {
-            if (op.Result == WebResultKind.ConnectionError)
+            if (!ListAnswer(op, out var root) || !Videodata.BOMParsingData(op.Text).Contains("Notifications"))
             {
-                HideLoadingBar();
-                LoadingObj?.SetActive(false);
-                SetPagingFlag(true);
+                NextPageFailed(LoadingObj, index, askAgain);
                 return;
             }
-            var text = Videodata.BOMParsingData(op.Text);
-            // Any other answer leaves the list and its paging closed until the panel is opened again.
-            if (op.ResponseCode != 200 || !text.Contains("Notifications")) return;
-            var list = JsonNodeReader.Parse(text)["Notifications"];
+            var list = root["Notifications"];
             if (list.Count == 0)
             {
                 HideLoadingBar();
@@ -312,10 +323,34 @@ public sealed partial class NotificationManager
         catch (Exception e)
         {
             Services.Log.Write("Exception :-  " + e.Message);
-            HideLoadingBar();
-            LoadingObj?.SetActive(false);
-            SetPagingFlag(true);
+            NextPageFailed(LoadingObj, index, askAgain);
         }
+    }
+
+    /// <summary>
+    /// A next page that did not come: its spinner goes, the paging steps back so the next scroll asks the same
+    /// page again, and "Try again" asks it at once.
+    /// </summary>
+    private void NextPageFailed(SceneObject? LoadingObj, string? index, Action? askAgain)
+    {
+        HideLoadingBar();
+        LoadingObj?.SetActive(false);
+        var asked = int.TryParse(index, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : -1;
+        var step = int.Parse(PageSize, System.Globalization.CultureInfo.InvariantCulture);
+        if (Paging is { } paging && asked >= step && paging.index == asked) paging.index = asked - step;
+        SetPagingFlag(true);
+        if (askAgain == null) return;
+        (_VSc ?? VideoAppStartScript.Instance)?.ShowLoadFailure(() =>
+        {
+            if (!PanelOpen) return;
+            if (Paging is { } state)
+            {
+                state.GetDataFlag = false;
+                state.index = asked;
+            }
+            LoadingObj?.SetActive(true);
+            askAgain();
+        });
     }
 
     public void ResetPagingScrollViewVariables()

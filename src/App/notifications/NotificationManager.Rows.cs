@@ -49,14 +49,19 @@ public sealed partial class NotificationManager
 
             var vsc = _VSc ?? VideoAppStartScript.Instance;
             var tap = TapFor(item, () => vsc?.CheckWifiState() ?? false);
-            if (tap != null) button.OnClick.AddListener(() => OpenRow(i, tap));
+            var unread = NotificationCodes.ReadState(item.notificationRead) == NotificationReadState.Unread;
+            // An unread item is marked read once its target has opened; one that only shows is read by the tap.
+            button.OnClick.AddListener(() =>
+            {
+                var opened = tap == null || OpenRow(i, tap);
+                if (unread && opened) SendNotificationReadStatus(NotificationId_List[i]);
+            });
 
             var background = row.GetComponent<Image>();
             switch (NotificationCodes.ReadState(item.notificationRead))
             {
                 case NotificationReadState.Unread:
                     if (background != null) background.Color = UnreadColour;
-                    button.OnClick.AddListener(() => SendNotificationReadStatus(NotificationId_List[i]));
                     break;
                 case NotificationReadState.Read:
                     if (background != null) background.Color = ReadColour;
@@ -98,12 +103,12 @@ public sealed partial class NotificationManager
     }
 
     // The handler keeps the item's index and reads its id when tapped.
-    private void OpenRow(int i, RowTap tap)
+    private bool OpenRow(int i, RowTap tap)
     {
         try
         {
             var id = NotificationId_List[i];
-            if ((_VSc ?? VideoAppStartScript.Instance) is not { } shell) return;
+            if ((_VSc ?? VideoAppStartScript.Instance) is not { } shell) return false;
             switch (tap.Operation)
             {
                 case "EnableNewVideoPopup": shell.EnableNewVideoPopup(id); break;
@@ -113,10 +118,12 @@ public sealed partial class NotificationManager
                 case "EnableQHSEVideoPopup": shell.EnableQHSEVideoPopup(id); break;
                 case "EnableFileSizeWarningPopup": shell.EnableFileSizeWarningPopup(id, tap.Arguments[1], tap.Arguments[2]); break;
             }
+            return true;
         }
         catch (Exception e)
         {
             Services.LogError(e);
+            return false;
         }
     }
 

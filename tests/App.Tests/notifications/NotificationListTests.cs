@@ -51,8 +51,6 @@ public sealed class NotificationListTests
     {
         { "QHSE", FakeAnswer.Ok("{\"Notifications\":[]}"), "<size=60><b>Oops! No Notification Yet</b></size>" },
         { "All", FakeAnswer.Ok("{\"Notifications\":[]}"), "<size=60><b>Oops! No Alerts Yet</b></size>" },
-        { "QHSE", FakeAnswer.Status(500, "{}"), "<size=60><b>Oops! No Notification Yet</b></size>" },
-        { "All", FakeAnswer.Ok("not json"), "<size=60><b>Oops! No Alerts Yet</b></size>" },
     };
 
     [Theory]
@@ -68,18 +66,50 @@ public sealed class NotificationListTests
         Assert.True(Shows(h, "NoNotificationPanel"));
         Assert.Equal(title, EmptyTitle(h));
         Assert.False(startscript.Instance!.IsLoadingBarShown);
+        Assert.False(h.Shell.LoadFailureShown);
+    }
+
+    public static TheoryData<string, FakeAnswer> FailedFirstPages => new()
+    {
+        { "QHSE", FakeAnswer.Status(500, "{}") },
+        { "QHSE", FakeAnswer.ConnectionFailure() },
+        { "All", FakeAnswer.Ok("not json") },
+        { "QHSE", FakeAnswer.Ok("{\"status\":\"error\",\"message\":\"Session ended\"}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedFirstPages))]
+    public void A_failed_first_page_is_never_the_no_items_panel_and_try_again_loads_the_list(string list, FakeAnswer failure)
+    {
+        using var h = new NotificationHarness();
+        var answers = new Queue<FakeAnswer>([failure, FakeAnswer.Ok(ListAnswer(Item("1", type: list == "QHSE" ? "7" : "1")))]);
+        h.RouteList(_ => answers.Dequeue());
+        h.Shell.EnableNotificationPanel(list);
+        h.App.Engine.Step(3);
+
+        Assert.False(Shows(h, "NoNotificationPanel"));
+        Assert.True(h.Shell.LoadFailureShown);
+        Assert.False(startscript.Instance!.IsLoadingBarShown);
+
+        h.Shell.RetryFailedLoads();
+        h.App.Engine.Step(3);
+        Assert.True(Shows(h, "NotificationListPanel"));
+        Assert.Equal(["1"], h.Rows.Select(r => r.Name));
     }
 
     [Fact]
-    public void Connection_failure_on_the_first_page_leaves_the_panel_blank()
+    public void A_title_with_the_word_error_is_listed_like_any_other()
     {
         using var h = new NotificationHarness();
+        h.RouteList(_ => FakeAnswer.Ok(ListAnswer(Item("1", title: "Engine error drill"))));
         h.Shell.EnableNotificationPanel("QHSE");
         h.App.Engine.Step(3);
-        Assert.False(Shows(h, "NotificationListPanel"));
-        Assert.False(Shows(h, "NoNotificationPanel"));
-        Assert.False(startscript.Instance!.IsLoadingBarShown);
+
+        Assert.True(Shows(h, "NotificationListPanel"));
+        Assert.Equal(["1"], h.Rows.Select(r => r.Name));
+        Assert.False(h.Shell.LoadFailureShown);
     }
+
 
     [Fact]
     public void A_page_whose_texts_hold_error_shows_its_rows_after_the_empty_state()
@@ -145,8 +175,10 @@ public sealed class NotificationListTests
             h.App.Engine.Step(2);
         }
 
-        ScrollDown(); // connection failure: the page is asked again further on
+        ScrollDown(); // connection failure: said, and the same page is asked again by the next scroll
         Assert.True(paging.GetDataFlag);
+        Assert.True(h.Shell.LoadFailureShown);
+        h.Shell.CloseLoadFailure();
         ScrollDown();
         ScrollDown(); // all held: no row, paging stays open
         Assert.True(paging.GetDataFlag);
@@ -154,7 +186,7 @@ public sealed class NotificationListTests
         Assert.False(paging.GetDataFlag);
 
         var starts = h.Posts(NotificationManager.ListPath).Select(r => Body(r).GetProperty("startindex").GetString());
-        Assert.Equal(["0", "10", "20", "30", "40"], starts);
+        Assert.Equal(["0", "10", "10", "20", "30"], starts);
         Assert.Equal(11, h.Rows.Count);
         Assert.Equal("11", h.Rows[^1].Name);
 
@@ -162,25 +194,41 @@ public sealed class NotificationListTests
         Assert.Equal((0, true), (paging.index, paging.GetDataFlag));
     }
 
-    [Fact]
-    public void A_next_page_refused_by_the_server_keeps_paging_closed_and_its_loading_shown()
+    [Theory]
+    [InlineData(500)]
+    [InlineData(0)]
+    [InlineData(200)]
+    public void A_next_page_that_fails_hides_its_spinner_says_so_and_try_again_asks_it_once_more(int code)
     {
         using var h = new NotificationHarness();
-        var pages = new Queue<FakeAnswer>([FakeAnswer.Ok(ListAnswer(Item("1"))), FakeAnswer.Status(500, "oops")]);
-        h.RouteList(_ => pages.Dequeue());
+        var pages = new Queue<FakeAnswer>([
+            FakeAnswer.Ok(ListAnswer(Item("1", type: "1"))),
+            code switch { 500 => FakeAnswer.Status(500, "oops"), 0 => FakeAnswer.ConnectionFailure(), _ => FakeAnswer.Ok("<html>busy</html>") },
+            FakeAnswer.Ok(ListAnswer(Item("2", type: "1"))),
+        ]);
+        h.RouteList(_ => pages.Count > 0 ? pages.Dequeue() : FakeAnswer.Ok(ListAnswer()));
         h.Shell.EnableNotificationPanel("All");
         h.App.Engine.Step(3);
         var paging = h.Manager.NotificationScrollView!.GetComponent<UpdateInfinteScrollVariable>()!;
         var loading = h.App.Driver.Find("NotificationLoading");
         paging.GetDataFlag = false;
+        paging.index = 10;
         loading.SetActive(true);
         h.Manager.CreateInfiniteAlertAPIInputData("10", "10", loading);
         h.App.Engine.Step(3);
 
-        Assert.False(paging.GetDataFlag);
-        Assert.True(loading.ActiveSelf);
+        Assert.True(paging.GetDataFlag);
+        Assert.Equal(0, paging.index);
+        Assert.False(loading.ActiveSelf);
         Assert.Single(h.Rows);
+        Assert.True(h.Shell.LoadFailureShown);
         Assert.Equal("Alert", Body(h.Posts(NotificationManager.ListPath)[^1]).GetProperty("filter").GetString());
+
+        h.Shell.RetryFailedLoads();
+        h.App.Engine.Step(3);
+        Assert.Equal(["0", "10", "10"], h.Posts(NotificationManager.ListPath).Take(3).Select(r => Body(r).GetProperty("startindex").GetString()));
+        Assert.Equal(["1", "2"], h.Rows.Select(r => r.Name));
+        Assert.False(loading.ActiveSelf);
     }
 
     [Fact]

@@ -141,6 +141,30 @@ public sealed class NotificationRowTests
         Assert.Equal(header, h.Manager.unReadHeaderText!.Content);
     }
 
+    [Theory]
+    [InlineData("1", "0", "{\"status\":\"unsuccessful\",\"message\":\"Not marked: success pending\"}", 4, 3)]
+    [InlineData("1", "1", "{\"status\":\"success\"}", 4, 3)]
+    [InlineData("1", "0", "<html>success</html>", 4, 3)]
+    [InlineData("7", "0", "{\"status\":\"success\"}", 3, 3)]
+    [InlineData("1", "0", "{\"status\":\"success\"}", 4, 2)]
+    public void Read_marking_lowers_the_count_of_the_items_own_kind_only_on_success_and_only_when_it_was_unread(
+        string type, string read, string answer, int notifications, int alerts)
+    {
+        using var h = new NotificationHarness();
+        h.Manager.NotificationUnreadCount = 4;
+        h.Manager.AlertUnreadHeaderCount = 3;
+        h.RouteList(_ => FakeAnswer.Ok(ListAnswer(Item("8", type: type, read: read))));
+        h.Shell.EnableNotificationPanel("All");
+        h.App.Engine.Step(3);
+        h.Web.Route(Server + NotificationManager.MarkAsReadPath, FakeAnswer.Ok(answer));
+        h.Manager.SendNotificationReadStatus("8");
+        h.App.Engine.Step(3);
+
+        Assert.Equal((notifications, alerts), (h.Manager.NotificationUnreadCount, h.Manager.AlertUnreadHeaderCount));
+        var marked = answer.StartsWith("{\"status\":\"success");
+        Assert.Equal(marked ? "1" : read, h.Manager.NotificationReadStatus_List[0]);
+    }
+
     [Fact]
     public void A_mark_as_read_for_an_id_no_longer_listed_changes_nothing()
     {
