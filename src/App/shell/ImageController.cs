@@ -65,6 +65,13 @@ public sealed class ImageController : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>Keeps a picture the app made itself under its cache path, replacing the file and the decoded copy.</summary>
+    public void StorePicture(string imagePath, Texture texture)
+    {
+        if (Relative(imagePath) is { } relative) Services.DataFolder.WriteAllBytes(relative, ImageCodec.EncodePng(texture));
+        _decoded[imagePath] = new Sprite(texture, name: imagePath);
+    }
+
     /// <summary>Forgets a picture whose file its owner replaced or deleted.</summary>
     public void Forget(string imagePath) => _decoded.Remove(imagePath);
 

@@ -134,6 +134,7 @@ public sealed class DemoAndProfileTests : AccountFlowTests
         Assert.Equal("04/12/1986", Plain(app, body, "dob"));
         Assert.Equal("+447700900101", Plain(app, body, "phone"));
         Assert.Equal("Anna Marsh-Ode", GameData.Instance.ProfileUsername);
+        Assert.Equal("Anna Marsh-Ode\n<size='25'>" + GameData.Instance.rank + "</size>", d.TextOf("HomeUserNameText"));
         Assert.Equal("12/04/1986", GameData.Instance.userDOB);
         Assert.False(app.IsActive("EditProfilePanel"));
         Assert.Equal("Marsh-Ode", Sandbox.State.FindUser("anna.marsh")!.LastName);

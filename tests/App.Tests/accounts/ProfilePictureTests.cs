@@ -38,6 +38,15 @@ public sealed class ProfilePictureTests : AccountFlowTests
         Assert.Equal(gd.profileURL, app.Prefs.GetString("profileurl"));
         var shown = app.Driver.Find("EditProfilePanel/EditPicture/editprofileimage").GetComponent<Image>()!.Texture!;
         Assert.Equal((30, 30), (shown.Width, shown.Height));
+        var header = app.Driver.Find("HomeUserPicture").GetComponent<Image>()!;
+        Assert.Same(shown, header.Texture);
+
+        // The header's next load finds the new picture in the cache kept by user id, not the old one.
+        Assert.True(app.Folder.FileExists("/thumbnail/image_user_" + gd.userId));
+        header.Texture = null;
+        VideoAppStartScript.Instance!.ShowHomeUserPicture("header", gd.profileURL);
+        app.Engine.Step(5);
+        Assert.Equal((30, 30), (header.Sprite!.Texture.Width, header.Sprite.Texture.Height));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class Profileupload : Behaviour
     [SceneRef(Optional = true)] public Text? NoCameraText;
     [SceneRef(Optional = true)] public Image? profileImageCircel;
     [SceneRef(Optional = true)] public Image? profileImageedit;
-    [SceneRef(Optional = true)] public Image? HomeProfile;
+    [SceneRef] public Image? HomeProfile;
 
     public string uploadURL = "";
     public string ImagePath = "";
@@ -164,6 +164,8 @@ public sealed class Profileupload : Behaviour
                 if (image != null) image.Texture = picture;
             var cache = "/thumbnail/image_" + SafeName.Segment(gd.userFirstName + " " + gd.userSecondName);
             if (Services.DataFolder.FileExists(cache)) Services.DataFolder.DeleteFile(cache);
+            // The header loads the picture from its cache by user id: the new one goes there, so it is what shows next.
+            if (gd.userId != "") ImageController.Instance?.StorePicture(ImageController.ProfilePicturePath(gd.userId), picture);
             var text = Videodata.BOMParsingData(op.Text);
             if (text.Contains("Success", StringComparison.Ordinal))
             {

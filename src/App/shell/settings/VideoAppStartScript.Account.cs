@@ -30,7 +30,8 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public SceneObject? MailVerifyBtn;
     [SceneRef(Optional = true)] public SceneObject? PhoneVerified;
     [SceneRef(Optional = true)] public SceneObject? PhoneNumVeribtn;
-    [SceneRef(Optional = true)] public Text? Homeusername;
+    /// <summary>The home header's name and rank line.</summary>
+    [SceneRef("HomeUserNameText")] public Text? Homeusername;
 
     [SceneRef(Optional = true)] public SceneObject? ChangePasswordPopup;
     [SceneRef(Optional = true)] public InputField? ChangeOldPass;
