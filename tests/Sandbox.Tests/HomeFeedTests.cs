@@ -203,4 +203,19 @@ public class HomeFeedTests : SandboxHost
         var (status, _) = await PostJsonAsync("/v2/viewed_video", ProgressBody(token, "2001", "6", user: "anna.marsh"));
         Assert.Equal(401, status);
     }
+
+    [Fact]
+    public async Task The_same_viewing_sent_again_counts_once()
+    {
+        var token = await SignInAsync("anna.marsh", "Harbour-Light-1");
+        var courseId = Server.State.Courses.First(c => c.Assigned && c.Status is not ("6" or "7")).Id;
+
+        for (var i = 0; i < 2; i++)
+        {
+            var (status, text) = await PostJsonAsync("/v2/viewed_video", ProgressBody(token, courseId, "3"));
+            Assert.Equal((200, "success"), (status, JsonNode.Parse(text)!["status"]!.GetValue<string>()));
+        }
+        var progress = Server.State.ProgressOf(Server.State.FindUser("anna.marsh")!, Server.State.FindCourse(courseId)!);
+        Assert.Equal(1, progress.Reports);
+    }
 }

@@ -74,12 +74,18 @@ public class ServerTests : SandboxHost
     public async Task Console_log_names_paths_but_never_bodies()
     {
         var log = new StringWriter();
+        bool Logged()
+        {
+            lock (log) return log.ToString().Contains("POST /v3/kvrx-login -> 200", StringComparison.Ordinal);
+        }
         await using var server = await SandboxServer.StartAsync(port: 0, log: log);
         using var content = new StringContent(LoginBody("anna.marsh", "Harbour-Light-1").ToJsonString());
         using var _ = await Http.PostAsync(server.BaseUrl + "/v3/kvrx-login", content);
 
-        Assert.Contains("POST /v3/kvrx-login -> 200", log.ToString());
-        Assert.DoesNotContain(Enc("Harbour-Light-1"), log.ToString());
+        // The line is written once the answer is out, so it may come a moment after the client has it.
+        for (var i = 0; i < 100 && !Logged(); i++) await Task.Delay(20);
+        Assert.True(Logged(), "no line for the sign-in request");
+        lock (log) Assert.DoesNotContain(Enc("Harbour-Light-1"), log.ToString());
     }
 
     [Fact]

@@ -9,6 +9,7 @@ bad-answer mode. A last clean run lets the kept reports go out. The figures:
   runs, kills, modes       what was done
   reports kept / taken     "progress report kept" lines of the app against "progress report taken" of the sandbox
   lost reports             kept by the app and never taken by the sandbox (must be 0)
+  resends already taken    a kill between the server taking a report and the app hearing so: sent again, counted once
   crashes                  runs that ended on their own with a failure or an unhandled exception (must be 0)
   sent elsewhere           requests that followed a redirect to another host (must be 0)
 
@@ -169,18 +170,19 @@ def wait_port(port, seconds):
 
 
 def run_app(server, data, drive, log_path, kill_after, limit):
-    """One app run; returns ("killed" | "ended" | "timeout", exit code)."""
+    """One app run; returns ("killed" | "ended" | "timeout", exit code, seconds)."""
+    started = time.time()
     with open(log_path, "ab") as log:
         app = subprocess.Popen(["dotnet", APP, "--headless", "--production-server", server, "--data", data, "--drive", drive],
                                stdout=log, stderr=subprocess.STDOUT, cwd=data)
         deadline = time.time() + (kill_after if kill_after is not None else limit)
         while time.time() < deadline:
             if app.poll() is not None:
-                return "ended", app.returncode
+                return "ended", app.returncode, time.time() - started
             time.sleep(0.05)
         app.send_signal(signal.SIGKILL)
         app.wait()
-        return ("killed" if kill_after is not None else "timeout"), app.returncode
+        return ("killed" if kill_after is not None else "timeout"), app.returncode, time.time() - started
 
 
 def keys(path, marker):
@@ -232,20 +234,21 @@ def main():
             # Every other run passes the answers unchanged, so that reports are made and then cut off.
             proxy.mode = modes[(i // 2) % len(modes)] if i % 2 else "pass"
             used.add(proxy.mode)
-            kill_after = rng.uniform(2, 18)
-            outcome, code = run_app(server, data, DRIVE, app_log, kill_after, 60)
+            # Most runs are cut short somewhere in the viewing; some live to their end.
+            kill_after = rng.uniform(0.5, 3.5)
+            outcome, code, seconds = run_app(server, data, DRIVE, app_log, kill_after, 60)
             runs += 1
             kills += outcome == "killed"
             # Exit 1 is a drive step that could not run (a popup in the way); anything else is a crash.
             crashes += outcome == "ended" and code not in (0, 1)
-            print(f"run {runs:2}: mode {proxy.mode:13} {outcome}" + (f" after {kill_after:4.1f} s" if outcome == "killed" else f" (exit {code})"),
+            print(f"run {runs:2}: mode {proxy.mode:13} {outcome} after {seconds:4.1f} s" + ("" if outcome == "killed" else f" (exit {code})"),
                   flush=True)
         # Clean runs until every kept report is out (or the time is up).
         proxy.mode = "pass"
         for _ in range(3):
             if time.time() > stop_at:
                 break
-            outcome, code = run_app(server, data, RECOVER, app_log, None, 90)
+            outcome, code, _ = run_app(server, data, RECOVER, app_log, None, 90)
             crashes += outcome == "ended" and code not in (0, 1)
             if not set(keys(app_log, "progress report kept:")) - set(keys(sandbox_log, "progress report taken:")):
                 break
@@ -254,11 +257,11 @@ def main():
         kept = keys(app_log, "progress report kept:")
         taken = keys(sandbox_log, "progress report taken:")
         lost = sorted(set(kept) - set(taken))
-        twice = sum(1 for k in set(taken) if taken.count(k) > 1)
+        again = len(keys(sandbox_log, "progress report taken again:"))
         print(json.dumps({
             "runs": runs, "kills": kills, "modes": len(used - {"pass"}), "answers mutated": proxy.mutated,
             "reports kept": len(set(kept)), "reports taken": len(set(taken)), "lost reports": len(lost),
-            "taken more than once": twice, "crashes": crashes, "sent elsewhere": trap.hits,
+            "resends of a report already taken": again, "crashes": crashes, "sent elsewhere": trap.hits,
         }, indent=2))
         for k in lost:
             print("lost: " + k)

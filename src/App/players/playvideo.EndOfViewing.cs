@@ -23,6 +23,15 @@ public sealed partial class playvideo
     {
         try
         {
+            if (EndedShortOfItsLength(out var reached, out var length))
+            {
+                // A broken connection also ends the stream: that viewing was left part-way and can be resumed.
+                Services.Log.Write($"Vorel, error the stream ended at {reached:0} s of {length:0} s; kept as left part-way");
+                LeaveVideo();
+                stpwVideo?.Reset();
+                stpwVideoTime = 0;
+                return;
+            }
             IsEndReached = true;
             var spent = videplaytime?.Content ?? "";
             AddStopwatch();
@@ -111,6 +120,18 @@ public sealed partial class playvideo
         {
             Services.Log.Write("error " + e.Message);
         }
+    }
+
+    /// <summary>Seconds short of its end that a stream may stop and still count as played to the end.</summary>
+    public const double EndTolerance = 3;
+
+    /// <summary>The stream stopped well before the length it announced (a dropped connection, a cut file).</summary>
+    private static bool EndedShortOfItsLength(out double reached, out double length)
+    {
+        var player = AppServices.Current?.StreamPlayer;
+        reached = player?.CurrentTime ?? 0;
+        length = player?.Duration ?? 0;
+        return length > 0 && !double.IsInfinity(length) && reached < length - Math.Max(EndTolerance, length * 0.02);
     }
 
     /// <summary>The learner leaves the player; for a video the stream has been closed first.</summary>

@@ -41,6 +41,8 @@ public sealed partial class UserManagementController
                 if (user == "") { ShowLoginError("Please enter username."); return; }
                 if (password == "" && otp == "") { ShowLoginError("Please enter password or OTP."); return; }
             }
+            // The field cipher carries ASCII only: any other character would reach the server changed.
+            if (!System.Text.Ascii.IsValid(password)) { ShowLoginError(PasswordNotSendable); return; }
             ErrorMessageText?.SetActive(false);
 
             gd.UserPassword = password;
@@ -222,6 +224,9 @@ public sealed partial class UserManagementController
                 return;
         }
     }
+
+    public const string PasswordNotSendable =
+        "This password holds a character that cannot be sent. Please use the letters, digits and signs of an English keyboard.";
 
     private const string UnexpectedResult =
         "We have received unexpected result. Please verify your account details and try again after a few minutes.";

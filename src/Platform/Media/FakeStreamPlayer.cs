@@ -113,6 +113,14 @@ public sealed class FakeStreamPlayer : IStreamPlayer
         _handlers.Raise(this, MediaPlayerEventKind.FirstFrameReady);
     }
 
+    /// <summary>The stream ends where it is, short of its length, as it does when the connection drops.</summary>
+    public void BreakOff()
+    {
+        IsPlaying = IsPaused = false;
+        IsFinished = true;
+        _handlers.Raise(this, MediaPlayerEventKind.FinishedPlaying, MediaErrorCode.None);
+    }
+
     /// <summary>Raises any event, keeping the states in line with it.</summary>
     public void Raise(MediaPlayerEventKind kind, int errorCode = MediaErrorCode.None)
     {

@@ -157,7 +157,15 @@ internal static class HomeFeedEndpoints
             return JsonIo.Answer(Failure("Unknown course status."));
 
         // Which viewing was taken (no identity, no token): the fault-injection run counts these lines.
-        context.Log.Write($"progress report taken: course {course.Id}, status {status}, started {body.Text("starttime")}");
+        var viewing = $"course {course.Id}, status {status}, started {body.Text("starttime")}";
+        // A PDF viewing carries no times, so only timed viewings can be told apart.
+        if (body.Text("starttime").Length > 0
+            && !context.State.FirstReportOf(user.Username, course.Id, status, body.Text("starttime"), body.Text("endtime")))
+        {
+            context.Log.Write("progress report taken again: " + viewing);
+            return JsonIo.Answer(new JsonObject { ["status"] = "success", ["message"] = "Already recorded." });
+        }
+        context.Log.Write("progress report taken: " + viewing);
         lock (context.State.Gate)
         {
             var p = context.State.ProgressOf(user, course);

@@ -13,6 +13,16 @@ public sealed class SandboxState
     private readonly HashSet<string> _ended = new(StringComparer.Ordinal);
     private byte[]? _sessionKey;
     private readonly Dictionary<(string User, string Course), CourseProgress> _progress = new();
+    private readonly HashSet<string> _viewings = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Notes one viewing report (user, course, status, start and end time); false when the same one was
+    /// taken before. A client that lost the answer sends a report again, and it must count once.
+    /// </summary>
+    public bool FirstReportOf(string user, string course, string status, string start, string end)
+    {
+        lock (Gate) return _viewings.Add(string.Join('\n', user, course, status, start, end));
+    }
 
     public SandboxState(string seedFolder)
     {
@@ -188,6 +198,7 @@ public sealed class SandboxState
             Courses = seed.Courses;
             _sessions.Clear();
             _progress.Clear();
+            _viewings.Clear();
             LoginCodes.Clear();
             ReactivationCodes.Clear();
             ServerSwitchTarget = null;

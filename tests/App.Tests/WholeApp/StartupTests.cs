@@ -148,6 +148,8 @@ public sealed class StartupTests : IAsyncLifetime
     [Theory]
     [InlineData("", "secret", "Please enter username.")]
     [InlineData("anna.marsh", "", "Please enter password or OTP.")]
+    [InlineData("anna.marsh", "Hafen-Lücht-1", UserManagementController.PasswordNotSendable)]
+    [InlineData("anna.marsh", "Harbour\u2013Light-1", UserManagementController.PasswordNotSendable)]
     public void The_login_form_refuses_empty_fields_without_sending(string user, string password, string message)
     {
         using var app = TestApp.Boot(sandbox.BaseUrl);

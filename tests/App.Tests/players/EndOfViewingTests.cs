@@ -96,6 +96,27 @@ public class EndOfViewingTests
     }
 
     [Fact]
+    public void A_stream_cut_off_well_before_its_length_is_left_part_way_not_completed_and_resumes_there()
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", status: "1", points: 25);
+        h.Open("100");
+        h.Player.MediaDuration = 60;
+        h.StartAndPlay(20);
+        h.Player.BreakOff();
+        h.Frames(2);
+
+        var report = Assert.Single(h.Reports());
+        Assert.Equal(("3", "false", "0"),
+            (PlayerHarness.S(report, "videostatus"), PlayerHarness.S(report, "is_endpoint"), PlayerHarness.S(report, "videopoints")));
+        var frame = int.Parse(PlayerHarness.S(report, "VideoLastFrame"));
+        Assert.InRange(frame, 590, 610);
+        Assert.Equal(("3", frame), (h.Store.VideoStatus_List[i], h.Store.VideoLastPlayedFrameList[i]));
+        Assert.Equal("", h.Store.videocompletedOn_List[i]);
+        Assert.False(h.Pv.IsEndReached);
+    }
+
+    [Fact]
     public void Leaving_after_the_end_sends_no_second_report()
     {
         using var h = new PlayerHarness();
