@@ -16,7 +16,12 @@ public sealed class FontFile
     private readonly Blob _blob;
     private readonly Face _face;
 
+    private static int _lastId;
+
     internal HarfBuzzSharp.Font Shaping { get; }
+
+    /// <summary>A small number that names this face for the life of the process (cheap cache keys).</summary>
+    public int Id { get; } = Interlocked.Increment(ref _lastId);
 
     public int UnitsPerEm { get; }
 

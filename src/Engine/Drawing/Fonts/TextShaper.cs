@@ -5,8 +5,9 @@ using Buffer = HarfBuzzSharp.Buffer;
 
 namespace Brelmont.Engine.Drawing.Fonts;
 
-/// <summary>One shaped glyph: its face and glyph id, the source character it starts at, and its pen moves in em.</summary>
-public readonly record struct ShapedGlyph(FontFace Face, uint Glyph, int Cluster, float Advance, float OffsetX, float OffsetY);
+/// <summary>One shaped glyph: its face (and the face's <see cref="FontFile.Id"/>) and glyph id, the source character
+/// it starts at, and its pen moves in em.</summary>
+public readonly record struct ShapedGlyph(FontFace Face, int FaceId, uint Glyph, int Cluster, float Advance, float OffsetX, float OffsetY);
 
 /// <summary>A run shaped as one piece: glyphs in drawing order (left to right), and the advance of every source
 /// character (a cluster's whole advance on its first character, the rest 0), all in em.</summary>
@@ -73,7 +74,7 @@ public static class TextShaper
             {
                 int cluster = (int)infos[i].Cluster;
                 float adv = IsControl(text, cluster) ? 0 : positions[i].XAdvance / em;
-                glyphs[i] = new ShapedGlyph(runFace, infos[i].Codepoint, cluster, adv, positions[i].XOffset / em, positions[i].YOffset / em);
+                glyphs[i] = new ShapedGlyph(runFace, file.Id, infos[i].Codepoint, cluster, adv, positions[i].XOffset / em, positions[i].YOffset / em);
                 if ((uint)cluster < (uint)advances.Length) advances[cluster] += adv;
                 width += adv;
             }

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Drawing.Fonts;
 using Raylib_cs;
 using SkiaSharp;
 using RL = Raylib_cs.Raylib;
@@ -22,8 +23,9 @@ internal sealed class GlyphAtlas : IDisposable
     private const int PageBudget = 8;
 
     private readonly List<Texture2D> _pages = new();
-    private readonly Dictionary<(string Path, int Index, uint Glyph, int Size), Glyph?> _glyphs = new();
-    private readonly Dictionary<(string Path, int Index), (SKTypeface? Face, bool Color)> _typefaces = new();
+    // Keyed by face id, size and glyph id packed into one number: this is looked up for every drawn glyph.
+    private readonly Dictionary<ulong, Glyph?> _glyphs = new();
+    private readonly Dictionary<int, (SKTypeface? Face, bool Color)> _typefaces = new();
     private int _x, _y, _rowHeight;
     private bool _resetDue;
 
@@ -41,21 +43,21 @@ internal sealed class GlyphAtlas : IDisposable
     }
 
     /// <summary>The glyph at a whole-pixel em size; false for a blank glyph (a space) or one that cannot be drawn.</summary>
-    public bool TryGet(FontFace face, uint glyph, int size, out Glyph g)
+    public bool TryGet(in ShapedGlyph shaped, int size, out Glyph g)
     {
-        var key = (face.Path, face.Index, glyph, size);
+        ulong key = ((ulong)(uint)shaped.FaceId << 42) | ((ulong)(uint)size << 32) | shaped.Glyph;
         if (!_glyphs.TryGetValue(key, out var known))
         {
-            known = Rasterise(face, glyph, size);
+            known = Rasterise(shaped.Face, shaped.FaceId, shaped.Glyph, size);
             _glyphs[key] = known;
         }
         g = known ?? default;
         return known is not null;
     }
 
-    private (SKTypeface? Face, bool Color) Typeface(FontFace face)
+    private (SKTypeface? Face, bool Color) Typeface(FontFace face, int faceId)
     {
-        if (_typefaces.TryGetValue((face.Path, face.Index), out var t)) return t;
+        if (_typefaces.TryGetValue(faceId, out var t)) return t;
         var typeface = SKTypeface.FromFile(face.Path, face.Index);
         bool color = false;
         if (typeface is not null)
@@ -64,13 +66,13 @@ internal sealed class GlyphAtlas : IDisposable
                 if (tag is 0x43424454 /* CBDT */ or 0x434F4C52 /* COLR */ or 0x73626978 /* sbix */) color = true;
         }
         t = (typeface, color);
-        _typefaces[(face.Path, face.Index)] = t;
+        _typefaces[faceId] = t;
         return t;
     }
 
-    private unsafe Glyph? Rasterise(FontFace face, uint glyph, int size)
+    private unsafe Glyph? Rasterise(FontFace face, int faceId, uint glyph, int size)
     {
-        var (typeface, color) = Typeface(face);
+        var (typeface, color) = Typeface(face, faceId);
         if (typeface is null || glyph == 0 || glyph > ushort.MaxValue) return null;
         using var font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.Slight, Subpixel = true };
         ushort[] ids = [(ushort)glyph];

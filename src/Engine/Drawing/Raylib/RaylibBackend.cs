@@ -298,9 +298,9 @@ public sealed class RaylibBackend : IRenderBackend
         var c = text.Color;
         int page = -1;
         bool open = false;
-        foreach (var shapedGlyph in shaped.Glyphs)
+        foreach (ref readonly var shapedGlyph in shaped.Glyphs.AsSpan())
         {
-            if (shapedGlyph.Glyph != 0 && _atlas.TryGet(shapedGlyph.Face, shapedGlyph.Glyph, size, out var g))
+            if (shapedGlyph.Glyph != 0 && _atlas.TryGet(in shapedGlyph, size, out var g))
             {
                 if (g.Page != page)
                 {
