@@ -106,3 +106,40 @@ public class FontMetricsTests
         Assert.Contains("/nonexistent/font.ttf", e.Message);
     }
 }
+
+public class FontFallbackTests
+{
+    [Theory]
+    [InlineData(0x41, true)]
+    [InlineData(0x7E, true)]
+    [InlineData(0x7F, false)]
+    [InlineData(0x915, true)]    // a single character
+    [InlineData(0x916, false)]
+    [InlineData(0x1F600, true)]  // five hex digits
+    [InlineData(0x1F650, false)]
+    public void A_fontconfig_line_gives_the_face_and_what_it_covers(int codepoint, bool covered)
+    {
+        var c = FontFallback.Parse("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf\t0\tFalse\t20-7e 915 1f600-1f64f");
+        Assert.NotNull(c);
+        Assert.Equal(covered, c!.Covers(codepoint));
+    }
+
+    [Theory]
+    [InlineData("/no/such/font.ttf\t0\tFalse\t20-7e")]                       // not installed
+    [InlineData("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf\t0\tFalse")] // no coverage column
+    [InlineData("/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf\t0\tFalse\tzz")]
+    public void Unusable_fontconfig_lines_are_left_out(string line) => Assert.Null(FontFallback.Parse(line));
+
+    [Fact]
+    public void Characters_the_text_face_lacks_come_from_installed_faces_that_have_them()
+    {
+        var fonts = new FontconfigLocator();
+        foreach (int cp in new[] { 0x0915, 0x05D0, 0x0627, 0x4E2D, 0x1F6A2 })
+        {
+            var face = FontFallback.FaceFor(fonts.Regular, cp);
+            Assert.NotEqual(fonts.Regular, face);
+            Assert.True(FontFile.Get(face).HasGlyph(cp), $"U+{cp:X4} from {face.Path}");
+        }
+        Assert.Equal(fonts.Regular, FontFallback.FaceFor(fonts.Regular, 'a'));
+    }
+}
