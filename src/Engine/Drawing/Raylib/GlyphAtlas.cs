@@ -22,21 +22,25 @@ internal sealed class GlyphAtlas : IDisposable
     // Past this many pages the atlas starts over at the next frame rather than growing without end.
     private const int PageBudget = 8;
 
-    private readonly List<Texture2D> _pages = new();
+    private readonly List<Page> _pages = new();
+    private readonly Dictionary<(int FaceId, int Size), SKFont> _fonts = new();
+    private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
+    private SKBitmap? _scratch;
+    private SKCanvas? _scratchCanvas;
     // Keyed by face id, size and glyph id packed into one number: this is looked up for every drawn glyph.
     private readonly Dictionary<ulong, Glyph?> _glyphs = new();
     private readonly Dictionary<int, (SKTypeface? Face, bool Color)> _typefaces = new();
     private int _x, _y, _rowHeight;
     private bool _resetDue;
 
-    public uint PageTexture(int page) => _pages[page].Id;
+    public uint PageTexture(int page) => _pages[page].Texture.Id;
 
     /// <summary>Called before a frame draws: a full atlas is emptied here, never while a frame still uses it.</summary>
     public void BeginFrame()
     {
         if (!_resetDue) return;
         _resetDue = false;
-        foreach (var p in _pages) RL.UnloadTexture(p);
+        foreach (var p in _pages) RL.UnloadTexture(p.Texture);
         _pages.Clear();
         _glyphs.Clear();
         _x = _y = _rowHeight = 0;
@@ -70,14 +74,22 @@ internal sealed class GlyphAtlas : IDisposable
         return t;
     }
 
-    private unsafe Glyph? Rasterise(FontFace face, int faceId, uint glyph, int size)
+    private SKFont Font(SKTypeface typeface, int faceId, int size)
+    {
+        if (_fonts.TryGetValue((faceId, size), out var font)) return font;
+        font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.Slight, Subpixel = true };
+        _fonts[(faceId, size)] = font;
+        return font;
+    }
+
+    private Glyph? Rasterise(FontFace face, int faceId, uint glyph, int size)
     {
         var (typeface, color) = Typeface(face, faceId);
         if (typeface is null || glyph == 0 || glyph > ushort.MaxValue) return null;
-        using var font = new SKFont(typeface, size) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.Slight, Subpixel = true };
-        ushort[] ids = [(ushort)glyph];
-        var widths = new float[1];
-        var bounds = new SKRect[1];
+        var font = Font(typeface, faceId, size);
+        ReadOnlySpan<ushort> ids = [(ushort)glyph];
+        Span<float> widths = stackalloc float[1];
+        Span<SKRect> bounds = stackalloc SKRect[1];
         font.GetGlyphWidths(ids, widths, bounds);
         var b = bounds[0];
         if (b.Width <= 0 || b.Height <= 0) return null;
@@ -85,27 +97,17 @@ internal sealed class GlyphAtlas : IDisposable
         int w = (int)MathF.Ceiling(b.Right) + Pad - left, h = (int)MathF.Ceiling(b.Bottom) + Pad - top;
         if (w > PageSize || h > PageSize) return null;
 
-        using var bitmap = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
-        using (var canvas = new SKCanvas(bitmap))
-        using (var paint = new SKPaint { Color = SKColors.White, IsAntialias = true })
+        var scratch = Scratch(w, h);
+        _scratchCanvas!.Save();
+        _scratchCanvas.ClipRect(new SKRect(0, 0, w, h));
+        _scratchCanvas.Clear(SKColors.Transparent);
         using (var builder = new SKTextBlobBuilder())
         {
-            canvas.Clear(SKColors.Transparent);
             builder.AddRun(ids, font, new SKPoint(-left, -top));
             using var blob = builder.Build();
-            if (blob is not null) canvas.DrawText(blob, 0, 0, paint);
+            if (blob is not null) _scratchCanvas.DrawText(blob, 0, 0, _paint);
         }
-        var pixels = bitmap.GetPixelSpan().ToArray();
-        for (int i = 0; i < pixels.Length; i += 4)
-        {
-            byte a = pixels[i + 3];
-            if (!color) { pixels[i] = pixels[i + 1] = pixels[i + 2] = 255; continue; }
-            if (a is 0 or 255) continue;
-            // The drawing blends straight alpha: undo the premultiplication.
-            pixels[i] = (byte)Math.Min(255, pixels[i] * 255 / a);
-            pixels[i + 1] = (byte)Math.Min(255, pixels[i + 1] * 255 / a);
-            pixels[i + 2] = (byte)Math.Min(255, pixels[i + 2] * 255 / a);
-        }
+        _scratchCanvas.Restore();
 
         if (_x + w > PageSize) { _x = 0; _y += _rowHeight; _rowHeight = 0; }
         if (_pages.Count == 0 || _y + h > PageSize)
@@ -113,32 +115,115 @@ internal sealed class GlyphAtlas : IDisposable
             NewPage();
             _x = _y = _rowHeight = 0;
         }
-        int page = _pages.Count - 1;
-        fixed (byte* p = pixels)
-            RL.UpdateTextureRec(_pages[page], new Rectangle(_x, _y, w, h), p);
-        var g = new Glyph(page, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize, (_y + h) / (float)PageSize,
-            w, h, left, top, color);
+        var page = _pages[^1];
+        CopyInto(scratch, w, h, page, _x, _y, color);
+        var g = new Glyph(_pages.Count - 1, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize,
+            (_y + h) / (float)PageSize, w, h, left, top, color);
         _x += w;
         _rowHeight = Math.Max(_rowHeight, h);
         return g;
     }
 
-    private unsafe void NewPage()
+    private SKBitmap Scratch(int w, int h)
+    {
+        if (_scratch is null || _scratch.Width < w || _scratch.Height < h)
+        {
+            _scratchCanvas?.Dispose();
+            _scratch?.Dispose();
+            int side = Math.Max(256, Math.Max(w, h));
+            _scratch = new SKBitmap(new SKImageInfo(side, side, SKColorType.Rgba8888, SKAlphaType.Premul));
+            _scratchCanvas = new SKCanvas(_scratch);
+        }
+        return _scratch;
+    }
+
+    /// <summary>Copies a rasterised glyph into the page's pixels as straight alpha: text white, colour kept.</summary>
+    private static void CopyInto(SKBitmap scratch, int w, int h, Page page, int x, int y, bool color)
+    {
+        var src = scratch.GetPixelSpan();
+        int stride = scratch.RowBytes;
+        for (int row = 0; row < h; row++)
+        {
+            var from = src.Slice(row * stride, w * 4);
+            var to = page.Pixels.AsSpan(((y + row) * PageSize + x) * 4, w * 4);
+            for (int i = 0; i < from.Length; i += 4)
+            {
+                byte a = from[i + 3];
+                to[i + 3] = a;
+                if (!color) { to[i] = to[i + 1] = to[i + 2] = 255; continue; }
+                if (a == 0) { to[i] = to[i + 1] = to[i + 2] = 0; continue; }
+                // The drawing blends straight alpha: undo the premultiplication.
+                to[i] = (byte)Math.Min(255, from[i] * 255 / a);
+                to[i + 1] = (byte)Math.Min(255, from[i + 1] * 255 / a);
+                to[i + 2] = (byte)Math.Min(255, from[i + 2] * 255 / a);
+            }
+        }
+        page.Dirty(x, y, w, h);
+    }
+
+    /// <summary>Uploads what was rasterised since the last call, one rectangle a page; call before drawing the glyphs.</summary>
+    public unsafe void Flush()
+    {
+        foreach (var page in _pages)
+        {
+            if (!page.IsDirty) continue;
+            var (x0, y0, x1, y1) = page.DirtyRect;
+            int w = x1 - x0, h = y1 - y0;
+            var packed = new byte[w * h * 4];
+            for (int row = 0; row < h; row++)
+                page.Pixels.AsSpan(((y0 + row) * PageSize + x0) * 4, w * 4).CopyTo(packed.AsSpan(row * w * 4));
+            fixed (byte* p = packed)
+                RL.UpdateTextureRec(page.Texture, new Rectangle(x0, y0, w, h), p);
+            page.Clean();
+        }
+    }
+
+    private void NewPage()
     {
         var image = RL.GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
         var texture = RL.LoadTextureFromImage(image);
         RL.UnloadImage(image);
         if (texture.Id == 0) throw new InvalidOperationException("could not create a glyph page");
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        _pages.Add(texture);
+        _pages.Add(new Page(texture));
         if (_pages.Count >= PageBudget) _resetDue = true;
+    }
+
+    /// <summary>A GPU page and its pixels on the CPU side, with the rectangle not yet uploaded.</summary>
+    private sealed class Page(Texture2D texture)
+    {
+        public Texture2D Texture { get; } = texture;
+        public byte[] Pixels { get; } = new byte[PageSize * PageSize * 4];
+        private int _x0 = int.MaxValue, _y0 = int.MaxValue, _x1, _y1;
+
+        public bool IsDirty => _x1 > _x0;
+        public (int X0, int Y0, int X1, int Y1) DirtyRect => (_x0, _y0, _x1, _y1);
+
+        public void Dirty(int x, int y, int w, int h)
+        {
+            _x0 = Math.Min(_x0, x);
+            _y0 = Math.Min(_y0, y);
+            _x1 = Math.Max(_x1, x + w);
+            _y1 = Math.Max(_y1, y + h);
+        }
+
+        public void Clean()
+        {
+            _x0 = _y0 = int.MaxValue;
+            _x1 = _y1 = 0;
+        }
     }
 
     public void Dispose()
     {
-        foreach (var p in _pages) RL.UnloadTexture(p);
+        foreach (var p in _pages) RL.UnloadTexture(p.Texture);
         _pages.Clear();
         _glyphs.Clear();
+        foreach (var f in _fonts.Values) f.Dispose();
+        _fonts.Clear();
+        _scratchCanvas?.Dispose();
+        _scratch?.Dispose();
+        _paint.Dispose();
         foreach (var (face, _) in _typefaces.Values) face?.Dispose();
         _typefaces.Clear();
     }

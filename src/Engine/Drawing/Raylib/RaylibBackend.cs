@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     private readonly GpuTextures _textures = new();
     private readonly GlyphAtlas _atlas = new();
+    private (bool Drawn, GlyphAtlas.Glyph Glyph)[] _placed = new (bool, GlyphAtlas.Glyph)[64];
     private readonly ShapedFontMetrics _metrics = new();
     private readonly GlStencil? _stencil;
     private readonly Shader _maskShader;
@@ -296,11 +297,23 @@ public sealed class RaylibBackend : IRenderBackend
         float baseline = MathF.Round(text.Position.Y + primary.Ascender * text.PixelSize / primary.UnitsPerEm);
         float pen = text.Position.X;
         var c = text.Color;
+        // Rasterise what is new first and upload it in one go, then lay the quads.
+        var glyphs = shaped.Glyphs;
+        if (_placed.Length < glyphs.Length) _placed = new (bool, GlyphAtlas.Glyph)[Math.Max(glyphs.Length, _placed.Length * 2)];
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            GlyphAtlas.Glyph found = default;
+            bool drawn = glyphs[i].Glyph != 0 && _atlas.TryGet(in glyphs[i], size, out found);
+            _placed[i] = (drawn, found);
+        }
+        _atlas.Flush();
         int page = -1;
         bool open = false;
-        foreach (ref readonly var shapedGlyph in shaped.Glyphs.AsSpan())
+        for (int i = 0; i < glyphs.Length; i++)
         {
-            if (shapedGlyph.Glyph != 0 && _atlas.TryGet(in shapedGlyph, size, out var g))
+            ref readonly var shapedGlyph = ref glyphs[i];
+            var (drawn, g) = _placed[i];
+            if (drawn)
             {
                 if (g.Page != page)
                 {
