@@ -35,15 +35,22 @@ public sealed class NotificationInputDataAPI
 public sealed record DeviceDescription(string AppId, string Name, string Model, string Platform, string Version, string DeviceId, string Channel)
 {
     /// <summary>
-    /// The platform and version words: the system description cut before its first "/", split at single
-    /// spaces, words one and three. Fewer than three words cannot be described.
+    /// The platform and version of the system description ("Linux 6.1 (Debian 12)"): the platform is its first
+    /// word, the version the system's own version text whole: the distribution in brackets when there is one
+    /// ("Debian 12"), else the words after the platform up to any "/". Any number of words describes a device.
     /// </summary>
     public static (string Platform, string Version) SystemWords(string operatingSystem)
     {
-        var slash = operatingSystem.IndexOf('/');
-        var words = (slash < 0 ? operatingSystem : operatingSystem[..slash]).Split(' ');
-        if (words.Length < 3) throw new FormatException("the system description has fewer than three words: " + operatingSystem);
-        return (words[0], words[2]);
+        var text = operatingSystem.Trim();
+        var words = text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var platform = words.Length > 0 ? words[0] : "";
+        var open = text.LastIndexOf('(');
+        var close = text.LastIndexOf(')');
+        if (open >= 0 && close > open && text[(open + 1)..close].Trim() is { Length: > 0 } inBrackets) return (platform, inBrackets);
+        var slash = text.IndexOf('/');
+        var head = slash < 0 ? text : text[..slash];
+        var rest = head.Split(' ', StringSplitOptions.RemoveEmptyEntries).Skip(1);
+        return (platform, string.Join(" ", rest));
     }
 
     public static DeviceDescription Of(IDeviceInfo device, GameData gd)

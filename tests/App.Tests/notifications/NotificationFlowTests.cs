@@ -83,7 +83,7 @@ public sealed class NotificationFlowTests : IAsyncLifetime
         var without = Bodies("/sarvwebservice/register_device_without_user.php").Single();
         Assert.Equal(WithoutUserFields, without.EnumerateObject().Select(p => p.Name));
         Assert.Equal(token, app.Services.FieldCipher.AESDecryption(without.GetProperty("pushid").GetString()));
-        Assert.Equal(("Linux", "(Debian", "test-machine"),
+        Assert.Equal(("Linux", "Debian 12", "test-machine"),
             (without.GetProperty("deviceplatform").GetString(), without.GetProperty("deviceversion").GetString(), without.GetProperty("devicename").GetString()));
 
         var with = Bodies("/sarvwebservice/register_device_for_notification.php").Single();

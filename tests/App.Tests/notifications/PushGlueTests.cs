@@ -148,18 +148,13 @@ public sealed class PushGlueTests
     }
 
     [Theory]
-    [InlineData("Android OS 10 / API-29 (QKQ1)", "Android", "10")]
-    [InlineData("Linux 6.1 (Debian 12)", "Linux", "(Debian")]
-    [InlineData("a  b c", "a", "b")]
-    [InlineData("One two / three", "One", "")]
-    public void Platform_and_version_words_of_the_system_description(string os, string platform, string version) =>
+    [InlineData("Linux 6.1 (Debian 12)", "Linux", "Debian 12")]
+    [InlineData("Linux 6.8 (Ubuntu 24.04)", "Linux", "Ubuntu 24.04")]
+    [InlineData("Linux 6.1", "Linux", "6.1")]
+    [InlineData("Linux", "Linux", "")]
+    [InlineData("a  b c", "a", "b c")]
+    [InlineData("One two/three four", "One", "two")]
+    [InlineData("", "", "")]
+    public void The_platform_is_the_first_word_and_the_version_the_systems_version_text_whole(string os, string platform, string version) =>
         Assert.Equal((platform, version), DeviceDescription.SystemWords(os));
-
-    [Theory]
-    [InlineData("Linux 6.1")]
-    [InlineData("One two/three four")]
-    public void A_system_description_of_fewer_than_three_words_sends_no_registration(string os)
-    {
-        Assert.Throws<FormatException>(() => DeviceDescription.SystemWords(os));
-    }
 }

@@ -26,6 +26,20 @@ public sealed class QhsePopupTests : IDisposable
 
     private string KeptPdf => NotificationAttachments.PathOf(Pdf);
 
+    [Fact]
+    public void A_pdf_whose_warning_is_closed_is_not_reported_read()
+    {
+        h.Hold(QhseHarness.Item("7", attachment: "4", url: Pdf, size: "3.2 MB"));
+        Main.EnableQHSEPopup("7");
+        h.Settle();
+        h.Driver.Click("QhseNotificationPopUp/Card/PdfButton");
+        h.Settle();
+        Main.DisableFileSizeWarningPopup();
+        h.Settle();
+        Assert.Empty(h.RequestsTo(NotificationManager.AttachmentReadPath));
+        Assert.False(h.Shown(UImanager.Instance!.CertificatePdfViewerPanel));
+    }
+
     [Theory]
     [InlineData("0", "null", false, false)]
     [InlineData("", "", false, false)]
@@ -92,16 +106,19 @@ public sealed class QhsePopupTests : IDisposable
         Assert.True(h.Shown(Main.FileSizeWarningPopup));
         Assert.Equal("It will use 3.2 MB of internet data. Tap 'Continue' to proceed.", Main.FileSizeWarningText!.Content);
         Assert.False(h.Shown(UImanager.Instance!.CertificatePdfViewerPanel));
-        // The attachment counts as opened at the tap, before Continue.
-        Assert.Single(h.RequestsTo(NotificationManager.AttachmentReadPath));
+        // The attachment counts as read only once the user continued past the warning.
+        Assert.Empty(h.RequestsTo(NotificationManager.AttachmentReadPath));
 
         h.Driver.Click("FileSizeWarningPopup/Card/Continue");
         h.Settle();
+        Assert.Single(h.RequestsTo(NotificationManager.AttachmentReadPath));
         Assert.False(h.Shown(Main.FileSizeWarningPopup));
         Assert.True(h.Shown(UImanager.Instance.CertificatePdfViewerPanel));
         Assert.Equal("QHSE Message", Main.NotificationPdfTitle!.Content);
         Assert.Equal(Pdf, Main.NotificationPdfAddress);
         Assert.Equal(PdfBytes, h.Folder.ReadAllBytes(KeptPdf));
+        // Every attachment download has its time limit.
+        Assert.All(h.Web.Requests.Where(r => r.Url == Pdf), r => Assert.Equal(VideoAppStartScript.AttachmentDownloadLimit, r.Timeout));
 
         h.Driver.Click("CertificatePdfViewerPanel/TopBar/Back");
         h.Settle();

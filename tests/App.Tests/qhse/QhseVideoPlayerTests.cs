@@ -35,6 +35,27 @@ public sealed class QhseVideoPlayerTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_clip_that_cannot_open_or_does_not_get_ready_in_time_uncovers_and_says_so(bool fails)
+    {
+        h.Hold(QhseHarness.Item("101", attachment: "2", url: ClipUrl));
+        Main.EnableQHSEVideoPopup("101");
+        h.Engine.Step(2);
+        Assert.True(Main.QhseWaitingCover!.ActiveSelf);
+        if (fails) h.Clip.FailPrepare("cannot open the address");
+        else h.Engine.StepSeconds(VideoAppStartScript.QhseClipPrepareLimitSeconds - 1);
+        h.Engine.Step(2);
+        Assert.Equal(fails, !Main.QhseWaitingCover.ActiveSelf);
+        if (!fails) h.Engine.StepSeconds(2);
+
+        Assert.False(Main.QhseWaitingCover.ActiveSelf);
+        Assert.True(h.Shown(Main.WarningPopup));
+        Assert.False(Main.QHSEInProgress);
+        Assert.False(h.Clip.IsPlaying);
+    }
+
     [Fact]
     public void Opening_plays_at_once_with_the_pause_icon_and_controls_that_hide_after_three_seconds()
     {

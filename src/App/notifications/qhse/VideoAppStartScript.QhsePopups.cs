@@ -95,12 +95,16 @@ public partial class VideoAppStartScript
                 var url = item.attachmentURL;
                 var size = item.attachmentsize;
                 QhsePdfButton.OnClick.AddListener(HideQHSEPopup);
+                // The attachment counts as read once it opens: at once, or after the data-use warning's continue.
                 QhsePdfButton.OnClick.AddListener(() =>
                 {
-                    if (wifiOn || size == "") showQHSEAttachment(url);
-                    else EnableFileSizeWarningPopup(url, size, "pdf");
+                    if (wifiOn || size == "")
+                    {
+                        showQHSEAttachment(url);
+                        SendAttachmentRead(notificationId);
+                    }
+                    else EnableFileSizeWarningPopup(url, size, "pdf", () => SendAttachmentRead(notificationId));
                 });
-                QhsePdfButton.OnClick.AddListener(() => SendAttachmentRead(notificationId));
             }
             if (QhseTitleText != null) QhseTitleText.Content = item.messageTitle;
             if (QhseDateText != null) QhseDateText.Content = item.dateTime;
@@ -169,13 +173,17 @@ public partial class VideoAppStartScript
 
     // ---- the data-use warning ----
 
-    public void EnableFileSizeWarningPopup(string Url, string FileSize, string type)
+    public void EnableFileSizeWarningPopup(string Url, string FileSize, string type) => EnableFileSizeWarningPopup(Url, FileSize, type, null);
+
+    /// <summary>The data-use warning; <paramref name="continued"/> runs only when the attachment is opened.</summary>
+    public void EnableFileSizeWarningPopup(string Url, string FileSize, string type, Action? continued)
     {
         try
         {
             if (CheckWifiState() || FileSize == "")
             {
                 OpenWarnedAttachment(Url, type);
+                continued?.Invoke();
                 return;
             }
             StartAnimationPanel(FileSizeWarningPopup, "Show", 0);
@@ -184,6 +192,7 @@ public partial class VideoAppStartScript
                 FileSizeContinueButton.OnClick.RemoveAllListeners();
                 FileSizeContinueButton.OnClick.AddListener(DisableFileSizeWarningPopup);
                 FileSizeContinueButton.OnClick.AddListener(() => OpenWarnedAttachment(Url, type));
+                if (continued != null) FileSizeContinueButton.OnClick.AddListener(() => continued());
             }
             if (FileSizeWarningText != null) FileSizeWarningText.Content = FileSizeWarningMessage(FileSize);
         }
@@ -223,6 +232,9 @@ public partial class VideoAppStartScript
         }
     }
 
+    /// <summary>An attachment download that takes longer than this is given up (a slow link at sea still fits a large file).</summary>
+    public static readonly TimeSpan AttachmentDownloadLimit = TimeSpan.FromMinutes(5);
+
     /// <summary>Stores one file under <paramref name="filepath"/> by the name of its address; a failure writes nothing.</summary>
     public IEnumerator DownloadNotificationAttachmentfile(string filepath, string attachmentUrl) =>
         DownloadInto(filepath, attachmentUrl, keepAttachmentFolder: true);
@@ -237,7 +249,7 @@ public partial class VideoAppStartScript
         try
         {
             if (keepAttachmentFolder) folder.CreateDirectory(NotificationAttachments.Folder);
-            op = Services.Web.Get(url, timeout: null);
+            op = Services.Web.Get(url, timeout: AttachmentDownloadLimit);
         }
         catch (Exception e)
         {

@@ -93,7 +93,6 @@ public partial class VideoAppStartScript
         {
             if (QHSEVideoPlayer != null) return QHSEVideoPlayer;
             QHSEVideoPlayer = Services.ClipPlayers?.Invoke();
-            if (QHSEVideoPlayer != null) QHSEVideoPlayer.ErrorReceived += OnQhseClipError;
             return QHSEVideoPlayer;
         }
     }
@@ -218,11 +217,24 @@ public partial class VideoAppStartScript
         }
         vp.PlayOnEnable = false;
         vp.Enabled = true;
+        _qhseClipFailed = false;
+        vp.ErrorReceived -= OnQhseClipError;
+        vp.ErrorReceived += OnQhseClipError;
         vp.Url = VideoUrl;
         vp.Prepare();
 
-        // A clip that cannot be opened never gets here; closing the popup ends the wait.
-        while (!vp.IsPrepared) yield return null;
+        // A clip that cannot be opened, or is not ready within the limit, ends the wait with a message.
+        var deadline = Time.UnscaledTime + QhseClipPrepareLimitSeconds;
+        while (!vp.IsPrepared)
+        {
+            if (_qhseClipFailed || Time.UnscaledTime > deadline)
+            {
+                _qhseClipTask = null;
+                QhseClipUnplayable(vp);
+                yield break;
+            }
+            yield return null;
+        }
         _qhseClipTask = null;
 
         if (slider != null) slider.MaxValue = vp.FrameCount;
@@ -248,10 +260,35 @@ public partial class VideoAppStartScript
         if (screenoriebtation is { ActiveSelf: true }) NotificatiolandscapeRight();
     }
 
+    /// <summary>How long a QHSE clip may take to open before the popup gives up on it.</summary>
+    public const float QhseClipPrepareLimitSeconds = 30;
+
+    public const string QhseClipFailedTitle = "Something went wrong";
+    public const string QhseClipFailedText = "This video cannot be played now. Please try again later.";
+
+    private bool _qhseClipFailed;
+
     private void OnQhseClipError(IClipPlayer vp, string message)
     {
-        // The popup keeps its waiting cover; closing it stops the player.
         Services.Log.Write("Vorel, error the QHSE video could not be played: " + message);
+        _qhseClipFailed = true;
+    }
+
+    /// <summary>The clip did not open: the waiting cover goes and the user is told, instead of waiting for ever.</summary>
+    private void QhseClipUnplayable(IClipPlayer vp)
+    {
+        try
+        {
+            if (!_qhseClipFailed) Services.Log.Write("Vorel, error the QHSE video did not open within " + QhseClipPrepareLimitSeconds + " s");
+            vp.Stop();
+            notificatiovideoprogress = false;
+            QhseWaitingCover?.SetActive(false);
+            ShowWarningPoup(QhseClipFailedTitle, QhseClipFailedText);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
     }
 
     public void QHSEEndReached(IClipPlayer vp)
