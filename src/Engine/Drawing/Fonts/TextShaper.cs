@@ -25,7 +25,8 @@ public sealed class ShapedText
 /// </summary>
 public static class TextShaper
 {
-    private const int MaxCached = 20_000;
+    // Enough for every label of a few screens; a long description holds a few kilobytes of glyphs.
+    private const int MaxCached = 4_000;
     private static readonly ConcurrentDictionary<(FontFace Face, string Text, sbyte Direction), ShapedText> Cache = new();
 
     /// <summary>Shapes a run; rightToLeft null lets each face run take its script's own direction (for measuring).</summary>
