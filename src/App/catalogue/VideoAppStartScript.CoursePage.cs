@@ -21,7 +21,7 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public SceneObject? VideoDescriptionPanel;
     [SceneRef(Optional = true)] public Text? VideoDescriptionScrollText;
     [SceneRef(Optional = true)] public SceneObject? morebutton;
-    [SceneRef(Optional = true)] public SceneObject? VideoNamePanel;
+    [SceneRef] public SceneObject? VideoNamePanel;
     [SceneRef(Optional = true)] public SceneObject? OtherNoVideoFoundPanel;
     [SceneRef(Optional = true)] public Text? _MediaPlayerVideoName;
 

@@ -50,8 +50,9 @@ public sealed class MediaPlayerUI : Behaviour
     [SceneRef(Optional = true)] public Slider? _sliderTime;
     [SceneRef(Optional = true)] public CanvasGroup? _controlsGroup;
     [SceneRef(Optional = true)] public Text? _textTimeDuration;
-    [SceneRef(Optional = true)] public Text? _textMediaName;
+    [SceneRef] public Text? _textMediaName;
     [SceneRef(Optional = true)] public Image? _playPauseIcon;
+    // the desktop's own mixer sets the volume; the course player shows no volume slider
     [SceneRef(Optional = true)] public Slider? _sliderVolume;
 
     /// <summary>Picture of the play/pause button: [0] play, [1] pause.</summary>

@@ -42,7 +42,7 @@ public sealed class PdfPageTracking
 public sealed class PdfCourseView : Behaviour, IDragHandler, IScrollHandler
 {
     [NonSerialized] public PdfView? View;
-    [SceneRef(Optional = true)] public Text? PageLabelText;
+    [SceneRef] public Text? PageLabelText;
     public readonly PdfPageTracking Tracking = new();
 
     private readonly List<Image> _pageImages = new();

@@ -29,6 +29,7 @@ public sealed partial class playvideo : Behaviour
     [NonSerialized] public GameData? _gd;
 
     [SceneRef(Optional = true)] public SceneObject? videoLockImg;
+    // the player's top bar shows the back button and the course name in every mode (_MediaPlayerVideoName)
     [SceneRef(Optional = true)] public SceneObject? fullScreenBackButton;
     [SceneRef(Optional = true)] public SceneObject? _MediaPlayerUI;
     [SceneRef(Optional = true)] public SceneObject? _MediaPlayerPortraitBG;
@@ -38,7 +39,7 @@ public sealed partial class playvideo : Behaviour
     [SceneRef] public Text? totaltime;
     [SceneRef] public Text? videplaytime;
     [SceneRef(Optional = true)] public Text? nameOnUniwebView;
-    [SceneRef(Optional = true)] public Image? playpauseButton;
+    [SceneRef] public Image? playpauseButton;
 
     /// <summary>[0] shown while paused or stopped, [1] while playing.</summary>
     public List<Sprite?> playpauseSprite = new();
@@ -80,6 +81,8 @@ public sealed partial class playvideo : Behaviour
         if (Instance != null && !ReferenceEquals(Instance, this)) { Destroy(SceneObject); return; }
         Instance = this;
         stpwVideo = new ClockStopwatch(Services.Clock);
+        // Shown while paused or stopped, and while playing.
+        if (playpauseSprite.Count == 0) playpauseSprite = [PlayerIcons.Get("play"), PlayerIcons.Get("pause")];
     }
 
     protected override void Start()

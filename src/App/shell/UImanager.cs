@@ -29,9 +29,10 @@ public sealed partial class UImanager : Behaviour
     [SceneRef(Optional = true)] public SceneObject? QuizStartPanel;
     [SceneRef(Optional = true)] public SceneObject? QuizQuestionPanel;
     [SceneRef(Optional = true)] public SceneObject? QuizResultPanel;
+    // no course carries annotations, so no screen opens this panel
     [SceneRef(Optional = true)] public SceneObject? AnnotaionPanel;
     [SceneRef(Optional = true)] public SceneObject? CertificatePdfViewerPanel;
-    [SceneRef(Optional = true)] public SceneObject? PDFPanel;
+    [SceneRef] public SceneObject? PDFPanel;
     [SceneRef(Optional = true)] public SceneObject? SearchFiltersPanel;
 
     public static readonly Vector2 Home = Vector2.Zero;

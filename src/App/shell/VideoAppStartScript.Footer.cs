@@ -23,6 +23,7 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public SceneObject? MoreButtonBackground;
     [SceneRef(Optional = true)] public SceneObject? homeContentPanel;
     [SceneRef(Optional = true)] public SceneObject? noVideosFoundPanel;
+    // the account actions are rows of the settings screen, not a popup menu
     [SceneRef(Optional = true)] public SceneObject? EditProfilePopup;
     [SceneRef(Optional = true)] public SceneObject? InitiativeScorePopup;
     [SceneRef(Optional = true)] public Button? QuestionMarkButtoon;

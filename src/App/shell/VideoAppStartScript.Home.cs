@@ -16,6 +16,7 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public SceneObject? HomePanelScroll;
     [SceneRef(Optional = true)] public SceneObject? Cumulativescorebutton;
     [SceneRef(Optional = true)] public SceneObject? searchButton;
+    // a second search entry point; the home header's search button is the one this app has
     [SceneRef(Optional = true)] public SceneObject? ListpanelSearch;
     [SceneRef(Optional = true)] public SceneObject? FeedbackButton;
     [SceneRef(Optional = true)] public SceneObject? MyAssigned_FavouriteHomeBtn;

@@ -351,9 +351,3 @@ internal static class Popups
         else if (trigger == "Hide") panel.SetActive(false);
     }
 }
-
-/// <summary>Calls into screens by method name on the next frame, so a screen still being built is not a compile-time need.</summary>
-internal static class Peers
-{
-    public static void Call(Behaviour? target, string method) => target?.Invoke(method, 0);
-}

@@ -14,10 +14,10 @@ public sealed class ReadCountryCode : Behaviour
 
     [SceneRef(Optional = true)] public Dropdown? dropdown;
     [SceneRef(Optional = true)] public Dropdown? editCodeDropdown;
-    [SceneRef(Optional = true)] public Dropdown? noNumDropdown;
+    [SceneRef] public Dropdown? noNumDropdown;
     [SceneRef(Optional = true)] public Text? LabelText;
     [SceneRef(Optional = true)] public Text? editCodeLabelText;
-    [SceneRef(Optional = true)] public Text? noNumDropdownLabelText;
+    [SceneRef] public Text? noNumDropdownLabelText;
 
     public readonly List<string> country = new();
     public readonly List<string> code = new();

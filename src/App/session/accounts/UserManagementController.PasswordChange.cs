@@ -61,8 +61,8 @@ public sealed partial class UserManagementController
 
     private void ForcedDecline()
     {
-        Peers.Call(this, "signOutVideoApp");
-        Peers.Call(_VSc ?? VideoAppStartScript.Instance, "HideSignOutPopup");
+        signOutVideoApp();
+        (_VSc ?? VideoAppStartScript.Instance)?.HideSignOutPopup();
     }
 
     private static void Rewire(Button? button, Action action)
@@ -167,7 +167,7 @@ public sealed partial class UserManagementController
             if (answer.IsSuccess)
             {
                 hidesuggestedPasswordPanel();
-                Peers.Call(_VSc ?? VideoAppStartScript.Instance, "ShowPasswordChnageSuccessPopup");
+                (_VSc ?? VideoAppStartScript.Instance)?.ShowPasswordChnageSuccessPopup();
                 Services.Preferences.SetString("PasswordAction", "");
                 Services.Preferences.SetString("PassWordChangeMessage", "");
                 Services.Preferences.Save();

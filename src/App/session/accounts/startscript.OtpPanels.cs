@@ -65,6 +65,7 @@ public sealed partial class startscript
     [SceneRef] public SceneObject? RegNumVerSym;
     [SceneRef] public SceneObject? RegMailNotVeri;
     [SceneRef] public SceneObject? RegNumNotVeri;
+    // the one-time-code panel (OTPPanel) is the whole verification screen here
     [SceneRef(Optional = true)] public SceneObject? VerifyOTPScene;
     public bool IsOtpAnelActive;
 

@@ -16,8 +16,9 @@ public sealed class ToggleController : Behaviour
     public bool isOn;
     public Color32 onColorBg = new(243, 173, 28, 255);
     public Color32 offColorBg = new(189, 189, 189, 255);
-    [SceneRef(Optional = true)] public Image? toggleBgImage;
-    [SceneRef(Optional = true)] public SceneObject? handle;
+    /// <summary>The switch's own background image, taken when it wakes.</summary>
+    [NonSerialized] public Image? toggleBgImage;
+    [SceneRef("Handle")] public SceneObject? handle;
     public float handleOffset = 6;
     public float speed = 1;
     public bool switching;

@@ -15,7 +15,9 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public SceneObject? PlayHDWifiToggle;
     [SceneRef(Optional = true)] public Text? PlayHdText;
     [SceneRef(Optional = true)] public SceneObject? ClearSearchHistoryPopup;
+    // no screen lists the search history; clearing it empties the saved list only
     [SceneRef(Optional = true)] public SceneObject? searchHistoryButtonPanel;
+    // no screen lists the search history; clearing it empties the saved list only
     [SceneRef(Optional = true)] public SceneObject? SearchHistoryPanel;
 
     public string Language = "";

@@ -22,7 +22,7 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public InputField? verifyOrgFullnameInputfiled;
     [SceneRef(Optional = true)] public InputField? verifyOrgDOBfield;
     [SceneRef(Optional = true)] public InputField? verifyOrgCrewIdInputfield;
-    [SceneRef(Optional = true)] public Dropdown? VerifyOrgRankdd;
+    [SceneRef] public Dropdown? VerifyOrgRankdd;
     [SceneRef(Optional = true)] public Text? VerifyErrorText;
     [SceneRef(Optional = true)] public Text? ProceedErrorText;
     [SceneRef(Optional = true)] public Text? helloText;
@@ -130,6 +130,8 @@ public partial class VideoAppStartScript
     private void SelectVerifyRank(string rank)
     {
         if (EditRankDd == null || VerifyOrgRankdd == null) return;
+        VerifyOrgRankdd.Options = [new Dropdown.OptionData("Select Rank"), ..EditRankDd.Options.Select(o => new Dropdown.OptionData(o.Text))];
+        VerifyOrgRankdd.Value = 0;
         var at = EditRankDd.Options.FindIndex(o => o.Text == rank);
         if (at >= 0 && at + 1 < VerifyOrgRankdd.Options.Count) VerifyOrgRankdd.Value = at + 1;
     }
