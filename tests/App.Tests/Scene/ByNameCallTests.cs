@@ -23,9 +23,16 @@ public class ByNameCallTests
         @"(?<receiver>[\w.]+\??\.)?\b(?:Invoke|InvokeRepeating|CancelInvoke|IsInvoking)\(\s*(?:nameof\((?<nameof>[\w.]+)\)|""(?<literal>\w+)"")",
         RegexOptions.Compiled);
 
+    // A delayed call whose name comes from a variable: nothing at the call says what it reaches.
+    private static readonly Regex NameFromVariable = new(
+        @"\b(?:Invoke|InvokeRepeating)\(\s*(?<name>[a-z_]\w*)\s*,\s*[\d.]+f?\s*[,)]|\b(?:CancelInvoke|IsInvoking)\(\s*(?<name>[a-z_]\w*)\s*\)",
+        RegexOptions.Compiled);
+
     /// <summary>Every delayed call in one source text, with the class it runs on when the text says it.</summary>
     internal static IEnumerable<CallSite> Scan(string file, string text)
     {
+        foreach (Match m in NameFromVariable.Matches(text))
+            yield return new CallSite($"{file}:{text.Take(m.Index).Count(c => c == '\n') + 1}", null, "(" + m.Groups["name"].Value + ")");
         var classes = ClassDeclaration.Matches(text);
         foreach (Match m in DelayedCall.Matches(text))
         {
@@ -51,7 +58,9 @@ public class ByNameCallTests
         var problems = new List<string>();
         foreach (var site in sites)
         {
-            if (site.TypeName == null)
+            if (site.Method.StartsWith('('))
+                problems.Add($"{site.Where}: the method's name comes from {site.Method}; write it at the call");
+            else if (site.TypeName == null)
                 problems.Add($"{site.Where}: '{site.Method}' is called on another object; write nameof(Type.{site.Method})");
             else if (!types.TryGetValue(site.TypeName, out var type))
                 problems.Add($"{site.Where}: no controller class {site.TypeName}");
@@ -100,6 +109,9 @@ public class ByNameCallTests
         { "class Timed : Behaviour { void A() => InvokeRepeating(\"Open\", 0, 1); }", "Timed has no parameterless method 'Open'" },
         { "class Timed : Behaviour { void A() => Invoke(nameof(ByNameCallTests.Scan), 1); }", "no controller class ByNameCallTests" },
         { "class Other { void A(Timed t) => t.Invoke(\"Close\", 1); }", "write nameof(Type.Close)" },
+        { "class Other { static void Call(Behaviour b, string method) => b.Invoke(method, 0); }", "comes from (method)" },
+        { "class Other { void A(Timed t, string what) => t.CancelInvoke(what); }", "comes from (what)" },
+        { "class Other { void A(UiEvent<int> e, int i) => e.Invoke(i); }", null },
     };
 
     [Theory]
