@@ -214,6 +214,7 @@ public sealed partial class NotificationManager
                 ListFailed(askAgain);
                 return 0;
             }
+            (_ONM ?? OfflineNotificationManager.Instance)?.OfflineReadsDelivered();
             var text = Videodata.BOMParsingData(op.Text);
             if (footerText != null)
                 footerText.Content = text.Contains("footermessage") ? root["footermessage"].Value : texts.DefaultFooter;
@@ -303,6 +304,7 @@ public sealed partial class NotificationManager
                 NextPageFailed(LoadingObj, index, askAgain);
                 return;
             }
+            (_ONM ?? OfflineNotificationManager.Instance)?.OfflineReadsDelivered();
             var list = root["Notifications"];
             if (list.Count == 0)
             {

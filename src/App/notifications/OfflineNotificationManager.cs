@@ -100,6 +100,30 @@ public sealed partial class OfflineNotificationManager : Behaviour
         }
     }
 
+    /// <summary>A list answer came back for requests that carried the offline reads: they are not sent again.</summary>
+    public void OfflineReadsDelivered()
+    {
+        try
+        {
+            if (OfflineNotificationReadId_List.Count == 0) return;
+            var sent = OfflineNotificationReadId_List.ToHashSet();
+            OfflineNotificationReadId_List.Clear();
+            Store.MarkReadOnServer(sent);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The window closed: messages opened in the offline viewer are kept as read, as its quit action does.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (ReadedNotificationId_List.Count == 0) return;
+        SaveOfflineNotificationReadData();
+        ReadedNotificationId_List.Clear();
+    }
+
     /// <summary>Writes the read code "2" into the store for the messages opened in this run.</summary>
     public void SaveOfflineNotificationReadData()
     {

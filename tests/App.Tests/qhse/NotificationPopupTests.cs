@@ -122,13 +122,27 @@ public sealed class NotificationPopupTests : IDisposable
 
     [Theory]
     [InlineData("https://example.test/a b", true)]
+    [InlineData("http://127.0.0.1:5000/page", true)]
+    [InlineData("http://example.test/page", false)]
+    [InlineData("example.test/page", false)]
     [InlineData("file:///etc/passwd#https", false)]
     [InlineData("javascript:alert('https')", false)]
-    public void Only_web_addresses_are_handed_to_the_system(string address, bool opened)
+    public void Only_https_addresses_or_loopback_ones_are_handed_to_the_system(string address, bool opened)
     {
         Main.OpenUrlFromNotification(address);
         Assert.Equal(opened, h.Opener.Opened.Count == 1);
     }
+
+    [Theory]
+    [InlineData("https://server.test/s.php?x=1", "https://server.test", true)]
+    [InlineData("https://server.test:8443/s.php", "https://server.test", false)]
+    [InlineData("https://elsewhere.test/s.php", "https://server.test", false)]
+    [InlineData("http://server.test/s.php", "http://server.test", false)]
+    [InlineData("http://127.0.0.1:5317/s.php", "http://127.0.0.1:5317", true)]
+    [InlineData("http://127.0.0.1:5317/s.php", "https://server.test", false)]
+    [InlineData("not an address", "https://server.test", false)]
+    public void A_payload_address_gets_the_session_token_only_on_the_configured_server(string address, string server, bool token) =>
+        Assert.Equal(token, NotificationAddresses.MayCarryToken(address, server));
 
     [Fact]
     public void A_notification_id_that_equals_a_course_id_shares_its_picture_file()

@@ -129,6 +129,42 @@ public sealed class OfflineViewerTests
     }
 
     [Fact]
+    public void Messages_opened_offline_are_kept_when_the_window_closes_and_sent_once_when_next_online()
+    {
+        var root = QhseHarness.NewDataRoot();
+        try
+        {
+            using (var h = Offline(root, Element("1"), Element("3")))
+            {
+                h.Settle();
+                Tap(Rows(h)[0]);
+                Assert.Equal(["1"], h.Offline.ReadedNotificationId_List);
+            } // the window closes without the viewer's quit action
+            using var online = new QhseHarness(dataRoot: root);
+            Assert.Equal(["1"], online.Offline.OfflineNotificationReadId_List);
+
+            online.Web.Route(QhseHarness.Server + NotificationManager.ListPath,
+                FakeAnswer.Ok("{\"status\":\"success\",\"Notifications\":[]}"));
+            var lists = NotificationManager.Instance!;
+            lists.PanelOpen = true;
+            lists.CreateDefaultNotificationAPIInputData();
+            online.Settle();
+            lists.CreateDefaultNotificationAPIInputData();
+            online.Settle();
+
+            var sent = online.RequestsTo(NotificationManager.ListPath)
+                .Select(r => System.Text.Json.JsonDocument.Parse(r.Body).RootElement.GetProperty("OfflineNotificationReadIds").GetArrayLength()).ToList();
+            Assert.Equal([1, 0], sent);
+            Assert.Empty(online.Offline.OfflineNotificationReadId_List);
+            Assert.Empty(OfflineNotificationStore.ForApp().IdsReadOffline());
+        }
+        finally
+        {
+            QhseHarness.DeleteDataRoot(root);
+        }
+    }
+
+    [Fact]
     public void A_store_without_messages_shows_the_no_internet_popup()
     {
         using var h = Offline(null);

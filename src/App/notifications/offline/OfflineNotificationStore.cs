@@ -113,6 +113,19 @@ public sealed class OfflineNotificationStore
         return true;
     }
 
+    /// <summary>The server has been told of these offline reads: their "2" becomes "1", so they are sent once.</summary>
+    public bool MarkReadOnServer(IReadOnlyCollection<string> ids)
+    {
+        var text = ReadText();
+        if (!IsStore(text) || ids.Count == 0) return false;
+        var document = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the store is not a JSON object");
+        if (document[ListKey] is not JsonArray array) return false;
+        foreach (var element in array.OfType<JsonObject>())
+            if (ids.Contains(IdText(element["NotificationId"])) && element["notificationRead"]?.ToString() == "2") element["notificationRead"] = "1";
+        Write(document);
+        return true;
+    }
+
     /// <summary>
     /// Adds QHSE messages to the store or refreshes their texts; a message opened offline keeps its
     /// "2" until the server has marked it read. Other types are not kept.

@@ -93,7 +93,9 @@ public sealed partial class NotificationManager
     {
         if (SurveyScript.Instance?.urlToOpen(url, surveyId) is { } address) return address;
         var gd = GameData.Instance;
-        return url.Replace("userid", gd?.userId ?? "").Replace("surveyid", surveyId) + "&token=" + (gd?.token ?? "");
+        var filled = url.Replace("userid", gd?.userId ?? "").Replace("surveyid", surveyId);
+        // An address from a payload that is not on our server gets no token.
+        return NotificationAddresses.MayCarryToken(url, gd?.IPServer ?? "") ? filled + "&token=" + (gd?.token ?? "") : filled;
     }
 
     /// <summary>Fetches a course of a notification into the course store and opens it.</summary>

@@ -172,14 +172,15 @@ public partial class VideoAppStartScript
     }
 
     /// <summary>
-    /// Opens a web address of a notification in the browser. Only an absolute http(s) address is handed
-    /// to the system: a text that merely contains "https" could otherwise name a local file or program.
+    /// Opens a web address of a notification in the browser. Only an absolute https address (http on
+    /// loopback) is handed to the system: a text that merely contains "https" could otherwise name a local
+    /// file or program, and plain http elsewhere could be read on the way.
     /// </summary>
     public void OpenUrlFromNotification(string url)
     {
         try
         {
-            if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            if (!NotificationAddresses.OpensExternally(url) || !Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri))
             {
                 Services.LogError("a notification address that is not a web address was not opened");
                 return;
