@@ -3,21 +3,25 @@ using Plotvane;
 namespace Brelmont.Scripts;
 
 /// <summary>
-/// The dashboard charts' look on top of the library's defaults: type no smaller than a phone can read,
-/// quiet grid lines, the accent on the bars and no empty title band.
+/// The dashboard charts keep the library's look (a whole pie, the library's data colours, the empty
+/// title band, a value over the bars); only the type is set to sizes that read at desktop window sizes
+/// and the grid lines are quietened.
 /// </summary>
 public static class DashboardChartStyle
 {
-    public static readonly ChartColor Accent = ChartColor.FromBytes(0xF3, 0xAD, 0x1C, 255);
     private static readonly ChartColor Ink = ChartColor.FromBytes(0x1E, 0x1E, 0x1E, 255);
     private static readonly ChartColor Grey = ChartColor.FromBytes(0x77, 0x77, 0x77, 255);
 
     /// <summary>Up to this many bars carry their value above them; the tooltip tells the rest.</summary>
     public const int MostLabelledBars = 7;
 
+    /// <summary>Bar values are cut to fit their bar's slot, but never smaller than this.</summary>
+    public const int SmallestBarLabel = 20;
+
+    private const int BarLabel = 28;
+
     public static void Apply(ChartOptions o, ChartType type)
     {
-        o.title.enableMainTitle = false;
         o.tooltip.textOption.fontSize = 30;
         o.tooltip.textOption.color = ChartColor.white;
         o.tooltip.backgroundColor = new ChartColor(0.12f, 0.12f, 0.12f, 0.88f);
@@ -25,13 +29,9 @@ public static class DashboardChartStyle
         o.label.textOption.color = Ink;
         if (type == ChartType.PieChart)
         {
-            o.label.format = "{data.value}";
             o.label.offset = 18;
-            o.plotOptions.pieChartOption.innerSize = 0.55f;
-            o.plotOptions.pieChartOption.itemSeparation = 6;
             return;
         }
-        o.plotOptions.dataColor = [Accent];
         o.plotOptions.barChartOption.barWidth = 56;
         o.label.textOption.color = Grey;
         o.label.offset = 8;
@@ -45,5 +45,18 @@ public static class DashboardChartStyle
         o.yAxis.minRangeDivision = 4;
         o.xAxis.axisLineColor = new ChartColor(0.6f, 0.6f, 0.6f, 1);
         o.yAxis.axisLineColor = ChartColor.clear;
+    }
+
+    /// <summary>
+    /// The type of the values over the bars: as large as reads well, smaller when the bars stand close
+    /// together so that "03h 10m 09s" over one bar does not run into the next one's value.
+    /// </summary>
+    public static int BarLabelSize(float chartWidth, IReadOnlyList<string> values)
+    {
+        var longest = values.Count == 0 ? 0 : values.Max(v => v.Length);
+        if (longest == 0) return BarLabel;
+        // A digit or letter of this type is about six tenths of its size wide.
+        var fits = (int)(chartWidth * 0.85f / values.Count / (longest * 0.6f));
+        return Math.Clamp(fits, SmallestBarLabel, BarLabel);
     }
 }

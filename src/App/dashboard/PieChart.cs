@@ -156,7 +156,12 @@ public sealed class PieChart : Behaviour
                 BarChartSeries1.data.Add(new Data(float.Parse(t, NumberStyles.Float, CultureInfo.InvariantCulture), true));
             data.series.Add(BarChartSeries1);
             // A value over every bar reads well for a week; a year's or month's twelve would run into each other.
-            if (chart.chartOptions != null) chart.chartOptions.label.enable = dateList.Count <= DashboardChartStyle.MostLabelledBars;
+            if (chart.chartOptions is { } options)
+            {
+                options.label.enable = dateList.Count <= DashboardChartStyle.MostLabelledBars;
+                var values = Enumerable.Range(0, dateList.Count).Select(WatchTime.PointText).ToList();
+                options.label.textOption.fontSize = DashboardChartStyle.BarLabelSize(chart.SceneObject.Rect.Size.X, values);
+            }
             chart.UpdateChart();
         }
         catch (Exception e)

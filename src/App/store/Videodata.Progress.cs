@@ -165,6 +165,8 @@ public sealed partial class Videodata
     {
         try
         {
+            // Kept quiz results travel on the same occasions.
+            QuizControllerScript.Instance?.SendPendingQuizSubmissions();
             if (_sendingPending || PendingReports().Count == 0) return;
             _sendingPending = true;
             if (StartCoroutine(SendPendingReports()) == null) _sendingPending = false;

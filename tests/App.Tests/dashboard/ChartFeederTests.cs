@@ -117,3 +117,15 @@ public sealed class ChartFeederTests
         Assert.True(Feeder.setgraph);
     }
 }
+
+public sealed class DashboardChartStyleTests
+{
+    [Theory]
+    [InlineData(940f, new[] { "13m 06s", "36m 23s", "00s", "36m 39s", "59m 56s", "13m 14s", "00s" }, 27)]
+    [InlineData(940f, new[] { "03h 10m 09s", "03h 36m 39s", "03h 19m 07s", "02h 26m 12s", "00s" }, 24)]
+    [InlineData(400f, new[] { "03h 10m 09s", "03h 36m 39s", "03h 19m 07s", "02h 26m 12s", "00s" }, 20)]
+    [InlineData(940f, new[] { "05s" }, 28)]
+    [InlineData(940f, new string[0], 28)]
+    public void Bar_values_shrink_to_their_slot_but_stay_readable(float width, string[] values, int size) =>
+        Assert.Equal(size, Brelmont.Scripts.DashboardChartStyle.BarLabelSize(width, values));
+}
