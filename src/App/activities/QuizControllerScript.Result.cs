@@ -88,92 +88,12 @@ public partial class QuizControllerScript
             UserAnswers_List.Clear();
             Graderight_List.Clear();
             // Kept before it is sent: a failed send, a crash or a quit loses no result.
-            var outbox = Outbox();
-            StartCoroutine(SendQuizData(outbox, outbox.Add(body)));
+            StartCoroutine(Store.SendQuizSubmission(body));
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
-    }
-
-    public IEnumerator SendQuizData(QuizSubmissionOutbox outbox, QuizSubmissionEntry entry)
-    {
-        if (!_inFlight.Add(entry.Id)) yield break;
-        WebRequestOperation op;
-        try
-        {
-            var server = (_gd ?? GameData.Instance)?.IPServer ?? "";
-            op = Services.Web.Post(server + SubmissionPath, WithCurrentSession(entry.Body),
-                new Dictionary<string, string> { ["Content-Type"] = "application/json" }, TimeSpan.FromSeconds(120));
-        }
-        catch
-        {
-            _inFlight.Remove(entry.Id);
-            throw;
-        }
-        yield return op;
-        _inFlight.Remove(entry.Id);
-        try
-        {
-            if (op.Result == WebResultKind.ConnectionError) Services.Log.Write("Something went wrong. Please try later.");
-            if (op.ResponseCode == 200) Services.Log.Write("quiz submitted: " + op.Text);
-            else Services.Log.Write("quiz submission answered " + op.ResponseCode.ToString(CultureInfo.InvariantCulture) + ": " + op.Text);
-            if (op.Result != WebResultKind.ConnectionError && op.ResponseCode == 200)
-            {
-                outbox.Remove(entry.Id);
-                SendPendingQuizSubmissions();
-            }
-        }
-        catch (Exception e)
-        {
-            Services.LogError(e);
-        }
-    }
-
-    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
-    private QuizSubmissionOutbox? _outbox;
-
-    /// <summary>The signed-in user's submissions that the server has not taken yet.</summary>
-    public QuizSubmissionOutbox Outbox()
-    {
-        var path = "/PendingQuizzes/" + SafeName.Segment((_gd ?? GameData.Instance)?.userName) + ".txt";
-        if (_outbox?.Path != path) _outbox = new QuizSubmissionOutbox(Services.DataFolder, Services.FileCipher, path);
-        return _outbox;
-    }
-
-    /// <summary>Sends again every kept submission that is not already on its way; called after a request got through.</summary>
-    public void SendPendingQuizSubmissions()
-    {
-        try
-        {
-            var outbox = Outbox();
-            foreach (var entry in outbox.Entries.ToList())
-                if (!_inFlight.Contains(entry.Id)) StartCoroutine(SendQuizData(outbox, entry));
-        }
-        catch (Exception e)
-        {
-            Services.LogError(e);
-        }
-    }
-
-    /// <summary>A kept submission goes with the session of its sending: the earlier token may have ended.</summary>
-    private string WithCurrentSession(string body)
-    {
-        var gd = _gd ?? GameData.Instance;
-        var cipher = _ed ?? Services.FieldCipher;
-        using var doc = System.Text.Json.JsonDocument.Parse(body);
-        var root = doc.RootElement;
-        var result = body;
-        foreach (var (key, plain) in new[] { ("userid", gd?.userId ?? ""), ("tokenid", gd?.token ?? "") })
-        {
-            var kept = root.TryGetProperty(key, out var v) ? v.GetString() ?? "" : "";
-            var member = "\"" + key + "\":" + Brelmont.Platform.Json.JsonText.Quote(kept);
-            var index = result.IndexOf(member, StringComparison.Ordinal);
-            if (index < 0) continue;
-            result = result[..index] + "\"" + key + "\":" + Brelmont.Platform.Json.JsonText.Quote(cipher.AESEncryption(plain)) + result[(index + member.Length)..];
-        }
-        return result;
     }
 
     public void DisableQuizResultPanel()

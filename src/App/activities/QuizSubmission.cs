@@ -91,6 +91,23 @@ public static class QuizSubmission
     private static string QuizText(JNode node) =>
         node.Kind == JsonValueKind.String ? node.ToJsonText() : JsonText.Quote(node.Value);
 
+    /// <summary>A kept submission goes with the session of its sending: the earlier token may have ended.</summary>
+    public static string WithSession(string body, string userid, string tokenid)
+    {
+        using var doc = JsonDocument.Parse(body);
+        var root = doc.RootElement;
+        var result = body;
+        foreach (var (key, value) in new[] { ("userid", userid), ("tokenid", tokenid) })
+        {
+            var kept = root.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+            var member = "\"" + key + "\":" + JsonText.Quote(kept);
+            var at = result.IndexOf(member, StringComparison.Ordinal);
+            if (at < 0) continue;
+            result = result[..at] + "\"" + key + "\":" + JsonText.Quote(value) + result[(at + member.Length)..];
+        }
+        return result;
+    }
+
     private static string Number(int n) => JsonText.Quote(n.ToString(CultureInfo.InvariantCulture));
 
     private static StringBuilder Member(StringBuilder sb, string key, string jsonValue) =>

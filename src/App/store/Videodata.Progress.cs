@@ -165,8 +165,6 @@ public sealed partial class Videodata
     {
         try
         {
-            // Kept quiz results travel on the same occasions.
-            QuizControllerScript.Instance?.SendPendingQuizSubmissions();
             if (_sendingPending || PendingReports().Count == 0) return;
             _sendingPending = true;
             if (StartCoroutine(SendPendingReports()) == null) _sendingPending = false;
@@ -186,7 +184,10 @@ public sealed partial class Videodata
             foreach (var kept in outbox.All)
             {
                 if (_inFlight.Contains(kept.Id)) continue;
-                var body = kept.RequestPath == ViewedVideoPath ? WithCurrentSession(kept.Body) : kept.Body;
+                var body = kept.RequestPath == ViewedVideoPath ? WithCurrentSession(kept.Body)
+                    : kept.RequestPath == QuizControllerScript.SubmissionPath
+                        ? QuizSubmission.WithSession(kept.Body, Services.FieldCipher.AESEncryption(Gd.userId), Services.FieldCipher.AESEncryption(Gd.token))
+                        : kept.Body;
                 _inFlight.Add(kept.Id);
                 var op = Services.Web.Post(Gd.IPServer + kept.RequestPath, body, JsonHeader, RequestTimeout);
                 yield return op;

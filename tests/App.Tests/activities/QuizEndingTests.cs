@@ -135,7 +135,9 @@ public sealed class QuizEndingTests : IDisposable
         Assert.Equal("Assigned (5/ 9)", h.Driver.TextOf("AssignedVideoCanvas/Heading/Label"));
     }
 
-    private string KeptFile => h.Quiz.Outbox().Path;
+    private PendingRequests Kept => h.Store.PendingReports();
+
+    private List<PendingRequest> KeptQuizzes() => Kept.All.Where(e => e.RequestPath == QuizControllerScript.SubmissionPath).ToList();
 
     [Fact]
     public void A_submission_that_cannot_be_delivered_is_kept_and_sent_with_the_next_request_that_gets_through()
@@ -146,42 +148,38 @@ public sealed class QuizEndingTests : IDisposable
         Pass("7");
         h.Frames(5);
         Assert.Single(h.Submissions());
-        Assert.True(h.Services.DataFolder.FileExists(KeptFile));
-        Assert.DoesNotContain("\"quizid\"", h.Services.DataFolder.ReadAllText(KeptFile));
-        var kept = Assert.Single(h.Quiz.Outbox().Entries);
+        Assert.True(h.Services.DataFolder.FileExists(Kept.Path));
+        Assert.DoesNotContain("\"quizid\"", h.Services.DataFolder.ReadAllText(Kept.Path));
+        var kept = Assert.Single(KeptQuizzes());
 
-        // An error answer keeps it too.
+        // An error page keeps it too.
         h.Web.Route(submission, FakeAnswer.Status(500, "busy"));
-        h.Quiz.SendPendingQuizSubmissions();
+        h.Store.SendPendingProgressReports();
         h.Frames(5);
         Assert.Equal(2, h.Submissions().Count);
-        Assert.Single(h.Quiz.Outbox().Entries);
+        Assert.Single(KeptQuizzes());
 
         // A new session before the next request: the kept body goes with the new token.
         GameData.Instance!.token = "tok-2";
         h.Web.Route(submission, FakeAnswer.Ok("{\"status\":\"success\"}"));
+        h.Web.Route(QuizHarness.Server + Videodata.InitiativeScorePath, FakeAnswer.Ok("{\"initiativescore\":\"5\"}"));
         h.Store.CreateDataForInitiativeScore();
         h.Frames(5);
-        var resent = h.Submissions().Last();
         Assert.Equal(3, h.Submissions().Count);
-        Assert.Empty(h.Quiz.Outbox().Entries);
-        var sent = JsonDocument.Parse(resent.Body).RootElement;
+        Assert.Empty(KeptQuizzes());
+        var sent = JsonDocument.Parse(h.Submissions().Last().Body).RootElement;
         Assert.Equal("tok-2", h.Services.FieldCipher.AESDecryption(sent.GetProperty("tokenid").GetString()!));
         Assert.Equal(JsonDocument.Parse(kept.Body).RootElement.GetProperty("questions").ToString(), sent.GetProperty("questions").ToString());
     }
 
     [Fact]
-    public void A_kept_submission_outlives_a_restart_of_the_quiz_screen()
+    public void A_kept_submission_outlives_a_restart()
     {
         h.Web.Route(QuizHarness.Server + QuizControllerScript.SubmissionPath, FakeAnswer.ConnectionFailure());
         h.AddCourse("7", "5", Quiz());
         Pass("7");
-        h.Frames(5);
-        var outbox = new QuizSubmissionOutbox(h.Services.DataFolder, h.Services.FileCipher, KeptFile);
-        var entry = Assert.Single(outbox.Entries);
+        var reread = new PendingRequests(h.Services.DataFolder, h.Services.FileCipher, Kept.Path);
+        var entry = Assert.Single(reread.All, e => e.RequestPath == QuizControllerScript.SubmissionPath);
         Assert.Equal("Passed", JsonDocument.Parse(entry.Body).RootElement.GetProperty("quizstatus").GetString());
-
-        outbox.Remove(entry.Id);
-        Assert.Empty(new QuizSubmissionOutbox(h.Services.DataFolder, h.Services.FileCipher, KeptFile).Entries);
     }
 }

@@ -144,8 +144,9 @@ public sealed class QuizSandboxFlowTests : IAsyncLifetime
         app.Driver.Click("QuizQuestionPanel/NextButton");
         Settle(app, 0.3);
         app.Driver.Click("DescriptiveAnswerPopupPanel/Body/Close");
-        var outbox = QuizControllerScript.Instance!.Outbox();
-        app.WaitFor(() => app.IsActive("QuizResultPanel") && outbox.Entries.Count == 1
+        var outbox = Videodata.Instance!.PendingReports();
+        int KeptQuizzes() => outbox.All.Count(e => e.RequestPath == QuizControllerScript.SubmissionPath);
+        app.WaitFor(() => app.IsActive("QuizResultPanel") && KeptQuizzes() == 1
                           && app.Log.Lines.Any(l => l == "Something went wrong. Please try later."), "the failed submission");
         Assert.True(app.Folder.FileExists(outbox.Path));
 
@@ -158,7 +159,7 @@ public sealed class QuizSandboxFlowTests : IAsyncLifetime
         sandbox = await SandboxServer.StartAsync(port: port, log: TextWriter.Null);
         // Home asks for the score strip; that answer getting through sends the kept submission.
         VideoAppStartScript.Instance!.EnableHomePanel();
-        app.WaitFor(() => outbox.Entries.Count == 0, "the kept submission to be delivered", seconds: 20);
+        app.WaitFor(() => KeptQuizzes() == 0, "the kept submission to be delivered", seconds: 20);
         var post = sandbox.Requests.Single(r => r.Path == "/sarvwebservice/video_quizcomplete.php");
         var body = JsonDocument.Parse(post.Body).RootElement;
         Assert.Equal(("Passed", "40"), (body.GetProperty("quizstatus").GetString(), body.GetProperty("totalmarks").GetString()));

@@ -41,7 +41,8 @@ public sealed partial class Videodata
         yield return op;
         // Anything but a 200 leaves the strip as it was, silently.
         if (op.Result == WebResultKind.ConnectionError || op.ResponseCode != 200) yield break;
-        QuizControllerScript.Instance?.SendPendingQuizSubmissions();
+        // A request got through: kept progress reports and quiz results go now.
+        SendPendingProgressReports();
         // An answer overtaken by a later one already shown would put older scores back.
         if (sent < _initiativeScoreShown) yield break;
         _initiativeScoreShown = sent;
