@@ -32,8 +32,12 @@ public sealed class OfflineViewerTests
     private static void Seed(DataFolder folder, string json) =>
         folder.WriteAllText(OfflineNotificationStore.StorePath, Fakes.TestServices.Make().FileCipher.Encrypt(json));
 
-    private static void Keep(DataFolder folder, string url) =>
-        folder.WriteAllBytes(NotificationAttachments.PathOf(url), [1, 2, 3]);
+    private static void Keep(DataFolder folder, string id, string url)
+    {
+        var path = NotificationAttachments.KeptPathOf(id, url);
+        folder.CreateDirectory(path[..(path.LastIndexOf('/') + 1)]);
+        folder.WriteAllBytes(path, [1, 2, 3]);
+    }
 
     private static List<SceneObject> Rows(QhseHarness h) =>
         h.Offline.NotificationPanelCOntent!.Children.Where(c => c.ActiveSelf && !c.IsPendingDestroy).ToList();
@@ -45,8 +49,9 @@ public sealed class OfflineViewerTests
     {
         var root = QhseHarness.NewDataRoot();
         var folder = new DataFolder(root);
-        Keep(folder, Pdf);
-        Keep(folder, Video);
+        Keep(folder, "2", Pdf);
+        Keep(folder, "5", Video);
+        Keep(folder, "8", Pdf);
         using var h = Offline(root,
             Element("1", title: "First copy"), Element("2", attachment: "4", url: Pdf), Element("3", attachment: "4", url: Pdf + "x"),
             Element("4", type: "1"), Element("5", attachment: "2", url: Video), Element("6", attachment: "2", url: Video + "x"),
@@ -71,13 +76,13 @@ public sealed class OfflineViewerTests
     public void A_video_row_plays_the_kept_file_with_the_description_sized_by_its_length(int length, float size)
     {
         var root = QhseHarness.NewDataRoot();
-        Keep(new DataFolder(root), Video);
+        Keep(new DataFolder(root), "5", Video);
         using var h = Offline(root, Element("5", attachment: "2", url: Video, description: new string('d', length)));
         h.Settle();
         Tap(Rows(h)[0]);
         h.Settle();
         Assert.True(h.Shown(h.Main.QhseVideoNotificationPopUp));
-        Assert.Equal(h.Folder.FullPath(NotificationAttachments.PathOf(Video)), h.Clip.Url);
+        Assert.Equal(h.Folder.FullPath(NotificationAttachments.KeptPathOf("5", Video)), h.Clip.Url);
         Assert.Equal(size, QhseText.ScrolledText(h.Main.QhseVideoNotificationPopUp!.GetChild(1).GetChild(2))!.FontSize);
     }
 
@@ -85,7 +90,7 @@ public sealed class OfflineViewerTests
     public void A_pdf_row_opens_the_kept_copy_with_the_system_viewer_without_a_read_request()
     {
         var root = QhseHarness.NewDataRoot();
-        Keep(new DataFolder(root), Pdf);
+        Keep(new DataFolder(root), "2", Pdf);
         using var h = Offline(root, Element("2", attachment: "4", url: Pdf, picture: "https://server.test/p.png"));
         h.Settle();
         Tap(Rows(h)[0]);
@@ -95,7 +100,7 @@ public sealed class OfflineViewerTests
         h.Driver.Click("QhseNotificationPopUp/Card/PdfButton");
         h.Settle();
         Assert.False(h.Shown(h.Main.QhseNotificationPopUp));
-        Assert.Equal([h.Folder.FullPath(NotificationAttachments.PathOf(Pdf))], h.Opener.Opened);
+        Assert.Equal([h.Folder.FullPath(NotificationAttachments.KeptPathOf("2", Pdf))], h.Opener.Opened);
         Assert.Empty(h.Web.Requests);
     }
 
@@ -175,6 +180,29 @@ public sealed class OfflineViewerTests
     }
 
     [Fact]
+    public void Two_notices_whose_files_share_a_name_keep_two_files()
+    {
+        var root = QhseHarness.NewDataRoot();
+        try
+        {
+            const string first = "https://server.test/deck/plan.pdf", second = "https://server.test/engine/plan.pdf";
+            using var h = new QhseHarness(dataRoot: root);
+            h.Web.Route(first, FakeAnswer.Data("%PDF deck"u8.ToArray()));
+            h.Web.Route(second, FakeAnswer.Data("%PDF engine"u8.ToArray()));
+            h.Wifi.IsOnWifi = true;
+            h.Offline.KeepListForOffline([QhseHarness.Item("41", attachment: "4", url: first), QhseHarness.Item("42", attachment: "4", url: second)]);
+            h.Settle();
+
+            Assert.Equal("%PDF deck"u8.ToArray(), h.Folder.ReadAllBytes(NotificationAttachments.KeptPathOf("41", first)));
+            Assert.Equal("%PDF engine"u8.ToArray(), h.Folder.ReadAllBytes(NotificationAttachments.KeptPathOf("42", second)));
+        }
+        finally
+        {
+            QhseHarness.DeleteDataRoot(root);
+        }
+    }
+
+    [Fact]
     public void A_message_read_online_is_kept_and_read_back_after_a_restart_without_a_network()
     {
         var root = QhseHarness.NewDataRoot();
@@ -198,8 +226,8 @@ public sealed class OfflineViewerTests
             Tap(row);
             offline.Settle();
             offline.Driver.Click("QhseNotificationPopUp/Card/PdfButton");
-            Assert.Equal("%PDF-1.4 plan"u8.ToArray(), offline.Folder.ReadAllBytes(NotificationAttachments.PathOf(Pdf)));
-            Assert.Equal([offline.Folder.FullPath(NotificationAttachments.PathOf(Pdf))], offline.Opener.Opened);
+            Assert.Equal("%PDF-1.4 plan"u8.ToArray(), offline.Folder.ReadAllBytes(NotificationAttachments.KeptPathOf("30", Pdf)));
+            Assert.Equal([offline.Folder.FullPath(NotificationAttachments.KeptPathOf("30", Pdf))], offline.Opener.Opened);
         }
         finally
         {

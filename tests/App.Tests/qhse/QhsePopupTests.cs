@@ -206,7 +206,7 @@ public sealed class QhsePopupTests : IDisposable
         h.Settle();
         var stored = OfflineNotificationStore.Items(OfflineNotificationStore.ForApp().ReadText());
         Assert.Equal("7", Assert.Single(stored).NotificationId);
-        Assert.Equal(wifi, h.Folder.FileExists(KeptPdf));
+        Assert.Equal(wifi, h.Folder.FileExists(NotificationAttachments.KeptPathOf("7", Pdf)));
     }
 
     [Fact]

@@ -37,8 +37,8 @@ public sealed partial class OfflineNotificationManager
                     && (_IMGC ?? ImageController.Instance) is { } images)
                     images.StartCoroutine(images.DownloadImage(picture, item.thumbnailUrl));
                 if (onWifi && item.attachmentType is "2" or "4" && !VideoAppStartScript.IsNoAddress(item.attachmentURL)
-                    && !Services.DataFolder.FileExists(NotificationAttachments.PathOf(item.attachmentURL)))
-                    StartCoroutine(FetchAttachment(item.attachmentURL));
+                    && !Services.DataFolder.FileExists(NotificationAttachments.KeptPathOf(item.NotificationId, item.attachmentURL)))
+                    StartCoroutine(FetchAttachment(item.NotificationId, item.attachmentURL));
             }
         }
         catch (Exception e)
@@ -47,14 +47,34 @@ public sealed partial class OfflineNotificationManager
         }
     }
 
-    private IEnumerator FetchAttachment(string url)
+    /// <summary>An attachment an online popup has just fetched becomes the offline copy of every kept notice that names it.</summary>
+    public void KeepAttachmentCopies(string url, byte[] bytes)
+    {
+        try
+        {
+            var folder = Services.DataFolder;
+            var stored = Store.ReadText();
+            if (!OfflineNotificationStore.IsStore(stored)) return;
+            foreach (var item in OfflineNotificationStore.Items(stored).Where(i => i.attachmentURL == url))
+            {
+                var path = NotificationAttachments.KeptPathOf(item.NotificationId, url);
+                folder.CreateDirectory(path[..(path.LastIndexOf('/') + 1)]);
+                folder.WriteAllBytes(path, bytes);
+            }
+        }
+        catch (Exception e)
+        {
+            Services.Log.Write("Vorel, Error:- " + e.Message);
+        }
+    }
+
+    private IEnumerator FetchAttachment(string notificationId, string url)
     {
         var folder = Services.DataFolder;
         WebRequestOperation? op = null;
         try
         {
-            folder.CreateDirectory(NotificationAttachments.Folder);
-            op = Services.Web.Download(url, folder.FullPath(NotificationAttachments.PathOf(url)));
+            op = Services.Web.Download(url, folder.FullPath(NotificationAttachments.KeptPathOf(notificationId, url)));
         }
         catch (Exception e)
         {

@@ -15,7 +15,7 @@ public sealed partial class OfflineNotificationManager
         item.notificationType == NotificationCodes.QhseType && item.attachmentType switch
         {
             "0" or "1" => true,
-            "2" or "4" => fileKept(NotificationAttachments.PathOf(item.attachmentURL)),
+            "2" or "4" => fileKept(NotificationAttachments.KeptPathOf(item.NotificationId, item.attachmentURL)),
             _ => false,
         };
 
@@ -119,8 +119,9 @@ public sealed partial class OfflineNotificationManager
                     size.Content = item.attachmentsize;
                 }
                 var url = item.attachmentURL;
+                var id = item.NotificationId;
                 button.OnClick.AddListener(shell.HideQHSEPopup);
-                button.OnClick.AddListener(() => showQHSEAttachment(url));
+                button.OnClick.AddListener(() => showQHSEAttachment(url, id));
             }
             if (shell.QhseTitleText != null) shell.QhseTitleText.Content = QhseText.Cut(item.messageTitle, 35);
             if (shell.QhseDateText != null) shell.QhseDateText.Content = item.dateTime;
@@ -150,9 +151,10 @@ public sealed partial class OfflineNotificationManager
                 if (item.attachmentType == "4")
                 {
                     var url = item.attachmentURL;
+                    var id = item.NotificationId;
                     pdf.SceneObject.SetActive(true);
                     pdf.OnClick.AddListener(shell.HideQHSEOnlyTextPopup);
-                    pdf.OnClick.AddListener(() => showQHSEAttachment(url));
+                    pdf.OnClick.AddListener(() => showQHSEAttachment(url, id));
                 }
             }
             shell.ShowOnlyTextTexts(item);
@@ -171,7 +173,7 @@ public sealed partial class OfflineNotificationManager
             var item = HeldItem(notificationId);
             NoteOpened(item);
             var shell = Shell ?? throw new InvalidOperationException("no main screen");
-            playpauseQHSE(Services.DataFolder.FullPath(NotificationAttachments.PathOf(item.attachmentURL)));
+            playpauseQHSE(Services.DataFolder.FullPath(NotificationAttachments.KeptPathOf(item.NotificationId, item.attachmentURL)));
             shell.ShowQhseVideoTexts(item, QhseText.OfflineDescriptionSize(item.description));
             shell.StartAnimationPanel(shell.QhseVideoNotificationPopUp, "Show", 0);
         }
@@ -185,11 +187,11 @@ public sealed partial class OfflineNotificationManager
     public void playpauseQHSE(string url) => Shell?.playpauseQHSE(url);
 
     /// <summary>Opens the kept copy of a PDF with the system's viewer.</summary>
-    public void showQHSEAttachment(string attachmentURL)
+    public void showQHSEAttachment(string attachmentURL, string notificationId)
     {
         try
         {
-            AndroidOpenUrl.OpenFile(Services.DataFolder.FullPath(NotificationAttachments.PathOf(attachmentURL)));
+            AndroidOpenUrl.OpenFile(Services.DataFolder.FullPath(NotificationAttachments.KeptPathOf(notificationId, attachmentURL)));
         }
         catch (Exception e)
         {

@@ -26,6 +26,13 @@ public static class NotificationAttachments
         return "/" + Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
     }
 
-    /// <summary>Data-folder path of the kept copy of an attachment.</summary>
+    /// <summary>Data-folder path of the copy an online popup writes, by the file's own name.</summary>
     public static string PathOf(string attachmentUrl) => Folder + FileName(attachmentUrl);
+
+    /// <summary>
+    /// Data-folder path of one notice's offline copy: a folder per notice id, so that two notices whose
+    /// files share a name keep two files.
+    /// </summary>
+    public static string KeptPathOf(string notificationId, string attachmentUrl) =>
+        Folder + SafeName.Segment(notificationId) + "/" + FileName(attachmentUrl);
 }

@@ -267,6 +267,7 @@ public partial class VideoAppStartScript
             var target = NotificationAttachments.RelativeToData(folder.Root, filepath) ?? throw new InvalidOperationException("the folder is outside the data folder");
             folder.CreateDirectory(target);
             folder.WriteAllBytes(target.TrimEnd('/') + "/" + NotificationAttachments.FileName(url), op.Bytes);
+            if (keepAttachmentFolder) OfflineNotificationManager.Instance?.KeepAttachmentCopies(url, op.Bytes);
         }
         catch (Exception e)
         {
