@@ -10,8 +10,8 @@ using Sandbox.Hosting;
 namespace Sandbox.Api;
 
 /// <summary>
-/// The quiz submission, graded again here from the submitted answers (the device's verdict is only
-/// compared), the survey list by status and the survey pages with their answers.
+/// The quiz submission, graded again here from the submitted answers (a pass the device claims is only
+/// compared; a failure it reports stands), the survey list by status and the survey pages with their answers.
 /// </summary>
 internal static class QuizEndpoints
 {
@@ -57,7 +57,8 @@ internal static class QuizEndpoints
 
         var points = QuizSeed.Grade(quiz, answers);
         var grade = int.TryParse(QuizSeed.Text(quiz, "gradeTopass"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var g) ? g : 0;
-        var passed = points >= grade;
+        // The app reports a quiz it gave up or that ran out of time as failed; right answers alone do not pass it.
+        var passed = points >= grade && body.Text("quizstatus") != "failed";
         var progress = state.ProgressOf(user, course);
         lock (state.Gate)
         {

@@ -69,6 +69,15 @@ public sealed class QuizEndpointTests : SandboxHost
     }
 
     [Fact]
+    public async Task A_quiz_the_app_reports_failed_stays_pending_whatever_its_answers()
+    {
+        var (code, text) = await PostJsonAsync(QuizEndpoints.QuizCompletePath, Submission(Course, Token(), status: "failed"));
+        Assert.Equal(200, code);
+        Assert.Equal("failed", JsonNode.Parse(text)!["quizstatus"]!.ToString());
+        Assert.Equal("5", StatusOf(Course));
+    }
+
+    [Fact]
     public async Task Written_answers_earn_no_points_and_the_pass_mark_counts_only_choices()
     {
         // Two of four choices right: 20 points, exactly the pass mark.
