@@ -60,6 +60,9 @@ public sealed class AppServices
     /// <summary>Opens files (certificates) with the system's program.</summary>
     public ISystemOpener? Opener { get; init; }
 
+    /// <summary>Starts the maker's other apps when they are installed here.</summary>
+    public ISisterAppLauncher? SisterApps { get; init; }
+
     public required EncryptionDecryption FieldCipher { get; init; }
     public required Encryption FileCipher { get; init; }
 

@@ -96,6 +96,7 @@ public static class Program
                         }, engine.Dispatcher, log),
                         PdfViews = () => new PdfView(pageWeb, engine.Dispatcher, log),
                         Opener = new SystemOpener(),
+                        SisterApps = new DesktopSisterAppLauncher(settings.SisterAppPaths),
                         Push = new DesktopPushClient(web, folder, () => GameData.Instance?.IPServer ?? settings.ProductionServer, log,
                             tokenStore: prefs),
                         Clock = () => engine.UnscaledTime,

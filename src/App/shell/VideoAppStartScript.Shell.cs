@@ -86,6 +86,7 @@ public partial class VideoAppStartScript : IHomeShell
             if (VideoStatusSprite.Count == 0) VideoStatusSprite = ShellSprites.StatusBadges();
             if (_vd != null) _vd.Shell ??= this;
             ExpireNotificationMedia(DateTime.Now);
+            if (_gd?.isOrvaneVantoApp == true) ReceiveDataFromVantoAppOpenWelcome();
         }
         catch (Exception e)
         {

@@ -35,6 +35,9 @@ public sealed class AppSettings
 
     public string VesselInspectionAppId { get; set; } = "";
     public string PellarAppId { get; set; } = "";
+    public string MediaPlayerAppId { get; set; } = "";
+    /// <summary>Where installed sister apps are, "id=/path/to/program;..."; others are found by their desktop entries.</summary>
+    public string SisterAppPaths { get; set; } = "";
     /// <summary>Store pages the sister-app links open, since no sister app is installed on this machine.</summary>
     public string VesselInspectionStoreUrl { get; set; } = "";
     public string PellarStoreUrl { get; set; } = "";

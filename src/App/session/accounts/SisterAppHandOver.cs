@@ -67,7 +67,7 @@ public sealed partial class UserManagementController
         try
         {
             var settings = Services.Settings;
-            var record = SisterAppHandOver.Read(extra, new[] { settings.VesselInspectionAppId, settings.PellarAppId }.Where(s => s != "").ToList());
+            var record = SisterAppHandOver.Read(extra, new[] { settings.VesselInspectionAppId, settings.PellarAppId, settings.MediaPlayerAppId }.Where(s => s != "").ToList());
             if (record == null) return false;
             GetOtherscriptsReferences();
             var gd = _gd ?? GameData.Instance!;

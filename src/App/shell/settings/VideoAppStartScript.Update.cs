@@ -53,9 +53,5 @@ public partial class VideoAppStartScript
     public void ShowNoInternetPanel() => StartAnimationPanel(OfflineNotificationNoInternetPopup, "Show", 0);
 
     /// <summary>Hands the user over to the general edition; its store page opens while it is not installed.</summary>
-    public string GetOrvaneAppInfo(string cmd)
-    {
-        Services.Opener?.OpenUrl(Services.Settings.GeneralStoreUrl);
-        return "AppNotInstalled";
-    }
+    public string GetOrvaneAppInfo(string cmd) => HandOverToGeneralEdition();
 }
