@@ -31,7 +31,6 @@ public class SceneReferenceTests
     private static readonly HashSet<string> StillBeingBuilt =
     [
         "Profileupload.profileImageCircel",
-        "VideoAppStartScript.veriorgcalendarbtn",
         "playvideo.sliderLayer",
     ];
 

@@ -65,7 +65,7 @@ public sealed class CalendarPickerTests : AccountFlowTests
     [Theory]
     [InlineData("RegistrationPanel", "RegistrationPanel/DateOfBirth", "RegistrationPanel/RegCalendarButton")]
     [InlineData("EditProfilePanel", "EditProfilePanel/Card/editDOBInput", "EditProfilePanel/Card/profilecalendarbutton")]
-    [InlineData("VerifyOrganisationPopUp", "verifyOrgDOBfield", "VerifyOrgCalendarButton")]
+    [InlineData("VerifyOrganisationPopUp", "verifyOrgDOBfield", "veriorgcalendarbtn")]
     public void Each_date_field_jumps_through_the_year_and_month_panel(string form, string box, string pick)
     {
         using var app = Boot();

@@ -17,7 +17,7 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public SceneObject? NoMailNumVerifiedPanel;
     [SceneRef(Optional = true)] public SceneObject? MobileVerifiedpopup;
     [SceneRef(Optional = true)] public SceneObject? verifyOrgCloseButton;
-    [SceneRef(Optional = true)] public SceneObject? veriorgcalendarbtn;
+    [SceneRef] public SceneObject? veriorgcalendarbtn;
     [SceneRef(Optional = true)] public SceneObject? profilecalendarbutton;
     [SceneRef(Optional = true)] public InputField? verifyOrgFullnameInputfiled;
     [SceneRef(Optional = true)] public InputField? verifyOrgDOBfield;
