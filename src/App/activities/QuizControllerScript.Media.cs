@@ -158,8 +158,20 @@ public partial class QuizControllerScript
     }
 
     /// <summary>The screenshot's shutter sound.</summary>
+    [NonSerialized] public AudioClip? ScreenshotAudio;
+
     public void PlayScreenshotSound()
     {
+        try
+        {
+            ScreenshotAudio ??= ShutterSound.Get(Services.DataFolder);
+            var source = audioSource ?? (_controlsAudio ??= Services.AudioSources?.Invoke());
+            source?.PlayOneShot(ScreenshotAudio);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Services.LogError(e);
+        }
     }
 
     public void HideControls()

@@ -57,6 +57,9 @@ public sealed class AppServices
     /// <summary>The push-messaging service; without one no token or message arrives.</summary>
     public IPushClient? Push { get; init; }
 
+    /// <summary>Keeps the screen awake while the app runs; none in tests.</summary>
+    public IScreenAwake? ScreenAwake { get; init; }
+
     /// <summary>Opens files (certificates) with the system's program.</summary>
     public ISystemOpener? Opener { get; init; }
 

@@ -46,6 +46,7 @@ public static class Program
         var fonts = new FontconfigLocator();
         HttpWebClient? web = null;
         VlcStreamPlayer? player = null;
+        ScreenAwake? awake = null;
         var clipPlayers = new List<VlcClipPlayer>();
         var audioSources = new List<VlcAudioSource>();
         try
@@ -97,6 +98,7 @@ public static class Program
                         PdfViews = () => new PdfView(pageWeb, engine.Dispatcher, log),
                         Opener = new SystemOpener(),
                         SisterApps = new DesktopSisterAppLauncher(settings.SisterAppPaths),
+                        ScreenAwake = awake = new ScreenAwake(log.Write),
                         Push = new DesktopPushClient(web, folder, () => GameData.Instance?.IPServer ?? settings.ProductionServer, log,
                             tokenStore: prefs),
                         Clock = () => engine.UnscaledTime,
@@ -111,6 +113,7 @@ public static class Program
         {
             prefs.Save();
             player?.Dispose();
+            awake?.Dispose();
             foreach (var clip in clipPlayers) clip.Dispose();
             foreach (var source in audioSources) source.Dispose();
             web?.Dispose();

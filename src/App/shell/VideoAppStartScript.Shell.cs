@@ -67,6 +67,7 @@ public partial class VideoAppStartScript : IHomeShell
             var folder = Services.DataFolder;
             NotificationVideoPath = folder.FullPath("/Notification/Videos/");
             NotificationpdfPath = folder.FullPath("/Notification/Pdf/");
+            ApplyStartTexts();
             folder.CreateDirectory(ImageController.CacheFolder);
             thumbnailPath = folder.FullPath(ImageController.CacheFolder);
             _vd = Videodata.Instance;

@@ -32,16 +32,22 @@ public partial class VideoAppStartScript
     {
         try
         {
+            disableHomeLeaderBoardPopupPanel();
+            if (SelectionscreenFlag) ResetDataOnFooterButtons();
             if (InfoVersionText != null) InfoVersionText.Content = "v " + Services.Device.AppVersion;
             AppQuitBool = false;
             var ui = _UI ?? UImanager.Instance;
+            ui?.brefingListOutAnim();
+            breifingPanel?.SetActive(false);
             EditProfilePopup?.SetActive(false);
             ui?.InfoPanel?.SetActive(true);
             ui?.InfoComeInAnim();
             ui?.CategoryListOutAnim();
+            ui?.AnnotationOutAnim();
             LoginPanel?.SetActive(false);
             footerPanel?.SetActive(true);
-            SetFooterButtonsUI("InfoButton");
+            if (userType != 2 && IsFullAccess) SetMoreButtonsUI("InfoButton");
+            else SetFooterButtonsUI("InfoButton");
         }
         catch (Exception e)
         {
@@ -53,17 +59,53 @@ public partial class VideoAppStartScript
 
     [NonSerialized] private bool settingsFromInfo;
 
+    /// <summary>Every screen the settings screen replaces slides out.</summary>
+    private static void SlideSecondaryPanelsOut(UImanager? ui)
+    {
+        if (ui == null) return;
+        ui.CategoryListOutAnim();
+        ui.QuizStartPanelOutAnim();
+        ui.QuizQuestionPanelOutAnim();
+        ui.QuizResultPanelOutAnim();
+        ui.InfoOutAnim();
+        ui.NotificationPanelOutAnim();
+        ui.SearchPanelOutAnim();
+        ui.VideoPlayerPanelOutAnim();
+    }
+
     public void OpenSettingspanel()
     {
         try
         {
             var ui = _UI ?? UImanager.Instance;
             settingsFromInfo = ui?.InfoPanel is { ActiveSelf: true };
-            ui?.CategoryListOutAnim();
-            ui?.InfoOutAnim();
+            SlideSecondaryPanelsOut(ui);
             SetFooterButtonsUI("SettingsButton");
             ui?.SettingsComeInAnim();
             SetSettingsValues();
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>Closes the secondary panels and marks the footer tab of the screen they uncover.</summary>
+    public void DisableSettingsPanel()
+    {
+        try
+        {
+            var ui = _UI ?? UImanager.Instance;
+            SlideSecondaryPanelsOut(ui);
+            var tab = ui?.SettingsPanel is { ActiveSelf: true } ? "SettingsButton"
+                : HomePanel is { ActiveSelf: true } ? "HomeButton"
+                : VideoCategoryPanel is { ActiveSelf: true } || breifingPanel is { ActiveSelf: true } ? "LibraryButton"
+                : ProfilePanel is { ActiveSelf: true } ? "ProfileButton"
+                : "";
+            // Back on Home, the back key asks before quitting again.
+            if (tab == "HomeButton") AppQuitBool = true;
+            SetFooterButtonsUI(tab);
+            SetMoreButtonsUI("");
         }
         catch (Exception e)
         {
