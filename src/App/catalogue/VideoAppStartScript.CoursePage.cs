@@ -113,9 +113,9 @@ public partial class VideoAppStartScript
 
             if (IsCoursePageOpen && Videodata.LiveChildren(OtherVideoContent) > 0)
             {
-                if (LastVideoIdinOTherScroll == openId && OtherVideoContent != null)
+                if (LastVideoIdinOTherScroll == openId && OtherVideoContent != null && CategoryIdOf(vd, openCategory) is { } categoryId)
                 {
-                    Verticalscrollcategoryid = CategoryIdOf(vd, openCategory);
+                    Verticalscrollcategoryid = categoryId;
                     var state = vd.OtherScrollView?.GetComponent<UpdateInfinteScrollVariable>();
                     var index = state == null ? OtherListPageSize : state.verticalScrollIndex += OtherListPageSize;
                     vd.GetCategoryPagingScrollViewData(OtherVideoContent, Verticalscrollcategoryid, index, vd.OtherScrollView, "10",
@@ -132,10 +132,20 @@ public partial class VideoAppStartScript
                 // A fresh page starts its next-course choice afresh, however the last page was left.
                 OtherScroll_VideoIdList.Clear();
                 LastVideoIdinOTherScroll = "";
-                Verticalscrollcategoryid = CategoryIdOf(vd, openCategory);
-                if (OtherVideoContent != null)
-                    vd.GetCategoryPagingScrollViewData(OtherVideoContent, Verticalscrollcategoryid, 0, vd.OtherScrollView, "10",
-                        OtherVideoLoadingObj);
+                // A course in no category the store knows still plays; its list has no other courses to ask for.
+                if (CategoryIdOf(vd, openCategory) is not { } categoryId)
+                {
+                    Verticalscrollcategoryid = "";
+                    ListAreaLoadingMarker()?.SetActive(false);
+                    otherVideoContentNoDataPanel?.SetActive(true);
+                }
+                else
+                {
+                    Verticalscrollcategoryid = categoryId;
+                    if (OtherVideoContent != null)
+                        vd.GetCategoryPagingScrollViewData(OtherVideoContent, Verticalscrollcategoryid, 0, vd.OtherScrollView, "10",
+                            OtherVideoLoadingObj);
+                }
             }
 
             if (header != null) header.Name = videoId;

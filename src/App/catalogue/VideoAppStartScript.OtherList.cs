@@ -57,10 +57,10 @@ public partial class VideoAppStartScript
             var scroll = (vd.OtherScrollView)?.GetComponent<UpdateInfinteScrollVariable>();
             string? anchorCategory = LastVideoIdinOTherScroll == CurrentVideoId ? CurrentVideoCategory
                 : LastVideoIdinOTherScroll == vd.searchCurrentVideoId ? vd.searchCurrentVideoCategory : null;
-            if (anchorCategory != null && OtherVideoContent != null)
+            if (anchorCategory != null && OtherVideoContent != null && CategoryIdOf(vd, anchorCategory) is { } anchorCategoryId)
             {
                 var index = scroll == null ? OtherListPageSize : scroll.verticalScrollIndex += OtherListPageSize;
-                vd.GetCategoryPagingScrollViewData(OtherVideoContent, CategoryIdOf(vd, anchorCategory), index, vd.OtherScrollView, "10",
+                vd.GetCategoryPagingScrollViewData(OtherVideoContent, anchorCategoryId, index, vd.OtherScrollView, "10",
                     verticalscrollLoadinObj);
             }
             HideOpenCourseTile(vd);
@@ -73,8 +73,12 @@ public partial class VideoAppStartScript
 
     public const int OtherListPageSize = 10;
 
-    /// <summary>The id of a category by its name: its position in the category list.</summary>
-    internal static string CategoryIdOf(Videodata vd, string categoryName) => vd.categoryid_List[vd.categories_List.IndexOf(categoryName)];
+    /// <summary>The id of a category by its name: its position in the category list; null for a category the list lacks.</summary>
+    internal static string? CategoryIdOf(Videodata vd, string categoryName)
+    {
+        var at = vd.categories_List.IndexOf(categoryName);
+        return at >= 0 && at < vd.categoryid_List.Count ? vd.categoryid_List[at] : null;
+    }
 
     /// <summary>Only the open course's tile is hidden: the page's course, or the search opening's.</summary>
     private void HideOpenCourseTile(Videodata vd)

@@ -164,7 +164,8 @@ public sealed partial class PagingScrollView : Behaviour, IDropHandler, IRecycli
             case "CategoryTilesList":
                 return FullScreenList(vsc, vd, own, content);
             case "OtherVideoContent":
-                return PagedListLoaders.CategoryPage is { } other
+                // A course in no known category has no other courses to page through.
+                return PagedListLoaders.CategoryPage is { } other && vsc.Verticalscrollcategoryid != ""
                     ? new PageRequest(false, own, own, PagingField.Vertical, PageStep,
                         i => other(content, vsc.Verticalscrollcategoryid, i, SceneObject, "10", LoadingObj))
                     : null;

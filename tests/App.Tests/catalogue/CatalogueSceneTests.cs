@@ -471,6 +471,26 @@ public sealed class CatalogueSceneTests
     }
 
     [Fact]
+    public void A_course_in_no_known_category_plays_and_its_list_says_it_has_no_other_courses()
+    {
+        using var s = new AssignmentScene();
+        var row = s.AddCourse("LOST", category: "Retired Topics", categoryId: "77");
+        s.Store.videoUrl_List[row] = "https://media.test/lost.m3u8";
+        s.Store.ReleventOpinion_List[row] = "4";
+        OpenPage(s, "LOST");
+
+        Assert.Equal("https://media.test/lost.m3u8", s.Main.videourl);
+        Assert.True(s.Main.otherVideoContentNoDataPanel!.ActiveSelf);
+        Assert.DoesNotContain(s.Web.Requests, r => r.Url.EndsWith(Videodata.CategoryPagePath));
+        Assert.DoesNotContain(s.App.Log.Lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase));
+
+        // Scrolling the empty list asks for no page either.
+        s.Store.OtherScrollView!.GetComponent<PagingScrollView>()!.OnScrollChange(default);
+        s.Settle();
+        Assert.DoesNotContain(s.Web.Requests, r => r.Url.EndsWith(Videodata.CategoryPagePath));
+    }
+
+    [Fact]
     public void A_page_whose_courses_have_tiles_adds_none_and_repeats_no_id()
     {
         using var s = new AssignmentScene();
