@@ -45,6 +45,26 @@ public sealed class DesktopPushClientTests : IDisposable
     }
 
     [Fact]
+    public async Task With_the_protected_store_the_token_never_sits_in_a_plain_file_and_an_older_file_moves_in()
+    {
+        var folder = new DataFolder(_dir.Path);
+        folder.WriteAllText(DesktopPushClient.TokenFile, new string('a', 64));
+        string token;
+        using (var prefs = new Brelmont.Platform.Preferences.FilePreferences(folder, _log, () => "machine"))
+        {
+            var client = new DesktopPushClient(_web, folder, () => _server, _log, tokenStore: prefs);
+            await client.CheckDependenciesAsync();
+            client.TokenReceived += (_, t) => token = t;
+            token = prefs.GetString(DesktopPushClient.TokenKey);
+        }
+
+        Assert.Equal(new string('a', 64), token);
+        Assert.False(folder.FileExists(DesktopPushClient.TokenFile));
+        foreach (var file in Directory.GetFiles(_dir.Path))
+            Assert.DoesNotContain(token, File.ReadAllText(file));
+    }
+
+    [Fact]
     public async Task Messages_come_from_the_configured_servers_inbox_every_poll_period()
     {
         _web.Route(Server + DesktopPushClient.InboxPath, FakeAnswer.Ok(Inbox(Message("{\"Notification\":{}}", opened: true))));
