@@ -154,6 +154,8 @@ public sealed partial class playvideo
             stpwVideo?.Reset();
             stpwVideoTime = 0;
             SubtitlesManager.Instance?.ResetSubtitlesVariables();
+            // A course left while the skip popup asks must not leave the popup over the next screen.
+            if (IsSkipPopupOpen) HidePopUponFF_SliderButton("later");
         }
     }
 

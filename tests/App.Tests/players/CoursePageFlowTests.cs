@@ -80,12 +80,9 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
         Assert.Equal(expected, stream.CurrentTime, 1);
     }
 
-    [Theory]
-    [InlineData("Continue", true)]
-    [InlineData("Later", false)]
-    public void A_refused_skip_pauses_the_course_under_the_skip_popup_until_continue(string button, bool playsOn)
+    /// <summary>A first-viewing drag from 20 s to 55 s, which the rule refuses.</summary>
+    private void RefuseASkip(TestApp app)
     {
-        using var app = OpenAndPlay(20);
         var ui = app.Engine.Root.GetComponentInChildren<MediaPlayerUI>(true)!;
         ui.OnTimeSliderBeginDrag();
         ui.OnTimeSliderEndDrag();
@@ -96,6 +93,29 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
         ui.OnTimeSliderEndDrag();
         stream.Advance(0);
         app.Engine.Step(3);
+    }
+
+    [Fact]
+    public void Leaving_the_course_while_the_skip_popup_asks_closes_the_popup_too()
+    {
+        using var app = OpenAndPlay(20);
+        RefuseASkip(app);
+        Assert.True(app.IsActive("SkipPopup"));
+
+        app.Driver.Key(Brelmont.Engine.Input.Key.Escape);
+        app.Driver.StepSeconds(1.5);
+
+        Assert.False(app.IsActive("SkipPopup/Card"));
+        Assert.False(app.IsActive("VideoDescriptionPanel"));
+    }
+
+    [Theory]
+    [InlineData("Continue", true)]
+    [InlineData("Later", false)]
+    public void A_refused_skip_pauses_the_course_under_the_skip_popup_until_continue(string button, bool playsOn)
+    {
+        using var app = OpenAndPlay(20);
+        RefuseASkip(app);
 
         Assert.True(app.IsActive("SkipPopup"));
         Assert.Equal(playvideo.SkipMessage, app.Driver.TextOf("SkipPopup/Card/Message"));
@@ -132,8 +152,15 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
         var counts = System.Text.RegularExpressions.Regex.Match(heading.Content, @"\((\d+)/ (\d+)\)");
         Assert.True(counts.Success, heading.Content);
         var shell = VideoAppStartScript.Instance!;
-        var tiles = new[] { "AssignedVideoContent", "LearningPathwayContent", "NewUploadVideoContent" }
+        // The course also sits in an open category list and in the my-courses list.
+        var row2002 = Videodata.Instance!.IndexOfCourse("2002");
+        shell.SetCategoryList(row2002, shell.VideoListContent!);
+        shell.SetCategoryList(row2002, shell.Briefingcontent!);
+        var tiles = new[] { "AssignedVideoContent", "LearningPathwayContent", "NewUploadVideoContent", "CategoryTilesList", "BriefingCategoryTilesList" }
             .SelectMany(row => app.Driver.Find(row).Children.Where(t => t.Name == "2002")).ToList();
+        Assert.Contains(tiles, t => t.Parent!.Name == "AssignedVideoContent");
+        Assert.Contains(tiles, t => t.Parent!.Name == "CategoryTilesList");
+        Assert.Contains(tiles, t => t.Parent!.Name == "BriefingCategoryTilesList");
         Assert.NotEmpty(tiles);
 
         stream.Raise(MediaPlayerEventKind.FinishedPlaying);
