@@ -25,6 +25,8 @@ internal static class AssignmentEndpoints
     public const string NothingAssigned = "None of the selected courses can be assigned to you.";
     public const string NothingReassigned = "None of the selected courses can be re-assigned to you.";
     public const string UnassignRefusal = "Your account cannot unassign courses.";
+    public const string RequestsClosed = "Course requests are closed for your account. Please ask your fleet office.";
+    public const string ReassignsClosed = "Reassigning is closed for your account. Please ask your fleet office.";
     public const string NothingReleased = "None of the selected courses could be unassigned.";
 
     public static void Map(WebApplication app, SandboxContext context)
@@ -65,6 +67,7 @@ internal static class AssignmentEndpoints
         // The player's enrol report of one course shares the path; it carries the course id as text.
         if (body["courseid"] is not JsonArray) return JsonIo.Answer(new JsonObject { ["status"] = "success" });
         if (IsGuest(user)) return Refused(GuestRefusal);
+        if (user.RefusesRequests) return Refused(RequestsClosed);
 
         var state = context.State;
         var now = DateTime.Now;
@@ -109,6 +112,7 @@ internal static class AssignmentEndpoints
         var user = SessionCheck.UserFor(body, "username", "token", context);
         if (user is null) return SessionCheck.Ended();
         if (IsGuest(user)) return Refused(GuestRefusal);
+        if (user.RefusesRequests) return Refused(ReassignsClosed);
 
         var state = context.State;
         var now = DateTime.Now;

@@ -16,6 +16,7 @@ public static class CatalogueEndpoints
     public const string CategoryPath = "/v4/getVideosForCategory";
     public const string MyCoursesPath = "/v4/my-courses";
     public const string FavouritePath = "/sarvwebservice/videos_favourite.php";
+    public const string FavouritesClosed = "Favourites are closed for your account.";
     public const string UsefulPath = "/sarvwebservice/sendvideorelevant.php";
 
     public const string NotCompletedMessage = "Please complete the course before rating it.";
@@ -51,11 +52,18 @@ public static class CatalogueEndpoints
         lock (state.Gate) page = state.Courses.Where(c => c.CategoryId == categoryId).Skip(start).Take(count).ToList();
         if (page.Count == 0)
             return JsonIo.Answer(new JsonObject { ["status"] = "success", ["is_data_found"] = "false", ["message"] = "No more courses." });
+        var records = Records(page, user, SandboxContext.BaseOf(request), context);
+        // A category seeded broken for this user: one record whose numbers cannot be read.
+        if (start == 0 && user.BrokenRecordCategoryId == categoryId && records.Count > 0 && records[0] is JsonObject broken)
+        {
+            broken["videopoints"] = "12.5";
+            broken["VideoLastFrame"] = "";
+        }
         return JsonIo.Answer(new JsonObject
         {
             ["status"] = "success",
             ["is_data_found"] = "true",
-            ["videos"] = Records(page, user, SandboxContext.BaseOf(request), context),
+            ["videos"] = records,
         });
     }
 
@@ -95,6 +103,7 @@ public static class CatalogueEndpoints
         if (user is null) return SessionCheck.Ended();
         var course = context.State.FindCourse(body.Text("videoid"));
         if (course is null) return JsonIo.Answer(new JsonObject { ["status"] = "fail", ["message"] = "Course not found." });
+        if (user.RefusesRequests) return JsonIo.Answer(new JsonObject { ["status"] = "fail", ["message"] = FavouritesClosed });
         bool now;
         lock (context.State.Gate)
         {

@@ -35,6 +35,12 @@ public sealed class SeedUser
     public bool ServerSwitch { get; set; }
     /// <summary>The next granted sign-in is the user's first access (the welcome briefing); it clears the mark.</summary>
     public bool FirstAccess { get; set; }
+    /// <summary>Favourites, unlocks and reassigns of this user are refused with a message (to walk the refusal paths).</summary>
+    public bool RefusesRequests { get; set; }
+    /// <summary>The first record of every first page of this category comes with unreadable numbers.</summary>
+    public string BrokenRecordCategoryId { get; set; } = "";
+    /// <summary>Every other further page of this user's notification lists fails with HTTP 500.</summary>
+    public bool FailsNotificationPages { get; set; }
     /// <summary>Single-sign-on systems linked to the account: system name to the provider's user id.</summary>
     public Dictionary<string, string> Sso { get; set; } = new();
 }
