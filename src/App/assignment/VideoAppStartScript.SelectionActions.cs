@@ -31,6 +31,7 @@ public partial class VideoAppStartScript
             var n = SelectionCount;
             if (n < 1)
             {
+                SetResultIcon("icon_check");
                 OpenErrorPopup();
                 var dialog = UnassignedAssignedErrorPopup!.GetChild(1);
                 var button = dialog.GetChild(1).GetComponent<Button>()!;
@@ -190,11 +191,20 @@ public partial class VideoAppStartScript
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(CloseErrorPopup);
             SetTextOf(dialog.GetChild(0), message);
+            SetResultIcon("icon_alert");
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
+    }
+
+    /// <summary>The shared popup's picture: a warning for a refusal, the tick otherwise.</summary>
+    private void SetResultIcon(string sprite)
+    {
+        if (UnassignedAssignedErrorPopup?.FindDeep("Icon")?.GetComponent<Image>() is { } icon &&
+            Brelmont.Engine.Runtime.EngineCore.Current?.Sprites.Get(sprite) is { } picture)
+            icon.Sprite = picture;
     }
 
     public void OpenReAssignedSuccessPopup(string message) => OpenResultPopup(message);
@@ -205,6 +215,7 @@ public partial class VideoAppStartScript
     {
         try
         {
+            SetResultIcon("icon_check");
             OpenErrorPopup();
             ADDPlayVideoListenersOnTiles();
             var dialog = UnassignedAssignedErrorPopup!.GetChild(1);

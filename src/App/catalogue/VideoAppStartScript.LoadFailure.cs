@@ -26,6 +26,8 @@ public partial class VideoAppStartScript
         {
             _loadRetries.Add(retry);
             if (LoadFailedPopup?.FindDeep("Message")?.GetComponent<Text>() is { } text) text.Content = message;
+            // Over whatever panel the failed list sits in.
+            LoadFailedPopup?.SetAsLastSibling();
             if (!LoadFailureShown) StartAnimationPanel(LoadFailedPopup, "Show", 0);
         }
         catch (Exception e)
