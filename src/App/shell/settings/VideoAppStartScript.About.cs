@@ -1,4 +1,5 @@
 using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 
 namespace Brelmont.Scripts;
@@ -8,6 +9,9 @@ public partial class VideoAppStartScript
 {
     /// <summary>The About text of the "About this app" panel.</summary>
     [SceneRef] public Text? SupportText;
+
+    /// <summary>Holds the account and settings screens and their popups.</summary>
+    [SceneRef] public SceneObject? SettingsCanvas;
 
     /// <summary>The version labels, each "(v " + version + ")".</summary>
     public List<Text> apprverisonTextArr = new();
@@ -22,12 +26,14 @@ public partial class VideoAppStartScript
 
     public static string VersionLabel(string version) => "(v " + version + ")";
 
-    /// <summary>Start steps: the About text, the screen that never sleeps, the version labels.</summary>
+    /// <summary>Start steps: the About text, the screen that never sleeps, the version labels, every settings screen closed.</summary>
     private void ApplyStartTexts()
     {
         var version = Services.Device.AppVersion;
         if (SupportText != null) SupportText.Content = AboutText(version);
         Services.ScreenAwake?.KeepAwake();
         foreach (var label in apprverisonTextArr) label.Content = VersionLabel(version);
+        if (SettingsCanvas != null)
+            foreach (var screen in SettingsCanvas.Children) screen.SetActive(false);
     }
 }
