@@ -18,12 +18,20 @@ public sealed class EncryptionDecryption
     private readonly Aes aes;
     private readonly Lock gate = new();
 
+    // The one-shot calls set up a new native cipher context each time, which costs more than a few
+    // addresses' blocks. Block decryption without chaining keeps no state between calls, so one
+    // context serves every batch.
+    private readonly ICryptoTransform blockDecryptor;
+
     public EncryptionDecryption(string key, string iv)
     {
         this.key = FixedAscii(key, nameof(key));
         this.iv = FixedAscii(iv, nameof(iv));
         aes = Aes.Create();
         aes.Key = this.key;
+        aes.Mode = CipherMode.ECB;
+        aes.Padding = PaddingMode.None;
+        blockDecryptor = aes.CreateDecryptor();
     }
 
     /// <summary>Registers this cipher unless one is registered already; false means this copy is surplus.</summary>
@@ -49,12 +57,9 @@ public sealed class EncryptionDecryption
     public string AESDecryption(string? inputData)
     {
         if (string.IsNullOrEmpty(inputData)) return "";
-        var colon = inputData.IndexOf(':');
-        var cipherPart = colon < 0 ? inputData : inputData[..colon];
-        var cipher = Convert.FromBase64String(cipherPart);
-        byte[] plain;
-        lock (gate) plain = aes.DecryptCbc(cipher, iv, PaddingMode.PKCS7);
-        return Encoding.ASCII.GetString(plain);
+        Span<string> plain = [""];
+        AESDecryption([inputData], plain);
+        return plain[0];
     }
 
     /// <summary>
@@ -86,8 +91,11 @@ public sealed class EncryptionDecryption
             cipher.CopyTo(all, at);
             at += cipher.Length;
         }
-        byte[] plain;
-        lock (gate) plain = aes.DecryptEcb(all, PaddingMode.None);
+        var plain = new byte[total];
+        lock (gate)
+        {
+            if (total > 0) blockDecryptor.TransformBlock(all, 0, total, plain, 0);
+        }
 
         at = 0;
         for (var k = 0; k < ciphers.Length; k++)
