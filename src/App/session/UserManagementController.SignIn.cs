@@ -41,8 +41,7 @@ public sealed partial class UserManagementController
                 if (user == "") { ShowLoginError("Please enter username."); return; }
                 if (password == "" && otp == "") { ShowLoginError("Please enter password or OTP."); return; }
             }
-            // The field cipher carries ASCII only: any other character would reach the server changed.
-            if (!System.Text.Ascii.IsValid(password)) { ShowLoginError(PasswordNotSendable); return; }
+            if (!AccountRules.Sendable(password)) { ShowLoginError(PasswordNotSendable); return; }
             ErrorMessageText?.SetActive(false);
 
             gd.UserPassword = password;

@@ -31,6 +31,7 @@ public static class AccountRules
         if (password == "") return "Please enter password.";
         if (confirm == "") return "Please enter confirm password.";
         if (password.Length < MinPasswordLength) return "Password must be at least 4 characters long.";
+        if (!Sendable(password)) return UserManagementController.PasswordNotSendable;
         if (confirm != password) return "Password and confirm password does not match.";
         return null;
     }
@@ -40,6 +41,7 @@ public static class AccountRules
     {
         if (password == "") return "Please enter password.";
         if (password.Length < MinPasswordLength) return "Password must be at least 4 characters long.";
+        if (!Sendable(password)) return UserManagementController.PasswordNotSendable;
         if (confirm == "") return "Please confirm your password.";
         if (confirm != password) return "New password and confirm password does not match.";
         return null;
@@ -51,6 +53,7 @@ public static class AccountRules
         if (current == "") return "Please enter current password.";
         if (password == "") return "Please enter new password.";
         if (password.Length < MinPasswordLength) return "New password must be at least 4 characters long.";
+        if (!Sendable(current) || !Sendable(password)) return UserManagementController.PasswordNotSendable;
         if (confirm == "") return "Please enter confirm password.";
         if (confirm != password) return "New password and confirm password does not match.";
         return null;
@@ -60,9 +63,21 @@ public static class AccountRules
     public static string? Reset(string password, string confirm)
     {
         if (password.Length < MinPasswordLength) return "Password must be at least 4 characters long.";
+        if (!Sendable(password)) return UserManagementController.PasswordNotSendable;
         if (confirm != password) return "Password did not match";
         return null;
     }
+
+    /// <summary>The account deletion's confirmation asks for the current password.</summary>
+    public static string? Deletion(string password)
+    {
+        if (password == "") return "Please enter password";
+        if (!Sendable(password)) return UserManagementController.PasswordNotSendable;
+        return null;
+    }
+
+    /// <summary>The field cipher carries ASCII only: any other character would reach the server changed.</summary>
+    public static bool Sendable(string password) => System.Text.Ascii.IsValid(password);
 
     /// <summary>Day and month of a "/" date exchanged; anything but three parts gives "".</summary>
     public static string SwapDayAndMonth(string date)

@@ -106,10 +106,10 @@ public sealed class DeleteAccount : Behaviour
         try
         {
             if (password != null && password.Text != "") currentPasswordText = password.Text;
-            if (currentPasswordText == "")
+            if (AccountRules.Deletion(currentPasswordText) is { } problem)
             {
                 PasswordErrorText?.SetActive(true);
-                if (PasswordErrorText?.GetComponent<Text>() is { } t) t.Content = "Please enter password";
+                if (PasswordErrorText?.GetComponent<Text>() is { } t) t.Content = problem;
                 return;
             }
             startscript.Instance?.ActivateLoadingBar();
