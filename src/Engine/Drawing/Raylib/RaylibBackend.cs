@@ -239,14 +239,17 @@ public sealed class RaylibBackend : IRenderBackend
         // batch resets a draw's texture whenever the primitive kind changes, which loses textured triangles.
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);
+        // The batch keeps the last colour and texture coordinate for every vertex that follows, so they
+        // are sent only when they change: a flat shape costs one native call per corner, not three.
+        var emitter = new VertexEmitter();
         for (int i = 0; i < indexCount; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
             if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) continue;
-            Emit(in vertices[a]);
-            Emit(in vertices[b]);
-            Emit(in vertices[c]);
-            Emit(in vertices[c]);
+            emitter.Emit(in vertices[a]);
+            emitter.Emit(in vertices[b]);
+            emitter.Emit(in vertices[c]);
+            Rlgl.Vertex2f(vertices[c].Position.X, vertices[c].Position.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -268,11 +271,28 @@ public sealed class RaylibBackend : IRenderBackend
         ExtendShape(RL.GetScreenWidth(), RL.GetScreenHeight());
     }
 
-    private static void Emit(in Vertex v)
+    /// <summary>Sends a mesh's corners, each colour and texture coordinate only when it differs from the last.</summary>
+    private struct VertexEmitter
     {
-        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-        Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-        Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        private bool _started;
+        private Color32 _color;
+        private Vector2 _uv;
+
+        public void Emit(in Vertex v)
+        {
+            if (!_started || !v.Color.Equals(_color))
+            {
+                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                _color = v.Color;
+            }
+            if (!_started || v.Uv != _uv)
+            {
+                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                _uv = v.Uv;
+            }
+            _started = true;
+            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
+        }
     }
 
     private void DrawText(TextCommand text)
