@@ -150,7 +150,7 @@ public sealed class MediaPlayerStatusHandler : Behaviour
                 playvideo.Instance?.EndReached();
                 break;
             case MediaPlayerEventKind.Closing:
-                if (playvideo.Instance?.videplaytime is { } text) text.Content = player.CurrentTime.ToString(CultureInfo.InvariantCulture);
+                if (playvideo.Instance?.videplaytime is { } text) text.Content = playvideo.WholeSeconds(player.CurrentTime);
                 lastWatchedFrame = player.CurrentFrame.ToString(CultureInfo.InvariantCulture);
                 break;
             case MediaPlayerEventKind.FinishedSeeking:

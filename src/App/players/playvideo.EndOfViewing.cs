@@ -214,9 +214,13 @@ public sealed partial class playvideo
     {
         if (videplaytime == null) return "";
         if (videplaytime.Content.Length == 0 && AppServices.Current?.StreamPlayer is { HasMedia: true } player)
-            videplaytime.Content = player.CurrentTime.ToString(CultureInfo.InvariantCulture);
+            videplaytime.Content = WholeSeconds(player.CurrentTime);
         return videplaytime.Content;
     }
+
+    /// <summary>The watched time as the course lists read it back: whole seconds.</summary>
+    public static string WholeSeconds(double seconds) =>
+        ((long)Math.Floor(Math.Max(0, seconds))).ToString(CultureInfo.InvariantCulture);
 
     private void Report(string id, string points, string spent, string percentage) =>
         Vd.SubmitvideoData(id, VideoStatus, is_endpoint, VideoStartTime, VideoWatchTime, VideoEndTime, VideoLastFrame,

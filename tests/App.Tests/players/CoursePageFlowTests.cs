@@ -48,7 +48,7 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
     [Fact]
     public void Leaving_a_course_part_way_reports_the_position_reached()
     {
-        using var app = OpenAndPlay(12);
+        using var app = OpenAndPlay(12.4);
         app.Driver.Click("PlayerArea");
         app.Driver.Click("BackButton");
         app.WaitFor(() => ViewedReports().Count > 0, "the progress report");
@@ -56,7 +56,9 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
         var report = ViewedReports().Single();
         Assert.Equal("2002", report.GetProperty("videoid").GetString());
         Assert.Equal("3", report.GetProperty("videostatus").GetString());
-        Assert.Equal(12.0, double.Parse(report.GetProperty("videowatchtime").GetString()!, System.Globalization.CultureInfo.InvariantCulture), 1);
+        Assert.Equal("12", report.GetProperty("videowatchtime").GetString());
+        // The home tile's progress reads the watched time back as whole seconds.
+        Assert.DoesNotContain(app.Log.Lines, l => l.StartsWith("Vorel, error", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, double> Jumps => new()
