@@ -70,6 +70,10 @@ public interface IHomeShell
     void CreatePagingScrollViewData(List<string> ids, SceneObject content);
     void CreateOtherPagingScrollViewData(List<string> ids, SceneObject content);
     void ShowWarningPoup(string Heading, string Description);
+
+    /// <summary>"Something went wrong" with the message and a "Try again" that runs <paramref name="retry"/>.</summary>
+    void ShowLoadFailure(Action retry, string message);
+
     void setmyprofileonlogout();
 
     /// <summary>

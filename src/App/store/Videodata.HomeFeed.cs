@@ -18,7 +18,6 @@ public sealed partial class Videodata
 
     private const string EnrolledFailurePrefix = "Vorel, Script:- videodata function-name :- GetEnrolledCourseData():- ";
     private const string SuggestedFailurePrefix = "Vorel, Script:- videodata function-name :- GetSuggestedCourseData():- ";
-    private const string SomethingWentWrong = "Something went wrong";
 
     /// <summary>Starts the first home-feed load after a sign-in.</summary>
     public void GetHomeApiDataForHomePageInitially()
@@ -35,7 +34,7 @@ public sealed partial class Videodata
     {
         try
         {
-            var data = RequestJsonWriter.Write(HomeRecord(IsDemoUser() ? (DemoIsRegister() ? "true" : "false") : ""));
+            var data = HomeRequestData();
             if (Gd.isCollaborator_User)
             {
                 SuggestedCourseAPIbool = true;
@@ -50,6 +49,9 @@ public sealed partial class Videodata
             Services.LogError(e);
         }
     }
+
+    private string HomeRequestData() =>
+        RequestJsonWriter.Write(HomeRecord(IsDemoUser() ? (DemoIsRegister() ? "true" : "false") : ""));
 
     internal HomeJSONAPI HomeRecord(string isregister)
     {
@@ -90,7 +92,7 @@ public sealed partial class Videodata
             HideLoadingBar();
             if (!Delivered(op) || !ReadableFeed(op, out var root))
             {
-                ShowFeedFailure(op);
+                ShowFeedFailure(op, GetEnrolledCourseData);
                 return;
             }
             var text = op.Text;
@@ -106,7 +108,7 @@ public sealed partial class Videodata
         catch (Exception e)
         {
             Services.Log.Write(EnrolledFailurePrefix + e.Message);
-            ShowFeedFailure(op);
+            ShowFeedFailure(op, GetEnrolledCourseData);
         }
     }
 
@@ -118,7 +120,7 @@ public sealed partial class Videodata
             HideLoadingBar();
             if (!Delivered(op) || !ReadableFeed(op, out var root))
             {
-                ShowFeedFailure(op);
+                ShowFeedFailure(op, GetSuggestedCourseData);
                 return;
             }
             var text = op.Text;
@@ -130,7 +132,7 @@ public sealed partial class Videodata
         catch (Exception e)
         {
             Services.Log.Write(SuggestedFailurePrefix + e.Message);
-            ShowFeedFailure(op);
+            ShowFeedFailure(op, GetSuggestedCourseData);
         }
     }
 
@@ -326,12 +328,17 @@ public sealed partial class Videodata
             && (root["videos"].IsMissing || root["videos"].Kind == System.Text.Json.JsonValueKind.Array);
     }
 
-    private void ShowFeedFailure(WebRequestOperation op)
+    /// <summary>"Try again" asks once more for the half of the first load that failed; the other half's answer is kept for the join.</summary>
+    private void ShowFeedFailure(WebRequestOperation op, Func<string, IEnumerator> request)
     {
         var description = op.Result == WebResultKind.ConnectionError
             ? "Slow or no Internet connection. \nPlease check your internet settings."
             : "Please try again later.";
-        Shell?.ShowWarningPoup(SomethingWentWrong, description);
+        Shell?.ShowLoadFailure(() =>
+        {
+            ShowLoadingBar(true);
+            StartCoroutine(request(HomeRequestData()));
+        }, description);
     }
 
     private void HideLoadingBar() => ShowLoadingBar(false);

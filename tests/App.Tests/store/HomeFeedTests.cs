@@ -145,7 +145,7 @@ public sealed class HomeFeedTests : IDisposable
         web.Route(Sug, FakeAnswer.Ok(Suggested(Buckets(("NewUploads", [Course("n1")])))));
         Load();
 
-        Assert.Equal(("Something went wrong", description), Assert.Single(h.Shell.Warnings));
+        Assert.Equal(description, Assert.Single(h.Shell.LoadFailures).Message);
         Assert.False(h.Folder.FileExists(Videodata.CourseCachePath));
         Assert.DoesNotContain("poulateCategoryScreen", h.Shell.Calls);
         Assert.True(Store.firstHomePanelFlag);
@@ -213,8 +213,7 @@ public sealed class HomeFeedTests : IDisposable
         web.Route(Sug, FakeAnswer.Ok(Suggested("[]")));
         Load();
 
-        Assert.True(h.Shell.Warnings.Count > 0, what);
-        Assert.All(h.Shell.Warnings, w => Assert.Equal("Something went wrong", w.Heading));
+        Assert.True(h.Shell.LoadFailures.Count > 0, what);
         Assert.False(h.Folder.FileExists(Videodata.CourseCachePath));
         Assert.True(Store.firstHomePanelFlag);
     }
@@ -227,7 +226,7 @@ public sealed class HomeFeedTests : IDisposable
         web.Route(Sug, answer);
         Load();
 
-        Assert.True(h.Shell.Warnings.Count > 0, what);
+        Assert.True(h.Shell.LoadFailures.Count > 0, what);
         Assert.Equal(new[] { "c1" }, Store.assinedVideoDataList);
     }
 }

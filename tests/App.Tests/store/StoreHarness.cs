@@ -96,7 +96,7 @@ public sealed class FakeShell : IHomeShell
 {
     public readonly Dictionary<HomeRow, SceneObject> Containers = HomeRows.All.ToDictionary(r => r, r => new SceneObject(r + "Content"));
     public readonly List<string> Calls = new();
-    public readonly List<(string Heading, string Description)> Warnings = new();
+    public readonly List<(string Message, Action Retry)> LoadFailures = new();
     public HomeRowLabels? Labels;
     public HomeRowTotals? Totals;
     public string? LibraryHeading;
@@ -134,7 +134,8 @@ public sealed class FakeShell : IHomeShell
     }
 
     public void CreateOtherPagingScrollViewData(List<string> ids, SceneObject content) => CreatePagingScrollViewData(ids, content);
-    public void ShowWarningPoup(string Heading, string Description) => Warnings.Add((Heading, Description));
+    public void ShowWarningPoup(string Heading, string Description) => Calls.Add(nameof(ShowWarningPoup));
+    public void ShowLoadFailure(Action retry, string message) => LoadFailures.Add((message, retry));
 
     public void setmyprofileonlogout() => Calls.Add(nameof(setmyprofileonlogout));
 
