@@ -68,11 +68,16 @@ public sealed class SettingsTests : AccountFlowTests
     {
         using var app = Boot();
         SignIn(app);
+        // The feed's answer brings the user's settings: it must be in before the switches are read.
+        app.WaitFor(() => !Videodata.Instance!.firstHomePanelFlag, "the first home load to be joined");
         var shell = VideoAppStartScript.Instance!;
+        var savesBefore = Posts(Videodata.SettingsPath).Count;
         shell.OpenSettingspanel();
-        app.Driver.StepSeconds(1);
-        app.WaitFor(() => !app.Driver.Find("SettingsPanel/AutoPlayToggle").GetComponent<ToggleController>()!.switching, "the switches to settle");
-        Thread.Sleep(200);
+        // Each switch that slides to the stored setting saves the settings when it arrives.
+        var switches = app.Driver.Find("SettingsPanel").GetComponentsInChildren<ToggleController>(includeInactive: true);
+        var sliding = switches.Count(t => t.switching);
+        app.WaitFor(() => switches.All(t => !t.switching) && Posts(Videodata.SettingsPath).Count >= savesBefore + sliding,
+            "the switches to settle and their saves to arrive");
         var autoPlayBefore = shell.autoPlay;
         Sandbox.ClearRequests();
 
