@@ -16,7 +16,8 @@ using Sandbox;
 //           choice, the gate and the stream player
 //   libvlc  the stream player's own open call to its first picture, on the same address
 //   memory  the process while the course plays
-// Run: dotnet run -c Release --project bench/Players [RUNS]
+//   reopen  the process after each of several openings and closings of the course
+// Run: dotnet run -c Release --project bench/Players [RUNS]  |  ... -- reopen [TIMES]
 namespace PlayersBench;
 
 public static class Program
@@ -24,6 +25,7 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Length > 1 && args[0] == "memory") return Memory(args[1]);
+        if (args.Length > 0 && args[0] == "reopen") return await Reopen(args.Length > 1 ? int.Parse(args[1]) : 20);
         var runs = args.Length > 0 ? int.Parse(args[0]) : 9;
         await using var sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
         var url = sandbox.BaseUrl + "/media/video/sample/1080p/index.m3u8";
@@ -60,6 +62,19 @@ public static class Program
         var bytes = rig.MemoryWhilePlaying();
         Console.WriteLine($"memory while a 1080p course plays: {bytes / (1024.0 * 1024):F0} MB working set, " +
                           $"{GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MB managed");
+        return 0;
+    }
+
+    // The working set after each of several openings of a 1080p course, each played a little and closed.
+    private static async Task<int> Reopen(int times)
+    {
+        await using var sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
+        Environment.SetEnvironmentVariable("BRELMONT_AUDIO", "dummy");
+        using var rig = new Rig(sandbox.BaseUrl + "/media/video/sample/1080p/index.m3u8", rawPlayer: false);
+        var sizes = new List<double>();
+        for (var i = 0; i < times; i++) sizes.Add(rig.OpenPlayClose() / (1024.0 * 1024));
+        Console.WriteLine("working set after each closing (MB): " + string.Join(" ", sizes.Select(m => m.ToString("F0"))));
+        Console.WriteLine($"after opening {times}: {sizes[^1]:F0} MB against {sizes[0]:F0} MB after the first ({sizes[^1] / sizes[0]:F2}x), largest {sizes.Max():F0} MB");
         return 0;
     }
 
@@ -161,6 +176,20 @@ internal sealed class Rig : IDisposable
         VideoAppStartScript.Instance!.poulateOtherVideoList("1");
         Pump(6);
         GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return self.WorkingSet64;
+    }
+
+    public long OpenPlayClose()
+    {
+        VideoAppStartScript.Instance!.poulateOtherVideoList("1");
+        var start = Stopwatch.GetTimestamp();
+        while (_player.VideoTexture == null || !MediaPlayerStatusHandler.isVideoPlaying) Step(start);
+        Pump(1.5);
+        VideoAppStartScript.Instance!.Onbackbutton();
+        _player.CloseMedia();
+        Pump(0.3);
         using var self = Process.GetCurrentProcess();
         self.Refresh();
         return self.WorkingSet64;

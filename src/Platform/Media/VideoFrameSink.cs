@@ -192,6 +192,21 @@ internal sealed class VideoFrameSink : IDisposable
         }
     }
 
+    /// <summary>
+    /// Lets go of every picture buffer once the media is stopped; the next format makes new ones. A 1080p
+    /// stream holds four of about 8 MB each, too much to keep between courses.
+    /// </summary>
+    public void ReleaseBuffers()
+    {
+        lock (_gate)
+        {
+            FreeDecodeBuffer();
+            _back = _ready = _shown = Array.Empty<byte>();
+            _width = _height = _bufferWidth = _bufferHeight = 0;
+            _hasNew = false;
+        }
+    }
+
     private void FreeDecodeBuffer()
     {
         if (_decodePin.IsAllocated) _decodePin.Free();

@@ -145,6 +145,10 @@ internal sealed class VlcPlayback : IDisposable
         _mediaForSizes = null;
         _media.Dispose();
         _media = null;
+        // The stopped player no longer writes pictures: its buffers and texture go with the media.
+        _sink.ReleaseBuffers();
+        _texture?.Dispose();
+        _texture = null;
         ResetState();
     }
 

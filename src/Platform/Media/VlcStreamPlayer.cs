@@ -22,11 +22,19 @@ public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
     public bool OpenMedia(string pathOrUrl, bool autoPlay = true)
     {
         if (!VlcPlayback.IsAcceptableAddress(pathOrUrl, out _)) return false;
-        CloseMedia();
+        Close();
         return _playback.Open(pathOrUrl, startPaused: !autoPlay);
     }
 
-    public void CloseMedia() => _playback.Close(() => _handlers.Raise(this, MediaPlayerEventKind.Closing));
+    /// <summary>Stops the course's media and gives the memory its pictures and decoders held back to the system.</summary>
+    public void CloseMedia()
+    {
+        if (!_playback.HasMedia) return;
+        Close();
+        MemoryGiveBack.Now();
+    }
+
+    private void Close() => _playback.Close(() => _handlers.Raise(this, MediaPlayerEventKind.Closing));
 
     public void ForceRelease()
     {

@@ -66,6 +66,24 @@ public sealed class StreamPlayerTests : IDisposable
     }
 
     [VlcFact]
+    public void Closing_lets_go_of_the_picture_and_the_next_opening_shows_its_own()
+    {
+        OpenAndWaitForPicture(Hls);
+        var first = Assert.IsType<Brelmont.Engine.Drawing.Texture>(_player.VideoTexture);
+
+        _player.CloseMedia();
+        Assert.True(first.IsDisposed);
+        Assert.Null(_player.VideoTexture);
+
+        _driver.Events.Clear();
+        OpenAndWaitForPicture(_server.Url("/media/video/clip.mp4"));
+        var second = Assert.IsType<Brelmont.Engine.Drawing.Texture>(_player.VideoTexture);
+        Assert.False(second.IsDisposed);
+        Assert.Equal((_player.VideoWidth, _player.VideoHeight), (second.Width, second.Height));
+        Assert.True(second.Pixels.Distinct().Count() > 16, "the picture is blank");
+    }
+
+    [VlcFact]
     public void Text_tracks_of_the_media_can_be_shown_and_hidden()
     {
         OpenAndWaitForPicture(_server.Url("/media/video/clip.mp4"));
