@@ -138,17 +138,26 @@ public partial class VideoAppStartScript
         if (span is { } s) SetVertical(element.Rect, s.Bottom, s.Top);
     }
 
-    /// <summary>Full width, the given vertical anchors, pivot at the centre, no insets.</summary>
+    /// <summary>
+    /// Full width, at the span's place on the upright reference screen measured from the top, so the header keeps
+    /// its height in any window shape; a span reaching the bottom (the scroll view) stretches down to it.
+    /// </summary>
     private static void SetVertical(RectTransform rect, float bottom, float top)
     {
-        rect.AnchorMin = new Vector2(0, bottom);
-        rect.AnchorMax = new Vector2(1, top);
+        float height = Canvas.ReferenceSize.Y;
+        float fromTop = (1 - top) * height;
         rect.Pivot = new Vector2(0.5f, 0.5f);
-        if (bottom != top)
+        if (bottom == top)
         {
-            rect.OffsetMin = Vector2.Zero;
-            rect.OffsetMax = Vector2.Zero;
+            rect.AnchorMin = new Vector2(0, 1);
+            rect.AnchorMax = new Vector2(1, 1);
+            rect.AnchoredPosition = new Vector2(0, -fromTop);
+            return;
         }
+        rect.AnchorMin = new Vector2(0, bottom <= 0 ? 0 : 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        rect.OffsetMin = new Vector2(0, bottom <= 0 ? 0 : -(1 - bottom) * height);
+        rect.OffsetMax = new Vector2(0, -fromTop);
     }
 
     public void SetHomeRowTotals(HomeRowTotals totals) => RowTotals = totals;

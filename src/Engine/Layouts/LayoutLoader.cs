@@ -269,7 +269,7 @@ public sealed class LayoutLoader
         }
     }
 
-    private static readonly Dictionary<string, (Vector2 Min, Vector2 Max, Vector2 Pivot)> Presets = new(StringComparer.OrdinalIgnoreCase)
+    internal static readonly Dictionary<string, (Vector2 Min, Vector2 Max, Vector2 Pivot)> Presets = new(StringComparer.OrdinalIgnoreCase)
     {
         ["stretch"] = (new(0, 0), new(1, 1), new(0.5f, 0.5f)),
         ["center"] = (new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f)),

@@ -25,23 +25,35 @@ public sealed class Canvas : Component
     /// <summary>Window pixels per canvas unit (root canvas).</summary>
     public float ScaleFactor => _scale;
 
-    /// <summary>Canvas size in canvas units: the reference size grown on the longer axis of the window.</summary>
+    /// <summary>Canvas size in canvas units: 1080 on the short side, the window's shape on the long one.</summary>
     public Vector2 CanvasSize => _canvasSize;
 
-    /// <summary>Scale and canvas size for a window: scale = min(w/1080, h/1920).</summary>
+    /// <summary>
+    /// Scale and canvas size for a window: one rule for every shape, scale = short side / 1080, so the
+    /// canvas is always 1080 units on its short side and the long side is room to lay out in.
+    /// (A rule fitting the whole portrait reference into a landscape window shrank text to a third.)
+    /// </summary>
     public static (float Scale, Vector2 CanvasSize) Fit(Vector2 windowPx)
     {
         if (windowPx.X <= 0 || windowPx.Y <= 0) return (1, ReferenceSize);
-        float s = MathF.Min(windowPx.X / ReferenceSize.X, windowPx.Y / ReferenceSize.Y);
+        float s = MathF.Min(windowPx.X, windowPx.Y) / ReferenceSize.X;
         return (s, windowPx / s);
     }
+
+    /// <summary>True when the canvas is wider than it is tall.</summary>
+    public bool IsLandscape => _canvasSize.X > _canvasSize.Y;
+
+    /// <summary>Raised on the root canvas when the window turns between upright and landscape.</summary>
+    public event Action? ShapeChanged;
 
     internal void SetWindowSize(Vector2 windowPx)
     {
         var (s, size) = Fit(windowPx);
         if (s == _scale && size == _canvasSize) return;
+        bool wasLandscape = IsLandscape;
         _scale = s;
         _canvasSize = size;
+        if (IsLandscape != wasLandscape) ShapeChanged?.Invoke();
         SceneObject.Rect.ForceDirty();
         EngineCore.NotifyLayoutChange();
         EngineCore.NotifyVisualChange();

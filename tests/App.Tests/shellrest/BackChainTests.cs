@@ -23,7 +23,9 @@ public class BackChainTests
         public bool OnHome => Is("onhome");
         public bool SurveyOpen => Is("survey");
         public bool CoursePlaying => Is("playing");
+        public string? TopmostPopup => _open.FirstOrDefault(n => n.StartsWith("popup:", StringComparison.Ordinal));
 
+        public void CloseTopmostPopup() => Calls.Add("close " + TopmostPopup);
         public void LeaveCoursePage() => Calls.Add("leave course");
         public void ShowLibrary() => Calls.Add("library");
         public void CloseSearchFilters() => Calls.Add("close filters");
@@ -37,24 +39,27 @@ public class BackChainTests
         public void ReturnHome() => Calls.Add("home");
         public void StopCourse() => Calls.Add("stop");
         public void AskToQuit() => Calls.Add("ask");
-        public void QuitNow() => Calls.Add("quit");
     }
 
     [Theory]
+    [InlineData("home onhome popup:AppExitPanel", BackStep.ClosedPopup, "close popup:AppExitPanel")]
+    [InlineData("home onhome popup:MoreButtonBackground", BackStep.ClosedPopup, "close popup:MoreButtonBackground")]
+    [InlineData("course popup:PDFViewerPanel", BackStep.ClosedPopup, "close popup:PDFViewerPanel")]
+    [InlineData("library list search popup:UnlockVideoPopup", BackStep.ClosedPopup, "close popup:UnlockVideoPopup")]
     [InlineData("course filters search onhome", BackStep.LeftCoursePage, "leave course")]
     [InlineData("library list", BackStep.ClosedCourseList, "library")]
     [InlineData("library list search filters", BackStep.ClosedSearchFilters, "close filters")]
     [InlineData("library list search", BackStep.ClosedSearch, "close search")]
     [InlineData("home help", BackStep.ClosedHelpPlayer, "close help")]
     [InlineData("home ms", BackStep.ClosedMicrosoftSignIn, "popups,close ms")]
-    [InlineData("ms", BackStep.Quit, "popups,quit")]
+    [InlineData("ms", BackStep.AskedToQuit, "popups,ask")]
     [InlineData("home scorm onhome", BackStep.ClosedScormPlayer, "popups,close scorm")]
     [InlineData("library", BackStep.ReturnedHome, "popups,home")]
     [InlineData("profile", BackStep.ReturnedHome, "popups,home")]
     [InlineData("home onhome survey", BackStep.ReturnedHome, "popups,home")]
     [InlineData("home onhome", BackStep.AskedToQuit, "popups,ask")]
     [InlineData("home onhome playing", BackStep.AskedToQuit, "popups,stop,ask")]
-    [InlineData("", BackStep.Quit, "popups,quit")]
+    [InlineData("", BackStep.AskedToQuit, "popups,ask")]
     public void First_open_stage_takes_the_key(string open, BackStep expected, string calls)
     {
         var screens = new Screens(open.Split(' ', StringSplitOptions.RemoveEmptyEntries));

@@ -20,6 +20,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A table of window cases that runs only where a window can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!XDisplay.Available)
+            Skip = "no X server: DISPLAY is unset and Xvfb is not installed (apt-get install xvfb)";
+    }
+}
+
 /// <summary>The X display for window tests: the one in DISPLAY, else an Xvfb started on a free display number.</summary>
 public sealed class XDisplay : IDisposable
 {

@@ -9,9 +9,11 @@ public class RectTransformTests
     [Theory]
     [InlineData(1080, 1920, 1.0, 1080, 1920)]
     [InlineData(540, 960, 0.5, 1080, 1920)]
-    [InlineData(1920, 1080, 0.5625, 3413.333, 1920)]
+    [InlineData(1920, 1080, 1.0, 1920, 1080)]
     [InlineData(1080, 2400, 1.0, 1080, 2400)]
-    [InlineData(960, 540, 0.28125, 3413.333, 1920)]
+    [InlineData(960, 540, 0.5, 1920, 1080)]
+    [InlineData(1280, 720, 0.6667, 1920, 1080)]
+    [InlineData(900, 1000, 0.8333, 1080, 1200)]
     public void CanvasScalesToTheWindowAndGrowsOnTheOtherAxis(int w, int h, double scale, double cw, double ch)
     {
         var (s, size) = Canvas.Fit(new Vector2(w, h));

@@ -228,6 +228,13 @@ public partial class VideoAppStartScript : IBackScreens
     bool IBackScreens.SurveyOpen => IsOpen(ShellPanel("surveyPanel")) || IsOpen(ShellPanel("surveyWebViewPanel"));
     bool IBackScreens.CoursePlaying => playvideo.Instance?.videoPlayer.isPlaying == true;
 
+    string? IBackScreens.TopmostPopup => TopmostPopup.Find(SceneRoot)?.Name;
+
+    void IBackScreens.CloseTopmostPopup()
+    {
+        if (TopmostPopup.Find(SceneRoot) is { } popup) TopmostPopup.Dismiss(popup);
+    }
+
     void IBackScreens.LeaveCoursePage() => onclickVideobackButton();
 
     void IBackScreens.ShowLibrary()
@@ -277,8 +284,6 @@ public partial class VideoAppStartScript : IBackScreens
     void IBackScreens.StopCourse() => playvideo.Instance?.stopVideo();
 
     void IBackScreens.AskToQuit() => EnableAppQuitPanel();
-
-    void IBackScreens.QuitNow() => QuitApp();
 
     // ---- helpers ----
 
