@@ -76,7 +76,7 @@ public partial class QuizControllerScript
         var position = Math.Round(vp.Time);
         var length = Math.Round(vp.Length);
         SetText(TimeText(PlayerScreen, 0), FormatTime((float)position));
-        Services.Log.Write(position + "  " + length);
+        Services.Log.Debug(position + "  " + length);
         if (position == length && ISVideoQuestion)
         {
             ISVideoQuestion = false;

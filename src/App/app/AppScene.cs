@@ -11,8 +11,9 @@ namespace Brelmont.Scripts;
 /// </summary>
 public static class AppScene
 {
-    /// <summary>The layout files of the main scene, loaded and bound together.</summary>
-    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "Search", "CoursePage", "Player", "PreLogin", "Popups", "Settings", "Accounts", "ShellRest", "Assignment", "Activities", "Catalogue", "Qhse", "Dashboard", "Notifications"];
+    /// <summary>The layout files of the main scene, loaded and bound together; later files draw over earlier ones,
+    /// so the info and settings screens, which open over any screen, come after the screens and before the popups.</summary>
+    public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "Search", "CoursePage", "Player", "PreLogin", "Popups", "Dashboard", "Notifications", "Settings", "Accounts", "ShellRest", "Assignment", "Activities", "Catalogue", "Qhse"];
 
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";

@@ -24,7 +24,7 @@ public static class Program
     {
         var options = EngineOptions.Parse(args);
         var rest = options.Remaining;
-        var log = new ConsoleLog();
+        var log = new ConsoleLog { ShowDebug = rest.Contains("--log-debug") };
 
         AppSettings settings;
         DataFolder folder;

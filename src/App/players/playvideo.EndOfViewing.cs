@@ -135,11 +135,19 @@ public sealed partial class playvideo
     }
 
     /// <summary>The learner leaves the player; for a video the stream has been closed first.</summary>
+    /// <summary>
+    /// True from the course's opening in the player until it is left. A course page left before anything was opened
+    /// (from the Wi-Fi question) has nothing to report: no progress, no view.
+    /// </summary>
+    [NonSerialized] public bool CourseOpened;
+
     public void stopVideo()
     {
         try
         {
             VSc.PlayQuizVideoAginBool = false;
+            if (!CourseOpened) return;
+            CourseOpened = false;
             if (scorm) scorm = false;
             else if (pdf) pdf = false;
             else LeaveVideo();

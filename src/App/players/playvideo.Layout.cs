@@ -83,7 +83,11 @@ public sealed partial class playvideo
         var size = Brelmont.Engine.Runtime.EngineCore.Current?.Root.Rect.Size ?? Vector2.Zero;
         if (size.X <= 0 || size.Y <= 0) return;
         var wide = size.X > size.Y;
-        if (_wasWide != wide && _wasWide != null && (VSc_IsCoursePageOpen() || fullscreen)) FollowWindowShape(wide);
+        if (_wasWide != wide && _wasWide != null)
+        {
+            if (VSc_IsCoursePageOpen() || fullscreen) FollowWindowShape(wide);
+            else Portrait(); // placed for the new shape before the page next opens
+        }
         _wasWide = wide;
     }
 
@@ -114,10 +118,26 @@ public sealed partial class playvideo
         PlayerArea.SetParent(PlayerArea.Parent, PlayerArea.Parent!.ChildCount - 1);
     }
 
+    /// <summary>The width of the course page beside the player in a landscape window (its upright width).</summary>
+    public const float PageWidthBesidePlayer = 1080;
+
+    /// <summary>
+    /// The player with its page: above the page in an upright window; in a landscape window beside it, the page
+    /// keeping its upright width on the right (the scene places the page) and the player taking the rest.
+    /// </summary>
     public void Portrait()
     {
         fullscreen = landscapemode = false;
         if (PlayerArea == null) return;
+        if (Brelmont.Engine.Runtime.EngineCore.Current?.RootCanvas.IsLandscape == true)
+        {
+            PlayerArea.Rect.AnchorMin = Vector2.Zero;
+            PlayerArea.Rect.AnchorMax = Vector2.One;
+            PlayerArea.Rect.Pivot = new Vector2(0.5f, 0.5f);
+            PlayerArea.Rect.OffsetMin = Vector2.Zero;
+            PlayerArea.Rect.OffsetMax = new Vector2(-PageWidthBesidePlayer, 0);
+            return;
+        }
         PlayerArea.Rect.AnchorMin = new Vector2(0, 1);
         PlayerArea.Rect.AnchorMax = new Vector2(1, 1);
         PlayerArea.Rect.Pivot = new Vector2(0.5f, 1);

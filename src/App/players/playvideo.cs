@@ -129,6 +129,7 @@ public sealed partial class playvideo : Behaviour
 
     internal void OpenCurrentCourse(string awsVideoUrl)
     {
+        CourseOpened = true;
         var player = Services.StreamPlayer;
         player?.ForceRelease();
         MediaPlayerStatusHandler.Instance?.ClearPicture();

@@ -53,10 +53,15 @@ public sealed partial class UImanager : Behaviour
     {
         _pv = playvideo.Instance;
         _VSc = VideoAppStartScript.Instance;
+        _canvas = EngineCore.Current?.RootCanvas;
+        if (_canvas != null) _canvas.ShapeChanged += KeepSlidOutPanelsOut;
     }
+
+    [NonSerialized] private Canvas? _canvas;
 
     protected override void OnDestroy()
     {
+        if (_canvas != null) _canvas.ShapeChanged -= KeepSlidOutPanelsOut;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -68,12 +73,29 @@ public sealed partial class UImanager : Behaviour
             if (panel == null) return;
             if (activate) panel.SetActive(true);
             _lastTarget[panel] = target;
-            Tween.MoveAnchored(panel.Rect, target, SlideSeconds, Ease.OutQuad, delay: delay);
+            Tween.MoveAnchored(panel.Rect, OnCanvas(target), SlideSeconds, Ease.OutQuad, delay: delay);
         }
         catch (Exception e)
         {
             AppServices.Current?.LogError(e);
         }
+    }
+
+    /// <summary>
+    /// A slide target for the window's canvas: the distances are those of the upright reference canvas, stretched
+    /// with a wider or taller canvas so that a panel sent out stays out of sight in a landscape window.
+    /// </summary>
+    public static Vector2 OnCanvas(Vector2 target)
+    {
+        var size = EngineCore.Current?.RootCanvas.CanvasSize ?? Canvas.ReferenceSize;
+        return new Vector2(target.X * Math.Max(1, size.X / Canvas.ReferenceSize.X), target.Y * Math.Max(1, size.Y / Canvas.ReferenceSize.Y));
+    }
+
+    /// <summary>Panels left slid out are moved out of sight again when the window turns.</summary>
+    private void KeepSlidOutPanelsOut()
+    {
+        foreach (var (panel, target) in _lastTarget)
+            if (target != Home && !panel.IsPendingDestroy) panel.Rect.AnchoredPosition = OnCanvas(target);
     }
 
     /// <summary>Where each panel was last sent; a panel brought back in before its delayed switch-off stays on.</summary>

@@ -39,7 +39,9 @@ public sealed class Landscape : Behaviour
         if (_canvas != null) _canvas.ShapeChanged += Follow;
     }
 
-    protected override void OnEnable() => Follow();
+    // Applied after the frame's updates rather than at enabling, so a controller that sizes the object as it
+    // wakes has done so before the upright place is taken.
+    protected override void LateUpdate() => Follow();
 
     protected override void OnDestroy()
     {

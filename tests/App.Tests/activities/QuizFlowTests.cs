@@ -69,6 +69,9 @@ public sealed class QuizFlowTests : IDisposable
         Assert.Equal(["a/b", "c", "", "", "x", "y", "", ""], h.Quiz.QuestoinOption_List);
         Assert.Equal(["", "Because", ""], h.Quiz.descriptive_last_response_List);
         Assert.Equal(h.Quiz.VideoQuizQuestoin_List.Count, h.Quiz.descriptive_last_response_List.Count);
+        // a learner reading the log must not find the answers there
+        Assert.DoesNotContain(h.Log.Lines, l => l.Contains("correct_option"));
+        Assert.Contains(h.Log.DebugLines, l => l.Contains("correct_option"));
 
         Open("2");
         Assert.Equal(["Only one"], h.Quiz.VideoQuizQuestoin_List);

@@ -43,34 +43,78 @@ public sealed class ReachabilityProbeTests
 
 public sealed class WifiStateTests : IDisposable
 {
-    private readonly TempDir _net = new();
+    private readonly TempDir _temp = new();
+    private string _net => _temp.Path;
 
-    public void Dispose() => _net.Dispose();
+    public void Dispose() => _temp.Dispose();
 
-    private void Interface(string name, string state, string? marker)
+    /// <summary>An interface folder as the kernel shows it.</summary>
+    private void Interface(string name, string state, string type = "1", bool device = true, string? wireless = null, string carrier = "1")
     {
-        var dir = Directory.CreateDirectory(_net.File(name)).FullName;
+        var dir = Directory.CreateDirectory(Path.Combine(_net, name)).FullName;
         File.WriteAllText(Path.Combine(dir, "operstate"), state + "\n");
-        if (marker != null) Directory.CreateDirectory(Path.Combine(dir, marker));
+        File.WriteAllText(Path.Combine(dir, "type"), type + "\n");
+        File.WriteAllText(Path.Combine(dir, "carrier"), carrier + "\n");
+        if (device) Directory.CreateDirectory(Path.Combine(dir, "device"));
+        if (wireless != null) Directory.CreateDirectory(Path.Combine(dir, wireless));
     }
 
-    [Theory]
-    [InlineData("up", "wireless", true)]
-    [InlineData("up", "phy80211", true)]
-    [InlineData("dormant", "wireless", false)]
-    [InlineData("down", "phy80211", false)]
-    [InlineData("up", null, false)]
-    public void Only_a_wireless_interface_that_is_up_counts(string state, string? marker, bool expected)
+    private static string? NoNetworkManager(IReadOnlyList<string> args) => null;
+
+    public static TheoryData<string, string, bool> NetworkManagerCases => new()
     {
-        Interface("eth0", "up", null);
-        Interface("wlan0", state, marker);
-        Assert.Equal(expected, new WifiState(_net.Path).IsOnWifi);
+        { "wlan0:wifi:connected\nlo:loopback:connected (externally)", "", true },
+        { "eth0:ethernet:connected", "no", true },
+        { "eth0:ethernet:connected", "no (guessed)", true },
+        { "eth0:ethernet:connected", "unknown", true },
+        { "eth0:ethernet:connected", "yes", false },
+        { "enp0s31f6:ethernet:connected", "yes (guessed)", false },
+        { "eth0:ethernet:unavailable\nwlan0:wifi:disconnected", "no", false },
+        { "cdc-wdm0:gsm:connected", "no", false },
+        { "tun0:tun:connected\neth0:ethernet:disconnected", "no", false },
+        { "", "", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(NetworkManagerCases))]
+    public void NetworkManager_counts_wifi_and_wired_lines_that_are_not_metered(string devices, string metered, bool onWifi)
+    {
+        // the interfaces would say otherwise: NetworkManager's answer wins when it runs
+        Interface("eth9", "up");
+        var wifi = new WifiState(_net, args => args[^1] == "device" ? devices : metered + "\n");
+        Assert.Equal(onWifi, wifi.IsOnWifi);
+        Assert.Equal(WifiState.Rule.NetworkManager, wifi.LastRule);
+    }
+
+    public static TheoryData<string, Action<WifiStateTests>, bool> InterfaceCases => new()
+    {
+        { "wireless up", t => t.Interface("wlan0", "up", wireless: "wireless"), true },
+        { "wireless up, marked by its radio", t => t.Interface("wlan0", "up", wireless: "phy80211"), true },
+        { "wireless dormant", t => t.Interface("wlan0", "dormant", wireless: "wireless", carrier: "0"), false },
+        { "wireless down, nothing else", t => t.Interface("wlan0", "down", wireless: "phy80211"), false },
+        { "wired up with a cable", t => t.Interface("eth0", "up"), true },
+        { "wired up, no cable", t => t.Interface("eth0", "up", carrier: "0"), false },
+        { "wired down", t => t.Interface("eth0", "down"), false },
+        { "virtual Ethernet without a device", t => t.Interface("veth1", "up", device: false), false },
+        { "mobile-data modem", t => t.Interface("wwan0", "up"), false },
+        { "point-to-point link", t => t.Interface("ppp0", "up", type: "512"), false },
+        { "loopback only", t => t.Interface("lo", "unknown", type: "772", device: false), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(InterfaceCases))]
+    public void Without_NetworkManager_the_interfaces_tell(string what, Action<WifiStateTests> make, bool onWifi)
+    {
+        make(this);
+        var wifi = new WifiState(_net, NoNetworkManager);
+        Assert.True(onWifi == wifi.IsOnWifi, what);
+        Assert.Equal(WifiState.Rule.Interfaces, wifi.LastRule);
     }
 
     [Fact]
     public void No_network_folder_means_no_wifi()
     {
-        Assert.False(new WifiState(_net.File("absent")).IsOnWifi);
+        Assert.False(new WifiState(Path.Combine(_net, "absent"), NoNetworkManager).IsOnWifi);
     }
 }
 

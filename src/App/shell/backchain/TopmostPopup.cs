@@ -25,15 +25,22 @@ public static class TopmostPopup
     /// <summary>The open popup drawn last, or null. A popup is an object with a "Backdrop" child, or a floating panel.</summary>
     public static SceneObject? Find(SceneObject root)
     {
-        // children are drawn in order, so the last open one found walking backwards is on top
-        for (int i = root.ChildCount - 1; i >= 0; i--)
+        SceneObject? top = null;
+        int topOrder = int.MinValue;
+        Walk(root, 0, ref top, ref topOrder);
+        return top;
+    }
+
+    // In drawing order: children in turn, a canvas that sorts itself above the rest lifting its subtree.
+    private static void Walk(SceneObject o, int order, ref SceneObject? top, ref int topOrder)
+    {
+        if (o.GetComponent<Canvas>() is { OverrideSorting: true } canvas) order = canvas.SortingOrder;
+        if (IsPopup(o))
         {
-            var child = root.GetChild(i);
-            if (!child.ActiveSelf || child.IsPendingDestroy) continue;
-            if (Find(child) is { } inner) return inner;
-            if (IsPopup(child)) return child;
+            if (order >= topOrder) { top = o; topOrder = order; }
         }
-        return null;
+        foreach (var child in o.Children)
+            if (child.ActiveSelf && !child.IsPendingDestroy) Walk(child, order, ref top, ref topOrder);
     }
 
     private static bool IsPopup(SceneObject o) =>
