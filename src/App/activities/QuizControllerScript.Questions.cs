@@ -9,8 +9,9 @@ namespace Brelmont.Scripts;
 /// <summary>One question at a time from the heads of the per-question lists, and the checking of its answer.</summary>
 public partial class QuizControllerScript
 {
-    public static readonly Color32 RightBullet = new(0, 255, 0, 255);
-    public static readonly Color32 WrongBullet = new(255, 0, 0, 255);
+    // the scenes' own success and error colours, not full-strength green and red
+    public static readonly Color32 RightBullet = new(0x2E, 0x7D, 0x32, 255);
+    public static readonly Color32 WrongBullet = new(0xC6, 0x28, 0x28, 255);
     public static readonly Color32 WrittenBullet = new(164, 164, 164, 255);
 
     private IEnumerable<SceneObject> OptionButtons =>

@@ -44,16 +44,17 @@ public static class QuizSprites
 /// <summary>The survey screen's tab looks and row backgrounds.</summary>
 public static class SurveySprites
 {
-    private static readonly Color32 Teal = new(0, 178, 186, 255);
+    // the information blue of the palette: one accent family, no third colour
+    private static readonly Color32 InfoBlue = new(0x00, 0x70, 0xC0, 255);
     private static Sprite?[]? _tabs, _rows;
 
     /// <summary>First tab, other tab, first tab selected, other tab selected.</summary>
     public static Sprite?[] TabLooks() => _tabs ??=
     [
-        QuizSprites.Card("survey_tab_first", Color32.White, Teal),
-        QuizSprites.Card("survey_tab", Color32.White, Teal),
-        QuizSprites.Card("survey_tab_first_on", Teal, Teal),
-        QuizSprites.Card("survey_tab_on", Teal, Teal),
+        QuizSprites.Card("survey_tab_first", Color32.White, InfoBlue),
+        QuizSprites.Card("survey_tab", Color32.White, InfoBlue),
+        QuizSprites.Card("survey_tab_first_on", InfoBlue, InfoBlue),
+        QuizSprites.Card("survey_tab_on", InfoBlue, InfoBlue),
     ];
 
     /// <summary>A survey not ended, a survey ended.</summary>

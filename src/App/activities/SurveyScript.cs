@@ -75,7 +75,7 @@ public sealed class SurveyScript : Behaviour
     internal static void ResetInstance() => Instance = null;
 
     public static readonly Color32 SelectedTabText = new(255, 255, 255, 255);
-    public static readonly Color32 TabText = new(0, 178, 186, 255);
+    public static readonly Color32 TabText = new(0x00, 0x70, 0xC0, 255);
     public static readonly Color32 EndedStatus = new(128, 128, 128, 255);
     public static readonly Color32 OpenStatus = new(0, 179, 79, 255);
 

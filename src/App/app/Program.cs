@@ -20,6 +20,9 @@ namespace Brelmont.Scripts;
 /// </summary>
 public static class Program
 {
+    /// <summary>BRELMONT_WIFI=on or off fixes the Wi-Fi answer; anything else lets the machine tell.</summary>
+    private static bool? WifiOverride(string? value) => value switch { "on" => true, "off" => false, _ => null };
+
     public static int Main(string[] args)
     {
         var options = EngineOptions.Parse(args);
@@ -89,7 +92,7 @@ public static class Program
                             return source;
                         },
                         AudioClips = new AudioClipLoader(web, engine.Dispatcher, folder.FullPath("AudioClips")).Load,
-                        Wifi = new WifiState(),
+                        Wifi = new WifiState { Override = WifiOverride(Environment.GetEnvironmentVariable("BRELMONT_WIFI")) },
                         WebPages = new ChromiumWebPageHost(new WebPageHostOptions
                         {
                             ChromiumPath = settings.ChromiumPath,

@@ -39,7 +39,7 @@ public sealed partial class Videodata
 
     private const string FavouriteFailed = "Something went wrong";
 
-    public static readonly Color32 RatedColour = new(0, 181, 189, 255);
+    public static readonly Color32 RatedColour = new(0x00, 0x70, 0xC0, 255);
     public static readonly Color32 UnratedColour = new(115, 115, 115, 255);
 
     public void SendFavoriteVideoData(string videoId)

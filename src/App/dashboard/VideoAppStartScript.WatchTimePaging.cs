@@ -15,7 +15,7 @@ public partial class VideoAppStartScript
     public DateTime CurrentTime;
 
     public static readonly Color32 PeriodSelectedGeneral = new(0, 112, 192, 255);
-    public static readonly Color32 PeriodSelectedClient = new(0, 178, 186, 255);
+    public static readonly Color32 PeriodSelectedClient = new(0x00, 0x70, 0xC0, 255);
     public static readonly Color32 PeriodIdle = new(228, 228, 228, 255);
 
     /// <summary>The handler of all three period buttons; the argument is the pressed button.</summary>

@@ -38,7 +38,7 @@ public sealed class SubtitlesManager : Behaviour
 
     [NonSerialized] public SceneObject? newListItem;
 
-    private static readonly Color32 Marked = new(0, 178, 186, 255);
+    private static readonly Color32 Marked = new(0x00, 0x70, 0xC0, 255);
     private static readonly Color32 Unmarked = new(255, 255, 255, 255);
 
     private AppServices Services => AppServices.Require();

@@ -18,7 +18,7 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
 {
     public const string SearchFiltersPath = "/v2/SearchFiltersdata";
 
-    public static readonly Color32 SelectedLabel = new(0, 178, 186, 255);
+    public static readonly Color32 SelectedLabel = new(0x00, 0x70, 0xC0, 255);
     public static readonly Color32 PlainLabel = new(0, 0, 0, 255);
     public static readonly Color32 OpenParentBackground = new(255, 255, 255, 255);
     public static readonly Color32 OtherParentBackground = new(0, 0, 0, 0);

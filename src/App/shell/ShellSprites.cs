@@ -175,12 +175,22 @@ public static class ShellSprites
         return Math.Min(Math.Min(Math.Min(dome, skirt), Math.Min(rim, clapper)), knob);
     }
 
+    // An exact distance to a heart (two round lobes meeting the point tangentially), so its outline is one
+    // clean line; made of discs and a triangle, the outline kinked where they met.
     private static float Heart(Vector2 p)
     {
-        var left = Disc(p, new(0.34f, 0.38f), 0.19f);
-        var right = Disc(p, new(0.66f, 0.38f), 0.19f);
-        var point = Triangle(p, new(0.16f, 0.44f), new(0.84f, 0.44f), new(0.5f, 0.84f));
-        return Math.Min(Math.Min(left, right), point);
+        const float scale = 1.7f;
+        var q = new Vector2(Math.Abs(p.X - 0.5f) * scale, (0.84f - p.Y) * scale);
+        float d;
+        if (q.Y + q.X > 1)
+            d = Vector2.Distance(q, new Vector2(0.25f, 0.75f)) - MathF.Sqrt(2) / 4;
+        else
+        {
+            var corner = Vector2.DistanceSquared(q, new Vector2(0, 1));
+            var edge = Vector2.DistanceSquared(q, new Vector2(0.5f * Math.Max(q.X + q.Y, 0)));
+            d = MathF.Sqrt(Math.Min(corner, edge)) * MathF.Sign(q.X - q.Y);
+        }
+        return d / scale;
     }
 
     private static float Lock(Vector2 p) => Math.Min(RoundBox(p, new(0.5f, 0.64f), new(0.28f, 0.22f), 0.05f),

@@ -100,7 +100,7 @@ public partial class VideoAppStartScript
             }
             PlaceSpan(HomeInitiativescoreObj, place.ScoreStrip);
             if (place.ScoreStrip.HasValue && HomeInitiativescoreObj != null)
-                HomeInitiativescoreObj.Rect.OffsetMax = new Vector2(HomeInitiativescoreObj.Rect.OffsetMax.X, place.ScoreTopOffset);
+                HomeInitiativescoreObj.Rect.OffsetMax += new Vector2(0, place.ScoreTopOffset);
             PlaceSpan(CategoryAlertParent, place.CategoryAlerts);
             PlaceSpan(NormalAlertParent, place.AppAlerts);
             if (HomePanelScroll != null) SetVertical(HomePanelScroll.Rect, 0, place.ScrollTop);

@@ -11,8 +11,11 @@ public sealed record DriveCommand(int Line, string Verb, IReadOnlyList<string> A
 /// <summary>
 /// A driver script: one action a line, '#' starts a comment.
 ///   type PATH TEXT...   click PATH   key NAME   scroll PATH VALUE   wait SECONDS
-///   waitfor PATH [SECONDS]   screenshot FILE   resize WIDTH HEIGHT   quit
-/// The text of "type" is the rest of the line (it may contain spaces).
+///   waitfor PATH [SECONDS]   expect PATH [SECONDS]   expect text WORDS [SECONDS]
+///   screenshot FILE   resize WIDTH HEIGHT   quit
+/// The text of "type" is the rest of the line (it may contain spaces). Any argument may be put in double
+/// quotes to hold spaces (a path to an element named by its label: click "Filters/Safety and Firefighting").
+/// "expect" fails the line unless the element, or a text holding the words, is shown within the time (default 10 s).
 /// </summary>
 public sealed class DriveScript
 {
@@ -32,7 +35,8 @@ public sealed class DriveScript
             string line = lines[i].Trim();
             int n = i + 1;
             if (line.Length == 0 || line.StartsWith('#')) continue;
-            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            var words = Words(line, out bool unclosed);
+            if (unclosed) { script.Errors.Add($"line {n}: a quote is not closed"); continue; }
             string verb = words[0].ToLowerInvariant();
             var args = words.Skip(1).ToList();
             string? problem = verb switch
@@ -47,20 +51,55 @@ public sealed class DriveScript
                 "resize" when args.Count != 2 || !int.TryParse(args[0], out var w) || !int.TryParse(args[1], out var h) || w <= 0 || h <= 0
                     => "resize needs a positive width and height",
                 "quit" when args.Count != 0 => "quit takes no arguments",
-                "click" or "screenshot" or "key" or "wait" or "waitfor" or "scroll" or "resize" or "quit" => null,
+                "expect" when args.Count >= 1 && args[0] == "text" && (args.Count is < 2 or > 3 || (args.Count == 3 && !IsNumber(args[2])))
+                    => "expect text needs the words (quoted when they hold spaces) and optionally seconds",
+                "expect" when (args.Count == 0 || args[0] != "text") && (args.Count is < 1 or > 2 || (args.Count == 2 && !IsNumber(args[1])))
+                    => "expect needs a path, or text and the words, and optionally seconds",
+                "click" or "screenshot" or "key" or "wait" or "waitfor" or "expect" or "scroll" or "resize" or "quit" => null,
                 _ => $"unknown command '{words[0]}'",
             };
             if (problem != null) { script.Errors.Add($"line {n}: {problem}"); continue; }
             if (verb == "type")
             {
-                // keep the text as written after the path
-                int at = line.IndexOf(args[0], line.IndexOf(' '), StringComparison.Ordinal) + args[0].Length;
-                string typed = at < line.Length ? line[(at + 1)..] : "";
+                // keep the text as written after the path; a quoted text loses its quotes
+                var rest = RestAfterFirstWord(line.Substring(line.IndexOf(' ') + 1).TrimStart());
+                string typed = rest.Length >= 2 && rest[0] == '"' && rest[^1] == '"' ? rest[1..^1] : rest;
                 args = new List<string> { args[0], typed };
             }
             script.Commands.Add(new DriveCommand(n, verb, args));
         }
         return script;
+    }
+
+    /// <summary>The line's words; a double-quoted stretch is one word without its quotes.</summary>
+    internal static List<string> Words(string line, out bool unclosed)
+    {
+        var words = new List<string>();
+        var word = new System.Text.StringBuilder();
+        bool quoted = false, inWord = false;
+        foreach (char c in line)
+        {
+            if (c == '"') { quoted = !quoted; inWord = true; continue; }
+            if (!quoted && char.IsWhiteSpace(c))
+            {
+                if (inWord) { words.Add(word.ToString()); word.Clear(); inWord = false; }
+                continue;
+            }
+            word.Append(c);
+            inWord = true;
+        }
+        if (inWord) words.Add(word.ToString());
+        unclosed = quoted;
+        return words;
+    }
+
+    // the text after the first word (quoted or not) of the given text
+    private static string RestAfterFirstWord(string text)
+    {
+        int i = 0;
+        if (text.StartsWith('"')) i = text.IndexOf('"', 1) + 1;
+        else while (i < text.Length && !char.IsWhiteSpace(text[i])) i++;
+        return i < text.Length ? text[(i + 1)..] : "";
     }
 
     private static bool IsNumber(string s) => double.TryParse(s, NumberStyles.Float, Inv, out var v) && v >= 0;
@@ -134,6 +173,10 @@ public sealed class ScriptRunner
         "wait" => _driver.WaitSecondsSteps(DriveScript.Number(c.Args[0])),
         "waitfor" => _driver.WaitSteps(() => _driver.IsActive(c.Args[0]),
             c.Args.Count > 1 ? DriveScript.Number(c.Args[1]) : DefaultWaitFor, $"'{c.Args[0]}' did not become active"),
+        "expect" when c.Args[0] == "text" && c.Args.Count >= 2 => _driver.WaitSteps(() => _driver.IsTextShown(c.Args[1]),
+            c.Args.Count > 2 ? DriveScript.Number(c.Args[2]) : DefaultWaitFor, $"no text on the screen holds \"{c.Args[1]}\""),
+        "expect" => _driver.WaitSteps(() => _driver.IsActive(c.Args[0]),
+            c.Args.Count > 1 ? DriveScript.Number(c.Args[1]) : DefaultWaitFor, $"'{c.Args[0]}' is not shown"),
         "screenshot" => _driver.ScreenshotSteps(c.Args[0]),
         "resize" => Resize(int.Parse(c.Args[0], CultureInfo.InvariantCulture), int.Parse(c.Args[1], CultureInfo.InvariantCulture)),
         "quit" => Quit(),

@@ -97,6 +97,11 @@ public sealed class Driver
     public bool IsActive(string path) => TryFind(path)?.ActiveInHierarchy ?? false;
 
     /// <summary>The text shown by the object: an input field's text, else its or its first child's Text.</summary>
+    /// <summary>True when an active, enabled text on the screen holds the given words.</summary>
+    public bool IsTextShown(string words) =>
+        Engine.Root.Descendants().Any(o => o.ActiveInHierarchy && !o.IsPendingDestroy &&
+            o.GetComponent<Text>() is { IsActiveAndEnabled: true } t && t.Content.Contains(words, StringComparison.Ordinal));
+
     public string TextOf(string path)
     {
         var o = Find(path);
@@ -195,6 +200,13 @@ public sealed class Driver
 
     internal IEnumerator ScreenshotSteps(string file)
     {
+        // a script may ask before the window has drawn anything: wait for the first frame, then one more
+        double end = Engine.UnscaledTime + 10;
+        while (Engine.RenderCount == 0 && !Engine.Backend.IsHeadless)
+        {
+            if (Engine.UnscaledTime >= end) throw new DriverException("no frame was drawn to take a screenshot of (waited 10 s)");
+            yield return null;
+        }
         yield return null;
         Engine.Backend.SaveScreenshot(file);
         if (Engine.Backend.IsHeadless) Log.Info($"screenshot {file}: headless, nothing written");

@@ -29,10 +29,14 @@ public sealed class WifiState : IWifiState
 
     public Rule LastRule { get; private set; }
 
+    /// <summary>A fixed answer in place of asking the machine (scripted runs that must see the Wi-Fi question).</summary>
+    public bool? Override { get; init; }
+
     public bool IsOnWifi
     {
         get
         {
+            if (Override is { } fixedAnswer) return fixedAnswer;
             if (FromNetworkManager() is { } answer)
             {
                 LastRule = Rule.NetworkManager;

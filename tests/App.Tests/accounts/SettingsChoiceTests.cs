@@ -30,6 +30,18 @@ public sealed class SettingsChoiceTests : AccountFlowTests
     }
 
     [Theory]
+    [InlineData("Language", "Hindi", "SettingsPanel/LanguageText", "Hindi")]
+    [InlineData("Language", "", "SettingsPanel/LanguageText", VideoAppStartScript.DefaultLanguage)]
+    [InlineData("PlayHdWifiText", "On Wi-Fi only", "SettingsPanel/PlayHdText", "On Wi-Fi only")]
+    public void The_settings_screen_shows_the_stored_choice_after_a_restart(string key, string stored, string shown, string expected)
+    {
+        using var app = TestApp.Boot(Sandbox.BaseUrl, seed: (prefs, _) => prefs.SetString(key, stored));
+        app.Engine.Step(5);
+        VideoAppStartScript.Instance!.SetSettingsValues();
+        Assert.Equal(expected, app.Driver.TextOf(shown));
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void Clearing_the_history_empties_the_list_and_deletes_the_saved_file(bool saved)

@@ -134,6 +134,11 @@ public class DriverTests
     [InlineData("screenshot home.png", "screenshot", "home.png")]
     [InlineData("resize 960 540", "resize", "960|540")]
     [InlineData("QUIT", "quit", "")]
+    [InlineData("click \"Filters/Safety and Firefighting\"", "click", "Filters/Safety and Firefighting")]
+    [InlineData("type \"Search Box\" \"two  words\"", "type", "Search Box|two  words")]
+    [InlineData("expect Homepanel 20", "expect", "Homepanel|20")]
+    [InlineData("expect text \"Welcome aboard\"", "expect", "text|Welcome aboard")]
+    [InlineData("expect text Home 5", "expect", "text|Home|5")]
     public void ParsesScriptLines(string line, string verb, string args)
     {
         var s = DriveScript.Parse("# a comment\n\n" + line);
@@ -152,6 +157,10 @@ public class DriverTests
     [InlineData("scroll List", "scroll needs a path and a position")]
     [InlineData("resize 0 10", "resize needs a positive width and height")]
     [InlineData("type", "type needs a path and a text")]
+    [InlineData("click \"Filters/Safety", "a quote is not closed")]
+    [InlineData("expect", "expect needs a path")]
+    [InlineData("expect text", "expect text needs the words")]
+    [InlineData("expect Homepanel soon", "expect needs a path")]
     public void ReportsBadScriptLinesWithTheirNumber(string line, string problem)
     {
         var s = DriveScript.Parse("click A\n" + line);
@@ -185,5 +194,24 @@ public class DriverTests
         Assert.Equal(new Vector2(960, 540), e.Backend.Size);
         Assert.Equal(new[] { "home.png" }, e.Headless().ScreenshotRequests);
         Assert.InRange(frames, 60, 200); // the one-second wait ran frame by frame
+    }
+
+    [Fact]
+    public void Expect_lines_fail_unless_the_element_or_the_words_are_shown_in_time()
+    {
+        var (e, d, _) = Boot();
+        var script = DriveScript.Parse("""
+            expect Loginpanel/Login 0.2
+            expect text "Log in" 0.2
+            expect Homepanel 0.2
+            expect text Home 0.2
+            quit
+            """);
+        var runner = new ScriptRunner(d, script);
+        runner.Start();
+        int frames = 0;
+        while (!e.QuitRequested && frames++ < 1000) e.RunFrame();
+        Assert.Equal(["line 3 (expect): 'Homepanel' is not shown (waited 0.2 s)", "line 4 (expect): no text on the screen holds \"Home\" (waited 0.2 s)"],
+            runner.Errors);
     }
 }

@@ -24,7 +24,7 @@ public partial class VideoAppStartScript
     public string PlayHdWifiText = "";
     public string searchFilePath = "";
 
-    private static readonly Color32 ChosenRing = new(0, 176, 184, 255);
+    private static readonly Color32 ChosenRing = new(0x00, 0x70, 0xC0, 255);
     private static readonly Color32 OtherRing = new(143, 143, 143, 255);
 
     public void EnableLanguagePopup() => Popup(LanguagePopup, true);
@@ -62,6 +62,31 @@ public partial class VideoAppStartScript
         }
     }
 
+    /// <summary>The app's own language, shown on the language row until another is chosen.</summary>
+    public const string DefaultLanguage = "English";
+
+    /// <summary>
+    /// The language and play-HD rows show the stored choice (and its option is marked), so a choice made before
+    /// still shows after a restart; the language row shows the app's own language when none was chosen.
+    /// </summary>
+    public void ShowStoredChoices()
+    {
+        var prefs = Services.Preferences;
+        ShowChoice(LanguageToggle, LanguageText, prefs.GetString("Language") is { Length: > 0 } language ? language : DefaultLanguage);
+        if (prefs.GetString("PlayHdWifiText") is { Length: > 0 } hd) ShowChoice(PlayHDWifiToggle, PlayHdText, hd);
+    }
+
+    private void ShowChoice(SceneObject? options, Text? shown, string label)
+    {
+        if (shown != null) shown.Content = label;
+        if (options == null) return;
+        for (var i = 0; i < options.ChildCount; i++)
+        {
+            var child = options.GetChild(i);
+            if (child.ChildCount > 1 && child.GetChild(1).GetComponent<Text>()?.Content == label) { Mark(child, options); return; }
+        }
+    }
+
     /// <summary>Stores the option's label and marks it: the chosen ring is coloured and cannot be tapped again.</summary>
     private string Choose(SceneObject option, Text? shown, string key, SceneObject? options)
     {
@@ -69,7 +94,12 @@ public partial class VideoAppStartScript
         if (shown != null) shown.Content = label;
         Services.Preferences.SetString(key, label);
         Services.Preferences.Save();
-        if (options == null) return label;
+        if (options != null) Mark(option, options);
+        return label;
+    }
+
+    private static void Mark(SceneObject option, SceneObject options)
+    {
         for (var i = 0; i < options.ChildCount; i++)
         {
             var child = options.GetChild(i);
@@ -82,7 +112,6 @@ public partial class VideoAppStartScript
             if (!chosen && toggle.IsOn) toggle.IsOn = false;
             toggle.Enabled = !chosen;
         }
-        return label;
     }
 
     public void EnableClearHistoryPopup() => Popup(ClearSearchHistoryPopup, true);

@@ -150,6 +150,7 @@ public partial class VideoAppStartScript
                         other.Interactable = true;
                     }
             FindSwitches();
+            ShowStoredChoices();
             if (!settingsFlag)
             {
                 Bring(StreamOnWifiToggle, streamWiFi);
