@@ -34,7 +34,8 @@ public static class DashboardChartStyle
         }
         o.plotOptions.barChartOption.barWidth = 56;
         o.label.textOption.color = Grey;
-        o.label.offset = 8;
+        // the label's centre sits this far above the bar: half a 28-unit line and a gap, so it clears the bar's top
+        o.label.offset = 30;
         o.xAxis.labelOption.fontSize = 28;
         o.xAxis.labelOption.color = Grey;
         o.yAxis.labelOption.fontSize = 28;

@@ -228,7 +228,11 @@ public sealed partial class SearchVideoController
         if (PanelChild("SearchResults") is not { } results) return;
         results.Rect.Pivot = new Vector2(0.5f, 0.5f);
         results.Rect.AnchorMin = Vector2.Zero;
-        results.Rect.AnchorMax = withFilters ? ResultsTopWithFilters : ResultsTopWithoutFilters;
+        results.Rect.AnchorMax = Vector2.One;
+        // the tops are places on the upright reference screen, kept in units so the header keeps its height in a landscape window
+        var top = withFilters ? ResultsTopWithFilters : ResultsTopWithoutFilters;
+        results.Rect.OffsetMin = Vector2.Zero;
+        results.Rect.OffsetMax = new Vector2(0, -MathF.Round((1 - top.Y) * Canvas.ReferenceSize.Y));
     }
 
     public void ResetSearchPagingScrollViewVariables()

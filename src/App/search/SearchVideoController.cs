@@ -269,7 +269,10 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
         if (ChildFilterContent?.Parent is not { } viewport) return;
         viewport.Rect.Pivot = new Vector2(0.5f, 0.5f);
         viewport.Rect.AnchorMin = Vector2.Zero;
-        viewport.Rect.AnchorMax = new Vector2(1, withBox ? 0.9482641f : 1f);
+        viewport.Rect.AnchorMax = Vector2.One;
+        // under the search box (80 units, its upright share of the list area) in any window shape
+        viewport.Rect.OffsetMin = Vector2.Zero;
+        viewport.Rect.OffsetMax = new Vector2(0, withBox ? -80 : 0);
     }
 
     public void SetPreviousSelectedData(string ParentFilterName)

@@ -215,8 +215,8 @@ public sealed class SearchAnswerTests
     }
 
     [Theory]
-    [InlineData(true, 0.8351668f)]
-    [InlineData(false, 0.9144376f)]
+    [InlineData(true, 316f)]
+    [InlineData(false, 164f)]
     public void The_results_area_leaves_room_for_the_filter_strip_only_while_filters_apply(bool withFilter, float top)
     {
         using var s = new SearchScene();
@@ -224,6 +224,7 @@ public sealed class SearchAnswerTests
         if (withFilter) s.TypeInSearchBox("ballast");
         s.Search.SetReultPageUI();
         Assert.Equal(withFilter, s.Search.ResultFilterPanel!.ActiveSelf);
-        Assert.Equal(top, s.Search.SearchPanel!.Find("SearchResults")!.Rect.AnchorMax.Y, 5);
+        // under the header and the strip, in units from the top, whatever the window's shape
+        Assert.Equal(top, s.Search.SearchPanel!.Find("SearchResults")!.Rect.CanvasRect.Y, 1);
     }
 }

@@ -32,4 +32,28 @@ public sealed class OneLineTextTests : IDisposable
         Assert.Equal(expected, text.Content);
         Assert.Single(text.Layout.Lines);
     }
+
+    [Fact]
+    public void A_name_too_long_for_its_box_ends_in_an_ellipsis_and_is_cut_again_from_the_whole_when_the_box_widens()
+    {
+        var box = new SceneObject("Company", engine.Root);
+        box.Rect.AnchorMin = box.Rect.AnchorMax = new Vector2(0, 1);
+        box.Rect.SizeDelta = new Vector2(200, 40);
+        var text = box.AddComponent<Text>();
+        text.FontSize = 20;
+        box.AddComponent<CutToOneLine>();
+        text.Content = "Tarrow-Helmund Ship Management";
+        engine.Step();
+        Assert.EndsWith(CutToOneLine.Ellipsis, text.Content);
+        Assert.Single(text.Layout.Lines);
+        Assert.StartsWith(text.Content[..^1], "Tarrow-Helmund Ship Management");
+
+        box.Rect.SizeDelta = new Vector2(800, 40);
+        engine.Step();
+        Assert.Equal("Tarrow-Helmund Ship Management", text.Content);
+
+        text.Content = "Short";
+        engine.Step();
+        Assert.Equal("Short", text.Content);
+    }
 }

@@ -27,11 +27,11 @@ public class TextScaleWindowTests
         using var backend = new RaylibBackend("text scale test", width, height);
         var fonts = new FontconfigLocator();
 
-        // The capital H's ink at a known pixel size gives the font's cap height, so the ink of the scene's
-        // text turns back into the drawn size of its line.
+        // The ink of a capital H at a known pixel size is the yardstick: ink grows with the square of the size,
+        // and summing the antialiased coverage, unlike counting rows, does not jump by whole pixels.
         var reference = new DrawList { ClearColor = Color32.White };
         reference.Add(new TextCommand(fonts.Regular, "H", new Vector2(width / 2f, height / 2f - ReferencePixels), ReferencePixels, Color32.Black));
-        float referenceInk = InkHeight(Draw(backend, reference));
+        float referenceInk = Ink(Draw(backend, reference));
 
         using var engine = new EngineCore(backend, new SteppedClock(), fonts);
         var page = new SceneObject("Page", engine.Root);
@@ -45,11 +45,11 @@ public class TextScaleWindowTests
         text.Alignment = TextAnchor.MiddleCenter;
         text.Color = Color32.Black;
         engine.Step(3);
-        float ink = InkHeight(backend.CaptureFrame());
+        float ink = Ink(backend.CaptureFrame());
 
-        float drawnPixels = ink / referenceInk * ReferencePixels;
+        float drawnPixels = MathF.Sqrt(ink / referenceInk) * ReferencePixels;
         Assert.True(drawnPixels >= ReadablePixels,
-            $"a size-{SmallestTextSize} text is drawn {drawnPixels:0.0} px tall in a {width}x{height} window (ink {ink} px)");
+            $"a size-{SmallestTextSize} text is drawn {drawnPixels:0.0} px tall in a {width}x{height} window");
     }
 
     private static Texture Draw(RaylibBackend backend, DrawList list)
@@ -62,19 +62,16 @@ public class TextScaleWindowTests
         return backend.CaptureFrame();
     }
 
-    // Rows holding a clearly dark pixel; antialiased rims below half strength do not count.
-    private static float InkHeight(Texture shot)
+    // The dark coverage around the window's centre, in pixels' worth, on a white page. Only the centre is read:
+    // a window taller than the screen is not drawn in full at its edges.
+    private static float Ink(Texture shot)
     {
-        int top = -1, bottom = -1;
-        for (int y = 0; y < shot.Height; y++)
-            for (int x = 0; x < shot.Width; x++)
-                if (shot.Pixels[(y * shot.Width + x) * 4] < 128)
-                {
-                    if (top < 0) top = y;
-                    bottom = y;
-                    break;
-                }
-        Assert.True(top >= 0, "no text was drawn");
-        return bottom - top + 1;
+        double sum = 0;
+        int cx = shot.Width / 2, cy = shot.Height / 2;
+        for (int y = Math.Max(0, cy - 150); y < Math.Min(shot.Height, cy + 150); y++)
+            for (int x = Math.Max(0, cx - 250); x < Math.Min(shot.Width, cx + 250); x++)
+                sum += (255 - shot.Pixels[(y * shot.Width + x) * 4]) / 255.0;
+        Assert.True(sum > 1, "no text was drawn");
+        return (float)sum;
     }
 }
