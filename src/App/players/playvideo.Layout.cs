@@ -85,8 +85,9 @@ public sealed partial class playvideo
         var wide = size.X > size.Y;
         if (_wasWide != wide && _wasWide != null)
         {
-            if (VSc_IsCoursePageOpen() || fullscreen) FollowWindowShape(wide);
-            else Portrait(); // placed for the new shape before the page next opens
+            // a PDF or SCORM page has no picture to fill the window with: it keeps its page beside or under the card
+            if ((VSc_IsCoursePageOpen() || fullscreen) && !pdf && !scorm) FollowWindowShape(wide);
+            else Portrait(); // placed for the new shape, also before the page next opens
         }
         _wasWide = wide;
     }
