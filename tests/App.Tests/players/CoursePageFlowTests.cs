@@ -98,7 +98,7 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Leaving_the_course_while_the_skip_popup_asks_closes_the_popup_too()
+    public void The_back_key_closes_the_skip_popup_first_and_then_leaves_the_course()
     {
         using var app = OpenAndPlay(20);
         RefuseASkip(app);
@@ -106,8 +106,11 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
 
         app.Driver.Key(Brelmont.Engine.Input.Key.Escape);
         app.Driver.StepSeconds(1.5);
-
         Assert.False(app.IsActive("SkipPopup/Card"));
+        Assert.True(app.IsActive("VideoDescriptionPanel"));
+
+        app.Driver.Key(Brelmont.Engine.Input.Key.Escape);
+        app.Driver.StepSeconds(1.5);
         Assert.False(app.IsActive("VideoDescriptionPanel"));
     }
 
