@@ -218,6 +218,9 @@ public sealed partial class NotificationManager
             var text = Videodata.BOMParsingData(op.Text);
             if (footerText != null)
                 footerText.Content = text.Contains("footermessage") ? root["footermessage"].Value : texts.DefaultFooter;
+            // A first page is the whole list: rows of the list shown before (the other list, when the panel
+            // was left without its own close) must not stay above it.
+            (_VSc ?? VideoAppStartScript.Instance)?.ClearList(NotificationPanelCOntent);
             if (text.Contains("Notifications"))
             {
                 ClearItems();

@@ -26,6 +26,8 @@ public partial class VideoAppStartScript
             (_sc ?? startscript.Instance)?.ActivateLoadingBar();
             var nm = NotificationManager.Instance;
             if (nm != null) nm.PanelOpen = true;
+            // Each opening pages from the start, however the panel was left.
+            nm?.ResetPagingScrollViewVariables();
             if (notificationtype == AlertListArgument)
             {
                 nm?.CreateDefaultAlertAPIInputData();

@@ -232,6 +232,30 @@ public sealed class NotificationListTests
     }
 
     [Fact]
+    public void Opening_the_other_list_without_the_panels_own_close_shows_only_its_own_rows_from_the_first_page()
+    {
+        using var h = new NotificationHarness();
+        h.RouteList(r => Body(r).GetProperty("filter").GetString() == "Notification"
+            ? FakeAnswer.Ok(ListAnswer(Item("q1", title: "Hot work permit"), Item("q2")))
+            : FakeAnswer.Ok(ListAnswer(Item("a1", type: "1", title: "Course assigned"))));
+        h.Shell.EnableNotificationPanel("QHSE");
+        h.App.Engine.Step(3);
+        var paging = h.Manager.NotificationScrollView!.GetComponent<UpdateInfinteScrollVariable>()!;
+        paging.index = 20;
+        paging.GetDataFlag = false;
+
+        // Left by a road that only slides the panel away: no close, the rows and paging stay.
+        h.Shell.EnableNotificationPanel("All");
+        h.App.Engine.Step(3);
+
+        Assert.Equal(["a1"], h.Rows.Select(r => r.Name));
+        var alertStarts = h.Posts(NotificationManager.ListPath).Select(Body).Where(b => b.GetProperty("filter").GetString() == "Alert")
+            .Select(b => b.GetProperty("startindex").GetString());
+        Assert.Equal(["0", "10"], alertStarts.Take(2));
+        Assert.True(Shows(h, "NotificationListPanel"));
+    }
+
+    [Fact]
     public void Reopening_soon_after_a_close_keeps_the_panel_open_and_asks_the_first_page_again()
     {
         using var h = new NotificationHarness();
