@@ -122,6 +122,7 @@ public partial class VideoAppStartScript
                 if (header.FindDeep("ProfileNameText")?.GetComponent<Text>() is { } name) name.Content = gd.ProfileUsername;
                 if (header.FindDeep("ProfileRankText")?.GetComponent<Text>() is { } rank) rank.Content = gd.rank;
             }
+            Profileupload.Instance?.ShowProfilePicture();
             DefaultCategoryLabels();
             (_vd ?? Videodata.Instance)?.GetCategoryFilterData();
         }

@@ -30,7 +30,6 @@ public class SceneReferenceTests
     /// <summary>References of panels that are still being built. Remove an entry once its panel is in the scene.</summary>
     private static readonly HashSet<string> StillBeingBuilt =
     [
-        "Profileupload.profileImageCircel",
         "playvideo.sliderLayer",
     ];
 

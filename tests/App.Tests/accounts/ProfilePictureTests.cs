@@ -36,17 +36,34 @@ public sealed class ProfilePictureTests : AccountFlowTests
         var gd = GameData.Instance!;
         Assert.Equal(Sandbox.BaseUrl + "/profile-pictures/101.jpg", gd.profileURL);
         Assert.Equal(gd.profileURL, app.Prefs.GetString("profileurl"));
-        var shown = app.Driver.Find("EditProfilePanel/EditPicture/editprofileimage").GetComponent<Image>()!.Texture!;
+        // What each image draws, over whatever picture it showed before.
+        var shown = app.Driver.Find("EditProfilePanel/EditPicture/editprofileimage").GetComponent<Image>()!.MainTexture!;
         Assert.Equal((30, 30), (shown.Width, shown.Height));
         var header = app.Driver.Find("HomeUserPicture").GetComponent<Image>()!;
-        Assert.Same(shown, header.Texture);
+        Assert.Same(shown, header.MainTexture);
+        var avatar = app.Driver.Find("UserBGImageandData/Avatar/profileImageCircel").GetComponent<Image>()!;
+        Assert.Same(shown, avatar.MainTexture);
 
-        // The header's next load finds the new picture in the cache kept by user id, not the old one.
+        // The next loads of the header and of the profile screen find the new picture in the cache kept by user id.
         Assert.True(app.Folder.FileExists("/thumbnail/image_user_" + gd.userId));
-        header.Texture = null;
+        header.Sprite = avatar.Sprite = null;
         VideoAppStartScript.Instance!.ShowHomeUserPicture("header", gd.profileURL);
+        VideoAppStartScript.Instance!.EnableProfilePanel();
         app.Engine.Step(5);
-        Assert.Equal((30, 30), (header.Sprite!.Texture.Width, header.Sprite.Texture.Height));
+        foreach (var image in new[] { header, avatar })
+            Assert.Equal((30, 30), (image.MainTexture!.Width, image.MainTexture.Height));
+    }
+
+    [Fact]
+    public void The_profile_screen_shows_the_default_picture_for_a_user_without_one()
+    {
+        using var app = Boot();
+        SignIn(app);
+        GameData.Instance!.profileURL = "";
+        VideoAppStartScript.Instance!.EnableProfilePanel();
+        app.Engine.Step(5);
+        var avatar = app.Driver.Find("UserBGImageandData/Avatar/profileImageCircel").GetComponent<Image>()!;
+        Assert.Same(ImageController.Instance!.DefaultProfileImage, avatar.Sprite);
     }
 
     [Fact]

@@ -25,7 +25,7 @@ public sealed class Profileupload : Behaviour
     [SceneRef(Optional = true)] public SceneObject? CropPanel;
     [SceneRef(Optional = true)] public Slider? Zoom;
     [SceneRef(Optional = true)] public Text? NoCameraText;
-    [SceneRef(Optional = true)] public Image? profileImageCircel;
+    [SceneRef] public Image? profileImageCircel;
     [SceneRef(Optional = true)] public Image? profileImageedit;
     [SceneRef] public Image? HomeProfile;
 
@@ -36,11 +36,39 @@ public sealed class Profileupload : Behaviour
     /// <summary>Chooses a picture file; tests replace it.</summary>
     public static Func<Task<string?>> PickFile = () => PicturePicker.PickAsync("Select an image");
 
-    internal static void ResetStatics() => PickFile = () => PicturePicker.PickAsync("Select an image");
+    public static Profileupload? Instance { get; private set; }
+
+    internal static void ResetStatics()
+    {
+        PickFile = () => PicturePicker.PickAsync("Select an image");
+        Instance = null;
+    }
 
     private AppServices Services => AppServices.Require();
 
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
     protected override void Start() => uploadURL = (GameData.Instance?.IPServer ?? "") + UploadPath;
+
+    /// <summary>The profile screen's avatar: the picture kept under the user's id, fetched from the user's
+    /// address when it is not there yet; the default picture when the user has none.</summary>
+    public void ShowProfilePicture()
+    {
+        if (profileImageCircel == null || ImageController.Instance is not { } images) return;
+        var gd = GameData.Instance;
+        var address = gd?.profileURL ?? "";
+        if (gd == null || gd.userId == "" || address is "" or "false" or "null")
+        {
+            profileImageCircel.Sprite = images.DefaultProfileImage;
+            return;
+        }
+        images.DownloadOrLoadImage(ImageController.ProfilePicturePath(gd.userId), profileImageCircel, address, images.DefaultProfileImage);
+    }
 
     public void OpenChoosePanel()
     {
@@ -160,8 +188,10 @@ public sealed class Profileupload : Behaviour
         try
         {
             errorMsg?.SetActive(false);
+            // A sprite draws over a plain texture: the new picture replaces the sprite each image shows.
+            var sprite = new Sprite(picture, name: "profile picture");
             foreach (var image in new[] { profileImageCircel, profileImageedit, HomeProfile })
-                if (image != null) image.Texture = picture;
+                if (image != null) image.Sprite = sprite;
             var cache = "/thumbnail/image_" + SafeName.Segment(gd.userFirstName + " " + gd.userSecondName);
             if (Services.DataFolder.FileExists(cache)) Services.DataFolder.DeleteFile(cache);
             // The header loads the picture from its cache by user id: the new one goes there, so it is what shows next.
