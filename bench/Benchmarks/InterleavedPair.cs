@@ -4,7 +4,9 @@ namespace Benchmarks;
 
 /// <summary>
 /// Runs a benchmark and its anchor alternately in one process, so both see the same machine load, and
-/// prints the medians and the ratio of the medians. Run: dotnet Benchmarks.dll pair feed [ROUNDS]
+/// prints the medians and the ratio of the medians. Run: dotnet Benchmarks.dll pair feed|cold|frame [ROUNDS]
+/// "cold" and "frame" start whole processes (the app, this program's home-frame70, bench/BareWindow) in the
+/// display of DISPLAY: run them under xvfb-run, with the app and bench/BareWindow built in Release.
 /// </summary>
 public static class InterleavedPair
 {
@@ -16,17 +18,77 @@ public static class InterleavedPair
             case "feed":
                 var feed = new CourseFeedParsingBenchmark();
                 feed.Setup();
-                return Report("1,000-course feed into the store", "bare JsonDocument parse", rounds,
+                return Report("1,000-course feed into the store", "bare JsonDocument parse", rounds, true,
                     () => feed.ParseIntoCourseStore(), () => feed.BareJsonDocumentParse());
+            case "cold":
+                var data = Directory.CreateTempSubdirectory("brelmont-coldpair").FullName;
+                return Report("app start to its first drawn login frame", "bare window start to its first frame", rounds, false,
+                    () => Launch(App(), "--frames", "1", "--data", data, "--production-server", "http://127.0.0.1:9"),
+                    () => Launch(Bare(), "--frames", "1"));
+            case "frame":
+                return FramePair(rounds);
             default:
-                Console.Error.WriteLine("usage: pair feed [ROUNDS]");
+                Console.Error.WriteLine("usage: pair feed|cold|frame [ROUNDS]");
                 return 2;
         }
     }
 
-    private static int Report(string what, string anchor, int rounds, Func<int> measured, Func<int> baseline)
+    private static string Root()
     {
-        for (var i = 0; i < 20; i++) { measured(); baseline(); }
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brelmont.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("run from inside the repository");
+    }
+
+    private static string App() => Path.Combine(Root(), "src/App/bin/Release/net10.0/Brelmont.dll");
+
+    private static string Bare() => Path.Combine(Root(), "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
+
+    private static int Launch(string dll, params string[] args) => Run(dll, args).ExitCode;
+
+    private static (int ExitCode, string Output) Run(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return (p.ExitCode, output.Result);
+    }
+
+    // Each round: the home frame run and the bare window run, 500 frames each; the p50 and p99 of each are paired.
+    private static int FramePair(int rounds)
+    {
+        var self = typeof(InterleavedPair).Assembly.Location;
+        var home50 = new List<double>(); var home99 = new List<double>();
+        var bare50 = new List<double>(); var bare99 = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            var home = Run(self, "home-frame70", "--frames", "500").Output;
+            var bare = Run(Bare(), "--frames", "500").Output;
+            home50.Add(Figure(home, "p50")); home99.Add(Figure(home, "p99"));
+            bare50.Add(Figure(bare, "p50")); bare99.Add(Figure(bare, "p99"));
+            Console.WriteLine($"round {i + 1}: home p50 {home50[^1]:F2} p99 {home99[^1]:F2} ms; bare p50 {bare50[^1]:F2} p99 {bare99[^1]:F2} ms");
+        }
+        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
+        Console.WriteLine($"home frame p99 median {Median(home99):F2} ms against the bare window's {Median(bare99):F2} ms ({Median(home99) / Median(bare99):F2}x); " +
+                          $"p50 {Median(home50):F2} against {Median(bare50):F2} ms, {rounds} interleaved rounds");
+        return 0;
+    }
+
+    private static double Figure(string output, string name)
+    {
+        var at = output.IndexOf(name + " ", StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException("no " + name + " in: " + output);
+        var text = output[(at + name.Length + 1)..].Split(' ')[0];
+        return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static int Report(string what, string anchor, int rounds, bool inProcess, Func<int> measured, Func<int> baseline)
+    {
+        for (var i = 0; i < (inProcess ? 20 : 1); i++) { measured(); baseline(); }
         var m = new double[rounds];
         var b = new double[rounds];
         var allocated = 0L;
@@ -44,9 +106,9 @@ public static class InterleavedPair
         Array.Sort(m);
         Array.Sort(b);
         double Median(double[] v) => v[v.Length / 2];
-        Console.WriteLine($"{what}: median {Median(m):F2} ms, {allocated / rounds / 1e6:F1} MB allocated each");
+        Console.WriteLine($"{what}: median {Median(m):F2} ms" + (inProcess ? $", {allocated / rounds / 1e6:F1} MB allocated each" : ""));
         Console.WriteLine($"{anchor}: median {Median(b):F2} ms");
-        Console.WriteLine($"time ratio {Median(m) / Median(b):F2}x (throughput {Median(b) / Median(m):F2}x of the anchor), {rounds} interleaved rounds");
+        Console.WriteLine($"time ratio {Median(m) / Median(b):F2}x (throughput {Median(b) / Median(m):F2}x of the anchor), {rounds} interleaved rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
         return 0;
     }
 }
