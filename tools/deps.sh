@@ -63,8 +63,12 @@ ensure_display() {
     XVFB_PID=$!
     local i
     for i in $(seq 1 50); do
-      [ -e "/tmp/.X11-unix/X$n" ] && { export DISPLAY=":$n"; return 0; }
+      # The display is ours only when our own server holds its lock: another run may have taken it meanwhile.
       kill -0 "$XVFB_PID" 2>/dev/null || break
+      if [ -e "/tmp/.X11-unix/X$n" ] && [ "$(tr -dc '0-9' <"$lock" 2>/dev/null)" = "$XVFB_PID" ]; then
+        export DISPLAY=":$n"
+        return 0
+      fi
       sleep 0.1
     done
     kill "$XVFB_PID" 2>/dev/null
