@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Diagnostics;
 using System.Text.Json;
 using Brelmont.Platform.Files;
@@ -36,7 +35,7 @@ public sealed class DesktopSisterAppLauncher : ISisterAppLauncher
         _paths = ParsePaths(settingsPaths);
         _applicationFolders = applicationFolders ?? XdgApplicationFolders();
         _handOverFolder = handOverFolder ?? DefaultHandOverFolder();
-        _start = start ?? StartProcess;
+        _start = start ?? ProgramStarter.TryStart;
     }
 
     public static IReadOnlyDictionary<string, string> ParsePaths(string text)
@@ -87,7 +86,7 @@ public sealed class DesktopSisterAppLauncher : ISisterAppLauncher
             if (!inEntry || !line.StartsWith("Exec=", StringComparison.Ordinal)) continue;
             var words = SplitExec(line["Exec=".Length..]).Where(w => !(w.Length == 2 && w[0] == '%')).ToList();
             if (words.Count == 0) return null;
-            var program = Path.IsPathRooted(words[0]) ? (File.Exists(words[0]) ? words[0] : null) : FindOnPath(words[0]);
+            var program = Path.IsPathRooted(words[0]) ? (File.Exists(words[0]) ? words[0] : null) : ProgramStarter.FindOnPath(words[0]);
             if (program == null) return null;
             words[0] = program;
             return words;
@@ -148,29 +147,5 @@ public sealed class DesktopSisterAppLauncher : ISisterAppLauncher
         if (string.IsNullOrEmpty(dirs)) dirs = "/usr/local/share:/usr/share";
         return new[] { home }.Concat(dirs.Split(':', StringSplitOptions.RemoveEmptyEntries))
             .Select(d => Path.Combine(d, "applications")).ToList();
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        if (name.Contains('/')) return null;
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
-    }
-
-    private static bool StartProcess(ProcessStartInfo info)
-    {
-        try
-        {
-            using var process = Process.Start(info);
-            return process != null;
-        }
-        catch (Win32Exception)
-        {
-            return false;
-        }
     }
 }

@@ -1,4 +1,3 @@
-using System.ComponentModel;
 using System.Diagnostics;
 
 namespace Brelmont.Platform.Device;
@@ -15,8 +14,8 @@ public sealed class SystemOpener : ISystemOpener
 
     public SystemOpener(Func<ProcessStartInfo, bool>? start = null, Func<string?>? findOpener = null)
     {
-        _start = start ?? StartProcess;
-        _findOpener = findOpener ?? (() => FindOnPath("xdg-open"));
+        _start = start ?? ProgramStarter.TryStart;
+        _findOpener = findOpener ?? (() => ProgramStarter.FindOnPath("xdg-open"));
     }
 
     public bool OpenUrl(string url) =>
@@ -49,28 +48,5 @@ public sealed class SystemOpener : ISystemOpener
         var info = new ProcessStartInfo(opener) { UseShellExecute = false };
         info.ArgumentList.Add(target);
         return _start(info);
-    }
-
-    private static bool StartProcess(ProcessStartInfo info)
-    {
-        try
-        {
-            using var process = Process.Start(info);
-            return process != null;
-        }
-        catch (Win32Exception)
-        {
-            return false;
-        }
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 }
