@@ -166,6 +166,7 @@ public sealed partial class Videodata
             // Repeats run without the bar: it is hidden after every failed attempt.
             HideLoadingBar();
         }
+        DashboardLoadFailed(() => StartCoroutine(SendRequestforProfileScreendata(data, Filtername)));
     }
 
     public IEnumerator SendRequestforBarChartdata(string data)
@@ -174,7 +175,11 @@ public sealed partial class Videodata
         yield return op;
         var outcome = ProfileAnswerStep(op, ProfileBarCopy);
         if (outcome == ProfileAnswer.Delivered) HandToShell(s => s.SetProfileWatchTimeData(op.Text));
-        else if (outcome == ProfileAnswer.NotDelivered) HideLoadingBar();
+        else if (outcome == ProfileAnswer.NotDelivered)
+        {
+            HideLoadingBar();
+            DashboardLoadFailed(() => StartCoroutine(SendRequestforBarChartdata(data)));
+        }
     }
 
     public IEnumerator SendRequestforProfileTabeldata(string data, string Filtername)
@@ -189,8 +194,19 @@ public sealed partial class Videodata
         else if (outcome == ProfileAnswer.NotDelivered)
         {
             HideLoadingBar();
+            DashboardLoadFailed(() => StartCoroutine(SendRequestforProfileTabeldata(data, Filtername)));
         }
     }
+
+    public const string DashboardFailedText = "Your dashboard could not be loaded. Please check your connection and try again.";
+
+    /// <summary>A dashboard that did not load says so (its cards would read "-" as if there were nothing); "Try again" asks once more.</summary>
+    private void DashboardLoadFailed(Action askAgain) =>
+        (_VSc ?? VideoAppStartScript.Instance)?.ShowLoadFailure(() =>
+        {
+            ShowLoadingBar(true);
+            askAgain();
+        }, DashboardFailedText);
 
     private WebRequestOperation PostProfileRequest(string path, string data) =>
         Services.Web.Post(Gd.IPServer + path, data, JsonHeader, RequestTimeout);
@@ -206,7 +222,8 @@ public sealed partial class Videodata
         try
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
-            if (!Delivered(op)) return ProfileAnswer.NotDelivered;
+            // An error page or a cut answer sent with 200 is no answer either.
+            if (!Delivered(op) || !IsJsonObject(op.Text)) return ProfileAnswer.NotDelivered;
             Services.DataFolder.WriteAllText(copyPath, FileCipher.Encrypt(op.Text ?? ""));
             return ProfileAnswer.Delivered;
         }
@@ -217,6 +234,9 @@ public sealed partial class Videodata
             return ProfileAnswer.Failed;
         }
     }
+
+    private static bool IsJsonObject(string text) =>
+        JsonNodeReader.TryParse(BOMParsingData(text ?? ""), out var root, out _) && root.Kind == System.Text.Json.JsonValueKind.Object;
 
     private void HandToShell(Action<VideoAppStartScript> handler)
     {

@@ -1,0 +1,81 @@
+using System.Text.Json.Nodes;
+using Brelmont.Platform.Web;
+using Brelmont.Scripts;
+using static Brelmont.App.Tests.Dashboard.DashboardHarness;
+
+namespace Brelmont.App.Tests.Dashboard;
+
+/// <summary>A dashboard request that brings nothing usable says so and can be asked again.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class DashboardFailureTests
+{
+    private static void Fail(DashboardHarness h, string path, string failure)
+    {
+        switch (failure)
+        {
+            case "500": h.Answer(path, new JsonObject { ["status"] = "fail" }, 500); break;
+            case "offline": h.Answer(path, null, 0, WebResultKind.ConnectionError); break;
+            default: h.AnswerText(path, "<html><body>Bad gateway</body></html>"); break;
+        }
+    }
+
+    public static TheoryData<string, string> Cases()
+    {
+        var cases = new TheoryData<string, string>();
+        foreach (var tab in new[] { "summary", "watch time", "points" })
+            foreach (var failure in new[] { "500", "offline", "html with 200" })
+                cases.Add(tab, failure);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_failed_dashboard_answer_shows_the_failure_popup_and_try_again_fills_the_tab(string tab, string failure)
+    {
+        using var h = new DashboardHarness(DashboardUserKind.PathwayFullAccess);
+        h.Open();
+        var (path, copy, good) = tab switch
+        {
+            "summary" => (Videodata.ProfileScreenPath, Videodata.ProfileDataCopy, ProfileAnswers.Summary()),
+            "watch time" => (Videodata.ProfileChartPath, Videodata.ProfileBarCopy, ProfileAnswers.Bars(60, 120)),
+            _ => (Videodata.ProfileChartPath, Videodata.ProfileScoreCopy, ProfileAnswers.Table(ProfileAnswers.Row("Safety"))),
+        };
+        if (tab == "summary")
+        {
+            // The summary is repeated at once before the failure is said.
+            for (var i = 0; i <= Videodata.SummaryRepeats; i++)
+            {
+                Assert.False(Main.LoadFailureShown);
+                Fail(h, path, failure);
+            }
+        }
+        else
+        {
+            h.Answer(Videodata.ProfileScreenPath, ProfileAnswers.Summary());
+            if (tab == "watch time") Main.SetWatchTimeChart();
+            else
+            {
+                Main.SetPointsEarnedTable();
+                Courses.GetCategoryFilterData();
+            }
+            Fail(h, path, failure);
+        }
+
+        Assert.True(Main.LoadFailureShown);
+        Assert.Equal(Videodata.DashboardFailedText, h.App.Driver.TextOf("LoadFailedPopup/Card/Message"));
+        Assert.False(h.LoadingBarShown);
+        Assert.False(h.App.Folder.FileExists(copy));
+
+        var sent = h.Posts(path).Count;
+        Main.RetryFailedLoads();
+        h.App.Engine.Step();
+        Assert.Equal(sent + 1, h.Posts(path).Count);
+        Assert.True(h.LoadingBarShown);
+        h.Answer(path, good);
+        h.App.Driver.StepSeconds(0.6);
+
+        Assert.False(Main.LoadFailureShown);
+        Assert.False(h.LoadingBarShown);
+        Assert.True(h.App.Folder.FileExists(copy));
+    }
+}
