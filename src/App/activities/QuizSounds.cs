@@ -16,37 +16,22 @@ public static class QuizSounds
         (Write(folder, "quiz_correct.wav", [660, 880], 0.16),
          Write(folder, "quiz_incorrect.wav", [330, 247], 0.2));
 
-    private static AudioClip Write(IDataFolder folder, string name, double[] tones, double toneSeconds)
-    {
-        var path = Folder + "/" + name;
-        var length = tones.Length * toneSeconds;
-        if (!folder.FileExists(path))
-        {
-            folder.CreateDirectory(Folder);
-            folder.WriteAllBytes(path, Wav(tones, toneSeconds));
-        }
-        return new AudioClip(folder.FullPath(path), length);
-    }
+    private static AudioClip Write(IDataFolder folder, string name, double[] tones, double toneSeconds) =>
+        SoundFile.Ensure(folder, Folder + "/" + name, tones.Length * toneSeconds, () => Wav(tones, toneSeconds));
 
     /// <summary>16-bit mono PCM: the tones one after the other, each faded in and out.</summary>
     internal static byte[] Wav(double[] tones, double toneSeconds)
     {
         var perTone = (int)(Rate * toneSeconds);
         var samples = perTone * tones.Length;
-        using var ms = new MemoryStream(44 + samples * 2);
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(Rate); w.Write(Rate * 2);
-        w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples * 2);
+        var pcm = new short[samples];
         for (var t = 0; t < tones.Length; t++)
             for (var i = 0; i < perTone; i++)
             {
                 var fade = Math.Min(1.0, Math.Min(i, perTone - i) / (Rate * 0.01));
                 var v = Math.Sin(2 * Math.PI * tones[t] * i / Rate) * fade * 0.4;
-                w.Write((short)(v * short.MaxValue));
+                pcm[t * perTone + i] = (short)(v * short.MaxValue);
             }
-        w.Flush();
-        return ms.ToArray();
+        return SoundFile.Mono16(pcm, Rate);
     }
 }

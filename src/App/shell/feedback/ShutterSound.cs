@@ -10,11 +10,7 @@ public static class ShutterSound
     private const int Rate = 22050;
     private const double Seconds = 0.18;
 
-    public static AudioClip Get(IDataFolder folder)
-    {
-        if (!folder.FileExists(FilePath)) folder.WriteAllBytes(FilePath, Wav());
-        return new AudioClip(folder.FullPath(FilePath), Seconds);
-    }
+    public static AudioClip Get(IDataFolder folder) => SoundFile.Ensure(folder, FilePath, Seconds, Wav);
 
     /// <summary>Two short bursts of decaying noise, the opening and the closing of the shutter.</summary>
     public static byte[] Wav()
@@ -32,13 +28,6 @@ public static class ShutterSound
                 pcm[from + i] = (short)Math.Clamp((random.NextDouble() * 2 - 1) * decay * loudness * short.MaxValue, short.MinValue, short.MaxValue);
             }
         }
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        w.Write("RIFF"u8); w.Write(36 + samples * 2); w.Write("WAVE"u8);
-        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(Rate); w.Write(Rate * 2); w.Write((short)2); w.Write((short)16);
-        w.Write("data"u8); w.Write(samples * 2);
-        foreach (var s in pcm) w.Write(s);
-        w.Flush();
-        return stream.ToArray();
+        return SoundFile.Mono16(pcm, Rate);
     }
 }
