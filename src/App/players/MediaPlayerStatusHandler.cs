@@ -96,6 +96,7 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         var status = vd.VideoStatus_List[vd.IndexOfCourse(currentVideoID)];
         var completed = status is "6" or "7";
         MediaPlayerUI.firstWatchAttempt = !completed;
+        playvideo.Instance?.sliderLayer?.SetActive(!completed);
         if (_buttonTimeForward != null) _buttonTimeForward.Interactable = completed;
     }
 

@@ -260,10 +260,21 @@ public sealed class MediaPlayerUI : Behaviour
             _sliderTime.Value = range.Duration > 0 && !double.IsInfinity(range.Duration)
                 ? (float)Math.Clamp((player.CurrentTime - range.Start) / range.Duration, 0, 1)
                 : 0;
+        ShowUnreachedPart(player, range);
         if (_textMediaName != null)
             _textMediaName.Content = player.VideoWidth >= 1 ? ResolutionName(player.VideoHeight) : "";
         if (_playPauseIcon != null && PlayPauseSprites.Length > 1)
             _playPauseIcon.Sprite = PlayPauseSprites[player.IsPlaying ? 1 : 0];
+    }
+
+    /// <summary>The seek bar's first-viewing layer covers the timeline from the furthest point reached to the end.</summary>
+    private static void ShowUnreachedPart(IStreamPlayer player, TimeRange range)
+    {
+        if (playvideo.Instance?.sliderLayer is not { ActiveSelf: true } layer) return;
+        var reached = range.Duration > 0 && !double.IsInfinity(range.Duration)
+            ? Math.Clamp((Math.Max(SliderDragBeginTime, FurthestWatched) - range.Start) / range.Duration, 0, 1)
+            : 0;
+        layer.Rect.AnchorMin = new Vector2((float)reached, 0);
     }
 
     private void UpdateAudioFading(IStreamPlayer player, float dt)

@@ -34,7 +34,7 @@ public sealed partial class playvideo : Behaviour
     [SceneRef(Optional = true)] public SceneObject? _MediaPlayerUI;
     [SceneRef(Optional = true)] public SceneObject? _MediaPlayerPortraitBG;
     [SceneRef(Optional = true)] public SceneObject? _MediaPlayerLandscapeBG;
-    [SceneRef(Optional = true)] public SceneObject? sliderLayer;
+    [SceneRef] public SceneObject? sliderLayer;
     [SceneRef(Optional = true)] public Slider? slider;
     [SceneRef] public Text? totaltime;
     [SceneRef] public Text? videplaytime;

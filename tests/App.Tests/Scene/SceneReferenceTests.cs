@@ -27,12 +27,6 @@ public class SceneReferenceTests
         ["startscript.VerifyOTPScene"] = "the one-time-code panel is the whole verification screen",
     };
 
-    /// <summary>References of panels that are still being built. Remove an entry once its panel is in the scene.</summary>
-    private static readonly HashSet<string> StillBeingBuilt =
-    [
-        "playvideo.sliderLayer",
-    ];
-
     /// <summary>Every declared reference left null, as "Type.member", once per type.</summary>
     internal static SortedSet<string> UnboundReferences(IEnumerable<Component> components)
     {
@@ -75,12 +69,12 @@ public class SceneReferenceTests
     {
         var unbound = UnboundInTheWholeApp();
 
-        var missing = unbound.Where(r => !TrulyOptional.ContainsKey(r) && !StillBeingBuilt.Contains(r)).ToList();
+        var missing = unbound.Where(r => !TrulyOptional.ContainsKey(r)).ToList();
         Assert.True(missing.Count == 0, "unbound screen references:\n" + string.Join("\n", missing));
 
-        // A listed reference that is bound now must leave its list, so that the lists only name real gaps.
-        var stale = TrulyOptional.Keys.Concat(StillBeingBuilt).Where(r => !unbound.Contains(r)).ToList();
-        Assert.True(stale.Count == 0, "bound now, remove from the test's lists:\n" + string.Join("\n", stale));
+        // A listed reference that is bound now must leave the list, so that it only names real gaps.
+        var stale = TrulyOptional.Keys.Where(r => !unbound.Contains(r)).ToList();
+        Assert.True(stale.Count == 0, "bound now, remove from the test's list:\n" + string.Join("\n", stale));
     }
 
     private sealed class Panel : Behaviour

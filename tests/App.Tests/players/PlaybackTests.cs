@@ -148,6 +148,35 @@ public class SeekRuleTests
         Assert.DoesNotContain("Invalid drag time", h.Log.Lines.Skip(before));
     }
 
+    [Theory]
+    [InlineData("1", true)]
+    [InlineData("6", false)]
+    public void The_seek_bar_layer_covers_the_part_not_reached_on_a_first_viewing(string status, bool shown)
+    {
+        using var h = Playing(status, 20);
+        var layer = h.Pv.sliderLayer!;
+        Assert.Equal(shown, layer.ActiveSelf);
+        if (!shown) return;
+        Assert.Equal(20 / h.Player.Duration, layer.Rect.AnchorMin.X, 2);
+
+        // A refused drag ahead leaves it where it was; going back does not give back what was reached.
+        Drag(h, 50);
+        Drag(h, 5);
+        h.Frames();
+        Assert.Equal(20 / h.Player.Duration, layer.Rect.AnchorMin.X, 2);
+    }
+
+    [Fact]
+    public void The_seek_bar_layer_goes_at_the_first_completion()
+    {
+        using var h = Playing("1", 5);
+        Assert.True(h.Pv.sliderLayer!.ActiveSelf);
+        h.Play(h.Player.Duration);
+        h.Frames(2);
+        Assert.True(h.Pv.IsEndReached);
+        Assert.False(h.Pv.sliderLayer.ActiveSelf);
+    }
+
     [Fact]
     public void Completed_courses_seek_freely()
     {
