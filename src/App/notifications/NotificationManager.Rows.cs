@@ -42,9 +42,10 @@ public sealed partial class NotificationManager
             button.OnClick.RemoveAllListeners();
 
             var texts = row.GetChild(1);
-            SetText(texts.GetChild(0), Cut(item.notificationTitle, 22));
-            SetText(texts.GetChild(1), Cut(item.messageTitle, 33));
-            SetText(texts.GetChild(2), Cut(NotificationCodes.ShowsDescription(item.notificationType) ? item.description : item.subTitle, 70));
+            // cut for the row's width: the counts hold on the upright screen and grow in a wider window
+            CutForWidth.Set(texts.GetChild(0), item.notificationTitle, 22);
+            CutForWidth.Set(texts.GetChild(1), item.messageTitle, 33);
+            CutForWidth.Set(texts.GetChild(2), NotificationCodes.ShowsDescription(item.notificationType) ? item.description : item.subTitle, 70);
             SetText(row.GetChild(2), item.dateTime);
 
             var vsc = _VSc ?? VideoAppStartScript.Instance;

@@ -77,6 +77,23 @@ public sealed class NotificationRowTests
         Assert.Equal(h.Manager.NotificationVideoListPanelPrefab!.GetComponent<Image>()!.Color, h.Row("3").GetComponent<Image>()!.Color);
     }
 
+    [Fact]
+    public void A_title_cut_for_the_upright_row_shows_more_in_a_landscape_window_and_is_cut_again_when_it_turns_back()
+    {
+        const string title = "Hot work permit reminder for the engine room crew";
+        using var h = Listed(Item("3", type: "7", read: "2", title: title));
+        Assert.Equal("Hot work permit remind...", RowText(h.Row("3"), 0));
+
+        ((Brelmont.Engine.Runtime.HeadlessBackend)h.App.Engine.Backend).SetSize(960, 540);
+        h.App.Engine.StepSeconds(0.2);
+        var wide = RowText(h.Row("3"), 0);
+        Assert.True(wide.Length > "Hot work permit remind...".Length && title.StartsWith(wide.TrimEnd('.')), wide);
+
+        ((Brelmont.Engine.Runtime.HeadlessBackend)h.App.Engine.Backend).SetSize(540, 960);
+        h.App.Engine.StepSeconds(0.2);
+        Assert.Equal("Hot work permit remind...", RowText(h.Row("3"), 0));
+    }
+
     [Theory]
     [InlineData("2", 0)]
     [InlineData("1", 0)]
