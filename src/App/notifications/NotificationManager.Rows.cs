@@ -9,7 +9,8 @@ namespace Brelmont.Scripts;
 public sealed partial class NotificationManager
 {
     public const float RowHeight = 245;
-    public static readonly Color32 UnreadColour = new(232, 248, 249, 255);
+    // a light tint of the information blue (one accent family: no teal)
+    public static readonly Color32 UnreadColour = new(0xE6, 0xF0, 0xF8, 255);
     public static readonly Color32 ReadColour = new(255, 255, 255, 255);
 
     /// <summary>The row being built and its thumbnail; both stay set to the last row built.</summary>
