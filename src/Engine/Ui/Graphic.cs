@@ -21,6 +21,7 @@ public abstract class Graphic : Component
     [NonSerialized] private int _meshBuilds;
     [NonSerialized] private float _meshScale;
     [NonSerialized] private RectF _meshRect;
+    [NonSerialized] private Vector2 _meshMin, _meshMax;
     [NonSerialized] private MeshCommand? _command;
     [NonSerialized] private Matrix3x2 _commandMatrix;
     [NonSerialized] private float _commandAlpha = -1;
@@ -81,6 +82,9 @@ public abstract class Graphic : Component
         var mesh = CurrentMesh();
         if (mesh.IndexCount == 0) return;
         var matrix = Rect.WorldMatrix;
+        // The corners of the mesh's local box, moved, bound the moved mesh: a graphic scrolled out of view
+        // is left out before any of its vertices are moved.
+        if (!builder.IsVisible(MovedBounds(matrix))) return;
         if (_command == null || _commandVersion != _meshBuilds || _commandAlpha != alpha || _commandMatrix != matrix)
         {
             var verts = _command != null && _command.Vertices.Length >= mesh.VertexCount ? _command.Vertices : new Vertex[mesh.VertexCount];
@@ -112,6 +116,17 @@ public abstract class Graphic : Component
         if (builder.IsVisible(_commandBounds)) builder.Add(_command!, MainTexture);
     }
 
+    private RectF MovedBounds(Matrix3x2 matrix)
+    {
+        var a = Vector2.Transform(_meshMin, matrix);
+        var b = Vector2.Transform(new Vector2(_meshMax.X, _meshMin.Y), matrix);
+        var c = Vector2.Transform(new Vector2(_meshMin.X, _meshMax.Y), matrix);
+        var d = Vector2.Transform(_meshMax, matrix);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
     /// <summary>The mesh for the current rectangle, rebuilt when the graphic or its size changed.</summary>
     internal MeshBuilder CurrentMesh()
     {
@@ -126,6 +141,15 @@ public abstract class Graphic : Component
             _meshVersion = _version;
             _meshRect = rect;
             _meshBuilds++;
+            var min = new Vector2(float.MaxValue);
+            var max = new Vector2(float.MinValue);
+            var vertices = _mesh.Vertices;
+            for (int i = 0; i < _mesh.VertexCount; i++)
+            {
+                min = Vector2.Min(min, vertices[i].Position);
+                max = Vector2.Max(max, vertices[i].Position);
+            }
+            (_meshMin, _meshMax) = (min, max);
         }
         return _mesh;
     }
