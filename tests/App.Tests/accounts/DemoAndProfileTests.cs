@@ -9,15 +9,21 @@ namespace Brelmont.App.Tests.Accounts;
 [Collection(WholeAppCollection.Name)]
 public sealed class DemoAndProfileTests : AccountFlowTests
 {
+    /// <summary>Opens the demo form from the login screen and types the visitor's name and e-mail.</summary>
+    private static void FillDemoForm(TestApp app)
+    {
+        app.Driver.Click("Loginpanel/DemoLink");
+        app.Engine.Step(20);
+        app.Driver.Type("ViewDemoForm/DemoUserName", "Vera Visitor");
+        app.Driver.Type("ViewDemoForm/DemoUserEmail", "vera@visit.example");
+    }
+
     [Fact]
     public void The_demo_form_registers_a_visitor_and_signs_in_in_demo_mode()
     {
         using var app = Boot();
         var d = app.Driver;
-        d.Click("Loginpanel/DemoLink");
-        app.Engine.Step(20);
-        d.Type("ViewDemoForm/DemoUserName", "Vera Visitor");
-        d.Type("ViewDemoForm/DemoUserEmail", "vera@visit.example");
+        FillDemoForm(app);
         d.Click("ViewDemoForm/ConsentCheckBox");
         d.Click("ViewDemoForm/DemoSubmit");
         WaitForPost(app, ViewDemoScript.GuestDetailsPath);
@@ -51,10 +57,7 @@ public sealed class DemoAndProfileTests : AccountFlowTests
     {
         using (var first = Boot())
         {
-            first.Driver.Click("Loginpanel/DemoLink");
-            first.Engine.Step(20);
-            first.Driver.Type("ViewDemoForm/DemoUserName", "Vera Visitor");
-            first.Driver.Type("ViewDemoForm/DemoUserEmail", "vera@visit.example");
+            FillDemoForm(first);
             first.Driver.Click("ViewDemoForm/DemoSubmit");
             WaitForPost(first, ViewDemoScript.GuestDetailsPath);
         }
@@ -62,10 +65,7 @@ public sealed class DemoAndProfileTests : AccountFlowTests
 
         using var app = Boot();
         var d = app.Driver;
-        d.Click("Loginpanel/DemoLink");
-        app.Engine.Step(20);
-        d.Type("ViewDemoForm/DemoUserName", "Vera Visitor");
-        d.Type("ViewDemoForm/DemoUserEmail", "vera@visit.example");
+        FillDemoForm(app);
         d.Click("ViewDemoForm/ReturningVisitor");
         app.WaitFor(() => GameData.Instance!.token != "" && Posts("/v4/enrolled_courses").Count > 0, "the visitor's session");
 
