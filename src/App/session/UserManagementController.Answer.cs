@@ -376,8 +376,12 @@ public sealed partial class UserManagementController
         return theWelcomeBriefing = root.GetComponentInChildren<WelcomeBriefing>(true);
     }
 
+    /// <summary>Refills the dropdown's own list: the option lists taken at start stay the dropdown's.</summary>
     private static void SetOptions(Dropdown dropdown, IEnumerable<string> options)
     {
-        dropdown.Options = options.Select(o => new Dropdown.OptionData(o)).ToList();
+        var value = dropdown.Value;
+        dropdown.ClearOptions();
+        dropdown.AddOptions(options);
+        dropdown.SetValueWithoutNotify(value);
     }
 }

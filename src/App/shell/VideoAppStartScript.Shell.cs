@@ -79,6 +79,7 @@ public partial class VideoAppStartScript : IHomeShell
             _ONM = OfflineNotificationManager.Instance;
             _ed = EncryptionDecryption.Instance;
             _IMGC = ImageController.Instance;
+            TakeEditOptionLists();
             if (SceneRoot.GetComponentInChildren<ShellTemplates>(true) is { } templates)
             {
                 HomePanelPrefab ??= templates.HomePanelPrefab;

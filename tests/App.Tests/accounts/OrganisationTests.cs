@@ -1,6 +1,7 @@
 using Brelmont.App.Tests.WholeApp;
 using Brelmont.Engine.Ui;
 using Brelmont.Scripts;
+using Sandbox.Api;
 
 namespace Brelmont.App.Tests.Accounts;
 
@@ -74,5 +75,23 @@ public sealed class OrganisationTests : AccountFlowTests
         Assert.Equal("ben.okafor", d.TextOf("EditProfilePanel/Card/usernameEditInputField"));
         d.Type("EditProfilePanel/Card/EditEmailId", "ben@tarrowhelmund.example");
         Assert.Equal("Tarrow-Helmund Ship Management", d.TextOf("EditProfilePanel/Card/editDomainInputField"));
+    }
+
+    [Theory]
+    [InlineData("anna.marsh", AnnaPassword, "Chief Officer")]
+    [InlineData("ben.okafor", "Open-Sea-22", "Second Engineer")]
+    public void The_edit_profile_form_selects_the_users_rank_among_the_signed_in_ranks(string user, string password, string rank)
+    {
+        using var app = Boot();
+        SignIn(app, user, password);
+        app.WaitFor(() => VideoAppStartScript.Instance!.EditRankDdlist.Count == LoginAnswers.Ranks.Length, "the rank list");
+        var shell = VideoAppStartScript.Instance!;
+        shell.ShowEditProfilerPanel();
+        app.Engine.Step(5);
+
+        var dropdown = shell.EditRankDd!;
+        Assert.Same(dropdown.Options, shell.EditRankDdlist);
+        Assert.Equal(Array.IndexOf(LoginAnswers.Ranks, rank), dropdown.Value);
+        Assert.Equal(rank, dropdown.CaptionText!.Content);
     }
 }

@@ -20,6 +20,20 @@ public partial class VideoAppStartScript
     [SceneRef("EditCodeBox", Optional = true)] public Dropdown? EditCodeCountryDD;
     [NonSerialized] private Text? editRankText;
 
+    /// <summary>The option lists of the rank and organisation dropdowns, taken at start: the dropdowns' own
+    /// lists, which are refilled in place, so they hold what the dropdowns offer.</summary>
+    [NonSerialized] public List<Dropdown.OptionData> EditRankDdlist = new();
+    [NonSerialized] public List<Dropdown.OptionData> EditOrgDdlist = new();
+
+    private void TakeEditOptionLists()
+    {
+        if (EditRankDd != null) EditRankDdlist = EditRankDd.Options;
+        if (EditorgDropDown != null) EditOrgDdlist = EditorgDropDown.Options;
+    }
+
+    /// <summary>The position of the first rank option that reads <paramref name="rank"/>, or -1.</summary>
+    public int RankPosition(string rank) => EditRankDdlist.FindIndex(o => o.Text == rank);
+
     /// <summary>The rank dropdown's caption.</summary>
     public Text? EditRankText
     {
@@ -66,11 +80,7 @@ public partial class VideoAppStartScript
             MailVerifyBtn?.SetActive(!gd.isMailVerified);
             PhoneVerified?.SetActive(gd.isPhVerified);
             PhoneNumVeribtn?.SetActive(!gd.isPhVerified);
-            if (EditRankDd != null)
-            {
-                var at = EditRankDd.Options.FindIndex(o => o.Text == gd.rank);
-                if (at >= 0) EditRankDd.Value = at;
-            }
+            if (EditRankDd != null && RankPosition(gd.rank) is var at and >= 0) EditRankDd.Value = at;
             if (EditCrewId != null) EditCrewId.ReadOnly = gd.isCrewIdVerified;
             profilecalendarbutton?.SetActive(!gd.isCrewIdVerified);
             if (editDOBInput != null)

@@ -130,9 +130,9 @@ public partial class VideoAppStartScript
     private void SelectVerifyRank(string rank)
     {
         if (EditRankDd == null || VerifyOrgRankdd == null) return;
-        VerifyOrgRankdd.Options = [new Dropdown.OptionData("Select Rank"), ..EditRankDd.Options.Select(o => new Dropdown.OptionData(o.Text))];
+        VerifyOrgRankdd.Options = [new Dropdown.OptionData("Select Rank"), ..EditRankDdlist.Select(o => new Dropdown.OptionData(o.Text))];
         VerifyOrgRankdd.Value = 0;
-        var at = EditRankDd.Options.FindIndex(o => o.Text == rank);
+        var at = RankPosition(rank);
         if (at >= 0 && at + 1 < VerifyOrgRankdd.Options.Count) VerifyOrgRankdd.Value = at + 1;
     }
 
@@ -142,9 +142,9 @@ public partial class VideoAppStartScript
     {
         try
         {
-            if (EditorgDropDown != null && EditorgDropDown.Options.Count > 0)
+            if (EditorgDropDown != null && EditOrgDdlist.Count > 0)
             {
-                EditorgDropDown.Value = IsClientFirm(Session.Organization) && EditorgDropDown.Options.Count > 1 ? 1 : 0;
+                EditorgDropDown.Value = IsClientFirm(Session.Organization) && EditOrgDdlist.Count > 1 ? 1 : 0;
                 EditorgDropDown.RefreshShownValue();
             }
             Popup(VerifyOrganisationPopUp, false);
