@@ -248,6 +248,12 @@ public sealed class Text : Graphic, ILayoutElement
 
     /// <summary>Top-left of a line in local coordinates (Y up).</summary>
     // The run's line box in window pixels, widened by half an em for glyphs that reach past their advance.
+    // The local box around every run placed, for the out-of-view test of text that only moved.
+    [NonSerialized] private Vector2 _runsMin = new(float.MaxValue), _runsMax = new(float.MinValue);
+
+    private static RectF MovedBox(Vector2 min, Vector2 max, Matrix3x2 matrix) =>
+        RunBounds(new Vector2(min.X, max.Y), max.X - min.X, max.Y - min.Y, 0, matrix);
+
     private static RectF RunBounds(Vector2 topLeft, float width, float height, float size, Matrix3x2 matrix)
     {
         float m = size * 0.5f;
@@ -279,10 +285,19 @@ public sealed class Text : Graphic, ILayoutElement
         var matrix = Rect.WorldMatrix;
         var layout = Layout;
         int key = HashCode.Combine(_layoutKey, _layoutWidth, Color, Tint, Rect.LocalRect, _settingsVersion);
+        // Text that only moved and now lies out of view is left out before its runs are placed again.
+        if (_commandKey == key && _commandAlpha == alpha && _commandMatrix != matrix && _runsMin.X <= _runsMax.X
+            && !builder.IsVisible(MovedBox(_runsMin, _runsMax, matrix)))
+        {
+            if (_caretIndex >= 0 || _selectionEnd > _selectionStart) base.Emit(builder, alpha);
+            return;
+        }
         if (_commandKey != key || _commandAlpha != alpha || _commandMatrix != matrix)
         {
             _commands.Clear();
             _commandBounds.Clear();
+            _runsMin = new Vector2(float.MaxValue);
+            _runsMax = new Vector2(float.MinValue);
             var rect = Rect.LocalRect;
             float scale = PixelScale;
             var tint = EffectiveColor;
@@ -300,6 +315,9 @@ public sealed class Text : Graphic, ILayoutElement
                     if (c.A == 0) continue;
                     _commands.Add(new TextCommand(run.Font, run.Text, px, run.Size * scale, c, run.RightToLeft));
                     _commandBounds.Add(RunBounds(local, run.Width, line.Height, run.Size, matrix));
+                    var box = RunBounds(local, run.Width, line.Height, run.Size, Matrix3x2.Identity);
+                    _runsMin = Vector2.Min(_runsMin, new Vector2(box.X, box.Y));
+                    _runsMax = Vector2.Max(_runsMax, new Vector2(box.Right, box.Bottom));
                 }
             }
             _commandKey = key;
