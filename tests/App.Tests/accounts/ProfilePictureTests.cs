@@ -18,6 +18,9 @@ public sealed class ProfilePictureTests : AccountFlowTests
         var file = Path.Combine(app.Folder.Root, "picked.png");
         ImageCodec.SavePng(new Texture(60, 30, Enumerable.Repeat((byte)180, 60 * 30 * 4).ToArray()), file);
         Profileupload.PickFile = () => Task.FromResult<string?>(file);
+        // The sign-in's cached copy of the old picture.
+        var signInCopy = "/thumbnail/image_" + GameData.Instance!.userId;
+        app.Folder.WriteAllBytes(signInCopy, [1, 2, 3]);
 
         VideoAppStartScript.Instance!.ShowEditProfilerPanel();
         app.Engine.Step(20);
@@ -46,6 +49,7 @@ public sealed class ProfilePictureTests : AccountFlowTests
 
         // The next loads of the header and of the profile screen find the new picture in the cache kept by user id.
         Assert.True(app.Folder.FileExists("/thumbnail/image_user_" + gd.userId));
+        Assert.False(app.Folder.FileExists(signInCopy));
         header.Sprite = avatar.Sprite = null;
         VideoAppStartScript.Instance!.ShowHomeUserPicture("header", gd.profileURL);
         VideoAppStartScript.Instance!.EnableProfilePanel();

@@ -192,8 +192,12 @@ public sealed class Profileupload : Behaviour
             var sprite = new Sprite(picture, name: "profile picture");
             foreach (var image in new[] { profileImageCircel, profileImageedit, HomeProfile })
                 if (image != null) image.Sprite = sprite;
-            var cache = "/thumbnail/image_" + SafeName.Segment(gd.userFirstName + " " + gd.userSecondName);
-            if (Services.DataFolder.FileExists(cache)) Services.DataFolder.DeleteFile(cache);
+            // The sign-in's copy of the old picture (kept by user id) goes, so the next sign-in fetches the new one.
+            if (gd.userId != "")
+            {
+                var cache = "/thumbnail/image_" + SafeName.Segment(gd.userId);
+                if (Services.DataFolder.FileExists(cache)) Services.DataFolder.DeleteFile(cache);
+            }
             // The header loads the picture from its cache by user id: the new one goes there, so it is what shows next.
             if (gd.userId != "") ImageController.Instance?.StorePicture(ImageController.ProfilePicturePath(gd.userId), picture);
             var text = Videodata.BOMParsingData(op.Text);
