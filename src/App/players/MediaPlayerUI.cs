@@ -248,6 +248,12 @@ public sealed class MediaPlayerUI : Behaviour
         var dt = Time.DeltaTime;
         if (player.IsPlaying && !player.IsSeeking) FurthestWatched = Math.Max(FurthestWatched, player.CurrentTime);
         UpdateAudioFading(player, dt);
+        // A SCORM or PDF course shows its launch card: nothing plays, so no controls come up and no key acts.
+        if (playvideo.Instance is { scorm: true } or { pdf: true })
+        {
+            if (_controlsGroup is { SceneObject.ActiveSelf: true } group) group.SceneObject.SetActive(false);
+            return;
+        }
         UpdateControlsVisibility(Time.UnscaledDeltaTime);
         // The keys act on the course page only, not while another screen takes the keyboard.
         if (_enableKeyboardControls && VideoAppStartScript.Instance?.IsCoursePageOpen == true) HandleKeys();
