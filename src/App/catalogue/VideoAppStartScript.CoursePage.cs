@@ -89,8 +89,9 @@ public partial class VideoAppStartScript
                 nb.Interactable = name.Length > 25;
                 if (name.Length > 25) nb.OnClick.AddListener(() => EnableVideoNamePanel(name));
             }
-            var pageName = name.Length > 25 && nameText != null ? Videodata.CheckStringFit(name, nameText) : name;
-            var playerName = !fromSearch ? pageName : name.Length > 25 ? name[..25] + "..." : name;
+            // the page's own title line gets the whole name and cuts itself to its width (CutToOneLine)
+            var fittedName = name.Length > 25 && nameText != null ? Videodata.CheckStringFit(name, nameText) : name;
+            var playerName = !fromSearch ? fittedName : name.Length > 25 ? name[..25] + "..." : name;
 
             var daysLeft = CoursePageText.DaysLeft(vd.videoExpiryDate_List[i], DateTime.Now);
             var status = int.Parse(vd.VideoStatus_List[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
@@ -153,7 +154,7 @@ public partial class VideoAppStartScript
             if (playvideo.Instance?.fullScreenBackButton is { ChildCount: > 0 } back && back.GetChild(0).GetComponent<Text>() is { } backText)
                 backText.Content = Videodata.CheckStringFit(vd.videoName_List[vd.IndexOfCourse(openId)], backText);
             if (_MediaPlayerVideoName != null) _MediaPlayerVideoName.Content = playerName;
-            if (nameText != null) nameText.Content = pageName;
+            if (nameText != null) nameText.Content = name;
 
             if (header?.GetChild(1).GetComponent<Text>() is { } viewsText)
                 viewsText.Content = CoursePageText.ViewsLine(vd.videoViews_List[i], vd.AssignedOn_List[i]);
