@@ -100,17 +100,23 @@ public sealed class CalendarController : Behaviour
             back.Radius = 24;
             back.Color = Color32.White;
             var button = item.AddComponent<Button>();
-            var labelObject = new SceneObject("Text", item);
-            labelObject.Rect.AnchorMin = Vector2.Zero;
-            labelObject.Rect.AnchorMax = Vector2.One;
-            labelObject.Rect.SizeDelta = Vector2.Zero;
-            var label = labelObject.AddComponent<Text>();
-            label.FontSize = 36;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.RaycastTarget = false;
-            label.Content = name;
+            CentredLabel(item).Content = name;
             button.OnClick.AddListener(() => SelectYear(item));
         }
+    }
+
+    /// <summary>A label filling its button, for the year items and the day cells alike.</summary>
+    private static Text CentredLabel(SceneObject button)
+    {
+        var labelObject = new SceneObject("Text", button);
+        labelObject.Rect.AnchorMin = Vector2.Zero;
+        labelObject.Rect.AnchorMax = Vector2.One;
+        labelObject.Rect.SizeDelta = Vector2.Zero;
+        var label = labelObject.AddComponent<Text>();
+        label.FontSize = 36;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
+        return label;
     }
 
     private void BuildCells()
@@ -126,14 +132,7 @@ public sealed class CalendarController : Behaviour
             var back = cell.AddComponent<Image>();
             back.Radius = 24;
             var button = cell.AddComponent<Button>();
-            var labelObject = new SceneObject("Text", cell);
-            labelObject.Rect.AnchorMin = Vector2.Zero;
-            labelObject.Rect.AnchorMax = Vector2.One;
-            labelObject.Rect.SizeDelta = Vector2.Zero;
-            var label = labelObject.AddComponent<Text>();
-            label.FontSize = 36;
-            label.Alignment = TextAnchor.MiddleCenter;
-            label.RaycastTarget = false;
+            var label = CentredLabel(cell);
             var index = i;
             button.OnClick.AddListener(() => OnDateItemClick(cells[index].Label.Content));
             cells.Add((cell, button, label, back));
