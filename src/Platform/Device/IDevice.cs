@@ -37,6 +37,10 @@ public interface ISystemOpener
     bool OpenUrl(string url);
     bool OpenFile(string fullPath);
     bool OpenMail(string mailtoAddress);
+
+    /// <summary>Opens the file and answers once the opener has had time to fail: a program that refuses the
+    /// file within that time answers false. Never blocks the caller.</summary>
+    Task<bool> OpenFileWatched(string fullPath) => Task.FromResult(OpenFile(fullPath));
 }
 
 /// <summary>Whether the machine is on a wireless network that is up and connected.</summary>

@@ -18,6 +18,23 @@ internal static class ProgramStarter
         return null;
     }
 
+    /// <summary>Starts the program and watches it for a while: it failed if it could not start or ended with
+    /// an error in that time; one still running has taken the job.</summary>
+    public static async Task<bool> TryStartWatched(ProcessStartInfo info, TimeSpan settle)
+    {
+        Process? process;
+        try { process = Process.Start(info); }
+        catch (Win32Exception) { return false; }
+        if (process == null) return false;
+        using (process)
+        {
+            using var timeout = new CancellationTokenSource(settle);
+            try { await process.WaitForExitAsync(timeout.Token).ConfigureAwait(false); }
+            catch (OperationCanceledException) { return true; }
+            return process.ExitCode == 0;
+        }
+    }
+
     public static bool TryStart(ProcessStartInfo info)
     {
         try

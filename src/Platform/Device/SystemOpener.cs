@@ -11,11 +11,17 @@ public sealed class SystemOpener : ISystemOpener
 {
     private readonly Func<ProcessStartInfo, bool> _start;
     private readonly Func<string?> _findOpener;
+    private readonly Func<ProcessStartInfo, Task<bool>> _startWatched;
 
-    public SystemOpener(Func<ProcessStartInfo, bool>? start = null, Func<string?>? findOpener = null)
+    /// <summary>How long the opener may take to report that no program takes a file.</summary>
+    public static readonly TimeSpan OpenerSettle = TimeSpan.FromSeconds(8);
+
+    public SystemOpener(Func<ProcessStartInfo, bool>? start = null, Func<string?>? findOpener = null,
+        Func<ProcessStartInfo, Task<bool>>? startWatched = null)
     {
         _start = start ?? ProgramStarter.TryStart;
         _findOpener = findOpener ?? (() => ProgramStarter.FindOnPath("xdg-open"));
+        _startWatched = startWatched ?? (info => ProgramStarter.TryStartWatched(info, OpenerSettle));
     }
 
     public bool OpenUrl(string url) =>
@@ -41,12 +47,21 @@ public sealed class SystemOpener : ISystemOpener
         return File.Exists(path) && Open(path);
     }
 
-    private bool Open(string target)
+    public Task<bool> OpenFileWatched(string fullPath)
+    {
+        if (string.IsNullOrWhiteSpace(fullPath) || !Path.IsPathRooted(fullPath)) return Task.FromResult(false);
+        var path = Path.GetFullPath(fullPath);
+        return File.Exists(path) && OpenerFor(path) is { } info ? _startWatched(info) : Task.FromResult(false);
+    }
+
+    private bool Open(string target) => OpenerFor(target) is { } info && _start(info);
+
+    private ProcessStartInfo? OpenerFor(string target)
     {
         var opener = _findOpener();
-        if (opener == null) return false;
+        if (opener == null) return null;
         var info = new ProcessStartInfo(opener) { UseShellExecute = false };
         info.ArgumentList.Add(target);
-        return _start(info);
+        return info;
     }
 }

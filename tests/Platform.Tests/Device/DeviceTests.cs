@@ -289,3 +289,25 @@ public sealed class SystemOpenerTests : IDisposable
         Assert.Empty(_started);
     }
 }
+
+public sealed class WatchedStartTests
+{
+    public static TheoryData<string, string[], bool> Programs => new()
+    {
+        // an opener that finds no program ends with an error at once
+        { "/bin/sh", ["-c", "exit 3"], false },
+        { "/bin/sh", ["-c", "exit 0"], true },
+        // a viewer still open when the watch ends has taken the file
+        { "/bin/sh", ["-c", "sleep 5"], true },
+        { "/no/such/program", [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Programs))]
+    public async Task A_start_fails_only_when_the_program_cannot_start_or_ends_with_an_error(string program, string[] args, bool taken)
+    {
+        var info = new ProcessStartInfo(program) { UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        Assert.Equal(taken, await ProgramStarter.TryStartWatched(info, TimeSpan.FromSeconds(1)));
+    }
+}

@@ -16,6 +16,12 @@ public sealed class NativeScreenshotShareUsingFileProvider : Behaviour
     public bool isProcessing;
     public string screenshotName = "TH-VANTO_Profile.png";
 
+    public const string ShareFailedHeading = "Could not share the picture";
+
+    /// <summary>No program took the picture: the user can still find it where it was saved.</summary>
+    public static string NoShareProgramMessage(string path) =>
+        "Could not open a program to share the picture. It is saved at " + path;
+
     public void OnShareButtonClick() => StartShare();
 
     public void OnCongoShareButtonClick() => StartShare();
@@ -43,8 +49,22 @@ public sealed class NativeScreenshotShareUsingFileProvider : Behaviour
         var path = services.DataFolder.FullPath("/" + screenshotName);
         EngineCore.Current?.Backend.SaveScreenshot(path);
         yield return new WaitForSeconds(0.5f);
-        if (!services.DataFolder.FileExists("/" + screenshotName) || !Brelmont.Scripts.AndroidOpenUrl.Opener.OpenFile(path))
-            services.Log.Write("share: the capture could not be offered to another application");
+        if (!services.DataFolder.FileExists("/" + screenshotName))
+        {
+            services.Log.Write("Vorel, error share: the screen capture was not saved");
+            Brelmont.Scripts.VideoAppStartScript.Instance?.ShowWarningPoup(ShareFailedHeading, "The picture to share could not be saved.");
+        }
+        else
+        {
+            // The opener may only say after a while that no program takes the picture; the frames go on meanwhile.
+            var handed = Brelmont.Scripts.AndroidOpenUrl.Opener.OpenFileWatched(path);
+            yield return new WaitUntil(() => handed.IsCompleted);
+            if (!handed.IsCompletedSuccessfully || !handed.Result)
+            {
+                services.Log.Write("Vorel, error share: the capture could not be offered to another application");
+                Brelmont.Scripts.VideoAppStartScript.Instance?.ShowWarningPoup(ShareFailedHeading, NoShareProgramMessage(path));
+            }
+        }
         yield return new WaitUntil(() => isFocus);
         isProcessing = false;
     }
