@@ -41,7 +41,8 @@ public static class ShellRestSprites
             Math.Min(RoundBox(p, new(0.32f, 0.68f), new(0.13f, 0.13f), 0.03f), RoundBox(p, new(0.68f, 0.68f), new(0.13f, 0.13f), 0.03f)))),
         ("tut_play", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.4f, 0.045f), PlayTriangle(p))),
         ("tut_profile", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.4f, 0.045f),
-            Math.Min(Disc(p, new(0.5f, 0.4f), 0.12f), Math.Max(Disc(p, new(0.5f, 0.82f), 0.24f), 0.64f - p.Y)))),
+            // the shoulders end at the inside of the ring, not at the picture's edge
+            Math.Min(Disc(p, new(0.5f, 0.4f), 0.12f), Math.Max(Math.Max(Disc(p, new(0.5f, 0.86f), 0.26f), 0.62f - p.Y), Disc(p, new(0.5f, 0.5f), 0.34f))))),
         ("logo_general", p => Math.Min(Ring(p, new(0.5f, 0.5f), 0.4f, 0.06f),
             Math.Min(Segment(p, new(0.3f, 0.34f), new(0.5f, 0.7f), 0.06f), Segment(p, new(0.5f, 0.7f), new(0.7f, 0.34f), 0.06f)))),
     ];
