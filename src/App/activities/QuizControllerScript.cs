@@ -90,11 +90,11 @@ public partial class QuizControllerScript : Behaviour
     [SceneRef] public Slider? AudioSlider;
 
     // Texts and areas by role.
-    [SceneRef("QuizStartPanel/Card/QuizName")] public Text? StartQuizNameText;
-    [SceneRef("QuizStartPanel/Card/CourseTitle")] public Text? StartCourseTitleText;
-    [SceneRef("QuizStartPanel/Card/Facts/QuizQuestionsFact/Value")] public Text? StartQuestionCountText;
-    [SceneRef("QuizStartPanel/Card/Facts/QuizPointsFact/Value")] public Text? StartMaxPointsText;
-    [SceneRef("QuizStartPanel/Card/Facts/QuizTimeFact/Value")] public Text? StartTimeText;
+    [SceneRef("QuizStartPanel/Scroll/Card/QuizName")] public Text? StartQuizNameText;
+    [SceneRef("QuizStartPanel/Scroll/Card/CourseTitle")] public Text? StartCourseTitleText;
+    [SceneRef("QuizStartPanel/Scroll/Card/Facts/QuizQuestionsFact/Value")] public Text? StartQuestionCountText;
+    [SceneRef("QuizStartPanel/Scroll/Card/Facts/QuizPointsFact/Value")] public Text? StartMaxPointsText;
+    [SceneRef("QuizStartPanel/Scroll/Card/Facts/QuizTimeFact/Value")] public Text? StartTimeText;
     [SceneRef("QuizQuestionPanel/Header/QuizName")] public Text? QuestionQuizNameText;
     [SceneRef("QuizQuestionPanel/Header/CourseTitle")] public Text? QuestionCourseTitleText;
     [SceneRef("QuizQuestionPanel/Header/Countdown/Value")] public Text? CountdownText;
