@@ -22,6 +22,7 @@ internal sealed class LayoutBinder
     private readonly List<List<SceneObject>> _scopes = new();
     private readonly List<(Component C, int Scope, string Where)> _components = new();
     private readonly List<Action<LayoutResult>> _pending = new();
+    private SceneIndex? _index;
 
     public LayoutBinder(EngineCore engine, LayoutLoader loader)
     {
@@ -64,9 +65,20 @@ internal sealed class LayoutBinder
 
     public void Bind(LayoutResult result)
     {
-        foreach (var p in _pending) p(result);
-        foreach (var (c, scope, where) in _components) BindSceneRefs(c, scope, where, result);
+        // binding only fills members, so the trees stay as they are indexed here until it is done
+        _index = new SceneIndex(_scopes.SelectMany(s => s).Append(_engine.Root));
+        try
+        {
+            foreach (var p in _pending) p(result);
+            foreach (var (c, scope, where) in _components) BindSceneRefs(c, scope, where, result);
+        }
+        finally
+        {
+            _index = null;
+        }
     }
+
+    private SceneObject? FindDeep(SceneObject top, string name) => _index != null ? _index.FindDeep(top, name) : top.FindDeep(name);
 
     // ---- references ----
 
@@ -159,7 +171,7 @@ internal sealed class LayoutBinder
         if (found != null) return found;
         foreach (var top in Tops(scope).Append(_engine.Root))
         {
-            var head = top.Name == first ? top : top.FindDeep(first);
+            var head = top.Name == first ? top : FindDeep(top, first);
             if (head == null) continue;
             var f = rest.Length == 0 ? head : head.Find(rest);
             if (f != null) return f;
@@ -169,30 +181,22 @@ internal sealed class LayoutBinder
 
     private void BindSceneRefs(Component c, int scope, string where, LayoutResult result)
     {
-        for (var t = c.GetType(); t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+        foreach (var r in MemberCache.SceneRefsOf(c.GetType()))
         {
-            foreach (var m in t.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            if (MemberCache.Get(r.Member, c) != null) continue;
+            var obj = FindObject(c.SceneObject, r.Path, scope);
+            if (obj == null)
             {
-                if (m is not (FieldInfo or PropertyInfo)) continue;
-                var attr = m.GetCustomAttribute<SceneRefAttribute>();
-                if (attr == null) continue;
-                if (LayoutLoader.GetMember(m, c) != null) continue;
-                string path = attr.Path ?? m.Name;
-                var type = LayoutLoader.MemberType(m);
-                var obj = FindObject(c.SceneObject, path, scope);
-                if (obj == null)
-                {
-                    if (!attr.Optional) result.Errors.Add($"{where}: {t.Name}.{m.Name}: no object at '{path}'");
-                    continue;
-                }
-                object? value = type == typeof(SceneObject) ? obj : type == typeof(RectTransform) ? obj.Rect : obj.GetComponent(type);
-                if (value == null)
-                {
-                    if (!attr.Optional) result.Errors.Add($"{where}: {t.Name}.{m.Name}: '{path}' has no {type.Name}");
-                    continue;
-                }
-                LayoutLoader.SetMemberValue(m, c, value);
+                if (!r.Optional) result.Errors.Add($"{where}: {r.OwnerName}.{r.Member.Name}: no object at '{r.Path}'");
+                continue;
             }
+            object? value = r.Type == typeof(SceneObject) ? obj : r.Type == typeof(RectTransform) ? obj.Rect : obj.GetComponent(r.Type);
+            if (value == null)
+            {
+                if (!r.Optional) result.Errors.Add($"{where}: {r.OwnerName}.{r.Member.Name}: '{r.Path}' has no {r.Type.Name}");
+                continue;
+            }
+            MemberCache.Set(r.Member, c, value);
         }
     }
 
@@ -216,22 +220,34 @@ internal sealed class LayoutBinder
         Type? valueType = eventType.IsGenericType ? eventType.GetGenericArguments()[0] : null;
         Component? target = null;
         MethodInfo? mi = null;
-        foreach (var candidate in Candidates(c, typeName, scope))
+        Component? named = null;
+        if (typeName == null)
         {
-            mi = PickMethod(candidate.GetType(), method, arg != null, valueType);
-            if (mi != null) { target = candidate; break; }
-            if (typeName != null) break;
+            // the nearest component up the tree that has the method
+            for (var o = c.SceneObject; o != null && target == null; o = o.Parent)
+                foreach (var k in o.ComponentList)
+                {
+                    mi = MemberCache.Handler(k.GetType(), method, arg != null, valueType);
+                    if (mi != null) { target = k; break; }
+                }
+        }
+        else
+        {
+            // the first component of the named type: up the tree, then in the load's files, then anywhere
+            named = FirstOfType(c, typeName, scope);
+            mi = named == null ? null : MemberCache.Handler(named.GetType(), method, arg != null, valueType);
+            if (mi != null) target = named;
         }
         if (target == null || mi == null)
         {
-            if (typeName != null && !Candidates(c, typeName, scope).Any())
+            if (typeName != null && named == null)
                 result.Errors.Add($"{where}: handler '{handlerText}': no {typeName} in the scene");
             else
                 result.Errors.Add($"{where}: handler '{handlerText}': no method '{method}' with fitting parameters");
             return null;
         }
         if (arg == null) return new PersistentCall(target, mi);
-        var pType = mi.GetParameters()[0].ParameterType;
+        var pType = MemberCache.FirstParameterType(mi)!;
         object? value;
         if ((arg.StartsWith('\'') && arg.EndsWith('\'') && arg.Length >= 2) || (arg.StartsWith('"') && arg.EndsWith('"') && arg.Length >= 2))
             arg = arg[1..^1];
@@ -248,31 +264,17 @@ internal sealed class LayoutBinder
         return new PersistentCall(target, mi, value, true);
     }
 
-    private IEnumerable<Component> Candidates(Component c, string? typeName, int scope)
+    private Component? FirstOfType(Component c, string typeName, int scope)
     {
-        bool Match(Component k) => typeName == null || k.GetType().Name == typeName || k.GetType().FullName == typeName;
-        var seen = new HashSet<Component>();
+        bool Match(Component k) => k.GetType().Name == typeName || k.GetType().FullName == typeName;
         for (var o = c.SceneObject; o != null; o = o.Parent)
             foreach (var k in o.ComponentList)
-                if (Match(k) && seen.Add(k)) yield return k;
-        if (typeName == null) yield break;
+                if (Match(k)) return k;
         foreach (var top in Tops(scope).Append(_engine.Root))
-            foreach (var k in top.GetComponentsInChildren<Component>(includeInactive: true))
-                if (Match(k) && seen.Add(k)) yield return k;
-    }
-
-    private static MethodInfo? PickMethod(Type t, string name, bool hasArg, Type? valueType)
-    {
-        var methods = new List<MethodInfo>();
-        for (var x = t; x != null; x = x.BaseType)
-            methods.AddRange(x.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(m => m.Name == name && !m.IsGenericMethodDefinition));
-        if (hasArg) return methods.FirstOrDefault(m => m.GetParameters().Length == 1);
-        if (valueType != null)
         {
-            var withValue = methods.FirstOrDefault(m => m.GetParameters() is { Length: 1 } ps && ps[0].ParameterType.IsAssignableFrom(valueType));
-            if (withValue != null) return withValue;
+            var k = _index != null ? _index.FirstOfType(top, typeName) : top.GetComponentsInChildren<Component>(includeInactive: true).FirstOrDefault(Match);
+            if (k != null) return k;
         }
-        return methods.FirstOrDefault(m => m.GetParameters().Length == 0);
+        return null;
     }
 }

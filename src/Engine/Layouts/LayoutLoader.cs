@@ -39,7 +39,7 @@ public sealed class LayoutLoader
     private readonly EngineCore _engine;
     private readonly List<Assembly> _assemblies = new() { typeof(LayoutLoader).Assembly };
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Type?> _typeCache = new(StringComparer.Ordinal);
+    private Dictionary<string, Type>? _types;
     private readonly Stack<string> _using = new();
 
     public LayoutLoader(EngineCore engine, string assetsRoot)
@@ -54,7 +54,7 @@ public sealed class LayoutLoader
     public LayoutLoader RegisterAssembly(Assembly assembly)
     {
         if (!_assemblies.Contains(assembly)) _assemblies.Add(assembly);
-        _typeCache.Clear();
+        _types = null;
         return this;
     }
 
@@ -342,19 +342,24 @@ public sealed class LayoutLoader
 
     internal Type? ResolveType(string name)
     {
-        if (_typeCache.TryGetValue(name, out var cached)) return cached;
-        Type? found = null;
-        foreach (var asm in _assemblies)
+        if (_types == null)
         {
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-            found = types.FirstOrDefault(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract &&
-                                              (t.FullName == name || t.Name == name));
-            if (found != null) break;
+            // one pass over each assembly's types; earlier assemblies and earlier types win a shared name
+            _types = new Dictionary<string, Type>(StringComparer.Ordinal);
+            foreach (var asm in _assemblies)
+            {
+                Type[] types;
+                try { types = asm.GetTypes(); }
+                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+                foreach (var t in types)
+                {
+                    if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
+                    if (t.FullName is { } full) _types.TryAdd(full, t);
+                    _types.TryAdd(t.Name, t);
+                }
+            }
         }
-        _typeCache[name] = found;
-        return found;
+        return _types.TryGetValue(name, out var found) ? found : null;
     }
 
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)
@@ -457,25 +462,9 @@ public sealed class LayoutLoader
         }
     }
 
-    internal static MemberInfo? FindMember(Type t, string name)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.IgnoreCase;
-        for (var x = t; x != null; x = x.BaseType)
-        {
-            var p = x.GetProperty(name, flags | BindingFlags.DeclaredOnly);
-            if (p != null && (p.CanWrite || typeof(UiEventBase).IsAssignableFrom(p.PropertyType))) return p;
-            var f = x.GetField(name, flags | BindingFlags.DeclaredOnly);
-            if (f != null) return f;
-        }
-        return null;
-    }
+    internal static MemberInfo? FindMember(Type t, string name) => MemberCache.Member(t, name);
 
-    internal static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
-    internal static object? GetMember(MemberInfo m, object target) => m is PropertyInfo p ? p.GetValue(target) : ((FieldInfo)m).GetValue(target);
-
-    internal static void SetMemberValue(MemberInfo m, object target, object? value)
-    {
-        if (m is PropertyInfo p) p.SetValue(target, value);
-        else ((FieldInfo)m).SetValue(target, value);
-    }
+    internal static Type MemberType(MemberInfo m) => MemberCache.MemberType(m);
+    internal static object? GetMember(MemberInfo m, object target) => MemberCache.Get(m, target);
+    internal static void SetMemberValue(MemberInfo m, object target, object? value) => MemberCache.Set(m, target, value);
 }

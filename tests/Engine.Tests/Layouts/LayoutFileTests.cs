@@ -27,6 +27,19 @@ public sealed class LoginPanelController : Behaviour
     public void Show(SceneObject panel) => Calls.Add($"show:{panel.Name}");
 }
 
+public sealed class NamesakeProbe : Behaviour
+{
+    public SceneObject? Target;
+    public SceneObject? Nested;
+}
+
+public sealed class HitReceiver : Behaviour
+{
+    public string Label = "";
+    public static readonly List<string> Hits = new();
+    public void Hit() => Hits.Add(Label);
+}
+
 public sealed class LayoutFileTests : IDisposable
 {
     private readonly string _assets = Path.Combine(Path.GetTempPath(), "layout-tests-" + Guid.NewGuid().ToString("N"));
@@ -128,6 +141,49 @@ public sealed class LayoutFileTests : IDisposable
         d.Step();
         clone.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal("open:tile", c.Calls[^1]);
+    }
+
+    // A name that is neither next to the component nor a child of a top object is looked up below each top
+    // object, the own file's first: breadth first for objects, depth first for a handler's component type.
+    [Fact]
+    public void NamesakesResolveToTheNearestByTheSameOrderEveryTime()
+    {
+        Write("scenes/A.xml", """
+            <Layout>
+              <Object name="Holder">
+                <NamesakeProbe target="Label" nested="Cell/Label"/>
+                <Button onClick="HitReceiver.Hit"/>
+              </Object>
+              <Object name="Panel">
+                <Object name="Row"><Object name="Cell"><Object name="Label"/><HitReceiver label="cell"/></Object></Object>
+                <Object name="Box"><Object name="Label"/><HitReceiver label="box"/></Object>
+              </Object>
+            </Layout>
+            """);
+        Write("scenes/B.xml", """
+            <Object name="Other"><Object name="X"><Object name="Label"/><HitReceiver label="other"/></Object></Object>
+            """);
+        var result = Loader().LoadScenes(_engine.Root, "B", "A");
+        Assert.Empty(result.Errors);
+
+        var probe = _engine.Root.Find("Holder")!.GetComponent<NamesakeProbe>()!;
+        Assert.Same(_engine.Root.Find("Other/X/Label"), probe.Target);
+        Assert.Same(_engine.Root.Find("Panel/Row/Cell/Label"), probe.Nested);
+
+        HitReceiver.Hits.Clear();
+        _engine.Root.Find("Holder")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(["other"], HitReceiver.Hits);
+
+        // the same files in the other order: now A's own tops come first
+        _engine.Root.Find("Holder")!.SetParent(null);
+        foreach (var name in new[] { "Panel", "Other" }) _engine.Root.Find(name)!.SetParent(null);
+        var again = Loader().LoadScenes(_engine.Root, "A", "B");
+        Assert.Empty(again.Errors);
+        probe = _engine.Root.Find("Holder")!.GetComponent<NamesakeProbe>()!;
+        Assert.Same(_engine.Root.Find("Panel/Box/Label"), probe.Target);
+        HitReceiver.Hits.Clear();
+        _engine.Root.Find("Holder")!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(["cell"], HitReceiver.Hits);
     }
 
     [Fact]

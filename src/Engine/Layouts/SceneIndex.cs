@@ -1,0 +1,84 @@
+using Brelmont.Engine.Scene;
+
+namespace Brelmont.Engine.Layouts;
+
+/// <summary>
+/// The objects and components of the trees a load binds against, indexed by name and by type name once per
+/// bind, so that a reference or handler that is not found next to its component is a lookup instead of a
+/// walk of the whole scene. The answers are the same as the walks': the breadth-first first object of a
+/// name below a top, and the depth-first first component of a type at or below it.
+/// </summary>
+internal sealed class SceneIndex
+{
+    private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<Component>> _byType = new(StringComparer.Ordinal);
+
+    public SceneIndex(IEnumerable<SceneObject> tops)
+    {
+        var roots = new HashSet<SceneObject>();
+        foreach (var top in tops)
+        {
+            var root = top;
+            while (root.Parent != null) root = root.Parent;
+            if (!roots.Add(root)) continue;
+            IndexNames(root);
+            IndexComponents(root);
+        }
+    }
+
+    // Lists keep breadth-first order, so the first entry below an object is what its breadth-first walk finds first.
+    private void IndexNames(SceneObject root)
+    {
+        var queue = new Queue<SceneObject>();
+        queue.Enqueue(root);
+        while (queue.Count > 0)
+        {
+            var o = queue.Dequeue();
+            if (!_byName.TryGetValue(o.Name, out var list)) _byName[o.Name] = list = new List<SceneObject>();
+            list.Add(o);
+            foreach (var c in o.ChildList) queue.Enqueue(c);
+        }
+    }
+
+    // Lists keep depth-first order, own components before the children's.
+    private void IndexComponents(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+        {
+            var type = c.GetType();
+            Add(type.Name, c);
+            if (type.FullName is { } full && full != type.Name) Add(full, c);
+        }
+        foreach (var child in o.ChildList) IndexComponents(child);
+    }
+
+    private void Add(string typeName, Component c)
+    {
+        if (!_byType.TryGetValue(typeName, out var list)) _byType[typeName] = list = new List<Component>();
+        list.Add(c);
+    }
+
+    /// <summary>What <c>top.FindDeep(name)</c> finds: the first descendant of that name, breadth first.</summary>
+    public SceneObject? FindDeep(SceneObject top, string name)
+    {
+        if (!_byName.TryGetValue(name, out var list)) return null;
+        foreach (var o in list)
+            if (o != top && !o.IsPendingDestroy && IsUnder(o, top)) return o;
+        return null;
+    }
+
+    /// <summary>The first component of the type (short or full name) on the top or below it, depth first.</summary>
+    public Component? FirstOfType(SceneObject top, string typeName)
+    {
+        if (!_byType.TryGetValue(typeName, out var list)) return null;
+        foreach (var c in list)
+            if (!c.IsDestroyed && c.OwnerOrNull is { } o && IsUnder(o, top)) return c;
+        return null;
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject top)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == top) return true;
+        return false;
+    }
+}
