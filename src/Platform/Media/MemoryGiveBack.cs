@@ -10,11 +10,36 @@ namespace Brelmont.Platform.Media;
 /// </summary>
 internal static class MemoryGiveBack
 {
+    // Blocks from this size up are mapped on their own and unmapped when freed.
+    private const int OwnMappingFrom = 256 * 1024;
+
+    // mallopt's parameter numbers in the GNU C library.
+    private const int MallocMmapThreshold = -3;
+
     public static void Now()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         TrimNativeHeap();
+    }
+
+    /// <summary>
+    /// Set before the decoders start. The C allocator raises its own-mapping size to the largest block
+    /// freed so far, so after the first course the decoders' picture-sized blocks come from the threads'
+    /// heaps, where the small blocks between them keep the pages from going back and every course leaves
+    /// its pages behind; fixing the size keeps those blocks mapped on their own.
+    /// </summary>
+    public static void KeepLargeBlocksMapped()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            mallopt(MallocMmapThreshold, OwnMappingFrom);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not the GNU C library: its allocator has its own rules.
+        }
     }
 
     private static void TrimNativeHeap()
@@ -32,4 +57,7 @@ internal static class MemoryGiveBack
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int malloc_trim(nuint pad);
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
 }

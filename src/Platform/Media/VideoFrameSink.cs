@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 using Brelmont.Engine.Drawing;
 using LibVLCSharp.Shared;
 
@@ -7,8 +6,8 @@ namespace Brelmont.Platform.Media;
 
 /// <summary>
 /// Receives decoded pictures from libVLC's decoder thread and hands the newest one to a texture on the
-/// frame loop. libVLC writes B,G,R,X; each picture is converted to RGBA once, on the decoder thread, into
-/// a spare buffer, so the frame loop only swaps arrays.
+/// frame loop. libVLC writes R,G,B,A straight into one of two buffers of the picture's visible size: the
+/// texture holds the other, so the frame loop only swaps them.
 /// </summary>
 internal sealed class VideoFrameSink : IDisposable
 {
@@ -21,13 +20,11 @@ internal sealed class VideoFrameSink : IDisposable
     private readonly MediaPlayer.LibVLCVideoUnlockCb _unlock;
     private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
 
-    private byte[]? _decodeBuffer;
-    private GCHandle _decodePin;
-    private byte[] _back = Array.Empty<byte>();
-    private byte[] _ready = Array.Empty<byte>();
+    // Both live on the pinned heap: libVLC writes through their addresses. _free is the one libVLC writes
+    // into, and between a picture and the frame loop taking it, the newest picture; _shown is the texture's.
+    private byte[] _free = Array.Empty<byte>();
     private byte[] _shown = Array.Empty<byte>();
     private int _width, _height;
-    private int _bufferWidth, _bufferHeight;
     private bool _hasNew;
     private long _framesDecoded;
 
@@ -37,14 +34,14 @@ internal sealed class VideoFrameSink : IDisposable
     /// <summary>Raised on the decoder thread when the picture size is set.</summary>
     public Action<int, int>? FormatChanged;
 
-    /// <summary>Picture sizes the media says it has. Decoders hand over buffers padded to their block
-    /// size (1088 rows for 1080); the picture is cut to the matching size.</summary>
+    /// <summary>Picture sizes the media says it has. Decoders offer buffers padded to their block size
+    /// (1088 rows for 1080); libVLC is asked for the matching visible size instead.</summary>
     public Func<IReadOnlyList<(int Width, int Height)>>? KnownSizes;
 
     public VideoFrameSink()
     {
         _format = OnFormat;
-        _cleanup = OnCleanup;
+        _cleanup = (ref IntPtr _) => { };
         _lock = OnLock;
         _unlock = (_, _, _) => { };
         _display = OnDisplay;
@@ -57,6 +54,12 @@ internal sealed class VideoFrameSink : IDisposable
 
     /// <summary>Pictures shown before the last format was set.</summary>
     public long FramesAtLastFormat => Interlocked.Read(ref _framesAtLastFormat);
+
+    /// <summary>Bytes of picture buffers held (for diagnostics and tests).</summary>
+    public long BufferBytes
+    {
+        get { lock (_gate) return _free.LongLength + _shown.LongLength; }
+    }
 
     private int _formatCount;
     private long _framesAtLastFormat;
@@ -77,7 +80,9 @@ internal sealed class VideoFrameSink : IDisposable
         {
             if (!_hasNew) return false;
             _hasNew = false;
-            (_ready, _shown) = (_shown, _ready);
+            // The texture's old buffer is the next one written; it is not drawn again before the texture
+            // takes the new one below, on this same frame loop.
+            (_free, _shown) = (_shown, _free);
             pixels = _shown;
             w = _width;
             h = _height;
@@ -88,24 +93,25 @@ internal sealed class VideoFrameSink : IDisposable
         return true;
     }
 
-    private (int, int) VisibleSize(int width, int height)
+    private (uint, uint) VisibleSize(uint width, uint height)
     {
         try
         {
             foreach (var (w, h) in KnownSizes?.Invoke() ?? Array.Empty<(int, int)>())
-                if (w > 0 && h > 0 && w <= width && h <= height && width - w < 32 && height - h < 32) return (w, h);
+                if (w > 0 && h > 0 && w <= width && h <= height && width - w < 32 && height - h < 32) return ((uint)w, (uint)h);
         }
         catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
         {
-            // The media went away while the picture was being set up; keep the buffer's size.
+            // The media went away while the picture was being set up; keep the decoder's size.
         }
         return (width, height);
     }
 
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
-        Marshal.Copy("RV32"u8.ToArray(), 0, chroma, 4);
+        Marshal.Copy("RGBA"u8.ToArray(), 0, chroma, 4);
         if (width == 0 || height == 0) return 0;
+        (width, height) = VisibleSize(width, height);
         if (width > MaxSide || height > MaxSide)
         {
             var scale = Math.Min((double)MaxSide / width, (double)MaxSide / height);
@@ -114,107 +120,59 @@ internal sealed class VideoFrameSink : IDisposable
         }
         pitches = width * 4;
         lines = height;
-        var (visibleWidth, visibleHeight) = VisibleSize((int)width, (int)height);
         var size = checked((int)(pitches * lines));
-        var visible = visibleWidth * visibleHeight * 4;
         lock (_gate)
         {
-            FreeDecodeBuffer();
-            _decodeBuffer = new byte[size];
-            _decodePin = GCHandle.Alloc(_decodeBuffer, GCHandleType.Pinned);
-            _back = new byte[visible];
-            _ready = new byte[visible];
-            _shown = new byte[visible];
-            _bufferWidth = (int)width;
-            _bufferHeight = (int)height;
-            _width = visibleWidth;
-            _height = visibleHeight;
+            // A new decoder of the same size (a seek in a stream) writes into the buffers it had.
+            if (_free.Length != size) _free = GC.AllocateUninitializedArray<byte>(size, pinned: true);
+            if (_shown.Length != size) _shown = GC.AllocateUninitializedArray<byte>(size, pinned: true);
+            _width = (int)width;
+            _height = (int)height;
             _hasNew = false;
         }
         Interlocked.Exchange(ref _framesAtLastFormat, FramesDecoded);
         Interlocked.Increment(ref _formatCount);
-        FormatChanged?.Invoke(visibleWidth, visibleHeight);
+        FormatChanged?.Invoke((int)width, (int)height);
         return 1;
-    }
-
-    private void OnCleanup(ref IntPtr opaque)
-    {
-        lock (_gate) FreeDecodeBuffer();
     }
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        // Only the decoder thread touches the decode buffer between format and cleanup.
-        Marshal.WriteIntPtr(planes, _decodePin.IsAllocated ? _decodePin.AddrOfPinnedObject() : IntPtr.Zero);
+        IntPtr target;
+        lock (_gate)
+        {
+            // An unpublished picture in this buffer is overwritten by a newer one.
+            _hasNew = false;
+            target = _free.Length == 0 ? IntPtr.Zero : Marshal.UnsafeAddrOfPinnedArrayElement(_free, 0);
+        }
+        Marshal.WriteIntPtr(planes, target);
         return IntPtr.Zero;
     }
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
-        var source = _decodeBuffer;
-        if (source == null) return;
-        var rowBytes = _width * 4;
-        var pitch = _bufferWidth * 4;
-        if (_back.Length != rowBytes * _height || source.Length < pitch * _height) return;
-        if (pitch == rowBytes) ConvertBgrxToRgba(source.AsSpan(0, _back.Length), _back);
-        else
-            for (var y = 0; y < _height; y++)
-                ConvertBgrxToRgba(source.AsSpan(y * pitch, rowBytes), _back.AsSpan(y * rowBytes, rowBytes));
         lock (_gate)
         {
-            (_back, _ready) = (_ready, _back);
+            if (_free.Length == 0) return;
             _hasNew = true;
         }
         Interlocked.Increment(ref _framesDecoded);
         FrameArrived?.Invoke();
     }
 
-    /// <summary>B,G,R,X bytes to R,G,B,A with opaque alpha.</summary>
-    internal static void ConvertBgrxToRgba(ReadOnlySpan<byte> bgrx, Span<byte> rgba)
-    {
-        var i = 0;
-        if (Vector128.IsHardwareAccelerated)
-        {
-            var shuffle = Vector128.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
-            var alpha = Vector128.Create(0xFF000000u).AsByte();
-            for (; i + 16 <= bgrx.Length; i += 16)
-            {
-                var v = Vector128.Create(bgrx.Slice(i, 16));
-                (Vector128.Shuffle(v, shuffle) | alpha).CopyTo(rgba.Slice(i, 16));
-            }
-        }
-        for (; i + 4 <= bgrx.Length; i += 4)
-        {
-            rgba[i] = bgrx[i + 2];
-            rgba[i + 1] = bgrx[i + 1];
-            rgba[i + 2] = bgrx[i];
-            rgba[i + 3] = 255;
-        }
-    }
-
     /// <summary>
-    /// Lets go of every picture buffer once the media is stopped; the next format makes new ones. A 1080p
-    /// stream holds four of about 8 MB each, too much to keep between courses.
+    /// Lets go of both picture buffers once the media is stopped; the next format makes new ones. A 1080p
+    /// stream holds two of about 8 MB each, too much to keep between courses.
     /// </summary>
     public void ReleaseBuffers()
     {
         lock (_gate)
         {
-            FreeDecodeBuffer();
-            _back = _ready = _shown = Array.Empty<byte>();
-            _width = _height = _bufferWidth = _bufferHeight = 0;
+            _free = _shown = Array.Empty<byte>();
+            _width = _height = 0;
             _hasNew = false;
         }
     }
 
-    private void FreeDecodeBuffer()
-    {
-        if (_decodePin.IsAllocated) _decodePin.Free();
-        _decodeBuffer = null;
-    }
-
-    public void Dispose()
-    {
-        lock (_gate) FreeDecodeBuffer();
-    }
+    public void Dispose() => ReleaseBuffers();
 }

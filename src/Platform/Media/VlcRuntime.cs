@@ -46,6 +46,7 @@ public static class VlcRuntime
     {
         try
         {
+            MemoryGiveBack.KeepLargeBlocksMapped();
             Core.Initialize();
             return (new LibVLC(Options(HasSoundDevice())), "");
         }

@@ -146,16 +146,6 @@ public sealed class MediaHelpersTests
         Assert.Equal(expected, MediaText.ResolutionName(width, height, rate));
 
     [Fact]
-    public void Bgrx_pixels_become_opaque_rgba_including_a_tail_past_the_vector_width()
-    {
-        // 5 pixels: four fill one vector, the fifth goes through the scalar tail.
-        var bgrx = new byte[] { 1, 2, 3, 0, 10, 20, 30, 99, 0, 0, 255, 7, 255, 0, 0, 0, 40, 50, 60, 1 };
-        var rgba = new byte[bgrx.Length];
-        VideoFrameSink.ConvertBgrxToRgba(bgrx, rgba);
-        Assert.Equal(new byte[] { 3, 2, 1, 255, 30, 20, 10, 255, 255, 0, 0, 255, 0, 0, 255, 255, 60, 50, 40, 255 }, rgba);
-    }
-
-    [Fact]
     public void A_handler_added_twice_hears_each_event_once()
     {
         var handlers = new MediaEventHandlers();
