@@ -20,6 +20,20 @@ public static class AppScene
 
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
+    /// <summary>Starts on workers what building the scene needs and no window does: parsing the layout files,
+    /// looking up their component types and painting the icons, while the frame loop's thread opens the window.</summary>
+    public static void PrepareAhead(string? assetsRoot = null)
+    {
+        LayoutPreload.Start(assetsRoot ?? DefaultAssetsRoot, SceneFiles, LayoutLoader.Warmer(typeof(AppScene).Assembly));
+        Task.Run(() =>
+        {
+            var scratch = new SpriteLibrary();
+            AppSprites.Register(scratch);
+            ShellRestSprites.Register(scratch);
+            DashboardSprites.Register(scratch);
+        });
+    }
+
     public static LayoutResult Build(EngineCore engine, AppServices services, string? assetsRoot = null)
     {
         AppServices.Current = services;

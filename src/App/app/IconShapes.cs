@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Brelmont.Engine.Drawing;
 
@@ -11,7 +12,17 @@ internal static class IconShapes
 {
     public const int Size = 128;
 
+    // Painted pixels by icon, kept for the process: every engine of a run shares one painting (each gets its own
+    // copy), and the painting can be done ahead on a worker before the window is open.
+    private static readonly ConcurrentDictionary<(string, Func<Vector2, float>), Lazy<byte[]>> Painted = new();
+
     public static Texture PaintWhite(string name, Func<Vector2, float> shape)
+    {
+        var pixels = Painted.GetOrAdd((name, shape), static key => new Lazy<byte[]>(() => Paint(key.Item2))).Value;
+        return new Texture(Size, Size, (byte[])pixels.Clone(), name);
+    }
+
+    private static byte[] Paint(Func<Vector2, float> shape)
     {
         var rgba = new byte[Size * Size * 4];
         const float pixel = 1f / Size;
@@ -24,7 +35,7 @@ internal static class IconShapes
             rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
             rgba[i + 3] = (byte)(coverage * 255);
         }
-        return new Texture(Size, Size, rgba, name);
+        return rgba;
     }
 
     public static float Disc(Vector2 p, Vector2 c, float r) => Vector2.Distance(p, c) - r;

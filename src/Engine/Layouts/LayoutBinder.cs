@@ -66,7 +66,7 @@ internal sealed class LayoutBinder
     public void Bind(LayoutResult result)
     {
         // binding only fills members, so the trees stay as they are indexed here until it is done
-        _index = new SceneIndex(_scopes.SelectMany(s => s).Append(_engine.Root));
+        _index = new SceneIndex();
         try
         {
             foreach (var p in _pending) p(result);

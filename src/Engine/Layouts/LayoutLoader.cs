@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
 using System.Xml;
@@ -39,7 +40,6 @@ public sealed class LayoutLoader
     private readonly EngineCore _engine;
     private readonly List<Assembly> _assemblies = new() { typeof(LayoutLoader).Assembly };
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
-    private Dictionary<string, Type>? _types;
     private readonly Stack<string> _using = new();
 
     public LayoutLoader(EngineCore engine, string assetsRoot)
@@ -54,7 +54,6 @@ public sealed class LayoutLoader
     public LayoutLoader RegisterAssembly(Assembly assembly)
     {
         if (!_assemblies.Contains(assembly)) _assemblies.Add(assembly);
-        _types = null;
         return this;
     }
 
@@ -164,7 +163,7 @@ public sealed class LayoutLoader
             return new();
         }
         XDocument doc;
-        try { doc = XDocument.Load(path, LoadOptions.SetLineInfo); }
+        try { doc = LayoutPreload.Load(path); }
         catch (Exception e) when (e is XmlException or IOException)
         {
             result.Errors.Add($"{display}: {e.Message}");
@@ -239,7 +238,7 @@ public sealed class LayoutLoader
             return null;
         }
         XDocument doc;
-        try { doc = XDocument.Load(path, LoadOptions.SetLineInfo); }
+        try { doc = LayoutPreload.Load(path); }
         catch (Exception ex) when (ex is XmlException or IOException)
         {
             result.Errors.Add($"{display}: {ex.Message}");
@@ -342,24 +341,70 @@ public sealed class LayoutLoader
 
     internal Type? ResolveType(string name)
     {
-        if (_types == null)
+        foreach (var asm in _assemblies)
+            if (ComponentTypes(asm).TryGetValue(name, out var found)) return found;
+        return null;
+    }
+
+    private static readonly ConcurrentDictionary<Assembly, Dictionary<string, Type>> TypesByAssembly = new();
+
+    /// <summary>The concrete component types of an assembly by short and full name, the first type of a shared
+    /// name winning; one pass over its types per process.</summary>
+    private static Dictionary<string, Type> ComponentTypes(Assembly asm) => TypesByAssembly.GetOrAdd(asm, static asm =>
+    {
+        Type[] types;
+        try { types = asm.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        var map = new Dictionary<string, Type>(StringComparer.Ordinal);
+        foreach (var t in types)
         {
-            // one pass over each assembly's types; earlier assemblies and earlier types win a shared name
-            _types = new Dictionary<string, Type>(StringComparer.Ordinal);
-            foreach (var asm in _assemblies)
+            if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (t.FullName is { } full) map.TryAdd(full, t);
+            map.TryAdd(t.Name, t);
+        }
+        return map;
+    });
+
+    /// <summary>Works out, on any thread, what loading a parsed layout will ask of its component types (their
+    /// settings, references and handler methods), so that the load itself finds it ready.</summary>
+    public static Action<XDocument> Warmer(params Assembly[] assemblies)
+    {
+        var all = new[] { typeof(LayoutLoader).Assembly }.Concat(assemblies).Distinct().ToArray();
+        Type? Resolve(string name)
+        {
+            foreach (var asm in all)
+                if (ComponentTypes(asm).TryGetValue(name, out var t)) return t;
+            return null;
+        }
+        return doc =>
+        {
+            foreach (var e in doc.Descendants())
             {
-                Type[] types;
-                try { types = asm.GetTypes(); }
-                catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
-                foreach (var t in types)
+                var n = e.Name.LocalName;
+                if (n is "Layout" or "Object" or "Use" or "Option" or "State") continue;
+                var type = Resolve(n == "Component" ? e.Attribute("type")?.Value ?? "" : n);
+                if (type == null) continue;
+                MemberCache.SceneRefsOf(type);
+                foreach (var a in e.Attributes())
                 {
-                    if (t.IsAbstract || !typeof(Component).IsAssignableFrom(t)) continue;
-                    if (t.FullName is { } full) _types.TryAdd(full, t);
-                    _types.TryAdd(t.Name, t);
+                    var name = a.Name.LocalName;
+                    if (typeof(Text).IsAssignableFrom(type) && Aliases.TryGetValue(name, out var alias)) name = alias;
+                    if (MemberCache.Member(type, name) is not { } member) continue;
+                    var memberType = MemberCache.MemberType(member);
+                    if (!typeof(UiEventBase).IsAssignableFrom(memberType)) continue;
+                    var valueType = memberType.IsGenericType ? memberType.GetGenericArguments()[0] : null;
+                    foreach (var handler in a.Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                    {
+                        var open = handler.IndexOf('(');
+                        var head = open >= 0 ? handler[..open].Trim() : handler;
+                        var dot = head.LastIndexOf('.');
+                        if (dot < 0 || Resolve(head[..dot]) is not { } target) continue;
+                        if (MemberCache.Handler(target, head[(dot + 1)..], open >= 0, valueType) is { } method)
+                            MemberCache.FirstParameterType(method);
+                    }
                 }
             }
-        }
-        return _types.TryGetValue(name, out var found) ? found : null;
+        };
     }
 
     private static readonly Dictionary<string, string> Aliases = new(StringComparer.OrdinalIgnoreCase)

@@ -4,26 +4,24 @@ namespace Brelmont.Engine.Layouts;
 
 /// <summary>
 /// The objects and components of the trees a load binds against, indexed by name and by type name once per
-/// bind, so that a reference or handler that is not found next to its component is a lookup instead of a
-/// walk of the whole scene. The answers are the same as the walks': the breadth-first first object of a
+/// bind (each tree when a lookup first reaches it), so that a reference or handler that is not found next to
+/// its component is a lookup instead of a walk of the whole scene. The answers are the same as the walks': the breadth-first first object of a
 /// name below a top, and the depth-first first component of a type at or below it.
 /// </summary>
 internal sealed class SceneIndex
 {
     private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Component>> _byType = new(StringComparer.Ordinal);
+    private readonly HashSet<SceneObject> _indexed = new();
 
-    public SceneIndex(IEnumerable<SceneObject> tops)
+    /// <summary>Indexes the tree an object is in, once, the first time a lookup below it asks.</summary>
+    private void EnsureTreeOf(SceneObject o)
     {
-        var roots = new HashSet<SceneObject>();
-        foreach (var top in tops)
-        {
-            var root = top;
-            while (root.Parent != null) root = root.Parent;
-            if (!roots.Add(root)) continue;
-            IndexNames(root);
-            IndexComponents(root);
-        }
+        var root = o;
+        while (root.Parent != null) root = root.Parent;
+        if (!_indexed.Add(root)) return;
+        IndexNames(root);
+        IndexComponents(root);
     }
 
     // Lists keep breadth-first order, so the first entry below an object is what its breadth-first walk finds first.
@@ -61,6 +59,7 @@ internal sealed class SceneIndex
     /// <summary>What <c>top.FindDeep(name)</c> finds: the first descendant of that name, breadth first.</summary>
     public SceneObject? FindDeep(SceneObject top, string name)
     {
+        EnsureTreeOf(top);
         if (!_byName.TryGetValue(name, out var list)) return null;
         foreach (var o in list)
             if (o != top && !o.IsPendingDestroy && IsUnder(o, top)) return o;
@@ -70,6 +69,7 @@ internal sealed class SceneIndex
     /// <summary>The first component of the type (short or full name) on the top or below it, depth first.</summary>
     public Component? FirstOfType(SceneObject top, string typeName)
     {
+        EnsureTreeOf(top);
         if (!_byType.TryGetValue(typeName, out var list)) return null;
         foreach (var c in list)
             if (!c.IsDestroyed && c.OwnerOrNull is { } o && IsUnder(o, top)) return c;

@@ -237,6 +237,20 @@ public sealed class LayoutFileTests : IDisposable
         Assert.Empty(_engine.Root.Children);
     }
 
+    // A file parsed ahead and then changed (a new build, an edit) loads as it is now, never as it was read.
+    [Fact]
+    public void AFileChangedAfterItWasParsedAheadLoadsAsItIsNow()
+    {
+        Write("scenes/Popups.xml", Popups);
+        var ahead = LayoutPreload.Start(_assets, ["Popups"]);
+        Assert.True(SpinWait.SpinUntil(() => ahead.IsCompleted, 10_000));
+        Write("scenes/Popups.xml", Popups.Replace("name=\"Help\"", "name=\"Support\""));
+
+        var result = Loader().LoadScenes(_engine.Root, "Popups");
+        Assert.Empty(result.Errors);
+        Assert.NotNull(_engine.Root.Find("Popups/Support"));
+    }
+
     [Fact]
     public void MalformedXmlIsReportedNotThrown()
     {

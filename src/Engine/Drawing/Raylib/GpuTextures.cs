@@ -55,11 +55,18 @@ internal sealed class GpuTextures : IDisposable
 
     private static unsafe void Upload(Texture texture, Entry entry)
     {
-        fixed (byte* p = texture.Pixels)
+        // Pictures that never change (thumbnails, sprites) get mip levels so they shrink without shimmer;
+        // streaming ones (video frames, pages) would pay for them on every update. The levels are made here
+        // rather than by the GL: a software GL compiles its mipmap pass on first use, a tenth of a second
+        // of the first frame.
+        entry.Mipmapped = texture.Version == 0 && Math.Max(texture.Width, texture.Height) > 1;
+        var levels = 1;
+        var data = entry.Mipmapped ? MipChain(texture.Pixels, texture.Width, texture.Height, out levels) : texture.Pixels;
+        fixed (byte* p = data)
         {
             var image = new Image
             {
-                Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = 1,
+                Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             entry.Gpu = RL.LoadTextureFromImage(image);
@@ -67,12 +74,47 @@ internal sealed class GpuTextures : IDisposable
         entry.Width = texture.Width;
         entry.Height = texture.Height;
         entry.Version = texture.Version;
-        // Pictures that never change (thumbnails, sprites) get mip levels so they shrink without shimmer;
-        // streaming ones (video frames, pages) would pay for them on every update.
-        entry.Mipmapped = texture.Version == 0 && Math.Max(texture.Width, texture.Height) > 1;
-        if (entry.Mipmapped) RL.GenTextureMipmaps(ref entry.Gpu);
         RL.SetTextureFilter(entry.Gpu, entry.Gpu.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
+    }
+
+    /// <summary>The RGBA pixels followed by each smaller level down to 1x1 (halved, rounded down), each pixel the
+    /// mean of the up to four it covers; the level count comes out.</summary>
+    internal static byte[] MipChain(byte[] pixels, int width, int height, out int levels)
+    {
+        levels = 1;
+        long total = (long)width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h * 4;
+        }
+        var chain = new byte[total];
+        Buffer.BlockCopy(pixels, 0, chain, 0, width * height * 4);
+        int src = 0, sw = width, sh = height, dst = width * height * 4;
+        for (var level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (var y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(2 * y, sh - 1), y1 = Math.Min(2 * y + 1, sh - 1);
+                for (var x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(2 * x, sw - 1), x1 = Math.Min(2 * x + 1, sw - 1);
+                    int a = src + (y0 * sw + x0) * 4, b = src + (y0 * sw + x1) * 4;
+                    int c = src + (y1 * sw + x0) * 4, d = src + (y1 * sw + x1) * 4;
+                    int o = dst + (y * dw + x) * 4;
+                    for (var k = 0; k < 4; k++)
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * 4;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     private void OnDisposed(Texture texture) => _released.Enqueue(texture);

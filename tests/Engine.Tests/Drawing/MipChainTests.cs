@@ -1,0 +1,40 @@
+using Brelmont.Engine.Drawing.Raylib;
+
+namespace Brelmont.Engine.Tests.Drawing;
+
+public class MipChainTests
+{
+    public static TheoryData<int, int, int[]> Sizes => new()
+    {
+        { 4, 4, [4, 4, 2, 2, 1, 1] },
+        { 5, 3, [5, 3, 2, 1, 1, 1] },
+        { 1, 8, [1, 8, 1, 4, 1, 2, 1, 1] },
+    };
+
+    // Every level halves (rounded down, at least 1) down to 1x1, laid out one after another as the GL reads them.
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void LevelsRunDownToOnePixel(int width, int height, int[] levelSizes)
+    {
+        var chain = GpuTextures.MipChain(new byte[width * height * 4], width, height, out var levels);
+        Assert.Equal(levelSizes.Length / 2, levels);
+        var total = 0;
+        for (var i = 0; i < levelSizes.Length; i += 2) total += levelSizes[i] * levelSizes[i + 1] * 4;
+        Assert.Equal(total, chain.Length);
+    }
+
+    [Fact]
+    public void EachPixelIsTheMeanOfThePixelsItCovers()
+    {
+        // one grey channel value per pixel, 4x2: the next level is 2x1, then 1x1
+        byte[] grey = [0, 100, 40, 80, 200, 100, 80, 120];
+        var chain = GpuTextures.MipChain(grey.SelectMany(v => new[] { v, v, v, v }).ToArray(), 4, 2, out var levels);
+        Assert.Equal(3, levels);
+        Assert.Equal(new byte[] { 100, 80, 90 }, Enumerable.Range(8, 3).Select(i => chain[i * 4]).ToArray());
+
+        // a one-pixel-wide column keeps its width and averages pairs down its length
+        chain = GpuTextures.MipChain([10, 10, 10, 10, 30, 30, 30, 30], 1, 2, out levels);
+        Assert.Equal(2, levels);
+        Assert.Equal(new byte[] { 20, 20, 20, 20 }, chain[8..]);
+    }
+}
