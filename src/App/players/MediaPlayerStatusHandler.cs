@@ -153,6 +153,8 @@ public sealed class MediaPlayerStatusHandler : Behaviour
             case MediaPlayerEventKind.Closing:
                 if (playvideo.Instance?.videplaytime is { } text) text.Content = playvideo.WholeSeconds(player.CurrentTime);
                 lastWatchedFrame = player.CurrentFrame.ToString(CultureInfo.InvariantCulture);
+                // The closed stream's picture goes with it; held here it would keep its pixels until the next course.
+                ClearPicture();
                 break;
             case MediaPlayerEventKind.FinishedSeeking:
                 MediaPlayerUI._isHoveringOverTimeline = false;

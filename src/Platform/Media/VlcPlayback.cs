@@ -78,6 +78,7 @@ internal sealed class VlcPlayback : IDisposable
     /// kept from one media to the next).</summary>
     public Texture? Texture => HasFirstFrame ? _texture : null;
     public long FramesDecoded => _sink.FramesDecoded;
+    public long PictureBufferBytes => _sink.BufferBytes;
 
     /// <summary>Seconds: the seek target while seeking, otherwise the clock.</summary>
     public double CurrentTime

@@ -101,6 +101,9 @@ public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
     /// <summary>Pictures decoded since the player was made (for diagnostics and benchmarks).</summary>
     public long FramesDecoded => _playback.FramesDecoded;
 
+    /// <summary>Bytes of picture buffers the player holds.</summary>
+    internal long PictureBufferBytes => _playback.PictureBufferBytes;
+
     public void AddEventHandler(MediaPlayerEventHandler handler) => _handlers.Add(handler);
     public void RemoveEventHandler(MediaPlayerEventHandler handler) => _handlers.Remove(handler);
 

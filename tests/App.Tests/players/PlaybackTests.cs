@@ -1,3 +1,4 @@
+using Brelmont.Engine.Drawing;
 using Brelmont.Platform.Media;
 using Brelmont.Scripts;
 
@@ -59,6 +60,22 @@ public class PlaybackTests
         h.Open("100");
         h.Open("100");
         Assert.Equal(1, h.Player.HandlerCount);
+    }
+
+    [Fact]
+    public void Leaving_a_course_lets_go_of_its_picture()
+    {
+        using var h = new PlayerHarness();
+        h.AddCourse("100");
+        h.Open("100");
+        h.StartAndPlay(1);
+        var picture = new Texture(4, 2, name: "video");
+        h.Player.VideoTexture = picture;
+        h.Frames(1);
+        Assert.Same(picture, h.Handler._VideoGUI!.Texture);
+
+        h.Stream.CloseMedia();
+        Assert.Null(h.Handler._VideoGUI.Texture);
     }
 
     [Fact]

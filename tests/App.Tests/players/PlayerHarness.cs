@@ -94,6 +94,7 @@ public sealed class PlayerHarness : IDisposable
         Pv.videplaytime = new SceneObject("PlayTime", Pv.SceneObject).AddComponent<Text>();
         Pv.totaltime = new SceneObject("TotalTime", Pv.SceneObject).AddComponent<Text>();
         Handler._buttonTimeForward = new SceneObject("Forward", Pv.SceneObject).AddComponent<Button>();
+        Handler._VideoGUI = new SceneObject("VideoPicture", Pv.SceneObject).AddComponent<Image>();
         Pv.sliderLayer = new SceneObject("SliderLayer", Pv.SceneObject);
 
         StatusButton = new SceneObject("StatusButton", Engine.Root);
