@@ -6,9 +6,9 @@ using Brelmont.Engine.Runtime;
 namespace Benchmarks;
 
 /// <summary>
-/// From the sign-in answer's arrival to the home rows laid out and one frame drawn, for 100 courses
-/// (70 in the enrolled answer, 30 in the suggested one): the whole app headless with real text
-/// measurement, the answers handed over the moment their requests are out.
+/// From the sign-in answer's arrival to the home rows laid out and one frame drawn, for 100, 1,000 and
+/// 10,000 courses (seven tenths in the enrolled answer, the rest in the suggested one): the whole app
+/// headless with real text measurement, the answers handed over the moment their requests are out.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20, invocationCount: 1)]
 [MemoryDiagnoser]
@@ -17,14 +17,14 @@ public class SignInAnswerToHomeRowsBenchmark
     private BenchApp _app = null!;
     private string _signIn = "", _enrolled = "", _suggested = "";
 
+    [Params(100, 1_000, 10_000)]
+    public int Courses { get; set; }
+
     [IterationSetup]
     public void Boot()
     {
         _app = new BenchApp(new HeadlessBackend(new ShapedFontMetrics()));
-        var ed = _app.Services.FieldCipher;
-        _signIn = HomeFeedAnswers.SignIn(ed);
-        _enrolled = HomeFeedAnswers.Enrolled(ed, assigned: 40, requested: 20, favourites: 10);
-        _suggested = HomeFeedAnswers.Suggested(ed, firstId: 70, newUploads: 15, trending: 15);
+        (_signIn, _enrolled, _suggested) = SignInHomeRun.Answers(_app, Courses);
         _app.SendSignInForm();
     }
 

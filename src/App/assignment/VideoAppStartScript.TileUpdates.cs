@@ -42,11 +42,16 @@ public partial class VideoAppStartScript
     {
         try
         {
-            foreach (var tile in TilesNamed(RequestedVideoContent, Videoid))
+            if (HomeRowOf(RequestedVideoContent) is { } requested)
             {
-                AddRequestedCourses(-1);
-                Destroy(tile);
+                if (requested.Remove(Videoid)) AddRequestedCourses(-1);
             }
+            else
+                foreach (var tile in TilesNamed(RequestedVideoContent, Videoid))
+                {
+                    AddRequestedCourses(-1);
+                    Destroy(tile);
+                }
             foreach (var tile in TilesNamed(VideoListContent, Videoid)) Destroy(tile);
             foreach (var tile in TilesNamed(OtherVideoContent, Videoid)) Destroy(tile);
         }
@@ -65,7 +70,9 @@ public partial class VideoAppStartScript
             var vd = _vd ?? Videodata.Instance;
             // The row also holds its paging marker, which is no course.
             var any = vd != null && RequestedVideoContent != null
-                      && RequestedVideoContent.Children.Any(t => !t.IsPendingDestroy && vd.IndexOfCourse(t.Name) >= 0);
+                      && (HomeRowOf(RequestedVideoContent) is { } requested
+                          ? requested.Ids.Any(id => vd.IndexOfCourse(id) >= 0)
+                          : RequestedVideoContent.Children.Any(t => !t.IsPendingDestroy && vd.IndexOfCourse(t.Name) >= 0));
             vd?.RequestedVideoCanvas?.SetActive(any);
         }
         catch (Exception e)
@@ -85,13 +92,14 @@ public partial class VideoAppStartScript
             if (!underReview && RequestedVideoContent != null)
             {
                 // A locked course may already sit in the requested row: it moves to the front, playable, once.
+                if (HomeRowOf(RequestedVideoContent) is { } requested && requested.Contains(Videoid)) requested.MoveToFront(Videoid);
                 var existing = TilesNamed(RequestedVideoContent, Videoid);
                 foreach (var tile in existing)
                 {
                     MakePlayable(tile, vd, row, homeTile: true);
                     tile.SetAsFirstSibling();
                 }
-                if (existing.Count == 0)
+                if (existing.Count == 0 && HomeRowOf(RequestedVideoContent)?.Contains(Videoid) != true)
                 {
                     isUpdatingRequestPanel = true;
                     setHomePanelData(row, RequestedVideoContent);

@@ -74,6 +74,10 @@ public partial class VideoAppStartScript
                 isUpdatingfavouritePanel = true;
                 if (FavouriteVideoContent != null) setHomePanelData(i, FavouriteVideoContent);
             }
+            else if (HomeRowOf(FavouriteVideoContent) is { } favourites)
+            {
+                favourites.Remove(videoid);
+            }
             else if (FavouriteVideoContent != null)
             {
                 foreach (var tile in FavouriteVideoContent.Children.ToList())
@@ -184,7 +188,9 @@ public partial class VideoAppStartScript
         try
         {
             var row = (_vd ?? Videodata.Instance)?.FavouriteVideoCanvas;
-            row?.SetActive(Videodata.LiveChildren(FavouriteVideoContent) > 0);
+            row?.SetActive(HomeRowOf(FavouriteVideoContent) is { } favourites
+                ? favourites.Count > 0
+                : Videodata.LiveChildren(FavouriteVideoContent) > 0);
         }
         catch (Exception e)
         {

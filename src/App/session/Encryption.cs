@@ -31,6 +31,63 @@ public sealed class Encryption
         return Convert.ToBase64String(cipher);
     }
 
+    // Plain bytes enciphered per step: whole cipher blocks that also make whole Base64 groups.
+    private const int StreamChunk = 48 * 1024;
+
+    /// <summary>
+    /// <see cref="Encrypt"/> of the parts joined, as the ASCII bytes of its Base64, made a piece at a
+    /// time: neither the joined text nor its plain or cipher bytes are ever held whole.
+    /// </summary>
+    public byte[] EncryptToBase64Bytes(IReadOnlyList<string> parts)
+    {
+        long chars = 0;
+        foreach (var part in parts) chars += part.Length;
+        var cipherLength = (chars * 2 / 16 + 1) * 16;
+        var output = new byte[checked((int)((cipherLength + 2) / 3 * 4))];
+        var (key, iv) = Derive();
+        using var aes = Aes.Create();
+        aes.Key = key;
+        aes.IV = iv;
+        aes.Mode = CipherMode.CBC;
+        aes.Padding = PaddingMode.PKCS7;
+        using var encryptor = aes.CreateEncryptor();
+        // UTF-16 with the same replacement of broken surrogates as a whole-text encoding, across part ends.
+        var encoder = Encoding.Unicode.GetEncoder();
+        var plain = new byte[StreamChunk + 4];
+        var cipher = new byte[StreamChunk + 16 + 3];
+        int filled = 0, pending = 0, written = 0;
+
+        void Emit(ReadOnlySpan<byte> bytes, bool last)
+        {
+            bytes.CopyTo(cipher.AsSpan(pending));
+            var have = pending + bytes.Length;
+            System.Buffers.Text.Base64.EncodeToUtf8(cipher.AsSpan(0, have), output.AsSpan(written), out var used, out var made, last);
+            written += made;
+            pending = have - used;
+            cipher.AsSpan(used, pending).CopyTo(cipher);
+        }
+
+        var block = new byte[StreamChunk + 16];
+        foreach (var part in parts)
+        {
+            var text = part.AsSpan();
+            while (text.Length > 0)
+            {
+                var take = Math.Max(1, Math.Min(text.Length, (StreamChunk - filled) / 2));
+                filled += encoder.GetBytes(text[..take], plain.AsSpan(filled), flush: false);
+                text = text[take..];
+                if (filled < StreamChunk) continue;
+                var n = encryptor.TransformBlock(plain, 0, StreamChunk, block, 0);
+                Emit(block.AsSpan(0, n), last: false);
+                filled -= StreamChunk;
+                plain.AsSpan(StreamChunk, filled).CopyTo(plain);
+            }
+        }
+        filled += encoder.GetBytes(ReadOnlySpan<char>.Empty, plain.AsSpan(filled), flush: true);
+        Emit(encryptor.TransformFinalBlock(plain, 0, filled), last: true);
+        return written == output.Length ? output : output[..written];
+    }
+
     /// <summary>Throws on text that is not Base64 or does not decrypt (another pass phrase); callers catch.</summary>
     public string Decrypt(string cipherText)
     {

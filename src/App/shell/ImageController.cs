@@ -78,6 +78,7 @@ public sealed class ImageController : Behaviour
     public void DownloadOrLoadImage(string imagePath, Image? image, string imageUrl, Sprite? DefaultImage)
     {
         if (image == null) return;
+        StopWaiting(image);
         var relative = Relative(imagePath);
         if (relative == null || !Services.DataFolder.FileExists(relative))
         {
@@ -207,6 +208,13 @@ public sealed class ImageController : Behaviour
         }
         _waiting[key] = [(image, fallback)];
         return false;
+    }
+
+    /// <summary>The latest picture asked for an image wins: a reused tile must not get its earlier course's
+    /// picture when that load ends after the new one was asked for.</summary>
+    private void StopWaiting(Image image)
+    {
+        foreach (var list in _waiting.Values) list.RemoveAll(w => ReferenceEquals(w.image, image));
     }
 
     private void Release(string key, Sprite? sprite)

@@ -68,6 +68,7 @@ public sealed partial class PagingScrollView : Behaviour, IDropHandler, IRecycli
     {
         try
         {
+            if (_columns) ShowVisibleColumns(false);
             if (_recycling)
             {
                 ShowVisibleRows(false);

@@ -223,6 +223,14 @@ public partial class VideoAppStartScript
         {
             var vd = _vd ?? Videodata.Instance;
             if (container == null || vd == null) return;
+            if (HomeRowOf(container) is { } row)
+            {
+                // Courses already in the row are filled again where they are on screen; new ones join at the end.
+                foreach (var id in list)
+                    if (!row.Contains(id)) setHomePanelData(vd.IndexOfCourse(id), container);
+                row.RefillShown();
+                return;
+            }
             foreach (var id in list)
             {
                 var index = vd.IndexOfCourse(id);
@@ -263,6 +271,11 @@ public partial class VideoAppStartScript
             {
                 if (TileContainer(row) is not { } container) continue;
                 var keep = new HashSet<string>(vd.RowIds(row), StringComparer.Ordinal);
+                if (HomeRowOf(container) is { } recycled)
+                {
+                    recycled.KeepWhere(keep.Contains);
+                    continue;
+                }
                 foreach (var tile in container.Children.ToList())
                     if (!keep.Contains(tile.Name) && !IsLoadingObject(container, tile)) SceneObject.Destroy(tile);
             }
@@ -279,10 +292,11 @@ public partial class VideoAppStartScript
         {
             var vd = _vd ?? Videodata.Instance;
             if (vd == null) return;
+            var row = HomeRowOf(Content);
             foreach (var id in PagingScrollView_VideoIdList)
             {
                 var index = vd.IndexOfCourse(id);
-                if (index < 0 || ChildNamed(Content, id) != null) continue;
+                if (index < 0 || (row != null ? row.Contains(id) : ChildNamed(Content, id) != null)) continue;
                 setHomePanelData(index, Content);
             }
         }
@@ -297,8 +311,10 @@ public partial class VideoAppStartScript
         try
         {
             if (container == null) return;
+            var row = HomeRowOf(container);
+            row?.Clear();
             foreach (var child in container.Children.ToList())
-                if (!IsLoadingObject(container, child)) SceneObject.Destroy(child);
+                if (!IsLoadingObject(container, child) && !IsRecycledPart(container, child)) SceneObject.Destroy(child);
         }
         catch (Exception e)
         {
@@ -309,6 +325,10 @@ public partial class VideoAppStartScript
     /// <summary>A paged list keeps its loading object among its tiles; emptying the list must not take it.</summary>
     private static bool IsLoadingObject(SceneObject container, SceneObject child) =>
         container.Parent?.GetComponent<PagingScrollView>() is { LoadingObj: { } loading } && ReferenceEquals(loading, child);
+
+    /// <summary>A home row's recycled tiles and its width stand-in stay for the row's next courses.</summary>
+    private static bool IsRecycledPart(SceneObject container, SceneObject child) =>
+        container.Parent?.GetComponent<PagingScrollView>() is { } view && view.OwnsColumnObject(child);
 
     /// <summary>The live child of that name (one being destroyed this frame does not count).</summary>
     public static SceneObject? ChildNamed(SceneObject container, string name)

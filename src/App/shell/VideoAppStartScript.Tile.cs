@@ -51,35 +51,97 @@ public partial class VideoAppStartScript
             if (HomePanelPrefab == null) throw new InvalidOperationException("no tile template");
             EnsureTileSprites();
 
+            var first = false;
+            if (isUpdatingRequestPanel) { first = true; isUpdatingRequestPanel = false; }
+            else if (isUpdatingfavouritePanel) { first = true; isUpdatingfavouritePanel = false; }
+
+            if (HomeRowOf(container) is { } row)
+            {
+                // The row keeps the course; its tile is built when it comes on screen.
+                var id = vd.videoid_List[i];
+                row.Add(id, first);
+                newListItem = row.TileOf(id);
+                return;
+            }
+
             var tile = SceneObject.Instantiate(HomePanelPrefab, container);
-            newListItem = tile;
-            if (isUpdatingRequestPanel) { tile.SetAsFirstSibling(); isUpdatingRequestPanel = false; }
-            else if (isUpdatingfavouritePanel) { tile.SetAsFirstSibling(); isUpdatingfavouritePanel = false; }
-
-            ApplyTypeAndProgress(tile, vd, i, status);
-            tile.Name = vd.videoid_List[i];
-            ApplyButtonBar(tile, vd, i, build: true);
-            ApplyFavourite(vd, i);
-            var days = HomeTileRules.DaysRemaining(vd.videoExpiryDate_List[i], Now().DateTime);
-            var access = int.Parse(vd.courseaccessType_List[i], CultureInfo.InvariantCulture);
-            tile.GetChild(TileChild.Progress).SetActive(HomeTileRules.ShowsProgress(status));
-            tile.GetChild(TileChild.Overlay).GetChild(1).SetActive(false);
-            var restricted = HomeTileRules.IsRestricted(access, userAccessType);
-            ApplyStatus(tile, vd, i, status, restricted);
-            SetCouresViewsandDaysRemaining(int.Parse(vd.videoViews_List[i], CultureInfo.InvariantCulture), days, status, tile);
-            SetCategoryNameOnVideoTiles(tile.GetChild(TileChild.Title).GetChild(0).GetChild(0), i, false);
-            SetTitle(tile, vd.videoName_List[i]);
-            SetTextOf(tile.GetChild(TileChild.Duration).GetChild(0), vd.videoDuration_List[i]);
-
-            thumbnail = tile.GetChild(TileChild.Thumbnail).GetChild(0).GetComponent<Image>();
-            var images = _IMGC ?? ImageController.Instance;
-            images?.DownloadOrLoadImage(ImageController.CachePath(vd.videoid_List[i]), thumbnail,
-                vd.videothumbnailUrl_List[i], images.DefaultVideoImage);
+            if (first) tile.SetAsFirstSibling();
+            FillHomeTile(tile, vd, i, status);
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
+    }
+
+    private readonly Dictionary<SceneObject, HomeRowTiles> _homeRows = new();
+
+    /// <summary>
+    /// The recycled courses of a home row's tile container; null for any other container, or for one
+    /// whose scroll view has no paged list view to recycle with.
+    /// </summary>
+    public HomeRowTiles? HomeRowOf(SceneObject? container)
+    {
+        if (container == null) return null;
+        if (_homeRows.TryGetValue(container, out var known)) return known;
+        if (HomePanelPrefab == null || !HomeRows.All.Any(r => ReferenceEquals(TileContainer(r), container))
+            || container.Parent?.GetComponent<PagingScrollView>() is not { } view || !ReferenceEquals(view.TilesContent, container))
+            return null;
+        var tiles = new HomeRowTiles(container, view, HomePanelPrefab, FillRecycledTile);
+        _homeRows[container] = tiles;
+        return tiles;
+    }
+
+    /// <summary>A recycled tile takes the course it now shows, whatever course it showed before.</summary>
+    private void FillRecycledTile(string id, SceneObject tile)
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance ?? throw new InvalidOperationException("no course store");
+            tile.Name = id;
+            var i = vd.IndexOfCourse(id);
+            if (i < 0) throw new InvalidOperationException("course not in the store: " + id);
+            EnsureTileSprites();
+            FillHomeTile(tile, vd, i, int.Parse(vd.VideoStatus_List[i], CultureInfo.InvariantCulture));
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>
+    /// Every part of the tile from the store. A tile may have shown another course before, so what the
+    /// template leaves at rest (marks, taps, the heart's tint, the picture) is put back first.
+    /// </summary>
+    private void FillHomeTile(SceneObject tile, Videodata vd, int i, int status)
+    {
+        newListItem = tile;
+        tile.GetChild(TileChild.PdfMark).SetActive(false);
+        tile.GetChild(TileChild.ScormMark).SetActive(false);
+        tile.GetComponent<Button>()?.OnClick.RemoveAllListeners();
+        tile.GetChild(TileChild.Overlay).GetComponent<Button>()?.OnClick.RemoveAllListeners();
+        ApplyTypeAndProgress(tile, vd, i, status);
+        tile.Name = vd.videoid_List[i];
+        ApplyButtonBar(tile, vd, i, build: true);
+        ApplyFavourite(vd, i);
+        if (FavouriteButtonObj?.Find("Heart")?.GetComponent<Image>() is { } heart) heart.Tint = Color32.White;
+        var days = HomeTileRules.DaysRemaining(vd.videoExpiryDate_List[i], Now().DateTime);
+        var access = int.Parse(vd.courseaccessType_List[i], CultureInfo.InvariantCulture);
+        tile.GetChild(TileChild.Progress).SetActive(HomeTileRules.ShowsProgress(status));
+        tile.GetChild(TileChild.Overlay).GetChild(1).SetActive(false);
+        var restricted = HomeTileRules.IsRestricted(access, userAccessType);
+        ApplyStatus(tile, vd, i, status, restricted);
+        SetCouresViewsandDaysRemaining(int.Parse(vd.videoViews_List[i], CultureInfo.InvariantCulture), days, status, tile);
+        SetCategoryNameOnVideoTiles(tile.GetChild(TileChild.Title).GetChild(0).GetChild(0), i, false);
+        SetTitle(tile, vd.videoName_List[i]);
+        SetTextOf(tile.GetChild(TileChild.Duration).GetChild(0), vd.videoDuration_List[i]);
+
+        thumbnail = tile.GetChild(TileChild.Thumbnail).GetChild(0).GetComponent<Image>();
+        if (thumbnail != null) thumbnail.Sprite = null;
+        var images = _IMGC ?? ImageController.Instance;
+        images?.DownloadOrLoadImage(ImageController.CachePath(vd.videoid_List[i]), thumbnail,
+            vd.videothumbnailUrl_List[i], images.DefaultVideoImage);
     }
 
     public void UpdateHomePanelDataAPI(int i, SceneObject tile)

@@ -234,6 +234,7 @@ public sealed partial class Videodata
             if (rebuildRows) RowIds(row).Clear();
         }
         var videos = root["videos"];
+        _filing = new();
         for (var i = 0; i < videos.Count; i++)
         {
             var element = videos[i];
@@ -241,6 +242,7 @@ public sealed partial class Videodata
             var records = element[bucket];
             for (var j = 0; j < records.Count; j++) SetHomeTilesData(records[j], bucket, false);
         }
+        _filing = null;
     }
 
     /// <summary>The first of the names that the element's JSON text contains, records included.</summary>
@@ -305,10 +307,17 @@ public sealed partial class Videodata
         Guard(() => SetSubtitleColours?.Invoke(Gd.SubtitlesBgColorCode, Gd.SubtitlesFontColorCode));
     }
 
-    private void WriteCourseCache(IEnumerable<string> records)
+    /// <summary>The cache text is enciphered straight from the records, never joined into one text first.</summary>
+    private void WriteCourseCache(IReadOnlyList<string> records)
     {
-        var plain = "{\"videos\":[" + string.Join(",", records) + "]}";
-        Services.DataFolder.WriteAllText(CourseCachePath, FileCipher.Encrypt(plain));
+        var parts = new List<string>(records.Count * 2 + 1) { "{\"videos\":[" };
+        for (var i = 0; i < records.Count; i++)
+        {
+            if (i > 0) parts.Add(",");
+            parts.Add(records[i]);
+        }
+        parts.Add("]}");
+        Services.DataFolder.WriteAllBytes(CourseCachePath, FileCipher.EncryptToBase64Bytes(parts));
     }
 
     private static bool Delivered(WebRequestOperation op) =>

@@ -28,12 +28,25 @@ public sealed partial class Videodata
             if (firstHomePanelFlag) BuildTileOnce(row, index, record.Id);
             SetRowCount(row, RowCount(row) + 1);
             var ids = RowIds(row);
-            if (!ids.Contains(record.Id)) ids.Add(record.Id);
+            if (_filing == null) { if (!ids.Contains(record.Id)) ids.Add(record.Id); }
+            else if (Members(row).Add(record.Id)) ids.Add(record.Id);
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
+    }
+
+    // While a whole answer is filed, the rows' ids are also kept as sets, so filing stays linear. A set
+    // whose list changed size meanwhile is taken again from the list.
+    private Dictionary<HomeRow, HashSet<string>>? _filing;
+
+    private HashSet<string> Members(HomeRow row)
+    {
+        var ids = RowIds(row);
+        if (!_filing!.TryGetValue(row, out var set) || set.Count != ids.Count)
+            _filing[row] = set = new HashSet<string>(ids, StringComparer.Ordinal);
+        return set;
     }
 
     /// <summary>A second first load finds the tiles of the first; a course gets one tile per row.</summary>

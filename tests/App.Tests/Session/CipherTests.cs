@@ -166,6 +166,28 @@ public class FileCipherTests
         Assert.Equal(json, cipher.Decrypt(stored));
     }
 
+    public static TheoryData<string[]> PieceSets()
+    {
+        var big = new string('r', 48 * 1024 / 2 - 1);
+        return new()
+        {
+            Array.Empty<string>(),
+            new[] { "{\"videos\":[", "]}" },
+            new[] { "{\"videos\":[", big, ",", big, ",", big + "é", "]}" },
+            // a surrogate pair cut between two pieces, and one cut at a piece's end left alone
+            new[] { "Ölwechsel \uD83D", "\uDE80 ✓", "tail \uD83D" },
+            new[] { big + "\uD83D", "\uDE80" + big },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(PieceSets))]
+    public void Pieces_enciphered_one_after_another_give_the_text_of_the_whole(string[] pieces)
+    {
+        var whole = cipher.Encrypt(string.Concat(pieces));
+        Assert.Equal(whole, Encoding.ASCII.GetString(cipher.EncryptToBase64Bytes(pieces)));
+    }
+
     [Fact]
     public void A_stored_text_whose_plus_signs_became_spaces_still_decrypts()
     {

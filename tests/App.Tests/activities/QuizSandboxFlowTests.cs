@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brelmont.App.Tests.Fakes;
 using Brelmont.App.Tests.WholeApp;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -76,7 +77,7 @@ public sealed class QuizSandboxFlowTests : IAsyncLifetime
         var vd = Videodata.Instance!;
         var i = vd.IndexOfCourse(Course);
         Assert.Equal("5", vd.VideoStatus_List[i]);
-        var tile = app.Driver.Find("AssignScrollView/AssignedVideoContent").Children.First(c => c.Name == Course);
+        var tile = HomeRowProbe.ScrolledTo(app.Driver.Find("AssignScrollView/AssignedVideoContent"), Course);
         var before = VideoAppStartScript.Instance!.RowTotals;
 
         tile.GetComponent<Button>()!.OnClick.Invoke();
@@ -132,7 +133,7 @@ public sealed class QuizSandboxFlowTests : IAsyncLifetime
     {
         using var app = TestApp.Boot(sandbox.BaseUrl);
         SignIn(app);
-        var tile = app.Driver.Find("AssignScrollView/AssignedVideoContent").Children.First(c => c.Name == Course);
+        var tile = HomeRowProbe.ScrolledTo(app.Driver.Find("AssignScrollView/AssignedVideoContent"), Course);
         tile.GetComponent<Button>()!.OnClick.Invoke();
         Settle(app, 0.5);
         app.Driver.Click("QuizStartPanel/StartButton");

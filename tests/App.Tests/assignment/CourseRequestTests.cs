@@ -1,3 +1,4 @@
+using Brelmont.App.Tests.Fakes;
 using Brelmont.App.Tests.WholeApp;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -19,7 +20,7 @@ public class CourseRequestTests
     private static SceneObject HomeTile(AssignmentScene s, SceneObject container, string id)
     {
         s.Main.setHomePanelData(s.Store.IndexOfCourse(id), container);
-        return container.Children.Last(t => t.Name == id);
+        return HomeRowProbe.Tile(container, id);
     }
 
     private static Sprite? Badge(SceneObject tile) =>
@@ -81,11 +82,12 @@ public class CourseRequestTests
         var row = s.Store.IndexOfCourse("L");
         Assert.Equal(("1", "true", "2026-03-05 09:00:00", "2026-06-03", 25), (s.Store.VideoStatus_List[row], s.Store.isRequested_List[row],
             s.Store.AssignedOn_List[row], s.Store.videoExpiryDate_List[row], s.Store.VideoPoints_List[row]));
-        Assert.Equal(["M", "L", "R"], s.Main.RequestedVideoContent!.Children.Where(t => t.Name != "Loading").Select(t => t.Name));
+        Assert.Equal(["M", "L", "R"], HomeRowProbe.Courses(s.Main.RequestedVideoContent!));
         Assert.Equal(["R", "L", "M"], s.Store.requestedVideoDataList);
         Assert.Equal("Requested (0/ 3)", s.Main.horizontalRequestedBtnText);
         Assert.True(s.Store.RequestedVideoCanvas!.ActiveSelf);
 
+        trending = HomeRowProbe.Tile(s.Main.TrendingVideoContent!, "L");
         Assert.False(trending.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
         Assert.True(trending.GetChild(VideoAppStartScript.TileChild.Progress).ActiveSelf);
         Assert.Same(s.Main.VideoStatusSprite[7], Badge(trending));
@@ -102,14 +104,14 @@ public class CourseRequestTests
         s.AddCourse("L", status: "0", requested: true);
         s.Main.SetHomeRowTotals(new HomeRowTotals(0, 0, 2, 0, 0, 0, 0, 0));
         HomeTile(s, s.Main.RequestedVideoContent!, "R");
-        var locked = HomeTile(s, s.Main.RequestedVideoContent!, "L");
+        HomeTile(s, s.Main.RequestedVideoContent!, "L");
         s.Answer(Videodata.EnrollUserPath, """{"data":[{"courseid":"L","video_startdate":"","video_expirydate":"2026-06-03","videopoints":"5"}]}""");
         s.Main.EnableUnlockVideoPopup("L");
         s.Main.RequestToUnlockVideo();
         s.Settle();
 
-        Assert.Equal(["L", "R"], s.Main.RequestedVideoContent!.Children.Where(t => t.Name != "Loading").Select(t => t.Name));
-        Assert.False(locked.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+        Assert.Equal(["L", "R"], HomeRowProbe.Courses(s.Main.RequestedVideoContent!));
+        Assert.False(HomeRowProbe.Tile(s.Main.RequestedVideoContent!, "L").GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
         Assert.Equal(["R", "L"], s.Store.requestedVideoDataList);
         Assert.Equal("Requested (0/ 2)", s.Main.horizontalRequestedBtnText);
     }
@@ -126,10 +128,10 @@ public class CourseRequestTests
         s.Main.RequestToUnlockVideo();
         s.Settle();
 
-        Assert.DoesNotContain(s.Main.RequestedVideoContent!.Children, t => t.Name == "U");
+        Assert.DoesNotContain("U", HomeRowProbe.Courses(s.Main.RequestedVideoContent!));
         Assert.False(s.Main.isUpdatingRequestPanel);
         HomeTile(s, s.Main.RequestedVideoContent!, "U");
-        Assert.Equal("U", s.Main.RequestedVideoContent!.Children.Last().Name);
+        Assert.Equal("U", HomeRowProbe.Courses(s.Main.RequestedVideoContent!).Last());
     }
 
     public static TheoryData<string, FakeAnswer, string> RefusedSingleCourseRequests => new()

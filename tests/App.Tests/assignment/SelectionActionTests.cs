@@ -1,3 +1,4 @@
+using Brelmont.App.Tests.Fakes;
 using Brelmont.App.Tests.WholeApp;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Web;
@@ -102,7 +103,7 @@ public class SelectionActionTests
         // Only the locked course counts as newly requested; it comes first in the requested row.
         Assert.Equal("Requested (1/ 3)", s.Main.horizontalRequestedBtnText);
         Assert.Equal(["X", "P", "L"], s.Store.requestedVideoDataList);
-        Assert.Equal("L", s.Main.RequestedVideoContent!.GetChild(0).Name);
+        Assert.Equal("L", HomeRowProbe.Courses(s.Main.RequestedVideoContent!)[0]);
         Assert.Equal("2 courses have been assigned to you.", s.ResultMessage);
         Assert.Equal("L", s.Main.MultiplereassignVideoId);
         Assert.Empty(s.Main.UnLockvideoid_List);
@@ -200,7 +201,7 @@ public class SelectionActionTests
         Assert.Equal("4", s.Store.VideoStatus_List[s.Store.IndexOfCourse("X")]);
         Assert.Empty(s.Store.requestedVideoDataList);
         Assert.Equal("Requested (1/ 0)", s.Main.horizontalRequestedBtnText);
-        Assert.DoesNotContain(s.Main.RequestedVideoContent!.Children, t => !t.IsPendingDestroy && t.Name is "X" or "P");
+        Assert.DoesNotContain(HomeRowProbe.Courses(s.Main.RequestedVideoContent!), id => id is "X" or "P");
         Assert.False(s.Store.RequestedVideoCanvas!.ActiveSelf);
         Assert.Equal("2 courses have been unassigned.", s.ResultMessage);
         Assert.Empty(s.Main.Selected_videoID_List);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brelmont.App.Tests.Fakes;
 using Brelmont.App.Tests.WholeApp;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -168,7 +169,7 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         Assert.Equal(FavouriteFields, Fields(Body(post)));
         Assert.Equal(id, Body(post).GetProperty("videoid").GetString());
         Assert.Contains(id, Store.favoriteVideoDataList);
-        Assert.Equal(id, Tiles(Main.FavouriteVideoContent!).First().Name);
+        Assert.Equal(id, HomeRowProbe.Courses(Main.FavouriteVideoContent!).First());
         Assert.Same(Main.FavouriteSprite[1], HeartSprite(id));
         app.Engine.Step(2);
         Assert.True(Store.FavouriteVideoCanvas!.ActiveSelf);
@@ -180,7 +181,7 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         app.WaitFor(() => Store.isFavourite_List[Store.IndexOfCourse(id)] == "false", "the second favourite answer");
         app.Engine.Step(2);
         Assert.DoesNotContain(id, Store.favoriteVideoDataList);
-        Assert.DoesNotContain(id, Tiles(Main.FavouriteVideoContent!).Select(t => t.Name));
+        Assert.DoesNotContain(id, HomeRowProbe.Courses(Main.FavouriteVideoContent!));
         Assert.Same(Main.FavouriteSprite[0], HeartSprite(id));
     }
 

@@ -1,4 +1,5 @@
 using Brelmont.App.Tests.Assignment;
+using Brelmont.App.Tests.Fakes;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Web;
@@ -178,7 +179,7 @@ public sealed class RatingAndFavouriteTests
 
         Assert.Equal(stored, s.Store.isFavourite_List[0]);
         Assert.Equal(stored == "true", s.Store.favoriteVideoDataList.Contains("F"));
-        Assert.Equal(stored == "true", s.Main.FavouriteVideoContent!.Children.Any(t => t.Name == "F" && !t.IsPendingDestroy));
+        Assert.Equal(stored == "true", HomeRowProbe.Courses(s.Main.FavouriteVideoContent!).Contains("F"));
         Assert.Equal(toast, s.Driver.TextOf("FavVideoPopup/Card/Text"));
         Assert.True(s.IsOpen(s.Main.FavVideoPopup));
         Assert.Equal(Brelmont.Engine.Drawing.Color32.White, heart.Tint);
@@ -198,7 +199,7 @@ public sealed class RatingAndFavouriteTests
         s.Settle();
 
         Assert.Equal("My Favourites", s.Main.FavouritesToggleLabel);
-        Assert.Equal(["F"], s.Main.FavouriteVideoContent!.Children.Where(t => !t.IsPendingDestroy && t.Name != "Loading").Select(t => t.Name));
+        Assert.Equal(["F"], HomeRowProbe.Courses(s.Main.FavouriteVideoContent!));
         Assert.True(s.Store.FavouriteVideoCanvas!.ActiveSelf);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Brelmont.App.Tests.Fakes;
 using Brelmont.App.Tests.WholeApp;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -65,8 +66,11 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
             .SelectMany(e => e.GetProperty(bucket).EnumerateArray().Select(c => c.GetProperty("id").GetString()!))
             .ToList();
 
-    private static List<SceneObject> Tiles(TestApp app, string container) =>
-        app.Driver.Find(container).Children.Where(c => c.Name != "Loading" && !c.IsPendingDestroy).ToList();
+    /// <summary>The courses of a home row, in its order; only those on screen have a tile.</summary>
+    private static List<string> Courses(TestApp app, string container) => HomeRowProbe.Courses(app.Driver.Find(container));
+
+    private static string? TitleShown(TestApp app, string container, string id) =>
+        HomeRowProbe.ShownTiles(app.Driver.Find(container)).FirstOrDefault(t => t.Name == id) is { } tile ? Title(tile) : null;
 
     private static string Title(SceneObject tile) => tile.GetChild(VideoAppStartScript.TileChild.Title).GetComponent<Text>()!.Content;
 
@@ -105,7 +109,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
             var ids = BucketIds(answer, bucket);
             Assert.NotEmpty(ids);
             Assert.True(app.IsActive(canvas), canvas);
-            Assert.Equal(ids, Tiles(app, content).Select(t => t.Name));
+            Assert.Equal(ids, Courses(app, content));
         }
 
         static string Count(JsonElement a, string key) => a.GetProperty(key).GetString()!;
@@ -120,7 +124,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         Assert.False(app.IsActive("NoDataOnHomePagePanel"));
 
         // A tile shows its course's own title and, once fetched, its own thumbnail from the picture cache.
-        var first = Tiles(app, "AssignScrollView/AssignedVideoContent")[0];
+        var first = HomeRowProbe.ShownTiles(app.Driver.Find("AssignScrollView/AssignedVideoContent"))[0];
         var record = enrolled.GetProperty("videos").EnumerateArray().First(e => e.TryGetProperty("AssignedVideos", out _))
             .GetProperty("AssignedVideos")[0];
         Assert.Equal(record.GetProperty("name").GetString(), Title(first));
@@ -148,7 +152,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         using var app = TestApp.Boot(sandbox.BaseUrl);
         SignInByForm(app);
         const string content = "AssignScrollView/AssignedVideoContent";
-        var before = Tiles(app, content).Select(t => t.Name).ToList();
+        var before = Courses(app, content);
         Assert.Equal(10, before.Count);
 
         // Two scrolls past half way; a row that is still past half way once its page is in may ask the next one itself.
@@ -174,7 +178,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
             Assert.Equal(User, sandbox.FieldCipher.Decrypt(body.GetProperty("username").GetString()));
             expected.AddRange(BucketIds(AnswerTo(Enrolled, post.Body), "AssignedVideos").Where(id => !expected.Contains(id)));
         }
-        before = Tiles(app, content).Select(t => t.Name).ToList();
+        before = Courses(app, content);
         Assert.Equal(expected, before);
         Assert.True(before.Count > 20);
 
@@ -189,15 +193,15 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         using var app = TestApp.Boot(sandbox.BaseUrl);
         SignInByForm(app);
         const string content = "AssignScrollView/AssignedVideoContent";
-        var firstPage = Tiles(app, content);
+        var firstPage = Courses(app, content);
         app.Driver.Scroll("AssignScrollView", 0.8f);
-        app.WaitFor(() => Tiles(app, content).Count > 10 && !app.IsActive(content + "/Loading"), "a second page");
+        app.WaitFor(() => Courses(app, content).Count > 10 && !app.IsActive(content + "/Loading"), "a second page");
         sandbox.ClearRequests();
 
         // A course the server renamed meanwhile shows its new title on the same tile.
-        lock (sandbox.State.Gate) sandbox.State.FindCourse(firstPage[0].Name)!.Name = "Renamed on the server";
+        lock (sandbox.State.Gate) sandbox.State.FindCourse(firstPage[0])!.Name = "Renamed on the server";
         app.Driver.Click("footerPanel/Footertransform/HomeButton");
-        app.WaitFor(() => Posts(Suggested).Count == 1 && Title(firstPage[0]) == "Renamed on the server", "the refresh");
+        app.WaitFor(() => Posts(Suggested).Count == 1 && TitleShown(app, content, firstPage[0]) == "Renamed on the server", "the refresh");
         app.Engine.Step(3);
 
         var enrolled = Assert.Single(Posts(Enrolled));
@@ -205,7 +209,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         var body = JsonDocument.Parse(enrolled.Body).RootElement;
         Assert.Equal(FeedFields, body.EnumerateObject().Select(p => p.Name));
         Assert.Equal(("0", ""), (body.GetProperty("startindex").GetString(), body.GetProperty("isregister").GetString()));
-        Assert.Equal(firstPage, Tiles(app, content));
+        Assert.Equal(firstPage, Courses(app, content));
         Assert.False(startscript.Instance!.IsLoadingBarShown);
         Assert.True(app.IsActive("HomePanel"));
 
@@ -214,7 +218,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         app.WaitFor(() => Posts(Enrolled).Count == 2, "the page after the refresh");
         Assert.Equal("10", JsonDocument.Parse(Posts(Enrolled)[1].Body).RootElement.GetProperty("startindex").GetString());
         Assert.NotNull(app.Driver.TryFind(content + "/Loading"));
-        app.WaitFor(() => Tiles(app, content).Count > 10 && !app.IsActive(content + "/Loading"), "its tiles");
+        app.WaitFor(() => Courses(app, content).Count > 10 && !app.IsActive(content + "/Loading"), "its tiles");
     }
 
     [Fact]
@@ -240,7 +244,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         foreach (var key in new[] { "IsLogIn", "token", "username" }) Assert.False(app.Prefs.HasKey(key), key);
         Assert.False(app.Folder.DirectoryExists("/UserInfo/" + User));
         Assert.False(app.Folder.FileExists(Videodata.CourseCachePath));
-        Assert.Empty(Tiles(app, "AssignScrollView/AssignedVideoContent"));
+        Assert.Empty(Courses(app, "AssignScrollView/AssignedVideoContent"));
         Assert.Empty(Store.videoid_List);
     }
 
@@ -265,7 +269,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         Assert.False(app.IsActive("Loginpanel"));
         Assert.Equal("", app.Driver.TextOf("Loginpanel/Card/UserName"));
         var ids = BucketIds(AnswerTo(Enrolled, Posts(Enrolled)[0].Body), "AssignedVideos");
-        Assert.Equal(ids, Tiles(app, "AssignScrollView/AssignedVideoContent").Select(t => t.Name));
+        Assert.Equal(ids, Courses(app, "AssignScrollView/AssignedVideoContent"));
     }
 
     [Fact]

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brelmont.Engine.Drawing.Fonts;
+using Brelmont.Engine.Runtime;
+
+namespace Benchmarks;
+
+/// <summary>
+/// The sign-in answer to home drawn at a given number of courses, repeated in fresh apps: time and
+/// bytes allocated (all threads) from the sign-in answer to the frame after the join.
+/// Usage: Benchmarks signin-home [COURSES] [ROUNDS]
+/// </summary>
+public static class SignInHomeRun
+{
+    public static int Run(string[] args)
+    {
+        var courses = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
+        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        var times = new List<double>();
+        var bytes = new List<double>();
+        for (var round = 0; round < rounds + 1; round++)
+        {
+            using var app = new BenchApp(new HeadlessBackend(new ShapedFontMetrics()));
+            var (signIn, enrolled, suggested) = Answers(app, courses);
+            app.SendSignInForm();
+            GC.Collect();
+            var before = GC.GetTotalAllocatedBytes(true);
+            var t = Stopwatch.GetTimestamp();
+            app.AnswerUntilHomeDrawn(signIn, enrolled, suggested);
+            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            var mb = (GC.GetTotalAllocatedBytes(true) - before) / 1e6;
+            if (round == 0) continue; // the first round warms the code up
+            times.Add(ms);
+            bytes.Add(mb);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"round {round}: {ms:F1} ms, {mb:F1} MB allocated, managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB"));
+        }
+        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"sign-in answer to home drawn, {courses} courses: median {Median(times):F1} ms, {Median(bytes):F1} MB allocated, " +
+            $"{rounds} rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+        return 0;
+    }
+
+    /// <summary>Seven tenths of the courses in the enrolled answer (assigned, requested, favourites), the rest suggested.</summary>
+    public static (string SignIn, string Enrolled, string Suggested) Answers(BenchApp app, int courses)
+    {
+        var ed = app.Services.FieldCipher;
+        var assigned = courses * 4 / 10;
+        var requested = courses * 2 / 10;
+        var favourites = courses / 10;
+        var enrolled = assigned + requested + favourites;
+        var newUploads = (courses - enrolled) / 2;
+        return (HomeFeedAnswers.SignIn(ed),
+            HomeFeedAnswers.Enrolled(ed, assigned, requested, favourites),
+            HomeFeedAnswers.Suggested(ed, firstId: enrolled, newUploads, courses - enrolled - newUploads));
+    }
+}
