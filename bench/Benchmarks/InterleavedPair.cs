@@ -22,8 +22,9 @@ public static class InterleavedPair
                     () => feed.ParseIntoCourseStore(), () => feed.BareJsonDocumentParse());
             case "cold":
                 var data = Directory.CreateTempSubdirectory("brelmont-coldpair").FullName;
+                var app = ShippedApp();
                 return Report("app start to its first drawn login frame", "bare window start to its first frame", rounds, false,
-                    () => Launch(App(), "--frames", "1", "--data", data, "--production-server", "http://127.0.0.1:9"),
+                    () => Launch(app, "--frames", "1", "--data", data, "--production-server", "http://127.0.0.1:9"),
                     () => Launch(Bare(), "--frames", "1"));
             case "frame":
                 return FramePair(rounds);
@@ -41,6 +42,15 @@ public static class InterleavedPair
     }
 
     private static string App() => Path.Combine(Root(), "src/App/bin/Release/net10.0/Brelmont.dll");
+
+    // What ./run starts: its ReadyToRun build when one has been made, else the plain Release build.
+    private static string ShippedApp()
+    {
+        var shipped = Path.Combine(Root(), "artifacts/app/Brelmont.dll");
+        var app = File.Exists(shipped) ? shipped : App();
+        Console.WriteLine("app: " + Path.GetRelativePath(Root(), app));
+        return app;
+    }
 
     private static string Bare() => Path.Combine(Root(), "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
 

@@ -1,6 +1,7 @@
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
+using Brelmont.Platform.Preferences;
 
 namespace Brelmont.Scripts;
 
@@ -21,10 +22,12 @@ public static class AppScene
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>Starts on workers what building the scene needs and no window does: parsing the layout files,
-    /// looking up their component types and painting the icons, while the frame loop's thread opens the window.</summary>
+    /// looking up their component types, painting the icons and loading the protected store's cipher, while
+    /// the frame loop's thread reads the settings and opens the window.</summary>
     public static void PrepareAhead(string? assetsRoot = null)
     {
-        LayoutPreload.Start(assetsRoot ?? DefaultAssetsRoot, SceneFiles, LayoutLoader.Warmer(typeof(AppScene).Assembly));
+        var root = assetsRoot ?? DefaultAssetsRoot;
+        Task.Run(() => LayoutPreload.Start(root, SceneFiles, LayoutLoader.Warmer(typeof(AppScene).Assembly)));
         Task.Run(() =>
         {
             var scratch = new SpriteLibrary();
@@ -32,6 +35,7 @@ public static class AppScene
             ShellRestSprites.Register(scratch);
             DashboardSprites.Register(scratch);
         });
+        Task.Run(ProtectedStore.PrepareAhead);
     }
 
     public static LayoutResult Build(EngineCore engine, AppServices services, string? assetsRoot = null)

@@ -47,7 +47,7 @@ public static class Program
         using var prefs = new FilePreferences(folder, log);
         var device = new DeviceInfo(folder, settings);
         var launch = new LaunchArguments(rest, log);
-        var fonts = new FontconfigLocator();
+        var fonts = new FontsLocatedAhead();
         HttpWebClient? web = null;
         VlcStreamPlayer? player = null;
         ScreenAwake? awake = null;

@@ -43,6 +43,16 @@ public sealed class ProtectedStore
 
     public IReadOnlyCollection<string> Keys => _values.Keys;
 
+    /// <summary>Runs a seal and an open of a throwaway value, so that the cipher library and the JSON reader a
+    /// first load needs are loaded and compiled; a worker calls this while the app starts.</summary>
+    public static void PrepareAhead()
+    {
+        var key = HKDF.DeriveKey(HashAlgorithmName.SHA256, new byte[16], 32, new byte[SaltSize], KeyInfo);
+        var text = JsonSerializer.Serialize(new Dictionary<string, string> { ["warm"] = Convert.ToBase64String(Seal(key, "warm", "up")) });
+        foreach (var (name, sealedText) in JsonSerializer.Deserialize<Dictionary<string, string>>(text)!)
+            Open(key, name, Convert.FromBase64String(sealedText));
+    }
+
     public bool Contains(string key) => _values.ContainsKey(key);
 
     public string? Get(string key) => _values.TryGetValue(key, out var v) ? v : null;

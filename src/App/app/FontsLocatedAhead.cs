@@ -1,0 +1,19 @@
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Drawing.Fonts;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The faces fontconfig names, asked for on a worker as the app starts (each answer is a child process), so
+/// that the window opens meanwhile; the first reader waits for the answer, and a failure surfaces there.
+/// </summary>
+internal sealed class FontsLocatedAhead : IFontLocator
+{
+    private readonly Task<FontconfigLocator> _located = Task.Run(() => new FontconfigLocator());
+
+    private FontconfigLocator Located => _located.GetAwaiter().GetResult();
+
+    public FontFace Regular => Located.Regular;
+    public FontFace Bold => Located.Bold;
+    public FontFace? Icons => Located.Icons;
+}
