@@ -23,6 +23,9 @@ public sealed class EncryptionDecryption
     // context serves every batch.
     private readonly ICryptoTransform blockDecryptor;
 
+    // The transform takes arrays: the blocks of a batch are copied into these, under the gate.
+    private byte[] cipherIn = new byte[256], plainOut = new byte[256];
+
     public EncryptionDecryption(string key, string iv)
     {
         this.key = FixedAscii(key, nameof(key));
@@ -63,55 +66,78 @@ public sealed class EncryptionDecryption
     }
 
     /// <summary>
-    /// Several values at once, as <see cref="AESDecryption(string?)"/> would give them one by one. Setting up
-    /// the cipher costs more than a short value's blocks, so every block goes through it in one call and
-    /// the chaining is undone here. Throws as the single form does; callers catch.
+    /// Several values at once, as <see cref="AESDecryption(string?)"/> would give them one by one. Throws
+    /// as the single form does; callers catch.
     /// </summary>
     public void AESDecryption(ReadOnlySpan<string?> inputData, Span<string> plainTexts)
     {
-        const int block = 16;
-        var ciphers = new byte[inputData.Length][];
-        var total = 0;
+        var chars = 0;
+        foreach (var text in inputData) chars += text?.Length ?? 0;
+        var joined = chars <= 1024 ? stackalloc char[chars] : new char[chars];
+        Span<int> lengths = inputData.Length <= 16 ? stackalloc int[inputData.Length] : new int[inputData.Length];
+        var at = 0;
         for (var k = 0; k < inputData.Length; k++)
         {
-            var text = inputData[k];
-            if (string.IsNullOrEmpty(text)) continue;
+            var text = inputData[k].AsSpan();
+            text.CopyTo(joined[at..]);
+            at += lengths[k] = text.Length;
+        }
+        AESDecryption(joined, lengths, plainTexts);
+    }
+
+    /// <summary>
+    /// Several values whose transport texts stand one after another in <paramref name="texts"/>, each
+    /// as long as its entry of <paramref name="lengths"/>. Setting up the cipher costs more than a short
+    /// value's blocks, so every block goes through it in one call and the chaining is undone here.
+    /// </summary>
+    public void AESDecryption(ReadOnlySpan<char> texts, ReadOnlySpan<int> lengths, Span<string> plainTexts)
+    {
+        const int block = 16;
+        // Base64 gives at most three bytes for four characters.
+        var ciphers = texts.Length <= 1024 ? stackalloc byte[texts.Length] : new byte[texts.Length];
+        Span<int> cipherLengths = lengths.Length <= 16 ? stackalloc int[lengths.Length] : new int[lengths.Length];
+        int total = 0, at = 0;
+        for (var k = 0; k < lengths.Length; k++)
+        {
+            var text = texts.Slice(at, lengths[k]);
+            at += lengths[k];
+            cipherLengths[k] = 0;
+            if (text.IsEmpty) continue;
             var colon = text.IndexOf(':');
-            var cipher = Convert.FromBase64String(colon < 0 ? text : text[..colon]);
-            if (cipher.Length == 0 || cipher.Length % block != 0) throw new CryptographicException("not whole cipher blocks");
-            ciphers[k] = cipher;
-            total += cipher.Length;
+            if (colon >= 0) text = text[..colon];
+            if (!Convert.TryFromBase64Chars(text, ciphers[total..], out var n)) throw new FormatException("The input is not a valid Base-64 string");
+            if (n == 0 || n % block != 0) throw new CryptographicException("not whole cipher blocks");
+            cipherLengths[k] = n;
+            total += n;
         }
 
-        var all = new byte[total];
-        var at = 0;
-        foreach (var cipher in ciphers)
-        {
-            if (cipher == null) continue;
-            cipher.CopyTo(all, at);
-            at += cipher.Length;
-        }
-        var plain = new byte[total];
         lock (gate)
         {
-            if (total > 0) blockDecryptor.TransformBlock(all, 0, total, plain, 0);
-        }
-
-        at = 0;
-        for (var k = 0; k < ciphers.Length; k++)
-        {
-            var cipher = ciphers[k];
-            if (cipher == null)
+            if (cipherIn.Length < total)
             {
-                plainTexts[k] = "";
-                continue;
+                cipherIn = new byte[total];
+                plainOut = new byte[total];
             }
-            var value = plain.AsSpan(at, cipher.Length);
-            for (var i = 0; i < value.Length; i++) value[i] ^= i < block ? iv[i] : cipher[i - block];
-            var pad = value[^1];
-            if (pad is 0 or > block || value[^pad..].ContainsAnyExcept(pad)) throw new CryptographicException("Padding is invalid");
-            plainTexts[k] = Encoding.ASCII.GetString(value[..^pad]);
-            at += cipher.Length;
+            ciphers[..total].CopyTo(cipherIn);
+            if (total > 0) blockDecryptor.TransformBlock(cipherIn, 0, total, plainOut, 0);
+
+            at = 0;
+            for (var k = 0; k < cipherLengths.Length; k++)
+            {
+                var length = cipherLengths[k];
+                if (length == 0)
+                {
+                    plainTexts[k] = "";
+                    continue;
+                }
+                var cipher = ciphers.Slice(at, length);
+                var value = plainOut.AsSpan(at, length);
+                for (var i = 0; i < value.Length; i++) value[i] ^= i < block ? iv[i] : cipher[i - block];
+                var pad = value[^1];
+                if (pad is 0 or > block || value[^pad..].ContainsAnyExcept(pad)) throw new CryptographicException("Padding is invalid");
+                plainTexts[k] = Encoding.ASCII.GetString(value[..^pad]);
+                at += length;
+            }
         }
     }
 

@@ -16,7 +16,16 @@ public sealed class CourseRecord
         IsTrending = "", Status = "", Description = "", SubtitleLanguages = "", SubtitleLanguageUrls = "",
         SubtitlesPresent = "", SubtitlesOn = "", SubtitleLanguage = "", AccessType = "", FeedbackUsers = "",
         Type = "", CompletionPercentage = "", CompletedOn = "", UserViews = "", AssignedOn = "", WatchTime = "",
-        IsRelevant = "", UsefulPercentage = "", QuizDetails = "", JsonText = "";
+        IsRelevant = "", UsefulPercentage = "", QuizDetails = "";
+
+    /// <summary>The whole record as the course cache keeps it; its text is built when the cache is written.</summary>
+    public JsonSlice Json = JsonSlice.OfText("");
+
+    public string JsonText
+    {
+        get => Json.ToJsonText();
+        set => Json = JsonSlice.OfText(value);
+    }
 
     public int Points, LastFrame;
 
@@ -37,7 +46,7 @@ public sealed class CourseRecord
         var categoryId = V("category_id");
         var duration = V("duration");
         var urls = new string[3];
-        fieldCipher.AESDecryption([record["url"].AddressValue, record["url720"].AddressValue, record["url1080"].AddressValue], urls);
+        DecipherAddresses(record, fieldCipher, urls);
         var thumbnail = record["thumbnail"].AddressValue;
         var views = record["views"].AddressValue;
         var expiryDate = V("video_expirydate");
@@ -98,9 +107,31 @@ public sealed class CourseRecord
             UserViews = V("userViews"),
             State = V("state"),
             QuizDetails = record["quizDetails"].ToJsonText(),
-            JsonText = record.ToJsonText(),
+            Json = record.Slice(),
         };
     }
+
+    // The three addresses are read into one buffer and deciphered together, without a text made of each.
+    private static void DecipherAddresses(JNode record, EncryptionDecryption fieldCipher, Span<string> urls)
+    {
+        Span<char> texts = stackalloc char[1024];
+        Span<int> lengths = stackalloc int[3];
+        var at = 0;
+        for (var k = 0; k < 3; k++)
+        {
+            var n = record[AddressKeys[k]].CopyAddressValue(texts[at..]);
+            if (n < 0)
+            {
+                fieldCipher.AESDecryption([record["url"].AddressValue, record["url720"].AddressValue, record["url1080"].AddressValue], urls);
+                return;
+            }
+            lengths[k] = n;
+            at += n;
+        }
+        fieldCipher.AESDecryption(texts[..at], lengths, urls);
+    }
+
+    private static readonly string[] AddressKeys = ["url", "url720", "url1080"];
 
     private static int WholeNumber(string id, string key, string text, Action<string>? unreadable)
     {

@@ -307,6 +307,14 @@ public sealed partial class Videodata
         Guard(() => SetSubtitleColours?.Invoke(Gd.SubtitlesBgColorCode, Gd.SubtitlesFontColorCode));
     }
 
+    /// <summary>The records' texts are built here, when the cache is written, not while an answer is filed.</summary>
+    private void WriteCourseCache(IReadOnlyList<JsonSlice> records)
+    {
+        var texts = new List<string>(records.Count);
+        foreach (var record in records) texts.Add(record.ToJsonText());
+        WriteCourseCache(texts);
+    }
+
     /// <summary>The cache text is enciphered straight from the records, never joined into one text first.</summary>
     private void WriteCourseCache(IReadOnlyList<string> records)
     {

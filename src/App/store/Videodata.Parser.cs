@@ -76,13 +76,13 @@ public sealed partial class Videodata
         {
             NoteCourseRow(r.Id, videoid_List.Count);
             videoCount++;
-            HomeAPINodeDataList.Add(r.JsonText);
-            AddToTempList(r.Id, r.JsonText);
+            HomeAPINodeDataList.Add(r.Json);
+            AddToTempList(r.Id, r.Json);
         }
         else
         {
-            if (i < HomeAPINodeDataList.Count) HomeAPINodeDataList[i] = r.JsonText;
-            if (_tempIndex.TryGetValue(r.Id, out var t)) tempList[t] = r.JsonText;
+            if (i < HomeAPINodeDataList.Count) HomeAPINodeDataList[i] = r.Json;
+            if (_tempIndex.TryGetValue(r.Id, out var t)) tempList[t] = r.Json;
         }
 
         Put(videoid_List, i, r.Id);
@@ -139,7 +139,9 @@ public sealed partial class Videodata
     }
 
     /// <summary>Adds a record to the merge list; a course already in it keeps its place and takes the newer text.</summary>
-    private void AddToTempList(string id, string json)
+    private void AddToTempList(string id, string json) => AddToTempList(id, JsonSlice.OfText(json));
+
+    private void AddToTempList(string id, JsonSlice json)
     {
         if (_tempIndex.TryGetValue(id, out var at))
         {

@@ -1,6 +1,7 @@
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
 
 namespace Brelmont.Scripts;
 
@@ -143,8 +144,8 @@ public sealed partial class Videodata : Behaviour
     public string? totalCoursesCount;
 
     // ---- cache and paging scratch ----
-    public List<string> HomeAPINodeDataList = new();
-    public List<string> tempList = new();
+    public List<JsonSlice> HomeAPINodeDataList = new();
+    public List<JsonSlice> tempList = new();
     public List<string> PagingScrollView_videoidList = new();
 
     // ---- course page and search state ----

@@ -87,6 +87,13 @@ public readonly struct JNode
         }
     }
 
+    /// <summary>
+    /// What <see cref="ToJsonText"/> gives, kept for later: an object or array shares the answer's bytes
+    /// and builds its text only when asked for it.
+    /// </summary>
+    public JsonSlice Slice() =>
+        Kind is JsonValueKind.Object or JsonValueKind.Array ? _tree!.Slice(_row) : JsonSlice.OfText(ToJsonText());
+
     /// <summary>The node's JSON text with every double quote removed; built on each read.</summary>
     public string Value
     {
@@ -114,6 +121,23 @@ public readonly struct JNode
             var v = Value;
             return v.Contains('\\') ? v.Replace("\\", "") : v;
         }
+    }
+
+    /// <summary>
+    /// <see cref="AddressValue"/> written into <paramref name="destination"/> instead of made a string;
+    /// its length, or -1 when it does not fit.
+    /// </summary>
+    public int CopyAddressValue(Span<char> destination)
+    {
+        if (Kind == JsonValueKind.String)
+        {
+            var n = _tree!.CopyAddress(_row, destination);
+            if (n >= 0) return n;
+        }
+        var value = AddressValue;
+        if (value.Length > destination.Length) return -1;
+        value.CopyTo(destination);
+        return value.Length;
     }
 
     public override string ToString() => ToJsonText();

@@ -41,6 +41,7 @@ internal sealed class JTree
         public long Cursor;      // (index << 32) | row of the child last reached by index
     }
 
+    private readonly AnswerBytes _bytes;
     private readonly byte[] Utf8;
     private readonly int Utf8Length;
     private Row[] Rows;
@@ -48,11 +49,13 @@ internal sealed class JTree
     private Lookup[] _lookups;
     private int _lookupCount;
 
-    // The big buffers come from the shared pool and go back when the tree is collected: answers are
-    // parsed often and nodes give no sign of when the caller is done with them.
+    // The big buffers come from the shared pool and go back when the tree is collected (the bytes once
+    // no slice of them is left either): answers are parsed often and nodes give no sign of when the
+    // caller is done with them.
     private JTree(string text)
     {
-        Utf8 = ArrayPool<byte>.Shared.Rent(Math.Max(1, Encoding.UTF8.GetByteCount(text)));
+        _bytes = new AnswerBytes(Math.Max(1, Encoding.UTF8.GetByteCount(text)));
+        Utf8 = _bytes.Utf8;
         Utf8Length = Encoding.UTF8.GetBytes(text, Utf8);
         // Answers run at about 25-30 bytes a value: room for all of them saves a copy of the table.
         Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / 24));
@@ -63,7 +66,6 @@ internal sealed class JTree
     {
         try
         {
-            ArrayPool<byte>.Shared.Return(Utf8);
             ArrayPool<Row>.Shared.Return(Rows);
         }
         catch (ArgumentException)
@@ -215,7 +217,7 @@ internal sealed class JTree
         ref var r = ref Rows[row];
         var text = r.Kind switch
         {
-            JsonValueKind.Number => Encoding.UTF8.GetString(Utf8, r.Start, r.Length),
+            JsonValueKind.Number => RepeatedTexts.Get(Utf8.AsSpan(r.Start, r.Length)),
             JsonValueKind.True => "true",
             JsonValueKind.False => "false",
             _ => "null",
@@ -230,8 +232,8 @@ internal sealed class JTree
         ref var r = ref Rows[row];
         // Unescaped bytes cannot hold a quote, backslash or control character: nothing to escape.
         var text = (r.Flags & FlagEscaped) == 0
-            ? Encoding.UTF8.GetString(Utf8, r.Start, r.Length)
-            : JsonText.EscapedWithoutQuotes(Unescape(r.Start, r.Length));
+            ? RepeatedTexts.Get(Utf8.AsSpan(r.Start, r.Length))
+            : Rewrite(r.Start, r.Length, EscapeForm.Unquoted) ?? JsonText.EscapedWithoutQuotes(Unescape(r.Start, r.Length));
         GC.KeepAlive(this);
         return text;
     }
@@ -241,8 +243,8 @@ internal sealed class JTree
     {
         ref var r = ref Rows[row];
         var text = (r.Flags & FlagEscaped) == 0
-            ? Encoding.UTF8.GetString(Utf8, r.Start, r.Length)
-            : Unescape(r.Start, r.Length);
+            ? RepeatedTexts.Get(Utf8.AsSpan(r.Start, r.Length))
+            : Rewrite(r.Start, r.Length, EscapeForm.Unescaped) ?? Unescape(r.Start, r.Length);
         GC.KeepAlive(this);
         return text;
     }
@@ -257,7 +259,46 @@ internal sealed class JTree
         return text;
     }
 
-    // Escaped strings are rare in answers apart from "\/"; the reader decodes them from the quoted bytes.
+    /// <summary>
+    /// A string row's value text without backslashes, written into a buffer; -1 when it does not fit
+    /// or needs the full decoder.
+    /// </summary>
+    public int CopyAddress(int row, Span<char> destination)
+    {
+        ref var r = ref Rows[row];
+        var raw = Utf8.AsSpan(r.Start, r.Length);
+        int n;
+        if (raw.Length > destination.Length) n = -1;
+        // Unescaped bytes hold no backslash or quote.
+        else if ((r.Flags & FlagEscaped) == 0) n = Encoding.UTF8.GetChars(raw, destination);
+        else
+        {
+            n = JsonText.RewriteEscapedAscii(raw, destination, EscapeForm.Unquoted);
+            if (n > 0 && destination[..n].Contains('\\'))
+            {
+                var kept = 0;
+                for (var i = 0; i < n; i++)
+                {
+                    if (destination[i] != '\\') destination[kept++] = destination[i];
+                }
+                n = kept;
+            }
+        }
+        GC.KeepAlive(this);
+        return n;
+    }
+
+    // Most escaped strings are short ASCII with "\/" and the like: those are rewritten here in one pass.
+    private string? Rewrite(int start, int length, EscapeForm form)
+    {
+        var raw = Utf8.AsSpan(start, length);
+        var buffer = length <= 512 ? stackalloc char[length] : new char[length];
+        var n = JsonText.RewriteEscapedAscii(raw, buffer, form);
+        GC.KeepAlive(this);
+        return n < 0 ? null : new string(buffer[..n]);
+    }
+
+    // Other escaped strings: the reader decodes them from the quoted bytes.
     private string Unescape(int start, int length)
     {
         var reader = new Utf8JsonReader(Utf8.AsSpan(start - 1, length + 2));
@@ -296,10 +337,10 @@ internal sealed class JTree
         var first = obj + 1;
         var start = lookup.NameHint;
         var row = start;
-        var asciiKey = Ascii.IsValid(key);
+        var asciiKey = -1; // worked out when a name first fails to match byte for char
         do
         {
-            if (NameEquals(row, key, asciiKey))
+            if (NameEquals(row, key, ref asciiKey))
             {
                 var next = Rows[row].Next;
                 lookup.NameHint = next < 0 ? first : next;
@@ -313,15 +354,30 @@ internal sealed class JTree
         return -1;
     }
 
-    private bool NameEquals(int row, string key, bool asciiKey)
+    private bool NameEquals(int row, string key, ref int asciiKey)
     {
         ref var r = ref Rows[row];
         if ((r.Flags & FlagNameEscaped) != 0) return GetName(row) == key;
         var name = Utf8.AsSpan(r.NameStart, r.NameLength);
-        // Keys are nearly always ASCII: then the bytes must match the chars one for one.
-        var equal = asciiKey ? name.Length == key.Length && Ascii.Equals(name, key) : Encoding.UTF8.GetString(name) == key;
+        // Keys are nearly always ASCII: then the bytes must match the chars one for one, and only a
+        // key with other letters needs its name decoded.
+        var equal = name.Length == key.Length && Ascii.Equals(name, key);
+        if (!equal)
+        {
+            if (asciiKey < 0) asciiKey = Ascii.IsValid(key) ? 1 : 0;
+            equal = asciiKey == 0 && Encoding.UTF8.GetString(name) == key;
+        }
         GC.KeepAlive(this);
         return equal;
+    }
+
+    /// <summary>A container kept past the tree, sharing its bytes.</summary>
+    public JsonSlice Slice(int row)
+    {
+        ref var c = ref Rows[row];
+        var slice = new JsonSlice(_bytes, c.Start, c.End - c.Start, (c.Flags & FlagSpaced) != 0);
+        GC.KeepAlive(this);
+        return slice;
     }
 
     /// <summary>
@@ -336,6 +392,14 @@ internal sealed class JTree
         {
             GC.KeepAlive(this);
             return null;
+        }
+        // A short container without escapes is its own compact text, and is often repeated ("[\"Safety\"]").
+        var raw = Utf8.AsSpan(c.Start, c.End - c.Start);
+        if (quotes && raw.Length <= RepeatedTexts.MaxBytes && raw.IndexOf((byte)'\\') < 0)
+        {
+            var text = RepeatedTexts.Get(raw);
+            GC.KeepAlive(this);
+            return text;
         }
         // Each escaped form is at least as long in bytes as its rewritten form in chars, and a UTF-8
         // byte sequence never decodes to more chars than bytes: the raw length bounds the text.
@@ -385,11 +449,32 @@ internal sealed class JTree
 
     private int WriteEscaped(int start, int length, Span<char> destination, bool quotes)
     {
-        var text = Unescape(start, length);
         var o = 0;
         if (quotes) destination[o++] = '"';
-        o += JsonText.WriteEscaped(text, destination[o..], quotes);
+        var n = JsonText.RewriteEscapedAscii(Utf8.AsSpan(start, length), destination[o..], quotes ? EscapeForm.Quoted : EscapeForm.Unquoted);
+        o += n >= 0 ? n : JsonText.WriteEscaped(Unescape(start, length), destination[o..], quotes);
         if (quotes) destination[o++] = '"';
+        GC.KeepAlive(this);
         return o;
+    }
+}
+
+/// <summary>An answer's bytes, shared by its tree and the slices kept of it; back to the pool when all are gone.</summary>
+internal sealed class AnswerBytes
+{
+    public readonly byte[] Utf8;
+
+    public AnswerBytes(int length) => Utf8 = ArrayPool<byte>.Shared.Rent(length);
+
+    ~AnswerBytes()
+    {
+        try
+        {
+            ArrayPool<byte>.Shared.Return(Utf8);
+        }
+        catch (ArgumentException)
+        {
+            // Not a pooled size after all: the collector takes it.
+        }
     }
 }

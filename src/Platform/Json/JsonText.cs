@@ -100,4 +100,63 @@ public static class JsonText
         }
         return o;
     }
+
+    /// <summary>
+    /// The escaped bytes of a JSON string (without its quotes) as the unescaped text, as the text
+    /// <see cref="WriteEscaped"/> would give for it, quoted or not, in one pass and without decoding it
+    /// first; never longer than the bytes. -1 for bytes this pass leaves to the full decoder: non-ASCII
+    /// bytes and "\u" escapes.
+    /// </summary>
+    internal static int RewriteEscapedAscii(ReadOnlySpan<byte> raw, Span<char> destination, EscapeForm form)
+    {
+        var o = 0;
+        for (var i = 0; i < raw.Length; i++)
+        {
+            var b = raw[i];
+            if (b >= 0x80) return -1;
+            if (b != '\\')
+            {
+                destination[o++] = (char)b;
+                continue;
+            }
+            if (++i == raw.Length) return -1;
+            var c = (char)raw[i];
+            switch (c)
+            {
+                case '/':
+                    destination[o++] = '/';
+                    break;
+                case '"':
+                    if (form != EscapeForm.Unescaped) destination[o++] = '\\';
+                    if (form != EscapeForm.Unquoted) destination[o++] = '"';
+                    break;
+                case '\\':
+                    destination[o++] = '\\';
+                    if (form != EscapeForm.Unescaped) destination[o++] = '\\';
+                    break;
+                case 'n' or 'r' or 't' or 'b' or 'f':
+                    if (form == EscapeForm.Unescaped)
+                    {
+                        destination[o++] = c switch { 'n' => '\n', 'r' => '\r', 't' => '\t', 'b' => '\b', _ => '\f' };
+                    }
+                    else
+                    {
+                        destination[o++] = '\\';
+                        destination[o++] = c;
+                    }
+                    break;
+                default:
+                    return -1;
+            }
+        }
+        return o;
+    }
+}
+
+/// <summary>What an escaped string is rewritten to: its text, its quoted JSON form's inside, or that form without double quotes.</summary>
+internal enum EscapeForm
+{
+    Unescaped,
+    Quoted,
+    Unquoted,
 }

@@ -86,7 +86,7 @@ public sealed class CourseParserTests : IDisposable
         Assert.Equal("6", Store.VideoStatus_List[0]);
         Assert.Equal(2, Store.videoCount);
         Assert.Equal(2, Store.HomeAPINodeDataList.Count);
-        Assert.Contains("Renamed", Store.HomeAPINodeDataList[0]);
+        Assert.Contains("Renamed", Store.HomeAPINodeDataList[0].ToJsonText());
         Assert.Equal(1, Store.Favouritecount);
         Assert.Equal(new[] { "c1" }, Store.favoriteVideoDataList);
     }

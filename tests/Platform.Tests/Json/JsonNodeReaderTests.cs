@@ -14,6 +14,7 @@ public sealed class JsonNodeReaderTests
           "quote": "say \"hi\"",
           "path": "C:\\temp",
           "multi": "line1\r\nline2\tend",
+          "controls": "a\bb\fc\/",
           "count": 12,
           "ratio": 1.50,
           "flag": true,
@@ -36,6 +37,7 @@ public sealed class JsonNodeReaderTests
         { "quote", "\"say \\\"hi\\\"\"", "say \\hi\\", "say hi" },
         { "path", "\"C:\\\\temp\"", "C:\\\\temp", "C:temp" },
         { "multi", "\"line1\\r\\nline2\\tend\"", "line1\\r\\nline2\\tend", "line1rnline2tend" },
+        { "controls", "\"a\\bb\\fc/\"", "a\\bb\\fc/", "abbfc/" },
         { "count", "12", "12", "12" },
         { "ratio", "1.50", "1.50", "1.50" },
         { "flag", "true", "true", "true" },
@@ -53,6 +55,10 @@ public sealed class JsonNodeReaderTests
         Assert.Equal(json, node.ToJsonText());
         Assert.Equal(value, node.Value);
         Assert.Equal(address, node.AddressValue);
+        Span<char> buffer = stackalloc char[64];
+        var n = node.CopyAddressValue(buffer);
+        Assert.Equal(address, new string(buffer[..n]));
+        if (address.Length > 0) Assert.Equal(-1, node.CopyAddressValue(buffer[..(address.Length - 1)]));
     }
 
     public static TheoryData<string, string, string> ContainerTexts => new()
@@ -67,7 +73,8 @@ public sealed class JsonNodeReaderTests
     };
 
     // Compact containers are copied from the answer's bytes, spaced-out ones rebuilt token by token:
-    // both must give the same texts, for the whole tree and for a container inside it.
+    // both must give the same texts, for the whole tree and for a container inside it, and so must a
+    // slice kept for later.
     [Theory]
     [MemberData(nameof(ContainerTexts))]
     public void Container_texts_do_not_depend_on_the_answers_layout(string compact, string json, string value)
@@ -77,12 +84,41 @@ public sealed class JsonNodeReaderTests
         {
             var node = JsonNodeReader.Parse(text);
             Assert.Equal(json, node.ToJsonText());
+            Assert.Equal(json, node.Slice().ToJsonText());
             Assert.Equal(value, node.Value);
             var wrapped = JsonNodeReader.Parse("{\"list\":[0," + text + "],\"after\":\"x\\/y\"}");
             Assert.Equal(json, wrapped["list"][1].ToJsonText());
+            Assert.Equal(json, wrapped["list"][1].Slice().ToJsonText());
             Assert.Equal(value, wrapped["list"][1].Value);
             Assert.Equal("x/y", wrapped["after"].Value);
         }
+    }
+
+    [Fact]
+    public void Slices_of_scalars_and_texts_read_as_their_json_text()
+    {
+        Assert.Equal("\"2024/01/05\"", Root["uploadon"].Slice().ToJsonText());
+        Assert.Equal("1.50", Root["ratio"].Slice().ToJsonText());
+        Assert.Equal("", Root["absent"].Slice().ToJsonText());
+        Assert.Equal("{\"a\":1}", JsonSlice.OfText("{\"a\":1}").ToJsonText());
+        Assert.Equal("", default(JsonSlice).ToJsonText());
+    }
+
+    // The tree's buffers go back to the shared pool when it is collected; a slice must keep its bytes.
+    [Fact]
+    public void A_slice_outlives_the_answer_it_came_from()
+    {
+        static JsonSlice Keep(string text) => JsonNodeReader.Parse(text)["v"].Slice();
+        var answer = "{\"v\":[" + string.Join(",", Enumerable.Range(0, 2000).Select(i => $"\"a\\/{i}\"")) + "]}";
+        var expected = JsonNodeReader.Parse(answer)["v"].ToJsonText();
+        var slice = Keep(answer);
+        for (var round = 0; round < 3; round++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Assert.Equal(2000, JsonNodeReader.Parse(answer.Replace('a', 'b'))["v"].Count);
+        }
+        Assert.Equal(expected, slice.ToJsonText());
     }
 
     [Fact]
