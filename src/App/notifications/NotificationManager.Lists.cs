@@ -218,23 +218,23 @@ public sealed partial class NotificationManager
             var text = Videodata.BOMParsingData(op.Text);
             if (footerText != null)
                 footerText.Content = text.Contains("footermessage") ? root["footermessage"].Value : texts.DefaultFooter;
-            // A first page is the whole list: rows of the list shown before (the other list, when the panel
-            // was left without its own close) must not stay above it.
-            (_VSc ?? VideoAppStartScript.Instance)?.ClearList(NotificationPanelCOntent);
             if (text.Contains("Notifications"))
             {
                 ClearItems();
                 foreach (var element in root["Notifications"].Children)
                     if (ReadItem(element) is { } item && AppendItem(item)) count++;
             }
+            // A first page is the whole list: rows of the list shown before (the other list, when the panel
+            // was left without its own close) are filled again from the top or hidden.
             if (count < 1)
             {
+                ListView?.InitData(0);
                 ShowEmptyState(texts);
             }
             else
             {
                 ShowList();
-                for (var i = 0; i < ItemCount; i++) SetNotificationDataList(i, NotificationPanelCOntent!);
+                ListView?.InitData(ItemCount);
                 // The QHSE messages of a loaded list are kept for reading without a network.
                 (_ONM ?? OfflineNotificationManager.Instance)?.KeepHeldNotifications();
             }
@@ -316,11 +316,10 @@ public sealed partial class NotificationManager
                 SetPagingFlag(false);
                 return;
             }
+            var added = 0;
             foreach (var element in list.Children)
-            {
-                if (ReadItem(element) is not { } item || !AppendItem(item)) continue;
-                SetNotificationDataList(ItemCount - 1, NotificationPanelCOntent!);
-            }
+                if (ReadItem(element) is { } item && AppendItem(item)) added++;
+            if (added > 0) ListView?.SetCount(ItemCount);
             HideLoadingBar();
             LoadingObj?.SetActive(false);
             SetPagingFlag(true);

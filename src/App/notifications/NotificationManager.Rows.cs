@@ -5,39 +5,77 @@ using Brelmont.Engine.Ui;
 
 namespace Brelmont.Scripts;
 
-/// <summary>One row per held item: texts, tint by read code and the tap action its type and attachment call for.</summary>
+/// <summary>The rows on screen, recycled as the list scrolls: texts, tint by read code and the tap action its type and attachment call for.</summary>
 public sealed partial class NotificationManager
 {
     public const float RowHeight = 245;
+    public const float RowSpacing = 24, ListTopPadding = 36, ListBottomPadding = 48, ListSidePadding = 48;
     // a light tint of the information blue (one accent family: no teal)
     public static readonly Color32 UnreadColour = new(0xE6, 0xF0, 0xF8, 255);
     public static readonly Color32 ReadColour = new(255, 255, 255, 255);
 
-    /// <summary>The row being built and its thumbnail; both stay set to the last row built.</summary>
+    /// <summary>The row filled last and its thumbnail.</summary>
     [NonSerialized] public SceneObject? newListItem;
     [NonSerialized] public Image? thumbnail;
 
     /// <summary>What a tap on a row opens, as the main screen's operation and its arguments.</summary>
     public sealed record RowTap(string Operation, params string[] Arguments);
 
-    /// <summary>Builds the row of item i, or refreshes the row already named by its id.</summary>
+    /// <summary>Fills the row of item i again when it is on screen; an item off screen is filled as it scrolls in.</summary>
     public void SetNotificationDataList(int i, SceneObject ParentPanel)
     {
         try
         {
-            var content = NotificationPanelCOntent ?? ParentPanel;
+            if (ListView is { } view) view.RefreshRow(i);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The list's paged view, whose pool of rows shows the items on screen.</summary>
+    private PagingScrollView? ListView => NotificationScrollView?.GetComponent<PagingScrollView>();
+
+    /// <summary>Destroys the list's rows; the items stay held.</summary>
+    public void ClearRows()
+    {
+        if (ListView is { } view) view.Reset();
+        else (_VSc ?? VideoAppStartScript.Instance)?.ClearList(NotificationPanelCOntent);
+    }
+
+    // The view makes rows from the row template and asks for them to be filled as items come on screen.
+    private void BindListView()
+    {
+        if (ListView is not { } view) return;
+        view.RowTemplate ??= NotificationVideoListPanelPrefab;
+        view.OnFill = FillRow;
+        view.OnHeight = SlotHeight;
+    }
+
+    /// <summary>
+    /// The height an item takes in the list: its row and the space above it, and below the last one the list's
+    /// bottom padding. Texts are cut to the row's width rather than wrapped, so every row is as tall as the next.
+    /// </summary>
+    public int SlotHeight(int i) =>
+        (int)(RowHeight + (i == 0 ? ListTopPadding : RowSpacing) + (i == ItemCount - 1 ? ListBottomPadding : 0));
+
+    /// <summary>Where the row of item i starts below the top of the list.</summary>
+    public static float RowTop(int i) => ListTopPadding + i * (RowHeight + RowSpacing);
+
+    /// <summary>Fills a pooled row with item i: texts, tint by read code, picture and the tap its type calls for.</summary>
+    public void FillRow(int i, SceneObject row)
+    {
+        try
+        {
             var item = ItemAt(i);
-            var row = content.Children.FirstOrDefault(c => c.Name == item.NotificationId && !c.IsPendingDestroy);
-            if (row != null) row.SetActive(true);
-            else
-            {
-                row = SceneObject.Instantiate(NotificationVideoListPanelPrefab!, content);
-                row.SetActive(true);
-            }
             newListItem = row;
-            row.Rect.LocalScale = Vector2.One;
-            row.Name = item.NotificationId;
-            row.Rect.SizeDelta = new Vector2(0, RowHeight);
+            NameRow(row, item.NotificationId);
+            var rect = row.Rect;
+            rect.LocalScale = Vector2.One;
+            rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+            rect.SizeDelta = new Vector2(-2 * ListSidePadding, RowHeight);
+            rect.AnchoredPosition = new Vector2(0, -RowTop(i));
             thumbnail = row.GetChild(0).GetChild(0).GetComponent<Image>();
             var button = row.GetComponent<Button>()!;
             button.OnClick.RemoveAllListeners();
@@ -59,25 +97,39 @@ public sealed partial class NotificationManager
                 if (unread && opened) SendNotificationReadStatus(NotificationId_List[i]);
             });
 
-            var background = row.GetComponent<Image>();
-            switch (NotificationCodes.ReadState(item.notificationRead))
-            {
-                case NotificationReadState.Unread:
-                    if (background != null) background.Color = UnreadColour;
-                    break;
-                case NotificationReadState.Read:
-                    if (background != null) background.Color = ReadColour;
-                    break;
-            }
+            if (row.GetComponent<Image>() is { } background)
+                background.Color = NotificationCodes.ReadState(item.notificationRead) switch
+                {
+                    NotificationReadState.Unread => UnreadColour,
+                    NotificationReadState.Read => ReadColour,
+                    // a row reused from another item must not keep that item's tint
+                    _ => NotificationVideoListPanelPrefab?.GetComponent<Image>()?.Color ?? ReadColour,
+                };
 
             var images = _IMGC ?? ImageController.Instance;
             if (thumbnail != null && images != null)
+            {
+                // a picture still on its way for the row's previous item must not land on this one
+                images.StopWaiting(thumbnail);
+                thumbnail.Sprite = images.DefaultVideoImage;
                 images.DownloadOrLoadImage(ImageController.CachePath(item.NotificationId), thumbnail, item.thumbnailUrl, images.DefaultVideoImage);
+            }
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
+    }
+
+    // A row is named by the item it shows, so scripts and tests reach it by id; a hidden row that showed the
+    // item before gives the name up.
+    private void NameRow(SceneObject row, string id)
+    {
+        if (row.Name == id) return;
+        if (ListView is { } view)
+            foreach (var other in view.PooledRows)
+                if (!ReferenceEquals(other, row) && other.Name == id) other.Name = "";
+        row.Name = id;
     }
 
     /// <summary>

@@ -57,6 +57,7 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
         try
         {
             CopyPeers();
+            BindListView();
             if (_vd != null) _vd.NotificationReset = this;
         }
         catch (Exception e)
@@ -72,20 +73,26 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
 
     public int ItemCount => NotificationId_List.Count;
 
-    /// <summary>The rows on screen, in list order.</summary>
+    /// <summary>The rows on screen, in list order (the list's pool holds a few more, hidden).</summary>
     public List<SceneObject> Rows() =>
-        NotificationPanelCOntent?.Children.Where(c => !c.IsPendingDestroy).ToList() ?? new List<SceneObject>();
+        NotificationScrollView?.GetComponent<PagingScrollView>() is { } view
+            ? view.ShownRows.Where(p => !p.Value.IsPendingDestroy).OrderBy(p => p.Key).Select(p => p.Value).ToList()
+            : new List<SceneObject>();
+
+    // Item index by id, so appending a long list does not search it once per item.
+    private readonly Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
 
     /// <summary>The index of the item with this id, or -1.</summary>
-    public int IndexOfItem(string notificationId) => NotificationId_List.IndexOf(notificationId);
+    public int IndexOfItem(string notificationId) => _indexById.TryGetValue(notificationId, out var i) ? i : -1;
 
-    public bool HoldsItem(string notificationId) => NotificationId_List.Contains(notificationId);
+    public bool HoldsItem(string notificationId) => _indexById.ContainsKey(notificationId);
 
     /// <summary>Appends the item unless its id is held already (the first copy wins).</summary>
     /// <returns>Whether it was appended.</returns>
     public bool AppendItem(NotificationItem item)
     {
         if (HoldsItem(item.NotificationId)) return false;
+        _indexById[item.NotificationId] = NotificationId_List.Count;
         NotificationId_List.Add(item.NotificationId);
         NotificationType_List.Add(item.notificationType);
         NotificationTitle_List.Add(item.notificationTitle);
@@ -122,6 +129,7 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
     public void ClearItems()
     {
         foreach (var list in AllLists()) list.Clear();
+        _indexById.Clear();
     }
 
     /// <summary>The course store's sign-out clearing: items gone, counters 0; badges and rows stay as drawn.</summary>

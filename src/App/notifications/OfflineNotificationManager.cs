@@ -119,6 +119,7 @@ public sealed partial class OfflineNotificationManager : Behaviour
     /// <summary>The window closed: messages opened in the offline viewer are kept as read, as its quit action does.</summary>
     protected override void OnApplicationQuit()
     {
+        OfflineNotificationStore.AwaitWrites();
         if (ReadedNotificationId_List.Count == 0) return;
         SaveOfflineNotificationReadData();
         ReadedNotificationId_List.Clear();

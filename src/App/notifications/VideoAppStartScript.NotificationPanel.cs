@@ -67,7 +67,7 @@ public partial class VideoAppStartScript
             if (nm != null) nm.PanelOpen = false;
             nm?.ResetPagingScrollViewVariables();
             AppQuitBool = true;
-            ClearList(nm?.NotificationPanelCOntent);
+            nm?.ClearRows();
             var ui = _UI ?? UImanager.Instance;
             ui?.NotificationPanelOutAnim();
             SetFooterButtonsUI(VisibleScreenButton(ui));

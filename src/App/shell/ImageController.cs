@@ -33,8 +33,11 @@ public sealed class ImageController : Behaviour
     private static AppServices Services => AppServices.Require();
 
     /// <summary>The cache path of a course, category or notification picture: one safe name segment.</summary>
-    public static string CachePath(string idOrName) =>
-        Services.DataFolder.FullPath(CacheFolder + "/image_" + SafeName.Segment(idOrName));
+    public static string CachePath(string idOrName) => CachePath(Services.DataFolder, idOrName);
+
+    /// <summary>The cache path in a given data folder (for work off the frame loop, which holds on to its folder).</summary>
+    public static string CachePath(Brelmont.Platform.Files.IDataFolder folder, string idOrName) =>
+        folder.FullPath(CacheFolder + "/image_" + SafeName.Segment(idOrName));
 
     /// <summary>The cache path of a user's profile picture, by user id (names are not unique).</summary>
     public static string ProfilePicturePath(string userId) => CachePath("user_" + userId);
@@ -74,6 +77,12 @@ public sealed class ImageController : Behaviour
 
     /// <summary>Forgets a picture whose file its owner replaced or deleted.</summary>
     public void Forget(string imagePath) => _decoded.Remove(imagePath);
+
+    /// <summary>The image no longer waits for the pictures it asked for (a recycled row now shows another item).</summary>
+    public void StopWaiting(Image image)
+    {
+        foreach (var list in _waiting.Values) list.RemoveAll(w => ReferenceEquals(w.image, image));
+    }
 
     public void DownloadOrLoadImage(string imagePath, Image? image, string imageUrl, Sprite? DefaultImage)
     {

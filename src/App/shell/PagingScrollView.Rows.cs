@@ -14,6 +14,9 @@ public sealed partial class PagingScrollView
     /// <summary>The row template of a recycled list; its rows are made under the scroll content.</summary>
     public SceneObject? RowTemplate;
 
+    /// <summary>How far above and below the viewport rows are kept built, in canvas units.</summary>
+    public float RowMargin;
+
     public Action<int, SceneObject>? OnFill { get; set; }
     public Func<int, int>? OnHeight { get; set; }
     public bool IsPullTop { get; set; } = true;
@@ -75,12 +78,40 @@ public sealed partial class PagingScrollView
             InitData(count);
             return;
         }
+        SetCount(count);
+    }
+
+    /// <summary>The list now holds this many items: it stays where it is scrolled to and its rows on screen are filled again.</summary>
+    public void SetCount(int count)
+    {
+        _recycling = true;
         _count = Math.Max(0, count);
         var offset = Content?.AnchoredPosition.Y ?? 0;
         Measure();
         if (Content is { } content)
             content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(offset, 0, MaxOffset()));
         ShowVisibleRows(true);
+    }
+
+    /// <summary>Fills the row of an item again if it is on screen; an item off screen is filled when it comes in.</summary>
+    public void RefreshRow(int index)
+    {
+        if (_shown.TryGetValue(index, out var row) && !row.IsPendingDestroy) OnFill?.Invoke(index, row);
+    }
+
+    /// <summary>The row showing an item, or null when it is off screen.</summary>
+    public SceneObject? RowOf(int index) => _shown.TryGetValue(index, out var row) && !row.IsPendingDestroy ? row : null;
+
+    private float _coveredHeight = -1;
+
+    // A window that grows shows more of the list without a scroll event: rows are added for it.
+    protected override void LateUpdate()
+    {
+        if (!_recycling || _count == 0) return;
+        var height = ViewHeight;
+        if (height == _coveredHeight) return;
+        _coveredHeight = height;
+        ShowVisibleRows(false);
     }
 
     private RectTransform? Content => (_scroll ??= GetComponent<ScrollRect>())?.Content;
@@ -106,6 +137,7 @@ public sealed partial class PagingScrollView
     /// <summary>Rows whose item has left the viewport go back to the pool; items coming in take a free row.</summary>
     private void ShowVisibleRows(bool refill)
     {
+        DropDestroyedRows();
         var (first, last) = VisibleRange();
         foreach (var index in _shown.Keys.ToList())
         {
@@ -130,12 +162,28 @@ public sealed partial class PagingScrollView
     {
         if (_count == 0) return (0, -1);
         var top = Math.Max(0, Content?.AnchoredPosition.Y ?? 0);
-        var bottom = top + Math.Max(ViewHeight, 1);
-        var first = 0;
-        while (first < _count - 1 && _tops[first] + _heights[first] <= top) first++;
+        var bottom = top + Math.Max(ViewHeight, 1) + RowMargin;
+        top -= RowMargin;
+        // the first item whose bottom is below the top edge
+        int low = 0, high = _count - 1;
+        while (low < high)
+        {
+            var mid = (low + high) / 2;
+            if (_tops[mid] + _heights[mid] <= top) low = mid + 1;
+            else high = mid;
+        }
+        var first = low;
         var last = first;
         while (last < _count - 1 && _tops[last + 1] < bottom) last++;
         return (first, last);
+    }
+
+    // Rows destroyed from outside (a container emptied by its owner) leave the pool and the screen.
+    private void DropDestroyedRows()
+    {
+        if (_pool.RemoveAll(r => r.IsDestroyed || r.IsPendingDestroy) == 0) return;
+        foreach (var index in _shown.Where(p => p.Value.IsDestroyed || p.Value.IsPendingDestroy).Select(p => p.Key).ToList())
+            _shown.Remove(index);
     }
 
     private SceneObject? FreeRow()

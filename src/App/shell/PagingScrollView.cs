@@ -72,7 +72,8 @@ public sealed partial class PagingScrollView : Behaviour, IDropHandler, IRecycli
             if (_recycling)
             {
                 ShowVisibleRows(false);
-                return;
+                // a recycled list with a tile container still pages like the others
+                if (TilesContent == null) return;
             }
             if (!lockScrollEvent)
             {

@@ -104,14 +104,18 @@ public sealed class NotificationFlowTests : IAsyncLifetime
         Assert.Equal(unread.ToString(), Manager.NotificationUnreadText!.Content);
 
         OpenFromMoreMenu(app, "NotificationButton");
-        Assert.Equal(10, Manager.Rows().Count);
+        Assert.Equal(10, Manager.ItemCount);
+        // only the rows on screen and a margin are built
+        Assert.InRange(Manager.NotificationPanelCOntent!.ChildCount, 1, 9);
+        Assert.Equal(Manager.NotificationId_List.Take(Manager.Rows().Count), Manager.Rows().Select(r => r.Name));
         Assert.Equal("Notifications", Manager.unReadHeaderText!.Content);
         Assert.False(Manager.Notificationbadge!.ActiveSelf);
 
         app.Driver.Scroll("NotificationScrollView", 0);
-        app.WaitFor(() => Manager.Rows().Count > 10, "the second page");
+        app.WaitFor(() => Manager.ItemCount > 10, "the second page");
         Assert.Equal("10", Bodies(NotificationManager.ListPath)[^1].GetProperty("startindex").GetString());
 
+        app.Driver.Scroll("NotificationScrollView", 1);
         var i = Manager.NotificationReadStatus_List.IndexOf("0");
         var id = Manager.NotificationId_List[i];
         Manager.SendNotificationReadStatus(id);

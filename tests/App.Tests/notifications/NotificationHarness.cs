@@ -28,7 +28,11 @@ public sealed class NotificationHarness : IDisposable
     public NotificationManager Manager => NotificationManager.Instance!;
     public VideoAppStartScript Shell => VideoAppStartScript.Instance!;
 
-    public List<SceneObject> Rows => Manager.NotificationPanelCOntent!.Children.Where(c => !c.IsPendingDestroy).ToList();
+    /// <summary>The rows on screen, in list order.</summary>
+    public List<SceneObject> Rows => Manager.Rows();
+
+    /// <summary>Every row object under the list, shown or kept hidden in the pool.</summary>
+    public List<SceneObject> RowObjects => Manager.NotificationPanelCOntent!.Children.Where(c => !c.IsPendingDestroy).ToList();
 
     public SceneObject Row(string id) => Rows.Single(r => r.Name == id);
 

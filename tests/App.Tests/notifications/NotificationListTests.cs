@@ -187,7 +187,8 @@ public sealed class NotificationListTests
 
         var starts = h.Posts(NotificationManager.ListPath).Select(r => Body(r).GetProperty("startindex").GetString());
         Assert.Equal(["0", "10", "10", "20", "30"], starts);
-        Assert.Equal(11, h.Rows.Count);
+        Assert.Equal(Enumerable.Range(1, 11).Select(i => i.ToString()), h.Manager.NotificationId_List);
+        h.App.Driver.Scroll("NotificationScrollView", 0);
         Assert.Equal("11", h.Rows[^1].Name);
 
         h.Shell.HideNotificationPanel();

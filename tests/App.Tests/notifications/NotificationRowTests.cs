@@ -247,7 +247,7 @@ public sealed class NotificationRowTests
         h.Shell.HomePanel!.SetActive(true);
         h.Shell.HideNotificationPanel();
         h.App.Engine.Step();
-        Assert.Empty(h.Rows);
+        Assert.Empty(h.RowObjects);
         Assert.Equal(2, h.Manager.ItemCount);
         Assert.True(VideoAppStartScript.AppQuitBool);
     }

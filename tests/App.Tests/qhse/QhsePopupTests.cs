@@ -203,10 +203,20 @@ public sealed class QhsePopupTests : IDisposable
         h.Wifi.IsOnWifi = wifi;
         h.Hold(QhseHarness.Item("7", attachment: "4", url: Pdf), QhseHarness.Item("8", type: "1"));
         h.Offline.KeepHeldNotifications();
-        h.Settle();
+        // reading the store waits for its write off the loop; the fetches then start on the loop
         var stored = OfflineNotificationStore.Items(OfflineNotificationStore.ForApp().ReadText());
+        h.Settle();
         Assert.Equal("7", Assert.Single(stored).NotificationId);
         Assert.Equal(wifi, h.Folder.FileExists(NotificationAttachments.KeptPathOf("7", Pdf)));
+    }
+
+    [Fact]
+    public void A_read_mark_asked_while_a_loaded_list_is_still_being_kept_lands_on_the_kept_message()
+    {
+        h.Hold(QhseHarness.Item("7", read: "0"));
+        h.Offline.KeepHeldNotifications();
+        Assert.True(OfflineNotificationStore.ForApp().MarkReadOffline(["7"]));
+        Assert.Equal("2", Assert.Single(OfflineNotificationStore.Items(OfflineNotificationStore.ForApp().ReadText())).notificationRead);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Collections;
+using Brelmont.Engine.Runtime;
 using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
@@ -13,12 +14,35 @@ public sealed partial class OfflineNotificationManager
     /// <summary>Keeps one message (online popups call it as they open).</summary>
     public void KeepForOffline(NotificationItem item) => KeepListForOffline([item]);
 
-    /// <summary>Keeps the QHSE messages the notification controller holds; called after a Notifications list answer.</summary>
+    /// <summary>
+    /// Keeps the QHSE messages the notification controller holds; called after a Notifications list answer. The
+    /// messages are copied here; merging them into the store, writing it and looking for files not yet fetched
+    /// happen off the frame loop, so a long list shows without waiting for them. The fetches start on the loop.
+    /// </summary>
     public void KeepHeldNotifications()
     {
         var nm = _nm ?? NotificationManager.Instance;
         if (nm == null) return;
-        KeepListForOffline(Enumerable.Range(0, nm.ItemCount).Select(nm.ItemAt).ToList());
+        try
+        {
+            var items = new NotificationItem[nm.ItemCount];
+            for (var i = 0; i < items.Length; i++) items[i] = nm.ItemAt(i);
+            var log = Services.Log;
+            var folder = Services.DataFolder;
+            var onWifi = Services.Wifi.IsOnWifi;
+            var engine = EngineCore.Current;
+            Store.KeepInBackground(items, e => log.Write("Vorel, error " + e.Message), kept =>
+            {
+                var missing = MissingFiles(kept, folder, onWifi);
+                if (missing.Count == 0) return;
+                if (engine != null) engine.Dispatcher.Post(() => StartFetches(missing));
+                else StartFetches(missing);
+            });
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
     }
 
     public void KeepListForOffline(IReadOnlyList<NotificationItem> items)
@@ -27,23 +51,52 @@ public sealed partial class OfflineNotificationManager
         {
             var kept = Store.Keep(items);
             if (kept.Count == 0) return;
-            var onWifi = Services.Wifi.IsOnWifi;
-            foreach (var item in kept)
-            {
-                var picture = ImageController.CachePath(item.NotificationId);
-                if (VideoAppStartScript.IsNoAddress(item.thumbnailUrl) is false
-                    && NotificationAttachments.RelativeToData(Services.DataFolder.Root, picture) is { } p
-                    && !Services.DataFolder.FileExists(p)
-                    && (_IMGC ?? ImageController.Instance) is { } images)
-                    images.StartCoroutine(images.DownloadImage(picture, item.thumbnailUrl));
-                if (onWifi && item.attachmentType is "2" or "4" && !VideoAppStartScript.IsNoAddress(item.attachmentURL)
-                    && !Services.DataFolder.FileExists(NotificationAttachments.KeptPathOf(item.NotificationId, item.attachmentURL)))
-                    StartCoroutine(FetchAttachment(item.NotificationId, item.attachmentURL));
-            }
+            StartFetches(MissingFiles(kept, Services.DataFolder, Services.Wifi.IsOnWifi));
         }
         catch (Exception e)
         {
             Services.LogError(e);
+        }
+    }
+
+    /// <summary>A file a kept message needs and the data folder lacks: its picture, or its attachment.</summary>
+    private sealed record MissingFile(string Id, string Url, string Picture);
+
+    // The pictures of kept messages go to the image cache; their PDF and video files are fetched on Wi-Fi only.
+    // Only file names and existence are looked at, so this may run off the loop.
+    private static List<MissingFile> MissingFiles(List<NotificationItem> kept, Brelmont.Platform.Files.IDataFolder folder, bool onWifi)
+    {
+        var missing = new List<MissingFile>();
+        foreach (var item in kept)
+        {
+            if (!VideoAppStartScript.IsNoAddress(item.thumbnailUrl))
+            {
+                var picture = ImageController.CachePath(folder, item.NotificationId);
+                if (NotificationAttachments.RelativeToData(folder.Root, picture) is { } p && !folder.FileExists(p))
+                    missing.Add(new MissingFile(item.NotificationId, item.thumbnailUrl, picture));
+            }
+            if (onWifi && item.attachmentType is "2" or "4" && !VideoAppStartScript.IsNoAddress(item.attachmentURL)
+                && !folder.FileExists(NotificationAttachments.KeptPathOf(item.NotificationId, item.attachmentURL)))
+                missing.Add(new MissingFile(item.NotificationId, item.attachmentURL, ""));
+        }
+        return missing;
+    }
+
+    private void StartFetches(List<MissingFile> missing)
+    {
+        try
+        {
+            foreach (var file in missing)
+            {
+                if (file.Picture == "")
+                    StartCoroutine(FetchAttachment(file.Id, file.Url));
+                else if ((_IMGC ?? ImageController.Instance) is { } images)
+                    images.StartCoroutine(images.DownloadImage(file.Picture, file.Url));
+            }
+        }
+        catch (Exception e)
+        {
+            Services.Log.Write("Vorel, Error:- " + e.Message);
         }
     }
 

@@ -38,8 +38,27 @@ public sealed class OfflineNotificationStore
         return new OfflineNotificationStore(services.DataFolder, services.FileCipher, services.Log.Write);
     }
 
+    // A long list is kept off the frame loop, one write at a time; every other use of the store waits for the
+    // writes asked before it, so the store sees its reads and writes in the order they were asked.
+    private static readonly object WritesGate = new();
+    private static Task _writes = Task.CompletedTask;
+
+    /// <summary>Waits until the writes running off the frame loop are done.</summary>
+    public static void AwaitWrites()
+    {
+        Task pending;
+        lock (WritesGate) pending = _writes;
+        pending.Wait();
+    }
+
     /// <summary>The decrypted text, without a byte-order mark; "" for a missing or unreadable store.</summary>
     public string ReadText()
+    {
+        AwaitWrites();
+        return ReadStored();
+    }
+
+    private string ReadStored()
     {
         if (!_folder.FileExists(StorePath)) return "";
         try
@@ -133,9 +152,46 @@ public sealed class OfflineNotificationStore
     /// <returns>The messages that were written.</returns>
     public List<NotificationItem> Keep(IEnumerable<NotificationItem> items)
     {
-        var kept = items.Where(i => i.notificationType == NotificationCodes.QhseType && i.NotificationId != "").ToList();
-        if (kept.Count == 0) return kept;
-        var text = ReadText();
+        AwaitWrites();
+        var kept = Keepable(items);
+        if (kept.Count > 0) Merge(kept);
+        return kept;
+    }
+
+    /// <summary>The messages the store keeps: QHSE messages with an id.</summary>
+    public static List<NotificationItem> Keepable(IEnumerable<NotificationItem> items) =>
+        items.Where(i => i.notificationType == NotificationCodes.QhseType && i.NotificationId != "").ToList();
+
+    /// <summary>
+    /// Keeps the messages like <see cref="Keep"/>, off the frame loop (a long list takes a while to merge, encrypt
+    /// and write), then hands the messages kept to <paramref name="written"/>; both that and
+    /// <paramref name="failed"/> run on the worker thread.
+    /// </summary>
+    public Task KeepInBackground(IReadOnlyList<NotificationItem> items, Action<Exception> failed, Action<List<NotificationItem>>? written = null)
+    {
+        lock (WritesGate)
+        {
+            _writes = _writes.ContinueWith(_ =>
+            {
+                try
+                {
+                    var kept = Keepable(items);
+                    if (kept.Count == 0) return;
+                    Merge(kept);
+                    written?.Invoke(kept);
+                }
+                catch (Exception e)
+                {
+                    failed(e);
+                }
+            }, TaskScheduler.Default);
+            return _writes;
+        }
+    }
+
+    private void Merge(List<NotificationItem> kept)
+    {
+        var text = ReadStored();
         JsonObject document;
         try
         {
@@ -146,20 +202,23 @@ public sealed class OfflineNotificationStore
             document = NewDocument();
         }
         var array = (JsonArray)document[ListKey]!;
+        // the first stored element of each id, so a long list is merged without a search per message
+        var at = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var k = 0; k < array.Count; k++)
+            if (array[k] is JsonObject stored) at.TryAdd(IdText(stored["NotificationId"]), k);
         foreach (var item in kept)
         {
-            var existing = array.OfType<JsonObject>().FirstOrDefault(e => IdText(e["NotificationId"]) == item.NotificationId);
             var element = ToJson(item);
-            if (existing == null)
+            if (!at.TryGetValue(item.NotificationId, out var k))
             {
+                at[item.NotificationId] = array.Count;
                 array.Add(element);
                 continue;
             }
-            if (IdText(existing["notificationRead"]) == "2" && item.notificationRead != "1") element["notificationRead"] = "2";
-            array[array.IndexOf(existing)] = element;
+            if (IdText(array[k]!["notificationRead"]) == "2" && item.notificationRead != "1") element["notificationRead"] = "2";
+            array[k] = element;
         }
         Write(document);
-        return kept;
     }
 
     private static JsonObject NewDocument() => new() { [ListKey] = new JsonArray() };

@@ -1,0 +1,259 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Drawing.Fonts;
+using Brelmont.Engine.Drawing.Raylib;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Scripts;
+
+namespace Benchmarks;
+
+/// <summary>
+/// The Notifications list over the whole app, the list answer handed over the moment its request is out.
+///   notification-list first-page [--rounds N] [--items 1000,10000]
+///       from the answer to the list drawn (headless, real text measurement), the sizes run alternately;
+///       prints the medians of the time, the allocation and the managed heap kept by the list
+///   notification-list scroll [--items N] [--frames F] [--headless]
+///       the list scrolled from top to bottom in F frames (in a 540x960 window unless headless); prints
+///       the frame times and the memory at the start, the middle and the end of the scroll
+///   notification-list scroll-pair [--rounds N] [--items N] [--frames F]
+///       the window scroll and bench/BareWindow as whole processes, alternately (run under xvfb-run)
+/// </summary>
+public static class NotificationListBench
+{
+    public static int Run(string[] args)
+    {
+        var mode = args.Length > 0 ? args[0] : "";
+        switch (mode)
+        {
+            case "first-page":
+                return FirstPage(Option(args, "--rounds", 7), Items(args, [1000, 10000]));
+            case "scroll":
+                return Scroll(Items(args, [10000])[0], Option(args, "--frames", 2000), args.Contains("--headless"));
+            case "scroll-pair":
+                return ScrollPair(Option(args, "--rounds", 3), Items(args, [10000])[0], Option(args, "--frames", 2000));
+            default:
+                Console.Error.WriteLine("usage: notification-list first-page|scroll|scroll-pair [--rounds N] [--items N[,N]] [--frames F] [--headless]");
+                return 2;
+        }
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static int[] Items(string[] args, int[] fallback)
+    {
+        var at = Array.IndexOf(args, "--items");
+        return at >= 0 && at + 1 < args.Length
+            ? args[at + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray()
+            : fallback;
+    }
+
+    /// <summary>A list answer of n QHSE messages: mixed read codes, attachment kinds and title lengths, no pictures.</summary>
+    public static string ListAnswer(int n, int firstId = 1)
+    {
+        var sb = new StringBuilder(n * 420);
+        sb.Append("{\"status\":\"success\",\"footermessage\":\"You can see 15 days of history.\",\"Notifications\":[");
+        for (var i = 0; i < n; i++)
+        {
+            if (i > 0) sb.Append(',');
+            var id = (firstId + i).ToString(CultureInfo.InvariantCulture);
+            var item = new Dictionary<string, string>
+            {
+                ["NotificationId"] = "n" + id,
+                ["notificationType"] = "7",
+                ["notificationTitle"] = (i % 3 == 0 ? "Hot work permit reminder for the engine room crew " : "Drill ") + id,
+                ["messageTitle"] = "Safety bulletin " + id,
+                ["subTitle"] = "Fire Safety",
+                ["description"] = "Muster stations are checked before every departure; the crew signs the sheet. Message " + id,
+                ["thumbnailUrl"] = "",
+                ["attachmentType"] = (i % 4).ToString(CultureInfo.InvariantCulture),
+                ["attachmentURL"] = i % 4 == 0 ? "" : "https://learn.example/files/" + id + ".pdf",
+                ["dateTime"] = "2026-12-20 10:00",
+                ["notificationRead"] = i % 5 == 0 ? "0" : "1",
+                ["attachmentsize"] = i % 4 == 2 ? "40 MB" : "",
+            };
+            sb.Append(JsonSerializer.Serialize(item));
+        }
+        return sb.Append("]}").ToString();
+    }
+
+    private static BenchApp SignedIn(IRenderBackend backend)
+    {
+        var app = new BenchApp(backend);
+        var ed = app.Services.FieldCipher;
+        app.SendSignInForm();
+        app.AnswerUntilHomeDrawn(HomeFeedAnswers.SignIn(ed),
+            HomeFeedAnswers.Enrolled(ed, assigned: 10, requested: 5, favourites: 5),
+            HomeFeedAnswers.Suggested(ed, firstId: 50, newUploads: 5, trending: 5));
+        return app;
+    }
+
+    /// <summary>Opens the Notifications panel and lets its slide finish; the list request is then held open.</summary>
+    private static void OpenPanel(BenchApp app)
+    {
+        VideoAppStartScript.Instance!.EnableNotificationPanel(VideoAppStartScript.QhseListArgument);
+        app.Engine.StepSeconds(1);
+        if (!app.Web.Waiting(NotificationManager.ListPath)) throw new InvalidOperationException("the panel sent no list request");
+    }
+
+    /// <summary>Hands the answer over and runs frames until the list shows, then draws one more.</summary>
+    private static void AnswerUntilDrawn(BenchApp app, string answer)
+    {
+        var list = app.Driver.Find("NotificationPanel/NotificationListPanel");
+        if (!app.Web.Answer(NotificationManager.ListPath, answer)) throw new InvalidOperationException("no list request is waiting");
+        for (var frame = 0; frame < 600; frame++)
+        {
+            app.Engine.RunFrame();
+            if (!list.ActiveInHierarchy || NotificationManager.Instance!.ItemCount == 0) continue;
+            app.Engine.RunFrame();
+            return;
+        }
+        throw new InvalidOperationException("the list did not show");
+    }
+
+    private static void ClosePanel(BenchApp app)
+    {
+        VideoAppStartScript.Instance!.HideNotificationPanel();
+        app.Engine.StepSeconds(1);
+    }
+
+    private static double Mb(long bytes) => bytes / 1e6;
+
+    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
+
+    private static int FirstPage(int rounds, int[] sizes)
+    {
+        using var app = SignedIn(new HeadlessBackend(new ShapedFontMetrics()));
+        var answers = sizes.ToDictionary(n => n, n => ListAnswer(n));
+        var times = sizes.ToDictionary(n => n, _ => new List<double>());
+        var allocated = sizes.ToDictionary(n => n, _ => new List<double>());
+        var kept = sizes.ToDictionary(n => n, _ => new List<double>());
+        var rows = sizes.ToDictionary(n => n, _ => 0);
+        var peak = 0L;
+        for (var round = -1; round < rounds; round++)
+        {
+            foreach (var n in sizes)
+            {
+                OpenPanel(app);
+                var before = GC.GetTotalMemory(true);
+                var allocatedBefore = GC.GetTotalAllocatedBytes(true);
+                var start = Stopwatch.GetTimestamp();
+                AnswerUntilDrawn(app, answers[n]);
+                var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var allocatedAfter = GC.GetTotalAllocatedBytes(true);
+                var after = GC.GetTotalMemory(true);
+                peak = Math.Max(peak, Environment.WorkingSet);
+                rows[n] = NotificationManager.Instance!.NotificationPanelCOntent!.ChildCount;
+                if (round >= 0)
+                {
+                    times[n].Add(ms);
+                    allocated[n].Add(Mb(allocatedAfter - allocatedBefore));
+                    kept[n].Add(Mb(after - before));
+                }
+                ClosePanel(app);
+            }
+        }
+        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
+        foreach (var n in sizes)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"first page of {n} items: median {Median(times[n]):F1} ms (min {times[n].Min():F1}, max {times[n].Max():F1}), " +
+                $"{Median(allocated[n]):F1} MB allocated, {Median(kept[n]):F1} MB kept by the list, {rows[n]} row objects"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{rounds} interleaved rounds, working set at most {Mb(peak):F0} MB, load {Load()}"));
+        return 0;
+    }
+
+    private static int Scroll(int items, int frames, bool headless)
+    {
+        IRenderBackend backend = headless ? new HeadlessBackend(new ShapedFontMetrics()) : new RaylibBackend("notification-list", 540, 960);
+        using var app = SignedIn(backend);
+        OpenPanel(app);
+        AnswerUntilDrawn(app, ListAnswer(items));
+        var scroll = app.Driver.Find("NotificationScrollView").GetComponent<ScrollRect>()!;
+        var empty = "{\"status\":\"success\",\"Notifications\":[]}";
+        for (var i = 0; i < 60; i++) app.Engine.RunFrame();
+
+        var times = new double[frames];
+        var marks = new List<string>();
+        var watch = new Stopwatch();
+        for (var i = 0; i < frames; i++)
+        {
+            // a next page asked on the way down gets an empty answer, which ends the paging
+            app.Web.Answer(NotificationManager.ListPath, empty);
+            if (i == 0 || i == frames / 2 || i == frames - 1)
+                marks.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{Mb(GC.GetTotalMemory(false)):F0} MB managed / {Mb(Environment.WorkingSet):F0} MB working set"));
+            watch.Restart();
+            scroll.StopMovement();
+            scroll.VerticalNormalizedPosition = 1f - (float)i / (frames - 1);
+            app.Engine.RunFrame();
+            times[i] = watch.Elapsed.TotalMilliseconds;
+        }
+        var last = NotificationManager.Instance!.ItemCount - 1;
+        var shown = NotificationManager.Instance.NotificationPanelCOntent!.Children.Any(c => c.ActiveSelf && c.Name == "n" + (last + 1).ToString(CultureInfo.InvariantCulture));
+        Array.Sort(times);
+        double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(q * times.Length) - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"NotificationScroll ({(headless ? "headless" : "window")}, {items} items, {frames} frames, last item shown {shown}, " +
+            $"{NotificationManager.Instance.NotificationPanelCOntent.ChildCount} row objects): " +
+            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms; " +
+            $"memory at start / middle / end: {string.Join(" -> ", marks)}; load {Load()}"));
+        return 0;
+    }
+
+    private static int ScrollPair(int rounds, int items, int frames)
+    {
+        var self = typeof(NotificationListBench).Assembly.Location;
+        var list50 = new List<double>(); var list99 = new List<double>();
+        var bare50 = new List<double>(); var bare99 = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            var list = Process(self, "notification-list", "scroll", "--items", items.ToString(CultureInfo.InvariantCulture),
+                "--frames", frames.ToString(CultureInfo.InvariantCulture));
+            var bare = Process(Path.Combine(Root(), "bench/BareWindow/bin/Release/net10.0/BareWindow.dll"), "--frames", frames.ToString(CultureInfo.InvariantCulture));
+            list50.Add(Figure(list, "p50")); list99.Add(Figure(list, "p99"));
+            bare50.Add(Figure(bare, "p50")); bare99.Add(Figure(bare, "p99"));
+            Console.WriteLine($"round {i + 1}: {list.Trim()}");
+            Console.WriteLine($"round {i + 1}: {bare.Trim()}");
+        }
+        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"list scroll p99 median {Median(list99):F2} ms against the bare window's {Median(bare99):F2} ms ({Median(list99) / Median(bare99):F2}x); " +
+            $"p50 {Median(list50):F2} against {Median(bare50):F2} ms, {rounds} interleaved rounds, load {Load()}"));
+        return 0;
+    }
+
+    private static string Root()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brelmont.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("run from inside the repository");
+    }
+
+    private static string Process(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        p.WaitForExit();
+        return output.Result;
+    }
+
+    private static double Figure(string output, string name)
+    {
+        var at = output.IndexOf(name + " ", StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException("no " + name + " in: " + output);
+        return double.Parse(output[(at + name.Length + 1)..].Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+}
