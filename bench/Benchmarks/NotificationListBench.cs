@@ -16,10 +16,11 @@ namespace Benchmarks;
 /// The Notifications list over the whole app, the list answer handed over the moment its request is out.
 ///   notification-list first-page [--rounds N] [--items 1000,10000]
 ///       from the answer to the list drawn (headless, real text measurement), the sizes run alternately;
-///       prints the medians of the time, the allocation and the managed heap kept by the list
+///       prints the medians of the time, the allocation and the managed heap with the list shown
 ///   notification-list scroll [--items N] [--frames F] [--headless]
 ///       the list scrolled from top to bottom in F frames (in a 540x960 window unless headless); prints
-///       the frame times and the memory at the start, the middle and the end of the scroll
+///       the frame times and the memory at the start, the middle and the end of the scroll (managed heap
+///       after a full collection, taken between frames)
 ///   notification-list scroll-pair [--rounds N] [--items N] [--frames F]
 ///       the window scroll and bench/BareWindow as whole processes, alternately (run under xvfb-run)
 /// </summary>
@@ -143,12 +144,14 @@ public static class NotificationListBench
             foreach (var n in sizes)
             {
                 OpenPanel(app);
-                var before = GC.GetTotalMemory(true);
+                GC.Collect();
                 var allocatedBefore = GC.GetTotalAllocatedBytes(true);
                 var start = Stopwatch.GetTimestamp();
                 AnswerUntilDrawn(app, answers[n]);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 var allocatedAfter = GC.GetTotalAllocatedBytes(true);
+                // the offline copy is written off the loop; the heap is taken once it is done
+                OfflineNotificationStore.AwaitWrites();
                 var after = GC.GetTotalMemory(true);
                 peak = Math.Max(peak, Environment.WorkingSet);
                 rows[n] = NotificationManager.Instance!.NotificationPanelCOntent!.ChildCount;
@@ -156,7 +159,7 @@ public static class NotificationListBench
                 {
                     times[n].Add(ms);
                     allocated[n].Add(Mb(allocatedAfter - allocatedBefore));
-                    kept[n].Add(Mb(after - before));
+                    kept[n].Add(Mb(after));
                 }
                 ClosePanel(app);
             }
@@ -165,7 +168,7 @@ public static class NotificationListBench
         foreach (var n in sizes)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"first page of {n} items: median {Median(times[n]):F1} ms (min {times[n].Min():F1}, max {times[n].Max():F1}), " +
-                $"{Median(allocated[n]):F1} MB allocated, {Median(kept[n]):F1} MB kept by the list, {rows[n]} row objects"));
+                $"{Median(allocated[n]):F1} MB allocated, managed heap {Median(kept[n]):F1} MB with the list shown, {rows[n]} row objects"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{rounds} interleaved rounds, working set at most {Mb(peak):F0} MB, load {Load()}"));
         return 0;
@@ -190,7 +193,7 @@ public static class NotificationListBench
             app.Web.Answer(NotificationManager.ListPath, empty);
             if (i == 0 || i == frames / 2 || i == frames - 1)
                 marks.Add(string.Create(CultureInfo.InvariantCulture,
-                    $"{Mb(GC.GetTotalMemory(false)):F0} MB managed / {Mb(Environment.WorkingSet):F0} MB working set"));
+                    $"{Mb(GC.GetTotalMemory(true)):F0} MB managed / {Mb(Environment.WorkingSet):F0} MB working set"));
             watch.Restart();
             scroll.StopMovement();
             scroll.VerticalNormalizedPosition = 1f - (float)i / (frames - 1);
