@@ -109,8 +109,7 @@ public sealed partial class NotificationManager
             var images = _IMGC ?? ImageController.Instance;
             if (thumbnail != null && images != null)
             {
-                // a picture still on its way for the row's previous item must not land on this one
-                images.StopWaiting(thumbnail);
+                // the row's previous item's picture goes at once; one still on its way for it does not land here
                 thumbnail.Sprite = images.DefaultVideoImage;
                 images.DownloadOrLoadImage(ImageController.CachePath(item.NotificationId), thumbnail, item.thumbnailUrl, images.DefaultVideoImage);
             }

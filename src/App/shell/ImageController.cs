@@ -78,12 +78,6 @@ public sealed class ImageController : Behaviour
     /// <summary>Forgets a picture whose file its owner replaced or deleted.</summary>
     public void Forget(string imagePath) => _decoded.Remove(imagePath);
 
-    /// <summary>The image no longer waits for the pictures it asked for (a recycled row now shows another item).</summary>
-    public void StopWaiting(Image image)
-    {
-        foreach (var list in _waiting.Values) list.RemoveAll(w => ReferenceEquals(w.image, image));
-    }
-
     public void DownloadOrLoadImage(string imagePath, Image? image, string imageUrl, Sprite? DefaultImage)
     {
         if (image == null) return;
