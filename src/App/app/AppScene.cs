@@ -1,6 +1,7 @@
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
+using Brelmont.Platform.Device;
 using Brelmont.Platform.Preferences;
 
 namespace Brelmont.Scripts;
@@ -22,8 +23,8 @@ public static class AppScene
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>Starts on workers what building the scene needs and no window does: parsing the layout files,
-    /// looking up their component types, painting the icons and loading the protected store's cipher, while
-    /// the frame loop's thread reads the settings and opens the window.</summary>
+    /// looking up their component types, painting the icons and loading the protected store's cipher and the
+    /// network check's code, while the frame loop's thread opens the window.</summary>
     public static void PrepareAhead(string? assetsRoot = null)
     {
         var root = assetsRoot ?? DefaultAssetsRoot;
@@ -34,8 +35,15 @@ public static class AppScene
             AppSprites.Register(scratch);
             ShellRestSprites.Register(scratch);
             DashboardSprites.Register(scratch);
+            // the main screen's badges and default pictures are taken as its controllers start
+            ShellSprites.StatusBadges();
+            ShellSprites.Get("thumb_default");
+            ShellSprites.Get("profile_default");
+            QuizSprites.OptionLooks();
+            foreach (var name in ShellSprites.IconNames) ShellSprites.Get(name);
         });
         Task.Run(ProtectedStore.PrepareAhead);
+        Task.Run(() => new ReachabilityProbe().Current); // loads the network interface code the first check runs
     }
 
     public static LayoutResult Build(EngineCore engine, AppServices services, string? assetsRoot = null)

@@ -30,23 +30,9 @@ public static class Program
         var rest = options.Remaining;
         var log = new ConsoleLog { ShowDebug = rest.Contains("--log-debug") };
 
-        AppSettings settings;
-        DataFolder folder;
-        try
-        {
-            settings = AppSettingsLoader.Load(rest);
-            folder = new DataFolder(DataFolder.ResolveRoot(rest));
-            folder.Tidy(log);
-        }
-        catch (Exception e) when (e is SettingsException or ArgumentException or IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine(e.Message);
-            return 1;
-        }
-
-        using var prefs = new FilePreferences(folder, log);
-        var device = new DeviceInfo(folder, settings);
-        var launch = new LaunchArguments(rest, log);
+        // Read from disk while the window opens; the scene waits for it.
+        var reading = StartupFiles.ReadAhead(rest, log);
+        string? problem = null;
         var fonts = new FontsLocatedAhead();
         HttpWebClient? web = null;
         VlcStreamPlayer? player = null;
@@ -55,12 +41,20 @@ public static class Program
         var audioSources = new List<VlcAudioSource>();
         try
         {
-            return EngineHost.Run(options,
+            var code = EngineHost.Run(options,
                 o => o.Headless
                     ? new HeadlessBackend(new ShapedFontMetrics(), o.Width ?? 540, o.Height ?? 960)
                     : new RaylibBackend("Vanto", o.Width ?? 540, o.Height ?? 960),
                 (engine, _) =>
                 {
+                    var (files, readProblem) = reading.GetAwaiter().GetResult();
+                    if (files == null)
+                    {
+                        problem = readProblem;
+                        engine.RequestQuit();
+                        return;
+                    }
+                    var (settings, folder, prefs, device, launch) = (files.Settings, files.Folder, files.Preferences, files.Device, files.Launch);
                     if (rest.Contains("--chart-gallery"))
                     {
                         Plotvane.ChartGallery.Build(engine.Root);
@@ -112,10 +106,19 @@ public static class Program
                     });
                 },
                 fonts);
+            if (problem == null) return code;
+            Console.Error.WriteLine(problem);
+            return 1;
         }
         finally
         {
-            prefs.Save();
+            // the preferences are saved and closed even when the window never opened
+            var read = reading.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.Files : null).GetAwaiter().GetResult();
+            if (read?.Preferences is { } prefs)
+            {
+                prefs.Save();
+                prefs.Dispose();
+            }
             player?.Dispose();
             awake?.Dispose();
             foreach (var clip in clipPlayers) clip.Dispose();
