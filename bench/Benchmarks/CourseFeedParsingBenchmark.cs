@@ -13,8 +13,9 @@ using Brelmont.Scripts;
 namespace Benchmarks;
 
 /// <summary>
-/// A 1,000-course home-feed answer parsed and written into the course store (every column, the quiz map,
-/// the cache list, three deciphered stream addresses a course) against a bare parse of the same text.
+/// A 1,000-course home-feed answer parsed and filed into the course store the way the home feed files a
+/// suggested answer (every column, the quiz map, the cache list, three deciphered stream addresses a
+/// course, the home row) against a bare parse of the same text.
 /// </summary>
 [MemoryDiagnoser]
 public class CourseFeedParsingBenchmark
@@ -82,8 +83,7 @@ public class CourseFeedParsingBenchmark
     {
         var store = new Videodata { firstHomePanelFlag = false };
         var root = JsonNodeReader.Parse(Videodata.BOMParsingData(_answer));
-        var records = root["videos"][0]["TrendingVideos"];
-        for (var j = 0; j < records.Count; j++) store.SetHomeTilesData(records[j], "TrendingVideos", false);
+        store.ReadSuggestedBuckets(root, rebuildRows: false);
         return store.videoid_List.Count;
     }
 }

@@ -223,7 +223,7 @@ public sealed partial class Videodata
     /// </summary>
     private void ReadEnrolledBuckets(JNode root, bool rebuildRows) => ReadBuckets(root, EnrolledBuckets, rebuildRows);
 
-    private void ReadSuggestedBuckets(JNode root, bool rebuildRows) => ReadBuckets(root, SuggestedBuckets, rebuildRows);
+    internal void ReadSuggestedBuckets(JNode root, bool rebuildRows) => ReadBuckets(root, SuggestedBuckets, rebuildRows);
 
     private void ReadBuckets(JNode root, string[] bucketOrder, bool rebuildRows)
     {
@@ -246,13 +246,7 @@ public sealed partial class Videodata
     }
 
     /// <summary>The first of the names that the element's JSON text contains, records included.</summary>
-    internal static string? FirstBucketIn(JNode element, string[] names)
-    {
-        var text = element.ToJsonText();
-        foreach (var name in names)
-            if (text.Contains(name, StringComparison.Ordinal)) return name;
-        return null;
-    }
+    internal static string? FirstBucketIn(JNode element, string[] names) => element.FirstInJsonText(names);
 
     private void ApplyTotalCourses(string text, JNode root)
     {

@@ -124,6 +124,25 @@ public readonly struct JNode
     }
 
     /// <summary>
+    /// The first of <paramref name="texts"/> that <see cref="ToJsonText"/> contains (ordinal), or null.
+    /// The text is not built where the answer's bytes tell: a text of ASCII letters, digits and
+    /// underscores is in bytes without "\u" escapes exactly where it is in the compact text.
+    /// </summary>
+    public string? FirstInJsonText(ReadOnlySpan<string> texts)
+    {
+        var searchable = _tree != null && _tree.WordSearchable(_row);
+        string? json = null;
+        foreach (var text in texts)
+        {
+            var found = searchable && _tree!.ContainsWord(_row, text) is { } inBytes
+                ? inBytes
+                : (json ??= ToJsonText()).Contains(text, StringComparison.Ordinal);
+            if (found) return text;
+        }
+        return null;
+    }
+
+    /// <summary>
     /// <see cref="AddressValue"/> written into <paramref name="destination"/> instead of made a string;
     /// its length, or -1 when it does not fit.
     /// </summary>

@@ -54,12 +54,18 @@ internal sealed class JTree
     // caller is done with them.
     private JTree(string text)
     {
-        _bytes = new AnswerBytes(Math.Max(1, Encoding.UTF8.GetByteCount(text)));
+        // Answers are nearly all ASCII: room for a little more than a byte a char saves counting first.
+        _bytes = new AnswerBytes(Math.Max(16, text.Length + text.Length / 8));
+        if (!Encoding.UTF8.TryGetBytes(text, _bytes.Utf8, out Utf8Length))
+        {
+            _bytes.Release();
+            _bytes = new AnswerBytes(Encoding.UTF8.GetByteCount(text));
+            Utf8Length = Encoding.UTF8.GetBytes(text, _bytes.Utf8);
+        }
         Utf8 = _bytes.Utf8;
-        Utf8Length = Encoding.UTF8.GetBytes(text, Utf8);
         // Answers run at about 25-30 bytes a value: room for all of them saves a copy of the table.
         Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / 24));
-        _lookups = new Lookup[Math.Max(4, Rows.Length / 16)];
+        _lookups = ArrayPool<Lookup>.Shared.Rent(Math.Max(4, Rows.Length / 16));
     }
 
     ~JTree()
@@ -67,6 +73,7 @@ internal sealed class JTree
         try
         {
             ArrayPool<Row>.Shared.Return(Rows);
+            ArrayPool<Lookup>.Shared.Return(_lookups);
         }
         catch (ArgumentException)
         {
@@ -150,7 +157,7 @@ internal sealed class JTree
             }
             if (token is JsonTokenType.StartObject or JsonTokenType.StartArray)
             {
-                if (_lookupCount == _lookups.Length) Array.Resize(ref _lookups, _lookups.Length * 2);
+                if (_lookupCount == _lookups.Length) GrowLookups();
                 Rows[row].Aux = _lookupCount;
                 // The first child sits right after its container: that is index 0.
                 _lookups[_lookupCount++] = new Lookup { NameHint = row + 1, Cursor = row + 1 };
@@ -159,6 +166,14 @@ internal sealed class JTree
                 depth++;
             }
         }
+    }
+
+    private void GrowLookups()
+    {
+        var bigger = ArrayPool<Lookup>.Shared.Rent(_lookups.Length * 2);
+        _lookups.AsSpan(0, _lookupCount).CopyTo(bigger);
+        ArrayPool<Lookup>.Shared.Return(_lookups);
+        _lookups = bigger;
     }
 
     // Between two tokens only separators and whitespace can stand.
@@ -257,6 +272,36 @@ internal sealed class JTree
             : Unescape(r.NameStart, r.NameLength);
         GC.KeepAlive(this);
         return text;
+    }
+
+    /// <summary>Whether a word can be looked for in a row's bytes instead of its text (see <see cref="JNode.FirstInJsonText"/>).</summary>
+    public bool WordSearchable(int row)
+    {
+        var searchable = Rows[row].Kind is JsonValueKind.Object or JsonValueKind.Array or JsonValueKind.String or JsonValueKind.Number
+                         && RawBytes(row).IndexOf("\\u"u8) < 0;
+        GC.KeepAlive(this);
+        return searchable;
+    }
+
+    /// <summary>Whether a searchable row's bytes hold a word of ASCII letters, digits and underscores; null for any other text.</summary>
+    public bool? ContainsWord(int row, string word)
+    {
+        if (word.Length is 0 or > 256) return null;
+        Span<byte> needle = stackalloc byte[word.Length];
+        for (var i = 0; i < word.Length; i++)
+        {
+            if (!char.IsAsciiLetterOrDigit(word[i]) && word[i] != '_') return null;
+            needle[i] = (byte)word[i];
+        }
+        var found = RawBytes(row).IndexOf(needle) >= 0;
+        GC.KeepAlive(this);
+        return found;
+    }
+
+    private ReadOnlySpan<byte> RawBytes(int row)
+    {
+        ref var r = ref Rows[row];
+        return r.Kind is JsonValueKind.Object or JsonValueKind.Array ? Utf8.AsSpan(r.Start, r.End - r.Start) : Utf8.AsSpan(r.Start, r.Length);
     }
 
     /// <summary>
@@ -465,6 +510,13 @@ internal sealed class AnswerBytes
     public readonly byte[] Utf8;
 
     public AnswerBytes(int length) => Utf8 = ArrayPool<byte>.Shared.Rent(length);
+
+    /// <summary>Gives the bytes back at once; only before anything has read them.</summary>
+    public void Release()
+    {
+        GC.SuppressFinalize(this);
+        ArrayPool<byte>.Shared.Return(Utf8);
+    }
 
     ~AnswerBytes()
     {

@@ -8,25 +8,25 @@ namespace Brelmont.Platform.Json;
 /// Short ASCII texts that answers repeat record after record ("true", "0", a category, a date) read as one
 /// shared string each instead of a new one per read: a store of thousands of courses then keeps a few
 /// hundred strings where it kept tens of thousands. A slot holds the last text that hashed to it; a text
-/// that is not there is made and takes the slot. One table per thread, so no locking.
+/// that is not there is made and takes the slot. Threads share the table without locking: a slot is one
+/// reference, and a string read from it is used only after its letters have been compared.
 /// </summary>
 internal static class RepeatedTexts
 {
     public const int MaxBytes = 40;
     private const int Slots = 4096;
 
-    [ThreadStatic] private static string?[]? t_slots;
+    private static readonly string?[] Table = new string?[Slots];
 
     public static string Get(ReadOnlySpan<byte> utf8)
     {
         if (utf8.Length > MaxBytes) return Encoding.UTF8.GetString(utf8);
         if (utf8.Length == 0) return "";
-        var slots = t_slots ??= new string?[Slots];
-        ref var slot = ref slots[Hash(utf8) & (Slots - 1)];
-        var text = slot;
+        ref var slot = ref Table[Hash(utf8) & (Slots - 1)];
+        var text = Volatile.Read(ref slot);
         if (text != null && text.Length == utf8.Length && System.Text.Ascii.Equals(utf8, text)) return text;
         text = Encoding.UTF8.GetString(utf8);
-        if (text.Length == utf8.Length) slot = text;
+        if (text.Length == utf8.Length) Volatile.Write(ref slot, text);
         return text;
     }
 

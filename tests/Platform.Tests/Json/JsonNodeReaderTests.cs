@@ -121,6 +121,29 @@ public sealed class JsonNodeReaderTests
         Assert.Equal(expected, slice.ToJsonText());
     }
 
+    public static TheoryData<string, string[], string?> TextSearches => new()
+    {
+        // answer, texts looked for in order, the first its compact text contains
+        { "{\"v\":[{\"name\":\"x\\/AssignedVideos\"}]}", ["RequestedVideos", "AssignedVideos"], "AssignedVideos" },
+        { "{ \"RequestedVideos\" : [ 1, 2 ] }", ["AssignedVideos", "RequestedVideos"], "RequestedVideos" },
+        { "{\"a\":\"\\u0041ssigned\"}", ["Assigned"], "Assigned" },
+        { "{\"a\":\"\\u0041BC\"}", ["u0041BC", "ABC"], "ABC" },
+        { "{\"a\":\"say \\\"hi\\\"\"}", ["\\\"hi", "hi"], "\\\"hi" },
+        { "{\"a\":\"x/y\",\"b\":[]}", ["\"a\":\"x/y\"", "b"], "\"a\":\"x/y\"" },
+        { "{\"a\":\"b\"}", ["c", "a b"], null },
+        { "[12345]", ["234"], "234" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TextSearches))]
+    public void A_search_of_the_json_text_finds_what_the_text_holds(string answer, string[] texts, string? first)
+    {
+        var node = JsonNodeReader.Parse(answer);
+        Assert.Equal(texts.FirstOrDefault(t => node.ToJsonText().Contains(t, StringComparison.Ordinal)), first);
+        Assert.Equal(first, node.FirstInJsonText(texts));
+        Assert.Equal(first, JsonNodeReader.Parse("[0," + answer + "]")[1].FirstInJsonText(texts));
+    }
+
     [Fact]
     public void No_text_form_ever_carries_an_escaped_slash()
     {
