@@ -240,6 +240,7 @@ public sealed partial class Videodata
             var element = videos[i];
             if (FirstBucketIn(element, bucketOrder) is not { } bucket) continue;
             var records = element[bucket];
+            MakeRoomForCourses(records.Count);
             for (var j = 0; j < records.Count; j++) SetHomeTilesData(records[j], bucket, false);
         }
         _filing = null;

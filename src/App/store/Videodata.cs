@@ -322,6 +322,20 @@ public sealed partial class Videodata : Behaviour
         videoCount = 0;
     }
 
+    /// <summary>Room in every column for this many more courses, so a big answer does not grow them step by step.</summary>
+    internal void MakeRoomForCourses(int more)
+    {
+        var courses = videoid_List.Count + more;
+        foreach (var column in TextColumns()) column.EnsureCapacity(courses);
+        VideoPoints_List.EnsureCapacity(courses);
+        VideoLastPlayedFrameList.EnsureCapacity(courses);
+        HomeAPINodeDataList.EnsureCapacity(courses);
+        tempList.EnsureCapacity(courses);
+        _tempIndex.EnsureCapacity(courses);
+        QuizData_Dict.EnsureCapacity(courses);
+        _courseRows.EnsureCapacity(courses);
+    }
+
     private IEnumerable<List<string>> TextColumns() =>
     [
         videoid_List, videocourtesyText_List, videocertificate_name_List, videoName_List, videoCategory_List,
