@@ -42,7 +42,16 @@ public static class AppScene
             QuizSprites.OptionLooks();
             foreach (var name in ShellSprites.IconNames) ShellSprites.Get(name);
         });
-        Task.Run(ProtectedStore.PrepareAhead);
+        Task.Run(() =>
+        {
+            ProtectedStore.PrepareAhead();
+            // the field cipher's block decryptor, made as the services are put together
+            using var aes = System.Security.Cryptography.Aes.Create();
+            aes.Key = new byte[16];
+            aes.Mode = System.Security.Cryptography.CipherMode.ECB;
+            aes.Padding = System.Security.Cryptography.PaddingMode.None;
+            aes.CreateDecryptor().Dispose();
+        });
         Task.Run(() => new ReachabilityProbe().Current); // loads the network interface code the first check runs
     }
 
