@@ -7,7 +7,8 @@ namespace Benchmarks;
 
 /// <summary>
 /// The sign-in answer to home drawn at a given number of courses, repeated in fresh apps: time and
-/// bytes allocated (all threads) from the sign-in answer to the frame after the join.
+/// bytes allocated (all threads) from the sign-in answer to the frame after the join, and the time the
+/// course cache, written on a worker, is on disk.
 /// Usage: Benchmarks signin-home [COURSES] [ROUNDS]
 /// </summary>
 public static class SignInHomeRun
@@ -18,6 +19,7 @@ public static class SignInHomeRun
         var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
         var times = new List<double>();
         var bytes = new List<double>();
+        var cached = new List<double>();
         for (var round = 0; round < rounds + 1; round++)
         {
             using var app = new BenchApp(new HeadlessBackend(new ShapedFontMetrics()));
@@ -28,16 +30,21 @@ public static class SignInHomeRun
             var t = Stopwatch.GetTimestamp();
             app.AnswerUntilHomeDrawn(signIn, enrolled, suggested);
             var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+            // The course cache is written on a worker meanwhile; its end is timed too.
+            Brelmont.Scripts.Videodata.Instance!.WaitForCourseCache();
+            var cache = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
             var mb = (GC.GetTotalAllocatedBytes(true) - before) / 1e6;
             if (round == 0) continue; // the first round warms the code up
             times.Add(ms);
+            cached.Add(cache);
             bytes.Add(mb);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round}: {ms:F1} ms, {mb:F1} MB allocated, managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB"));
+                $"round {round}: {ms:F1} ms, cache on disk at {cache:F1} ms, {mb:F1} MB allocated, managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB"));
         }
         static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sign-in answer to home drawn, {courses} courses: median {Median(times):F1} ms, {Median(bytes):F1} MB allocated, " +
+            $"sign-in answer to home drawn, {courses} courses: median {Median(times):F1} ms (course cache on disk at {Median(cached):F1} ms), " +
+            $"{Median(bytes):F1} MB allocated, " +
             $"{rounds} rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         return 0;
     }

@@ -197,6 +197,7 @@ public sealed partial class Videodata
     /// </summary>
     private void ReadCacheIntoMergeList()
     {
+        WaitForCourseCache();
         ClearTempList();
         if (!Services.DataFolder.FileExists(CourseCachePath)) return;
         try

@@ -231,6 +231,7 @@ public sealed partial class UserManagementController
         });
         Guarded(() =>
         {
+            Videodata.Instance?.WaitForCourseCache();
             if (folder.FileExists(Videodata.CourseCachePath)) folder.DeleteFile(Videodata.CourseCachePath);
         });
         Guarded(() =>

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Brelmont.Engine.Runtime;
 using Brelmont.Platform.Json;
 using Brelmont.Platform.Web;
 
@@ -302,26 +303,53 @@ public sealed partial class Videodata
         Guard(() => SetSubtitleColours?.Invoke(Gd.SubtitlesBgColorCode, Gd.SubtitlesFontColorCode));
     }
 
-    /// <summary>The records' texts are built here, when the cache is written, not while an answer is filed.</summary>
+    // Cache writes run on a worker, one after another, so the frame that joins a load does not wait for them;
+    // whoever reads or deletes the file first waits for the writes asked before (WaitForCourseCache).
+    private Task _cacheWrites = Task.CompletedTask;
+
+    /// <summary>
+    /// Writes the records as the course cache, replacing the file whole. The records' texts are built on the
+    /// worker from a copy of the list, and the text is enciphered straight from them, never joined first.
+    /// </summary>
     private void WriteCourseCache(IReadOnlyList<JsonSlice> records)
     {
-        var texts = new List<string>(records.Count);
-        foreach (var record in records) texts.Add(record.ToJsonText());
-        WriteCourseCache(texts);
+        var snapshot = records.ToArray();
+        var services = Services;
+        var folder = services.DataFolder;
+        var cipher = FileCipher;
+        var loop = EngineCore.Current?.Dispatcher;
+        _cacheWrites = _cacheWrites.ContinueWith(_ =>
+        {
+            try
+            {
+                folder.WriteAllBytes(CourseCachePath, cipher.EncryptToBase64Bytes(CacheParts(snapshot)));
+            }
+            catch (Exception e)
+            {
+                if (loop != null) loop.Post(() => services.LogError(e));
+                else services.LogError(e);
+            }
+        }, TaskScheduler.Default);
     }
 
-    /// <summary>The cache text is enciphered straight from the records, never joined into one text first.</summary>
-    private void WriteCourseCache(IReadOnlyList<string> records)
+    /// <summary>The cache text in pieces: the frame around the records' texts, with commas between them.</summary>
+    private static List<string> CacheParts(JsonSlice[] records)
     {
-        var parts = new List<string>(records.Count * 2 + 1) { "{\"videos\":[" };
-        for (var i = 0; i < records.Count; i++)
+        var parts = new List<string>(records.Length * 2 + 1) { "{\"videos\":[" };
+        for (var i = 0; i < records.Length; i++)
         {
             if (i > 0) parts.Add(",");
-            parts.Add(records[i]);
+            parts.Add(records[i].ToJsonText());
         }
         parts.Add("]}");
-        Services.DataFolder.WriteAllBytes(CourseCachePath, FileCipher.EncryptToBase64Bytes(parts));
+        return parts;
     }
+
+    /// <summary>Returns once every course cache write asked so far is on disk (or has failed and said so).</summary>
+    public void WaitForCourseCache() => _cacheWrites.Wait();
+
+    /// <summary>A cache write still running at quit is finished, so the next start offline finds this sign-in's courses.</summary>
+    protected override void OnApplicationQuit() => WaitForCourseCache();
 
     private static bool Delivered(WebRequestOperation op) =>
         op.Result != WebResultKind.ConnectionError && op.ResponseCode == 200;

@@ -116,6 +116,7 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         // The copy is the last answer that had courses; the cache holds every course of the category.
         var copy = sandbox.FileCipher.Decrypt(app.Folder.ReadAllText(Videodata.CategoryCopyPath));
         Assert.Contains("\"" + inCategory[^1] + "\"", copy);
+        Store.WaitForCourseCache();
         var cached = JsonNodeReader.Parse(sandbox.FileCipher.Decrypt(app.Folder.ReadAllText(Videodata.CourseCachePath)))["videos"];
         var cachedIds = Enumerable.Range(0, cached.Count).Select(k => cached[k]["id"].Value).ToList();
         Assert.Empty(inCategory.Except(cachedIds));

@@ -297,6 +297,7 @@ public sealed class CatalogueSceneTests
 
         Assert.Equal(["A", "B"], s.ListTiles.Select(t => t.Name));
         Assert.False(s.Main.LoadFailureShown);
+        s.Store.WaitForCourseCache();
         var ids = Brelmont.Platform.Json.JsonNodeReader.Parse(s.App.Services.FileCipher.Decrypt(s.App.Folder.ReadAllText(Videodata.CourseCachePath)))["videos"];
         Assert.Equal(["A", "B"], Enumerable.Range(0, ids.Count).Select(k => ids[k]["id"].Value));
     }
@@ -315,6 +316,7 @@ public sealed class CatalogueSceneTests
         Assert.Equal(count + 1, s.Store.videoCount);
         Assert.Equal(["A", "N", "N"], s.Store.PagingScrollView_videoidList);
         Assert.Equal(["A", "N", "N"], s.ListTiles.Select(t => t.Name));
+        s.Store.WaitForCourseCache();
         var cache = s.App.Services.FileCipher.Decrypt(s.App.Folder.ReadAllText(Videodata.CourseCachePath));
         var ids = Brelmont.Platform.Json.JsonNodeReader.Parse(cache)["videos"];
         Assert.Equal(["A", "N"], Enumerable.Range(0, ids.Count).Select(k => ids[k]["id"].Value));

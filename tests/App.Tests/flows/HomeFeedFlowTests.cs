@@ -139,6 +139,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         using var app = TestApp.Boot(sandbox.BaseUrl);
         SignInByForm(app);
 
+        Store.WaitForCourseCache();
         var stored = app.Folder.ReadAllText(Videodata.CourseCachePath);
         Assert.DoesNotContain("\"videos\"", stored, StringComparison.Ordinal);
         var cached = JsonNodeReader.Parse(sandbox.FileCipher.Decrypt(stored))["videos"];
@@ -183,6 +184,7 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         Assert.True(before.Count > 20);
 
         // The new courses reached the cache too.
+        Store.WaitForCourseCache();
         var cached = JsonNodeReader.Parse(sandbox.FileCipher.Decrypt(app.Folder.ReadAllText(Videodata.CourseCachePath)))["videos"];
         Assert.Superset(before.ToHashSet(), cached.Children.Select(c => c["id"].Value).ToHashSet());
     }

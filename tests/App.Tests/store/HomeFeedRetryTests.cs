@@ -47,6 +47,7 @@ public sealed class HomeFeedRetryTests
         Assert.Equal(["n1"], s.Store.newUploadVideoDataList);
         Assert.Contains(s.Main.TileContainer(HomeRow.Assigned)!.Children, t => t.Name == "c1" && t.ActiveSelf);
         Assert.Contains(s.Main.TileContainer(HomeRow.NewUploads)!.Children, t => t.Name == "n1" && t.ActiveSelf);
+        s.Store.WaitForCourseCache();
         Assert.True(s.App.Folder.FileExists(Videodata.CourseCachePath));
         Assert.Equal("hide", s.LoadingBar.Last());
     }

@@ -133,6 +133,7 @@ public sealed class HomeFeedTests : IDisposable
         RouteFeed(Enrolled(Buckets(("AssignedVideos", [Course("c1")]))), Suggested("[]"));
         Load();
         Assert.Equal(new[] { Enr }, web.Requests.Select(r => r.Url));
+        Videodata.Instance!.WaitForCourseCache();
         Assert.True(h.Folder.FileExists(Videodata.CourseCachePath));
     }
 

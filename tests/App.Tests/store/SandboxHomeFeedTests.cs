@@ -55,6 +55,7 @@ public sealed class SandboxHomeFeedTests : IAsyncLifetime
         Assert.Equal(store.videoid_List.Distinct().Count(), store.videoid_List.Count);
 
         // What was stored reads back through the server's own file cipher.
+        Videodata.Instance!.WaitForCourseCache();
         var cached = JsonNodeReader.Parse(server.FileCipher.Decrypt(h.Folder.ReadAllText(Videodata.CourseCachePath)))["videos"];
         Assert.Equal(store.videoid_List, cached.Children.Select(c => c["id"].Value));
 

@@ -78,7 +78,11 @@ public sealed class StoreHarness : IDisposable
     }
 
     /// <summary>The stored course cache, deciphered.</summary>
-    public string ReadCache() => Services.FileCipher.Decrypt(Folder.ReadAllText(Videodata.CourseCachePath));
+    public string ReadCache()
+    {
+        Videodata.Instance!.WaitForCourseCache();
+        return Services.FileCipher.Decrypt(Folder.ReadAllText(Videodata.CourseCachePath));
+    }
 
     public string Enc(string plain) => Services.FieldCipher.AESEncryption(plain);
 
