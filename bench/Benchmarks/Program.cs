@@ -6,5 +6,6 @@ if (args.Length > 0 && args[0] == "home-frame10k-pair") return Benchmarks.HomeFr
 if (args.Length > 0 && args[0] == "home-frame10k") return Benchmarks.HomeFrame10k.Run(args[1..]);
 if (args.Length > 0 && args[0] == "notification-list") return Benchmarks.NotificationListBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "home-frame70") return Benchmarks.HomeFrame70.Run(args[1..]);
+if (args.Length > 0 && args[0] == "tile-clone") return Benchmarks.TileClone.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

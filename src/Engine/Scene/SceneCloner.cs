@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Reflection;
 using Brelmont.Engine.Ui;
 
 namespace Brelmont.Engine.Scene;
@@ -8,27 +6,28 @@ namespace Brelmont.Engine.Scene;
 /// <summary>
 /// Deep copy of a subtree: objects, rectangles and components with their fields. References that point
 /// inside the copied subtree are redirected to the copies; layout-wired event calls follow their targets.
-/// Listeners added in code and [NonSerialized] fields are not copied.
+/// Listeners added in code and [NonSerialized] fields are not copied. Each component type is made and
+/// copied by its own generated copier (see <see cref="ComponentCopier"/>).
 /// </summary>
 internal static class SceneCloner
 {
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
-
     public static SceneObject Clone(SceneObject template, SceneObject? parent)
     {
-        var objects = new Dictionary<SceneObject, SceneObject>();
-        var components = new Dictionary<Component, Component>();
-        var root = CopyTree(template, null, objects);
+        var map = new CloneMap();
+        var root = CopyTree(template, null, map.Objects);
         root.IsTemplate = true; // no hooks until every field is in place
-        foreach (var (src, dst) in objects)
+        var pairs = new List<(Component Source, Component Copy, ComponentCopier Copier)>();
+        foreach (var (src, dst) in map.Objects)
             foreach (var c in src.ComponentList)
             {
                 if (c.IsDestroyed) continue;
-                var copy = (Component)Activator.CreateInstance(c.GetType())!;
+                var copier = ComponentCopier.For(c.GetType());
+                var copy = copier.Create();
                 dst.AddComponent(copy);
-                components[c] = copy;
+                map.Components[c] = copy;
+                pairs.Add((c, copy, copier));
             }
-        foreach (var (src, dst) in components) CopyFields(src, dst, objects, components);
+        foreach (var (src, dst, copier) in pairs) copier.Copy(src, dst, map);
         if (parent != null) root.SetParent(parent);
         root.IsTemplate = false;
         return root;
@@ -45,55 +44,60 @@ internal static class SceneCloner
             if (!c.IsPendingDestroy) CopyTree(c, o, map);
         return o;
     }
+}
 
-    private static FieldInfo[] FieldsOf(Type type) => Fields.GetOrAdd(type, t =>
-    {
-        var list = new List<FieldInfo>();
-        for (var x = t; x != null && x != typeof(Component) && x != typeof(Behaviour); x = x.BaseType)
-            foreach (var f in x.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (f.IsDefined(typeof(NonSerializedAttribute), false) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                list.Add(f);
-            }
-        return list.ToArray();
-    });
+/// <summary>
+/// The originals of one clone and their copies. A field value goes through here when its declared type
+/// may hold something that must be redirected or copied; plain values are copied by the copier itself.
+/// </summary>
+internal sealed class CloneMap
+{
+    public readonly Dictionary<SceneObject, SceneObject> Objects = new();
+    public readonly Dictionary<Component, Component> Components = new();
 
-    private static void CopyFields(Component src, Component dst, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
-    {
-        foreach (var f in FieldsOf(src.GetType()))
-            f.SetValue(dst, CopyValue(f.GetValue(src), f.FieldType, objects, components));
-    }
+    public SceneObject? MapObject(SceneObject? o) => o != null && Objects.TryGetValue(o, out var m) ? m : o;
 
-    private static object? CopyValue(object? value, Type declared, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
+    public Component? MapComponent(Component? c) => c != null && Components.TryGetValue(c, out var m) ? m : c;
+
+    public object? CopyValue(object? value)
     {
         switch (value)
         {
             case null: return null;
-            case SceneObject o: return objects.TryGetValue(o, out var mo) ? mo : o;
-            case RectTransform r: return objects.TryGetValue(r.Owner, out var mr) ? mr.Rect : r;
-            case Component c: return components.TryGetValue(c, out var mc) ? mc : c;
-            case UiEventBase e:
-            {
-                var copy = (UiEventBase)Activator.CreateInstance(e.GetType())!;
-                foreach (var p in e.Persistent)
-                    copy.AddPersistent(components.TryGetValue(p.Target, out var t) ? p.Retarget(t) : p);
-                return copy;
-            }
+            case SceneObject o: return MapObject(o);
+            case RectTransform r: return Objects.TryGetValue(r.Owner, out var mr) ? mr.Rect : r;
+            case Component c: return MapComponent(c);
+            case UiEventBase e: return CopyEvent(e);
             case string: return value;
-            case Array a when a.GetType().GetElementType() is { } et:
-            {
-                var copy = Array.CreateInstance(et, a.Length);
-                for (int i = 0; i < a.Length; i++) copy.SetValue(CopyValue(a.GetValue(i), et, objects, components), i);
-                return copy;
-            }
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var et = value.GetType().GetGenericArguments()[0];
-                var copy = (IList)Activator.CreateInstance(value.GetType())!;
-                foreach (var item in list) copy.Add(CopyValue(item, et, objects, components));
-                return copy;
-            }
+            case Array a: return CopyArray(a);
+            case IList list when IsList(value.GetType()): return CopyList(list);
             default: return value;
         }
     }
+
+    private UiEventBase CopyEvent(UiEventBase e)
+    {
+        var copy = (UiEventBase)ComponentCopier.NewOf(e.GetType());
+        foreach (var p in e.Persistent)
+            copy.AddPersistent(Components.TryGetValue(p.Target, out var t) ? p.Retarget(t) : p);
+        return copy;
+    }
+
+    private Array CopyArray(Array a)
+    {
+        var copy = (Array)a.Clone();
+        if (a.GetType().GetElementType() is { IsValueType: false } et && ComponentCopier.MayNeedMapping(et))
+            for (var i = 0; i < a.Length; i++) copy.SetValue(CopyValue(a.GetValue(i)), i);
+        return copy;
+    }
+
+    private IList CopyList(IList list)
+    {
+        var copy = (IList)ComponentCopier.NewOf(list.GetType());
+        var mapped = ComponentCopier.MayNeedMapping(list.GetType().GetGenericArguments()[0]);
+        foreach (var item in list) copy.Add(mapped ? CopyValue(item) : item);
+        return copy;
+    }
+
+    private static bool IsList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 }
