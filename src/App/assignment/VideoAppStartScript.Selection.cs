@@ -306,7 +306,8 @@ public partial class VideoAppStartScript
     }
 
     private IEnumerable<SceneObject> ListTiles() =>
-        VideoListContent == null ? [] : VideoListContent.Children.Where(t => !t.IsPendingDestroy).ToList();
+        RecycledTiles(VideoListContent) is { } recycled ? recycled.ShownTiles.ToList()
+        : VideoListContent == null ? [] : VideoListContent.Children.Where(t => !t.IsPendingDestroy).ToList();
 
     private bool IsRestrictedCourse(Videodata vd, int row) =>
         HomeTileRules.IsRestricted(int.Parse(vd.courseaccessType_List[row], NumberStyles.Integer, CultureInfo.InvariantCulture), userAccessType);

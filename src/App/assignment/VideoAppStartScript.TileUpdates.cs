@@ -52,7 +52,7 @@ public partial class VideoAppStartScript
                     AddRequestedCourses(-1);
                     Destroy(tile);
                 }
-            foreach (var tile in TilesNamed(VideoListContent, Videoid)) Destroy(tile);
+            RemoveCourseTiles(VideoListContent, Videoid);
             foreach (var tile in TilesNamed(OtherVideoContent, Videoid)) Destroy(tile);
         }
         catch (Exception e)
@@ -209,6 +209,5 @@ public partial class VideoAppStartScript
         tap?.OnClick.AddListener(() => poulateOtherVideoList(id));
     }
 
-    private static List<SceneObject> TilesNamed(SceneObject? container, string id) =>
-        container == null ? [] : container.Children.Where(t => t.Name == id && !t.IsPendingDestroy).ToList();
+    private List<SceneObject> TilesNamed(SceneObject? container, string id) => TilesOfCourse(container, id);
 }

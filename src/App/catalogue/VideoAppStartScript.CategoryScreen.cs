@@ -127,6 +127,7 @@ public partial class VideoAppStartScript
         try
         {
             var vd = _vd ?? Videodata.Instance ?? throw new InvalidOperationException("no course store");
+            using var batch = RecycledTiles(Content)?.Batch();
             foreach (var id in PagingScrollView_VideoIdList.ToList())
             {
                 var row = vd.IndexOfCourse(id);
@@ -159,6 +160,7 @@ public partial class VideoAppStartScript
             ClearList(VideoListContent);
             WriteText(ListHeading, categoryFilter);
             if (VideoListContent == null) return;
+            using var batch = RecycledTiles(VideoListContent)?.Batch();
             for (var i = 0; i < vd.videoCount && i < vd.videoCategory_List.Count; i++)
                 if (vd.videoCategory_List[i] == categoryFilter) SetCategoryList(i, VideoListContent);
         }

@@ -32,13 +32,15 @@ public partial class VideoAppStartScript
             // Only the course page's own list feeds the next-course choice; a full-screen list that pages
             // through here builds its tiles and nothing else.
             var ownList = ReferenceEquals(Content, OtherVideoContent);
+            var recycled = RecycledTiles(Content);
+            using var batch = recycled?.Batch();
             foreach (var id in PagingScrollView_VideoIdList.ToList())
             {
                 if (ownList && !OtherScroll_VideoIdList.Contains(id)) OtherScroll_VideoIdList.Add(id);
                 var row = vd.IndexOfCourse(id);
                 if (row < 0) continue;
-                isNewData = false;
-                foreach (var child in Content.Children)
+                isNewData = recycled?.Contains(id) ?? false;
+                foreach (var child in recycled != null ? [] : Content.Children)
                 {
                     if (child.IsPendingDestroy) continue;
                     if (child.Name == id) { isNewData = true; break; }

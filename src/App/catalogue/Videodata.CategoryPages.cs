@@ -175,7 +175,8 @@ public sealed partial class Videodata
     }
 
     internal static int LiveChildren(SceneObject? container) =>
-        container == null ? 0 : container.Children.Count(c => !c.IsPendingDestroy && !IsListLoadingObject(container, c));
+        VideoAppStartScript.Instance?.RecycledTiles(container) is { } recycled ? recycled.Count
+        : container == null ? 0 : container.Children.Count(c => !c.IsPendingDestroy && !IsListLoadingObject(container, c));
 
     // A paged list may keep its loading marker among its tiles; it is not a tile.
     private static bool IsListLoadingObject(SceneObject container, SceneObject child) =>

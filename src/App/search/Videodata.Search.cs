@@ -179,7 +179,10 @@ public sealed partial class Videodata
     {
         try
         {
-            if ((_VSc ?? VideoAppStartScript.Instance)?.VideoListContent is not { } list) return;
+            var vsc = _VSc ?? VideoAppStartScript.Instance;
+            if (vsc?.VideoListContent is not { } list) return;
+            // A recycled list shows every tile it placed; its pooled tiles stay hidden.
+            if (vsc.RecycledTiles(list) != null) return;
             foreach (var tile in list.Children) tile.SetActive(true);
         }
         catch (Exception e)

@@ -19,6 +19,10 @@ public sealed partial class PagingScrollView
 
     public Action<int, SceneObject>? OnFill { get; set; }
     public Func<int, int>? OnHeight { get; set; }
+
+    /// <summary>Called with a row that has left the viewport and gone back to the pool.</summary>
+    public Action<SceneObject>? OnRelease { get; set; }
+
     public bool IsPullTop { get; set; } = true;
     public bool IsPullBottom { get; set; } = true;
 
@@ -142,8 +146,10 @@ public sealed partial class PagingScrollView
         foreach (var index in _shown.Keys.ToList())
         {
             if (index >= first && index <= last && index < _count) continue;
-            _shown[index].SetActive(false);
+            var leaving = _shown[index];
+            leaving.SetActive(false);
             _shown.Remove(index);
+            OnRelease?.Invoke(leaving);
         }
         for (var i = first; i <= last; i++)
         {

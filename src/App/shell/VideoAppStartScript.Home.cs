@@ -311,6 +311,11 @@ public partial class VideoAppStartScript
         try
         {
             if (container == null) return;
+            if (RecycledTiles(container) is { } recycled)
+            {
+                recycled.Clear();
+                return;
+            }
             var row = HomeRowOf(container);
             row?.Clear();
             foreach (var child in container.Children.ToList())

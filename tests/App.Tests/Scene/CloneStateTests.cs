@@ -1,4 +1,3 @@
-using Brelmont.Engine.Scene;
 using Brelmont.Engine.Tests.Scene;
 using Brelmont.Scripts;
 
@@ -10,15 +9,6 @@ public class CloneStateTests
 
     [Theory]
     [MemberData(nameof(AppComponents))]
-    public void EveryAppComponentKeepsItsStateThroughAClone(string typeName)
-    {
-        try
-        {
-            CloneProbe.AssertStateSurvivesClone(typeof(VideoAppStartScript).Assembly.GetType(typeName, throwOnError: true)!);
-        }
-        finally
-        {
-            AppScene.ResetStatics();
-        }
-    }
+    public void EveryAppComponentKeepsItsStateThroughAClone(string typeName) =>
+        CloneProbe.AssertStateSurvivesClone(typeof(VideoAppStartScript).Assembly.GetType(typeName, throwOnError: true)!);
 }

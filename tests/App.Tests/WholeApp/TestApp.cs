@@ -77,6 +77,18 @@ public sealed class TestApp : IDisposable
         }
     }
 
+    /// <summary>Scrolls a list down a step at a time until the object is on screen (lists make tiles only for what
+    /// is shown); fails when the list ends first.</summary>
+    public void ScrollUntilShown(string scroll, string path)
+    {
+        for (var at = 1f; Driver.TryFind(path) == null; at -= 0.05f)
+        {
+            if (at < 0) throw new Xunit.Sdk.XunitException(path + " is not in the list of " + scroll);
+            Driver.Scroll(scroll, at);
+            Engine.Step(2);
+        }
+    }
+
     public void Dispose()
     {
         Engine.Shutdown();

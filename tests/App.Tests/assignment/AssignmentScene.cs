@@ -89,7 +89,9 @@ public sealed class AssignmentScene : IDisposable
 
     public Brelmont.Engine.Testing.Driver Driver => App.Driver;
 
-    public List<SceneObject> ListTiles => Main.VideoListContent!.Children.Where(t => !t.IsPendingDestroy).ToList();
+    /// <summary>The list's tiles on screen (the list recycles its tiles; those back in its pool are not shown).</summary>
+    public List<SceneObject> ListTiles =>
+        Main.RecycledTiles(Main.VideoListContent)?.ShownTiles.ToList() ?? Main.VideoListContent!.Children.Where(t => !t.IsPendingDestroy).ToList();
 
     public SceneObject Tile(string id) => ListTiles.First(t => t.Name == id);
 

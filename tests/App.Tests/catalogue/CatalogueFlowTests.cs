@@ -54,13 +54,18 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
 
     private static List<SceneObject> Tiles(SceneObject container) => container.Children.Where(c => !c.IsPendingDestroy).ToList();
 
+    // The course list and the my-courses list hold their courses as ids and show tiles only for those on screen.
+    private static List<string> Listed(SceneObject container) => Main.RecycledTiles(container)!.Ids.ToList();
+
+    private static List<SceneObject> Shown(SceneObject container) => Main.RecycledTiles(container)!.ShownTiles.ToList();
+
     private TestApp OpenSafetyList()
     {
         var app = SignedIn(sandbox);
         app.Driver.Click("LibraryButton");
         app.Engine.Step(3);
         app.Driver.Click("CategoriesContent/" + Safety);
-        app.WaitFor(() => Tiles(Main.VideoListContent!).Count == 10 && !startscript.Instance!.IsLoadingBarShown, "the first page of the category");
+        app.WaitFor(() => Listed(Main.VideoListContent!).Count == 10 && !startscript.Instance!.IsLoadingBarShown, "the first page of the category");
         return app;
     }
 
@@ -95,11 +100,15 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         Assert.Equal((Safety, "0", "10"), (first.GetProperty("categoryid").GetString(), first.GetProperty("startindex").GetString(),
             first.GetProperty("numberofrecord").GetString()));
         var inCategory = sandbox.State.Courses.Where(c => c.CategoryId == Safety).Select(c => c.Id).ToList();
-        Assert.Equal(inCategory.Take(10), Tiles(Main.VideoListContent!).Select(t => t.Name));
+        Assert.Equal(inCategory.Take(10), Listed(Main.VideoListContent!));
+        var shown = Shown(Main.VideoListContent!);
+        Assert.InRange(shown.Count, 1, 9);
+        Assert.Equal(inCategory.Take(shown.Count), shown.Select(t => t.Name));
+        Assert.Equal(shown.Count, Tiles(Main.VideoListContent!).Count);
 
         app.Driver.Scroll("VideoListScroll", 0.2f);
-        app.WaitFor(() => Tiles(Main.VideoListContent!).Count == inCategory.Count, "the second page");
-        Assert.Equal(inCategory, Tiles(Main.VideoListContent!).Select(t => t.Name));
+        app.WaitFor(() => Listed(Main.VideoListContent!).Count == inCategory.Count, "the second page");
+        Assert.Equal(inCategory, Listed(Main.VideoListContent!));
 
         app.Driver.Scroll("VideoListScroll", 0.8f);
         app.Engine.Step(2);
@@ -143,7 +152,7 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         var mine = sandbox.State.Courses.Where(c => c.CategoryId == "12" && (c.Assigned || c.Requested)).ToList();
         var done = mine.Count(c => sandbox.State.ProgressOf(user, c).Status is "6" or "7");
         Assert.Equal($"Engine Room Operations ({done}/ {mine.Count})", app.Driver.TextOf("BriefingHeading"));
-        Assert.Equal(mine.Select(c => c.Id), Tiles(Main.Briefingcontent!).Select(t => t.Name));
+        Assert.Equal(mine.Select(c => c.Id), Listed(Main.Briefingcontent!));
         Assert.False(app.IsActive("BreifingNoResultFoundPanel"));
         Assert.True(Store.BriefingScrollView!.GetComponent<UpdateInfinteScrollVariable>()!.GetDataFlag);
     }
@@ -159,7 +168,7 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
     public void A_heart_marks_a_favourite_on_every_tile_and_puts_it_first_in_the_favourites_row()
     {
         using var app = OpenSafetyList();
-        var id = Tiles(Main.VideoListContent!).Select(t => t.Name).First(c => Store.isFavourite_List[Store.IndexOfCourse(c)] == "false");
+        var id = Shown(Main.VideoListContent!).Select(t => t.Name).First(c => Store.isFavourite_List[Store.IndexOfCourse(c)] == "false");
         var toast = app.Driver.Find("FavVideoPopup/Card/Text").GetComponent<Text>()!;
 
         app.Driver.Click(HeartPath(id));
@@ -192,6 +201,7 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         using var app = OpenSafetyList();
         var id = sandbox.State.Courses.First(c => c.CategoryId == Safety && c.Status == "7").Id;
         Main.autoPlay = false;
+        app.ScrollUntilShown("VideoListScroll", "CategoryTilesList/" + id);
         app.Driver.Click("CategoryTilesList/" + id);
         app.WaitFor(() => Main.IsCoursePageOpen && Main.CurrentVideoId == id, "the course page");
         if (app.IsActive("WifiPopup")) app.Driver.Click("WifiPopup/Card/Continue");

@@ -34,7 +34,8 @@ public sealed class LaunchCardTests : IAsyncLifetime
             app.Driver.Click("Footertransform/LibraryButton");
             app.WaitFor(() => app.IsActive("CategoriesContent/" + category), "the Library");
             app.Driver.Click("CategoriesContent/" + category);
-            app.WaitFor(() => app.Driver.TryFind("CategoryTilesList/" + course) != null, "the category's courses");
+            var main = VideoAppStartScript.Instance!;
+            app.WaitFor(() => main.RecycledTiles(main.VideoListContent)!.Contains(course), "the category's courses");
         }
         VideoAppStartScript.Instance!.poulateOtherVideoList(course);
         app.WaitFor(() => app.IsActive("WifiPopup") || app.IsActive(area + "/Launch"), "the Wi-Fi question or the launch card");

@@ -39,6 +39,7 @@ public sealed class WifiQuestionExitTests : IAsyncLifetime
         int at = Store.IndexOfCourse(id);
         var (status, views) = (Store.VideoStatus_List[at], Store.videoViews_List[at]);
 
+        app.ScrollUntilShown("VideoListScroll", "CategoryTilesList/" + id);
         app.Driver.Click("CategoryTilesList/" + id);
         app.WaitFor(() => Main.IsCoursePageOpen && app.IsActive("WifiPopup/Card"), "the Wi-Fi question over the course page");
         if (way == "Escape") app.Driver.Key(Key.Escape);

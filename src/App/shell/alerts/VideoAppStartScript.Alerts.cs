@@ -278,6 +278,11 @@ public partial class VideoAppStartScript
     private static void ClearChildren(SceneObject? container)
     {
         if (container == null) return;
+        if (Instance?.RecycledTiles(container) is { } recycled)
+        {
+            recycled.Clear();
+            return;
+        }
         foreach (var child in container.Children.ToList()) SceneObject.Destroy(child);
     }
 

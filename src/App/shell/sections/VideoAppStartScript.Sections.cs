@@ -87,6 +87,7 @@ public partial class VideoAppStartScript
             back?.OnClick.AddListener(EnableHomePanel);
             var vd = Videodata.Instance;
             if (vd == null || VideoListContent == null) return;
+            using var batch = RecycledTiles(VideoListContent)?.Batch();
             foreach (var id in ids(vd).ToList()) SetCategoryList(vd.IndexOfCourse(id), VideoListContent);
         }
         catch (Exception e) { Services.LogError(e); }
@@ -112,12 +113,29 @@ public partial class VideoAppStartScript
             }
             var template = VerticalTileTemplate ?? throw new InvalidOperationException("no vertical tile template");
             var id = vd.videoid_List[i];
+            if (RecycledTiles(ParentPanel) is { } recycled)
+            {
+                recycled.Add(id);
+                return;
+            }
             var tile = SceneObject.Instantiate(template, ParentPanel);
             tile.SetActive(true);
             tile.Rect.LocalScale = new Vector2(1, 1);
-            tile.Name = id;
             // The texts are fitted to their boxes below, before the list lays the tile out: give it its width now.
             tile.Rect.SizeDelta = new Vector2(ListTileWidth(ParentPanel), 300);
+            FillListTile(tile, i, ParentPanel);
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    /// <summary>Writes course i of the store into a list tile, a new one or one a recycled list reuses.</summary>
+    internal void FillListTile(SceneObject tile, int i, SceneObject ParentPanel)
+    {
+        try
+        {
+            var vd = Videodata.Instance ?? throw new InvalidOperationException("no course store");
+            var id = vd.videoid_List[i];
+            tile.Name = id;
 
             var thumb = tile.GetChild(0);
             var thumbnail = thumb.GetComponent<Image>();
@@ -209,8 +227,12 @@ public partial class VideoAppStartScript
             if (tile.GetChild(TileChild.Views).GetComponent<Text>() is { } viewsLine) OneLineText.Fit(viewsLine);
 
             if (thumbnail != null && ImageController.Instance is { } imageCache)
+            {
+                // A reused tile shows no picture of the course it showed before.
+                thumbnail.Sprite = imageCache.DefaultVideoImage;
                 imageCache.DownloadOrLoadImage(Services.DataFolder.Root + "/thumbnail/image_" + SafeName.Segment(id), thumbnail,
                     vd.videothumbnailUrl_List[i], imageCache.DefaultVideoImage);
+            }
 
             if (!IsOpenPanel(ShellPanel("VideoDescriptionPanel")) && SelectionscreenFlag)
             {

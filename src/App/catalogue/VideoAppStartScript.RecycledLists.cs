@@ -1,0 +1,71 @@
+using Brelmont.Engine.Scene;
+
+namespace Brelmont.Scripts;
+
+/// <summary>
+/// The course list screen and the my-courses list keep their courses as ids and build tiles only for what is
+/// on screen (see <see cref="RecycledCourseTiles"/>). Code that adds a tile to either goes through
+/// <see cref="SetCategoryList"/>, which hands the course to the list.
+/// </summary>
+public partial class VideoAppStartScript
+{
+    [NonSerialized] private readonly Dictionary<SceneObject, RecycledCourseTiles> _recycledLists = new();
+
+    /// <summary>The recycled list the container shows; null for a container whose tiles are its children.</summary>
+    public RecycledCourseTiles? RecycledTiles(SceneObject? container)
+    {
+        if (container == null || !(ReferenceEquals(container, VideoListContent) || ReferenceEquals(container, Briefingcontent))) return null;
+        if (_recycledLists.TryGetValue(container, out var list)) return list;
+        if (container.Parent?.GetComponent<PagingScrollView>() is not { } view || VerticalTileTemplate is not { } template) return null;
+        list = new RecycledCourseTiles(view, template, (tile, id) => FillRecycledTile(tile, id, container));
+        _recycledLists[container] = list;
+        return list;
+    }
+
+    /// <summary>The container's tiles that show the course: the shown ones of a recycled list, else its live children.</summary>
+    public List<SceneObject> TilesOfCourse(SceneObject? container, string id) =>
+        RecycledTiles(container) is { } recycled ? recycled.ShownTilesOf(id)
+        : container == null ? [] : container.Children.Where(t => t.Name == id && !t.IsPendingDestroy).ToList();
+
+    /// <summary>Takes the course's tiles out of a container: out of the ids of a recycled list, else destroyed.</summary>
+    public void RemoveCourseTiles(SceneObject? container, string id)
+    {
+        if (RecycledTiles(container) is { } recycled)
+        {
+            recycled.Remove(id);
+            return;
+        }
+        foreach (var tile in TilesOfCourse(container, id)) Destroy(tile);
+    }
+
+    /// <summary>Fills the course's tiles on screen in every recycled list again from the store.</summary>
+    public void RefillRecycledTiles(string id)
+    {
+        foreach (var list in _recycledLists.Values) list.Refill(id);
+    }
+
+    private void FillRecycledTile(SceneObject tile, string id, SceneObject container)
+    {
+        var vd = Videodata.Instance;
+        var i = vd?.IndexOfCourse(id) ?? -1;
+        if (i < 0)
+        {
+            tile.Name = id;
+            return;
+        }
+        // A reused tile may carry an opened name panel or a tick of the course it showed before.
+        if (VerticalTileTemplate is { } template && template.ChildCount > 11) tile.GetChild(11).SetActive(template.GetChild(11).ActiveSelf);
+        FillListTile(tile, i, container);
+        var overlay = tile.GetChild(SelectionOverlayChild);
+        if (SelectionscreenFlag && ReferenceEquals(container, VideoListContent))
+        {
+            MakeSelectable(tile);
+            overlay.GetChild(0).SetActive(Selected_videoID_List.Contains(id));
+        }
+        else
+        {
+            overlay.SetActive(false);
+            overlay.GetChild(0).SetActive(false);
+        }
+    }
+}
