@@ -81,7 +81,10 @@ public sealed class TestApp : IDisposable
     /// is shown); fails when the list ends first.</summary>
     public void ScrollUntilShown(string scroll, string path)
     {
-        for (var at = 1f; Driver.TryFind(path) == null; at -= 0.05f)
+        // A tile kept ready just beyond the list's edge is made but not yet where a tap reaches.
+        bool InView() => Driver.TryFind(path) is { } o && Driver.Find(scroll).Rect.WorldRect is var view
+                         && o.Rect.WorldRect.Y >= view.Y && o.Rect.WorldRect.Bottom <= view.Bottom;
+        for (var at = 1f; !InView(); at -= 0.05f)
         {
             if (at < 0) throw new Xunit.Sdk.XunitException(path + " is not in the list of " + scroll);
             Driver.Scroll(scroll, at);

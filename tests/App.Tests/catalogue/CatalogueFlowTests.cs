@@ -168,7 +168,10 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
     public void A_heart_marks_a_favourite_on_every_tile_and_puts_it_first_in_the_favourites_row()
     {
         using var app = OpenSafetyList();
-        var id = Shown(Main.VideoListContent!).Select(t => t.Name).First(c => Store.isFavourite_List[Store.IndexOfCourse(c)] == "false");
+        // A tile kept ready below the list's edge is not one a tap reaches.
+        var view = app.Driver.Find("VideoListScroll").Rect.WorldRect;
+        var id = Shown(Main.VideoListContent!).Where(t => t.Rect.WorldRect.Bottom <= view.Bottom).Select(t => t.Name)
+            .First(c => Store.isFavourite_List[Store.IndexOfCourse(c)] == "false");
         var toast = app.Driver.Find("FavVideoPopup/Card/Text").GetComponent<Text>()!;
 
         app.Driver.Click(HeartPath(id));
