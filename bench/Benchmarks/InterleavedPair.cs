@@ -4,7 +4,7 @@ namespace Benchmarks;
 
 /// <summary>
 /// Runs a benchmark and its anchor alternately in one process, so both see the same machine load, and
-/// prints the medians and the ratio of the medians. Run: dotnet Benchmarks.dll pair feed|cold|frame [ROUNDS]
+/// prints the medians and the ratio of the medians. Run: dotnet Benchmarks.dll pair feed|json|cold|frame [ROUNDS]
 /// "cold" and "frame" start whole processes (the app, this program's home-frame70, bench/BareWindow) in the
 /// display of DISPLAY: run them under xvfb-run, with the app and bench/BareWindow built in Release.
 /// </summary>
@@ -20,6 +20,11 @@ public static class InterleavedPair
                 feed.Setup();
                 return Report("1,000-course feed into the store", "bare JsonDocument parse", rounds, true,
                     () => feed.ParseIntoCourseStore(), () => feed.BareJsonDocumentParse());
+            case "json":
+                var json = new JsonReadingBenchmark();
+                json.Setup();
+                return Report("reading every value of a 1,000-record answer", "bare JsonDocument parse", rounds, true,
+                    () => json.ReadEveryCourseValue(), () => json.BareJsonDocumentParse());
             case "cold":
                 var data = Directory.CreateTempSubdirectory("brelmont-coldpair").FullName;
                 var app = ShippedApp();
@@ -29,7 +34,7 @@ public static class InterleavedPair
             case "frame":
                 return FramePair(rounds);
             default:
-                Console.Error.WriteLine("usage: pair feed|cold|frame [ROUNDS]");
+                Console.Error.WriteLine("usage: pair feed|json|cold|frame [ROUNDS]");
                 return 2;
         }
     }

@@ -132,7 +132,9 @@ public sealed class EncryptionDecryption
                 }
                 var cipher = ciphers.Slice(at, length);
                 var value = plainOut.AsSpan(at, length);
-                for (var i = 0; i < value.Length; i++) value[i] ^= i < block ? iv[i] : cipher[i - block];
+                // Undo the chaining: the first block was enciphered against the vector, each other against the block before it.
+                for (var i = 0; i < block; i++) value[i] ^= iv[i];
+                for (var i = block; i < value.Length; i++) value[i] ^= cipher[i - block];
                 var pad = value[^1];
                 if (pad is 0 or > block || value[^pad..].ContainsAnyExcept(pad)) throw new CryptographicException("Padding is invalid");
                 plainTexts[k] = Encoding.ASCII.GetString(value[..^pad]);

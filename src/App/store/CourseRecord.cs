@@ -114,7 +114,7 @@ public sealed class CourseRecord
     // The three addresses are read into one buffer and deciphered together, without a text made of each.
     private static void DecipherAddresses(JNode record, EncryptionDecryption fieldCipher, Span<string> urls)
     {
-        Span<char> texts = stackalloc char[1024];
+        Span<char> texts = stackalloc char[768];
         Span<int> lengths = stackalloc int[3];
         var at = 0;
         for (var k = 0; k < 3; k++)

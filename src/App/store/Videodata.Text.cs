@@ -43,14 +43,13 @@ public sealed partial class Videodata
     /// <summary>Descriptions and notification texts: escapes and a few HTML entities to characters, in this order.</summary>
     public static string RemoveSpecailCharFromString(string stringvariable)
     {
-        // Every pattern starts with a backslash or an ampersand; most texts hold neither. A pass that
-        // finds nothing hands back the same string.
-        if (stringvariable.AsSpan().IndexOfAny('\\', '&') < 0) return stringvariable;
-        return stringvariable.Replace("\\r", "\r")
-            .Replace("\\n", "\n")
-            .Replace("\\t", "")
-            .Replace("\\", " ")
-            .Replace("&#39;", "'")
+        // Every pattern starts with a backslash or an ampersand; most texts hold neither. The backslash
+        // passes add no ampersand, so a text without one skips the entity passes.
+        var text = stringvariable;
+        if (text.Contains('\\'))
+            text = text.Replace("\\r", "\r").Replace("\\n", "\n").Replace("\\t", "").Replace("\\", " ");
+        if (!text.Contains('&')) return text;
+        return text.Replace("&#39;", "'")
             .Replace("&quot;", "\"")
             .Replace("&amp;", "&")
             .Replace("&rsquo;", "'")

@@ -27,6 +27,7 @@ public sealed class TextFunctionTests
     [InlineData("tab\\there", "tabhere")]
     [InlineData("back\\slash", "back slash")]
     [InlineData("&quot;Q&quot; &#39;s&rsquo;", "\"Q\" 's'")]
+    [InlineData("x\\\\n&amp;quot;", "x \n&quot;")]
     public void Descriptions_lose_escapes_and_entities_in_order(string input, string expected) =>
         Assert.Equal(expected, Videodata.RemoveSpecailCharFromString(input));
 
