@@ -35,11 +35,14 @@ public static class AppScene
             AppSprites.Register(scratch);
             ShellRestSprites.Register(scratch);
             DashboardSprites.Register(scratch);
-            // the main screen's badges and default pictures are taken as its controllers start
+            // the main screen's badges and default pictures, and the quiz's and survey's cards, are taken as
+            // their controllers wake and start
             ShellSprites.StatusBadges();
             ShellSprites.Get("thumb_default");
             ShellSprites.Get("profile_default");
             QuizSprites.OptionLooks();
+            SurveySprites.TabLooks();
+            SurveySprites.RowBackgrounds();
             foreach (var name in ShellSprites.IconNames) ShellSprites.Get(name);
         });
         Task.Run(() =>
