@@ -187,6 +187,7 @@ public static class NotificationListBench
         var times = new double[frames];
         var marks = new List<string>();
         var watch = new Stopwatch();
+        var allocatedBefore = GC.GetTotalAllocatedBytes(true);
         for (var i = 0; i < frames; i++)
         {
             // a next page asked on the way down gets an empty answer, which ends the paging
@@ -200,6 +201,7 @@ public static class NotificationListBench
             app.Engine.RunFrame();
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
+        var allocatedPerFrame = (GC.GetTotalAllocatedBytes(true) - allocatedBefore) / (double)frames;
         var last = NotificationManager.Instance!.ItemCount - 1;
         var shown = NotificationManager.Instance.NotificationPanelCOntent!.Children.Any(c => c.ActiveSelf && c.Name == "n" + (last + 1).ToString(CultureInfo.InvariantCulture));
         Array.Sort(times);
@@ -207,7 +209,7 @@ public static class NotificationListBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"NotificationScroll ({(headless ? "headless" : "window")}, {items} items, {frames} frames, last item shown {shown}, " +
             $"{NotificationManager.Instance.NotificationPanelCOntent.ChildCount} row objects): " +
-            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms; " +
+            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms, {allocatedPerFrame / 1e3:F0} KB allocated a frame; " +
             $"memory at start / middle / end: {string.Join(" -> ", marks)}; load {Load()}"));
         return 0;
     }

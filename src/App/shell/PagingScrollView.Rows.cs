@@ -103,9 +103,6 @@ public sealed partial class PagingScrollView
         if (_shown.TryGetValue(index, out var row) && !row.IsPendingDestroy) OnFill?.Invoke(index, row);
     }
 
-    /// <summary>The row showing an item, or null when it is off screen.</summary>
-    public SceneObject? RowOf(int index) => _shown.TryGetValue(index, out var row) && !row.IsPendingDestroy ? row : null;
-
     private float _coveredHeight = -1;
 
     // A window that grows shows more of the list without a scroll event: rows are added for it.
@@ -143,25 +140,39 @@ public sealed partial class PagingScrollView
     {
         DropDestroyedRows();
         var (first, last) = VisibleRange();
+        // A row that leaves stays active while an item coming in can take it, so a scroll does not switch the
+        // same row off and on again; the rows left over are switched off at the end.
+        _leaving.Clear();
         foreach (var index in _shown.Keys.ToList())
         {
             if (index >= first && index <= last && index < _count) continue;
             var leaving = _shown[index];
-            leaving.SetActive(false);
+            _leaving.Add(leaving);
             _shown.Remove(index);
             OnRelease?.Invoke(leaving);
         }
         for (var i = first; i <= last; i++)
         {
             var fresh = !_shown.TryGetValue(i, out var row);
-            if (fresh) row = FreeRow();
-            if (row == null) return;
+            if (fresh) row = _leaving.Count > 0 ? TakeLeaving() : FreeRow();
+            if (row == null) break;
             if (!fresh && !refill) continue;
             _shown[i] = row;
             Place(row, i);
             row.SetActive(true);
             OnFill?.Invoke(i, row);
         }
+        foreach (var row in _leaving) row.SetActive(false);
+        _leaving.Clear();
+    }
+
+    private readonly List<SceneObject> _leaving = new();
+
+    private SceneObject TakeLeaving()
+    {
+        var row = _leaving[^1];
+        _leaving.RemoveAt(_leaving.Count - 1);
+        return row;
     }
 
     private (int First, int Last) VisibleRange()

@@ -44,6 +44,8 @@ public sealed class NotificationRecyclingTests
             };
             Assert.Equal(colour, row.GetComponent<Image>()!.Color);
         }
+        // the pool's other rows are hidden
+        Assert.All(h.RowObjects.Except(view.ShownRows.Values), r => Assert.False(r.ActiveSelf, r.Name));
     }
 
     [Fact]
