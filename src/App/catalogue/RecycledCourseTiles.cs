@@ -12,22 +12,23 @@ namespace Brelmont.Scripts;
 public sealed class RecycledCourseTiles
 {
     // The list's own spacing and padding (the container has no layout group: the view places the rows).
-    public const float Spacing = 24, PadTop = 36, PadBottom = 120, PadSide = 48;
+    public const float Spacing = 24, PadBottom = 120, PadSide = 48;
 
     /// <summary>Rows kept filled above and below the viewport, in canvas units.</summary>
     public const float Margin = 600;
 
     private readonly PagingScrollView _view;
-    private readonly float _tileHeight;
+    private readonly float _tileHeight, _padTop;
     private readonly Action<SceneObject, string> _fill;
     private readonly List<string> _ids = new();
     private int _batching;
     private bool _changed;
 
-    public RecycledCourseTiles(PagingScrollView view, SceneObject template, Action<SceneObject, string> fill)
+    public RecycledCourseTiles(PagingScrollView view, SceneObject template, Action<SceneObject, string> fill, float padTop = 36)
     {
         _view = view;
         _fill = fill;
+        _padTop = padTop;
         _tileHeight = template.Rect.SizeDelta.Y > 0 ? template.Rect.SizeDelta.Y : 300;
         view.RowTemplate = template;
         view.RowMargin = Margin;
@@ -95,7 +96,7 @@ public sealed class RecycledCourseTiles
     }
 
     private int Height(int i) =>
-        (int)MathF.Ceiling((i == 0 ? PadTop : 0) + _tileHeight + (i == _ids.Count - 1 ? PadBottom : Spacing));
+        (int)MathF.Ceiling((i == 0 ? _padTop : 0) + _tileHeight + (i == _ids.Count - 1 ? PadBottom : Spacing));
 
     private void Fill(int i, SceneObject row)
     {
@@ -104,7 +105,7 @@ public sealed class RecycledCourseTiles
         var content = row.Parent?.Rect.Size.X ?? 0;
         var width = content > 2 * PadSide ? content - 2 * PadSide : 984;
         rect.SizeDelta = new Vector2(width, _tileHeight);
-        if (i == 0) rect.AnchoredPosition = new Vector2(0, -PadTop);
+        if (i == 0) rect.AnchoredPosition = new Vector2(0, -_padTop);
         _fill(row, _ids[i]);
     }
 

@@ -3,9 +3,9 @@ using Brelmont.Engine.Scene;
 namespace Brelmont.Scripts;
 
 /// <summary>
-/// The course list screen and the my-courses list keep their courses as ids and build tiles only for what is
-/// on screen (see <see cref="RecycledCourseTiles"/>). Code that adds a tile to either goes through
-/// <see cref="SetCategoryList"/>, which hands the course to the list.
+/// The course list screen, the my-courses list and the search results keep their courses as ids and build
+/// tiles only for what is on screen (see <see cref="RecycledCourseTiles"/>). Code that adds a tile to one of
+/// them goes through <see cref="SetCategoryList"/> or the search's tile builder, which hand the course to the list.
 /// </summary>
 public partial class VideoAppStartScript
 {
@@ -14,10 +14,14 @@ public partial class VideoAppStartScript
     /// <summary>The recycled list the container shows; null for a container whose tiles are its children.</summary>
     public RecycledCourseTiles? RecycledTiles(SceneObject? container)
     {
-        if (container == null || !(ReferenceEquals(container, VideoListContent) || ReferenceEquals(container, Briefingcontent))) return null;
+        if (container == null) return null;
         if (_recycledLists.TryGetValue(container, out var list)) return list;
+        var search = ReferenceEquals(container, SearchVideoController.Instance?.searchResultContent);
+        if (!(search || ReferenceEquals(container, VideoListContent) || ReferenceEquals(container, Briefingcontent))) return null;
         if (container.Parent?.GetComponent<PagingScrollView>() is not { } view || VerticalTileTemplate is not { } template) return null;
-        list = new RecycledCourseTiles(view, template, (tile, id) => FillRecycledTile(tile, id, container));
+        list = search
+            ? new RecycledCourseTiles(view, template, (tile, id) => FillSearchTile(tile, id, container), padTop: 12)
+            : new RecycledCourseTiles(view, template, (tile, id) => FillRecycledTile(tile, id, container));
         _recycledLists[container] = list;
         return list;
     }
@@ -44,6 +48,22 @@ public partial class VideoAppStartScript
         foreach (var list in _recycledLists.Values) list.Refill(id);
     }
 
+    private void FillSearchTile(SceneObject tile, string id, SceneObject container)
+    {
+        var vd = Videodata.Instance;
+        var i = vd?.IndexOfCourse(id) ?? -1;
+        tile.Name = id;
+        if (vd == null || i < 0) return;
+        ResetReusedTile(tile);
+        vd.FillSearchTile(tile, i, container);
+    }
+
+    // A reused tile may carry an opened name panel of the course it showed before.
+    private void ResetReusedTile(SceneObject tile)
+    {
+        if (VerticalTileTemplate is { } template && template.ChildCount > 11) tile.GetChild(11).SetActive(template.GetChild(11).ActiveSelf);
+    }
+
     private void FillRecycledTile(SceneObject tile, string id, SceneObject container)
     {
         var vd = Videodata.Instance;
@@ -53,9 +73,9 @@ public partial class VideoAppStartScript
             tile.Name = id;
             return;
         }
-        // A reused tile may carry an opened name panel or a tick of the course it showed before.
-        if (VerticalTileTemplate is { } template && template.ChildCount > 11) tile.GetChild(11).SetActive(template.GetChild(11).ActiveSelf);
+        ResetReusedTile(tile);
         FillListTile(tile, i, container);
+        // Nor a tick of that course.
         var overlay = tile.GetChild(SelectionOverlayChild);
         if (SelectionscreenFlag && ReferenceEquals(container, VideoListContent))
         {

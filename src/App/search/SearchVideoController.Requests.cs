@@ -213,6 +213,7 @@ public sealed partial class SearchVideoController
         for (var k = 0; k < videos.Count; k++) rows.Add((vd.WriteSearchCourse(videos[k]), videos[k]["id"].Value));
         PanelChild("SearchResults")?.SetActive(true);
         if (searchResultContent == null) return;
+        using var batch = VideoAppStartScript.Instance?.RecycledTiles(searchResultContent)?.Batch();
         for (var k = 0; k < rows.Count; k++)
         {
             vd.searchVideoID_List.Add(rows[k].Id);
@@ -262,6 +263,11 @@ public sealed partial class SearchVideoController
         try
         {
             if (container == null) return;
+            if (VideoAppStartScript.Instance?.RecycledTiles(container) is { } recycled)
+            {
+                recycled.Clear();
+                return;
+            }
             foreach (var child in container.Children.ToList())
                 if (child.Name != "CourseTitle") Destroy(child);
         }

@@ -35,14 +35,33 @@ public sealed partial class Videodata
             var vsc = _VSc ?? VideoAppStartScript.Instance ?? throw new InvalidOperationException("no main screen");
             var template = vsc.VerticalTileTemplate ?? throw new InvalidOperationException("no list tile template");
             var id = videoid_List[i];
+            if (vsc.RecycledTiles(ParentPanel) is { } recycled)
+            {
+                recycled.Add(id);
+                return;
+            }
             var tile = SceneObject.Instantiate(template, ParentPanel);
             tile.SetActive(true);
             tile.Rect.LocalScale = Vector2.One;
-            tile.Name = id;
             tile.Rect.SizeDelta = new Vector2(0, 300);
             // The text boxes get their width from the list's layout; the fitting below measures against it.
             Brelmont.Engine.Runtime.EngineCore.Current?.UpdateLayoutIfDirty();
+            FillSearchTile(tile, i, ParentPanel);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
 
+    /// <summary>Writes course row i into a result tile, a new one or one the recycled result list reuses.</summary>
+    internal void FillSearchTile(SceneObject tile, int i, SceneObject ParentPanel)
+    {
+        try
+        {
+            var vsc = _VSc ?? VideoAppStartScript.Instance ?? throw new InvalidOperationException("no main screen");
+            var id = videoid_List[i];
+            tile.Name = id;
             var picture = tile.GetChild(0);
             var thumbnail = picture.GetComponent<Image>();
             SetTileText(picture.GetChild(0).GetChild(0), videoDuration_List[i]);
@@ -126,7 +145,11 @@ public sealed partial class Videodata
             vsc.SetCouresViewsandDaysRemaining(views, days, status, tile);
 
             if (thumbnail != null && ImageController.Instance is { } images)
+            {
+                // A reused tile shows no picture of the course it showed before.
+                thumbnail.Sprite = images.DefaultVideoImage;
                 images.DownloadOrLoadImage(ImageController.CachePath(id), thumbnail, videothumbnailUrl_List[i], images.DefaultVideoImage);
+            }
         }
         catch (Exception e)
         {

@@ -14,8 +14,9 @@ public sealed class SearchFlowTests : AccountFlowTests
 
     private static SearchVideoController Search => SearchVideoController.Instance!;
 
+    // The result list holds its courses as ids and makes tiles only for those on screen.
     private static List<string> TileNames(SceneObject? container) =>
-        SearchVideoController.LiveChildren(container).Select(c => c.Name).ToList();
+        VideoAppStartScript.Instance?.RecycledTiles(container)?.Ids.ToList() ?? SearchVideoController.LiveChildren(container).Select(c => c.Name).ToList();
 
     private TestApp SignedInWithSearchOpen()
     {

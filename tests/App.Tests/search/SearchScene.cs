@@ -70,7 +70,11 @@ public sealed class SearchScene : IDisposable
 
     public UpdateInfinteScrollVariable Paging => Store.SearchVideoScrollview!.GetComponent<UpdateInfinteScrollVariable>()!;
 
-    public List<string> Tiles => Live(Search.searchResultContent).Select(t => t.Name).ToList();
+    /// <summary>The courses of the result list, in order (it makes tiles only for those on screen).</summary>
+    public List<string> Tiles => Main.RecycledTiles(Search.searchResultContent)!.Ids.ToList();
+
+    /// <summary>The result tiles on screen.</summary>
+    public List<SceneObject> ShownResults => Main.RecycledTiles(Search.searchResultContent)!.ShownTiles.ToList();
 
     public static List<SceneObject> Live(SceneObject? container) => SearchVideoController.LiveChildren(container).ToList();
 

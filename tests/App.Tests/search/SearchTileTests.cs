@@ -37,7 +37,7 @@ public sealed class SearchTileRuleTests
 [Collection(WholeAppCollection.Name)]
 public sealed class SearchTileTests
 {
-    private static SceneObject Tile(SearchScene s, string id) => SearchScene.Live(s.Search.searchResultContent).First(t => t.Name == id);
+    private static SceneObject Tile(SearchScene s, string id) => s.ShownResults.First(t => t.Name == id);
 
     [Fact]
     public void A_course_without_a_status_gets_no_tile_and_the_next_one_is_built()
