@@ -112,13 +112,17 @@ public sealed partial class PagingScrollView
         return (Math.Max(0, first), Math.Min(_columnCount - 1, last));
     }
 
-    /// <summary>Tiles whose item left the viewport go back to the pool; items coming in take a free tile.</summary>
+    /// <summary>
+    /// Tiles whose item left the viewport go back to the pool; items coming in take a free tile. A tile
+    /// handed straight to an item coming in stays switched on, so a scroll does not switch it off and on.
+    /// </summary>
     private void ShowVisibleColumns(bool refill)
     {
         var (first, last) = VisibleColumns();
         List<int>? gone = null;
         foreach (var (index, shown) in _shownColumns)
             if (index < first || index > last || shown.IsPendingDestroy || shown.IsDestroyed) (gone ??= new()).Add(index);
+        List<SceneObject>? released = null;
         if (gone != null)
             foreach (var index in gone)
             {
@@ -130,21 +134,24 @@ public sealed partial class PagingScrollView
                     _columnPool.Remove(tile);
                     continue;
                 }
-                tile.SetActive(false);
                 tile.Name = "";
                 _freeColumns.Push(tile);
+                (released ??= new()).Add(tile);
             }
         for (var i = first; i <= last; i++)
         {
             var fresh = !_shownColumns.TryGetValue(i, out var tile);
             if (fresh) tile = FreeColumn();
-            if (tile == null) return;
+            if (tile == null) break;
             if (!fresh && !refill) continue;
             _shownColumns[i] = tile;
             PlaceColumn(tile, i);
             tile.SetActive(true);
             OnFillColumn?.Invoke(i, tile);
         }
+        if (released != null)
+            foreach (var tile in released)
+                if (!_shownColumns.ContainsValue(tile)) tile.SetActive(false);
     }
 
     private SceneObject? FreeColumn()

@@ -35,6 +35,8 @@ public class HomeRowRecyclingTests
         var group = s.Main.TrendingVideoContent!.GetComponent<HorizontalLayoutGroup>()!;
         var shown = HomeRowProbe.ShownTiles(s.Main.TrendingVideoContent!);
         Assert.NotEmpty(shown);
+        Assert.All(shown, t => Assert.True(t.ActiveSelf));
+        Assert.All(row.Pool.Except(shown), t => Assert.False(t.ActiveSelf));
         foreach (var tile in shown)
         {
             var index = row.Ids.ToList().IndexOf(tile.Name);
