@@ -51,11 +51,33 @@ public readonly struct JsonSlice
     private int Write(char[] destination)
     {
         var json = _bytes!.Utf8.AsSpan(_start, _length);
-        var n = !_spaced && json.IndexOf((byte)'\\') < 0 ? Encoding.UTF8.GetChars(json, destination)
-            : _spaced ? WriteTokens(json, destination) : WriteWithEscapes(json, destination);
+        var n = _spaced ? WriteTokens(json, destination)
+            : json.IndexOf((byte)'\\') < 0 ? Encoding.UTF8.GetChars(json, destination)
+            : json.IndexOf("\\u"u8) < 0 ? WriteWithSlashes(json, destination)
+            : WriteWithEscapes(json, destination);
         // The bytes go back to the pool once their holder is collected: not before they are read.
         GC.KeepAlive(_bytes);
         return n;
+    }
+
+    // Without "\u" every escape JSON requires is written as it came; only "\/" becomes "/".
+    private static int WriteWithSlashes(ReadOnlySpan<byte> json, Span<char> destination)
+    {
+        var n = Encoding.UTF8.GetChars(json, destination);
+        var o = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = destination[i];
+            if (c == '\\' && i + 1 < n)
+            {
+                var next = destination[++i];
+                if (next != '/') destination[o++] = c;
+                destination[o++] = next;
+                continue;
+            }
+            destination[o++] = c;
+        }
+        return o;
     }
 
     // Bytes without whitespace between tokens: copied, with each escaped string written again with only
