@@ -13,7 +13,7 @@ namespace Benchmarks;
 /// Frame times of the home screen with 70 tiles, each frame after a small scroll of the feed, timed with
 /// a stopwatch around the whole frame (layout, drawing and the buffer swap). In the window by default;
 /// "--headless" measures the same frames without drawing.
-/// Usage: Benchmarks home-frame70 [--headless] [--frames N]
+/// Usage: Benchmarks home-frame70 [--headless] [--frames N] [--screenshot FILE]
 /// </summary>
 public static class HomeFrame70
 {
@@ -39,17 +39,23 @@ public static class HomeFrame70
 
         var times = new double[frames];
         var watch = new Stopwatch();
+        // CPU of every thread (the software rasteriser's too): on a loaded machine it varies far less than the wall time
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         for (var i = 0; i < frames; i++)
         {
             watch.Restart();
             Frame(app, scroll, i);
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
+        var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+        // the last frame as PNG, to compare what two builds draw pixel for pixel
+        var shotAt = Array.IndexOf(args, "--screenshot");
+        if (shotAt >= 0 && shotAt + 1 < args.Length) backend.SaveScreenshot(args[shotAt + 1]);
         Array.Sort(times);
         double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(q * times.Length) - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"HomeFrame70 ({(headless ? "headless" : "window")}, {tiles} tiles, {frames} frames, {app.Engine.RenderCount} drawn): " +
-            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms"));
+            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms, cpu {cpu:F2} ms a frame"));
         return 0;
     }
 

@@ -73,35 +73,7 @@ public sealed class DrawListBuilder
         _openScopes--;
     }
 
-    private bool CoversWindow(MeshCommand m)
-    {
-        if (m.Texture != null || m.VertexCount != 4 || m.IndexCount != 6) return false;
-        var v = m.Vertices;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < 4; i++)
-        {
-            if (v[i].Color.A != 255) return false;
-            minX = MathF.Min(minX, v[i].Position.X); maxX = MathF.Max(maxX, v[i].Position.X);
-            minY = MathF.Min(minY, v[i].Position.Y); maxY = MathF.Max(maxY, v[i].Position.Y);
-        }
-        if (minX > _window.X || minY > _window.Y || maxX < _window.Right || maxY < _window.Bottom) return false;
-        // the two triangles must tile the box: corners only, and their areas add up to it
-        float area = 0;
-        for (int t = 0; t < 6; t += 3)
-        {
-            int a = m.Indices[t], b = m.Indices[t + 1], c = m.Indices[t + 2];
-            if ((uint)a >= 4 || (uint)b >= 4 || (uint)c >= 4) return false;
-            var ab = v[b].Position - v[a].Position;
-            var ac = v[c].Position - v[a].Position;
-            area += MathF.Abs(ab.X * ac.Y - ab.Y * ac.X) / 2;
-        }
-        for (int i = 0; i < 4; i++)
-        {
-            var p = v[i].Position;
-            if ((p.X != minX && p.X != maxX) || (p.Y != minY && p.Y != maxY)) return false;
-        }
-        return MathF.Abs(area - (maxX - minX) * (maxY - minY)) <= 0.001f * (maxX - minX) * (maxY - minY);
-    }
+    private bool CoversWindow(MeshCommand m) => OpaqueRects.Covers(m, _window, out _);
 
     public void Build()
     {

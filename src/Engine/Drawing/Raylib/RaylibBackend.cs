@@ -8,8 +8,8 @@ using RL = Raylib_cs.Raylib;
 namespace Brelmont.Engine.Drawing.Raylib;
 
 /// <summary>
-/// The native window: draws the engine's draw lists with the drawing library's immediate-mode layer and
-/// reads input. Only one can be open per process (the native library keeps one global window).
+/// The native window: draws the engine's draw lists, a frame's triangles gathered and sent to the GL in bulk,
+/// and reads input. Only one can be open per process (the native library keeps one global window).
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
 {
@@ -20,10 +20,10 @@ public sealed class RaylibBackend : IRenderBackend
 
     private readonly GpuTextures _textures = new();
     private readonly GlyphAtlas _atlas = new();
-    private (bool Drawn, GlyphAtlas.Glyph Glyph)[] _placed = new (bool, GlyphAtlas.Glyph)[64];
     private readonly ShapedFontMetrics _metrics = new();
     private readonly GlStencil? _stencil;
     private readonly Shader _maskShader;
+    private readonly FrameBatch _batch;
     private readonly Stack<RectF> _clips = new();
     private readonly Stack<MaskState> _masks = new();
     private readonly List<DrawCommand> _lastFrame = new();
@@ -71,9 +71,11 @@ public sealed class RaylibBackend : IRenderBackend
             RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
             _stencil = GlStencil.TryLoad();
             _maskShader = RL.LoadShaderFromMemory(null, MaskFragmentShader);
+            _batch = new FrameBatch(_stencil, _maskShader);
         }
         catch
         {
+            if (RL.IsWindowReady()) RL.CloseWindow();
             Interlocked.Exchange(ref _open, 0);
             throw;
         }
@@ -194,6 +196,15 @@ public sealed class RaylibBackend : IRenderBackend
     private void DrawFrame(IReadOnlyList<DrawCommand> commands, Color32 clear)
     {
         _atlas.BeginFrame();
+        // An opaque fill of the whole window at the bottom is the clear colour: clearing costs far less
+        // than blending a screen of pixels.
+        int first = 0;
+        if (commands.Count > 0 && commands[0] is MeshCommand bottom
+            && OpaqueRects.FillsArea(bottom, new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()), out var fill))
+        {
+            clear = fill;
+            first = 1;
+        }
         RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
         if (_stencilDirty && _stencil is not null)
         {
@@ -205,9 +216,9 @@ public sealed class RaylibBackend : IRenderBackend
         _masks.Clear();
         _writingMask = false;
 
-        foreach (var command in commands)
+        for (int i = first; i < commands.Count; i++)
         {
-            switch (command)
+            switch (commands[i])
             {
                 case MeshCommand mesh: DrawMesh(mesh); break;
                 case TextCommand text: DrawText(text); break;
@@ -219,10 +230,13 @@ public sealed class RaylibBackend : IRenderBackend
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
         if (_writingMask) EndMaskShape();
-        if (_clips.Count > 0) Rlgl.DisableScissorTest();
-        _stencil?.Disable();
+        if (_clips.Count > 0) _batch.NoScissor();
+        if (_stencil is not null) _batch.Stencil(false);
+        // glyphs met this frame are uploaded before any draw that samples them
+        _atlas.Flush();
+        Rlgl.DrawRenderBatchActive();
+        _batch.Draw(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -230,31 +244,11 @@ public sealed class RaylibBackend : IRenderBackend
     {
         uint texture = mesh.Texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(mesh.Texture);
         if (texture == 0) return;
-        var vertices = mesh.Vertices;
-        var indices = mesh.Indices;
-        int vertexCount = Math.Min(mesh.VertexCount, vertices.Length);
-        int indexCount = Math.Min(mesh.IndexCount, indices.Length) / 3 * 3;
-
-        // Everything goes through the quad batch (a triangle is a quad with its last corner repeated): the
-        // batch resets a draw's texture whenever the primitive kind changes, which loses textured triangles.
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
-        // The batch keeps the last colour and texture coordinate for every vertex that follows, so they
-        // are sent only when they change: a flat shape costs one native call per corner, not three.
-        var emitter = new VertexEmitter();
-        for (int i = 0; i < indexCount; i += 3)
-        {
-            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
-            if ((uint)a >= (uint)vertexCount || (uint)b >= (uint)vertexCount || (uint)c >= (uint)vertexCount) continue;
-            emitter.Emit(in vertices[a]);
-            emitter.Emit(in vertices[b]);
-            emitter.Emit(in vertices[c]);
-            Rlgl.Vertex2f(vertices[c].Position.X, vertices[c].Position.Y);
-        }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        int vertexCount = Math.Min(mesh.VertexCount, mesh.Vertices.Length);
+        int indexCount = Math.Min(mesh.IndexCount, mesh.Indices.Length) / 3 * 3;
+        _batch.Mesh(texture, mesh.Vertices.AsSpan(0, vertexCount), mesh.Indices.AsSpan(0, indexCount));
         if (_writingMask)
-            for (int i = 0; i < vertexCount; i++) ExtendShape(vertices[i].Position.X, vertices[i].Position.Y);
+            for (int i = 0; i < vertexCount; i++) ExtendShape(mesh.Vertices[i].Position.X, mesh.Vertices[i].Position.Y);
     }
 
     private void ExtendShape(float x, float y)
@@ -269,30 +263,6 @@ public sealed class RaylibBackend : IRenderBackend
     {
         ExtendShape(0, 0);
         ExtendShape(RL.GetScreenWidth(), RL.GetScreenHeight());
-    }
-
-    /// <summary>Sends a mesh's corners, each colour and texture coordinate only when it differs from the last.</summary>
-    private struct VertexEmitter
-    {
-        private bool _started;
-        private Color32 _color;
-        private Vector2 _uv;
-
-        public void Emit(in Vertex v)
-        {
-            if (!_started || !v.Color.Equals(_color))
-            {
-                Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                _color = v.Color;
-            }
-            if (!_started || v.Uv != _uv)
-            {
-                Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
-                _uv = v.Uv;
-            }
-            _started = true;
-            Rlgl.Vertex2f(v.Position.X, v.Position.Y);
-        }
     }
 
     private void DrawText(TextCommand text)
@@ -317,50 +287,21 @@ public sealed class RaylibBackend : IRenderBackend
         float baseline = MathF.Round(text.Position.Y + primary.Ascender * text.PixelSize / primary.UnitsPerEm);
         float pen = text.Position.X;
         var c = text.Color;
-        // Rasterise what is new first and upload it in one go, then lay the quads.
+        var colourGlyph = new Color32(255, 255, 255, c.A);
         var glyphs = shaped.Glyphs;
-        if (_placed.Length < glyphs.Length) _placed = new (bool, GlyphAtlas.Glyph)[Math.Max(glyphs.Length, _placed.Length * 2)];
-        for (int i = 0; i < glyphs.Length; i++)
-        {
-            GlyphAtlas.Glyph found = default;
-            bool drawn = glyphs[i].Glyph != 0 && _atlas.TryGet(in glyphs[i], size, out found);
-            _placed[i] = (drawn, found);
-        }
-        _atlas.Flush();
-        int page = -1;
-        bool open = false;
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var shapedGlyph = ref glyphs[i];
-            var (drawn, g) = _placed[i];
-            if (drawn)
+            if (shapedGlyph.Glyph != 0 && _atlas.TryGet(in shapedGlyph, size, out var g))
             {
-                if (g.Page != page)
-                {
-                    if (open) Rlgl.End();
-                    page = g.Page;
-                    Rlgl.SetTexture(_atlas.PageTexture(page));
-                    Rlgl.Begin(DrawMode.Quads);
-                    open = true;
-                }
                 // Whole-pixel origins keep glyphs as sharp as they were rasterised.
                 float x = MathF.Round(pen + shapedGlyph.OffsetX * text.PixelSize) + g.OffsetX * scale;
                 float y = baseline - MathF.Round(shapedGlyph.OffsetY * text.PixelSize) + g.OffsetY * scale;
-                float w = g.Width * scale, h = g.Height * scale;
-                if (g.Color) Rlgl.Color4ub(255, 255, 255, c.A);
-                else Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Rlgl.TexCoord2f(g.U0, g.V0); Rlgl.Vertex2f(x, y);
-                Rlgl.TexCoord2f(g.U0, g.V1); Rlgl.Vertex2f(x, y + h);
-                Rlgl.TexCoord2f(g.U1, g.V1); Rlgl.Vertex2f(x + w, y + h);
-                Rlgl.TexCoord2f(g.U1, g.V0); Rlgl.Vertex2f(x + w, y);
+                _batch.Quad(_atlas.PageTexture(g.Page), x, y, g.Width * scale, g.Height * scale, g.U0, g.V0, g.U1, g.V1,
+                    g.Color ? colourGlyph : c);
             }
             // Pen moves come from the same shaping the layout measured with.
             pen += shapedGlyph.Advance * text.PixelSize;
-        }
-        if (open)
-        {
-            Rlgl.End();
-            Rlgl.SetTexture(0);
         }
     }
 
@@ -382,18 +323,16 @@ public sealed class RaylibBackend : IRenderBackend
 
     private void ApplyClip()
     {
-        Rlgl.DrawRenderBatchActive();
         if (_clips.Count == 0)
         {
-            Rlgl.DisableScissorTest();
+            _batch.NoScissor();
             return;
         }
         var r = _clips.Peek();
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
-        Rlgl.EnableScissorTest();
         // GL counts scissor rows from the bottom of the frame buffer.
-        Rlgl.Scissor(x0, RL.GetRenderHeight() - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _batch.Scissor(x0, RL.GetRenderHeight() - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // Stencil value = number of masks a pixel is inside. Content of the innermost mask draws where the
@@ -405,26 +344,25 @@ public sealed class RaylibBackend : IRenderBackend
         if (_stencil is null) { _masks.Push(new MaskState(inverted)); _writingMask = true; return; }
         int depth = _masks.Count;
         _stencilDirty = true;
-        Rlgl.DrawRenderBatchActive();
-        _stencil.Enable();
-        Rlgl.ColorMask(false, false, false, false);
+        _batch.Stencil(true);
+        _batch.ColorWrites(false);
         if (inverted)
         {
             // Raise the whole enclosing region, then lower the shape back out of it.
-            _stencil.Func(GlStencil.Equal, depth);
-            _stencil.Op(GlStencil.Incr);
+            _batch.StencilFunc(GlStencil.Equal, depth);
+            _batch.StencilOp(GlStencil.Incr);
             FillWholeFrame();
-            _stencil.Func(GlStencil.Equal, depth + 1);
-            _stencil.Op(GlStencil.Decr);
+            _batch.StencilFunc(GlStencil.Equal, depth + 1);
+            _batch.StencilOp(GlStencil.Decr);
         }
         else
         {
-            _stencil.Func(GlStencil.Equal, depth);
-            _stencil.Op(GlStencil.Incr);
+            _batch.StencilFunc(GlStencil.Equal, depth);
+            _batch.StencilOp(GlStencil.Incr);
         }
         _masks.Push(new MaskState(inverted));
         _writingMask = true;
-        RL.BeginShaderMode(_maskShader);
+        _batch.MaskShader(true);
     }
 
     private void EndMaskShape()
@@ -437,11 +375,10 @@ public sealed class RaylibBackend : IRenderBackend
             : new RectF(MathF.Floor(_shapeMinX) - 1, MathF.Floor(_shapeMinY) - 1,
                 MathF.Ceiling(_shapeMaxX - _shapeMinX) + 3, MathF.Ceiling(_shapeMaxY - _shapeMinY) + 3);
         if (_stencil is null) return;
-        Rlgl.DrawRenderBatchActive();
-        RL.EndShaderMode();
-        Rlgl.ColorMask(true, true, true, true);
-        _stencil.Func(GlStencil.Equal, _masks.Count);
-        _stencil.Op(GlStencil.Keep);
+        _batch.MaskShader(false);
+        _batch.ColorWrites(true);
+        _batch.StencilFunc(GlStencil.Equal, _masks.Count);
+        _batch.StencilOp(GlStencil.Keep);
     }
 
     private void PopMask()
@@ -451,33 +388,23 @@ public sealed class RaylibBackend : IRenderBackend
         var popped = _masks.Pop();
         if (_stencil is null) return;
         int depth = _masks.Count;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.ColorMask(false, false, false, false);
-        _stencil.Func(GlStencil.Less, depth); // passes where depth < stored value
-        _stencil.Op(GlStencil.Replace);
+        _batch.ColorWrites(false);
+        _batch.StencilFunc(GlStencil.Less, depth); // passes where depth < stored value
+        _batch.StencilOp(GlStencil.Replace);
         FillWholeFrame(popped.Area);
-        Rlgl.ColorMask(true, true, true, true);
-        _stencil.Op(GlStencil.Keep);
-        if (depth == 0) _stencil.Disable();
-        else _stencil.Func(GlStencil.Equal, depth);
+        _batch.ColorWrites(true);
+        _batch.StencilOp(GlStencil.Keep);
+        if (depth == 0) _batch.Stencil(false);
+        else _batch.StencilFunc(GlStencil.Equal, depth);
     }
 
     /// <summary>A quad over the whole frame buffer (or only <paramref name="area"/>), ignoring the clip, for stencil bookkeeping.</summary>
     private void FillWholeFrame(RectF? area = null)
     {
         bool clipped = _clips.Count > 0;
-        if (clipped) Rlgl.DisableScissorTest();
+        if (clipped) _batch.NoScissor();
         var r = area ?? new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight());
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(r.X, r.Y);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(r.X, r.Bottom);
-        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(r.Right, r.Bottom);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(r.Right, r.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-        Rlgl.DrawRenderBatchActive();
+        _batch.Quad(Rlgl.GetTextureIdDefault(), r.X, r.Y, r.Width, r.Height, 0, 0, 1, 1, Color32.White);
         if (clipped) ApplyClip();
     }
 
@@ -485,6 +412,7 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _batch.Dispose();
         _textures.Dispose();
         _atlas.Dispose();
         if (_maskShader.Id != 0 && _maskShader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(_maskShader);

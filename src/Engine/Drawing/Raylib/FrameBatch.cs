@@ -1,0 +1,324 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Brelmont.Engine.Drawing.Raylib;
+
+/// <summary>
+/// A frame's triangles gathered into one vertex array and one index array, uploaded once and drawn with one
+/// call per run of a texture. Clip, stencil and shader changes are recorded between the runs and replayed in
+/// order, so a clip costs a scissor change instead of a flush of everything drawn before it, and no corner
+/// goes through the immediate-mode layer one native call at a time.
+/// </summary>
+internal sealed unsafe class FrameBatch : IDisposable
+{
+    // Indices are 16-bit: vertices are addressed in chunks of this many from each chunk's first.
+    private const int ChunkVertices = 65536;
+    private const int GlFloat = 0x1406, GlUnsignedByte = 0x1401;
+    // The drawing library binds these attribute locations in every shader it builds.
+    private const uint PositionAttribute = 0, TexCoordAttribute = 1, ColorAttribute = 3;
+    private static readonly int Stride = Marshal.SizeOf<Vertex>();
+    private static readonly int ColorOffset = (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Color));
+    private static readonly int UvOffset = (int)Marshal.OffsetOf<Vertex>(nameof(Vertex.Uv));
+
+    private enum OpKind : byte { Draw, Scissor, NoScissor, ColorWrites, StencilOn, StencilOff, StencilFunc, StencilOp }
+
+    /// <summary>Which fragment program a draw runs.</summary>
+    private enum Program : byte { Textured, Flat, Mask }
+
+    /// <summary>One recorded step: a draw (program, texture, chunk, first index, count) or a state change and its arguments.</summary>
+    private struct Op
+    {
+        public OpKind Kind;
+        public Program Program;
+        public uint Texture;
+        public int Chunk, A, B, C, D;
+    }
+
+    // Untextured shapes would sample the white texel and multiply by one: the same colours without the
+    // texture fetch, which is a good part of a software rasteriser's cost per pixel.
+    private const string FlatFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
+    private readonly GlStencil? _stencil;
+    private readonly Shader _maskShader;
+    private readonly Shader _flatShader;
+    private readonly uint _whiteTexture;
+    private readonly bool _hasFlat;
+    private bool _writingMask;
+    private readonly uint _vao;
+    private uint _vbo, _ebo;
+    private int _vboBytes, _eboBytes;
+    private Vertex[] _vertices = new Vertex[8192];
+    private ushort[] _indices = new ushort[16384];
+    private Op[] _ops = new Op[256];
+    private int _vertexCount, _indexCount, _opCount, _chunk;
+
+    /// <exception cref="InvalidOperationException">The GL context offers no vertex array objects.</exception>
+    public FrameBatch(GlStencil? stencil, Shader maskShader)
+    {
+        _stencil = stencil;
+        _maskShader = maskShader;
+        _whiteTexture = Rlgl.GetTextureIdDefault();
+        _flatShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, FlatFragmentShader);
+        // a program that did not build comes back as the default one, which needs its texture bound
+        _hasFlat = _flatShader.Id != 0 && _flatShader.Id != Rlgl.GetShaderIdDefault();
+        _vao = Rlgl.LoadVertexArray();
+        if (_vao == 0) throw new InvalidOperationException("the GL context offers no vertex arrays");
+        Rlgl.EnableVertexArray(_vao);
+        _vboBytes = _vertices.Length * Stride;
+        _eboBytes = _indices.Length * sizeof(ushort);
+        _vbo = Rlgl.LoadVertexBuffer(null, _vboBytes, true);
+        _ebo = Rlgl.LoadVertexBufferElement(null, _eboBytes, true);
+        Rlgl.EnableVertexAttribute(PositionAttribute);
+        Rlgl.EnableVertexAttribute(TexCoordAttribute);
+        Rlgl.EnableVertexAttribute(ColorAttribute);
+        Rlgl.DisableVertexArray();
+    }
+
+    public bool IsEmpty => _opCount == 0;
+
+    /// <summary>The triangles of a mesh; a triangle naming a vertex it does not have is skipped.</summary>
+    public void Mesh(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        int n = vertices.Length;
+        if (n == 0 || indices.Length < 3) return;
+        if (n > ChunkVertices)
+        {
+            Unindexed(texture, vertices, indices);
+            return;
+        }
+        if (_vertexCount - _chunk + n > ChunkVertices) _chunk = _vertexCount;
+        GrowVertices(n);
+        GrowIndices(indices.Length);
+        vertices.CopyTo(_vertices.AsSpan(_vertexCount));
+        int offset = _vertexCount - _chunk, start = _indexCount;
+        var to = _indices;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            to[_indexCount] = (ushort)(a + offset);
+            to[_indexCount + 1] = (ushort)(b + offset);
+            to[_indexCount + 2] = (ushort)(c + offset);
+            _indexCount += 3;
+        }
+        _vertexCount += n;
+        AddDraw(texture, _indexCount - start);
+    }
+
+    // A mesh too big for one chunk: every triangle gets corners of its own.
+    private void Unindexed(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        int n = vertices.Length;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            if (_vertexCount - _chunk + 3 > ChunkVertices) _chunk = _vertexCount;
+            GrowVertices(3);
+            GrowIndices(3);
+            int offset = _vertexCount - _chunk;
+            _vertices[_vertexCount++] = vertices[a];
+            _vertices[_vertexCount++] = vertices[b];
+            _vertices[_vertexCount++] = vertices[c];
+            _indices[_indexCount++] = (ushort)offset;
+            _indices[_indexCount++] = (ushort)(offset + 1);
+            _indices[_indexCount++] = (ushort)(offset + 2);
+            AddDraw(texture, 3);
+        }
+    }
+
+    /// <summary>An axis-aligned rectangle as two triangles (top-left, bottom-left, bottom-right / top-left, bottom-right, top-right).</summary>
+    public void Quad(uint texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color32 color)
+    {
+        if (_vertexCount - _chunk + 4 > ChunkVertices) _chunk = _vertexCount;
+        GrowVertices(4);
+        GrowIndices(6);
+        int offset = _vertexCount - _chunk;
+        var v = _vertices;
+        v[_vertexCount] = new Vertex(new Vector2(x, y), color, new Vector2(u0, v0));
+        v[_vertexCount + 1] = new Vertex(new Vector2(x, y + h), color, new Vector2(u0, v1));
+        v[_vertexCount + 2] = new Vertex(new Vector2(x + w, y + h), color, new Vector2(u1, v1));
+        v[_vertexCount + 3] = new Vertex(new Vector2(x + w, y), color, new Vector2(u1, v0));
+        _vertexCount += 4;
+        var i = _indices;
+        i[_indexCount] = (ushort)offset;
+        i[_indexCount + 1] = (ushort)(offset + 1);
+        i[_indexCount + 2] = (ushort)(offset + 2);
+        i[_indexCount + 3] = (ushort)offset;
+        i[_indexCount + 4] = (ushort)(offset + 2);
+        i[_indexCount + 5] = (ushort)(offset + 3);
+        _indexCount += 6;
+        AddDraw(texture, 6);
+    }
+
+    /// <summary>Limits later draws to a rectangle in frame-buffer pixels (rows counted from the bottom).</summary>
+    public void Scissor(int x, int y, int w, int h) => AddOp(new Op { Kind = OpKind.Scissor, A = x, B = y, C = w, D = h });
+
+    public void NoScissor() => AddOp(new Op { Kind = OpKind.NoScissor });
+
+    public void ColorWrites(bool on) => AddOp(new Op { Kind = OpKind.ColorWrites, A = on ? 1 : 0 });
+
+    public void Stencil(bool on) => AddOp(new Op { Kind = on ? OpKind.StencilOn : OpKind.StencilOff });
+
+    public void StencilFunc(int func, int reference) => AddOp(new Op { Kind = OpKind.StencilFunc, A = func, B = reference });
+
+    public void StencilOp(int pass) => AddOp(new Op { Kind = OpKind.StencilOp, A = pass });
+
+    /// <summary>Later draws write the mask shape (solid parts only) or draw normally.</summary>
+    public void MaskShader(bool on) => _writingMask = on;
+
+    private void AddDraw(uint texture, int count)
+    {
+        if (count == 0) return;
+        var program = _writingMask ? Program.Mask : texture == _whiteTexture && _hasFlat ? Program.Flat : Program.Textured;
+        if (_opCount > 0)
+        {
+            ref var last = ref _ops[_opCount - 1];
+            if (last.Kind == OpKind.Draw && last.Program == program && last.Texture == texture && last.Chunk == _chunk)
+            {
+                last.B += count;
+                return;
+            }
+        }
+        AddOp(new Op { Kind = OpKind.Draw, Program = program, Texture = texture, Chunk = _chunk, A = _indexCount - count, B = count });
+    }
+
+    private void AddOp(in Op op)
+    {
+        if (_opCount == _ops.Length) Array.Resize(ref _ops, _ops.Length * 2);
+        _ops[_opCount++] = op;
+    }
+
+    private void GrowVertices(int more)
+    {
+        if (_vertexCount + more > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertexCount + more, _vertices.Length * 2));
+    }
+
+    private void GrowIndices(int more)
+    {
+        if (_indexCount + more > _indices.Length) Array.Resize(ref _indices, Math.Max(_indexCount + more, _indices.Length * 2));
+    }
+
+    /// <summary>Uploads what was recorded, replays it with the given transform and starts the next recording.</summary>
+    public void Draw(Matrix4x4 mvp)
+    {
+        if (_opCount == 0) return;
+        Rlgl.EnableVertexArray(_vao);
+        Upload();
+        Rlgl.ActiveTextureSlot(0);
+        int chunk = -1;
+        uint texture = uint.MaxValue;
+        var program = (Program)255;
+        for (int i = 0; i < _opCount; i++)
+        {
+            ref readonly var op = ref _ops[i];
+            switch (op.Kind)
+            {
+                case OpKind.Draw:
+                    if (op.Chunk != chunk)
+                    {
+                        chunk = op.Chunk;
+                        int at = chunk * Stride;
+                        Rlgl.EnableVertexBuffer(_vbo);
+                        Rlgl.SetVertexAttribute(PositionAttribute, 2, GlFloat, false, Stride, at);
+                        Rlgl.SetVertexAttribute(ColorAttribute, 4, GlUnsignedByte, true, Stride, at + ColorOffset);
+                        Rlgl.SetVertexAttribute(TexCoordAttribute, 2, GlFloat, false, Stride, at + UvOffset);
+                    }
+                    if (op.Program != program)
+                    {
+                        program = op.Program;
+                        Use(program, mvp);
+                    }
+                    if (program != Program.Flat && op.Texture != texture)
+                    {
+                        texture = op.Texture;
+                        Rlgl.EnableTexture(texture);
+                    }
+                    Rlgl.DrawVertexArrayElements(op.A, op.B, null);
+                    break;
+                case OpKind.Scissor:
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(op.A, op.B, op.C, op.D);
+                    break;
+                case OpKind.NoScissor: Rlgl.DisableScissorTest(); break;
+                case OpKind.ColorWrites:
+                    bool on = op.A != 0;
+                    Rlgl.ColorMask(on, on, on, on);
+                    break;
+                case OpKind.StencilOn: _stencil?.Enable(); break;
+                case OpKind.StencilOff: _stencil?.Disable(); break;
+                case OpKind.StencilFunc: _stencil?.Func(op.A, op.B); break;
+                case OpKind.StencilOp: _stencil?.Op(op.A); break;
+            }
+        }
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableVertexArray();
+        _vertexCount = _indexCount = _opCount = _chunk = 0;
+        _writingMask = false;
+    }
+
+    private void Upload()
+    {
+        int vertexBytes = _vertexCount * Stride, indexBytes = _indexCount * sizeof(ushort);
+        fixed (Vertex* v = _vertices)
+        {
+            if (vertexBytes > _vboBytes)
+            {
+                // grown buffers are made anew; the attribute pointers are set again before the first draw
+                Rlgl.UnloadVertexBuffer(_vbo);
+                _vboBytes = _vertices.Length * Stride;
+                _vbo = Rlgl.LoadVertexBuffer(v, _vboBytes, true);
+            }
+            else if (vertexBytes > 0) Rlgl.UpdateVertexBuffer(_vbo, v, vertexBytes, 0);
+        }
+        fixed (ushort* i = _indices)
+        {
+            if (indexBytes > _eboBytes)
+            {
+                Rlgl.UnloadVertexBuffer(_ebo);
+                _eboBytes = _indices.Length * sizeof(ushort);
+                _ebo = Rlgl.LoadVertexBufferElement(i, _eboBytes, true);
+            }
+            else if (indexBytes > 0) Rlgl.UpdateVertexBufferElements(_ebo, i, indexBytes, 0);
+        }
+    }
+
+    private void Use(Program program, Matrix4x4 mvp)
+    {
+        switch (program)
+        {
+            case Program.Mask: Use(_maskShader.Id, _maskShader.Locs, mvp); break;
+            case Program.Flat: Use(_flatShader.Id, _flatShader.Locs, mvp); break;
+            default: Use(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault(), mvp); break;
+        }
+    }
+
+    private static void Use(uint program, int* locs, Matrix4x4 mvp)
+    {
+        Rlgl.EnableShader(program);
+        Rlgl.SetUniformMatrix(locs[(int)ShaderLocationIndex.MatrixMvp], mvp);
+        var white = Vector4.One;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.ColorDiffuse], &white, (int)ShaderUniformDataType.Vec4, 1);
+        int slot = 0;
+        Rlgl.SetUniform(locs[(int)ShaderLocationIndex.MapAlbedo], &slot, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public void Dispose()
+    {
+        if (_hasFlat) Raylib_cs.Raylib.UnloadShader(_flatShader);
+        Rlgl.UnloadVertexArray(_vao);
+        Rlgl.UnloadVertexBuffer(_vbo);
+        Rlgl.UnloadVertexBuffer(_ebo);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Brelmont.Engine.Drawing;
+using Brelmont.Engine.Drawing.Geometry;
+using Brelmont.Engine.Drawing.Raylib;
+
+namespace Brelmont.Engine.Tests.Drawing;
+
+/// <summary>What the window shows when a frame's triangles go to the GL in bulk: big frames, clips between draws, the clear.</summary>
+[Collection(WindowCollection.Name)]
+public class BatchedDrawingWindowTests
+{
+    private static readonly Color32 Background = new(240, 240, 240, 255);
+    private static readonly Color32 Red = new(200, 30, 60, 255);
+    private static readonly Color32 Blue = new(0, 0, 220, 255);
+
+    private static Color32 Pixel(Texture t, int x, int y)
+    {
+        int i = (y * t.Width + x) * 4;
+        return new Color32(t.Pixels[i], t.Pixels[i + 1], t.Pixels[i + 2], t.Pixels[i + 3]);
+    }
+
+    private static void AssertColour(Color32 expected, Color32 actual, string where)
+    {
+        bool close = Math.Abs(expected.R - actual.R) <= 2 && Math.Abs(expected.G - actual.G) <= 2 && Math.Abs(expected.B - actual.B) <= 2;
+        Assert.True(close, $"{where}: expected {expected}, got {actual}");
+    }
+
+    private static Texture Draw(RaylibBackend backend, DrawList list)
+    {
+        backend.PollInput();
+        backend.Render(list);
+        return backend.CaptureFrame();
+    }
+
+    /// <summary>A grid of 2 x 2 pixel squares over the window's top 540 x 200 pixels, each its own four corners.</summary>
+    private static void Grid(MeshBuffer mesh, Color32 color)
+    {
+        for (int y = 0; y < 200; y += 2)
+            for (int x = 0; x < 540; x += 2)
+                Shapes.Quad(mesh, new RectF(x, y, 2, 2), default, color);
+    }
+
+    public static TheoryData<string> Splits => new() { "one mesh", "many meshes" };
+
+    // 27,000 squares are 108,000 corners: more than 16-bit indices reach from one start
+    [WindowTheory]
+    [MemberData(nameof(Splits))]
+    public void A_frame_of_more_corners_than_sixteen_bit_indices_reach_is_drawn_to_its_last_triangle(string split)
+    {
+        using var backend = new RaylibBackend("batched drawing test");
+        var list = new DrawList { ClearColor = Background };
+        if (split == "one mesh")
+        {
+            var mesh = new MeshBuffer();
+            Grid(mesh, Red);
+            list.Add(mesh.ToCommand());
+        }
+        else
+        {
+            for (int y = 0; y < 200; y += 2)
+            {
+                var row = new MeshBuffer();
+                for (int x = 0; x < 540; x += 2) Shapes.Quad(row, new RectF(x, y, 2, 2), default, Red);
+                list.Add(row.ToCommand());
+            }
+        }
+        list.Add(new MeshBuffer().Also(m => Shapes.Quad(m, new RectF(100, 300, 50, 50), default, Blue)).ToCommand());
+
+        var shot = Draw(backend, list);
+        AssertColour(Red, Pixel(shot, 0, 0), "first square");
+        AssertColour(Red, Pixel(shot, 300, 100), "a square in the middle");
+        AssertColour(Red, Pixel(shot, 539, 199), "last square");
+        AssertColour(Background, Pixel(shot, 270, 250), "below the grid");
+        AssertColour(Blue, Pixel(shot, 125, 325), "a mesh after the big ones");
+    }
+
+    [WindowFact]
+    public void Clips_that_change_between_draws_of_one_texture_each_hold_for_their_own_draws()
+    {
+        using var backend = new RaylibBackend("batched drawing test");
+        var list = new DrawList { ClearColor = Background };
+        MeshCommand Band(float y, Color32 c) => new MeshBuffer().Also(m => Shapes.Quad(m, new RectF(0, y, 540, 100), default, c)).ToCommand();
+        list.Add(new PushClipCommand(new RectF(0, 0, 100, 960)));
+        list.Add(Band(0, Red));
+        list.Add(PopClipCommand.Instance);
+        list.Add(new PushClipCommand(new RectF(200, 0, 100, 960)));
+        list.Add(Band(200, Blue));
+        list.Add(PopClipCommand.Instance);
+        list.Add(Band(400, Red)); // no clip left
+
+        var shot = Draw(backend, list);
+        AssertColour(Red, Pixel(shot, 50, 50), "inside the first clip");
+        AssertColour(Background, Pixel(shot, 150, 50), "outside the first clip");
+        AssertColour(Blue, Pixel(shot, 250, 250), "inside the second clip");
+        AssertColour(Background, Pixel(shot, 50, 250), "outside the second clip");
+        AssertColour(Red, Pixel(shot, 500, 450), "after the clips were popped");
+    }
+
+    public static TheoryData<byte, Color32> Bottoms => new()
+    {
+        { 255, Red },                                            // opaque: the window shows the fill itself
+        { 128, new Color32(220, 135, 150, 255) },                // translucent: blended over the clear colour
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(Bottoms))]
+    public void A_fill_of_the_whole_window_at_the_bottom_shows_as_it_would_be_blended(byte alpha, Color32 expected)
+    {
+        using var backend = new RaylibBackend("batched drawing test");
+        var list = new DrawList { ClearColor = Background };
+        list.Add(new MeshBuffer().Also(m => Shapes.Quad(m, new RectF(-10, -10, 560, 980), default, Red with { A = alpha })).ToCommand());
+        list.Add(new MeshBuffer().Also(m => Shapes.Quad(m, new RectF(100, 100, 50, 50), default, Blue)).ToCommand());
+
+        var shot = Draw(backend, list);
+        AssertColour(expected, Pixel(shot, 0, 0), "top-left corner");
+        AssertColour(expected, Pixel(shot, 539, 959), "bottom-right corner");
+        AssertColour(Blue, Pixel(shot, 125, 125), "drawn over the fill");
+    }
+
+    [WindowFact]
+    public void A_window_filling_gradient_at_the_bottom_keeps_its_colours()
+    {
+        using var backend = new RaylibBackend("batched drawing test");
+        var mesh = new MeshBuffer();
+        int a = mesh.AddVertex(new Vector2(0, 0), Red);
+        int b = mesh.AddVertex(new Vector2(540, 0), Red);
+        int c = mesh.AddVertex(new Vector2(540, 960), Blue);
+        int d = mesh.AddVertex(new Vector2(0, 960), Blue);
+        mesh.AddQuad(a, b, c, d);
+        var list = new DrawList { ClearColor = Background };
+        list.Add(mesh.ToCommand());
+
+        var shot = Draw(backend, list);
+        AssertColour(Red, Pixel(shot, 10, 0), "top row");
+        AssertColour(Blue, Pixel(shot, 10, 959), "bottom row");
+    }
+}
+
+internal static class MeshBufferTestExtensions
+{
+    public static MeshBuffer Also(this MeshBuffer mesh, Action<MeshBuffer> build)
+    {
+        build(mesh);
+        return mesh;
+    }
+}
