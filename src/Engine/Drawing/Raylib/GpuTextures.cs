@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -61,15 +62,24 @@ internal sealed class GpuTextures : IDisposable
         // of the first frame.
         entry.Mipmapped = texture.Version == 0 && Math.Max(texture.Width, texture.Height) > 1;
         var levels = 1;
-        var data = entry.Mipmapped ? MipChain(texture.Pixels, texture.Width, texture.Height, out levels) : texture.Pixels;
-        fixed (byte* p = data)
+        // a pooled buffer: a thumbnail's chain is large enough to be a large-object allocation each upload
+        var chain = entry.Mipmapped ? ArrayPool<byte>.Shared.Rent(MipChainLength(texture.Width, texture.Height, out levels)) : null;
+        try
         {
-            var image = new Image
+            if (chain != null) MipChain(texture.Pixels, texture.Width, texture.Height, chain);
+            fixed (byte* p = chain ?? texture.Pixels)
             {
-                Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = levels,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            entry.Gpu = RL.LoadTextureFromImage(image);
+                var image = new Image
+                {
+                    Data = p, Width = texture.Width, Height = texture.Height, Mipmaps = levels,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                entry.Gpu = RL.LoadTextureFromImage(image);
+            }
+        }
+        finally
+        {
+            if (chain != null) ArrayPool<byte>.Shared.Return(chain);
         }
         entry.Width = texture.Width;
         entry.Height = texture.Height;
@@ -78,9 +88,9 @@ internal sealed class GpuTextures : IDisposable
         RL.SetTextureWrap(entry.Gpu, TextureWrap.Clamp);
     }
 
-    /// <summary>The RGBA pixels followed by each smaller level down to 1x1 (halved, rounded down), each pixel the
-    /// mean of the up to four it covers; the level count comes out.</summary>
-    internal static byte[] MipChain(byte[] pixels, int width, int height, out int levels)
+    /// <summary>The bytes of the RGBA pixels and each smaller level down to 1x1 (halved, rounded down); the level
+    /// count comes out.</summary>
+    internal static int MipChainLength(int width, int height, out int levels)
     {
         levels = 1;
         long total = (long)width * height * 4;
@@ -90,7 +100,14 @@ internal sealed class GpuTextures : IDisposable
             h = Math.Max(1, h / 2);
             total += (long)w * h * 4;
         }
-        var chain = new byte[total];
+        return checked((int)total);
+    }
+
+    /// <summary>Writes into <paramref name="chain"/> the pixels followed by each smaller level, laid out one after
+    /// another as the GL reads them, each pixel the mean of the up to four it covers.</summary>
+    internal static void MipChain(byte[] pixels, int width, int height, byte[] chain)
+    {
+        MipChainLength(width, height, out var levels);
         Buffer.BlockCopy(pixels, 0, chain, 0, width * height * 4);
         int src = 0, sw = width, sh = height, dst = width * height * 4;
         for (var level = 1; level < levels; level++)
@@ -114,7 +131,6 @@ internal sealed class GpuTextures : IDisposable
             sw = dw;
             sh = dh;
         }
-        return chain;
     }
 
     private void OnDisposed(Texture texture) => _released.Enqueue(texture);
