@@ -1,6 +1,9 @@
 using System.Diagnostics;
+using System.Numerics;
+using Brelmont.Engine.Drawing.Raylib;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
 using Brelmont.Platform;
 using Brelmont.Platform.Device;
 using Brelmont.Platform.Files;
@@ -15,16 +18,20 @@ using Sandbox;
 //   tap     a course page opening (the tile's action) to the first video picture, through the stream
 //           choice, the gate and the stream player
 //   libvlc  the stream player's own open call to its first picture, on the same address
-//   memory  the process while the course plays
+//   memory  the process while the course plays ("--window": drawn in a window)
 //   reopen  the process after each of several openings and closings of the course
+//   memory-pair  the memory figure and bench/PlayerAlone's, whole processes run alternately
 // Run: dotnet run -c Release --project bench/Players [RUNS]  |  ... -- reopen [TIMES]
+//      ... -- memory-pair [ROUNDS] [--window]   (with --window under xvfb-run; needs bench/PlayerAlone built in Release)
 namespace PlayersBench;
 
 public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        if (args.Length > 1 && args[0] == "memory") return Memory(args[1]);
+        if (args.Length > 1 && args[0] == "memory") return Memory(args[1], args.Contains("--window"));
+        if (args.Length > 0 && args[0] == "memory-pair")
+            return MemoryPair(args.Length > 1 && int.TryParse(args[1], out var rounds) ? rounds : 5, args.Contains("--window"));
         if (args.Length > 0 && args[0] == "reopen") return await Reopen(args.Length > 1 ? int.Parse(args[1]) : 20);
         var runs = args.Length > 0 ? int.Parse(args[0]) : 9;
         await using var sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
@@ -55,14 +62,49 @@ public static class Program
         return 0;
     }
 
-    private static int Memory(string media)
+    private static int Memory(string media, bool window)
     {
         Environment.SetEnvironmentVariable("BRELMONT_AUDIO", "dummy");
-        using var rig = new Rig(Path.GetFullPath(media), rawPlayer: false);
+        using var rig = new Rig(Path.GetFullPath(media), rawPlayer: false, window: window);
         var bytes = rig.MemoryWhilePlaying();
-        Console.WriteLine($"memory while a 1080p course plays: {bytes / (1024.0 * 1024):F0} MB working set, " +
+        Console.WriteLine($"memory while a 1080p course plays{(window ? " in the window" : "")}: {bytes / (1024.0 * 1024):F0} MB working set, " +
                           $"{GC.GetTotalMemory(false) / (1024.0 * 1024):F0} MB managed");
         return 0;
+    }
+
+    // Each round: this rig's memory while the course plays, then libVLC alone on the same stream, each in
+    // a process of its own; the medians and their ratio.
+    private static int MemoryPair(int rounds, bool window)
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Brelmont.sln"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("run from inside the repository");
+        var media = Path.Combine(root.FullName, "artifacts", "media", "video", "sample", "1080p", "index.m3u8");
+        var alone = Path.Combine(root.FullName, "bench", "PlayerAlone", "bin", "Release", "net10.0", "PlayerAlone.dll");
+        var self = typeof(Program).Assembly.Location;
+        var ours = new List<double>();
+        var anchor = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            ours.Add(WorkingSetOf(window ? [self, "memory", media, "--window"] : [self, "memory", media]));
+            anchor.Add(WorkingSetOf(window ? [alone, media] : [alone, media, "--no-window"]));
+            Console.WriteLine($"round {i + 1}: course {ours[^1]:F0} MB, libVLC alone {anchor[^1]:F0} MB");
+        }
+        Console.WriteLine($"memory while a 1080p course plays{(window ? " in the window" : "")}: median {Median(ours):F0} MB against libVLC alone " +
+                          $"{Median(anchor):F0} MB ({Median(ours) / Median(anchor):F2}x), {rounds} alternating rounds");
+        return 0;
+    }
+
+    private static double WorkingSetOf(string[] arguments)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        var match = System.Text.RegularExpressions.Regex.Match(output, @"(\d+) MB working set");
+        if (p.ExitCode != 0 || !match.Success) throw new InvalidOperationException("no memory figure from " + arguments[0] + ": " + output);
+        return double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
     // The working set after each of several openings of a 1080p course, each played a little and closed.
@@ -72,10 +114,27 @@ public static class Program
         Environment.SetEnvironmentVariable("BRELMONT_AUDIO", "dummy");
         using var rig = new Rig(sandbox.BaseUrl + "/media/video/sample/1080p/index.m3u8", rawPlayer: false);
         var sizes = new List<double>();
-        for (var i = 0; i < times; i++) sizes.Add(rig.OpenPlayClose() / (1024.0 * 1024));
+        var anonymous = new List<double>();
+        var managed = new List<double>();
+        for (var i = 0; i < times; i++)
+        {
+            sizes.Add(rig.OpenPlayClose() / (1024.0 * 1024));
+            anonymous.Add(AnonymousBytes() / (1024.0 * 1024));
+            managed.Add(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024));
+        }
         Console.WriteLine("working set after each closing (MB): " + string.Join(" ", sizes.Select(m => m.ToString("F0"))));
+        // What the process itself allocated (heaps, stacks), as against the mapped files of its libraries.
+        Console.WriteLine("of which allocated, not mapped from files (MB): " + string.Join(" ", anonymous.Select(m => m.ToString("F0"))));
+        Console.WriteLine("of that, committed by the managed heap (MB): " + string.Join(" ", managed.Select(m => m.ToString("F0"))));
         Console.WriteLine($"after opening {times}: {sizes[^1]:F0} MB against {sizes[0]:F0} MB after the first ({sizes[^1] / sizes[0]:F2}x), largest {sizes.Max():F0} MB");
         return 0;
+    }
+
+    private static long AnonymousBytes()
+    {
+        if (!File.Exists("/proc/self/smaps_rollup")) return 0;
+        var line = File.ReadLines("/proc/self/smaps_rollup").FirstOrDefault(l => l.StartsWith("Anonymous:", StringComparison.Ordinal));
+        return line == null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
     }
 
     private static double Median(IEnumerable<double> values)
@@ -100,10 +159,10 @@ internal sealed class Rig : IDisposable
     private readonly string _url;
     private readonly string _dataRoot = Path.Combine(Path.GetTempPath(), "players-bench-" + Guid.NewGuid().ToString("N"));
 
-    public Rig(string url, bool rawPlayer = true)
+    public Rig(string url, bool rawPlayer = true, bool window = false)
     {
         _url = url;
-        _engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
+        _engine = new EngineCore(window ? new RaylibBackend("players", 540, 960) : new HeadlessBackend(), new SteppedClock());
         _player = new VlcStreamPlayer(_engine.Dispatcher, new MemoryLog());
         if (rawPlayer) _rawPlayer = new VlcStreamPlayer(_engine.Dispatcher, new MemoryLog());
         var settings = AppSettingsLoader.Load([]);
@@ -128,7 +187,14 @@ internal sealed class Rig : IDisposable
         var main = root.AddComponent<VideoAppStartScript>();
         var pv = new SceneObject("Player", _engine.Root);
         pv.AddComponent<playvideo>();
-        pv.AddComponent<MediaPlayerStatusHandler>();
+        var handler = pv.AddComponent<MediaPlayerStatusHandler>();
+        // The picture the course page draws the stream into, across the top of the window.
+        var picture = new SceneObject("VideoPicture", _engine.Root);
+        picture.Rect.AnchorMin = new Vector2(0, 1);
+        picture.Rect.AnchorMax = Vector2.One;
+        picture.Rect.Pivot = new Vector2(0.5f, 1);
+        picture.Rect.SizeDelta = new Vector2(0, 608);
+        handler._VideoGUI = picture.AddComponent<Image>();
         store.WriteCourse(new CourseRecord
         {
             Id = "1", Name = "Sample", Category = "Bench", CategoryId = "1", Url = url, Url720 = "", Url1080 = "",

@@ -148,9 +148,18 @@ internal sealed class VlcPlayback : IDisposable
         _media = null;
         // The stopped player no longer writes pictures: its buffers and texture go with the media.
         _sink.ReleaseBuffers();
-        _texture?.Dispose();
-        _texture = null;
+        DropTexture();
         ResetState();
+    }
+
+    /// <summary>Disposes the texture after taking its picture buffer from it: the last frame's draw list
+    /// may still hold the texture object, and the buffer must not outlive the collection that follows.</summary>
+    private void DropTexture()
+    {
+        if (_texture == null) return;
+        if (!_texture.IsDisposed) _texture.SetPixels(1, 1, new byte[4]);
+        _texture.Dispose();
+        _texture = null;
     }
 
     public void Release()
@@ -620,7 +629,6 @@ internal sealed class VlcPlayback : IDisposable
     {
         Release();
         _sink.Dispose();
-        _texture?.Dispose();
-        _texture = null;
+        DropTexture();
     }
 }

@@ -73,6 +73,8 @@ public sealed class StreamPlayerTests : IDisposable
 
         _player.CloseMedia();
         Assert.True(first.IsDisposed);
+        // A draw list may still hold the texture object; it must not keep the picture's pixels alive.
+        Assert.True(first.Pixels.Length <= 4, "the closed texture still holds its picture");
         Assert.Null(_player.VideoTexture);
 
         _driver.Events.Clear();
