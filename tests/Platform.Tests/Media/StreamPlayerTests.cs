@@ -88,17 +88,17 @@ public sealed class StreamPlayerTests : IDisposable
     [VlcFact]
     public void A_stream_keeps_two_picture_buffers_of_its_size_through_a_seek_and_none_once_closed()
     {
-        long TwoPictures() => 2L * _player.VideoTexture!.Width * _player.VideoTexture.Height * 4;
+        // libVLC may set the picture size again in the first moments; the texture follows at its next picture.
+        bool TwoPictures() => _player.VideoTexture is { } t && _player.PictureBufferBytes == 2L * t.Width * t.Height * 4;
         OpenAndWaitForPicture(_server.Url("/media/video/sample/720p/index.m3u8"));
-        _driver.PumpFor(300);
-        Assert.Equal(TwoPictures(), _player.PictureBufferBytes);
+        _driver.PumpUntil(TwoPictures, what: "two buffers of the picture's size");
 
         // A seek in a stream starts a new decoder; it still writes into two buffers.
         _player.SeekToTime(8);
         _driver.WaitFor(MediaPlayerEventKind.FinishedSeeking);
         var shown = _player.FramesDecoded;
         _driver.PumpUntil(() => _player.FramesDecoded > shown + 5, what: "pictures after the seek");
-        Assert.Equal(TwoPictures(), _player.PictureBufferBytes);
+        _driver.PumpUntil(TwoPictures, what: "two buffers of the picture's size after the seek");
 
         _player.CloseMedia();
         Assert.Equal(0, _player.PictureBufferBytes);
