@@ -211,6 +211,24 @@ public sealed class QhsePopupTests : IDisposable
     }
 
     [Fact]
+    public void A_long_kept_list_fetches_its_pictures_a_few_at_a_time_and_every_one_in_the_end()
+    {
+        var png = Brelmont.Engine.Drawing.Images.ImageCodec.EncodePng(1, 1, [9, 9, 9, 255]);
+        h.Web.RoutePrefix(QhseHarness.Server + "/pictures/", _ => FakeAnswer.Data(png));
+        h.Hold(Enumerable.Range(1, 12).Select(i => QhseHarness.Item(i.ToString(), picture: QhseHarness.Server + "/pictures/" + i + ".png")).ToArray());
+        int Asked() => h.Web.Requests.Count(r => r.Url.StartsWith(QhseHarness.Server + "/pictures/"));
+
+        h.Offline.KeepHeldNotifications();
+        OfflineNotificationStore.AwaitWrites();
+        h.Engine.Step();
+        Assert.InRange(Asked(), 1, OfflineNotificationManager.FetchesAtOnce);
+        h.Settle();
+        Assert.Equal(12, Asked());
+        Assert.All(Enumerable.Range(1, 12), i =>
+            Assert.True(h.Folder.FileExists(NotificationAttachments.RelativeToData(h.Folder.Root, ImageController.CachePath(i.ToString()))!)));
+    }
+
+    [Fact]
     public void A_read_mark_asked_while_a_loaded_list_is_still_being_kept_lands_on_the_kept_message()
     {
         h.Hold(QhseHarness.Item("7", read: "0"));

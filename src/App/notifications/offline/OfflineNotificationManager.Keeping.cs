@@ -82,22 +82,40 @@ public sealed partial class OfflineNotificationManager
         return missing;
     }
 
+    /// <summary>How many files of kept messages are fetched at a time: a long list does not start them all at once.</summary>
+    public const int FetchesAtOnce = 4;
+
+    private readonly Queue<MissingFile> _toFetch = new();
+    private int _fetchers;
+
     private void StartFetches(List<MissingFile> missing)
     {
-        try
+        foreach (var file in missing) _toFetch.Enqueue(file);
+        while (_fetchers < FetchesAtOnce && _toFetch.Count > 0)
         {
-            foreach (var file in missing)
+            _fetchers++;
+            StartCoroutine(FetchQueued());
+        }
+    }
+
+    // One of the fetchers: takes the next missing file until none is left.
+    private IEnumerator FetchQueued()
+    {
+        while (_toFetch.TryDequeue(out var file))
+        {
+            IEnumerator? fetch = null;
+            try
             {
-                if (file.Picture == "")
-                    StartCoroutine(FetchAttachment(file.Id, file.Url));
-                else if ((_IMGC ?? ImageController.Instance) is { } images)
-                    images.StartCoroutine(images.DownloadImage(file.Picture, file.Url));
+                if (file.Picture == "") fetch = FetchAttachment(file.Id, file.Url);
+                else if ((_IMGC ?? ImageController.Instance) is { } images) fetch = images.DownloadImage(file.Picture, file.Url);
             }
+            catch (Exception e)
+            {
+                Services.Log.Write("Vorel, Error:- " + e.Message);
+            }
+            if (fetch != null) yield return fetch;
         }
-        catch (Exception e)
-        {
-            Services.Log.Write("Vorel, Error:- " + e.Message);
-        }
+        _fetchers--;
     }
 
     /// <summary>An attachment an online popup has just fetched becomes the offline copy of every kept notice that names it.</summary>
