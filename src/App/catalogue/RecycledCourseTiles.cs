@@ -92,7 +92,7 @@ public sealed class RecycledCourseTiles
             return;
         }
         _changed = false;
-        _view.ApplyDataTo(_ids.Count, 1, Direction.Bottom);
+        _view.SetCount(_ids.Count);
     }
 
     private int Height(int i) =>

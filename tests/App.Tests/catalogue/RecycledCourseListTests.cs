@@ -102,6 +102,23 @@ public sealed class RecycledCourseListTests
     }
 
     [Fact]
+    public void A_short_list_scrolled_to_its_end_stays_there_when_a_course_above_goes()
+    {
+        using var s = new AssignmentScene();
+        var ids = Enumerable.Range(0, 8).Select(k => "C" + k).ToArray();
+        foreach (var id in ids) s.AddCourse(id, status: "0");
+        s.OpenList("Favourites", ids);
+        ScrollTo(s, 0);
+        Assert.True(s.Main.RecycledTiles(s.Main.VideoListContent)!.ShownTiles.Count() >= 7, "every tile of the short list is made");
+
+        s.Main.UpdateSelfAssignedData("C0");
+        s.App.Engine.Step(3);
+        Assert.True(Scroll(s).VerticalNormalizedPosition < 0.01f, "the list jumped to " + Scroll(s).VerticalNormalizedPosition);
+        Assert.Equal("C7", s.ListTiles[^1].Name);
+        AssertShowsARunOfTheList(s, 7 - s.ListTiles.Count);
+    }
+
+    [Fact]
     public void Ticks_stay_with_their_courses_while_the_list_is_scrolled_away_and_back()
     {
         using var s = LongList();
