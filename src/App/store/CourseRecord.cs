@@ -13,10 +13,25 @@ public sealed class CourseRecord
         CategoryId = "", Url = "", Url720 = "", Url1080 = "", Thumbnail = "", Duration = "", Views = "",
         ExpiryDate = "", HasQuiz = "", IsFavourite = "", IsRecommended = "", IsAssigned = "",
         IsLearningPathway = "", IsRequested = "", State = "", IsCertificateApplicable = "", IsNewUpload = "",
-        IsTrending = "", Status = "", Description = "", SubtitleLanguages = "", SubtitleLanguageUrls = "",
+        IsTrending = "", Status = "", Description = "", SubtitleLanguages = "",
         SubtitlesPresent = "", SubtitlesOn = "", SubtitleLanguage = "", AccessType = "", FeedbackUsers = "",
         Type = "", CompletionPercentage = "", CompletedOn = "", UserViews = "", AssignedOn = "", WatchTime = "",
-        IsRelevant = "", UsefulPercentage = "", QuizDetails = "";
+        IsRelevant = "", UsefulPercentage = "";
+
+    /// <summary>The subtitle files' addresses and the quiz, JSON texts built when they are read.</summary>
+    public JsonSlice SubtitleUrlsJson = JsonSlice.OfText(""), QuizJson = JsonSlice.OfText("");
+
+    public string SubtitleLanguageUrls
+    {
+        get => SubtitleUrlsJson.ToJsonText();
+        set => SubtitleUrlsJson = JsonSlice.OfText(value);
+    }
+
+    public string QuizDetails
+    {
+        get => QuizJson.ToJsonText();
+        set => QuizJson = JsonSlice.OfText(value);
+    }
 
     /// <summary>The whole record as the course cache keeps it; its text is built when the cache is written.</summary>
     public JsonSlice Json = JsonSlice.OfText("");
@@ -97,7 +112,7 @@ public sealed class CourseRecord
             SubtitlesOn = Or("issubtitlesOn", "false", nullToo: true),
             SubtitleLanguage = Or("subtitlescurrentselectedlanguage", "Off", nullToo: true),
             SubtitleLanguages = record["subtitleslanguage"].ToJsonText(),
-            SubtitleLanguageUrls = record["subtitleslanguageurlsCSV"].ToJsonText(),
+            SubtitleUrlsJson = record["subtitleslanguageurlsCSV"].Slice(),
             IsCertificateApplicable = Or("is_certificate_applicable", "0"),
             Courtesy = V("courtesy"),
             CertificateName = V("certificate_name"),
@@ -106,7 +121,7 @@ public sealed class CourseRecord
             CompletedOn = V("completedOn"),
             UserViews = V("userViews"),
             State = V("state"),
-            QuizDetails = record["quizDetails"].ToJsonText(),
+            QuizJson = record["quizDetails"].Slice(),
             Json = record.Slice(),
         };
     }

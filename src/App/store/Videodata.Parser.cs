@@ -112,7 +112,7 @@ public sealed partial class Videodata
         Put(VideoStatus_List, i, r.Status);
         Put(VideoDescription_List, i, r.Description);
         Put(videoSubtitleLanguages_List, i, r.SubtitleLanguages);
-        Put(videoSubtitleLanguagesURLs_List, i, r.SubtitleLanguageUrls);
+        videoSubtitleLanguagesURLs_List.Put(i, r.SubtitleUrlsJson);
         Put(videoSubtitlesPresent_List, i, r.SubtitlesPresent);
         Put(videoIsSubtitlesOn_List, i, r.SubtitlesOn);
         Put(VideoSubtitlesCurrentSelectedLanguage_List, i, r.SubtitleLanguage);
@@ -128,7 +128,7 @@ public sealed partial class Videodata
         Put(VideoSpentTime_List, i, r.WatchTime);
         Put(isRelevant_List, i, r.IsRelevant);
         Put(RevelentPercentage_List, i, r.UsefulPercentage);
-        QuizData_Dict[r.Id] = r.QuizDetails;
+        QuizData_Dict.Keep(r.Id, r.QuizJson);
         return i < 0 ? videoid_List.Count - 1 : i;
     }
 

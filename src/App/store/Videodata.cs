@@ -75,7 +75,7 @@ public sealed partial class Videodata : Behaviour
     public List<string> VideoStatus_List = new();
     public List<string> VideoDescription_List = new();
     public List<string> videoSubtitleLanguages_List = new();
-    public List<string> videoSubtitleLanguagesURLs_List = new();
+    public JsonTextColumn videoSubtitleLanguagesURLs_List = new();
     public List<string> videoSubtitlesPresent_List = new();
     public List<string> videoIsSubtitlesOn_List = new();
     public List<string> VideoSubtitlesCurrentSelectedLanguage_List = new();
@@ -93,7 +93,7 @@ public sealed partial class Videodata : Behaviour
     public List<string> RevelentPercentage_List = new();
 
     /// <summary>Course id to the JSON text of its quiz ("" when it has none).</summary>
-    public Dictionary<string, string> QuizData_Dict = new();
+    public QuizTexts QuizData_Dict = new();
 
     // ---- categories ----
     public List<string> categoryid_List = new();
@@ -313,6 +313,7 @@ public sealed partial class Videodata : Behaviour
         foreach (var column in TextColumns()) column.Clear();
         VideoPoints_List.Clear();
         VideoLastPlayedFrameList.Clear();
+        videoSubtitleLanguagesURLs_List.Clear();
         QuizData_Dict.Clear();
     }
 
@@ -332,6 +333,7 @@ public sealed partial class Videodata : Behaviour
         HomeAPINodeDataList.EnsureCapacity(courses);
         tempList.EnsureCapacity(courses);
         _tempIndex.EnsureCapacity(courses);
+        videoSubtitleLanguagesURLs_List.EnsureCapacity(courses);
         QuizData_Dict.EnsureCapacity(courses);
         _courseRows.EnsureCapacity(courses);
     }
@@ -343,7 +345,7 @@ public sealed partial class Videodata : Behaviour
         videothumbnailUrl_List, videoDuration_List, videoViews_List, videoExpiryDate_List, hasQuiz_List,
         isFavourite_List, isrecomended_List, isAssigned_List, isLearningPathway_List, isRequested_List,
         isUnderReview_List, isCertificateApplicable_List, isnewUpload_List, istrending_List, VideoStatus_List,
-        VideoDescription_List, videoSubtitleLanguages_List, videoSubtitleLanguagesURLs_List,
+        VideoDescription_List, videoSubtitleLanguages_List,
         videoSubtitlesPresent_List, videoIsSubtitlesOn_List, VideoSubtitlesCurrentSelectedLanguage_List,
         courseaccessType_List, ReleventOpinion_List, videotype_List, completionPercentage_List,
         videocompletedOn_List, videouserViews_List, AssignedOn_List, VideoSpentTime_List, isRelevant_List,
