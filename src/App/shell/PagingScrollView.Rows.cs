@@ -103,16 +103,20 @@ public sealed partial class PagingScrollView
         if (_shown.TryGetValue(index, out var row) && !row.IsPendingDestroy) OnFill?.Invoke(index, row);
     }
 
-    private float _coveredHeight = -1;
+    private float _coveredHeight = -1, _filledWidth = -1;
 
-    // A window that grows shows more of the list without a scroll event: rows are added for it.
+    // A window that grows shows more of the list without a scroll event: rows are added for it. A window
+    // that turns changes the rows' width: the rows on screen are placed and filled again for it.
     protected override void LateUpdate()
     {
         if (!_recycling || _count == 0) return;
         var height = ViewHeight;
-        if (height == _coveredHeight) return;
+        var width = Content?.Size.X ?? 0;
+        if (height == _coveredHeight && width == _filledWidth) return;
+        var turned = _filledWidth >= 0 && width != _filledWidth;
         _coveredHeight = height;
-        ShowVisibleRows(false);
+        _filledWidth = width;
+        ShowVisibleRows(turned);
     }
 
     private RectTransform? Content => (_scroll ??= GetComponent<ScrollRect>())?.Content;

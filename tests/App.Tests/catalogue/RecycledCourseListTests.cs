@@ -68,6 +68,23 @@ public sealed class RecycledCourseListTests
         AssertShowsARunOfTheList(s, 0);
     }
 
+    [Theory]
+    [InlineData(1080, 1920, 1920, 1080)]
+    [InlineData(1920, 1080, 1080, 1920)]
+    public void Tiles_on_screen_take_the_lists_new_width_when_the_window_turns(int width, int height, int turnedWidth, int turnedHeight)
+    {
+        using var s = LongList();
+        s.Driver.Resize(width, height);
+        s.App.Engine.Step(3);
+        ScrollTo(s, 0.5f);
+        s.Driver.Resize(turnedWidth, turnedHeight);
+        s.App.Engine.Step(3);
+
+        var content = s.Main.VideoListContent!.Rect.Size.X;
+        Assert.All(s.ListTiles, t => Assert.Equal(content - 2 * RecycledCourseTiles.PadSide, t.Rect.Size.X, 1f));
+        AssertShowsARunOfTheList(s, s.Main.RecycledTiles(s.Main.VideoListContent)!.Ids.ToList().IndexOf(s.ListTiles[0].Name));
+    }
+
     [Fact]
     public void A_favourite_change_shows_on_the_tile_and_again_when_the_tile_comes_back()
     {
