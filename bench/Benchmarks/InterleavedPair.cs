@@ -28,9 +28,16 @@ public static class InterleavedPair
             case "cold":
                 var data = Directory.CreateTempSubdirectory("brelmont-coldpair").FullName;
                 var app = ShippedApp();
-                return Report("app start to its first drawn login frame", "bare window start to its first frame", rounds, false,
-                    () => Launch(app, "--frames", "1", "--data", data, "--production-server", "http://127.0.0.1:9"),
-                    () => Launch(Bare(), "--frames", "1"));
+                try
+                {
+                    return Report("app start to its first drawn login frame", "bare window start to its first frame", rounds, false,
+                        () => Launch(app, "--frames", "1", "--data", data, "--production-server", "http://127.0.0.1:9"),
+                        () => Launch(Bare(), "--frames", "1"));
+                }
+                finally
+                {
+                    Directory.Delete(data, true);
+                }
             case "frame":
                 return FramePair(rounds);
             default:
