@@ -174,11 +174,11 @@ public sealed partial class OfflineNotificationManager : Behaviour
                 OfflineNotificationPanel?.Find("OfflineNotificationListPanel")?.SetActive(true);
                 OfflineNotificationPanel?.Find("HeaderBackground")?.SetActive(true);
             }
-            foreach (var item in items) AppendItem(item);
+            var held = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var item in items)
+                if (held.Add(item.NotificationId)) AppendItem(item);
 
-            if (NotificationPanelCOntent != null)
-                foreach (var child in NotificationPanelCOntent.Children) child.SetActive(false);
-            for (var i = 0; i < OfflineNotificationId_List.Count; i++) SetNotificationDataList(i, NotificationPanelCOntent);
+            ShowRows();
             ShowEmptyNotice();
             (_sc ?? startscript.Instance)?.DeactivateLoadingBar();
         }
@@ -197,10 +197,9 @@ public sealed partial class OfflineNotificationManager : Behaviour
 
     public void CloseOfflineNotificationPanel() => OfflineNotificationPanel?.SetActive(false);
 
-    /// <summary>Appends the item unless its id is held already (the first copy wins).</summary>
+    /// <summary>Appends the item; the caller leaves out an id held already (the first copy wins).</summary>
     private void AppendItem(NotificationItem item)
     {
-        if (OfflineNotificationId_List.Contains(item.NotificationId)) return;
         OfflineNotificationId_List.Add(item.NotificationId);
         OfflineNotificationType_List.Add(item.notificationType);
         OfflineNotificationTitle_List.Add(item.notificationTitle);

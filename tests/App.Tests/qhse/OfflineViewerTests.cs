@@ -45,6 +45,31 @@ public sealed class OfflineViewerTests
     private static void Tap(SceneObject row) => row.GetComponent<Button>()!.OnClick.Invoke();
 
     [Fact]
+    public void A_long_kept_list_builds_only_the_rows_on_screen_and_a_reused_row_drops_its_earlier_messages_picture()
+    {
+        var root = QhseHarness.NewDataRoot();
+        var folder = new DataFolder(root);
+        folder.CreateDirectory(ImageController.CacheFolder);
+        folder.WriteAllBytes(ImageController.CacheFolder + "/image_" + SafeName.Segment("0"),
+            Brelmont.Engine.Drawing.Images.ImageCodec.EncodePng(2, 2, new byte[16]));
+        using var h = Offline(root, Enumerable.Range(0, 150).Select(i => Element(i.ToString(), title: "Notice " + i)).ToArray());
+        h.Settle();
+        var first = Rows(h)[0];
+        Assert.Equal("0", first.Name);
+        Assert.NotNull(first.Find("Thumbnail")!.GetComponent<Image>()!.Sprite);
+        Assert.InRange(h.Offline.NotificationPanelCOntent!.ChildCount, 2, 12);
+
+        h.Driver.Scroll("OfflineNotificationPanel/OfflineNotificationListPanel/List", 0);
+        h.Settle();
+        var shown = Rows(h).OrderBy(r => int.Parse(r.Name)).ToList();
+        Assert.Equal("149", shown[^1].Name);
+        Assert.All(shown, r => Assert.Equal("Notice " + r.Name, QhseHarness.TextOf(r.Find("Title")!)));
+        Assert.NotEqual("0", first.Name);
+        Assert.Null(first.Find("Thumbnail")!.GetComponent<Image>()!.Sprite);
+        Assert.InRange(h.Offline.NotificationPanelCOntent!.ChildCount, 2, 12);
+    }
+
+    [Fact]
     public void Only_qhse_messages_whose_files_are_kept_get_rows_and_the_first_copy_wins()
     {
         var root = QhseHarness.NewDataRoot();

@@ -19,26 +19,54 @@ public sealed partial class OfflineNotificationManager
             _ => false,
         };
 
-    /// <summary>Builds or reuses the row of item i; the rows always go into the viewer's list.</summary>
+    public const float RowSpacing = 24, ListPadding = 36;
+
+    // The held items that get a row, in list order; the viewer's list shows them on recycled rows.
+    private readonly List<int> _rowItems = new();
+
+    private PagingScrollView? ListView => NotificationPanelCOntent?.Parent?.GetComponent<PagingScrollView>();
+
+    /// <summary>Lists the held items that get a row; only the rows on screen and a margin are built.</summary>
+    private void ShowRows()
+    {
+        var folder = Services.DataFolder;
+        _rowItems.Clear();
+        for (var i = 0; i < OfflineNotificationId_List.Count; i++)
+            if (HasRow(ItemAt(i), folder.FileExists)) _rowItems.Add(i);
+        if (ListView is not { } view) return;
+        view.RowTemplate ??= OfflineNotificationVideoListPanelPrefab;
+        view.OnFill = (k, row) => FillRow(_rowItems[k], k, row);
+        view.OnHeight = k => (int)(RowHeight + (k == 0 ? ListPadding : RowSpacing) + (k == _rowItems.Count - 1 ? ListPadding : 0));
+        view.InitData(_rowItems.Count);
+    }
+
+    /// <summary>Fills the row of item i again when it is on screen.</summary>
     public void SetNotificationDataList(int i, SceneObject? ParentPanel)
+    {
+        var k = _rowItems.IndexOf(i);
+        if (k >= 0) ListView?.RefreshRow(k);
+    }
+
+    // Row k of the list shows item i.
+    private void FillRow(int i, int k, SceneObject row)
     {
         try
         {
             var item = ItemAt(i);
-            if (!HasRow(item, Services.DataFolder.FileExists)) return;
-            if (NotificationPanelCOntent == null || OfflineNotificationVideoListPanelPrefab == null) return;
-            newListItem = NotificationPanelCOntent.Children.FirstOrDefault(c => c.Name == item.NotificationId && !c.IsPendingDestroy)
-                ?? SceneObject.Instantiate(OfflineNotificationVideoListPanelPrefab, NotificationPanelCOntent);
-            newListItem.Name = item.NotificationId;
-            newListItem.SetActive(true);
-            newListItem.Rect.SizeDelta = new System.Numerics.Vector2(newListItem.Rect.SizeDelta.X, RowHeight);
+            newListItem = row;
+            row.Name = item.NotificationId;
+            row.Rect.SetAnchors(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(0.5f, 1));
+            row.Rect.SizeDelta = new System.Numerics.Vector2(-2 * ListPadding, RowHeight);
+            row.Rect.AnchoredPosition = new System.Numerics.Vector2(0, -(ListPadding + k * (RowHeight + RowSpacing)));
             SetRowText("Title", QhseText.Cut(item.notificationTitle, 22));
             SetRowText("MessageTitle", QhseText.Cut(item.messageTitle, 33));
             SetRowText("SubLine", QhseText.Cut(item.description, 70));
             SetRowText("Date", item.dateTime);
-            thumbnail = newListItem.Find("Thumbnail")?.GetComponent<Image>();
+            thumbnail = row.Find("Thumbnail")?.GetComponent<Image>();
+            // a reused row shows no picture of the item it showed before
+            if (thumbnail != null) thumbnail.Sprite = null;
             DownloadOrLoadthumbnail(ImageController.CachePath(item.NotificationId), thumbnail);
-            if (newListItem.GetComponent<Button>() is { } tap)
+            if (row.GetComponent<Button>() is { } tap)
             {
                 tap.OnClick.RemoveAllListeners();
                 var id = item.NotificationId;
@@ -58,11 +86,7 @@ public sealed partial class OfflineNotificationManager
     }
 
     /// <summary>An empty-list notice when no stored message could be listed.</summary>
-    private void ShowEmptyNotice()
-    {
-        var rows = NotificationPanelCOntent?.Children.Count(c => c.ActiveSelf && !c.IsPendingDestroy) ?? 0;
-        OfflineNotificationPanel?.Find("Empty")?.SetActive(rows == 0);
-    }
+    private void ShowEmptyNotice() => OfflineNotificationPanel?.Find("Empty")?.SetActive(_rowItems.Count == 0);
 
     /// <summary>Shows a cached picture file; a missing file changes nothing.</summary>
     public void DownloadOrLoadthumbnail(string filepath, Image? thumbnail)
