@@ -20,10 +20,12 @@ internal sealed class VideoFrameSink : IDisposable
     private readonly MediaPlayer.LibVLCVideoUnlockCb _unlock;
     private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
 
-    // Both live on the pinned heap: libVLC writes through their addresses. _free is the one libVLC writes
-    // into, and between a picture and the frame loop taking it, the newest picture; _shown is the texture's.
-    private byte[] _free = Array.Empty<byte>();
-    private byte[] _shown = Array.Empty<byte>();
+    // Pinned while they are the player's: libVLC writes through their addresses. _free is the one libVLC
+    // writes into, and between a picture and the frame loop taking it, the newest picture; _shown is the
+    // texture's. They are pinned by handle rather than made on the pinned heap, which is never compacted:
+    // a small pinned object left beside them there kept their space from going back after a course.
+    private Pinned _free = Pinned.None;
+    private Pinned _shown = Pinned.None;
     private int _width, _height;
     private bool _hasNew;
     private long _framesDecoded;
@@ -58,7 +60,7 @@ internal sealed class VideoFrameSink : IDisposable
     /// <summary>Bytes of picture buffers held (for diagnostics and tests).</summary>
     public long BufferBytes
     {
-        get { lock (_gate) return _free.LongLength + _shown.LongLength; }
+        get { lock (_gate) return _free.Bytes.LongLength + _shown.Bytes.LongLength; }
     }
 
     private int _formatCount;
@@ -83,7 +85,7 @@ internal sealed class VideoFrameSink : IDisposable
             // The texture's old buffer is the next one written; it is not drawn again before the texture
             // takes the new one below, on this same frame loop.
             (_free, _shown) = (_shown, _free);
-            pixels = _shown;
+            pixels = _shown.Bytes;
             w = _width;
             h = _height;
         }
@@ -124,8 +126,8 @@ internal sealed class VideoFrameSink : IDisposable
         lock (_gate)
         {
             // A new decoder of the same size (a seek in a stream) writes into the buffers it had.
-            if (_free.Length != size) _free = GC.AllocateUninitializedArray<byte>(size, pinned: true);
-            if (_shown.Length != size) _shown = GC.AllocateUninitializedArray<byte>(size, pinned: true);
+            if (_free.Bytes.Length != size) _free = _free.Replace(size);
+            if (_shown.Bytes.Length != size) _shown = _shown.Replace(size);
             _width = (int)width;
             _height = (int)height;
             _hasNew = false;
@@ -143,7 +145,7 @@ internal sealed class VideoFrameSink : IDisposable
         {
             // An unpublished picture in this buffer is overwritten by a newer one.
             _hasNew = false;
-            target = _free.Length == 0 ? IntPtr.Zero : Marshal.UnsafeAddrOfPinnedArrayElement(_free, 0);
+            target = _free.Address;
         }
         Marshal.WriteIntPtr(planes, target);
         return IntPtr.Zero;
@@ -153,7 +155,7 @@ internal sealed class VideoFrameSink : IDisposable
     {
         lock (_gate)
         {
-            if (_free.Length == 0) return;
+            if (_free.Bytes.Length == 0) return;
             _hasNew = true;
         }
         Interlocked.Increment(ref _framesDecoded);
@@ -168,11 +170,39 @@ internal sealed class VideoFrameSink : IDisposable
     {
         lock (_gate)
         {
-            _free = _shown = Array.Empty<byte>();
+            _free = _free.Replace(0);
+            _shown = _shown.Replace(0);
             _width = _height = 0;
             _hasNew = false;
         }
     }
 
     public void Dispose() => ReleaseBuffers();
+
+    /// <summary>A picture buffer and the handle that pins it.</summary>
+    private readonly struct Pinned
+    {
+        public static readonly Pinned None = new(Array.Empty<byte>(), default);
+
+        private readonly GCHandle _handle;
+
+        private Pinned(byte[] bytes, GCHandle handle)
+        {
+            Bytes = bytes;
+            _handle = handle;
+        }
+
+        public byte[] Bytes { get; }
+
+        public IntPtr Address => _handle.IsAllocated ? _handle.AddrOfPinnedObject() : IntPtr.Zero;
+
+        /// <summary>Unpins this buffer and makes one of <paramref name="size"/> bytes (none for 0).</summary>
+        public Pinned Replace(int size)
+        {
+            if (_handle.IsAllocated) _handle.Free();
+            if (size == 0) return None;
+            var bytes = GC.AllocateUninitializedArray<byte>(size);
+            return new Pinned(bytes, GCHandle.Alloc(bytes, GCHandleType.Pinned));
+        }
+    }
 }
