@@ -120,6 +120,15 @@ public sealed class BenchApp : IDisposable
         throw new InvalidOperationException("home did not finish loading");
     }
 
+    /// <summary>The bench user has no verified contact: the question over the home screen is put off, as a user would.</summary>
+    public void PutOffContactQuestion()
+    {
+        Engine.StepSeconds(1);
+        if (!Driver.IsActive("NoMailNumVerifiedPanel")) return;
+        Driver.Click("NoMailNumVerifiedPanel/Card/OkButton");
+        Engine.StepSeconds(1);
+    }
+
     public void Dispose()
     {
         Engine.Shutdown();

@@ -35,6 +35,7 @@ public static class HomeFrame10k
         app.SendSignInForm();
         var (signIn, enrolled, suggested) = SignInHomeRun.Answers(app, courses);
         app.AnswerUntilHomeDrawn(signIn, enrolled, suggested);
+        app.PutOffContactQuestion();
 
         var feed = app.Driver.Find("HomePanelScroll").GetComponent<ScrollRect>()!;
         var row = app.Driver.Find("AssignScrollView").GetComponent<ScrollRect>()!;

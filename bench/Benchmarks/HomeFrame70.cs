@@ -31,6 +31,7 @@ public static class HomeFrame70
         app.AnswerUntilHomeDrawn(HomeFeedAnswers.SignIn(ed),
             HomeFeedAnswers.Enrolled(ed, assigned: 30, requested: 10, favourites: 10),
             HomeFeedAnswers.Suggested(ed, firstId: 50, newUploads: 10, trending: 10));
+        app.PutOffContactQuestion();
 
         var tiles = app.Driver.Find("homeContentPanel").GetComponentsInChildren<Button>(true)
             .Count(b => b.SceneObject.Name.StartsWith("10", StringComparison.Ordinal) && b.SceneObject.Parent?.Name.EndsWith("Content", StringComparison.Ordinal) == true);
