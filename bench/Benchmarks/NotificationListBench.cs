@@ -94,13 +94,7 @@ public static class NotificationListBench
         app.AnswerUntilHomeDrawn(HomeFeedAnswers.SignIn(ed),
             HomeFeedAnswers.Enrolled(ed, assigned: 10, requested: 5, favourites: 5),
             HomeFeedAnswers.Suggested(ed, firstId: 50, newUploads: 5, trending: 5));
-        // the bench user has no verified contact: the question over the home screen is put off, as a user would
-        app.Engine.StepSeconds(1);
-        if (app.Driver.IsActive("NoMailNumVerifiedPanel"))
-        {
-            app.Driver.Click("NoMailNumVerifiedPanel/Card/OkButton");
-            app.Engine.StepSeconds(1);
-        }
+        app.PutOffContactQuestion();
         return app;
     }
 
