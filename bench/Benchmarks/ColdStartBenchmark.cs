@@ -17,7 +17,7 @@ public class ColdStartBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        var root = FindRepoRoot();
+        var root = WholeProcesses.Root();
         _app = Path.Combine(root, "src/App/bin/Release/net10.0/Brelmont.dll");
         if (!File.Exists(_app)) _app = Path.Combine(root, "src/App/bin/Debug/net10.0/Brelmont.dll");
         _data = Directory.CreateTempSubdirectory("brelmont-coldstart").FullName;
@@ -39,12 +39,5 @@ public class ColdStartBenchmark
     public void Cleanup()
     {
         try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
-
-    private static string FindRepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brelmont.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("run the benchmarks from inside the repository");
     }
 }

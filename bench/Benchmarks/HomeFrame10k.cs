@@ -77,44 +77,22 @@ public static class HomeFrame10k
         var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 4;
         var courses = args.Length > 1 ? args[1] : "10000";
         var self = typeof(HomeFrame10k).Assembly.Location;
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brelmont.sln"))) dir = dir.Parent;
-        var bare = Path.Combine(dir?.FullName ?? ".", "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
+        var bare = WholeProcesses.BareWindow();
         List<double> home50 = [], home99 = [], bare50 = [], bare99 = [];
         for (var i = 0; i < rounds; i++)
         {
             var load = File.ReadAllText("/proc/loadavg").Split(' ')[0];
-            var home = Launch(self, "home-frame10k", "--frames", "500", "--courses", courses);
-            var plain = Launch(bare, "--frames", "500");
-            home50.Add(Figure(home, "p50")); home99.Add(Figure(home, "p99"));
-            bare50.Add(Figure(plain, "p50")); bare99.Add(Figure(plain, "p99"));
+            var home = WholeProcesses.Run(self, "home-frame10k", "--frames", "500", "--courses", courses).Output;
+            var plain = WholeProcesses.Run(bare, "--frames", "500").Output;
+            home50.Add(WholeProcesses.Figure(home, "p50")); home99.Add(WholeProcesses.Figure(home, "p99"));
+            bare50.Add(WholeProcesses.Figure(plain, "p50")); bare99.Add(WholeProcesses.Figure(plain, "p99"));
             Console.WriteLine($"round {i + 1} (load {load}): {home.Trim()}");
             Console.WriteLine($"  bare window p50 {bare50[^1]:F2} p99 {bare99[^1]:F2} ms");
         }
-        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"home of {courses} courses scrolling: p99 median {Median(home99):F2} ms against the bare window's {Median(bare99):F2} ms " +
-            $"({Median(home99) / Median(bare99):F2}x); p50 {Median(home50):F2} against {Median(bare50):F2} ms, {rounds} interleaved rounds"));
+            $"home of {courses} courses scrolling: p99 median {WholeProcesses.Median(home99):F2} ms against the bare window's {WholeProcesses.Median(bare99):F2} ms " +
+            $"({WholeProcesses.Median(home99) / WholeProcesses.Median(bare99):F2}x); p50 {WholeProcesses.Median(home50):F2} against {WholeProcesses.Median(bare50):F2} ms, {rounds} interleaved rounds"));
         return 0;
-    }
-
-    private static string Launch(string dll, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return output.Result;
-    }
-
-    private static double Figure(string output, string name)
-    {
-        var at = output.IndexOf(name + " ", StringComparison.Ordinal);
-        if (at < 0) throw new InvalidOperationException("no " + name + " in: " + output);
-        return double.Parse(output[(at + name.Length + 1)..].Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
     private static void Frame(BenchApp app, ScrollRect feed, ScrollRect row, int i)

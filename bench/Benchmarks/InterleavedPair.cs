@@ -46,12 +46,7 @@ public static class InterleavedPair
         }
     }
 
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brelmont.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("run from inside the repository");
-    }
+    private static string Root() => WholeProcesses.Root();
 
     private static string App() => Path.Combine(Root(), "src/App/bin/Release/net10.0/Brelmont.dll");
 
@@ -64,21 +59,11 @@ public static class InterleavedPair
         return app;
     }
 
-    private static string Bare() => Path.Combine(Root(), "bench/BareWindow/bin/Release/net10.0/BareWindow.dll");
+    private static string Bare() => WholeProcesses.BareWindow();
 
     private static int Launch(string dll, params string[] args) => Run(dll, args).ExitCode;
 
-    private static (int ExitCode, string Output) Run(string dll, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return (p.ExitCode, output.Result);
-    }
+    private static (int ExitCode, string Output) Run(string dll, params string[] args) => WholeProcesses.Run(dll, args);
 
     // Each round: the home frame run and the bare window run, 500 frames each; the p50 and p99 of each are paired.
     private static int FramePair(int rounds)
@@ -94,19 +79,12 @@ public static class InterleavedPair
             bare50.Add(Figure(bare, "p50")); bare99.Add(Figure(bare, "p99"));
             Console.WriteLine($"round {i + 1}: home p50 {home50[^1]:F2} p99 {home99[^1]:F2} ms; bare p50 {bare50[^1]:F2} p99 {bare99[^1]:F2} ms");
         }
-        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
-        Console.WriteLine($"home frame p99 median {Median(home99):F2} ms against the bare window's {Median(bare99):F2} ms ({Median(home99) / Median(bare99):F2}x); " +
-                          $"p50 {Median(home50):F2} against {Median(bare50):F2} ms, {rounds} interleaved rounds");
+        Console.WriteLine($"home frame p99 median {WholeProcesses.Median(home99):F2} ms against the bare window's {WholeProcesses.Median(bare99):F2} ms ({WholeProcesses.Median(home99) / WholeProcesses.Median(bare99):F2}x); " +
+                          $"p50 {WholeProcesses.Median(home50):F2} against {WholeProcesses.Median(bare50):F2} ms, {rounds} interleaved rounds");
         return 0;
     }
 
-    private static double Figure(string output, string name)
-    {
-        var at = output.IndexOf(name + " ", StringComparison.Ordinal);
-        if (at < 0) throw new InvalidOperationException("no " + name + " in: " + output);
-        var text = output[(at + name.Length + 1)..].Split(' ')[0];
-        return double.Parse(text, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private static double Figure(string output, string name) => WholeProcesses.Figure(output, name);
 
     private static int Report(string what, string anchor, int rounds, bool inProcess, Func<int> measured, Func<int> baseline)
     {

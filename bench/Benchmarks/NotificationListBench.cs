@@ -165,11 +165,10 @@ public static class NotificationListBench
                 ClosePanel(app);
             }
         }
-        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
         foreach (var n in sizes)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first page of {n} items: median {Median(times[n]):F1} ms (min {times[n].Min():F1}, max {times[n].Max():F1}), " +
-                $"{Median(allocated[n]):F1} MB allocated, managed heap {Median(kept[n]):F1} MB with the list shown, {rows[n]} row objects"));
+                $"first page of {n} items: median {WholeProcesses.Median(times[n]):F1} ms (min {times[n].Min():F1}, max {times[n].Max():F1}), " +
+                $"{WholeProcesses.Median(allocated[n]):F1} MB allocated, managed heap {WholeProcesses.Median(kept[n]):F1} MB with the list shown, {rows[n]} row objects"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{rounds} interleaved rounds, working set at most {Mb(peak):F0} MB, load {Load()}"));
         return 0;
@@ -222,44 +221,18 @@ public static class NotificationListBench
         var bare50 = new List<double>(); var bare99 = new List<double>();
         for (var i = 0; i < rounds; i++)
         {
-            var list = Process(self, "notification-list", "scroll", "--items", items.ToString(CultureInfo.InvariantCulture),
-                "--frames", frames.ToString(CultureInfo.InvariantCulture));
-            var bare = Process(Path.Combine(Root(), "bench/BareWindow/bin/Release/net10.0/BareWindow.dll"), "--frames", frames.ToString(CultureInfo.InvariantCulture));
-            list50.Add(Figure(list, "p50")); list99.Add(Figure(list, "p99"));
-            bare50.Add(Figure(bare, "p50")); bare99.Add(Figure(bare, "p99"));
+            var list = WholeProcesses.Run(self, "notification-list", "scroll", "--items", items.ToString(CultureInfo.InvariantCulture),
+                "--frames", frames.ToString(CultureInfo.InvariantCulture)).Output;
+            var bare = WholeProcesses.Run(WholeProcesses.BareWindow(), "--frames", frames.ToString(CultureInfo.InvariantCulture)).Output;
+            list50.Add(WholeProcesses.Figure(list, "p50")); list99.Add(WholeProcesses.Figure(list, "p99"));
+            bare50.Add(WholeProcesses.Figure(bare, "p50")); bare99.Add(WholeProcesses.Figure(bare, "p99"));
             Console.WriteLine($"round {i + 1}: {list.Trim()}");
             Console.WriteLine($"round {i + 1}: {bare.Trim()}");
         }
-        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"list scroll p99 median {Median(list99):F2} ms against the bare window's {Median(bare99):F2} ms ({Median(list99) / Median(bare99):F2}x); " +
-            $"p50 {Median(list50):F2} against {Median(bare50):F2} ms, {rounds} interleaved rounds, load {Load()}"));
+            $"list scroll p99 median {WholeProcesses.Median(list99):F2} ms against the bare window's {WholeProcesses.Median(bare99):F2} ms ({WholeProcesses.Median(list99) / WholeProcesses.Median(bare99):F2}x); " +
+            $"p50 {WholeProcesses.Median(list50):F2} against {WholeProcesses.Median(bare50):F2} ms, {rounds} interleaved rounds, load {Load()}"));
         return 0;
     }
 
-    private static string Root()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brelmont.sln"))) dir = dir.Parent;
-        return dir?.FullName ?? throw new InvalidOperationException("run from inside the repository");
-    }
-
-    private static string Process(string dll, params string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = System.Diagnostics.Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        _ = p.StandardError.ReadToEndAsync();
-        p.WaitForExit();
-        return output.Result;
-    }
-
-    private static double Figure(string output, string name)
-    {
-        var at = output.IndexOf(name + " ", StringComparison.Ordinal);
-        if (at < 0) throw new InvalidOperationException("no " + name + " in: " + output);
-        return double.Parse(output[(at + name.Length + 1)..].Split(' ')[0], CultureInfo.InvariantCulture);
-    }
 }

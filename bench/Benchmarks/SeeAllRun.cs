@@ -39,9 +39,8 @@ public static class SeeAllRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"round {round}: {ms:F1} ms, {mb:F1} MB allocated, {shell.VideoListContent!.ChildCount} objects in the list"));
         }
-        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"see all of the assigned row, {courses} courses: median {Median(times):F1} ms, {Median(bytes):F1} MB allocated, " +
+            $"see all of the assigned row, {courses} courses: median {WholeProcesses.Median(times):F1} ms, {WholeProcesses.Median(bytes):F1} MB allocated, " +
             $"{rounds} rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         return 0;
     }

@@ -41,10 +41,9 @@ public static class SignInHomeRun
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"round {round}: {ms:F1} ms, cache on disk at {cache:F1} ms, {mb:F1} MB allocated, managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB"));
         }
-        static double Median(List<double> v) => v.OrderBy(x => x).ElementAt(v.Count / 2);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sign-in answer to home drawn, {courses} courses: median {Median(times):F1} ms (course cache on disk at {Median(cached):F1} ms), " +
-            $"{Median(bytes):F1} MB allocated, " +
+            $"sign-in answer to home drawn, {courses} courses: median {WholeProcesses.Median(times):F1} ms (course cache on disk at {WholeProcesses.Median(cached):F1} ms), " +
+            $"{WholeProcesses.Median(bytes):F1} MB allocated, " +
             $"{rounds} rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         return 0;
     }
