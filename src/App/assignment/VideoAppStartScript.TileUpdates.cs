@@ -53,7 +53,7 @@ public partial class VideoAppStartScript
                     Destroy(tile);
                 }
             RemoveCourseTiles(VideoListContent, Videoid);
-            foreach (var tile in TilesNamed(OtherVideoContent, Videoid)) Destroy(tile);
+            RemoveCourseTiles(OtherVideoContent, Videoid);
         }
         catch (Exception e)
         {

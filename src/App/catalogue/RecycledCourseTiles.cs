@@ -18,17 +18,24 @@ public sealed class RecycledCourseTiles
     public const float Margin = 600;
 
     private readonly PagingScrollView _view;
-    private readonly float _tileHeight, _padTop;
+    private readonly float _tileHeight, _padTop, _padBottom;
     private readonly Action<SceneObject, string> _fill;
     private readonly List<string> _ids = new();
+
+    // The courses the list holds but shows no tile for (the course page's own course), and the ids shown.
+    private readonly HashSet<string> _hidden = new();
+    private readonly List<string> _shownIds = new();
     private int _batching;
     private bool _changed;
 
-    public RecycledCourseTiles(PagingScrollView view, SceneObject template, Action<SceneObject, string> fill, float padTop = 36)
+    public RecycledCourseTiles(PagingScrollView view, SceneObject template, Action<SceneObject, string> fill, float padTop = 36,
+        float padBottom = PadBottom, SceneObject? rowsParent = null)
     {
         _view = view;
         _fill = fill;
         _padTop = padTop;
+        _padBottom = padBottom;
+        view.RowsParent = rowsParent;
         _tileHeight = template.Rect.SizeDelta.Y > 0 ? template.Rect.SizeDelta.Y : 300;
         view.RowTemplate = template;
         view.RowMargin = Margin;
@@ -38,6 +45,7 @@ public sealed class RecycledCourseTiles
         view.InitData(0);
     }
 
+    /// <summary>The number of courses the list holds, hidden ones too.</summary>
     public int Count => _ids.Count;
 
     public IReadOnlyList<string> Ids => _ids;
@@ -50,6 +58,15 @@ public sealed class RecycledCourseTiles
     /// <summary>The tiles on screen that show the course.</summary>
     public List<SceneObject> ShownTilesOf(string id) => ShownTiles.Where(t => t.Name == id).ToList();
 
+    /// <summary>The list keeps these courses but shows no tile for them; the others close up.</summary>
+    public void Hide(params string[] ids)
+    {
+        if (_hidden.SetEquals(ids)) return;
+        _hidden.Clear();
+        _hidden.UnionWith(ids);
+        Changed();
+    }
+
     public void Add(string id)
     {
         _ids.Add(id);
@@ -60,6 +77,8 @@ public sealed class RecycledCourseTiles
     public void Clear()
     {
         _ids.Clear();
+        _shownIds.Clear();
+        _hidden.Clear();
         _changed = false;
         _view.InitData(0);
     }
@@ -74,7 +93,7 @@ public sealed class RecycledCourseTiles
     public void Refill(string id)
     {
         foreach (var (index, row) in _view.ShownRows.ToList())
-            if (index < _ids.Count && _ids[index] == id) Fill(index, row);
+            if (index < _shownIds.Count && _shownIds[index] == id) Fill(index, row);
     }
 
     /// <summary>Adds made inside the batch take effect once, at its end.</summary>
@@ -92,21 +111,24 @@ public sealed class RecycledCourseTiles
             return;
         }
         _changed = false;
-        _view.SetCount(_ids.Count);
+        _shownIds.Clear();
+        foreach (var id in _ids)
+            if (!_hidden.Contains(id)) _shownIds.Add(id);
+        _view.SetCount(_shownIds.Count);
     }
 
     private int Height(int i) =>
-        (int)MathF.Ceiling((i == 0 ? _padTop : 0) + _tileHeight + (i == _ids.Count - 1 ? PadBottom : Spacing));
+        (int)MathF.Ceiling((i == 0 ? _padTop : 0) + _tileHeight + (i == _shownIds.Count - 1 ? _padBottom : Spacing));
 
     private void Fill(int i, SceneObject row)
     {
-        if (i >= _ids.Count) return;
+        if (i >= _shownIds.Count) return;
         var rect = row.Rect;
         var content = row.Parent?.Rect.Size.X ?? 0;
         var width = content > 2 * PadSide ? content - 2 * PadSide : 984;
         rect.SizeDelta = new Vector2(width, _tileHeight);
         if (i == 0) rect.AnchoredPosition = new Vector2(0, -_padTop);
-        _fill(row, _ids[i]);
+        _fill(row, _shownIds[i]);
     }
 
     private sealed class BatchEnd(RecycledCourseTiles list) : IDisposable

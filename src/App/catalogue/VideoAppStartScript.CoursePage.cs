@@ -122,8 +122,7 @@ public partial class VideoAppStartScript
                     vd.GetCategoryPagingScrollViewData(OtherVideoContent, Verticalscrollcategoryid, index, vd.OtherScrollView, "10",
                         OtherVideoLoadingObj);
                 }
-                if (OtherVideoContent != null)
-                    foreach (var tile in OtherVideoContent.Children) tile.SetActive(tile.Name != openId);
+                ShowOnlyOtherCourses(openId);
             }
             else
             {

@@ -83,11 +83,18 @@ public partial class VideoAppStartScript
     }
 
     /// <summary>Only the open course's tile is hidden: the page's course, or the search opening's.</summary>
-    private void HideOpenCourseTile(Videodata vd)
+    private void HideOpenCourseTile(Videodata vd) => ShowOnlyOtherCourses(CurrentVideoId, vd.searchCurrentVideoId);
+
+    /// <summary>The list keeps the open courses among its ids, for the next-course choice, but shows no tile for them.</summary>
+    private void ShowOnlyOtherCourses(params string[] openIds)
     {
+        if (RecycledTiles(OtherVideoContent) is { } recycled)
+        {
+            recycled.Hide(openIds);
+            return;
+        }
         if (OtherVideoContent == null) return;
-        foreach (var tile in OtherVideoContent.Children)
-            tile.SetActive(tile.Name != CurrentVideoId && tile.Name != vd.searchCurrentVideoId);
+        foreach (var tile in OtherVideoContent.Children) tile.SetActive(!openIds.Contains(tile.Name));
     }
 
     /// <summary>The list area's own loading marker: child 5 of the page's child 2.</summary>

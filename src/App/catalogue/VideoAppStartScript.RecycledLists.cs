@@ -3,7 +3,7 @@ using Brelmont.Engine.Scene;
 namespace Brelmont.Scripts;
 
 /// <summary>
-/// The course list screen, the my-courses list and the search results keep their courses as ids and build
+/// The course list screen, the my-courses list, the course page's other courses and the search results keep their courses as ids and build
 /// tiles only for what is on screen (see <see cref="RecycledCourseTiles"/>). Code that adds a tile to one of
 /// them goes through <see cref="SetCategoryList"/> or the search's tile builder, which hand the course to the list.
 /// </summary>
@@ -17,10 +17,15 @@ public partial class VideoAppStartScript
         if (container == null) return null;
         if (_recycledLists.TryGetValue(container, out var list)) return list;
         var search = ReferenceEquals(container, SearchVideoController.Instance?.searchResultContent);
-        if (!(search || ReferenceEquals(container, VideoListContent) || ReferenceEquals(container, Briefingcontent))) return null;
-        if (container.Parent?.GetComponent<PagingScrollView>() is not { } view || VerticalTileTemplate is not { } template) return null;
-        list = search
-            ? new RecycledCourseTiles(view, template, (tile, id) => FillSearchTile(tile, id, container), padTop: 12)
+        var other = ReferenceEquals(container, OtherVideoContent);
+        if (!(search || other || ReferenceEquals(container, VideoListContent) || ReferenceEquals(container, Briefingcontent))) return null;
+        // the other-courses list sits inside the course page, which is what scrolls
+        var view = other ? (_vd ?? Videodata.Instance)?.OtherScrollView?.GetComponent<PagingScrollView>()
+            : container.Parent?.GetComponent<PagingScrollView>();
+        if (view == null || VerticalTileTemplate is not { } template) return null;
+        list = search ? new RecycledCourseTiles(view, template, (tile, id) => FillSearchTile(tile, id, container), padTop: 12)
+            : other ? new RecycledCourseTiles(view, template, (tile, id) => FillRecycledTile(tile, id, container), padTop: 12, padBottom: 24,
+                rowsParent: container)
             : new RecycledCourseTiles(view, template, (tile, id) => FillRecycledTile(tile, id, container));
         _recycledLists[container] = list;
         return list;

@@ -269,7 +269,8 @@ public partial class VideoAppStartScript
         try
         {
             if (!autoPlay) return;
-            if (OtherVideoContent is not { ChildCount: > 0 } list) return;
+            var recycled = RecycledTiles(OtherVideoContent);
+            if (OtherVideoContent is not { } list || (recycled == null ? list.ChildCount == 0 : recycled.Count == 0)) return;
             var vd = Store;
             var status = vd.VideoStatus_List[vd.IndexOfCourse(NextVideoId)];
             switch (status)
@@ -286,8 +287,11 @@ public partial class VideoAppStartScript
                     break;
                 default:
                     if (!IsCoursePageOpen) return;
-                    var tile = list.Children.First(c => c.Name == NextVideoId && !c.IsPendingDestroy);
-                    tile.GetComponentInChildren<Button>(includeInactive: true)!.OnClick.Invoke();
+                    // the next course's tile may be off screen (or not made) in a recycled list: its tap is worked out from the store
+                    if (TilesOfCourse(list, NextVideoId).FirstOrDefault() is { } tile)
+                        tile.GetComponentInChildren<Button>(includeInactive: true)!.OnClick.Invoke();
+                    else if (recycled?.Contains(NextVideoId) == true) TapListCourse(vd.IndexOfCourse(NextVideoId));
+                    else throw new InvalidOperationException("no tile of the next course " + NextVideoId);
                     break;
             }
         }

@@ -17,6 +17,13 @@ public sealed partial class PagingScrollView
     /// <summary>How far above and below the viewport rows are kept built, in canvas units.</summary>
     public float RowMargin;
 
+    /// <summary>
+    /// Where the rows are made when that is not the scroll content itself: a container laid out somewhere inside
+    /// the content, among other things. Its height is the rows' (through its LayoutElement when it has one), and
+    /// what is on screen is worked out from where it sits inside the scrolled content.
+    /// </summary>
+    public SceneObject? RowsParent { get; set; }
+
     public Action<int, SceneObject>? OnFill { get; set; }
     public Func<int, int>? OnHeight { get; set; }
 
@@ -63,7 +70,7 @@ public sealed partial class PagingScrollView
         _count = 0;
         _tops = [];
         _heights = [];
-        if (Content is { } content) content.SizeDelta = new Vector2(content.SizeDelta.X, 0);
+        SetRowsHeight(0);
     }
 
     public void InitData(int count)
@@ -71,7 +78,8 @@ public sealed partial class PagingScrollView
         _recycling = true;
         _count = Math.Max(0, count);
         Measure();
-        if (Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
+        // rows inside a larger page leave the page where it is scrolled to
+        if (RowsParent == null && Content is { } content) content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
         ShowVisibleRows(true);
     }
 
@@ -92,7 +100,7 @@ public sealed partial class PagingScrollView
         _count = Math.Max(0, count);
         var offset = Content?.AnchoredPosition.Y ?? 0;
         Measure();
-        if (Content is { } content)
+        if (RowsParent == null && Content is { } content)
             content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, Math.Clamp(offset, 0, MaxOffset()));
         ShowVisibleRows(true);
     }
@@ -103,7 +111,7 @@ public sealed partial class PagingScrollView
         if (_shown.TryGetValue(index, out var row) && !row.IsPendingDestroy) OnFill?.Invoke(index, row);
     }
 
-    private float _coveredHeight = -1, _filledWidth = -1;
+    private float _coveredHeight = -1, _filledWidth = -1, _rowsTop = float.NaN;
 
     // A window that grows shows more of the list without a scroll event: rows are added for it. A window
     // that turns changes the rows' width: the rows on screen are placed and filled again for it.
@@ -111,15 +119,34 @@ public sealed partial class PagingScrollView
     {
         if (!_recycling || _count == 0) return;
         var height = ViewHeight;
-        var width = Content?.Size.X ?? 0;
-        if (height == _coveredHeight && width == _filledWidth) return;
+        var width = RowsRect?.Size.X ?? 0;
+        // rows inside a page move with what is above them (a description opened or closed)
+        var rowsTop = RowsTop();
+        if (height == _coveredHeight && width == _filledWidth && rowsTop == _rowsTop) return;
         var turned = _filledWidth >= 0 && width != _filledWidth;
         _coveredHeight = height;
         _filledWidth = width;
+        _rowsTop = rowsTop;
         ShowVisibleRows(turned);
     }
 
     private RectTransform? Content => (_scroll ??= GetComponent<ScrollRect>())?.Content;
+
+    private RectTransform? RowsRect => RowsParent?.Rect ?? Content;
+
+    /// <summary>How far below the top of the scrolled content the rows start, in the content's units.</summary>
+    private float RowsTop()
+    {
+        if (RowsParent == null || Content is not { } content) return 0;
+        var scale = content.CanvasRect.Height > 0 && content.Size.Y > 0 ? content.CanvasRect.Height / content.Size.Y : 1;
+        return (RowsParent.Rect.CanvasRect.Y - content.CanvasRect.Y) / scale;
+    }
+
+    private void SetRowsHeight(float height)
+    {
+        if (RowsParent?.GetComponent<Brelmont.Engine.Layouts.LayoutElement>() is { } element) element.PreferredHeight = height;
+        else if (RowsRect is { } rows) rows.SizeDelta = new Vector2(rows.SizeDelta.X, height);
+    }
 
     private float ViewHeight => ((_scroll?.Viewport) ?? SceneObject.Rect).Size.Y;
 
@@ -136,7 +163,7 @@ public sealed partial class PagingScrollView
             _heights[i] = Math.Max(0, OnHeight?.Invoke(i) ?? 0);
             y += _heights[i];
         }
-        if (Content is { } content) content.SizeDelta = new Vector2(content.SizeDelta.X, y);
+        SetRowsHeight(y);
     }
 
     /// <summary>Rows whose item has left the viewport go back to the pool; items coming in take a free row.</summary>
@@ -182,9 +209,14 @@ public sealed partial class PagingScrollView
     private (int First, int Last) VisibleRange()
     {
         if (_count == 0) return (0, -1);
-        var top = Math.Max(0, Content?.AnchoredPosition.Y ?? 0);
+        var scrolled = Content?.AnchoredPosition.Y ?? 0;
+        // rows inside a page: above the rows' top the page shows other things; a list not reached yet shows nothing
+        // kept as used: the page's layout may be midway through a change now, and the next frame's check puts it right
+        _rowsTop = RowsTop();
+        var top = RowsParent == null ? Math.Max(0, scrolled) : scrolled - _rowsTop;
         var bottom = top + Math.Max(ViewHeight, 1) + RowMargin;
         top -= RowMargin;
+        if (bottom <= 0) return (0, -1);
         // the first item whose bottom is below the top edge
         int low = 0, high = _count - 1;
         while (low < high)
@@ -212,8 +244,8 @@ public sealed partial class PagingScrollView
         var busy = new HashSet<SceneObject>(_shown.Values);
         foreach (var row in _pool)
             if (!busy.Contains(row)) return row;
-        if (RowTemplate == null || Content == null) return null;
-        var made = SceneObject.Instantiate(RowTemplate, Content.Owner);
+        if (RowTemplate == null || RowsRect is not { } rows) return null;
+        var made = SceneObject.Instantiate(RowTemplate, rows.Owner);
         made.Name = "Row" + _pool.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _pool.Add(made);
         return made;
@@ -224,7 +256,7 @@ public sealed partial class PagingScrollView
     {
         var rect = row.Rect;
         rect.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-        rect.SizeDelta = new Vector2(Content?.Size.X ?? rect.SizeDelta.X, _heights[i]);
+        rect.SizeDelta = new Vector2(RowsRect?.Size.X ?? rect.SizeDelta.X, _heights[i]);
         rect.AnchoredPosition = new Vector2(0, -_tops[i]);
     }
 

@@ -98,6 +98,9 @@ public interface IHomeShell
     /// <summary>The same-category list under the course page; tiles are named by course id.</summary>
     SceneObject? OtherVideoContent { get; }
 
+    /// <summary>The container's tiles on screen that show the course.</summary>
+    List<SceneObject> TilesOfCourse(SceneObject? container, string id);
+
     /// <summary>Status pictures indexed by status code.</summary>
     IReadOnlyList<Sprite?> VideoStatusSprite { get; }
 }

@@ -63,11 +63,11 @@ public sealed partial class Videodata
     /// <summary>Every tile of the course in the same-category list shows the new status.</summary>
     private void SetStatusIconOnListTiles(string id, int row, string status)
     {
-        if (Shell?.OtherVideoContent is not { ChildCount: > 0 } list) return;
+        if (Shell?.OtherVideoContent is not { } list) return;
         var sprites = Shell.VideoStatusSprite;
-        foreach (var tile in list.Children)
+        // a recycled list shows the course in a tile only while it is on screen; one coming in later is filled from the store
+        foreach (var tile in Shell.TilesOfCourse(list, id))
         {
-            if (tile.Name != id) continue;
             var icon = tile.GetChild(isCertificateApplicable_List[row] == "1" ? 6 : 5).GetChild(0);
             var s = int.Parse(status, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             var sprite = s == 7 ? 6 : s;

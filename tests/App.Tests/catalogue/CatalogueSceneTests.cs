@@ -453,9 +453,12 @@ public sealed class CatalogueSceneTests
             .Select(r => AssignmentScene.Body(r).GetProperty("startindex").GetString()).ToList();
         Assert.Equal(asked ? ["0", "10"] : ["0"], starts);
         Assert.Equal(ids, s.Main.OtherScroll_VideoIdList);
-        var tiles = s.Main.OtherVideoContent!.Children.ToList();
-        Assert.Equal(ids, tiles.Select(t => t.Name));
-        Assert.Equal([ids[position - 1]], tiles.Where(t => !t.ActiveSelf).Select(t => t.Name));
+        // the open course stays in the list but has no tile: the tiles shown are the others, in order
+        var list = s.Main.RecycledTiles(s.Main.OtherVideoContent)!;
+        Assert.Equal(ids, list.Ids);
+        var shown = list.ShownTiles.Select(t => t.Name).ToList();
+        Assert.NotEmpty(shown);
+        Assert.Equal(ids.Where(id => id != ids[position - 1]).Take(shown.Count), shown);
     }
 
     [Fact]
@@ -467,7 +470,8 @@ public sealed class CatalogueSceneTests
         OpenPage(s, "ONLY");
 
         Assert.Equal(["ONLY"], s.Main.OtherScroll_VideoIdList);
-        Assert.False(s.Main.OtherVideoContent!.GetChild(0).ActiveSelf);
+        Assert.Equal(["ONLY"], s.Main.RecycledTiles(s.Main.OtherVideoContent)!.Ids);
+        Assert.Empty(s.Main.RecycledTiles(s.Main.OtherVideoContent)!.ShownTiles);
         Assert.True(s.Main.otherVideoContentNoDataPanel!.ActiveSelf);
         Assert.Equal("ONLY", s.Main.LastVideoIdinOTherScroll);
     }
@@ -503,7 +507,8 @@ public sealed class CatalogueSceneTests
         s.Main.CreateOtherPagingScrollViewData(["B", "A"], s.Main.OtherVideoContent!);
 
         Assert.Equal(["A", "B"], s.Main.OtherScroll_VideoIdList);
-        Assert.Equal(["A", "B"], s.Main.OtherVideoContent!.Children.Select(t => t.Name));
+        Assert.Equal(["A", "B"], s.Main.RecycledTiles(s.Main.OtherVideoContent)!.Ids);
+        Assert.Equal(["B"], s.Main.RecycledTiles(s.Main.OtherVideoContent)!.ShownTiles.Select(t => t.Name));
     }
 
     [Fact]

@@ -110,6 +110,8 @@ public sealed class FakeShell : IHomeShell
     public Videodata? Store;
     public bool ThrowOnSignOut;
     public SceneObject? OtherVideoContent { get; set; }
+    public List<SceneObject> TilesOfCourse(SceneObject? container, string id) =>
+        container == null ? [] : container.Children.Where(t => t.Name == id && !t.IsPendingDestroy).ToList();
     public IReadOnlyList<Sprite?> VideoStatusSprite { get; set; } = Array.Empty<Sprite?>();
 
     public SceneObject? TileContainer(HomeRow row) => Containers[row];

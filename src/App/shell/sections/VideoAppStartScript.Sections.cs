@@ -203,9 +203,7 @@ public partial class VideoAppStartScript
 
             var tileTap = tile.GetComponent<Button>()!;
             var statusIcon = statusButton.GetComponent<Image>();
-            var restricted = int.Parse(vd.courseaccessType_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture) == 1
-                             && userAccessType == 1;
-            if (restricted)
+            if (IsRestrictedCourse(vd, i))
             {
                 if (statusIcon != null) statusIcon.Sprite = restrictImage;
                 tileTap.OnClick.RemoveAllListeners();
@@ -261,6 +259,21 @@ public partial class VideoAppStartScript
         var vd = Videodata.Instance;
         if (vd == null) return;
         DisableVideoNamePanelForListTile(container, vd.videoid_List[i]);
+    }
+
+    /// <summary>What a tap on the list tile of course i does, for a course whose tile is not on screen.</summary>
+    internal void TapListCourse(int i)
+    {
+        var vd = Videodata.Instance ?? throw new InvalidOperationException("no course store");
+        if (IsRestrictedCourse(vd, i))
+        {
+            OpenRestricCourseAccessPopup();
+            return;
+        }
+        var status = int.Parse(vd.VideoStatus_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+        var (_, tap) = ListTileRules.ForStatus(status, vd.isRequested_List[i] == "true",
+            vd.isLearningPathway_List[i] == "true", VideoStatusSprite.Count, ListTileDemoUser());
+        TapListTile(tap, vd.videoid_List[i]);
     }
 
     private void TapListTile(ListTileTap tap, string id)
