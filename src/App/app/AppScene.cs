@@ -29,12 +29,9 @@ public static class AppScene
     {
         var root = assetsRoot ?? DefaultAssetsRoot;
         Task.Run(() => LayoutPreload.Start(root, SceneFiles, LayoutLoader.Warmer(typeof(AppScene).Assembly)));
+        _builtAhead = (root, Task.Run(() => BuildLayouts(root)));
         Task.Run(() =>
         {
-            var scratch = new SpriteLibrary();
-            AppSprites.Register(scratch);
-            ShellRestSprites.Register(scratch);
-            DashboardSprites.Register(scratch);
             // the main screen's badges and default pictures, and the quiz's and survey's cards, are taken as
             // their controllers wake and start
             ShellSprites.StatusBadges();
@@ -58,20 +55,75 @@ public static class AppScene
         Task.Run(() => new ReachabilityProbe().Current); // loads the network interface code the first check runs
     }
 
+    private static (string Root, Task<BuiltLayouts> Built)? _builtAhead;
+
+    /// <summary>The scene's objects built and bound aside, held as templates, with the sprites they took.</summary>
+    private sealed record BuiltLayouts(SpriteLibrary Sprites, LayoutResult Result);
+
+    private static void RegisterSprites(SpriteLibrary sprites)
+    {
+        AppSprites.Register(sprites);
+        ShellRestSprites.Register(sprites);
+        DashboardSprites.Register(sprites);
+    }
+
+    // The same library as RegisterSprites makes, the three sets painted side by side: the later two add only
+    // names not taken yet.
+    private static SpriteLibrary PaintSprites()
+    {
+        var sets = new[] { new SpriteLibrary(), new SpriteLibrary(), new SpriteLibrary() };
+        Parallel.Invoke(() => AppSprites.Register(sets[0]), () => ShellRestSprites.Register(sets[1]),
+            () => DashboardSprites.Register(sets[2]));
+        var sprites = sets[0];
+        foreach (var set in sets.Skip(1))
+            foreach (var name in set.Names)
+                if (!sprites.Contains(name)) sprites.Add(name, set.Get(name)!);
+        return sprites;
+    }
+
+    // Building and binding make objects, components and their settings only: no hook runs and nothing touches
+    // the window, so this runs on a worker while the window opens. A stand-in root takes the place of the
+    // engine's, which holds nothing the layout files name.
+    private static BuiltLayouts BuildLayouts(string assetsRoot)
+    {
+        var sprites = PaintSprites();
+        var root = new SceneObject("Canvas");
+        var loader = new LayoutLoader(sprites, root, assetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
+        return new BuiltLayouts(sprites, loader.BuildScenes(root, SceneFiles));
+    }
+
     public static LayoutResult Build(EngineCore engine, AppServices services, string? assetsRoot = null)
     {
         AppServices.Current = services;
         services.FieldCipher.Register();
-        AppSprites.Register(engine.Sprites);
-        ShellRestSprites.Register(engine.Sprites);
-        DashboardSprites.Register(engine.Sprites);
+        var root = assetsRoot ?? DefaultAssetsRoot;
+        var ahead = _builtAhead is { } a && a.Root == root ? a.Built : null;
+        _builtAhead = null;
+        if (ahead == null) RegisterSprites(engine.Sprites);
 
+        // the session state wakes while the worker may still be binding: it takes no sprite and no layout object
         var session = new SceneObject("GameData", engine.Root);
         session.AddComponent<GameData>();
         session.AddComponent<PLayerRecordKeys>();
 
-        var loader = new LayoutLoader(engine, assetsRoot ?? DefaultAssetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
-        var result = loader.LoadScenes(engine.Root, SceneFiles);
+        BuiltLayouts? built = null;
+        if (ahead != null)
+        {
+            built = ahead.GetAwaiter().GetResult();
+            foreach (var name in built.Sprites.Names) engine.Sprites.Add(name, built.Sprites.Get(name)!);
+        }
+
+        LayoutResult result;
+        if (built != null)
+        {
+            result = built.Result;
+            LayoutLoader.Place(result, engine.Root);
+        }
+        else
+        {
+            var loader = new LayoutLoader(engine, root).RegisterAssembly(typeof(AppScene).Assembly);
+            result = loader.LoadScenes(engine.Root, SceneFiles);
+        }
         foreach (var error in result.Errors) services.Log.Write("layout: " + error);
 
         engine.Root.FindDeep(SessionObject)?.SetActive(true);

@@ -17,16 +17,16 @@ namespace Brelmont.Engine.Layouts;
 /// </summary>
 internal sealed class LayoutBinder
 {
-    private readonly EngineCore _engine;
+    private readonly SceneObject _root;
     private readonly LayoutLoader _loader;
     private readonly List<List<SceneObject>> _scopes = new();
     private readonly List<(Component C, int Scope, string Where)> _components = new();
     private readonly List<Action<LayoutResult>> _pending = new();
     private SceneIndex? _index;
 
-    public LayoutBinder(EngineCore engine, LayoutLoader loader)
+    public LayoutBinder(SceneObject root, LayoutLoader loader)
     {
-        _engine = engine;
+        _root = root;
         _loader = loader;
     }
 
@@ -151,7 +151,7 @@ internal sealed class LayoutBinder
         if (path.StartsWith('/'))
         {
             // from the root canvas, or from where this load places its objects (a check loads them aside)
-            var rooted = _engine.Root.Find(path[1..]);
+            var rooted = _root.Find(path[1..]);
             if (rooted != null) return rooted;
             foreach (var top in Tops(scope))
                 if (top.Parent?.Find(path[1..]) is { } under) return under;
@@ -167,9 +167,9 @@ internal sealed class LayoutBinder
             var g = top.Find(path);
             if (g != null) return g;
         }
-        found = _engine.Root.Find(path);
+        found = _root.Find(path);
         if (found != null) return found;
-        foreach (var top in Tops(scope).Append(_engine.Root))
+        foreach (var top in Tops(scope).Append(_root))
         {
             var head = top.Name == first ? top : FindDeep(top, first);
             if (head == null) continue;
@@ -270,7 +270,7 @@ internal sealed class LayoutBinder
         for (var o = c.SceneObject; o != null; o = o.Parent)
             foreach (var k in o.ComponentList)
                 if (Match(k)) return k;
-        foreach (var top in Tops(scope).Append(_engine.Root))
+        foreach (var top in Tops(scope).Append(_root))
         {
             var k = _index != null ? _index.FirstOfType(top, typeName) : top.GetComponentsInChildren<Component>(includeInactive: true).FirstOrDefault(Match);
             if (k != null) return k;

@@ -37,14 +37,20 @@ public sealed class LayoutResult
 /// </summary>
 public sealed class LayoutLoader
 {
-    private readonly EngineCore _engine;
+    private readonly SpriteLibrary _sprites;
+    private readonly SceneObject _root;
     private readonly List<Assembly> _assemblies = new() { typeof(LayoutLoader).Assembly };
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
     private readonly Stack<string> _using = new();
 
-    public LayoutLoader(EngineCore engine, string assetsRoot)
+    public LayoutLoader(EngineCore engine, string assetsRoot) : this(engine.Sprites, engine.Root, assetsRoot) { }
+
+    /// <summary>A loader that binds against the given root and sprites instead of a running engine's, so that
+    /// it can build on any thread: building and binding run no hooks and touch no window.</summary>
+    public LayoutLoader(SpriteLibrary sprites, SceneObject root, string assetsRoot)
     {
-        _engine = engine;
+        _sprites = sprites;
+        _root = root;
         AssetsRoot = assetsRoot;
     }
 
@@ -63,8 +69,17 @@ public sealed class LayoutLoader
     /// <summary>Loads scenes/NAME.xml for each name, binds them together and places them under the parent.</summary>
     public LayoutResult LoadScenes(SceneObject parent, params string[] names)
     {
+        var result = BuildScenes(parent, names);
+        foreach (var o in result.Objects) o.IsTemplate = false;
+        return result;
+    }
+
+    /// <summary>Builds and binds scenes/NAME.xml for each name under the parent, held as templates: no hook
+    /// has run when it returns; <see cref="Place"/> moves them under their real parent and wakes them.</summary>
+    public LayoutResult BuildScenes(SceneObject parent, params string[] names)
+    {
         var result = new LayoutResult();
-        var binder = new LayoutBinder(_engine, this);
+        var binder = new LayoutBinder(_root, this);
         foreach (var name in names)
         {
             var path = ScenePath(name);
@@ -76,15 +91,21 @@ public sealed class LayoutLoader
             }
         }
         binder.Bind(result);
-        foreach (var o in result.Objects) o.IsTemplate = false;
         return result;
+    }
+
+    /// <summary>Moves objects from <see cref="BuildScenes"/> under the parent in their order, then lets their hooks run.</summary>
+    public static void Place(LayoutResult built, SceneObject parent)
+    {
+        foreach (var o in built.Objects) o.SetParent(parent);
+        foreach (var o in built.Objects) o.IsTemplate = false;
     }
 
     /// <summary>Loads layout XML from text (tests, small built-in panels).</summary>
     public LayoutResult LoadText(string xml, SceneObject? parent, string sourceName = "layout")
     {
         var result = new LayoutResult();
-        var binder = new LayoutBinder(_engine, this);
+        var binder = new LayoutBinder(_root, this);
         XDocument doc;
         try { doc = XDocument.Parse(xml, LoadOptions.SetLineInfo); }
         catch (XmlException e) { result.Errors.Add($"{sourceName}: {e.Message}"); return result; }
@@ -104,7 +125,7 @@ public sealed class LayoutLoader
     {
         if (_templates.TryGetValue(name, out var t)) return t;
         var result = new LayoutResult();
-        var binder = new LayoutBinder(_engine, this);
+        var binder = new LayoutBinder(_root, this);
         var objs = BuildFile(TemplatePath(name), result, binder);
         if (objs.Count == 0)
         {
@@ -136,7 +157,7 @@ public sealed class LayoutLoader
         var templateDir = System.IO.Path.Combine(AssetsRoot, "templates");
         var holder = new SceneObject("LayoutCheck");
         holder.SetActive(false);
-        holder.SetParent(_engine.Root);
+        holder.SetParent(_root);
         if (Directory.Exists(sceneDir))
         {
             var names = Directory.GetFiles(sceneDir, "*.xml").Select(f => System.IO.Path.GetFileNameWithoutExtension(f)).OrderBy(n => n).ToArray();
@@ -489,7 +510,7 @@ public sealed class LayoutLoader
             }
             if (type == typeof(Ui.Sprite))
             {
-                var s = _engine.Sprites.Get(value);
+                var s = _sprites.Get(value);
                 if (s == null) result.Errors.Add($"{where}: no sprite named '{value}'");
                 else SetMemberValue(member, c, s);
                 return;
