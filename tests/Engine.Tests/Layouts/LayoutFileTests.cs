@@ -17,9 +17,14 @@ public sealed class LoginPanelController : Behaviour
     [SceneRef(Optional = true)] public SceneObject? NotThere;
 
     public bool ReferencesSeenAtAwake;
+    public int? AwokeOnThread;
     public readonly List<string> Calls = new();
 
-    protected override void Awake() => ReferencesSeenAtAwake = UserField != null && Title != null;
+    protected override void Awake()
+    {
+        ReferencesSeenAtAwake = UserField != null && Title != null;
+        AwokeOnThread = Environment.CurrentManagedThreadId;
+    }
 
     public void OnLogin() => Calls.Add("login");
     public void OnUserName(string name) => Calls.Add($"user:{name}");
@@ -141,6 +146,41 @@ public sealed class LayoutFileTests : IDisposable
         d.Step();
         clone.GetComponent<Button>()!.OnClick.Invoke();
         Assert.Equal("open:tile", c.Calls[^1]);
+    }
+
+    // Start-up builds and binds on a worker against a stand-in root; no hook may run there, and once placed
+    // the objects wake on the placing thread with their references, sprites and handlers as a direct load has them.
+    [Fact]
+    public void BuiltAsideOnAWorkerWakesOnlyWherePlaced()
+    {
+        Write("scenes/Login.xml", Login);
+        Write("scenes/Popups.xml", Popups);
+        Write("templates/CourseTile.xml", Tile);
+        var sprites = new SpriteLibrary();
+        sprites.Add("circle", SpriteLibrary.Circle(16));
+        var standIn = new SceneObject("Canvas");
+        LayoutResult? aside = null;
+        var worker = new Thread(() => aside = new LayoutLoader(sprites, standIn, _assets)
+            .RegisterAssembly(typeof(LayoutFileTests).Assembly).BuildScenes(standIn, "Login", "Popups"));
+        worker.Start();
+        worker.Join();
+        var built = aside!;
+        Assert.Empty(built.Errors);
+        var c = built.Objects[0].GetComponent<LoginPanelController>()!;
+        Assert.Null(c.AwokeOnThread);
+        Assert.Same(built.Objects[0].Find("Title"), c.Title);
+
+        LayoutLoader.Place(built, _engine.Root);
+        Assert.Equal(Environment.CurrentManagedThreadId, c.AwokeOnThread);
+        Assert.True(c.ReferencesSeenAtAwake);
+        Assert.Empty(standIn.Children);
+        Assert.Equal(new[] { "Loginpanel", "Popups" }, _engine.Root.Children.Select(o => o.Name));
+        Assert.Same(sprites.Get("circle"), _engine.Root.Find("Loginpanel/Login")!.GetComponent<Image>()!.Sprite);
+        Assert.Equal(new[] { "Loginpanel", "Help" }, c.Panels.Select(p => p.Name));
+
+        var d = new Brelmont.Engine.Testing.Driver(_engine);
+        d.Click("Loginpanel/Login");
+        Assert.Equal(new[] { "login", "show:Help" }, c.Calls);
     }
 
     // A name that is neither next to the component nor a child of a top object is looked up below each top
