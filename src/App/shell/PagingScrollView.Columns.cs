@@ -112,6 +112,18 @@ public sealed partial class PagingScrollView
         return (Math.Max(0, first), Math.Min(_columnCount - 1, last));
     }
 
+    private float _coveredWidth = -1;
+
+    // A row laid out wider than when its items were set (a landscape window, a window that grows) shows
+    // more items without a scroll event: tiles are added for them.
+    private void CoverViewWidth()
+    {
+        var view = SceneObject.Rect.Size.X;
+        if (view == _coveredWidth) return;
+        _coveredWidth = view;
+        ShowVisibleColumns(false);
+    }
+
     /// <summary>
     /// Tiles whose item left the viewport go back to the pool; items coming in take a free tile. A tile
     /// handed straight to an item coming in stays switched on, so a scroll does not switch it off and on.

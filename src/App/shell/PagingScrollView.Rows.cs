@@ -117,6 +117,7 @@ public sealed partial class PagingScrollView
     // that turns changes the rows' width: the rows on screen are placed and filled again for it.
     protected override void LateUpdate()
     {
+        if (_columns) CoverViewWidth();
         if (!_recycling || _count == 0) return;
         var height = ViewHeight;
         var width = RowsRect?.Size.X ?? 0;

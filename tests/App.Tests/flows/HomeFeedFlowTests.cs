@@ -133,6 +133,26 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         Assert.True(File.Exists(ImageController.CachePath(first.Name)));
     }
 
+    // The rows are filled before home takes a landscape window's width: they grow without a scroll event.
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(3840, 1080)]
+    public void A_landscape_home_fills_the_width_of_its_rows_with_tiles(int width, int height)
+    {
+        using var app = TestApp.Boot(sandbox.BaseUrl);
+        app.Driver.Resize(width, height);
+        SignInByForm(app);
+        app.Engine.Step(3);
+
+        var row = VideoAppStartScript.Instance!.TileContainer(HomeRow.Assigned)!;
+        var view = row.Parent!;
+        while (view.GetComponent<PagingScrollView>() == null) view = view.Parent!;
+        var shown = HomeRowProbe.ShownTiles(row);
+        var rightmost = shown.Max(t => t.Rect.AnchoredPosition.X + t.Rect.Size.X);
+        Assert.True(rightmost >= Math.Min(view.Rect.Size.X, row.Rect.Size.X),
+            $"{shown.Count} tiles end at {rightmost} in a row {view.Rect.Size.X} wide");
+    }
+
     [Fact]
     public void The_course_cache_reads_back_through_the_file_cipher_in_store_order()
     {
