@@ -26,10 +26,10 @@ public static class CategoryListBenchmark
     public static int Run(string[] args)
     {
         var headless = args.Contains("--headless");
-        var courses = Option(args, "--courses", 1000);
-        var frames = Option(args, "--frames", 600);
+        var courses = FrameRuns.Option(args, "--courses", 1000);
+        var frames = FrameRuns.Option(args, "--frames", 600);
 
-        IRenderBackend backend = headless ? new HeadlessBackend(new ShapedFontMetrics()) : new RaylibBackend("category-list", 540, 960);
+        IRenderBackend backend = FrameRuns.Backend(headless, "category-list");
         using var app = new BenchApp(backend);
         var ed = app.Services.FieldCipher;
         app.SendSignInForm();
@@ -66,7 +66,7 @@ public static class CategoryListBenchmark
         }
         var (heapAfter, setAfter) = Memory();
         Array.Sort(times);
-        double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(q * times.Length) - 1)];
+        double P(double q) => FrameRuns.Percentile(times, q);
         var tiles = list.Children.Count(c => !c.IsPendingDestroy);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"CategoryList ({(headless ? "headless" : "window")}, {courses} courses, {tiles} tile objects): open {open:F0} ms, " +
@@ -77,12 +77,6 @@ public static class CategoryListBenchmark
     }
 
     private static string Mb(long bytes) => (bytes / 1048576.0).ToString("F0", CultureInfo.InvariantCulture) + " MB";
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
-    }
 
     /// <summary>One category page holding every course, numbered after the home's.</summary>
     private static string Page(EncryptionDecryption ed, int courses)

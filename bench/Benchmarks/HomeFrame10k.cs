@@ -22,15 +22,10 @@ public static class HomeFrame10k
     public static int Run(string[] args)
     {
         var headless = args.Contains("--headless");
-        int Option(string name, int fallback)
-        {
-            var at = Array.IndexOf(args, name);
-            return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
-        }
-        var frames = Option("--frames", 1000);
-        var courses = Option("--courses", 10_000);
+        var frames = FrameRuns.Option(args, "--frames", 1000);
+        var courses = FrameRuns.Option(args, "--courses", 10_000);
 
-        IRenderBackend backend = headless ? new HeadlessBackend(new ShapedFontMetrics()) : new RaylibBackend("home-frame10k", 540, 960);
+        IRenderBackend backend = FrameRuns.Backend(headless, "home-frame10k");
         using var app = new BenchApp(backend);
         app.SendSignInForm();
         var (signIn, enrolled, suggested) = SignInHomeRun.Answers(app, courses);
@@ -58,7 +53,7 @@ public static class HomeFrame10k
         var heapAfter = GC.GetTotalMemory(true);
         var setAfter = Process.GetCurrentProcess().WorkingSet64;
         Array.Sort(times);
-        double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(q * times.Length) - 1)];
+        double P(double q) => FrameRuns.Percentile(times, q);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"HomeFrame10k ({(headless ? "headless" : "window")}, {courses} courses, {tiles.Count} in the assigned row, " +
             $"{tiles.Pool.Count} tiles made, scrolled to {row.HorizontalNormalizedPosition:F2}, {frames} frames): " +

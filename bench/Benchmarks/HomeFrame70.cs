@@ -20,11 +20,9 @@ public static class HomeFrame70
     public static int Run(string[] args)
     {
         var headless = args.Contains("--headless");
-        var frames = 1000;
-        var at = Array.IndexOf(args, "--frames");
-        if (at >= 0 && at + 1 < args.Length) frames = int.Parse(args[at + 1], CultureInfo.InvariantCulture);
+        var frames = FrameRuns.Option(args, "--frames", 1000);
 
-        IRenderBackend backend = headless ? new HeadlessBackend(new ShapedFontMetrics()) : new RaylibBackend("home-frame70", 540, 960);
+        IRenderBackend backend = FrameRuns.Backend(headless, "home-frame70");
         using var app = new BenchApp(backend);
         var ed = app.Services.FieldCipher;
         app.SendSignInForm();
@@ -53,7 +51,7 @@ public static class HomeFrame70
         var shotAt = Array.IndexOf(args, "--screenshot");
         if (shotAt >= 0 && shotAt + 1 < args.Length) backend.SaveScreenshot(args[shotAt + 1]);
         Array.Sort(times);
-        double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(q * times.Length) - 1)];
+        double P(double q) => FrameRuns.Percentile(times, q);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"HomeFrame70 ({(headless ? "headless" : "window")}, {tiles} tiles, {frames} frames, {app.Engine.RenderCount} drawn): " +
             $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms, cpu {cpu:F2} ms a frame"));

@@ -32,21 +32,15 @@ public static class NotificationListBench
         switch (mode)
         {
             case "first-page":
-                return FirstPage(Option(args, "--rounds", 7), Items(args, [1000, 10000]));
+                return FirstPage(FrameRuns.Option(args, "--rounds", 7), Items(args, [1000, 10000]));
             case "scroll":
-                return Scroll(Items(args, [10000])[0], Option(args, "--frames", 2000), args.Contains("--headless"));
+                return Scroll(Items(args, [10000])[0], FrameRuns.Option(args, "--frames", 2000), args.Contains("--headless"));
             case "scroll-pair":
-                return ScrollPair(Option(args, "--rounds", 3), Items(args, [10000])[0], Option(args, "--frames", 2000));
+                return ScrollPair(FrameRuns.Option(args, "--rounds", 3), Items(args, [10000])[0], FrameRuns.Option(args, "--frames", 2000));
             default:
                 Console.Error.WriteLine("usage: notification-list first-page|scroll|scroll-pair [--rounds N] [--items N[,N]] [--frames F] [--headless]");
                 return 2;
         }
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
     private static int[] Items(string[] args, int[] fallback)
@@ -176,7 +170,7 @@ public static class NotificationListBench
 
     private static int Scroll(int items, int frames, bool headless)
     {
-        IRenderBackend backend = headless ? new HeadlessBackend(new ShapedFontMetrics()) : new RaylibBackend("notification-list", 540, 960);
+        IRenderBackend backend = FrameRuns.Backend(headless, "notification-list");
         using var app = SignedIn(backend);
         OpenPanel(app);
         AnswerUntilDrawn(app, ListAnswer(items));
@@ -205,7 +199,7 @@ public static class NotificationListBench
         var last = NotificationManager.Instance!.ItemCount - 1;
         var shown = NotificationManager.Instance.NotificationPanelCOntent!.Children.Any(c => c.ActiveSelf && c.Name == "n" + (last + 1).ToString(CultureInfo.InvariantCulture));
         Array.Sort(times);
-        double P(double q) => times[Math.Min(times.Length - 1, (int)Math.Ceiling(q * times.Length) - 1)];
+        double P(double q) => FrameRuns.Percentile(times, q);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"NotificationScroll ({(headless ? "headless" : "window")}, {items} items, {frames} frames, last item shown {shown}, " +
             $"{NotificationManager.Instance.NotificationPanelCOntent.ChildCount} row objects): " +
