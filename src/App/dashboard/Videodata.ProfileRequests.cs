@@ -223,7 +223,7 @@ public sealed partial class Videodata
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             // An error page or a cut answer sent with 200 is no answer either.
-            if (!Delivered(op) || !IsJsonObject(op.Text)) return ProfileAnswer.NotDelivered;
+            if (AnswerObject(op) is null) return ProfileAnswer.NotDelivered;
             Services.DataFolder.WriteAllText(copyPath, FileCipher.Encrypt(op.Text ?? ""));
             return ProfileAnswer.Delivered;
         }
@@ -234,9 +234,6 @@ public sealed partial class Videodata
             return ProfileAnswer.Failed;
         }
     }
-
-    private static bool IsJsonObject(string text) =>
-        JsonNodeReader.TryParse(BOMParsingData(text ?? ""), out var root, out _) && root.Kind == System.Text.Json.JsonValueKind.Object;
 
     private void HandToShell(Action<VideoAppStartScript> handler)
     {
