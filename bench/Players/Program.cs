@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Benchmarks;
 using Brelmont.Engine.Drawing.Raylib;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
@@ -76,11 +77,9 @@ public static class Program
     // a process of its own; the medians and their ratio.
     private static int MemoryPair(int rounds, bool window)
     {
-        var root = new DirectoryInfo(AppContext.BaseDirectory);
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Brelmont.sln"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("run from inside the repository");
-        var media = Path.Combine(root.FullName, "artifacts", "media", "video", "sample", "1080p", "index.m3u8");
-        var alone = Path.Combine(root.FullName, "bench", "PlayerAlone", "bin", "Release", "net10.0", "PlayerAlone.dll");
+        var root = WholeProcesses.Root();
+        var media = Path.Combine(root, "artifacts", "media", "video", "sample", "1080p", "index.m3u8");
+        var alone = Path.Combine(root, "bench", "PlayerAlone", "bin", "Release", "net10.0", "PlayerAlone.dll");
         var self = typeof(Program).Assembly.Location;
         var ours = new List<double>();
         var anchor = new List<double>();
@@ -97,13 +96,9 @@ public static class Program
 
     private static double WorkingSetOf(string[] arguments)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true };
-        foreach (var a in arguments) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var (exitCode, output) = WholeProcesses.Run(arguments[0], arguments[1..]);
         var match = System.Text.RegularExpressions.Regex.Match(output, @"(\d+) MB working set");
-        if (p.ExitCode != 0 || !match.Success) throw new InvalidOperationException("no memory figure from " + arguments[0] + ": " + output);
+        if (exitCode != 0 || !match.Success) throw new InvalidOperationException("no memory figure from " + arguments[0] + ": " + output);
         return double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -137,11 +132,7 @@ public static class Program
         return line == null ? 0 : long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
     }
 
-    private static double Median(IEnumerable<double> values)
-    {
-        var v = values.OrderBy(x => x).ToArray();
-        return v[v.Length / 2];
-    }
+    private static double Median(IEnumerable<double> values) => WholeProcesses.Median(values);
 
     private static void Report(string what, IEnumerable<double> values)
     {

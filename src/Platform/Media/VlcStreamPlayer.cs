@@ -36,10 +36,13 @@ public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
 
     private void Close() => _playback.Close(() => _handlers.Raise(this, MediaPlayerEventKind.Closing));
 
+    /// <summary>Closes the media and disposes the native player; memory is given back once both are gone.</summary>
     public void ForceRelease()
     {
-        CloseMedia();
+        var hadMedia = _playback.HasMedia;
+        Close();
         _playback.Release();
+        if (hadMedia) MemoryGiveBack.Now();
     }
 
     public bool Looping { get => _playback.Looping; set => _playback.Looping = value; }
