@@ -78,10 +78,9 @@ public partial class VideoAppStartScript
             {
                 favourites.Remove(videoid);
             }
-            else if (FavouriteVideoContent != null)
+            else
             {
-                foreach (var tile in FavouriteVideoContent.Children.ToList())
-                    if (tile.Name == videoid) SceneObject.Destroy(tile);
+                RemoveCourseTiles(FavouriteVideoContent, videoid);
             }
 
             ShowStoredHearts(vd, videoid);

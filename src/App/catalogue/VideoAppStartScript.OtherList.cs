@@ -39,12 +39,7 @@ public partial class VideoAppStartScript
                 if (ownList && !OtherScroll_VideoIdList.Contains(id)) OtherScroll_VideoIdList.Add(id);
                 var row = vd.IndexOfCourse(id);
                 if (row < 0) continue;
-                isNewData = recycled?.Contains(id) ?? false;
-                foreach (var child in recycled != null ? [] : Content.Children)
-                {
-                    if (child.IsPendingDestroy) continue;
-                    if (child.Name == id) { isNewData = true; break; }
-                }
+                isNewData = recycled?.Contains(id) ?? TilesOfCourse(Content, id).Count > 0;
                 if (!isNewData) SetCategoryList(row, Content);
             }
             if (SelectionscreenFlag) HandPageToSelection(PagingScrollView_VideoIdList);

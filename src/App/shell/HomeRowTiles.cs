@@ -112,12 +112,8 @@ public sealed class HomeRowTiles
     /// <summary>Fills the course's tile again from the store, if it is on screen.</summary>
     public void Refill(string id)
     {
-        foreach (var (index, tile) in _view.ShownColumns)
-            if (index < _ids.Count && _ids[index] == id)
-            {
-                _view.RefillColumn(index);
-                return;
-            }
+        var at = _ids.IndexOf(id);
+        if (at >= 0) _view.RefillColumn(at);
     }
 
     /// <summary>Fills every tile on screen again.</summary>
