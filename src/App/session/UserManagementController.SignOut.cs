@@ -56,6 +56,8 @@ public sealed partial class UserManagementController
             else _VSc?.DisableSignOutPanel();
             _sc?.ActivateLoadingBar();
             if (_vd != null) _vd.StartCoroutine(_vd.ResetPagingScrollViewVariables());
+            // a keep still running would write the store back after the folder is gone
+            OfflineNotificationStore.AwaitWrites();
             folder.DeleteDirectory("/UserInfo/OfflineNotification/");
             var gd = _gd!;
             gd.isUserSSO = false;

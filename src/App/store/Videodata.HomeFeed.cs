@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Brelmont.Engine.Runtime;
+using Brelmont.Platform.Files;
 using Brelmont.Platform.Json;
 using Brelmont.Platform.Web;
 
@@ -305,7 +306,7 @@ public sealed partial class Videodata
 
     // Cache writes run on a worker, one after another, so the frame that joins a load does not wait for them;
     // whoever reads or deletes the file first waits for the writes asked before (WaitForCourseCache).
-    private Task _cacheWrites = Task.CompletedTask;
+    private readonly SerialWrites _cacheWrites = new();
 
     /// <summary>
     /// Writes the records as the course cache, replacing the file whole. The records' texts are built on the
@@ -318,18 +319,13 @@ public sealed partial class Videodata
         var folder = services.DataFolder;
         var cipher = FileCipher;
         var loop = EngineCore.Current?.Dispatcher;
-        _cacheWrites = _cacheWrites.ContinueWith(_ =>
-        {
-            try
-            {
-                folder.WriteAllBytes(CourseCachePath, cipher.EncryptToBase64Bytes(CacheParts(snapshot)));
-            }
-            catch (Exception e)
+        _cacheWrites.Enqueue(
+            () => folder.WriteAllBytes(CourseCachePath, cipher.EncryptToBase64Bytes(CacheParts(snapshot))),
+            e =>
             {
                 if (loop != null) loop.Post(() => services.LogError(e));
                 else services.LogError(e);
-            }
-        }, TaskScheduler.Default);
+            });
     }
 
     /// <summary>The cache text in pieces: the frame around the records' texts, with commas between them.</summary>

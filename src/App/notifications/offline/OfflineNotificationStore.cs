@@ -40,16 +40,10 @@ public sealed class OfflineNotificationStore
 
     // A long list is kept off the frame loop, one write at a time; every other use of the store waits for the
     // writes asked before it, so the store sees its reads and writes in the order they were asked.
-    private static readonly object WritesGate = new();
-    private static Task _writes = Task.CompletedTask;
+    private static readonly SerialWrites Writes = new();
 
     /// <summary>Waits until the writes running off the frame loop are done.</summary>
-    public static void AwaitWrites()
-    {
-        Task pending;
-        lock (WritesGate) pending = _writes;
-        pending.Wait();
-    }
+    public static void AwaitWrites() => Writes.Wait();
 
     /// <summary>The decrypted text, without a byte-order mark; "" for a missing or unreadable store.</summary>
     public string ReadText()
@@ -167,27 +161,14 @@ public sealed class OfflineNotificationStore
     /// and write), then hands the messages kept to <paramref name="written"/>; both that and
     /// <paramref name="failed"/> run on the worker thread.
     /// </summary>
-    public Task KeepInBackground(IReadOnlyList<NotificationItem> items, Action<Exception> failed, Action<List<NotificationItem>>? written = null)
-    {
-        lock (WritesGate)
+    public Task KeepInBackground(IReadOnlyList<NotificationItem> items, Action<Exception> failed, Action<List<NotificationItem>>? written = null) =>
+        Writes.Enqueue(() =>
         {
-            _writes = _writes.ContinueWith(_ =>
-            {
-                try
-                {
-                    var kept = Keepable(items);
-                    if (kept.Count == 0) return;
-                    Merge(kept);
-                    written?.Invoke(kept);
-                }
-                catch (Exception e)
-                {
-                    failed(e);
-                }
-            }, TaskScheduler.Default);
-            return _writes;
-        }
-    }
+            var kept = Keepable(items);
+            if (kept.Count == 0) return;
+            Merge(kept);
+            written?.Invoke(kept);
+        }, failed);
 
     private void Merge(List<NotificationItem> kept)
     {
