@@ -60,15 +60,8 @@ public static class AppScene
     /// <summary>The scene's objects built and bound aside, held as templates, with the sprites they took.</summary>
     private sealed record BuiltLayouts(SpriteLibrary Sprites, LayoutResult Result);
 
-    private static void RegisterSprites(SpriteLibrary sprites)
-    {
-        AppSprites.Register(sprites);
-        ShellRestSprites.Register(sprites);
-        DashboardSprites.Register(sprites);
-    }
-
-    // The same library as RegisterSprites makes, the three sets painted side by side: the later two add only
-    // names not taken yet.
+    // The three sets painted side by side; the later two add only names not taken yet, as they do when
+    // registered one after another into one library.
     private static SpriteLibrary PaintSprites()
     {
         var sets = new[] { new SpriteLibrary(), new SpriteLibrary(), new SpriteLibrary() };
@@ -99,31 +92,17 @@ public static class AppScene
         var root = assetsRoot ?? DefaultAssetsRoot;
         var ahead = _builtAhead is { } a && a.Root == root ? a.Built : null;
         _builtAhead = null;
-        if (ahead == null) RegisterSprites(engine.Sprites);
 
         // the session state wakes while the worker may still be binding: it takes no sprite and no layout object
         var session = new SceneObject("GameData", engine.Root);
         session.AddComponent<GameData>();
         session.AddComponent<PLayerRecordKeys>();
 
-        BuiltLayouts? built = null;
-        if (ahead != null)
-        {
-            built = ahead.GetAwaiter().GetResult();
-            foreach (var name in built.Sprites.Names) engine.Sprites.Add(name, built.Sprites.Get(name)!);
-        }
-
-        LayoutResult result;
-        if (built != null)
-        {
-            result = built.Result;
-            LayoutLoader.Place(result, engine.Root);
-        }
-        else
-        {
-            var loader = new LayoutLoader(engine, root).RegisterAssembly(typeof(AppScene).Assembly);
-            result = loader.LoadScenes(engine.Root, SceneFiles);
-        }
+        // without a head start (tests, another assets folder) the same build runs here, so both start the same way
+        var built = ahead != null ? ahead.GetAwaiter().GetResult() : BuildLayouts(root);
+        foreach (var name in built.Sprites.Names) engine.Sprites.Add(name, built.Sprites.Get(name)!);
+        var result = built.Result;
+        LayoutLoader.Place(result, engine.Root);
         foreach (var error in result.Errors) services.Log.Write("layout: " + error);
 
         engine.Root.FindDeep(SessionObject)?.SetActive(true);
