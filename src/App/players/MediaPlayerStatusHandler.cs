@@ -112,7 +112,11 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         player.Looping = false;
         stallPlayback = true;
         player.AddEventHandler(HandleEvent);
-        if (!accepted) return;
+        if (!accepted)
+        {
+            StreamFailed("the player refused the course video's address");
+            return;
+        }
         MediaPlayerUI.SliderDragBeginTime = 0;
         MediaPlayerUI.FurthestWatched = 0;
         _stallIndicator?.SetActive(true);
@@ -159,7 +163,21 @@ public sealed class MediaPlayerStatusHandler : Behaviour
             case MediaPlayerEventKind.FinishedSeeking:
                 MediaPlayerUI._isHoveringOverTimeline = false;
                 break;
+            case MediaPlayerEventKind.Error:
+                StreamFailed("the course video could not be played (code " + code.ToString(CultureInfo.InvariantCulture) + ")");
+                break;
         }
+    }
+
+    /// <summary>A stream that cannot play stops waiting and tells the user, instead of spinning for ever.</summary>
+    private void StreamFailed(string what)
+    {
+        Services.Log.Write("Vorel, error " + what);
+        stallPlayback = false;
+        isVideoPlaying = false;
+        _stallIndicator?.SetActive(false);
+        playvideo.Instance?.stpwVideo?.Stop();
+        VideoAppStartScript.Instance?.ShowWarningPoup(VideoAppStartScript.VideoFailedTitle, VideoAppStartScript.VideoFailedText);
     }
 
     protected override void Update()

@@ -61,6 +61,44 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
         Assert.DoesNotContain(app.Log.Lines, l => l.StartsWith("Vorel, error", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(MediaErrorCode.LoadFailed)]
+    [InlineData(MediaErrorCode.PlaybackFailed)]
+    public void A_stream_that_fails_stops_its_spinner_and_says_so(int code)
+    {
+        using var app = OpenAndPlay(2);
+        stream.Raise(MediaPlayerEventKind.Error, code);
+        app.Engine.Step(3);
+
+        Assert.True(app.IsActive("WarningPopup"));
+        Assert.Contains(app.Driver.Find("WarningPopup").GetComponentsInChildren<Brelmont.Engine.Ui.Text>(true),
+            t => t.Content == VideoAppStartScript.VideoFailedText);
+        Assert.False(app.IsActive("StallIndicator"));
+        Assert.Single(app.Log.Lines, l => l.StartsWith("Vorel, error the course video could not be played", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_course_whose_address_the_player_refuses_says_so_instead_of_spinning()
+    {
+        stream.Accepts = _ => false;
+        var app = TestApp.Boot(sandbox.BaseUrl, stream: stream);
+        using (app)
+        {
+            app.Engine.Step(5);
+            app.Driver.Type("Loginpanel/Card/UserName", "anna.marsh");
+            app.Driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
+            app.Driver.Click("Loginpanel/Card/Login");
+            app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
+                "home with both feed answers joined");
+            VideoAppStartScript.Instance!.poulateOtherVideoList("2002");
+            app.WaitFor(() => app.IsActive("WifiPopup"), "the Wi-Fi question");
+            app.Driver.Click("WifiPopup/Card/Continue");
+            app.WaitFor(() => app.IsActive("WarningPopup"), "the video's failure message");
+            app.Engine.Step(3);
+            Assert.False(app.IsActive("StallIndicator"));
+        }
+    }
+
     public static TheoryData<string, string, double> Jumps => new()
     {
         // A first viewing (assigned): the forward button is off; back always works.

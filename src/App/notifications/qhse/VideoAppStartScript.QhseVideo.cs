@@ -263,8 +263,9 @@ public partial class VideoAppStartScript
     /// <summary>How long a QHSE clip may take to open before the popup gives up on it.</summary>
     public const float QhseClipPrepareLimitSeconds = 30;
 
-    public const string QhseClipFailedTitle = "Something went wrong";
-    public const string QhseClipFailedText = "This video cannot be played now. Please try again later.";
+    /// <summary>What a video that cannot be played (a QHSE clip, a course stream) tells the user.</summary>
+    public const string VideoFailedTitle = "Something went wrong";
+    public const string VideoFailedText = "This video cannot be played now. Please try again later.";
 
     private bool _qhseClipFailed;
 
@@ -283,7 +284,7 @@ public partial class VideoAppStartScript
             vp.Stop();
             notificatiovideoprogress = false;
             QhseWaitingCover?.SetActive(false);
-            ShowWarningPoup(QhseClipFailedTitle, QhseClipFailedText);
+            ShowWarningPoup(VideoFailedTitle, VideoFailedText);
         }
         catch (Exception e)
         {
