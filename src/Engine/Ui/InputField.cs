@@ -58,6 +58,15 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     [NonSerialized] private bool _offerSelection;
     [NonSerialized] private IDragHandler? _forwardDrag;
     [NonSerialized] private KeyboardStatus? _endStatus;
+    [NonSerialized] private double _blinkFrom;
+    [NonSerialized] private double _lastPressAt = double.NegativeInfinity;
+    [NonSerialized] private int _lastPressIndex = -1;
+
+    /// <summary>Half a blink: the caret shows this long, then hides as long; any edit or move shows it again.</summary>
+    public const double CaretBlinkSeconds = 0.53;
+
+    /// <summary>Two presses this close in time, on the same character, select the word there.</summary>
+    public const double DoubleClickSeconds = 0.5;
 
     public bool IsFocused { get; private set; }
 
@@ -126,6 +135,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
             TextComponent.RichText = false;
             TextComponent.Content = DisplayText;
             TextComponent.CaretIndex = IsFocused ? Visible(_caret) : -1;
+            _blinkFrom = EngineCore.Current?.UnscaledTime ?? 0;
+            TextComponent.CaretHidden = false;
             var (a, b) = Selection;
             if (IsFocused) TextComponent.SetSelection(Visible(a), Visible(b));
             else TextComponent.SetSelection(0, 0);
@@ -174,14 +185,54 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     public override void OnPointerDown(PointerEventData e)
     {
         base.OnPointerDown(e);
-        if (!IsFocused || TextComponent == null) return;
+        if (TextComponent == null) return;
         int at = IndexAt(e.Position);
+        double now = EngineCore.Current?.UnscaledTime ?? 0;
+        bool second = now - _lastPressAt <= DoubleClickSeconds && Math.Abs(at - _lastPressIndex) <= 1;
+        _lastPressAt = second ? double.NegativeInfinity : now;
+        _lastPressIndex = at;
+        if (!IsFocused) return;
+        if (second)
+        {
+            SelectWordAt(at);
+            return;
+        }
         var input = EngineCore.Current?.Input;
         bool shift = input != null && (input.KeysDown.Contains(Key.LeftShift) || input.KeysDown.Contains(Key.RightShift));
         _caret = at;
         if (!shift) _anchor = at;
         UpdateLabel();
     }
+
+    /// <summary>Selects the run of letters and digits at the index (or of other characters there); a password whole.</summary>
+    private void SelectWordAt(int index)
+    {
+        if (Password || _text.Length == 0)
+        {
+            _anchor = 0;
+            _caret = _text.Length;
+        }
+        else
+        {
+            int at = Math.Clamp(index, 0, _text.Length - 1);
+            if (index == _text.Length && at > 0) at--;
+            int kind = CharKind(_text[at]);
+            int start = at, end = at + 1;
+            while (start > 0 && CharKind(_text[start - 1]) == kind) start--;
+            while (end < _text.Length && CharKind(_text[end]) == kind) end++;
+            _anchor = start;
+            _caret = end;
+        }
+        _offerSelection = true;
+        UpdateLabel();
+    }
+
+    /// <summary>0 a word character (letters, digits, marks, surrogate halves of one), 1 a space, 2 anything else.</summary>
+    private static int CharKind(char c) =>
+        char.IsWhiteSpace(c) ? 1
+        : char.IsLetterOrDigit(c) || c == '_' || char.IsSurrogate(c) || char.GetUnicodeCategory(c) is
+            System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark ? 0
+        : 2;
 
     public override void OnPointerUp(PointerEventData e)
     {
@@ -256,6 +307,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         foreach (var key in input.KeysPressed) HandleKey(key, input);
         if (_offerSelection && !Shift(input) && !input.ButtonsDown[(int)PointerButton.Left]) OfferSelection(engine!);
         UpdateScroll(); // the box may have been resized
+        Blink(engine!.UnscaledTime);
+    }
+
+    private void Blink(double now)
+    {
+        if (TextComponent == null) return;
+        bool selected = Selection is var (a, b) && b > a;
+        TextComponent.CaretHidden = !selected && (long)((now - _blinkFrom) / CaretBlinkSeconds) % 2 == 1;
     }
 
     private static bool Shift(InputSnapshot input) => input.KeysDown.Contains(Key.LeftShift) || input.KeysDown.Contains(Key.RightShift);

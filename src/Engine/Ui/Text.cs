@@ -35,6 +35,7 @@ public sealed class Text : Graphic, ILayoutElement
     [NonSerialized] private float _commandAlpha = -1;
     [NonSerialized] private int _commandKey = -1;
     [NonSerialized] private int _caretIndex = -1;
+    [NonSerialized] private bool _caretHidden;
     [NonSerialized] private int _selectionStart;
     [NonSerialized] private int _selectionEnd;
     [NonSerialized] private float? _horizontalScroll;
@@ -56,6 +57,9 @@ public sealed class Text : Graphic, ILayoutElement
 
     /// <summary>Draws a caret before this visible character (input fields); -1 hides it.</summary>
     public int CaretIndex { get => _caretIndex; set { if (_caretIndex != value) { _caretIndex = value; Changed(); } } }
+
+    /// <summary>The off half of the caret's blink: the caret keeps its place but is not drawn.</summary>
+    public bool CaretHidden { get => _caretHidden; set { if (_caretHidden != value) { _caretHidden = value; SetVerticesDirty(); } } }
 
     /// <summary>Highlights the visible characters from start (inclusive) to end (exclusive); equal values clear it.</summary>
     public void SetSelection(int start, int end)
@@ -206,7 +210,7 @@ public sealed class Text : Graphic, ILayoutElement
     {
         // text is drawn as text commands; the mesh only carries the selection and the caret
         if (_selectionEnd > _selectionStart) AddSelection(mesh, rect);
-        if (_caretIndex < 0) return;
+        if (_caretIndex < 0 || _caretHidden) return;
         var layout = Layout;
         var (line, x) = CaretPosition(layout);
         if (line == null) return;

@@ -267,6 +267,70 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void The_caret_blinks_while_the_field_is_idle_and_shows_again_on_typing()
+    {
+        var (e, f, label) = Field();
+        f.ActivateInputField();
+        e.Step();
+        Assert.False(label.CaretHidden);
+        e.StepSeconds(InputField.CaretBlinkSeconds * 1.5);
+        Assert.True(label.CaretHidden);
+        Assert.True(label.CaretIndex >= 0); // hidden, not moved
+        Send(e, "a");
+        Assert.False(label.CaretHidden);
+        e.StepSeconds(InputField.CaretBlinkSeconds * 2.2);
+        Assert.False(label.CaretHidden);
+    }
+
+    private static void Press(EngineCore e, Vector2 at)
+    {
+        var press = new InputSnapshot { PointerPosition = at };
+        press.ButtonsPressed[0] = press.ButtonsDown[0] = true;
+        e.InjectInput(press);
+        e.Step();
+        var up = new InputSnapshot { PointerPosition = at };
+        up.ButtonsReleased[0] = true;
+        e.InjectInput(up);
+        e.Step();
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, "john.doe@ship.com", 1, "john")]
+    [InlineData(ContentType.Standard, "john.doe@ship.com", 4, ".")]
+    [InlineData(ContentType.Standard, "two  words", 4, "  ")]
+    [InlineData(ContentType.Standard, "ab", 2, "ab")]
+    [InlineData(ContentType.Password, "secret pass", 2, "secret pass")]
+    public void A_double_click_selects_the_word_under_the_pointer(ContentType type, string text, int charIndex, string selected)
+    {
+        var (e, f, label) = Field(type);
+        f.Text = text;
+        e.Step();
+        var box = label.Rect.WorldRect;
+        float perChar = 20 * box.Width / 600;
+        var at = new Vector2(box.X + charIndex * perChar + perChar / 4, box.Y + box.Height / 2);
+        Press(e, at);
+        Assert.True(f.IsFocused);
+        Press(e, at);
+        Assert.Equal(selected, f.SelectedText); // a password has no words to show, so it is selected whole
+    }
+
+    [Fact]
+    public void Two_slow_clicks_only_move_the_caret()
+    {
+        var (e, f, label) = Field();
+        f.Text = "john doe";
+        e.Step();
+        var box = label.Rect.WorldRect;
+        float perChar = 20 * box.Width / 600;
+        var at = new Vector2(box.X + perChar + perChar / 4, box.Y + box.Height / 2);
+        Press(e, at);
+        e.StepSeconds(InputField.DoubleClickSeconds * 1.5);
+        Press(e, at);
+        Assert.Equal("", f.SelectedText);
+        Assert.Equal(1, f.CaretPosition);
+    }
+
+    [Fact]
     public void A_mouse_drag_across_the_text_selects_it()
     {
         var (e, f, label) = Field();
