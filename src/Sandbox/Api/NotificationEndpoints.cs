@@ -21,9 +21,6 @@ internal static class NotificationEndpoints
     public const string PushControlPath = TestControlEndpoints.Prefix + "push";
     public const string FooterMessage = "You can see 15 days of history.";
 
-    // Further pages asked by users seeded to fail every other one.
-    private static int _failingPages;
-
     public static void Map(WebApplication app, SandboxContext context)
     {
         var store = NotificationStore.For(context.State);
@@ -40,7 +37,7 @@ internal static class NotificationEndpoints
             if (filter is not ("Notification" or "Alert")) return Error("Unknown filter.", StatusCodes.Status400BadRequest);
             var start = Number(body.Text("startindex"), 0);
             var count = Number(body.Text("numberofnotification"), 10);
-            if (start > 0 && user.FailsNotificationPages && Interlocked.Increment(ref _failingPages) % 2 == 1)
+            if (start > 0 && user.FailsNotificationPages && store.FailsThisFurtherPage())
                 return Error("The list is busy. Please try again.", StatusCodes.Status500InternalServerError);
             var page = new JsonArray();
             foreach (var item in store.ListFor(user.Id, filter, SandboxContext.BaseOf(request)).Skip(start).Take(count)) page.Add(item);

@@ -25,6 +25,8 @@ public sealed class NotificationStore
     private readonly HashSet<string> _anonymousPushIds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<JsonObject>> _inboxes = new(StringComparer.Ordinal);
     private int _nextDeviceId = 1;
+    // Further pages asked by users seeded to fail every other one; a reset starts again with a failing page.
+    private int _furtherPagesAsked;
 
     private NotificationStore(string seedFolder)
     {
@@ -50,7 +52,14 @@ public sealed class NotificationStore
             _pushIdUser.Clear();
             _anonymousPushIds.Clear();
             _inboxes.Clear();
+            _furtherPagesAsked = 0;
         }
+    }
+
+    /// <summary>Counts a further page asked by a user seeded to fail every other one: true for the first, third, fifth...</summary>
+    public bool FailsThisFurtherPage()
+    {
+        lock (_gate) return ++_furtherPagesAsked % 2 == 1;
     }
 
     public static bool IsQhse(JsonObject item) => Text(item, "notificationType") == "7";

@@ -62,19 +62,28 @@ public sealed class RefusingUserTests : SandboxHost
         Assert.All(videos.Skip(1), v => Assert.True(int.TryParse(v!["videopoints"]!.GetValue<string>(), out _)));
     }
 
+    private JsonObject NotificationPage(string token, string start) => new()
+    {
+        ["userid"] = Enc(UserId), ["token"] = Enc(token), ["OfflineNotificationReadIds"] = new JsonArray(), ["version"] = "4.2.0",
+        ["channel"] = "tvanto", ["startindex"] = start, ["numberofnotification"] = "10", ["filter"] = "Notification",
+    };
+
     [Fact]
     public async Task Every_other_further_notification_page_fails()
     {
         var token = Token();
-        JsonObject Page(string start) => new()
-        {
-            ["userid"] = Enc(UserId), ["token"] = Enc(token), ["OfflineNotificationReadIds"] = new JsonArray(), ["version"] = "4.2.0",
-            ["channel"] = "tvanto", ["startindex"] = start, ["numberofnotification"] = "10", ["filter"] = "Notification",
-        };
         var statuses = new List<int>();
-        foreach (var start in new[] { "0", "10", "10", "0" }) statuses.Add((await Post(NotificationEndpoints.ListPath, Page(start))).Status);
-        Assert.Equal(200, statuses[0]);
-        Assert.Equal(200, statuses[3]);
-        Assert.Equal([200, 500], statuses.Skip(1).Take(2).Order());
+        foreach (var start in new[] { "0", "10", "10", "0", "20" }) statuses.Add((await Post(NotificationEndpoints.ListPath, NotificationPage(token, start))).Status);
+        Assert.Equal([200, 500, 200, 200, 500], statuses);
+    }
+
+    [Fact]
+    public async Task A_reset_starts_the_failing_pages_again_with_a_failing_one()
+    {
+        Assert.Equal(500, (await Post(NotificationEndpoints.ListPath, NotificationPage(Token(), "10"))).Status);
+        using (var reset = await Http.PostAsync(Server.BaseUrl + TestControlEndpoints.Prefix + "reset", null))
+            Assert.Equal(System.Net.HttpStatusCode.OK, reset.StatusCode);
+        // a reset ends the sessions: sign in again
+        Assert.Equal(500, (await Post(NotificationEndpoints.ListPath, NotificationPage(Token(), "10"))).Status);
     }
 }
