@@ -118,4 +118,69 @@ public sealed class LeaderboardTests : IDisposable
             Assert.Equal(4, table.Count);
         }
     }
+
+    private static PagingScrollView ScrollView(SceneObject popup) =>
+        popup.GetChild(VideoAppStartScript.LeaderboardChild.ScrollBlock).GetChild(VideoAppStartScript.LeaderboardChild.ScrollView).GetComponent<PagingScrollView>()!;
+
+    /// <summary>The rows on screen each show the rank of their place, close up over the unreadable rank 2, and cover the viewport.</summary>
+    private static void AssertShowsItsPlaces(SceneObject popup)
+    {
+        var view = ScrollView(popup);
+        var shown = view.ShownRows.OrderBy(p => p.Key).ToList();
+        Assert.NotEmpty(shown);
+        Assert.Equal(Enumerable.Range(shown[0].Key, shown.Count), shown.Select(p => p.Key));
+        foreach (var (index, row) in shown)
+        {
+            Assert.Equal("Rank " + (index == 0 ? 1 : index + 2), row.Name);
+            Assert.Equal("Rank " + (index == 0 ? 1 : index + 2), TextOf(row.GetChild(VideoAppStartScript.LeaderboardChild.RowRank)));
+            Assert.Equal(-index * VideoAppStartScript.ScrollRowSize.Y, row.Rect.AnchoredPosition.Y);
+            Assert.Equal(VideoAppStartScript.ScrollRowSize, row.Rect.SizeDelta);
+        }
+        var scrolled = ScrollContent(popup).Rect.AnchoredPosition.Y;
+        var viewport = view.SceneObject.GetChild(0).Rect.Size.Y;
+        Assert.True(shown[0].Key * VideoAppStartScript.ScrollRowSize.Y <= scrolled, "no row at the top of the viewport");
+        Assert.True((shown[^1].Key + 1) * VideoAppStartScript.ScrollRowSize.Y >= Math.Min(scrolled + viewport, view.ItemCount * VideoAppStartScript.ScrollRowSize.Y),
+            "no row at the bottom of the viewport");
+    }
+
+    [Theory]
+    [MemberData(nameof(Popups))]
+    public void A_long_leaderboard_makes_rows_for_the_screen_only_and_reuses_them_as_it_scrolls(string which)
+    {
+        Answer(200, a => a["leaderboard"]!["rankwise"]![1]!["rank"] = "%%%not-base64:xx");
+        Shell.EnableHomeLeaderBoardPopupPanel();
+        Shell.EnableProfileLeaderBoardPopupPanel();
+        app.Engine.Step(2);
+        var popup = Popup(which);
+        var view = ScrollView(popup);
+        var fit = (int)Math.Ceiling(view.SceneObject.GetChild(0).Rect.Size.Y / VideoAppStartScript.ScrollRowSize.Y);
+
+        Assert.Equal(199, view.ItemCount);
+        AssertShowsItsPlaces(popup);
+
+        // in the middle of the list the margin is kept above the viewport too: then the pool is whole
+        var scroll = view.GetComponent<ScrollRect>()!;
+        var margin = (int)Math.Ceiling(2 * VideoAppStartScript.ScrollRowMargin / VideoAppStartScript.ScrollRowSize.Y);
+        List<SceneObject>? pool = null;
+        foreach (var position in new[] { 0.5f, 0f, 0.9f, 0.3f })
+        {
+            scroll.StopMovement();
+            scroll.VerticalNormalizedPosition = position;
+            app.Engine.Step(2);
+            AssertShowsItsPlaces(popup);
+            pool ??= view.PooledRows.ToList();
+            Assert.InRange(pool.Count, fit, fit + margin + 1);
+            Assert.Equal(pool, view.PooledRows);
+            Assert.Equal(pool.Count, Live(ScrollContent(popup)).Count);
+        }
+        scroll.VerticalNormalizedPosition = 0;
+        app.Engine.Step(2);
+        Assert.Equal("Rank 200", view.ShownRows.OrderBy(p => p.Key).Last().Value.Name);
+
+        // the next answer starts at the top on the same rows
+        Answer(30);
+        Assert.Equal(30, view.ItemCount);
+        Assert.Equal("Rank 1", view.ShownRows[0].Name);
+        Assert.Equal(pool, view.PooledRows);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
 using Brelmont.Platform.Json;
 
 namespace Brelmont.Scripts;
@@ -56,6 +57,9 @@ public partial class VideoAppStartScript
         }
     }
 
+    /// <summary>Rows kept built above and below the scroll list's viewport, in canvas units: two rows.</summary>
+    public const float ScrollRowMargin = 270;
+
     /// <summary>No handler of its own: a failure reaches the answer step, which logs it.</summary>
     private void FillLeaderboard(SceneObject? popup, string data)
     {
@@ -71,10 +75,10 @@ public partial class VideoAppStartScript
             var table = popup.GetChild(LeaderboardChild.FixedTable);
             foreach (var child in table.Children.ToList())
                 if (child.Name != "Header") SceneObject.Destroy(child);
-            for (var i = 0; i < n; i++)
+            foreach (var line in ReadLeaderboardLines(rows, n))
             {
                 newListItem = MakeRow(Template(LeaderboardRowPrefab, "leaderboard row"), table);
-                TryFillLeaderboardRow(newListItem, rows[i]);
+                FillLeaderboardRow(newListItem, line);
             }
             newListItem = MakeRow(Template(LeaderboardFooterpanel, "cumulative line"), table);
             FillCumulativeLine(newListItem, cumulative);
@@ -83,14 +87,21 @@ public partial class VideoAppStartScript
 
         IsLeaderboardDataScrollble = true;
         var block = popup.GetChild(LeaderboardChild.ScrollBlock);
-        var content = block.GetChild(LeaderboardChild.ScrollView).GetChild(0).GetChild(0);
-        ClearList(content);
-        for (var i = 0; i < n; i++)
+        var lines = ReadLeaderboardLines(rows, n);
+        // the list's view makes rows for those on screen only and hands a row that scrolls away to the one coming in
+        var view = block.GetChild(LeaderboardChild.ScrollView).GetComponent<PagingScrollView>()
+            ?? throw new InvalidOperationException("the leaderboard's scroll list has no paged list view");
+        view.RowTemplate = Template(LeaderboardRowPrefab, "leaderboard row");
+        view.RowMargin = ScrollRowMargin;
+        view.OnHeight = _ => (int)ScrollRowSize.Y;
+        view.OnFill = (i, row) =>
         {
-            newListItem = MakeRow(Template(LeaderboardRowPrefab, "leaderboard row"), content);
-            newListItem.Rect.SizeDelta = ScrollRowSize;
-            TryFillLeaderboardRow(newListItem, rows[i]);
-        }
+            row.Rect.SizeDelta = ScrollRowSize;
+            row.Rect.LocalScale = new Vector2(1, 1);
+            newListItem = row;
+            FillLeaderboardRow(row, lines[i]);
+        };
+        view.InitData(lines.Count);
         FillCumulativeLine(block.GetChild(LeaderboardChild.ScrollCumulative), cumulative);
     }
 
@@ -105,39 +116,47 @@ public partial class VideoAppStartScript
         return row;
     }
 
-    /// <summary>A row that cannot be read (a rank that does not decipher) is left out; the rows after it still show.</summary>
-    private void TryFillLeaderboardRow(SceneObject row, JNode entry)
+    /// <summary>A row that cannot be read (a rank that does not decipher) is left out; the rows after it close up.</summary>
+    private List<LeaderboardLine> ReadLeaderboardLines(JNode rows, int n)
     {
-        try
+        var cipher = _ed ?? EncryptionDecryption.Instance ?? Services.FieldCipher;
+        var lines = new List<LeaderboardLine>(n);
+        for (var i = 0; i < n; i++)
         {
-            FillLeaderboardRow(row, entry);
+            try
+            {
+                lines.Add(LeaderboardLine.Read(rows[i], cipher));
+            }
+            catch (Exception e)
+            {
+                Services.LogError("a leaderboard row could not be read: " + e.Message);
+            }
         }
-        catch (Exception e)
-        {
-            row.SetActive(false);
-            SceneObject.Destroy(row);
-            Services.LogError("a leaderboard row could not be read: " + e.Message);
-        }
+        return lines;
     }
 
-    private void FillLeaderboardRow(SceneObject row, JNode entry)
+    private void FillLeaderboardRow(SceneObject row, LeaderboardLine line)
     {
-        var label = (_ed ?? EncryptionDecryption.Instance ?? Services.FieldCipher).AESDecryption(ScoreText.ReadClean(entry, "rank"));
-        row.Name = label;
-        ScoreText.SetText(row.GetChild(LeaderboardChild.RowRank), label);
+        row.Name = line.Label;
+        ScoreText.SetText(row.GetChild(LeaderboardChild.RowRank), line.Label);
         var cells = new[]
         {
             row.GetChild(LeaderboardChild.RowFirstCell), row.GetChild(LeaderboardChild.RowFirstCell + 1), row.GetChild(LeaderboardChild.RowFirstCell + 2),
         };
-        ScoreText.SetText(cells[0].GetChild(1), ScoreText.Pair(ScoreText.Read(entry, "assigned_earned_score"), ScoreText.Read(entry, "assigned_possible_score")));
-        ScoreText.SetText(cells[1].GetChild(1), ScoreText.Pair(ScoreText.Read(entry, "learning_pathway_earned_score"), ScoreText.Read(entry, "learning_pathway_possible_score")));
-        ScoreText.SetText(cells[2].GetChild(1), ScoreText.Dash(ScoreText.Read(entry, "learning_ninja_earned_score")));
-        ScoreText.SetText(row.GetChild(LeaderboardChild.RowTotal).GetChild(0), "Score: " + ScoreText.Read(entry, "total_score"));
+        ScoreText.SetText(cells[0].GetChild(1), line.Assigned);
+        ScoreText.SetText(cells[1].GetChild(1), line.LearningPathway);
+        ScoreText.SetText(cells[2].GetChild(1), line.LearningNinja);
+        ScoreText.SetText(row.GetChild(LeaderboardChild.RowTotal).GetChild(0), line.Total);
+        var template = LeaderboardRowPrefab;
         for (var i = 0; i < 3; i++)
         {
             var badge = cells[i].GetChild(0);
-            SetInitiativeScoreBgColor(ScoreText.Read(entry, ScoreKeys.Prefixes[i] + "_leaderboard_position_clr"), badge);
-            ScoreText.SetText(badge.GetChild(0), ScoreText.Read(entry, ScoreKeys.Prefixes[i] + "_leaderboard_position"));
+            // a reused row must not keep the badge colour of the rank it showed before
+            if (template != null && badge.GetComponent<Image>() is { } image
+                && template.GetChild(LeaderboardChild.RowFirstCell + i).GetChild(0).GetComponent<Image>() is { } original)
+                image.Color = original.Color;
+            SetInitiativeScoreBgColor(line.PositionColours[i], badge);
+            ScoreText.SetText(badge.GetChild(0), line.Positions[i]);
         }
     }
 
