@@ -132,16 +132,17 @@ internal sealed class DashboardDesk(SandboxContext context, DashboardSeed seed)
             ["helptext"] = seed.HelpText.DeepClone(),
             ["initiativescore"] = mine.Total,
         };
-        AddScores(answer, mine, Positions(mine));
+        var groups = RankGroupsFor(user);
+        AddScores(answer, mine, Positions(mine, groups));
         var rows = new JsonArray();
-        foreach (var g in seed.RankGroups.OrderByDescending(g => g.Total))
+        foreach (var g in groups.OrderByDescending(g => g.Total))
         {
             var row = new JsonObject
             {
                 ["rank"] = context.FieldCipher.Encrypt(g.Rank).Replace("/", "\\/"),
                 ["total_score"] = g.Total.ToString(CultureInfo.InvariantCulture),
             };
-            AddScores(row, g, Positions(g));
+            AddScores(row, g, Positions(g, groups));
             rows.Add(row);
         }
         answer["leaderboard"] = new JsonObject
@@ -149,20 +150,41 @@ internal sealed class DashboardDesk(SandboxContext context, DashboardSeed seed)
             ["rankwise"] = rows,
             ["commulative"] = new JsonObject
             {
-                ["commulative_assigned_score"] = seed.RankGroups.Sum(g => g.Assigned[0]),
-                ["commulative_lp_score"] = seed.RankGroups.Sum(g => g.Pathway[0]),
-                ["commulative_ln_score"] = seed.RankGroups.Sum(g => g.Ninja),
-                ["commulative_score"] = seed.RankGroups.Sum(g => g.Total),
+                ["commulative_assigned_score"] = groups.Sum(g => g.Assigned[0]),
+                ["commulative_lp_score"] = groups.Sum(g => g.Pathway[0]),
+                ["commulative_ln_score"] = groups.Sum(g => g.Ninja),
+                ["commulative_score"] = groups.Sum(g => g.Total),
             },
         };
         return JsonIo.Answer(answer);
     }
 
+    /// <summary>
+    /// The seeded rank groups, and for a user seeded with a long leaderboard more after them, each scoring less than
+    /// the one before and no more than the seeded groups' lowest in every score, so the seeded groups keep their places.
+    /// </summary>
+    private List<RankGroup> RankGroupsFor(SeedUser user)
+    {
+        var groups = seed.RankGroups.ToList();
+        var seeded = groups.Count;
+        var extra = user.LeaderboardRanks - seeded;
+        if (extra <= 0) return groups;
+        int Lowest(Func<RankGroup, int> score, int none) => seeded == 0 ? none : seed.RankGroups.Min(score);
+        var (assigned, pathway, ninja) = (Lowest(g => g.Assigned[0], 200), Lowest(g => g.Pathway[0], 100), Lowest(g => g.Ninja, 50));
+        for (var k = 0; k < extra; k++)
+        {
+            var share = (double)(extra - k) / (extra + 1);
+            groups.Add(new RankGroup("Crew group " + (seeded + k + 1).ToString(CultureInfo.InvariantCulture),
+                [(int)(assigned * share), 400], [(int)(pathway * share), 180], (int)(ninja * share)));
+        }
+        return groups;
+    }
+
     /// <summary>Where a score stands among the rank groups (1 is best), per score.</summary>
-    private (int Assigned, int Pathway, int Ninja) Positions(RankGroup g) => (
-        1 + seed.RankGroups.Count(o => o.Assigned[0] > g.Assigned[0]),
-        1 + seed.RankGroups.Count(o => o.Pathway[0] > g.Pathway[0]),
-        1 + seed.RankGroups.Count(o => o.Ninja > g.Ninja));
+    private static (int Assigned, int Pathway, int Ninja) Positions(RankGroup g, List<RankGroup> groups) => (
+        1 + groups.Count(o => o.Assigned[0] > g.Assigned[0]),
+        1 + groups.Count(o => o.Pathway[0] > g.Pathway[0]),
+        1 + groups.Count(o => o.Ninja > g.Ninja));
 
     private string ColourOf(int position) =>
         seed.PositionColours.Length == 0 ? "" : seed.PositionColours[Math.Min(position, seed.PositionColours.Length) - 1];
@@ -275,7 +297,7 @@ internal sealed class DashboardDesk(SandboxContext context, DashboardSeed seed)
             ["learning_ninja_earned_score"] = S(t.Ninja.Earned),
             ["initiativescore"] = S(t.Assigned.Earned + t.Pathway.Earned + t.Ninja.Earned),
         };
-        AddPositions(data, Positions(mine));
+        AddPositions(data, Positions(mine, RankGroupsFor(user)));
         return data;
     }
 

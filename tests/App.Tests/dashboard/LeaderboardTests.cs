@@ -131,8 +131,13 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(Enumerable.Range(shown[0].Key, shown.Count), shown.Select(p => p.Key));
         foreach (var (index, row) in shown)
         {
-            Assert.Equal("Rank " + (index == 0 ? 1 : index + 2), row.Name);
-            Assert.Equal("Rank " + (index == 0 ? 1 : index + 2), TextOf(row.GetChild(VideoAppStartScript.LeaderboardChild.RowRank)));
+            var rank = index == 0 ? 1 : index + 2;
+            Assert.Equal("Rank " + rank, row.Name);
+            Assert.Equal("Rank " + rank, TextOf(row.GetChild(VideoAppStartScript.LeaderboardChild.RowRank)));
+            // a three-digit position widens its badge; a row reused for a shorter one is round again
+            var badge = row.GetChild(VideoAppStartScript.LeaderboardChild.RowFirstCell).GetChild(0);
+            Assert.Equal(rank.ToString(System.Globalization.CultureInfo.InvariantCulture), TextOf(badge.GetChild(0)));
+            Assert.Equal(rank >= 100 ? 64 : 44, badge.Rect.SizeDelta.X);
             Assert.Equal(-index * VideoAppStartScript.ScrollRowSize.Y, row.Rect.AnchoredPosition.Y);
             Assert.Equal(VideoAppStartScript.ScrollRowSize, row.Rect.SizeDelta);
         }
@@ -147,7 +152,12 @@ public sealed class LeaderboardTests : IDisposable
     [MemberData(nameof(Popups))]
     public void A_long_leaderboard_makes_rows_for_the_screen_only_and_reuses_them_as_it_scrolls(string which)
     {
-        Answer(200, a => a["leaderboard"]!["rankwise"]![1]!["rank"] = "%%%not-base64:xx");
+        Answer(200, a =>
+        {
+            var rows = a["leaderboard"]!["rankwise"]!.AsArray();
+            for (var k = 0; k < rows.Count; k++) rows[k]!["assigned_leaderboard_position"] = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            rows[1]!["rank"] = "%%%not-base64:xx";
+        });
         Shell.EnableHomeLeaderBoardPopupPanel();
         Shell.EnableProfileLeaderBoardPopupPanel();
         app.Engine.Step(2);
@@ -162,7 +172,7 @@ public sealed class LeaderboardTests : IDisposable
         var scroll = view.GetComponent<ScrollRect>()!;
         var margin = (int)Math.Ceiling(2 * VideoAppStartScript.ScrollRowMargin / VideoAppStartScript.ScrollRowSize.Y);
         List<SceneObject>? pool = null;
-        foreach (var position in new[] { 0.5f, 0f, 0.9f, 0.3f })
+        foreach (var position in new[] { 0.5f, 0f, 0.3f, 0.9f, 0.45f })
         {
             scroll.StopMovement();
             scroll.VerticalNormalizedPosition = position;

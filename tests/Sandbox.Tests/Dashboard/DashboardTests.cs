@@ -46,6 +46,20 @@ public sealed class DashboardTests : SandboxHost
         Assert.StartsWith("#", answer["assigned_leaderboard_position_clr"]!.GetValue<string>());
     }
 
+    [Fact]
+    public async Task A_user_seeded_with_a_long_leaderboard_gets_the_seeded_groups_and_more_after_them()
+    {
+        var (_, answer) = await Ask(DashboardEndpoints.InitiativeScorePath, await Body("lars.ranks", "Long-Table-14"));
+        var rows = answer["leaderboard"]!["rankwise"]!.AsArray();
+        Assert.Equal(200, rows.Count);
+        var ranks = rows.Select(r => Server.FieldCipher.Decrypt(r!["rank"]!.GetValue<string>().Replace("\\", ""))).ToList();
+        Assert.Equal(200, ranks.Distinct().Count());
+        Assert.Equal(["Master", "Crew group 200"], new[] { ranks[0], ranks[^1] });
+        var totals = rows.Select(r => N(r!["total_score"])).ToList();
+        Assert.Equal(totals.OrderByDescending(t => t), totals);
+        Assert.Equal(totals.Sum(), N(answer["leaderboard"]!["commulative"]!["commulative_score"]));
+    }
+
     [Theory]
     [InlineData("chen.li", "Pathway-Star-3")]
     [InlineData("ben.okafor", "Open-Sea-22")]

@@ -157,7 +157,19 @@ public partial class VideoAppStartScript
                 image.Color = original.Color;
             SetInitiativeScoreBgColor(line.PositionColours[i], badge);
             ScoreText.SetText(badge.GetChild(0), line.Positions[i]);
+            FitBadge(cells[i], line.Positions[i]);
         }
+    }
+
+    /// <summary>A round badge holds two digits; a longer position widens it to a pill and moves the score over.</summary>
+    private static void FitBadge(SceneObject cell, string position)
+    {
+        const float Round = 44, Pill = 64, Gap = 8;
+        var width = position.Length > 2 ? Pill : Round;
+        var badge = cell.GetChild(0).Rect;
+        badge.SizeDelta = new Vector2(width, badge.SizeDelta.Y);
+        var score = cell.GetChild(1).Rect;
+        score.OffsetMin = new Vector2(width + Gap, score.OffsetMin.Y);
     }
 
     private static void FillCumulativeLine(SceneObject line, JNode cumulative)
