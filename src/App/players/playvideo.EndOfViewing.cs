@@ -30,6 +30,8 @@ public sealed partial class playvideo
                 LeaveVideo();
                 stpwVideo?.Reset();
                 stpwVideoTime = 0;
+                // Left with only the replay button, the learner would not know the video was cut off.
+                VSc.ShowWarningPoup(VideoAppStartScript.VideoFailedTitle, VideoAppStartScript.VideoFailedText);
                 return;
             }
             IsEndReached = true;

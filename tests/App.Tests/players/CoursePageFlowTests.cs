@@ -78,6 +78,21 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_stream_that_stops_well_short_of_its_length_says_so_and_is_reported_part_way()
+    {
+        using var app = OpenAndPlay(20);
+        stream.BreakOff();
+        app.WaitFor(() => ViewedReports().Count > 0, "the progress report");
+        app.Engine.Step(3);
+
+        Assert.True(app.IsActive("WarningPopup"));
+        Assert.Contains(app.Driver.Find("WarningPopup").GetComponentsInChildren<Brelmont.Engine.Ui.Text>(true),
+            t => t.Content == VideoAppStartScript.VideoFailedText);
+        var report = ViewedReports().Single();
+        Assert.Equal(("3", false), (report.GetProperty("videostatus").GetString(), report.GetProperty("is_endpoint").GetBoolean()));
+    }
+
+    [Fact]
     public void A_course_whose_address_the_player_refuses_says_so_instead_of_spinning()
     {
         stream.Accepts = _ => false;
