@@ -76,13 +76,15 @@ public static class AppScene
 
     // Building and binding make objects, components and their settings only: no hook runs and nothing touches
     // the window, so this runs on a worker while the window opens. A stand-in root takes the place of the
-    // engine's, which holds nothing the layout files name.
+    // engine's, which holds nothing the layout files name. The objects are built while the sprites are painted
+    // beside them; the sprites they name are set before binding.
     private static BuiltLayouts BuildLayouts(string assetsRoot)
     {
-        var sprites = PaintSprites();
+        var sprites = Task.Run(PaintSprites);
         var root = new SceneObject("Canvas");
         var loader = new LayoutLoader(sprites, root, assetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
-        return new BuiltLayouts(sprites, loader.BuildScenes(root, SceneFiles));
+        var built = loader.BuildScenes(root, SceneFiles);
+        return new BuiltLayouts(sprites.GetAwaiter().GetResult(), built);
     }
 
     public static LayoutResult Build(EngineCore engine, AppServices services, string? assetsRoot = null)

@@ -112,13 +112,9 @@ public static class Program
         }
         finally
         {
-            // the preferences are saved and closed even when the window never opened
+            // the preferences are saved (when anything changed) and closed even when the window never opened
             var read = reading.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result.Files : null).GetAwaiter().GetResult();
-            if (read?.Preferences is { } prefs)
-            {
-                prefs.Save();
-                prefs.Dispose();
-            }
+            read?.Preferences.Dispose();
             player?.Dispose();
             awake?.Dispose();
             foreach (var clip in clipPlayers) clip.Dispose();

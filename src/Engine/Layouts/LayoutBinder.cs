@@ -157,23 +157,26 @@ internal sealed class LayoutBinder
                 if (top.Parent?.Find(path[1..]) is { } under) return under;
             return null;
         }
-        var found = from.Find(path);
+        // split once: the path is tried below every top object of the load
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        var found = from.Find(parts, 0);
         if (found != null) return found;
         string first = path.Split('/')[0];
-        string rest = path.Contains('/') ? path[(path.IndexOf('/') + 1)..] : "";
+        // the parts after the first, as the path after its first '/' splits (a relative path's first part is not empty)
+        bool hasRest = path.Contains('/');
         foreach (var top in Tops(scope))
         {
-            if (top.Name == first) { var f = rest.Length == 0 ? top : top.Find(rest); if (f != null) return f; }
-            var g = top.Find(path);
+            if (top.Name == first) { var f = hasRest ? top.Find(parts, 1) : top; if (f != null) return f; }
+            var g = top.Find(parts, 0);
             if (g != null) return g;
         }
-        found = _root.Find(path);
+        found = _root.Find(parts, 0);
         if (found != null) return found;
         foreach (var top in Tops(scope).Append(_root))
         {
             var head = top.Name == first ? top : FindDeep(top, first);
             if (head == null) continue;
-            var f = rest.Length == 0 ? head : head.Find(rest);
+            var f = hasRest ? head.Find(parts, 1) : head;
             if (f != null) return f;
         }
         return null;

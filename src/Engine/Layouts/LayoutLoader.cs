@@ -37,7 +37,9 @@ public sealed class LayoutResult
 /// </summary>
 public sealed class LayoutLoader
 {
-    private readonly SpriteLibrary _sprites;
+    private SpriteLibrary? _sprites;
+    private readonly Task<SpriteLibrary>? _spritesComing;
+    private readonly List<(Component Target, MemberInfo Member, string Name, string Where)> _spritesToSet = new();
     private readonly SceneObject _root;
     private readonly List<Assembly> _assemblies = new() { typeof(LayoutLoader).Assembly };
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
@@ -50,6 +52,15 @@ public sealed class LayoutLoader
     public LayoutLoader(SpriteLibrary sprites, SceneObject root, string assetsRoot)
     {
         _sprites = sprites;
+        _root = root;
+        AssetsRoot = assetsRoot;
+    }
+
+    /// <summary>A loader that builds while its sprites are still being painted: the sprites the layouts name are
+    /// set once the library is ready, before binding.</summary>
+    public LayoutLoader(Task<SpriteLibrary> sprites, SceneObject root, string assetsRoot)
+    {
+        _spritesComing = sprites;
         _root = root;
         AssetsRoot = assetsRoot;
     }
@@ -90,6 +101,7 @@ public sealed class LayoutLoader
                 result.Objects.Add(o);
             }
         }
+        SetWaitingSprites(result);
         binder.Bind(result);
         return result;
     }
@@ -115,6 +127,7 @@ public sealed class LayoutLoader
             if (parent != null) o.SetParent(parent);
             result.Objects.Add(o);
         }
+        SetWaitingSprites(result);
         binder.Bind(result);
         foreach (var o in result.Objects) o.IsTemplate = false;
         return result;
@@ -135,6 +148,7 @@ public sealed class LayoutLoader
         var root = objs[0];
         root.IsTemplate = true;
         result.Objects.Add(root);
+        SetWaitingSprites(result);
         binder.Bind(result);
         errors?.AddRange(result.Errors);
         _templates[name] = root;
@@ -510,9 +524,8 @@ public sealed class LayoutLoader
             }
             if (type == typeof(Ui.Sprite))
             {
-                var s = _sprites.Get(value);
-                if (s == null) result.Errors.Add($"{where}: no sprite named '{value}'");
-                else SetMemberValue(member, c, s);
+                if (_sprites == null) _spritesToSet.Add((c, member, value, where));
+                else SetSprite(c, member, value, where, result);
                 return;
             }
             if (ValueParser.IsSimple(type))
@@ -526,6 +539,21 @@ public sealed class LayoutLoader
         {
             result.Errors.Add($"{where}: {name}: {ex.Message}");
         }
+    }
+
+    private void SetSprite(Component c, MemberInfo member, string name, string where, LayoutResult result)
+    {
+        var s = _sprites!.Get(name);
+        if (s == null) result.Errors.Add($"{where}: no sprite named '{name}'");
+        else SetMemberValue(member, c, s);
+    }
+
+    // Sprites named while the library was still being painted are set once it is ready.
+    private void SetWaitingSprites(LayoutResult result)
+    {
+        if (_sprites == null && _spritesComing != null) _sprites = _spritesComing.GetAwaiter().GetResult();
+        foreach (var (c, member, name, where) in _spritesToSet) SetSprite(c, member, name, where, result);
+        _spritesToSet.Clear();
     }
 
     internal static MemberInfo? FindMember(Type t, string name) => MemberCache.Member(t, name);

@@ -13,6 +13,10 @@ internal sealed class SceneIndex
     private readonly Dictionary<string, List<SceneObject>> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Component>> _byType = new(StringComparer.Ordinal);
     private readonly HashSet<SceneObject> _indexed = new();
+    // Depth-first numbering of every indexed object and the last number below it: "o is below top" is then
+    // one comparison instead of a walk up from o, which lookups ask for every object of a name against many tops.
+    private readonly Dictionary<SceneObject, (int First, int Last)> _span = new();
+    private int _next;
 
     /// <summary>Indexes the tree an object is in, once, the first time a lookup below it asks.</summary>
     private void EnsureTreeOf(SceneObject o)
@@ -22,6 +26,14 @@ internal sealed class SceneIndex
         if (!_indexed.Add(root)) return;
         IndexNames(root);
         IndexComponents(root);
+        Number(root);
+    }
+
+    private void Number(SceneObject o)
+    {
+        int first = _next++;
+        foreach (var c in o.ChildList) Number(c);
+        _span[o] = (first, _next - 1);
     }
 
     // Lists keep breadth-first order, so the first entry below an object is what its breadth-first walk finds first.
@@ -76,9 +88,11 @@ internal sealed class SceneIndex
         return null;
     }
 
-    private static bool IsUnder(SceneObject o, SceneObject top)
+    // o itself counts as under top, as the walk up from o found it
+    private bool IsUnder(SceneObject o, SceneObject top)
     {
-        for (var p = o; p != null; p = p.Parent) if (p == top) return true;
-        return false;
+        var (first, last) = _span[top];
+        var at = _span[o].First;
+        return at >= first && at <= last;
     }
 }

@@ -144,14 +144,18 @@ public sealed class SceneObject
     public void SetAsLastSibling() => SiblingIndex = int.MaxValue;
 
     /// <summary>Finds a descendant by a path of child names ("A/B/C"), inactive objects included.</summary>
-    public SceneObject? Find(string path)
+    public SceneObject? Find(string path) => Find(path.Split('/', StringSplitOptions.RemoveEmptyEntries), 0);
+
+    /// <summary><see cref="Find(string)"/> with the path already split, from its part at <paramref name="from"/> on
+    /// (binding tries one path below many objects).</summary>
+    internal SceneObject? Find(string[] parts, int from)
     {
         var current = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        for (int i = from; i < parts.Length; i++)
         {
             SceneObject? next = null;
             foreach (var c in current._children)
-                if (c.Name == part && !c.IsPendingDestroy) { next = c; break; }
+                if (c.Name == parts[i] && !c.IsPendingDestroy) { next = c; break; }
             if (next == null) return null;
             current = next;
         }

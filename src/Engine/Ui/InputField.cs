@@ -150,9 +150,9 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
     {
         if (TextComponent == null || !IsSingleLine) return;
         float scroll = 0;
-        var lines = TextComponent.Layout.Lines;
         float width = TextComponent.Rect.LocalRect.Width;
-        if (IsFocused && lines.Count > 0 && width > 0)
+        // an unfocused field shows its start: its text is laid out when it is drawn, not here
+        if (IsFocused && width > 0 && TextComponent.Layout.Lines is { Count: > 0 } lines)
         {
             float caret = TextComponent.CaretOffset(Visible(_caret));
             scroll = _scroll;

@@ -183,6 +183,39 @@ public sealed class LayoutFileTests : IDisposable
         Assert.Equal(new[] { "login", "show:Help" }, c.Calls);
     }
 
+    // Start-up paints its sprites while the layouts build: a sprite named before the library is ready is set
+    // before binding, and a name the library lacks is reported as with a library given up front.
+    [Fact]
+    public void SpritesPaintedWhileBuildingAreSetBeforeBinding()
+    {
+        Write("scenes/Login.xml", Login);
+        Write("scenes/Popups.xml", Popups);
+        Write("templates/CourseTile.xml", Tile);
+        Write("scenes/Badges.xml", """
+            <Object name="Badges">
+              <Image sprite="circle"/>
+              <Object name="Unknown"><Image sprite="square"/></Object>
+            </Object>
+            """);
+        var sprites = new SpriteLibrary();
+        sprites.Add("circle", SpriteLibrary.Circle(16));
+        var painting = Task.Run(() =>
+        {
+            Thread.Sleep(50); // painting takes longer than building these small files
+            return sprites;
+        });
+        var standIn = new SceneObject("Canvas");
+        var built = new LayoutLoader(painting, standIn, _assets).RegisterAssembly(typeof(LayoutFileTests).Assembly)
+            .BuildScenes(standIn, "Login", "Popups", "Badges");
+
+        Assert.Equal(["scenes/Badges.xml:3: no sprite named 'square'"], built.Errors);
+        LayoutLoader.Place(built, _engine.Root);
+        Assert.Same(sprites.Get("circle"), _engine.Root.Find("Loginpanel/Login")!.GetComponent<Image>()!.Sprite);
+        Assert.Same(sprites.Get("circle"), _engine.Root.Find("Badges")!.GetComponent<Image>()!.Sprite);
+        Assert.Null(_engine.Root.Find("Badges/Unknown")!.GetComponent<Image>()!.Sprite);
+        Assert.True(_engine.Root.Find("Loginpanel")!.GetComponent<LoginPanelController>()!.ReferencesSeenAtAwake);
+    }
+
     // A name that is neither next to the component nor a child of a top object is looked up below each top
     // object, the own file's first: breadth first for objects, depth first for a handler's component type.
     [Fact]
