@@ -77,12 +77,38 @@ public sealed partial class playvideo
 
     private bool? _wasWide;
 
+    [NonSerialized] private Brelmont.Engine.Scene.Canvas? _turnsOf;
+
     /// <summary>A window turned wide shows the video full screen, turned tall again the page.</summary>
     protected override void Update()
     {
         var size = Brelmont.Engine.Runtime.EngineCore.Current?.Root.Rect.Size ?? Vector2.Zero;
         if (size.X <= 0 || size.Y <= 0) return;
-        var wide = size.X > size.Y;
+        FollowWindow(size.X > size.Y);
+    }
+
+    // The player is placed for a turned window as it turns, before that frame is drawn: a place left over from the
+    // other shape (the landscape place beside the page leaves no width in an upright window) is never drawn.
+    private void FollowWindowTurns()
+    {
+        if (Brelmont.Engine.Runtime.EngineCore.Current?.RootCanvas is not { } canvas) return;
+        _turnsOf = canvas;
+        canvas.ShapeChanged += OnWindowTurned;
+    }
+
+    private void StopFollowingWindowTurns()
+    {
+        if (_turnsOf != null) _turnsOf.ShapeChanged -= OnWindowTurned;
+        _turnsOf = null;
+    }
+
+    private void OnWindowTurned()
+    {
+        if (_turnsOf != null) FollowWindow(_turnsOf.IsLandscape);
+    }
+
+    private void FollowWindow(bool wide)
+    {
         if (_wasWide != wide && _wasWide != null)
         {
             // a PDF or SCORM page has no picture to fill the window with: it keeps its page beside or under the card
@@ -97,9 +123,10 @@ public sealed partial class playvideo
     /// <summary>The window's shape decides: a wide window is landscape and shows the player full screen.</summary>
     public void FollowWindowShape(bool wide)
     {
-        if (wide == landscapemode) return;
-        if (wide) ZoomIn();
-        else Portrait();
+        // upright again, the player is placed for the new shape even when it was beside the page, not full screen:
+        // the landscape place would leave it no width in the upright window
+        if (!wide) Portrait();
+        else if (!landscapemode) ZoomIn();
     }
 
     public void ToggleFullScreen()

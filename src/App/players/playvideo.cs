@@ -83,6 +83,7 @@ public sealed partial class playvideo : Behaviour
         stpwVideo = new ClockStopwatch(Services.Clock);
         // Shown while paused or stopped, and while playing.
         if (playpauseSprite.Count == 0) playpauseSprite = [PlayerIcons.Get("play"), PlayerIcons.Get("pause")];
+        FollowWindowTurns();
     }
 
     protected override void Start()
@@ -94,6 +95,7 @@ public sealed partial class playvideo : Behaviour
 
     protected override void OnDestroy()
     {
+        StopFollowingWindowTurns();
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 

@@ -25,18 +25,18 @@ public sealed class CutToOneLine : Behaviour
         _shown = Fit(text, _whole);
     }
 
-    /// <summary>Sets the longest head of the whole text that fits one line, with "…" when anything was cut.</summary>
-    public static string Fit(Text text, string whole)
+    /// <summary>Sets the longest head of the whole text that fits one line (or the lines given), with "…" when anything was cut.</summary>
+    public static string Fit(Text text, string whole, int lines = 1)
     {
         text.Content = whole;
-        if (text.Layout.Lines.Count <= 1) return whole;
+        if (text.Layout.Lines.Count <= lines) return whole;
         int low = 0, high = whole.Length;
         // the longest head that still fits, found by halving
         while (low < high)
         {
             int mid = (low + high + 1) / 2;
             text.Content = whole[..mid].TrimEnd() + Ellipsis;
-            if (text.Layout.Lines.Count <= 1) low = mid; else high = mid - 1;
+            if (text.Layout.Lines.Count <= lines) low = mid; else high = mid - 1;
         }
         text.Content = whole[..low].TrimEnd() + Ellipsis;
         return text.Content;
