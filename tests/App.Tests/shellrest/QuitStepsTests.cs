@@ -35,9 +35,16 @@ public sealed class QuitStepsTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_root, path.TrimStart('/'))));
     }
 
-    [Fact]
-    public void Characters_outside_ascii_become_question_marks()
+    // Characters outside ASCII become question marks; quotes, backslashes and characters past the first
+    // plane are escaped, markup characters are not.
+    [Theory]
+    [InlineData("Kröger", "\"Kr?ger\"")]
+    [InlineData("say \"knot\" \\ bend", "\"say \\\"knot\\\" \\\\ bend\"")]
+    [InlineData("<b>&'", "\"<b>&'\"")]
+    [InlineData("anchor \u2693 \U0001F600", "\"anchor ? \\uD83D\\uDE00\"")]
+    [InlineData("tab\tline\n", "\"tab\\tline\\n\"")]
+    public void The_history_is_written_as_ascii_json(string entry, string written)
     {
-        Assert.Equal("{\"HomeSearchData\":[\"Kr?ger\"]}", Encoding.ASCII.GetString(QuitSteps.SearchDataBytes(["Kröger"])));
+        Assert.Equal("{\"HomeSearchData\":[" + written + "]}", Encoding.ASCII.GetString(QuitSteps.SearchDataBytes([entry])));
     }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -22,8 +23,16 @@ public static class QuitSteps
     /// <summary>{"HomeSearchData":[...]} in ASCII; characters outside it become "?".</summary>
     public static byte[] SearchDataBytes(IReadOnlyList<string> history)
     {
-        var json = JsonSerializer.Serialize(new Dictionary<string, IReadOnlyList<string>> { ["HomeSearchData"] = history },
-            new JsonSerializerOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
-        return Encoding.ASCII.GetBytes(json);
+        // written directly: the reflection serializer's first use costs more than the rest of quitting
+        var buffer = new ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStartObject();
+            writer.WriteStartArray("HomeSearchData");
+            foreach (var entry in history) writer.WriteStringValue(entry);
+            writer.WriteEndArray();
+            writer.WriteEndObject();
+        }
+        return Encoding.ASCII.GetBytes(Encoding.UTF8.GetString(buffer.WrittenSpan));
     }
 }

@@ -24,7 +24,8 @@ internal sealed class GlyphAtlas : IDisposable
 
     private readonly List<Page> _pages = new();
     private readonly Dictionary<(int FaceId, int Size), SKFont> _fonts = new();
-    private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
+    // made at the first glyph: making it loads the rasterising library, which the window's opening need not wait for
+    private SKPaint? _paint;
     private SKBitmap? _scratch;
     private SKCanvas? _scratchCanvas;
     // Keyed by face id, size and glyph id packed into one number: this is looked up for every drawn glyph.
@@ -105,6 +106,7 @@ internal sealed class GlyphAtlas : IDisposable
         {
             builder.AddRun(ids, font, new SKPoint(-left, -top));
             using var blob = builder.Build();
+            _paint ??= new SKPaint { Color = SKColors.White, IsAntialias = true };
             if (blob is not null) _scratchCanvas.DrawText(blob, 0, 0, _paint);
         }
         _scratchCanvas.Restore();
@@ -223,7 +225,7 @@ internal sealed class GlyphAtlas : IDisposable
         _fonts.Clear();
         _scratchCanvas?.Dispose();
         _scratch?.Dispose();
-        _paint.Dispose();
+        _paint?.Dispose();
         foreach (var (face, _) in _typefaces.Values) face?.Dispose();
         _typefaces.Clear();
     }
