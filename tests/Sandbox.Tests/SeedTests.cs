@@ -32,9 +32,11 @@ public class SeedTests
     }
 
     [Fact]
-    public void Every_user_name_is_unique()
+    public void Every_user_name_and_id_is_unique()
     {
         Assert.Equal(Seed.Users.Count, Seed.Users.Select(u => u.Username.ToLowerInvariant()).Distinct().Count());
+        // requests that name the user by id (profile, quiz) find the first user with it
+        Assert.Equal(Seed.Users.Count, Seed.Users.Select(u => u.Id).Distinct().Count());
     }
 
     [Fact]
