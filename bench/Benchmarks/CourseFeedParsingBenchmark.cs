@@ -23,6 +23,9 @@ public class CourseFeedParsingBenchmark
     private const int Courses = 1000;
     private string _answer = "";
 
+    /// <summary>The answer's text, once set up.</summary>
+    internal string AnswerText => _answer;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -82,7 +85,8 @@ public class CourseFeedParsingBenchmark
     public int ParseIntoCourseStore()
     {
         var store = new Videodata { firstHomePanelFlag = false };
-        var root = JsonNodeReader.Parse(Videodata.BOMParsingData(_answer));
+        // Parsed as the feed parses its answers: the course records read as the parse meets them.
+        var root = Videodata.ParseFeed(_answer);
         store.ReadSuggestedBuckets(root, rebuildRows: false);
         return store.videoid_List.Count;
     }

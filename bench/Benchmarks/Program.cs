@@ -8,6 +8,7 @@ if (args.Length > 0 && args[0] == "home-frame10k") return Benchmarks.HomeFrame10
 if (args.Length > 0 && args[0] == "notification-list") return Benchmarks.NotificationListBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "home-frame70") return Benchmarks.HomeFrame70.Run(args[1..]);
 if (args.Length > 0 && args[0] == "tile-clone") return Benchmarks.TileClone.Run(args[1..]);
+if (args.Length > 0 && args[0] == "feed-stages") return Benchmarks.FeedStages.Run(args[1..]);
 if (args.Length > 0 && args[0] == "category-list") return Benchmarks.CategoryListBenchmark.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
 return 0;

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Runtime.Intrinsics;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -23,8 +25,9 @@ public sealed class EncryptionDecryption
     // context serves every batch.
     private readonly ICryptoTransform blockDecryptor;
 
-    // The transform takes arrays: the blocks of a batch are copied into these, under the gate.
-    private byte[] cipherIn = new byte[256], plainOut = new byte[256];
+    // The transform takes arrays: the blocks of a batch are copied into these, under the gate, a
+    // buffer's worth at a time.
+    private readonly byte[] cipherIn = new byte[16 * 1024], plainOut = new byte[16 * 1024];
 
     public EncryptionDecryption(string key, string iv)
     {
@@ -87,61 +90,108 @@ public sealed class EncryptionDecryption
 
     /// <summary>
     /// Several values whose transport texts stand one after another in <paramref name="texts"/>, each
-    /// as long as its entry of <paramref name="lengths"/>. Setting up the cipher costs more than a short
-    /// value's blocks, so every block goes through it in one call and the chaining is undone here.
+    /// as long as its entry of <paramref name="lengths"/>. Throws as the single form does; callers catch.
     /// </summary>
     public void AESDecryption(ReadOnlySpan<char> texts, ReadOnlySpan<int> lengths, Span<string> plainTexts)
     {
+        Span<Exception?> failure = [null];
+        AESDecryption(texts, lengths, lengths.Length, plainTexts, failure);
+        if (failure[0] != null) throw failure[0]!;
+    }
+
+    /// <summary>
+    /// Values in groups of <paramref name="groupSize"/> (a course's addresses), texts one after another as
+    /// above. Each group deciphers as the form above would on its own: the first failure of a group is
+    /// kept in <paramref name="failures"/> (its texts are then left ""), and the other groups go on.
+    /// Setting up the cipher costs more than a short value's blocks, so the blocks of many values go
+    /// through it in one call and the chaining is undone here.
+    /// </summary>
+    public void AESDecryption(ReadOnlySpan<char> texts, ReadOnlySpan<int> lengths, int groupSize, Span<string> plainTexts,
+        Span<Exception?> failures)
+    {
         const int block = 16;
         // Base64 gives at most three bytes for four characters.
-        var ciphers = texts.Length <= 1024 ? stackalloc byte[texts.Length] : new byte[texts.Length];
-        Span<int> cipherLengths = lengths.Length <= 16 ? stackalloc int[lengths.Length] : new int[lengths.Length];
-        int total = 0, at = 0;
-        for (var k = 0; k < lengths.Length; k++)
+        var rented = texts.Length > 1024 ? ArrayPool<byte>.Shared.Rent(2 * texts.Length) : null;
+        var buffers = rented ?? stackalloc byte[2 * texts.Length];
+        var ciphers = buffers[..texts.Length];
+        var plain = buffers[texts.Length..];
+        var rentedLengths = lengths.Length > 16 ? ArrayPool<int>.Shared.Rent(lengths.Length) : null;
+        var cipherLengths = rentedLengths ?? stackalloc int[lengths.Length];
+        try
         {
-            var text = texts.Slice(at, lengths[k]);
-            at += lengths[k];
-            cipherLengths[k] = 0;
-            if (text.IsEmpty) continue;
-            var colon = text.IndexOf(':');
-            if (colon >= 0) text = text[..colon];
-            if (!Convert.TryFromBase64Chars(text, ciphers[total..], out var n)) throw new FormatException("The input is not a valid Base-64 string");
-            if (n == 0 || n % block != 0) throw new CryptographicException("not whole cipher blocks");
-            cipherLengths[k] = n;
-            total += n;
-        }
-
-        lock (gate)
-        {
-            if (cipherIn.Length < total)
+            int total = 0, at = 0;
+            for (var g = 0; g * groupSize < lengths.Length; g++)
             {
-                cipherIn = new byte[total];
-                plainOut = new byte[total];
+                failures[g] = null;
+                var groupStart = total;
+                for (var k = g * groupSize; k < (g + 1) * groupSize; k++)
+                {
+                    var text = texts.Slice(at, lengths[k]);
+                    at += lengths[k];
+                    plainTexts[k] = "";
+                    cipherLengths[k] = 0;
+                    if (text.IsEmpty || failures[g] != null) continue;
+                    var colon = text.IndexOf(':');
+                    if (colon >= 0) text = text[..colon];
+                    if (!Convert.TryFromBase64Chars(text, ciphers[total..], out var n)) failures[g] = new FormatException("The input is not a valid Base-64 string");
+                    else if (n == 0 || n % block != 0) failures[g] = new CryptographicException("not whole cipher blocks");
+                    else
+                    {
+                        cipherLengths[k] = n;
+                        total += n;
+                    }
+                }
+                if (failures[g] == null) continue;
+                // A group that fails keeps no blocks.
+                total = groupStart;
+                for (var k = g * groupSize; k < (g + 1) * groupSize; k++) cipherLengths[k] = 0;
             }
-            ciphers[..total].CopyTo(cipherIn);
-            if (total > 0) blockDecryptor.TransformBlock(cipherIn, 0, total, plainOut, 0);
+
+            lock (gate) Decipher(ciphers[..total], plain);
 
             at = 0;
-            for (var k = 0; k < cipherLengths.Length; k++)
+            for (var g = 0; g * groupSize < lengths.Length; g++)
             {
-                var length = cipherLengths[k];
-                if (length == 0)
+                for (var k = g * groupSize; k < (g + 1) * groupSize; k++)
                 {
-                    plainTexts[k] = "";
-                    continue;
+                    var length = cipherLengths[k];
+                    if (length == 0) continue;
+                    var cipher = ciphers.Slice(at, length);
+                    var value = plain.Slice(at, length);
+                    at += length;
+                    if (failures[g] != null) continue;
+                    // Undo the chaining: the first block was enciphered against the vector, each other against the block before it.
+                    Xor(value[..block], iv);
+                    for (var i = block; i < value.Length; i += block) Xor(value.Slice(i, block), cipher.Slice(i - block, block));
+                    var pad = value[^1];
+                    if (pad is 0 or > block || value[^pad..].ContainsAnyExcept(pad)) failures[g] = new CryptographicException("Padding is invalid");
+                    else plainTexts[k] = Encoding.ASCII.GetString(value[..^pad]);
                 }
-                var cipher = ciphers.Slice(at, length);
-                var value = plainOut.AsSpan(at, length);
-                // Undo the chaining: the first block was enciphered against the vector, each other against the block before it.
-                for (var i = 0; i < block; i++) value[i] ^= iv[i];
-                for (var i = block; i < value.Length; i++) value[i] ^= cipher[i - block];
-                var pad = value[^1];
-                if (pad is 0 or > block || value[^pad..].ContainsAnyExcept(pad)) throw new CryptographicException("Padding is invalid");
-                plainTexts[k] = Encoding.ASCII.GetString(value[..^pad]);
-                at += length;
+                if (failures[g] != null)
+                    for (var k = g * groupSize; k < (g + 1) * groupSize; k++) plainTexts[k] = "";
             }
         }
+        finally
+        {
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            if (rentedLengths != null) ArrayPool<int>.Shared.Return(rentedLengths);
+        }
     }
+
+    // Every block through the one context, a buffer's worth at a time.
+    private void Decipher(ReadOnlySpan<byte> ciphers, Span<byte> plain)
+    {
+        for (var at = 0; at < ciphers.Length; at += cipherIn.Length)
+        {
+            var n = Math.Min(cipherIn.Length, ciphers.Length - at);
+            ciphers.Slice(at, n).CopyTo(cipherIn);
+            blockDecryptor.TransformBlock(cipherIn, 0, n, plainOut, 0);
+            plainOut.AsSpan(0, n).CopyTo(plain[at..]);
+        }
+    }
+
+    private static void Xor(Span<byte> block, ReadOnlySpan<byte> with) =>
+        (Vector128.Create<byte>(block) ^ Vector128.Create(with)).CopyTo(block);
 
     private static byte[] FixedAscii(string text, string name)
     {

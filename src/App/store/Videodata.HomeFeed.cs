@@ -359,10 +359,16 @@ public sealed partial class Videodata
     {
         root = JNode.Missing;
         return (op.Bytes.Length == 0 || System.Text.Unicode.Utf8.IsValid(op.Bytes))
-            && JsonNodeReader.TryParse(BOMParsingData(op.Text), out root, out _) && root.Kind == System.Text.Json.JsonValueKind.Object
+            && JsonNodeReader.TryParse(BOMParsingData(op.Text), FeedRecords(), out root, out _) && root.Kind == System.Text.Json.JsonValueKind.Object
             && (root["status"].IsMissing || root["status"].Kind == System.Text.Json.JsonValueKind.String && root["status"].Value == "success")
             && (root["videos"].IsMissing || root["videos"].Kind == System.Text.Json.JsonValueKind.Array);
     }
+
+    /// <summary>How a feed answer's course records are read: as the parse meets them, straight from its bytes.</summary>
+    private static RecordLists FeedRecords() => CourseReadAhead.Lists(Services.FieldCipher);
+
+    /// <summary>A feed answer parsed with its course records read as the parse meets them.</summary>
+    internal static JNode ParseFeed(string text) => JsonNodeReader.Parse(BOMParsingData(text), FeedRecords());
 
     /// <summary>"Try again" asks once more for the half of the first load that failed; the other half's answer is kept for the join.</summary>
     private void ShowFeedFailure(WebRequestOperation op, Func<string, IEnumerator> request)

@@ -21,7 +21,13 @@ public sealed partial class Videodata
     {
         try
         {
-            var record = CourseRecord.Read(courseRecord, Services.FieldCipher, Services.LogError);
+            CourseRecord record;
+            if (courseRecord.ReadAhead is CourseReadAhead ahead)
+            {
+                record = ahead.Course;
+                foreach (var text in ahead.Unreadable) Services.LogError(text);
+            }
+            else record = CourseRecord.Read(courseRecord, Services.FieldCipher, Services.LogError);
             if (pageFlag && !PagingScrollView_videoidList.Contains(record.Id)) PagingScrollView_videoidList.Add(record.Id);
             var index = WriteCourse(record);
             if (HomeRows.ForBucket(vidoeType) is not { } row) return;

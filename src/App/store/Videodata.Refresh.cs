@@ -34,7 +34,7 @@ public sealed partial class Videodata
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (!Delivered(op)) return;
             var text = op.Text;
-            var root = JsonNodeReader.Parse(BOMParsingData(text));
+            var root = ParseFeed(text);
             ApplyEnrolledSummary(text, root, beforeCategories: () =>
             {
                 Categorydropdown?.ClearOptions();
@@ -88,7 +88,7 @@ public sealed partial class Videodata
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (Delivered(op) && op.Text.Contains("videos"))
-                ReadSuggestedBuckets(JsonNodeReader.Parse(BOMParsingData(op.Text)), rebuildRows: true);
+                ReadSuggestedBuckets(ParseFeed(op.Text), rebuildRows: true);
         }
         catch (Exception e)
         {

@@ -40,7 +40,7 @@ public sealed partial class Videodata
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (!Delivered(op)) return;
             var text = op.Text;
-            var root = JsonNodeReader.Parse(BOMParsingData(text));
+            var root = ParseFeed(text);
             ApplyEnrolledSummary(text, root);
             if (text.Contains("userSetting"))
             {
@@ -85,7 +85,7 @@ public sealed partial class Videodata
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (Delivered(op) && op.Text.Contains("videos"))
-                ReadSuggestedBuckets(JsonNodeReader.Parse(BOMParsingData(op.Text)), rebuildRows: false);
+                ReadSuggestedBuckets(ParseFeed(op.Text), rebuildRows: false);
         }
         catch (Exception e)
         {

@@ -40,20 +40,86 @@ public sealed partial class Videodata
         return NormalizeString(value.Replace("/", "\\/")).Replace("\\", "");
     }
 
-    /// <summary>Descriptions and notification texts: escapes and a few HTML entities to characters, in this order.</summary>
+    /// <summary>
+    /// Descriptions and notification texts: escapes and a few HTML entities to characters, as the passes
+    /// "\\r", "\\n", "\\t", "\\" and then "&amp;#39;", "&amp;quot;", "&amp;amp;", "&amp;rsquo;", "&amp;ndash;" would
+    /// replace them one after another.
+    /// </summary>
     public static string RemoveSpecailCharFromString(string stringvariable)
     {
-        // Every pattern starts with a backslash or an ampersand; most texts hold neither. The backslash
-        // passes add no ampersand, so a text without one skips the entity passes.
-        var text = stringvariable;
-        if (text.Contains('\\'))
-            text = text.Replace("\\r", "\r").Replace("\\n", "\n").Replace("\\t", "").Replace("\\", " ");
-        if (!text.Contains('&')) return text;
-        return text.Replace("&#39;", "'")
-            .Replace("&quot;", "\"")
-            .Replace("&amp;", "&")
-            .Replace("&rsquo;", "'")
-            .Replace("&ndash;", "-");
+        // Every pattern starts with a backslash or an ampersand; most texts hold neither.
+        var text = stringvariable.AsSpan();
+        if (text.IndexOfAny('\\', '&') < 0) return stringvariable;
+        var rented = text.Length > 1024 ? System.Buffers.ArrayPool<char>.Shared.Rent(text.Length) : null;
+        var buffer = rented ?? stackalloc char[text.Length];
+        try
+        {
+            // Both passes only shorten the text, so each writes over what it has read.
+            text.CopyTo(buffer);
+            var n = WithoutBackslashes(buffer[..text.Length]);
+            n = WithoutEntities(buffer[..n]);
+            return new string(buffer[..n]);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
+        }
+    }
+
+    // The backslash passes in one: each of them leaves no backslash for an earlier one to find, and the
+    // last turns every backslash left into a space.
+    private static int WithoutBackslashes(Span<char> text)
+    {
+        var o = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c != '\\')
+            {
+                text[o++] = c;
+                continue;
+            }
+            var next = i + 1 < text.Length ? text[i + 1] : '\0';
+            switch (next)
+            {
+                case 'r': text[o++] = '\r'; i++; break;
+                case 'n': text[o++] = '\n'; i++; break;
+                case 't': i++; break;
+                default: text[o++] = ' '; break;
+            }
+        }
+        return o;
+    }
+
+    // The entity passes in one. Entities hold no ampersand past their first letter, so matches never
+    // overlap; only the ampersand that "&amp;amp;" leaves can start a later pass's entity.
+    private static int WithoutEntities(Span<char> text)
+    {
+        var o = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (c != '&')
+            {
+                text[o++] = c;
+                continue;
+            }
+            var rest = text[(i + 1)..];
+            if (rest.StartsWith("#39;")) { text[o++] = '\''; i += 4; }
+            else if (rest.StartsWith("quot;")) { text[o++] = '"'; i += 5; }
+            else if (rest.StartsWith("amp;"))
+            {
+                i += 4;
+                var after = text[(i + 1)..];
+                if (after.StartsWith("rsquo;")) { text[o++] = '\''; i += 6; }
+                else if (after.StartsWith("ndash;")) { text[o++] = '-'; i += 6; }
+                else text[o++] = '&';
+            }
+            else if (rest.StartsWith("rsquo;")) { text[o++] = '\''; i += 6; }
+            else if (rest.StartsWith("ndash;")) { text[o++] = '-'; i += 6; }
+            else text[o++] = c;
+        }
+        return o;
     }
 
     /// <summary>The text as it stands when it fits its box, else cut to the box's width with "...".</summary>

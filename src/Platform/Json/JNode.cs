@@ -36,8 +36,9 @@ public readonly struct JNode
         get
         {
             if (Kind != JsonValueKind.Object) return default;
-            var row = _tree!.Member(_row, key);
-            return row < 0 ? default : new JNode(_tree, row);
+            var (tree, at) = Opened();
+            var row = tree.Member(at, key);
+            return row < 0 ? default : new JNode(tree, row);
         }
     }
 
@@ -47,20 +48,30 @@ public readonly struct JNode
         get
         {
             if (Kind is not (JsonValueKind.Array or JsonValueKind.Object)) return default;
-            var row = _tree!.ChildAt(_row, index);
-            return row < 0 ? default : new JNode(_tree, row);
+            var (tree, at) = Opened();
+            var row = tree.ChildAt(at, index);
+            return row < 0 ? default : new JNode(tree, row);
         }
     }
 
     /// <summary>Elements of an array or members of an object; 0 for anything else.</summary>
-    public int Count => Kind is JsonValueKind.Array or JsonValueKind.Object ? _tree!.ChildCount(_row) : 0;
+    public int Count
+    {
+        get
+        {
+            if (Kind is not (JsonValueKind.Array or JsonValueKind.Object)) return 0;
+            var (tree, at) = Opened();
+            return tree.ChildCount(at);
+        }
+    }
 
     public IEnumerable<string> Keys
     {
         get
         {
             if (Kind != JsonValueKind.Object) yield break;
-            for (var row = _tree!.FirstChild(_row); row >= 0; row = _tree.Next(row)) yield return _tree.GetName(row);
+            var (tree, at) = Opened();
+            for (var row = tree.FirstChild(at); row >= 0; row = tree.Next(row)) yield return tree.GetName(row);
         }
     }
 
@@ -70,8 +81,38 @@ public readonly struct JNode
         get
         {
             if (Kind is not (JsonValueKind.Array or JsonValueKind.Object)) yield break;
-            for (var row = _tree!.FirstChild(_row); row >= 0; row = _tree.Next(row)) yield return new JNode(_tree, row);
+            var (tree, at) = Opened();
+            for (var row = tree.FirstChild(at); row >= 0; row = tree.Next(row)) yield return new JNode(tree, row);
         }
+    }
+
+    // A record read ahead while its answer was parsed is opened into rows the first time it is walked.
+    private (JTree Tree, int Row) Opened() => _tree!.IsOpaque(_row) ? (_tree.Open(_row), 0) : (_tree, _row);
+
+    /// <summary>
+    /// What the parse's record reader gave for this object when the answer was parsed with
+    /// <see cref="RecordLists"/> and the object is one of their records; null otherwise.
+    /// </summary>
+    public object? ReadAhead => _tree?.ReadAheadOf(_row);
+
+    /// <summary>
+    /// Reads this object's members forward from the answer's bytes. Anything but an object reads as an
+    /// object without members, whose <see cref="JsonRecord.Slice"/> is this node's own.
+    /// </summary>
+    public T ReadAsRecord<T>(RecordReader<T> read)
+    {
+        if (Kind != JsonValueKind.Object)
+        {
+            var empty = new JsonRecord(Slice());
+            return read(ref empty);
+        }
+        var (bytes, start, end) = _tree!.ObjectBytes(_row);
+        var reader = new Utf8JsonReader(bytes.Utf8.AsSpan(start, end - start), JsonRecord.Options);
+        reader.Read();
+        var record = new JsonRecord(reader, bytes, start, start);
+        var result = read(ref record);
+        GC.KeepAlive(bytes);
+        return result;
     }
 
     public string ToJsonText()
@@ -172,6 +213,11 @@ public readonly struct JNode
     private static void AppendJson(StringBuilder sb, JTree tree, int row, bool quotes)
     {
         var kind = tree.Kind(row);
+        if (tree.IsOpaque(row))
+        {
+            sb.Append(tree.ContainerText(row, quotes));
+            return;
+        }
         switch (kind)
         {
             case JsonValueKind.Object:

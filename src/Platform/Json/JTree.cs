@@ -14,6 +14,9 @@ internal sealed class JTree
 {
     internal const int FlagEscaped = 1 << 8, FlagNameEscaped = 1 << 9;
 
+    // An object read ahead by the record reader: one row, its members not in the table.
+    private const int FlagOpaque = 1 << 11;
+
     // A container whose bytes hold whitespace between tokens: its text cannot be copied from them.
     private const int FlagSpaced = 1 << 10;
 
@@ -68,6 +71,16 @@ internal sealed class JTree
         _lookups = ArrayPool<Lookup>.Shared.Rent(Math.Max(4, Rows.Length / 16));
     }
 
+    // A record read ahead, opened when someone walks it: a tree of its own over the same bytes.
+    private JTree(AnswerBytes bytes, int start, int end)
+    {
+        _bytes = bytes;
+        Utf8 = bytes.Utf8;
+        Utf8Length = end;
+        Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, (end - start) / 24));
+        _lookups = ArrayPool<Lookup>.Shared.Rent(Math.Max(4, Rows.Length / 16));
+    }
+
     ~JTree()
     {
         try
@@ -81,33 +94,37 @@ internal sealed class JTree
         }
     }
 
-    public static JTree Parse(string text)
+    public static JTree Parse(string text, RecordLists? records = null)
     {
         var tree = new JTree(text);
-        tree.Build();
+        tree.Build(0, records);
         return tree;
     }
 
-    private void Build()
+    // What a container is to the record lists being looked for.
+    private const byte NoRole = 0, ListsRole = 1, ElementRole = 2, RecordArrayRole = 3;
+
+    private void Build(int from, RecordLists? records)
     {
-        var reader = new Utf8JsonReader(Utf8.AsSpan(0, Utf8Length), Options);
-        // Per open container: its row and its last child so far.
+        var reader = new Utf8JsonReader(Utf8.AsSpan(from, Utf8Length - from), Options);
+        // Per open container: its row, its last child so far and its role.
         Span<int> containers = stackalloc int[Options.MaxDepth + 1];
         Span<int> lastChild = stackalloc int[Options.MaxDepth + 1];
+        Span<byte> roles = stackalloc byte[Options.MaxDepth + 1];
         // Whitespace gaps seen so far, and the count when each open container began.
         Span<int> gapsAtOpen = stackalloc int[Options.MaxDepth + 1];
         var depth = 0;
-        int nameStart = 0, nameLength = 0, nameFlag = 0, gaps = 0, consumed = 0;
+        int nameStart = 0, nameLength = 0, nameFlag = 0, gaps = 0, consumed = from;
 
         while (reader.Read())
         {
             var token = reader.TokenType;
-            var tokenStart = (int)reader.TokenStartIndex;
+            var tokenStart = from + (int)reader.TokenStartIndex;
             if (HasWhitespace(consumed, tokenStart)) gaps++;
-            consumed = (int)reader.BytesConsumed;
+            consumed = from + (int)reader.BytesConsumed;
             if (token == JsonTokenType.PropertyName)
             {
-                nameStart = (int)reader.TokenStartIndex + 1;
+                nameStart = tokenStart + 1;
                 nameLength = reader.ValueSpan.Length;
                 nameFlag = reader.ValueIsEscaped ? FlagNameEscaped : 0;
                 continue;
@@ -133,12 +150,12 @@ internal sealed class JTree
             {
                 case JsonTokenType.String:
                     r.Flags |= (int)JsonValueKind.String | (reader.ValueIsEscaped ? FlagEscaped : 0);
-                    r.Start = (int)reader.TokenStartIndex + 1;
+                    r.Start = tokenStart + 1;
                     r.Length = reader.ValueSpan.Length;
                     break;
                 case JsonTokenType.Number:
                     r.Flags |= (int)JsonValueKind.Number;
-                    r.Start = (int)reader.TokenStartIndex;
+                    r.Start = tokenStart;
                     r.Length = reader.ValueSpan.Length;
                     break;
                 case JsonTokenType.True: r.Flags |= (int)JsonValueKind.True; break;
@@ -148,12 +165,19 @@ internal sealed class JTree
                 case JsonTokenType.StartArray: r.Flags |= (int)JsonValueKind.Array; r.Start = tokenStart; break;
             }
 
+            var parentRole = NoRole;
             if (depth > 0)
             {
                 var parent = containers[depth - 1];
                 if (Rows[parent].Length != 0) Rows[lastChild[depth - 1]].Next = row;
                 Rows[parent].Length++;
                 lastChild[depth - 1] = row;
+                parentRole = roles[depth - 1];
+            }
+            if (records != null && token == JsonTokenType.StartObject && parentRole == RecordArrayRole)
+            {
+                ReadAhead(ref reader, row, records, from, ref consumed, ref gaps);
+                continue;
             }
             if (token is JsonTokenType.StartObject or JsonTokenType.StartArray)
             {
@@ -163,9 +187,84 @@ internal sealed class JTree
                 _lookups[_lookupCount++] = new Lookup { NameHint = row + 1, Cursor = row + 1 };
                 containers[depth] = row;
                 gapsAtOpen[depth] = gaps;
+                roles[depth] = records == null ? NoRole : RoleOf(token, depth, parentRole, row, records);
                 depth++;
             }
         }
+    }
+
+    private byte RoleOf(JsonTokenType token, int depth, byte parentRole, int row, RecordLists records)
+    {
+        ref var r = ref Rows[row];
+        if (token == JsonTokenType.StartArray && depth == 1 && (r.Flags & FlagNameEscaped) == 0
+            && Utf8.AsSpan(r.NameStart, r.NameLength).SequenceEqual(records.MemberUtf8))
+            return ListsRole;
+        if (token == JsonTokenType.StartObject && parentRole == ListsRole) return ElementRole;
+        if (token == JsonTokenType.StartArray && parentRole == ElementRole) return RecordArrayRole;
+        return NoRole;
+    }
+
+    // A record is read by the caller's reader as the parse meets it, and stays one row until walked.
+    private void ReadAhead(ref Utf8JsonReader reader, int row, RecordLists records, int from, ref int consumed, ref int gaps)
+    {
+        var record = new JsonRecord(reader, _bytes, from, Rows[row].Start);
+        var result = records.Read(ref record);
+        reader = record.Finish();
+        ref var r = ref Rows[row];
+        r.Flags |= FlagOpaque | (record.Spaced ? FlagSpaced : 0);
+        r.End = record.End;
+        r.EndRow = row + 1;
+        (_readAhead ??= new List<object?>()).Add(result);
+        r.Aux = _readAhead.Count - 1;
+        consumed = record.End;
+        if (record.Spaced) gaps++;
+    }
+
+    private List<object?>? _readAhead;
+    private Dictionary<int, JTree>? _opened;
+    private readonly Lock _openGate = new();
+
+    public bool IsOpaque(int row)
+    {
+        var opaque = (Rows[row].Flags & FlagOpaque) != 0;
+        GC.KeepAlive(this);
+        return opaque;
+    }
+
+    /// <summary>What the record reader gave for a record read ahead; null for any other row.</summary>
+    public object? ReadAheadOf(int row)
+    {
+        ref var r = ref Rows[row];
+        var result = (r.Flags & FlagOpaque) != 0 ? _readAhead![r.Aux] : null;
+        GC.KeepAlive(this);
+        return result;
+    }
+
+    /// <summary>A record read ahead as a tree of its own (its root is row 0), made the first time it is walked.</summary>
+    public JTree Open(int row)
+    {
+        lock (_openGate)
+        {
+            _opened ??= new Dictionary<int, JTree>();
+            if (!_opened.TryGetValue(row, out var tree))
+            {
+                ref var r = ref Rows[row];
+                tree = new JTree(_bytes, r.Start, r.End);
+                tree.Build(r.Start, null);
+                _opened[row] = tree;
+            }
+            GC.KeepAlive(this);
+            return tree;
+        }
+    }
+
+    /// <summary>The bytes of an object row, for reading its members forward.</summary>
+    public (AnswerBytes Bytes, int Start, int End) ObjectBytes(int row)
+    {
+        ref var r = ref Rows[row];
+        var bytes = (_bytes, r.Start, r.End);
+        GC.KeepAlive(this);
+        return bytes;
     }
 
     private void GrowLookups()
@@ -230,13 +329,7 @@ internal sealed class JTree
     public string ScalarText(int row)
     {
         ref var r = ref Rows[row];
-        var text = r.Kind switch
-        {
-            JsonValueKind.Number => RepeatedTexts.Get(Utf8.AsSpan(r.Start, r.Length)),
-            JsonValueKind.True => "true",
-            JsonValueKind.False => "false",
-            _ => "null",
-        };
+        var text = Utf8Values.ScalarText(r.Kind, Utf8.AsSpan(r.Start, r.Length));
         GC.KeepAlive(this);
         return text;
     }
@@ -245,10 +338,7 @@ internal sealed class JTree
     public string StringValueText(int row)
     {
         ref var r = ref Rows[row];
-        // Unescaped bytes cannot hold a quote, backslash or control character: nothing to escape.
-        var text = (r.Flags & FlagEscaped) == 0
-            ? RepeatedTexts.Get(Utf8.AsSpan(r.Start, r.Length))
-            : Rewrite(r.Start, r.Length, EscapeForm.Unquoted) ?? JsonText.EscapedWithoutQuotes(Unescape(r.Start, r.Length));
+        var text = Utf8Values.StringValueText(Utf8, r.Start, r.Length, (r.Flags & FlagEscaped) != 0);
         GC.KeepAlive(this);
         return text;
     }
@@ -257,9 +347,7 @@ internal sealed class JTree
     public string GetString(int row)
     {
         ref var r = ref Rows[row];
-        var text = (r.Flags & FlagEscaped) == 0
-            ? RepeatedTexts.Get(Utf8.AsSpan(r.Start, r.Length))
-            : Rewrite(r.Start, r.Length, EscapeForm.Unescaped) ?? Unescape(r.Start, r.Length);
+        var text = Utf8Values.GetString(Utf8, r.Start, r.Length, (r.Flags & FlagEscaped) != 0);
         GC.KeepAlive(this);
         return text;
     }
@@ -311,44 +399,14 @@ internal sealed class JTree
     public int CopyAddress(int row, Span<char> destination)
     {
         ref var r = ref Rows[row];
-        var raw = Utf8.AsSpan(r.Start, r.Length);
-        int n;
-        if (raw.Length > destination.Length) n = -1;
-        // Unescaped bytes hold no backslash or quote.
-        else if ((r.Flags & FlagEscaped) == 0) n = Encoding.UTF8.GetChars(raw, destination);
-        else
-        {
-            n = JsonText.RewriteEscapedAscii(raw, destination, EscapeForm.Unquoted);
-            if (n > 0 && destination[..n].Contains('\\'))
-            {
-                var kept = 0;
-                for (var i = 0; i < n; i++)
-                {
-                    if (destination[i] != '\\') destination[kept++] = destination[i];
-                }
-                n = kept;
-            }
-        }
+        var n = Utf8Values.CopyAddress(Utf8.AsSpan(r.Start, r.Length), (r.Flags & FlagEscaped) != 0, destination);
         GC.KeepAlive(this);
         return n;
     }
 
-    // Most escaped strings are short ASCII with "\/" and the like: those are rewritten here in one pass.
-    private string? Rewrite(int start, int length, EscapeForm form)
-    {
-        var raw = Utf8.AsSpan(start, length);
-        var buffer = length <= 512 ? stackalloc char[length] : new char[length];
-        var n = JsonText.RewriteEscapedAscii(raw, buffer, form);
-        GC.KeepAlive(this);
-        return n < 0 ? null : new string(buffer[..n]);
-    }
-
-    // Other escaped strings: the reader decodes them from the quoted bytes.
     private string Unescape(int start, int length)
     {
-        var reader = new Utf8JsonReader(Utf8.AsSpan(start - 1, length + 2));
-        reader.Read();
-        var text = reader.GetString()!;
+        var text = Utf8Values.Unescape(Utf8, start, length);
         GC.KeepAlive(this);
         return text;
     }
@@ -433,6 +491,7 @@ internal sealed class JTree
     public string? ContainerText(int row, bool quotes)
     {
         ref var c = ref Rows[row];
+        if ((c.Flags & FlagOpaque) != 0) return ReadAheadText(row, quotes);
         if ((c.Flags & FlagSpaced) != 0)
         {
             GC.KeepAlive(this);
@@ -462,6 +521,13 @@ internal sealed class JTree
                     o += WriteEscaped(r.NameStart, r.NameLength, buffer.AsSpan(o), quotes);
                     at = r.NameStart + r.NameLength + 1;
                 }
+                if ((r.Flags & FlagOpaque) != 0)
+                {
+                    o += CopyRaw(at, r.Start, buffer.AsSpan(o), quotes);
+                    o += WriteReadAhead(k, buffer.AsSpan(o), quotes);
+                    at = r.End;
+                    continue;
+                }
                 if ((r.Flags & FlagEscaped) != 0)
                 {
                     o += CopyRaw(at, r.Start - 1, buffer.AsSpan(o), quotes);
@@ -479,17 +545,34 @@ internal sealed class JTree
         }
     }
 
+    // A record read ahead has no rows for its strings: its text is written from its bytes.
+    private string ReadAheadText(int row, bool quotes)
+    {
+        var text = Slice(row).ToJsonText();
+        return quotes ? text : text.Replace("\"", "");
+    }
+
+    private int WriteReadAhead(int row, Span<char> destination, bool quotes)
+    {
+        var n = Slice(row).WriteTo(destination);
+        return quotes ? n : WithoutQuotes(destination[..n]);
+    }
+
+    private static int WithoutQuotes(Span<char> text)
+    {
+        var kept = 0;
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (text[i] != '"') text[kept++] = text[i];
+        }
+        return kept;
+    }
+
     private int CopyRaw(int from, int to, Span<char> destination, bool quotes)
     {
         var n = Encoding.UTF8.GetChars(Utf8.AsSpan(from, to - from), destination);
-        if (quotes) return n;
         // Outside escaped strings a double quote is always a string's delimiter.
-        var kept = 0;
-        for (var i = 0; i < n; i++)
-        {
-            if (destination[i] != '"') destination[kept++] = destination[i];
-        }
-        return kept;
+        return quotes ? n : WithoutQuotes(destination[..n]);
     }
 
     private int WriteEscaped(int start, int length, Span<char> destination, bool quotes)

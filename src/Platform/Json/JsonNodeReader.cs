@@ -9,19 +9,24 @@ namespace Brelmont.Platform.Json;
 public static class JsonNodeReader
 {
     /// <summary>The root node; throws <see cref="JsonException"/> for text that is not JSON.</summary>
-    public static JNode Parse(string text)
+    public static JNode Parse(string text) => Parse(text, null);
+
+    /// <summary>The same, with the answer's records read forward as the parse meets them (see <see cref="RecordLists"/>).</summary>
+    public static JNode Parse(string text, RecordLists? records)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var tree = JTree.Parse(text);
+        var tree = JTree.Parse(text, records);
         if (tree.Count == 0) throw new JsonException("The answer holds no JSON value");
         return new JNode(tree, 0);
     }
 
-    public static bool TryParse(string text, out JNode node, out string error)
+    public static bool TryParse(string text, out JNode node, out string error) => TryParse(text, null, out node, out error);
+
+    public static bool TryParse(string text, RecordLists? records, out JNode node, out string error)
     {
         try
         {
-            node = Parse(text);
+            node = Parse(text, records);
             error = "";
             return true;
         }

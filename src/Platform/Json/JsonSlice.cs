@@ -38,7 +38,7 @@ public readonly struct JsonSlice
         var buffer = ArrayPool<char>.Shared.Rent(Math.Max(1, _length));
         try
         {
-            return new string(buffer, 0, Write(buffer));
+            return new string(buffer, 0, WriteTo(buffer));
         }
         finally
         {
@@ -48,8 +48,14 @@ public readonly struct JsonSlice
 
     // A compact text is never longer in chars than the bytes it is written from: dropped whitespace and
     // escapes written again each take no more chars than they had bytes.
-    private int Write(char[] destination)
+    internal int WriteTo(Span<char> destination)
     {
+        if (_bytes == null)
+        {
+            var text = _text ?? "";
+            text.CopyTo(destination);
+            return text.Length;
+        }
         var json = _bytes!.Utf8.AsSpan(_start, _length);
         var n = _spaced ? WriteTokens(json, destination)
             : json.IndexOf((byte)'\\') < 0 ? Encoding.UTF8.GetChars(json, destination)

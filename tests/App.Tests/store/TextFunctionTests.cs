@@ -28,6 +28,8 @@ public sealed class TextFunctionTests
     [InlineData("back\\slash", "back slash")]
     [InlineData("&quot;Q&quot; &#39;s&rsquo;", "\"Q\" 's'")]
     [InlineData("x\\\\n&amp;quot;", "x \n&quot;")]
+    [InlineData("&am\\tp;rsquo; &amp;amp;rsquo; &amp;&#39; &amp;nd&amp;ash; \\", "' &amp;rsquo; &' &nd&ash;  ")]
+    [InlineData("\\\\r\\\\t\\tn & &amp &#39 end\\", " \r n & &amp &#39 end ")]
     public void Descriptions_lose_escapes_and_entities_in_order(string input, string expected) =>
         Assert.Equal(expected, Videodata.RemoveSpecailCharFromString(input));
 
