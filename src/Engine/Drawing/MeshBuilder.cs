@@ -56,9 +56,11 @@ public sealed class MeshBuilder
 
     /// <summary>
     /// A filled rounded rectangle with a one-pixel soft edge: an inner polygon and a transparent outer ring.
-    /// <paramref name="feather"/> is the edge width in local units (about one window pixel).
+    /// <paramref name="feather"/> is the edge width in local units (about one window pixel). A
+    /// <paramref name="textured"/> shape is filled from its middle, as it always was: its texture coordinates,
+    /// interpolated over other triangles, would round a level differently here and there.
     /// </summary>
-    public void AddRoundedRect(RectF r, float radius, Color32 color, float feather)
+    public void AddRoundedRect(RectF r, float radius, Color32 color, float feather, bool textured = false)
     {
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
         int seg = Math.Clamp((int)(radius / 3), 4, 16);
@@ -75,8 +77,37 @@ public sealed class MeshBuilder
         Corner(r.X + radius, r.Bottom - radius, 90);
         Corner(r.X + radius, r.Y + radius, 180);
         Corner(r.Right - radius, r.Y + radius, 270);
-        AddConvexPolygon(outline, new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), color, feather, r);
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        if (textured || radius < 2 * feather)
+        {
+            AddConvexPolygon(outline, centre, color, feather, r);
+            return;
+        }
+        // The same outline and rim, but the inside filled from the corners' centres: a fan in each corner, a
+        // quad along each side and one in the middle. A fan from the middle would cut the whole shape into
+        // long slivers, and a software rasteriser shades the blocks along every edge once per triangle.
+        int first = AddOutline(outline, centre, color, feather, r);
+        int n = outline.Count, perCorner = seg + 1;
+        int corners = VertexCount;
+        AddVertex(new Vector2(r.Right - radius, r.Bottom - radius), color, Uv(new Vector2(r.Right - radius, r.Bottom - radius), r));
+        AddVertex(new Vector2(r.X + radius, r.Bottom - radius), color, Uv(new Vector2(r.X + radius, r.Bottom - radius), r));
+        AddVertex(new Vector2(r.X + radius, r.Y + radius), color, Uv(new Vector2(r.X + radius, r.Y + radius), r));
+        AddVertex(new Vector2(r.Right - radius, r.Y + radius), color, Uv(new Vector2(r.Right - radius, r.Y + radius), r));
+        for (int k = 0; k < 4; k++)
+        {
+            int c = corners + k, next = corners + (k + 1) % 4;
+            int p0 = first + 2 * (k * perCorner);
+            for (int j = 0; j < seg; j++) AddTriangle(c, p0 + 2 * j, p0 + 2 * (j + 1));
+            int last = p0 + 2 * seg, following = first + 2 * (((k + 1) * perCorner) % n);
+            AddTriangle(c, last, following);
+            AddTriangle(c, following, next);
+        }
+        AddTriangle(corners, corners + 1, corners + 2);
+        AddTriangle(corners, corners + 2, corners + 3);
     }
+
+    private static Vector2 Uv(Vector2 p, RectF bounds) =>
+        new((p.X - bounds.X) / MathF.Max(bounds.Width, 1e-6f), 1 - (p.Y - bounds.Y) / MathF.Max(bounds.Height, 1e-6f));
 
     /// <summary>A filled ellipse inside the rectangle, with a soft edge.</summary>
     public void AddEllipse(RectF r, Color32 color, float feather)
@@ -94,9 +125,19 @@ public sealed class MeshBuilder
 
     private void AddConvexPolygon(List<Vector2> pts, Vector2 center, Color32 color, float feather, RectF bounds)
     {
-        Vector2 Uv(Vector2 p) => new((p.X - bounds.X) / MathF.Max(bounds.Width, 1e-6f), 1 - (p.Y - bounds.Y) / MathF.Max(bounds.Height, 1e-6f));
+        int first = AddOutline(pts, center, color, feather, bounds);
+        int ci = first - 1, n = pts.Count;
+        for (int i = 0; i < n; i++) AddTriangle(ci, first + i * 2, first + ((i + 1) % n) * 2);
+    }
+
+    /// <summary>
+    /// The centre vertex, then an inner (opaque) and an outer (clear) vertex for each outline point, and the
+    /// soft rim between them; returns the index of the first inner vertex.
+    /// </summary>
+    private int AddOutline(List<Vector2> pts, Vector2 center, Color32 color, float feather, RectF bounds)
+    {
         var clear = color with { A = 0 };
-        int ci = AddVertex(center, color, Uv(center));
+        AddVertex(center, color, Uv(center, bounds));
         int first = VertexCount;
         int n = pts.Count;
         for (int i = 0; i < n; i++)
@@ -106,15 +147,15 @@ public sealed class MeshBuilder
             float len = dir.Length();
             Vector2 inner = len > feather ? p - dir / len * (feather / 2) : p;
             Vector2 outer = len > 0 ? p + dir / len * (feather / 2) : p;
-            AddVertex(inner, color, Uv(inner));
-            AddVertex(outer, clear, Uv(outer));
+            AddVertex(inner, color, Uv(inner, bounds));
+            AddVertex(outer, clear, Uv(outer, bounds));
         }
         for (int i = 0; i < n; i++)
         {
             int a = first + i * 2, b = first + ((i + 1) % n) * 2;
-            AddTriangle(ci, a, b);
             AddTriangle(a, a + 1, b + 1);
             AddTriangle(a, b + 1, b);
         }
+        return first;
     }
 }

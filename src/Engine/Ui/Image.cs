@@ -110,7 +110,7 @@ public sealed class Image : Graphic, ILayoutElement
         if (_radius > 0)
         {
             int start = mesh.VertexCount;
-            mesh.AddRoundedRect(rect, _radius, color, 1f / MathF.Max(PixelScale, 1e-3f));
+            mesh.AddRoundedRect(rect, _radius, color, 1f / MathF.Max(PixelScale, 1e-3f), MainTexture != null);
             if (MainTexture != null) RemapUv(mesh, start, uvMin, uvMax);
         }
         else

@@ -117,6 +117,28 @@ public class BatchedDrawingWindowTests
         AssertColour(Blue, Pixel(shot, 125, 125), "drawn over the fill");
     }
 
+    // A large opaque fill is drawn without blending; what is translucent around it must still blend, before and after.
+    [WindowFact]
+    public void Translucent_shapes_around_a_large_opaque_fill_blend_as_they_would_without_it()
+    {
+        using var backend = new RaylibBackend("batched drawing test");
+        var half = Blue with { A = 128 };
+        var list = new DrawList { ClearColor = Background };
+        list.Add(new MeshBuffer().Also(m => Shapes.Quad(m, new RectF(0, 0, 300, 100), default, half)).ToCommand());
+        var fill = new MeshBuffer();
+        // half a pixel off the grid: the soft left edge covers pixel column 100 by half
+        Shapes.RoundedRect(fill, new RectF(100.5f, 50, 300, 300), new CornerRadii(20, 20, 20, 20), Red);
+        list.Add(fill.ToCommand());
+        list.Add(new MeshBuffer().Also(m => Shapes.Quad(m, new RectF(200, 200, 300, 100), default, half)).ToCommand());
+
+        var shot = Draw(backend, list);
+        AssertColour(new Color32(120, 120, 230, 255), Pixel(shot, 50, 50), "translucent before the fill, over the clear colour");
+        AssertColour(Red, Pixel(shot, 150, 80), "the fill over it");
+        AssertColour(new Color32(100, 15, 140, 255), Pixel(shot, 250, 250), "translucent after the fill, over it");
+        AssertColour(new Color32(120, 120, 230, 255), Pixel(shot, 450, 250), "translucent after the fill, beside it");
+        AssertColour(new Color32(220, 135, 150, 255), Pixel(shot, 100, 200), "the fill's soft left edge, blended over the clear colour");
+    }
+
     [WindowFact]
     public void A_window_filling_gradient_at_the_bottom_keeps_its_colours()
     {

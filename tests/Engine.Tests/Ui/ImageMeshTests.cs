@@ -85,6 +85,53 @@ public class ImageMeshTests
         Assert.Equal(new Vector2(u1, v1), new Vector2(vs.Max(v => v.Uv.X), vs.Max(v => v.Uv.Y)));
     }
 
+    /// <summary>How many of the mesh's fully opaque triangles hold the point (0 outside the fill, 1 inside it).</summary>
+    private static int OpaqueCover(MeshCommand m, Vector2 point)
+    {
+        int n = 0;
+        for (int i = 0; i < m.IndexCount; i += 3)
+        {
+            var a = m.Vertices[m.Indices[i]]; var b = m.Vertices[m.Indices[i + 1]]; var c = m.Vertices[m.Indices[i + 2]];
+            if (a.Color.A != 255 || b.Color.A != 255 || c.Color.A != 255) continue;
+            float Side(Vector2 p, Vector2 q) => (q.X - p.X) * (point.Y - p.Y) - (q.Y - p.Y) * (point.X - p.X);
+            float s1 = Side(a.Position, b.Position), s2 = Side(b.Position, c.Position), s3 = Side(c.Position, a.Position);
+            if ((s1 > 0 && s2 > 0 && s3 > 0) || (s1 < 0 && s2 < 0 && s3 < 0)) n++;
+        }
+        return n;
+    }
+
+    // A plain rounded shape fills its inside from its corners, a textured one from its middle: both must cover
+    // every point of the same outline exactly once, or a pixel would go missing or be blended twice.
+    [Theory]
+    [InlineData(200f, 100f, 12f)]
+    [InlineData(493f, 123f, 24f)]
+    [InlineData(60f, 60f, 30f)]   // a circle: the corners meet
+    [InlineData(120f, 40f, 20f)]  // a pill: the side quads have no height
+    [InlineData(80f, 80f, 1.5f)]  // a radius under the soft edge
+    public void RoundedShapesCoverTheirInsideOnceWithOrWithoutATexture(float w, float h, float radius)
+    {
+        using var e = TestEngine.Create();
+        var img = e.Box("Card", new Vector2(w, h)).AddComponent<Image>();
+        img.Radius = radius;
+        e.Step();
+        // the graphic refills its command's arrays when its mesh changes: keep a copy
+        var drawn = e.Headless().LastCommands.OfType<MeshCommand>().Single();
+        var plain = drawn with { Vertices = drawn.Vertices[..drawn.VertexCount], Indices = drawn.Indices[..drawn.IndexCount] };
+        img.Texture = new Texture(4, 4);
+        e.Step();
+        var textured = e.Headless().LastCommands.OfType<MeshCommand>().Single();
+        var ps = plain.Vertices.Select(v => v.Position).ToList();
+        float x0 = ps.Min(p => p.X), y0 = ps.Min(p => p.Y), x1 = ps.Max(p => p.X), y1 = ps.Max(p => p.Y);
+        for (float y = y0 + 0.37f; y < y1; y += 1.1f)
+            for (float x = x0 + 0.29f; x < x1; x += 1.3f)
+            {
+                var point = new Vector2(x, y);
+                int expected = OpaqueCover(textured, point);
+                Assert.InRange(expected, 0, 1);
+                Assert.Equal(expected, OpaqueCover(plain, point));
+            }
+    }
+
     // A rounded picture in place of a stencil mask: every corner of the rounded outline samples the texture
     // where the plain rectangle would, so the crop of Fill and the letterbox of Fit stay as they were.
     [Theory]

@@ -26,11 +26,15 @@ internal sealed unsafe class FrameBatch : IDisposable
     /// <summary>Which fragment program a draw runs.</summary>
     private enum Program : byte { Textured, Flat, Mask }
 
-    /// <summary>One recorded step: a draw (program, texture, chunk, first index, count) or a state change and its arguments.</summary>
+    /// <summary>
+    /// One recorded step: a draw (program, texture, chunk, first index, count, whether it may skip blending)
+    /// or a state change and its arguments.
+    /// </summary>
     private struct Op
     {
         public OpKind Kind;
         public Program Program;
+        public bool Opaque;
         public uint Texture;
         public int Chunk, A, B, C, D;
     }
@@ -86,8 +90,13 @@ internal sealed unsafe class FrameBatch : IDisposable
 
     public bool IsEmpty => _opCount == 0;
 
-    /// <summary>The triangles of a mesh; a triangle naming a vertex it does not have is skipped.</summary>
-    public void Mesh(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    /// <summary>
+    /// The triangles of a mesh; a triangle naming a vertex it does not have is skipped. Of an
+    /// <paramref name="untextured"/> mesh with a large opaque part, the triangles whose corners are all opaque
+    /// are drawn without blending, which a software rasteriser does without reading the frame buffer back; the
+    /// pixels are the same, as an opaque colour replaces what is under it.
+    /// </summary>
+    public void Mesh(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, bool untextured = false)
     {
         int n = vertices.Length;
         if (n == 0 || indices.Length < 3) return;
@@ -102,17 +111,45 @@ internal sealed unsafe class FrameBatch : IDisposable
         vertices.CopyTo(_vertices.AsSpan(_vertexCount));
         int offset = _vertexCount - _chunk, start = _indexCount;
         var to = _indices;
+        bool mayBeOpaque = untextured && !_writingMask && OpaqueArea(vertices, indices) >= MinOpaqueArea, runOpaque = false;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            // runs keep the mesh's own order: triangles of one mesh may lie over each other
+            bool opaque = mayBeOpaque && vertices[a].Color.A == 255 && vertices[b].Color.A == 255 && vertices[c].Color.A == 255;
+            if (opaque != runOpaque)
+            {
+                AddDraw(texture, _indexCount - start, runOpaque);
+                start = _indexCount;
+                runOpaque = opaque;
+            }
             to[_indexCount] = (ushort)(a + offset);
             to[_indexCount + 1] = (ushort)(b + offset);
             to[_indexCount + 2] = (ushort)(c + offset);
             _indexCount += 3;
         }
         _vertexCount += n;
-        AddDraw(texture, _indexCount - start);
+        AddDraw(texture, _indexCount - start, runOpaque);
+    }
+
+    // Each switch of blending costs the GL a state change; only large opaque areas are worth one.
+    private const float MinOpaqueArea = 16384;
+
+    private static float OpaqueArea(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    {
+        int n = vertices.Length;
+        float area = 0;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            if (vertices[a].Color.A != 255 || vertices[b].Color.A != 255 || vertices[c].Color.A != 255) continue;
+            var ab = vertices[b].Position - vertices[a].Position;
+            var ac = vertices[c].Position - vertices[a].Position;
+            area += MathF.Abs(ab.X * ac.Y - ab.Y * ac.X) * 0.5f;
+        }
+        return area;
     }
 
     // A mesh too big for one chunk: every triangle gets corners of its own.
@@ -177,20 +214,20 @@ internal sealed unsafe class FrameBatch : IDisposable
     /// <summary>Later draws write the mask shape (solid parts only) or draw normally.</summary>
     public void MaskShader(bool on) => _writingMask = on;
 
-    private void AddDraw(uint texture, int count)
+    private void AddDraw(uint texture, int count, bool opaque = false)
     {
         if (count == 0) return;
         var program = _writingMask ? Program.Mask : texture == _whiteTexture && _hasFlat ? Program.Flat : Program.Textured;
         if (_opCount > 0)
         {
             ref var last = ref _ops[_opCount - 1];
-            if (last.Kind == OpKind.Draw && last.Program == program && last.Texture == texture && last.Chunk == _chunk)
+            if (last.Kind == OpKind.Draw && last.Program == program && last.Texture == texture && last.Chunk == _chunk && last.Opaque == opaque)
             {
                 last.B += count;
                 return;
             }
         }
-        AddOp(new Op { Kind = OpKind.Draw, Program = program, Texture = texture, Chunk = _chunk, A = _indexCount - count, B = count });
+        AddOp(new Op { Kind = OpKind.Draw, Program = program, Texture = texture, Chunk = _chunk, A = _indexCount - count, B = count, Opaque = opaque });
     }
 
     private void AddOp(in Op op)
@@ -219,6 +256,7 @@ internal sealed unsafe class FrameBatch : IDisposable
         int chunk = -1;
         uint texture = uint.MaxValue;
         var program = (Program)255;
+        bool blending = true;
         for (int i = 0; i < _opCount; i++)
         {
             ref readonly var op = ref _ops[i];
@@ -244,6 +282,12 @@ internal sealed unsafe class FrameBatch : IDisposable
                         texture = op.Texture;
                         Rlgl.EnableTexture(texture);
                     }
+                    if (op.Opaque == blending)
+                    {
+                        blending = !op.Opaque;
+                        if (blending) Rlgl.EnableColorBlend();
+                        else Rlgl.DisableColorBlend();
+                    }
                     Rlgl.DrawVertexArrayElements(op.A, op.B, null);
                     break;
                 case OpKind.Scissor:
@@ -261,6 +305,7 @@ internal sealed unsafe class FrameBatch : IDisposable
                 case OpKind.StencilOp: _stencil?.Op(op.A); break;
             }
         }
+        if (!blending) Rlgl.EnableColorBlend();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();

@@ -246,7 +246,7 @@ public sealed class RaylibBackend : IRenderBackend
         if (texture == 0) return;
         int vertexCount = Math.Min(mesh.VertexCount, mesh.Vertices.Length);
         int indexCount = Math.Min(mesh.IndexCount, mesh.Indices.Length) / 3 * 3;
-        _batch.Mesh(texture, mesh.Vertices.AsSpan(0, vertexCount), mesh.Indices.AsSpan(0, indexCount));
+        _batch.Mesh(texture, mesh.Vertices.AsSpan(0, vertexCount), mesh.Indices.AsSpan(0, indexCount), mesh.Texture is null);
         if (_writingMask)
             for (int i = 0; i < vertexCount; i++) ExtendShape(mesh.Vertices[i].Position.X, mesh.Vertices[i].Position.Y);
     }
