@@ -36,9 +36,11 @@ internal sealed class VideoFrameSink : IDisposable
     /// <summary>Raised on the decoder thread when the picture size is set.</summary>
     public Action<int, int>? FormatChanged;
 
-    /// <summary>Picture sizes the media says it has. Decoders offer buffers padded to their block size
-    /// (1088 rows for 1080); libVLC is asked for the matching visible size instead.</summary>
-    public Func<IReadOnlyList<(int Width, int Height)>>? KnownSizes;
+    /// <summary>Picture sizes the media says it has (entries of 0 x 0 are not pictures). Decoders offer
+    /// buffers padded to their block size (1088 rows for 1080); libVLC is asked for the matching visible
+    /// size instead. A plain array: this runs on the way to the first picture, where each generic helper
+    /// would be compiled first.</summary>
+    public Func<(int Width, int Height)[]?>? KnownSizes;
 
     public VideoFrameSink()
     {
@@ -99,8 +101,10 @@ internal sealed class VideoFrameSink : IDisposable
     {
         try
         {
-            foreach (var (w, h) in KnownSizes?.Invoke() ?? Array.Empty<(int, int)>())
-                if (w > 0 && h > 0 && w <= width && h <= height && width - w < 32 && height - h < 32) return ((uint)w, (uint)h);
+            var sizes = KnownSizes?.Invoke();
+            if (sizes != null)
+                foreach (var (w, h) in sizes)
+                    if (w > 0 && h > 0 && w <= width && h <= height && width - w < 32 && height - h < 32) return ((uint)w, (uint)h);
         }
         catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
         {

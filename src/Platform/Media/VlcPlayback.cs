@@ -345,10 +345,7 @@ internal sealed class VlcPlayback : IDisposable
         // Once pictures are shown, the size is the shown picture's; a new format counts when its first
         // picture arrives.
         _sink.FormatChanged = (w, h) => PostCurrent(() => { if (!HasFirstFrame) OnFormat(w, h); });
-        _sink.KnownSizes = () =>
-            _mediaForSizes?.Tracks.Where(t => t.TrackType == TrackType.Video)
-                .Select(t => ((int)t.Data.Video.Width, (int)t.Data.Video.Height)).ToArray()
-            ?? Array.Empty<(int, int)>();
+        _sink.KnownSizes = VideoTrackSizes;
         player.Playing += (_, _) => PostCurrent(OnPlaying);
         player.Paused += (_, _) => PostCurrent(OnPaused);
         player.EndReached += (_, _) => PostCurrent(OnEndReached);
@@ -361,6 +358,17 @@ internal sealed class VlcPlayback : IDisposable
         player.ESAdded += (_, e) => { if (e.Type == TrackType.Video) PostCurrent(ReadVideoTrack); };
         _player = player;
         return player;
+    }
+
+    /// <summary>The sizes of the media's video tracks, 0 x 0 for its other tracks; decoder thread.</summary>
+    private (int Width, int Height)[]? VideoTrackSizes()
+    {
+        var tracks = _mediaForSizes?.Tracks;
+        if (tracks == null) return null;
+        var sizes = new (int Width, int Height)[tracks.Length];
+        for (var i = 0; i < tracks.Length; i++)
+            if (tracks[i].TrackType == TrackType.Video) sizes[i] = ((int)tracks[i].Data.Video.Width, (int)tracks[i].Data.Video.Height);
+        return sizes;
     }
 
     private void ApplyAudio(MediaPlayer player)
