@@ -7,9 +7,12 @@ using Brelmont.Platform.Pdf;
 
 // Measures what the media layer's users wait for:
 //   first  URL [RUNS]   time to the first video picture: our stream player (in a fresh process, from the
-//                       open call and from process start) against cvlc's own first picture on the same stream
+//                       open call and from process start) against cvlc's own first picture on the same stream,
+//                       the two run alternately
 //   pdf    FILE [RUNS]  time to draw each page at 2x
 // Example: dotnet run -c Release --project tools/media/bench -- first http://127.0.0.1:5317/media/video/sample/master.m3u8
+// The player's processes run the ReadyToRun build that ./run ships its app as, when it has been made:
+//   dotnet publish tools/media/bench -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o artifacts/media-bench
 namespace Brelmont.MediaBench;
 
 public static class Program
@@ -30,10 +33,10 @@ public static class Program
         public void Pump() { while (Queue.TryDequeue(out var a)) a(); }
     }
 
-    /// <summary>One measurement in this (fresh) process: prints "fromOpen fromSpawn" in milliseconds.</summary>
+    /// <summary>One measurement in this (fresh) process: prints "fromOpen fromSpawn init toMain" in milliseconds.</summary>
     private static int Once(string url, long spawnTicks)
     {
-        var startedAt = Stopwatch.GetTimestamp();
+        var main = Stopwatch.GetTimestamp();
         _ = VlcRuntime.LibVlc;
         var dispatcher = new LoopDispatcher();
         using var player = new VlcStreamPlayer(dispatcher, new ConsoleLog());
@@ -44,41 +47,64 @@ public static class Program
         while (!done) { dispatcher.Pump(); Thread.Sleep(1); }
         var now = Stopwatch.GetTimestamp();
         var fromSpawn = spawnTicks > 0 ? Stopwatch.GetElapsedTime(spawnTicks, now).TotalMilliseconds : -1;
-        Console.WriteLine($"{Stopwatch.GetElapsedTime(open, now).TotalMilliseconds:F1} {fromSpawn:F1} {Stopwatch.GetElapsedTime(startedAt, open).TotalMilliseconds:F1}");
+        var toMain = spawnTicks > 0 ? Stopwatch.GetElapsedTime(spawnTicks, main).TotalMilliseconds : -1;
+        Console.WriteLine(FormattableString.Invariant(
+            $"{Stopwatch.GetElapsedTime(open, now).TotalMilliseconds:F1} {fromSpawn:F1} {Stopwatch.GetElapsedTime(main, open).TotalMilliseconds:F1} {toMain:F1}"));
         return player.VideoTexture == null ? 1 : 0;
     }
 
     private static int FirstFrame(string url, int runs)
     {
-        var ours = new List<(double Open, double Spawn, double Init)>();
+        var ours = new List<(double Open, double Spawn, double Init, double Main)>();
         var theirs = new List<double>();
+        var dll = PlayerBuild();
+        Console.WriteLine("stream player build: " + dll);
         for (var i = 0; i < runs; i++)
         {
-            ours.Add(RunOurs(url));
+            ours.Add(RunOurs(dll, url));
             theirs.Add(RunCvlc(url));
         }
         // The first run of each warms the disk cache and the plugin cache; it is left out.
         Report("stream player, open to first picture", ours.Skip(1).Select(o => o.Open));
+        Report("stream player, process start to Main", ours.Skip(1).Select(o => o.Main));
         Report("stream player, libVLC start-up", ours.Skip(1).Select(o => o.Init));
         Report("stream player, process start to first picture", ours.Skip(1).Select(o => o.Spawn));
         Report("cvlc, process start to first picture", theirs.Skip(1));
+        var ratio = Median(ours.Skip(1).Select(o => o.Spawn)) / Median(theirs.Skip(1));
+        Console.WriteLine(FormattableString.Invariant(
+            $"process start to first picture: {ratio:F2}x cvlc's, {runs - 1} alternating runs, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         return 0;
     }
 
-    private static (double, double, double) RunOurs(string url)
+    /// <summary>The ReadyToRun build in artifacts/media-bench when it has been made, else this program.</summary>
+    private static string PlayerBuild()
     {
-        var self = Environment.ProcessPath!;
-        var dll = typeof(Program).Assembly.Location;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Brelmont.sln"))) continue;
+            var shipped = Path.Combine(dir.FullName, "artifacts", "media-bench", "media-bench.dll");
+            return File.Exists(shipped) ? shipped : typeof(Program).Assembly.Location;
+        }
+        return typeof(Program).Assembly.Location;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var v = values.OrderBy(x => x).ToArray();
+        return v[v.Length / 2];
+    }
+
+    private static (double, double, double, double) RunOurs(string dll, string url)
+    {
         var spawn = Stopwatch.GetTimestamp();
-        var info = self.EndsWith("dotnet") ? new ProcessStartInfo(self, $"\"{dll}\" once \"{url}\" {spawn}") : new ProcessStartInfo(self, $"once \"{url}\" {spawn}");
+        var info = new ProcessStartInfo("dotnet", $"\"{dll}\" once \"{url}\" {spawn}");
         info.RedirectStandardOutput = true;
         info.Environment["BRELMONT_AUDIO"] = "dummy";
         using var p = Process.Start(info)!;
-        var line = p.StandardOutput.ReadToEnd().Trim().Split(' ');
+        var line = p.StandardOutput.ReadToEnd().Trim().Split('\n')[^1].Split(' ');
         p.WaitForExit();
-        return (double.Parse(line[0], System.Globalization.CultureInfo.InvariantCulture),
-                double.Parse(line[1], System.Globalization.CultureInfo.InvariantCulture),
-                double.Parse(line[2], System.Globalization.CultureInfo.InvariantCulture));
+        double At(int i) => double.Parse(line[i], System.Globalization.CultureInfo.InvariantCulture);
+        return (At(0), At(1), At(2), At(3));
     }
 
     /// <summary>cvlc writes each shown picture to a file with its yuv output; the first bytes mark the first picture.</summary>
