@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using Brelmont.Engine.Runtime;
 using Brelmont.Platform;
 using Brelmont.Platform.Media;
@@ -55,24 +57,29 @@ public static class Program
 
     private static int FirstFrame(string url, int runs)
     {
-        var ours = new List<(double Open, double Spawn, double Init, double Main)>();
-        var theirs = new List<double>();
+        var ours = new List<(double Open, double Spawn, double Init, double Main, double Request)>();
+        var theirs = new List<(double Spawn, double Request)>();
         var dll = PlayerBuild();
         Console.WriteLine("stream player build: " + dll);
+        using var relay = new FirstRequestRelay(new Uri(url));
+        var relayed = new UriBuilder(url) { Port = relay.Port }.Uri.ToString();
         for (var i = 0; i < runs; i++)
         {
-            ours.Add(RunOurs(dll, url));
-            theirs.Add(RunCvlc(url));
+            ours.Add(RunOurs(dll, relayed, relay));
+            theirs.Add(RunCvlc(relayed, relay));
         }
         // The first run of each warms the disk cache and the plugin cache; it is left out.
         Report("stream player, open to first picture", ours.Skip(1).Select(o => o.Open));
+        Report("stream player, first request to first picture", ours.Skip(1).Select(o => o.Request));
         Report("stream player, process start to Main", ours.Skip(1).Select(o => o.Main));
         Report("stream player, libVLC start-up", ours.Skip(1).Select(o => o.Init));
         Report("stream player, process start to first picture", ours.Skip(1).Select(o => o.Spawn));
-        Report("cvlc, process start to first picture", theirs.Skip(1));
-        var ratio = Median(ours.Skip(1).Select(o => o.Spawn)) / Median(theirs.Skip(1));
+        Report("cvlc, first request to first picture", theirs.Skip(1).Select(t => t.Request));
+        Report("cvlc, process start to first picture", theirs.Skip(1).Select(t => t.Spawn));
+        var fromSpawn = Median(ours.Skip(1).Select(o => o.Spawn)) / Median(theirs.Skip(1).Select(t => t.Spawn));
+        var fromRequest = Median(ours.Skip(1).Select(o => o.Request)) / Median(theirs.Skip(1).Select(t => t.Request));
         Console.WriteLine(FormattableString.Invariant(
-            $"process start to first picture: {ratio:F2}x cvlc's, {runs - 1} alternating runs, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+            $"against cvlc: {fromSpawn:F2}x from process start, {fromRequest:F2}x from the first request; {runs - 1} alternating runs, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         return 0;
     }
 
@@ -94,8 +101,9 @@ public static class Program
         return v[v.Length / 2];
     }
 
-    private static (double, double, double, double) RunOurs(string dll, string url)
+    private static (double, double, double, double, double) RunOurs(string dll, string url, FirstRequestRelay relay)
     {
+        relay.Reset();
         var spawn = Stopwatch.GetTimestamp();
         var info = new ProcessStartInfo("dotnet", $"\"{dll}\" once \"{url}\" {spawn}");
         info.RedirectStandardOutput = true;
@@ -104,11 +112,11 @@ public static class Program
         var line = p.StandardOutput.ReadToEnd().Trim().Split('\n')[^1].Split(' ');
         p.WaitForExit();
         double At(int i) => double.Parse(line[i], System.Globalization.CultureInfo.InvariantCulture);
-        return (At(0), At(1), At(2), At(3));
+        return (At(0), At(1), At(2), At(3), At(1) - Stopwatch.GetElapsedTime(spawn, relay.FirstRequestAt).TotalMilliseconds);
     }
 
     /// <summary>cvlc writes each shown picture to a file with its yuv output; the first bytes mark the first picture.</summary>
-    private static double RunCvlc(string url)
+    private static (double, double) RunCvlc(string url, FirstRequestRelay relay)
     {
         var dir = Directory.CreateTempSubdirectory("cvlc-bench-");
         var file = Path.Combine(dir.FullName, "frames.yuv");
@@ -119,19 +127,75 @@ public static class Program
         var info = asRoot ? new ProcessStartInfo("runuser", $"-u nobody -- env HOME={dir.FullName} cvlc {args}") : new ProcessStartInfo("cvlc", args);
         info.RedirectStandardError = true;
         info.RedirectStandardOutput = true;
+        relay.Reset();
         var spawn = Stopwatch.GetTimestamp();
         using var p = Process.Start(info)!;
-        double ms = -1;
-        while (!p.HasExited || ms < 0)
+        long shown = 0;
+        while (!p.HasExited)
         {
-            if (File.Exists(file) && new FileInfo(file).Length > 0) { ms = Stopwatch.GetElapsedTime(spawn).TotalMilliseconds; break; }
-            if (p.HasExited) break;
+            if (File.Exists(file) && new FileInfo(file).Length > 0) { shown = Stopwatch.GetTimestamp(); break; }
             Thread.Sleep(1);
         }
         try { p.Kill(); } catch (InvalidOperationException) { }
         p.WaitForExit();
         dir.Delete(recursive: true);
-        return ms;
+        if (shown == 0) return (-1, -1);
+        return (Stopwatch.GetElapsedTime(spawn, shown).TotalMilliseconds, Stopwatch.GetElapsedTime(relay.FirstRequestAt, shown).TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// Passes the players' requests on to the sandbox and notes when a run's first connection arrives: the
+    /// moment a player has its stream open, taken the same way for both programs.
+    /// </summary>
+    private sealed class FirstRequestRelay : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly string _host;
+        private readonly int _port;
+        private long _first;
+
+        public FirstRequestRelay(Uri target)
+        {
+            (_host, _port) = (target.Host, target.Port);
+            _listener.Start();
+            _ = AcceptAll();
+        }
+
+        public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+        public long FirstRequestAt => Interlocked.Read(ref _first);
+        public void Reset() => Interlocked.Exchange(ref _first, 0);
+
+        private async Task AcceptAll()
+        {
+            while (true)
+            {
+                TcpClient client;
+                try { client = await _listener.AcceptTcpClientAsync(); }
+                catch (Exception e) when (e is ObjectDisposedException or SocketException) { return; }
+                Interlocked.CompareExchange(ref _first, Stopwatch.GetTimestamp(), 0);
+                _ = Pass(client);
+            }
+        }
+
+        private async Task Pass(TcpClient client)
+        {
+            using (client)
+            using (var server = new TcpClient())
+            {
+                try
+                {
+                    await server.ConnectAsync(_host, _port);
+                    var (a, b) = (client.GetStream(), server.GetStream());
+                    await Task.WhenAny(a.CopyToAsync(b), b.CopyToAsync(a));
+                }
+                catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
+                {
+                    // The player hung up; its run is over.
+                }
+            }
+        }
+
+        public void Dispose() => _listener.Stop();
     }
 
     private static int PdfPages(string file, int runs)
