@@ -135,7 +135,7 @@ public sealed class CourseRecord
                 case K.IsNewUpload: c.IsNewUpload = v.Value; break;
                 case K.IsTrending: c.IsTrending = v.Value; break;
                 case K.Status: c.Status = v.Value; break;
-                case K.Description: c.Description = Videodata.RemoveSpecailCharFromString(v.Value); break;
+                case K.Description: c.Description = ReadDescription(v); break;
                 case K.Points: points = v.Value; break;
                 case K.LastFrame: frame = v.Value; break;
                 case K.AssignedOn: c.AssignedOn = v.Value; break;
@@ -172,6 +172,16 @@ public sealed class CourseRecord
         c.IsCertificateApplicable = Or(c.IsCertificateApplicable, "0");
         c.AccessType = Or(c.AccessType, "1");
         return c;
+    }
+
+    // The description's value text goes through its escape and entity passes in one buffer.
+    private static string ReadDescription(JsonRecordValue value)
+    {
+        Span<char> buffer = stackalloc char[1024];
+        var n = value.CopyValue(buffer);
+        if (n < 0) return Videodata.RemoveSpecailCharFromString(value.Value);
+        // A text without either keeps the value's own (often shared) string.
+        return buffer[..n].IndexOfAny('\\', '&') < 0 ? value.Value : Videodata.RemoveSpecialChars(buffer[..n]);
     }
 
     private static string Or(string value, string fallback, bool nullToo = false) =>

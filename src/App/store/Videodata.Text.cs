@@ -54,16 +54,21 @@ public sealed partial class Videodata
         var buffer = rented ?? stackalloc char[text.Length];
         try
         {
-            // Both passes only shorten the text, so each writes over what it has read.
             text.CopyTo(buffer);
-            var n = WithoutBackslashes(buffer[..text.Length]);
-            n = WithoutEntities(buffer[..n]);
-            return new string(buffer[..n]);
+            return RemoveSpecialChars(buffer[..text.Length]);
         }
         finally
         {
             if (rented != null) System.Buffers.ArrayPool<char>.Shared.Return(rented);
         }
+    }
+
+    /// <summary>The same for a text in a buffer, which the passes overwrite; both only shorten the text.</summary>
+    internal static string RemoveSpecialChars(Span<char> text)
+    {
+        var n = WithoutBackslashes(text);
+        n = WithoutEntities(text[..n]);
+        return new string(text[..n]);
     }
 
     // The backslash passes in one: each of them leaves no backslash for an earlier one to find, and the

@@ -96,6 +96,19 @@ public readonly struct JsonRecordValue
         return value.Length;
     }
 
+    /// <summary>
+    /// A string's <see cref="Value"/> written into a buffer instead of made a string; its length, or -1
+    /// for anything but a string, one that does not fit, or one that needs the full decoder.
+    /// </summary>
+    public int CopyValue(Span<char> destination)
+    {
+        if (_kind != JsonValueKind.String || _length > destination.Length) return -1;
+        var raw = _bytes!.Utf8.AsSpan(_start, _length);
+        var n = _flag ? JsonText.RewriteEscapedAscii(raw, destination, EscapeForm.Unquoted) : System.Text.Encoding.UTF8.GetChars(raw, destination);
+        GC.KeepAlive(_bytes);
+        return n;
+    }
+
     /// <summary>An array's first element or an object's first member value; missing for anything else or when empty.</summary>
     public JsonRecordValue First
     {
