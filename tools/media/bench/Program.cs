@@ -136,7 +136,8 @@ public static class Program
             if (File.Exists(file) && new FileInfo(file).Length > 0) { shown = Stopwatch.GetTimestamp(); break; }
             Thread.Sleep(1);
         }
-        try { p.Kill(); } catch (InvalidOperationException) { }
+        // The whole tree: killing runuser alone leaves cvlc running, and writing its settings into the folder after it is gone.
+        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         p.WaitForExit();
         dir.Delete(recursive: true);
         if (shown == 0) return (-1, -1);
