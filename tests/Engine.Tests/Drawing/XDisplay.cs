@@ -44,7 +44,7 @@ public sealed class XDisplay : IDisposable
         string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb not found");
         for (int n = 90; n < 140 && _xvfb is null; n++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            if (!ClearIfStale(n)) continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
             foreach (string a in new[] { $":{n}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset" }) info.ArgumentList.Add(a);
             var process = Process.Start(info)!;
@@ -62,6 +62,36 @@ public sealed class XDisplay : IDisposable
             SetDisplay($":{n}");
         }
         if (_xvfb is null) throw new InvalidOperationException("could not start Xvfb on any display from :90 to :139");
+    }
+
+    /// <summary>
+    /// True when display n is free; a lock left by a server that no longer runs is removed with its socket,
+    /// so a machine that ran many servers before does not run out of numbers.
+    /// </summary>
+    private static bool ClearIfStale(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || ProcessRuns(pid)) return false;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    private static bool ProcessRuns(int pid)
+    {
+        try
+        {
+            using var p = Process.GetProcessById(pid);
+            return !p.HasExited;
+        }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
     }
 
     private static string? FindXvfb() =>
