@@ -4,8 +4,8 @@ namespace Benchmarks;
 
 /// <summary>
 /// Runs a benchmark and its anchor alternately in one process, so both see the same machine load, and
-/// prints the medians and the ratio of the medians. Run: dotnet Benchmarks.dll pair feed|json|cold|frame [ROUNDS]
-/// "cold" and "frame" start whole processes (the app, this program's home-frame70, bench/BareWindow) in the
+/// prints the medians and the ratio of the medians. Run: dotnet Benchmarks.dll pair feed|json|cold|frame|idle [ROUNDS]
+/// "cold", "frame" and "idle" start whole processes (the app, this program's home-frame70, bench/BareWindow) in the
 /// display of DISPLAY: run them under xvfb-run, with the app and bench/BareWindow built in Release.
 /// </summary>
 public static class InterleavedPair
@@ -40,8 +40,10 @@ public static class InterleavedPair
                 }
             case "frame":
                 return FramePair(rounds);
+            case "idle":
+                return IdleHomeMemory.Run(args[1..]);
             default:
-                Console.Error.WriteLine("usage: pair feed|json|cold|frame [ROUNDS]");
+                Console.Error.WriteLine("usage: pair feed|json|cold|frame|idle [ROUNDS]");
                 return 2;
         }
     }
@@ -51,7 +53,7 @@ public static class InterleavedPair
     private static string App() => Path.Combine(Root(), "src/App/bin/Release/net10.0/Brelmont.dll");
 
     // What ./run starts: its ReadyToRun build when one has been made, else the plain Release build.
-    private static string ShippedApp()
+    internal static string ShippedApp()
     {
         var shipped = Path.Combine(Root(), "artifacts/app/Brelmont.dll");
         var app = File.Exists(shipped) ? shipped : App();

@@ -175,6 +175,8 @@ public sealed class ImageController : Behaviour
             {
                 texture = ImageCodec.Decode(bytes, key);
                 if (relative != null) folder.WriteAllBytes(relative, AsPng(bytes, texture));
+                // tiles only draw it: the window's copy is the one kept
+                texture.DrawOnly = true;
             }
             catch (ImageDecodeException)
             {

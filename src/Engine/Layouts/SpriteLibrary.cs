@@ -9,7 +9,12 @@ public sealed class SpriteLibrary
 {
     private readonly Dictionary<string, Sprite> _sprites = new(StringComparer.Ordinal);
 
-    public void Add(string name, Sprite sprite) => _sprites[name] = sprite;
+    /// <summary>Adds a sprite to draw by name; the library's pictures are only drawn, so the window keeps their only copy.</summary>
+    public void Add(string name, Sprite sprite)
+    {
+        sprite.Texture.DrawOnly = true;
+        _sprites[name] = sprite;
+    }
     public Sprite? Get(string name) => _sprites.TryGetValue(name, out var s) ? s : null;
     public bool Contains(string name) => _sprites.ContainsKey(name);
     public IEnumerable<string> Names => _sprites.Keys;

@@ -121,9 +121,11 @@ public static class EngineHost
         var watch = Stopwatch.StartNew();
         double frameTime = 1.0 / options.Fps;
         double next = 0;
+        var memory = new IdleMemory();
         while (!engine.QuitRequested && !backend.CloseRequested)
         {
             engine.RunFrame();
+            memory.AfterFrame(engine.RenderCount, engine.UnscaledTime);
             if (options.Frames > 0 && engine.FrameCount >= options.Frames) break;
             if (fast) continue;
             next += frameTime;

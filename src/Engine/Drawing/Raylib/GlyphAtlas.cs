@@ -33,6 +33,13 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly Dictionary<int, (SKTypeface? Face, bool Color)> _typefaces = new();
     private int _x, _y, _rowHeight;
     private bool _resetDue;
+    // Glyphs rasterised since the last upload: the pages keep no pixels of their own, the GPU holds them.
+    private readonly List<PendingGlyph> _pending = new();
+    private byte[] _staging = new byte[StagingSize];
+    private int _stagingUsed;
+    private const int StagingSize = 64 * 1024;
+
+    private readonly record struct PendingGlyph(int Page, int X, int Y, int Width, int Height, int Offset);
 
     public uint PageTexture(int page) => _pages[page].Texture.Id;
 
@@ -44,6 +51,8 @@ internal sealed class GlyphAtlas : IDisposable
         foreach (var p in _pages) RL.UnloadTexture(p.Texture);
         _pages.Clear();
         _glyphs.Clear();
+        _pending.Clear();
+        _stagingUsed = 0;
         _x = _y = _rowHeight = 0;
     }
 
@@ -117,8 +126,7 @@ internal sealed class GlyphAtlas : IDisposable
             NewPage();
             _x = _y = _rowHeight = 0;
         }
-        var page = _pages[^1];
-        CopyInto(scratch, w, h, page, _x, _y, color);
+        CopyInto(scratch, w, h, _pages.Count - 1, _x, _y, color);
         var g = new Glyph(_pages.Count - 1, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize,
             (_y + h) / (float)PageSize, w, h, left, top, color);
         _x += w;
@@ -139,15 +147,20 @@ internal sealed class GlyphAtlas : IDisposable
         return _scratch;
     }
 
-    /// <summary>Copies a rasterised glyph into the page's pixels as straight alpha: text white, colour kept.</summary>
-    private static void CopyInto(SKBitmap scratch, int w, int h, Page page, int x, int y, bool color)
+    /// <summary>Queues a rasterised glyph for its page as straight alpha: text white, colour kept.</summary>
+    private void CopyInto(SKBitmap scratch, int w, int h, int page, int x, int y, bool color)
     {
+        int length = w * h * 4;
+        if (_stagingUsed + length > _staging.Length) Array.Resize(ref _staging, Math.Max(_staging.Length * 2, _stagingUsed + length));
+        _pending.Add(new PendingGlyph(page, x, y, w, h, _stagingUsed));
+        var packed = _staging.AsSpan(_stagingUsed, length);
+        _stagingUsed += length;
         var src = scratch.GetPixelSpan();
         int stride = scratch.RowBytes;
         for (int row = 0; row < h; row++)
         {
             var from = src.Slice(row * stride, w * 4);
-            var to = page.Pixels.AsSpan(((y + row) * PageSize + x) * 4, w * 4);
+            var to = packed.Slice(row * w * 4, w * 4);
             for (int i = 0; i < from.Length; i += 4)
             {
                 byte a = from[i + 3];
@@ -160,24 +173,19 @@ internal sealed class GlyphAtlas : IDisposable
                 to[i + 2] = (byte)Math.Min(255, from[i + 2] * 255 / a);
             }
         }
-        page.Dirty(x, y, w, h);
     }
 
-    /// <summary>Uploads what was rasterised since the last call, one rectangle a page; call before drawing the glyphs.</summary>
+    /// <summary>Uploads the glyphs rasterised since the last call, each into its place; call before drawing them.</summary>
     public unsafe void Flush()
     {
-        foreach (var page in _pages)
-        {
-            if (!page.IsDirty) continue;
-            var (x0, y0, x1, y1) = page.DirtyRect;
-            int w = x1 - x0, h = y1 - y0;
-            var packed = new byte[w * h * 4];
-            for (int row = 0; row < h; row++)
-                page.Pixels.AsSpan(((y0 + row) * PageSize + x0) * 4, w * 4).CopyTo(packed.AsSpan(row * w * 4));
-            fixed (byte* p = packed)
-                RL.UpdateTextureRec(page.Texture, new Rectangle(x0, y0, w, h), p);
-            page.Clean();
-        }
+        if (_pending.Count == 0) return;
+        fixed (byte* staged = _staging)
+            foreach (var g in _pending)
+                RL.UpdateTextureRec(_pages[g.Page].Texture, new Rectangle(g.X, g.Y, g.Width, g.Height), staged + g.Offset);
+        _pending.Clear();
+        _stagingUsed = 0;
+        // a first screen full of new text needs a large buffer once; it is not kept for the odd glyph after
+        if (_staging.Length > StagingSize) _staging = new byte[StagingSize];
     }
 
     private void NewPage()
@@ -191,29 +199,10 @@ internal sealed class GlyphAtlas : IDisposable
         if (_pages.Count >= PageBudget) _resetDue = true;
     }
 
-    /// <summary>A GPU page and its pixels on the CPU side, with the rectangle not yet uploaded.</summary>
+    /// <summary>A GPU page of glyphs.</summary>
     private sealed class Page(Texture2D texture)
     {
         public Texture2D Texture { get; } = texture;
-        public byte[] Pixels { get; } = new byte[PageSize * PageSize * 4];
-        private int _x0 = int.MaxValue, _y0 = int.MaxValue, _x1, _y1;
-
-        public bool IsDirty => _x1 > _x0;
-        public (int X0, int Y0, int X1, int Y1) DirtyRect => (_x0, _y0, _x1, _y1);
-
-        public void Dirty(int x, int y, int w, int h)
-        {
-            _x0 = Math.Min(_x0, x);
-            _y0 = Math.Min(_y0, y);
-            _x1 = Math.Max(_x1, x + w);
-            _y1 = Math.Max(_y1, y + h);
-        }
-
-        public void Clean()
-        {
-            _x0 = _y0 = int.MaxValue;
-            _x1 = _y1 = 0;
-        }
     }
 
     public void Dispose()

@@ -46,8 +46,11 @@ internal sealed class GpuTextures : IDisposable
             return e.Gpu.Id;
         }
 
+        // a picture whose pixels went to another window cannot be uploaded again
+        if (texture.PixelsReleased) return 0;
         var entry = new Entry { Owner = this };
         Upload(texture, entry);
+        if (entry.Gpu.Id != 0) texture.ReleasePixelsIfDrawOnly();
         texture.BackendHandle = entry;
         texture.Disposed += OnDisposed;
         _live.Add(texture);
