@@ -160,13 +160,15 @@ internal sealed class DashboardDesk(SandboxContext context, DashboardSeed seed)
     }
 
     /// <summary>
-    /// The seeded rank groups, and for a user seeded with a long leaderboard more after them, each scoring less than
-    /// the one before and no more than the seeded groups' lowest in every score, so the seeded groups keep their places.
+    /// The seeded rank groups; for a user seeded with a short leaderboard only the first of them, and for one seeded
+    /// with a long leaderboard more after them, each scoring less than the one before and no more than the seeded
+    /// groups' lowest in every score, so the seeded groups keep their places.
     /// </summary>
     private List<RankGroup> RankGroupsFor(SeedUser user)
     {
         var groups = seed.RankGroups.ToList();
         var seeded = groups.Count;
+        if (user.LeaderboardRanks > 0 && user.LeaderboardRanks < seeded) return groups.GetRange(0, user.LeaderboardRanks);
         var extra = user.LeaderboardRanks - seeded;
         if (extra <= 0) return groups;
         int Lowest(Func<RankGroup, int> score, int none) => seeded == 0 ? none : seed.RankGroups.Min(score);

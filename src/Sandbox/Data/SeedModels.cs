@@ -41,7 +41,7 @@ public sealed class SeedUser
     public string BrokenRecordCategoryId { get; set; } = "";
     /// <summary>Every other further page of this user's notification lists fails with HTTP 500.</summary>
     public bool FailsNotificationPages { get; set; }
-    /// <summary>The leaderboard this user is shown has this many rank groups, the seeded ones first; 0 shows the seeded ones.</summary>
+    /// <summary>The leaderboard this user is shown has this many rank groups, the seeded ones first (fewer: the first seeded ones); 0 shows the seeded ones.</summary>
     public int LeaderboardRanks { get; set; }
     /// <summary>Single-sign-on systems linked to the account: system name to the provider's user id.</summary>
     public Dictionary<string, string> Sso { get; set; } = new();

@@ -36,6 +36,15 @@ public sealed class LeaderboardTests : IDisposable
 
     private static List<SceneObject> Live(SceneObject parent) => parent.Children.Where(c => !c.IsPendingDestroy).ToList();
     private static SceneObject Table(SceneObject popup) => popup.GetChild(VideoAppStartScript.LeaderboardChild.FixedTable);
+    private static ScrollRect FixedRows(SceneObject popup) => VideoAppStartScript.FixedTableRows(Table(popup));
+
+    /// <summary>The fixed table as it reads from the top: its header, the rows of its row view and its cumulative line.</summary>
+    private static List<SceneObject> FixedLines(SceneObject popup)
+    {
+        var table = Live(Table(popup));
+        var view = FixedRows(popup).SceneObject;
+        return table.TakeWhile(c => c != view).Concat(Live(view.GetChild(0))).Concat(table.SkipWhile(c => c != view).Skip(1)).ToList();
+    }
     private static SceneObject ScrollContent(SceneObject popup) =>
         popup.GetChild(VideoAppStartScript.LeaderboardChild.ScrollBlock).GetChild(VideoAppStartScript.LeaderboardChild.ScrollView).GetChild(0).GetChild(0);
     private static string TextOf(SceneObject o) => o.GetComponent<Text>()!.Content;
@@ -48,7 +57,7 @@ public sealed class LeaderboardTests : IDisposable
     public void Seven_rows_make_the_fixed_table_and_eight_the_scroll_list(string which)
     {
         Answer(7);
-        var table = Live(Table(Popup(which)));
+        var table = FixedLines(Popup(which));
         Assert.False(Shell.IsLeaderboardDataScrollble);
         Assert.Equal(9, table.Count);
         Assert.Equal("Header", table[0].Name);
@@ -69,7 +78,7 @@ public sealed class LeaderboardTests : IDisposable
     {
         Answer(1, a => a["leaderboard"]!["rankwise"]![0] = ScoreAnswers.Row(app.Services.FieldCipher, "Chief/Officer", total: "0", earned: "0", possible: "0"));
 
-        var row = Live(Table(Shell.HomeLeaderboardParentObj!))[1];
+        var row = FixedLines(Shell.HomeLeaderboardParentObj!)[1];
         Assert.Equal("Chief/Officer", row.Name);
         Assert.Equal("Chief/Officer", TextOf(row.GetChild(VideoAppStartScript.LeaderboardChild.RowRank)));
         Assert.Equal("Score: 0", TextOf(row.GetChild(VideoAppStartScript.LeaderboardChild.RowTotal).GetChild(0)));
@@ -82,7 +91,7 @@ public sealed class LeaderboardTests : IDisposable
     public void No_rows_leave_the_header_and_the_cumulative_line()
     {
         Answer(0, a => ((System.Text.Json.Nodes.JsonObject)a["leaderboard"]!).Remove("rankwise"));
-        var table = Live(Table(Shell.LeaderboardParentObj!));
+        var table = FixedLines(Shell.LeaderboardParentObj!);
         Assert.Equal(2, table.Count);
         Assert.Equal("Header", table[0].Name);
     }
@@ -102,7 +111,7 @@ public sealed class LeaderboardTests : IDisposable
         Shell.EnableHomeLeaderBoardPopupPanel();
         Assert.True(Table(home).ActiveSelf);
         Assert.False(home.GetChild(VideoAppStartScript.LeaderboardChild.ScrollBlock).ActiveSelf);
-        Assert.Equal(4, Live(Table(home)).Count);
+        Assert.Equal(4, FixedLines(home).Count);
     }
 
     [Fact]
@@ -113,10 +122,73 @@ public sealed class LeaderboardTests : IDisposable
         Assert.Equal(2, app.Log.Lines.Count(l => l.StartsWith("Vorel, error a leaderboard row could not be read")));
         foreach (var popup in new[] { Shell.LeaderboardParentObj!, Shell.HomeLeaderboardParentObj! })
         {
-            var table = Live(Table(popup));
+            var table = FixedLines(popup);
             Assert.Equal(["Header", "Rank 1", "Rank 3"], table.Select(r => r.Name).Take(3));
             Assert.Equal(4, table.Count);
         }
+    }
+
+    /// <summary>Whole rows in a landscape window, a short table that fits, and the longest fixed table.</summary>
+    public static TheoryData<string, int> ShortTables => new() { { "home", 6 }, { "profile", 6 }, { "home", 2 }, { "profile", 7 } };
+
+    private static void AssertInside(SceneObject inner, SceneObject outer)
+    {
+        var (i, o) = (inner.Rect.WorldRect, outer.Rect.WorldRect);
+        Assert.True(i.X >= o.X - 0.01f && i.Y >= o.Y - 0.01f && i.Right <= o.Right + 0.01f && i.Bottom <= o.Bottom + 0.01f,
+            $"{inner.Name} at {i} lies outside {outer.Name} at {o}");
+    }
+
+    /// <summary>Header, row view and cumulative line follow each other inside the popup's card; the view is as tall as its rows or the room left.</summary>
+    private static void AssertTableFits(SceneObject popup, int rows)
+    {
+        var lines = FixedLines(popup);
+        var (header, view, cumulative) = (lines[0], FixedRows(popup).SceneObject, lines[^1]);
+        var frame = popup.GetChild(0).GetChild(1);
+        foreach (var part in new[] { header, view, cumulative }) AssertInside(part, frame);
+        Assert.Equal(header.Rect.WorldRect.Bottom, view.Rect.WorldRect.Y, 0.01f);
+        Assert.Equal(view.Rect.WorldRect.Bottom, cumulative.Rect.WorldRect.Y, 0.01f);
+        var room = Table(popup).Rect.Size.Y - header.Rect.Size.Y - cumulative.Rect.Size.Y;
+        Assert.Equal(Math.Min(rows * VideoAppStartScript.ScrollRowSize.Y, room), view.Rect.Size.Y, 0.01f);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShortTables))]
+    public void The_fixed_table_shows_its_cumulative_line_and_scrolls_to_its_last_row_in_either_window_shape(string which, int rows)
+    {
+        Answer(rows);
+        Shell.EnableHomeLeaderBoardPopupPanel();
+        Shell.EnableProfileLeaderBoardPopupPanel();
+        var popup = Popup(which);
+        var view = FixedRows(popup);
+        foreach (var (width, height) in new[] { (960, 540), (540, 960), (1920, 1080), (960, 540) })
+        {
+            app.Driver.Resize(width, height);
+            app.Engine.Step(2);
+            AssertTableFits(popup, rows);
+            var lines = FixedLines(popup);
+            Assert.Equal(Enumerable.Range(1, rows).Select(i => "Rank " + i), lines.Skip(1).Take(rows).Select(r => r.Name));
+            view.StopMovement();
+            view.VerticalNormalizedPosition = 0;
+            app.Engine.Step(2);
+            AssertInside(lines[rows], view.SceneObject);
+            view.VerticalNormalizedPosition = 1;
+            app.Engine.Step(2);
+            AssertInside(lines[1], view.SceneObject);
+            // left scrolled to the end for the turn that follows
+            view.VerticalNormalizedPosition = 0;
+            app.Engine.Step(2);
+        }
+
+        // turned upright, every row shows from the first again and the next answer starts at the top too
+        app.Driver.Resize(540, 960);
+        app.Engine.Step(2);
+        Assert.Equal(0, view.Content!.AnchoredPosition.Y, 0.01f);
+        app.Driver.Resize(960, 540);
+        app.Engine.Step(2);
+        view.VerticalNormalizedPosition = 0;
+        Answer(rows);
+        Assert.Equal(0, view.Content!.AnchoredPosition.Y, 0.01f);
+        AssertTableFits(popup, rows);
     }
 
     private static PagingScrollView ScrollView(SceneObject popup) =>

@@ -46,15 +46,17 @@ public sealed class DashboardTests : SandboxHost
         Assert.StartsWith("#", answer["assigned_leaderboard_position_clr"]!.GetValue<string>());
     }
 
-    [Fact]
-    public async Task A_user_seeded_with_a_long_leaderboard_gets_the_seeded_groups_and_more_after_them()
+    [Theory]
+    [InlineData("lars.ranks", "Long-Table-14", 200, "Crew group 200")]
+    [InlineData("mette.short", "Short-Table-15", 6, "Second Engineer")]
+    public async Task A_user_seeded_with_a_leaderboard_size_gets_that_many_groups_the_seeded_ones_first(string user, string password, int count, string last)
     {
-        var (_, answer) = await Ask(DashboardEndpoints.InitiativeScorePath, await Body("lars.ranks", "Long-Table-14"));
+        var (_, answer) = await Ask(DashboardEndpoints.InitiativeScorePath, await Body(user, password));
         var rows = answer["leaderboard"]!["rankwise"]!.AsArray();
-        Assert.Equal(200, rows.Count);
+        Assert.Equal(count, rows.Count);
         var ranks = rows.Select(r => Server.FieldCipher.Decrypt(r!["rank"]!.GetValue<string>().Replace("\\", ""))).ToList();
-        Assert.Equal(200, ranks.Distinct().Count());
-        Assert.Equal(["Master", "Crew group 200"], new[] { ranks[0], ranks[^1] });
+        Assert.Equal(count, ranks.Distinct().Count());
+        Assert.Equal(["Master", last], new[] { ranks[0], ranks[^1] });
         var totals = rows.Select(r => N(r!["total_score"])).ToList();
         Assert.Equal(totals.OrderByDescending(t => t), totals);
         Assert.Equal(totals.Sum(), N(answer["leaderboard"]!["commulative"]!["commulative_score"]));

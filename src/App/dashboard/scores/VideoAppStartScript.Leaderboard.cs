@@ -7,7 +7,8 @@ namespace Brelmont.Scripts;
 
 /// <summary>
 /// The home and profile leaderboard popups, both filled from every initiative-score answer: a fixed
-/// table for up to seven rows, a scroll list from eight on, and the cumulative line.
+/// table for up to seven rows, a scroll list from eight on, and the cumulative line. The fixed table's rows
+/// sit in a row view between its header and its cumulative line, which scrolls where a window is too low for them.
 /// </summary>
 public partial class VideoAppStartScript
 {
@@ -73,15 +74,22 @@ public partial class VideoAppStartScript
         {
             IsLeaderboardDataScrollble = false;
             var table = popup.GetChild(LeaderboardChild.FixedTable);
+            var rowView = FixedTableRows(table);
+            var content = rowView.Content!;
+            var list = content.Owner;
             foreach (var child in table.Children.ToList())
-                if (child.Name != "Header") SceneObject.Destroy(child);
+                if (child.Name != "Header" && child != rowView.SceneObject) SceneObject.Destroy(child);
+            foreach (var child in list.Children.ToList()) SceneObject.Destroy(child);
             foreach (var line in ReadLeaderboardLines(rows, n))
             {
-                newListItem = MakeRow(Template(LeaderboardRowPrefab, "leaderboard row"), table);
+                newListItem = MakeRow(Template(LeaderboardRowPrefab, "leaderboard row"), list);
                 FillLeaderboardRow(newListItem, line);
             }
             newListItem = MakeRow(Template(LeaderboardFooterpanel, "cumulative line"), table);
             FillCumulativeLine(newListItem, cumulative);
+            // a new answer shows its first rows, wherever the last one was scrolled to
+            rowView.StopMovement();
+            content.AnchoredPosition = new Vector2(content.AnchoredPosition.X, 0);
             return;
         }
 
@@ -104,6 +112,12 @@ public partial class VideoAppStartScript
         view.InitData(lines.Count);
         FillCumulativeLine(block.GetChild(LeaderboardChild.ScrollCumulative), cumulative);
     }
+
+    /// <summary>The fixed table's row view: the rows scroll in it between the header and the cumulative line where they do not fit.</summary>
+    public static ScrollRect FixedTableRows(SceneObject table) =>
+        table.GetComponent<LeaderboardRowsFit>()?.Rows is { Content: not null } view
+            ? view
+            : throw new InvalidOperationException("the leaderboard's fixed table has no row view");
 
     private static SceneObject Template(SceneObject? template, string what) =>
         template ?? throw new InvalidOperationException("no template for the " + what);
