@@ -28,6 +28,8 @@ public static class AppScene
     public static void PrepareAhead(string? assetsRoot = null)
     {
         var root = assetsRoot ?? DefaultAssetsRoot;
+        // the app's component types are looked up beside the engine's, which the first file's build looks up first
+        Task.Run(() => LayoutLoader.PrepareTypes(typeof(AppScene).Assembly));
         Task.Run(() => LayoutPreload.Start(root, SceneFiles, LayoutLoader.Warmer(typeof(AppScene).Assembly)));
         _builtAhead = (root, Task.Run(() => BuildLayouts(root)));
         Task.Run(() =>
@@ -53,6 +55,7 @@ public static class AppScene
             aes.CreateDecryptor().Dispose();
         });
         Task.Run(() => new ReachabilityProbe().Current); // loads the network interface code the first check runs
+        Task.Run(FramePathWarmUp.Run); // compiles what the first frame runs
     }
 
     private static (string Root, Task<BuiltLayouts> Built)? _builtAhead;

@@ -381,11 +381,18 @@ public sealed class LayoutLoader
         return null;
     }
 
-    private static readonly ConcurrentDictionary<Assembly, Dictionary<string, Type>> TypesByAssembly = new();
+    // Lazy: a second thread asking while the pass runs waits for it instead of making its own.
+    private static readonly ConcurrentDictionary<Assembly, Lazy<Dictionary<string, Type>>> TypesByAssembly = new();
+
+    /// <summary>Looks up the component types of an assembly now (on a worker, ahead of the first load that needs them).</summary>
+    public static void PrepareTypes(Assembly assembly) => ComponentTypes(assembly);
 
     /// <summary>The concrete component types of an assembly by short and full name, the first type of a shared
     /// name winning; one pass over its types per process.</summary>
-    private static Dictionary<string, Type> ComponentTypes(Assembly asm) => TypesByAssembly.GetOrAdd(asm, static asm =>
+    private static Dictionary<string, Type> ComponentTypes(Assembly asm) =>
+        TypesByAssembly.GetOrAdd(asm, static asm => new Lazy<Dictionary<string, Type>>(() => FindComponentTypes(asm))).Value;
+
+    private static Dictionary<string, Type> FindComponentTypes(Assembly asm)
     {
         Type[] types;
         try { types = asm.GetTypes(); }
@@ -398,7 +405,7 @@ public sealed class LayoutLoader
             map.TryAdd(t.Name, t);
         }
         return map;
-    });
+    }
 
     /// <summary>Works out, on any thread, what loading a parsed layout will ask of its component types (their
     /// settings, references and handler methods), so that the load itself finds it ready.</summary>

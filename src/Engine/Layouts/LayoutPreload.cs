@@ -34,6 +34,9 @@ public static class LayoutPreload
                 if (p != null) parsed.Add(p.Document);
             }
             if (warm == null) return;
+            // last file first: the loader builds them in order, so the two meet in the middle instead of
+            // working out the same types one after the other
+            parsed.Reverse();
             foreach (var doc in parsed)
             {
                 try { warm(doc); }

@@ -12,7 +12,7 @@ namespace Brelmont.Engine.Runtime;
 /// <summary>
 /// One running engine: the root canvas, the frame loop and its schedulers. The engine that is current on
 /// the calling thread is <see cref="Current"/>; construct it before building the scene.
-/// Frame order: posted work, input and pointer events, Start/Update, routines, delayed calls, tweens,
+/// Frame order: posted work, start-up work put off until a frame was drawn, input and pointer events, Start/Update, routines, delayed calls, tweens,
 /// animations, LateUpdate, layout, drawing (skipped when nothing changed), end-of-frame routines, destroys.
 /// </summary>
 public sealed class EngineCore : IDisposable
@@ -28,6 +28,7 @@ public sealed class EngineCore : IDisposable
     private readonly List<Component> _destroyComponents = new();
     private readonly Queue<InputSnapshot> _injected = new();
     private readonly List<Component> _iter = new();
+    private readonly List<Action> _afterFirstFrame = new();
     private bool _visualDirty = true;
     private bool _layoutDirty = true;
     private double _lastNow;
@@ -123,6 +124,21 @@ public sealed class EngineCore : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>Start-up work that the first frame does not show: it runs once a frame has been drawn, at the
+    /// start of the next frame in the order it was given, before that frame's input is handled.</summary>
+    public void AfterFirstFrame(Action work) => _afterFirstFrame.Add(work);
+
+    private void RunAfterFirstFrame()
+    {
+        var work = _afterFirstFrame.ToArray();
+        _afterFirstFrame.Clear();
+        foreach (var w in work)
+        {
+            try { w(); }
+            catch (Exception e) { Log.Error($"start-up work after the first frame failed: {e}"); }
+        }
+    }
+
     /// <summary>Runs layout now if anything changed since the last pass (reading sizes mid-frame).</summary>
     public void UpdateLayoutIfDirty()
     {
@@ -154,6 +170,7 @@ public sealed class EngineCore : IDisposable
         FrameCount++;
 
         Dispatcher.Drain();
+        if (RenderCount > 0 && _afterFirstFrame.Count > 0) RunAfterFirstFrame();
 
         var polled = Backend.PollInput();
         Input = _injected.Count > 0 ? _injected.Dequeue() : polled;

@@ -59,10 +59,19 @@ public sealed class ShellRestWiring : Behaviour
         Fill(vsc.tutorialImgsforguest, GuestTutorialPages);
         Fill(vsc.tutorialImgs, PathwayTutorialPages);
         if (ModifyUIScript.Instance is { } theme) Fill(theme.OrvaneTutorialImages, GeneralTutorialPages);
-        AddSeeAllControls(vsc);
-        FoldHelpSections(vsc);
         PlaceAlertCategoryButtons();
         GiveListScreensToPanelSlides();
+        // the home rows and the help screen are not on the login screen: their controls are put in once the
+        // first frame is up (before any input)
+        if (EngineCore.Current is { } engine) engine.AfterFirstFrame(() => PutInControls(vsc));
+        else PutInControls(vsc);
+    }
+
+    private void PutInControls(VideoAppStartScript vsc)
+    {
+        if (IsDestroyed) return;
+        AddSeeAllControls(vsc);
+        FoldHelpSections(vsc);
     }
 
     private void GiveListScreensToPanelSlides()
