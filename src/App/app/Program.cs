@@ -25,6 +25,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (!args.Contains("--headless")) WindowLibrary.LoadAhead();
         if (!args.Contains("--chart-gallery")) AppScene.PrepareAhead();
         var options = EngineOptions.Parse(args);
         var rest = options.Remaining;
