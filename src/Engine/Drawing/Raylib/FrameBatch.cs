@@ -96,13 +96,15 @@ internal sealed unsafe class FrameBatch : IDisposable
     /// are drawn without blending, which a software rasteriser does without reading the frame buffer back; the
     /// pixels are the same, as an opaque colour replaces what is under it.
     /// </summary>
-    public void Mesh(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, bool untextured = false)
+    /// <remarks>A triangle whose flag in <paramref name="hidden"/> is set is left out (one flag per triangle, or none).</remarks>
+    public void Mesh(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, bool untextured = false,
+        ReadOnlySpan<bool> hidden = default)
     {
         int n = vertices.Length;
         if (n == 0 || indices.Length < 3) return;
         if (n > ChunkVertices)
         {
-            Unindexed(texture, vertices, indices);
+            Unindexed(texture, vertices, indices, hidden);
             return;
         }
         if (_vertexCount - _chunk + n > ChunkVertices) _chunk = _vertexCount;
@@ -116,6 +118,7 @@ internal sealed unsafe class FrameBatch : IDisposable
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            if (hidden.Length > i / 3 && hidden[i / 3]) continue;
             // runs keep the mesh's own order: triangles of one mesh may lie over each other
             bool opaque = mayBeOpaque && vertices[a].Color.A == 255 && vertices[b].Color.A == 255 && vertices[c].Color.A == 255;
             if (opaque != runOpaque)
@@ -153,13 +156,14 @@ internal sealed unsafe class FrameBatch : IDisposable
     }
 
     // A mesh too big for one chunk: every triangle gets corners of its own.
-    private void Unindexed(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices)
+    private void Unindexed(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, ReadOnlySpan<bool> hidden)
     {
         int n = vertices.Length;
         for (int i = 0; i + 2 < indices.Length; i += 3)
         {
             int a = indices[i], b = indices[i + 1], c = indices[i + 2];
             if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) continue;
+            if (hidden.Length > i / 3 && hidden[i / 3]) continue;
             if (_vertexCount - _chunk + 3 > ChunkVertices) _chunk = _vertexCount;
             GrowVertices(3);
             GrowIndices(3);

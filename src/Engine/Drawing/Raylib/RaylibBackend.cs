@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly GlStencil? _stencil;
     private readonly Shader _maskShader;
     private readonly FrameBatch _batch;
+    private readonly HiddenTriangles _hidden = new();
     private readonly Stack<RectF> _clips = new();
     private readonly Stack<MaskState> _masks = new();
     private readonly List<DrawCommand> _lastFrame = new();
@@ -216,11 +217,12 @@ public sealed class RaylibBackend : IRenderBackend
         _masks.Clear();
         _writingMask = false;
 
+        _hidden.Find(commands, first, new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()));
         for (int i = first; i < commands.Count; i++)
         {
             switch (commands[i])
             {
-                case MeshCommand mesh: DrawMesh(mesh); break;
+                case MeshCommand mesh: DrawMesh(mesh, _hidden.Of(i)); break;
                 case TextCommand text: DrawText(text); break;
                 case PushClipCommand push: PushClip(push.Rect); break;
                 case PopClipCommand: PopClip(); break;
@@ -240,13 +242,13 @@ public sealed class RaylibBackend : IRenderBackend
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void DrawMesh(MeshCommand mesh)
+    private void DrawMesh(MeshCommand mesh, ReadOnlySpan<bool> hidden)
     {
         uint texture = mesh.Texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(mesh.Texture);
         if (texture == 0) return;
         int vertexCount = Math.Min(mesh.VertexCount, mesh.Vertices.Length);
         int indexCount = Math.Min(mesh.IndexCount, mesh.Indices.Length) / 3 * 3;
-        _batch.Mesh(texture, mesh.Vertices.AsSpan(0, vertexCount), mesh.Indices.AsSpan(0, indexCount), mesh.Texture is null);
+        _batch.Mesh(texture, mesh.Vertices.AsSpan(0, vertexCount), mesh.Indices.AsSpan(0, indexCount), mesh.Texture is null, hidden);
         if (_writingMask)
             for (int i = 0; i < vertexCount; i++) ExtendShape(mesh.Vertices[i].Position.X, mesh.Vertices[i].Position.Y);
     }
