@@ -60,7 +60,7 @@ public sealed class BrowserIsolationTests : IAsyncLifetime
         {
             Assert.DoesNotContain("--no-sandbox", ProcessTree.CommandLine(pid));
             // As root the browser runs as the unprivileged user, so it cannot open root's files.
-            if (Environment.UserName == "root") Assert.True(ProcessTree.Uid(pid) == BrowserLaunch.UnprivilegedId, ProcessTree.CommandLine(pid));
+            if (Environment.UserName == "root" && ProcessTree.Uid(pid) is { } uid) Assert.True(uid == BrowserLaunch.UnprivilegedId, ProcessTree.CommandLine(pid));
         }
 
         var folder = view.LaunchFolder!;
@@ -136,9 +136,16 @@ internal static class ProcessTree
         catch (IOException) { return ""; }
     }
 
-    public static int Uid(int pid) =>
-        int.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith("Uid:", StringComparison.Ordinal))
-            .Split('\t', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+    /// <summary>The process's real user id, or null once it has gone (a short-lived helper may end between listing and reading).</summary>
+    public static int? Uid(int pid)
+    {
+        try
+        {
+            return int.Parse(File.ReadAllLines($"/proc/{pid}/status").First(l => l.StartsWith("Uid:", StringComparison.Ordinal))
+                .Split('\t', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { return null; }
+    }
 
     /// <summary>TCP sockets in the listening state held by any of the processes.</summary>
     public static List<string> ListeningSockets(IEnumerable<int> pids)
