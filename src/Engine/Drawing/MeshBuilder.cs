@@ -62,6 +62,8 @@ public sealed class MeshBuilder
     /// </summary>
     public void AddRoundedRect(RectF r, float radius, Color32 color, float feather, bool textured = false)
     {
+        // A box squeezed past nothing by its layout (a bar narrower than its insets) has nothing to fill.
+        if (r.Width < 0 || r.Height < 0) return;
         radius = Math.Clamp(radius, 0, MathF.Min(r.Width, r.Height) / 2);
         int seg = Math.Clamp((int)(radius / 3), 4, 16);
         var outline = new List<Vector2>(4 * (seg + 1));
