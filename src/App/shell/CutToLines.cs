@@ -4,16 +4,18 @@ using Brelmont.Engine.Ui;
 namespace Brelmont.Scripts;
 
 /// <summary>
-/// Keeps the text on its object to one line: a text too long for the box is cut and ends in "…", and cut again
-/// from the whole text whenever the box changes width (a window turned) or a new text is set.
+/// Keeps the text on its object to a number of lines: a longer text is cut and ends in "…", and cut again from
+/// the whole text whenever the box changes width (a window turned) or a new text is set.
 /// </summary>
-public sealed class CutToOneLine : Behaviour
+public abstract class CutToLines : Behaviour
 {
     public const string Ellipsis = "…";
 
     [NonSerialized] private string _whole = "";
     [NonSerialized] private string _shown = "";
     [NonSerialized] private float _width = -1;
+
+    protected abstract int Lines { get; }
 
     protected override void LateUpdate()
     {
@@ -22,10 +24,10 @@ public sealed class CutToOneLine : Behaviour
         if (text.Content == _shown && width == _width) return;
         if (text.Content != _shown) _whole = text.Content;
         _width = width;
-        _shown = Fit(text, _whole);
+        _shown = Fit(text, _whole, Lines);
     }
 
-    /// <summary>Sets the longest head of the whole text that fits one line (or the lines given), with "…" when anything was cut.</summary>
+    /// <summary>Sets the longest head of the whole text that fits the lines given, with "…" when anything was cut.</summary>
     public static string Fit(Text text, string whole, int lines = 1)
     {
         text.Content = whole;
@@ -41,4 +43,16 @@ public sealed class CutToOneLine : Behaviour
         text.Content = whole[..low].TrimEnd() + Ellipsis;
         return text.Content;
     }
+}
+
+/// <summary>A text cut to one line of its box (a heading, a list title).</summary>
+public sealed class CutToOneLine : CutToLines
+{
+    protected override int Lines => 1;
+}
+
+/// <summary>A text cut to two lines: a title in a box two lines tall.</summary>
+public sealed class CutToTwoLines : CutToLines
+{
+    protected override int Lines => 2;
 }
