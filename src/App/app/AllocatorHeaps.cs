@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Brelmont.Scripts;
 
@@ -16,19 +15,5 @@ internal static class AllocatorHeaps
 
     // Runs as the app's assembly loads, before Main starts any thread.
     [ModuleInitializer]
-    internal static void Share()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            mallopt(ArenaMax, Heaps);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // not the GNU C library: its allocator has its own rules
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int mallopt(int param, int value);
+    internal static void Share() => Brelmont.Engine.Runtime.NativeHeap.SetOption(ArenaMax, Heaps);
 }

@@ -1,6 +1,3 @@
-using System.Runtime;
-using System.Runtime.InteropServices;
-
 namespace Brelmont.Engine.Runtime;
 
 /// <summary>
@@ -17,7 +14,7 @@ internal sealed class IdleMemory(Action? giveBack = null, Func<long>? allocated 
     // Allocated since the last give-back before another is worth its pause (an idle frame allocates a little).
     public const long WorthCollecting = 16L * 1024 * 1024;
 
-    private readonly Action _giveBack = giveBack ?? GiveBack;
+    private readonly Action _giveBack = giveBack ?? NativeHeap.GiveBack;
     private readonly Func<long> _allocated = allocated ?? (() => GC.GetTotalAllocatedBytes());
     private int _renders = -1;
     private double _idleSince;
@@ -36,22 +33,4 @@ internal sealed class IdleMemory(Action? giveBack = null, Func<long>? allocated 
         _giveBack();
         _allocatedAtLast = _allocated();
     }
-
-    private static void GiveBack()
-    {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            malloc_trim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // not the GNU C library: its allocator gives memory back by itself or not at all
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int malloc_trim(nuint pad);
 }

@@ -1,5 +1,4 @@
-using System.Runtime;
-using System.Runtime.InteropServices;
+using Brelmont.Engine.Runtime;
 
 namespace Brelmont.Platform.Media;
 
@@ -16,12 +15,7 @@ internal static class MemoryGiveBack
     // mallopt's parameter numbers in the GNU C library.
     private const int MallocMmapThreshold = -3;
 
-    public static void Now()
-    {
-        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        TrimNativeHeap();
-    }
+    public static void Now() => NativeHeap.GiveBack();
 
     /// <summary>
     /// Set before the decoders start. The C allocator raises its own-mapping size to the largest block
@@ -29,35 +23,5 @@ internal static class MemoryGiveBack
     /// heaps, where the small blocks between them keep the pages from going back and every course leaves
     /// its pages behind; fixing the size keeps those blocks mapped on their own.
     /// </summary>
-    public static void KeepLargeBlocksMapped()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            mallopt(MallocMmapThreshold, OwnMappingFrom);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Not the GNU C library: its allocator has its own rules.
-        }
-    }
-
-    private static void TrimNativeHeap()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        try
-        {
-            malloc_trim(0);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // Not the GNU C library: its allocator gives memory back by itself or not at all.
-        }
-    }
-
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int malloc_trim(nuint pad);
-
-    [DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int mallopt(int param, int value);
+    public static void KeepLargeBlocksMapped() => NativeHeap.SetOption(MallocMmapThreshold, OwnMappingFrom);
 }
