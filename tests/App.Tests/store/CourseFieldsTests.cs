@@ -12,8 +12,6 @@ namespace Brelmont.App.Tests.Store;
 [Collection(WholeAppCollection.Name)]
 public sealed class CourseFieldsTests : IDisposable
 {
-    private const string Enr = "https://server.test/v4/enrolled_courses";
-    private const string Sug = "https://server.test/v4/suggested_courses";
     private readonly FakeWebClient web = new();
     private readonly StoreHarness h;
 

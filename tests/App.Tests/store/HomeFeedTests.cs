@@ -12,8 +12,6 @@ public sealed class HomeFeedTests : IDisposable
     private readonly FakeWebClient web = new();
     private readonly StoreHarness h;
     private Videodata Store => h.Store;
-    private const string Enr = "https://server.test/v4/enrolled_courses";
-    private const string Sug = "https://server.test/v4/suggested_courses";
 
     public HomeFeedTests() => h = new StoreHarness(web);
 

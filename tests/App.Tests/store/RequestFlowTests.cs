@@ -16,8 +16,6 @@ public sealed class RequestFlowTests : IDisposable
     private readonly FakeWebClient web = new();
     private readonly StoreHarness h;
     private Videodata Store => h.Store;
-    private const string Enr = "https://server.test/v4/enrolled_courses";
-    private const string Sug = "https://server.test/v4/suggested_courses";
     private const string Viewed = "https://server.test/v2/viewed_video";
 
     public RequestFlowTests() => h = new StoreHarness(web);

@@ -176,6 +176,10 @@ public sealed class FakePagingState : Component, IPagingState
 /// <summary>Course answers in the server's shape.</summary>
 public static class Answers
 {
+    /// <summary>The two home-feed addresses of the harness's server.</summary>
+    public const string Enr = "https://server.test/v4/enrolled_courses";
+    public const string Sug = "https://server.test/v4/suggested_courses";
+
     /// <summary>A course record with overrides; a null value leaves the key out.</summary>
     public static string Course(string id, params (string Key, string? Json)[] overrides)
     {
