@@ -27,14 +27,15 @@ internal sealed unsafe class FrameBatch : IDisposable
     private enum Program : byte { Textured, Flat, Mask }
 
     /// <summary>
-    /// One recorded step: a draw (program, texture, chunk, first index, count, whether it may skip blending)
-    /// or a state change and its arguments.
+    /// One recorded step: a draw (program, texture, chunk, first index, count, whether it may skip blending,
+    /// the mip level it samples or -1 for the whole chain) or a state change and its arguments.
     /// </summary>
     private struct Op
     {
         public OpKind Kind;
         public Program Program;
         public bool Opaque;
+        public sbyte Level;
         public uint Texture;
         public int Chunk, A, B, C, D;
     }
@@ -53,6 +54,9 @@ internal sealed unsafe class FrameBatch : IDisposable
         """;
 
     private readonly GlStencil? _stencil;
+    private readonly GlTextureLevel? _textureLevel;
+    // textures that draws of this frame set to one mip level, and that level; put back to their whole chain after
+    private readonly Dictionary<uint, int> _leveled = new();
     private readonly Shader _maskShader;
     private readonly Shader _flatShader;
     private readonly uint _whiteTexture;
@@ -67,9 +71,10 @@ internal sealed unsafe class FrameBatch : IDisposable
     private int _vertexCount, _indexCount, _opCount, _chunk;
 
     /// <exception cref="InvalidOperationException">The GL context offers no vertex array objects.</exception>
-    public FrameBatch(GlStencil? stencil, Shader maskShader)
+    public FrameBatch(GlStencil? stencil, GlTextureLevel? textureLevel, Shader maskShader)
     {
         _stencil = stencil;
+        _textureLevel = textureLevel;
         _maskShader = maskShader;
         _whiteTexture = Rlgl.GetTextureIdDefault();
         _flatShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, FlatFragmentShader);
@@ -96,15 +101,16 @@ internal sealed unsafe class FrameBatch : IDisposable
     /// are drawn without blending, which a software rasteriser does without reading the frame buffer back; the
     /// pixels are the same, as an opaque colour replaces what is under it.
     /// </summary>
-    /// <remarks>A triangle whose flag in <paramref name="hidden"/> is set is left out (one flag per triangle, or none).</remarks>
+    /// <remarks>A triangle whose flag in <paramref name="hidden"/> is set is left out (one flag per triangle, or none).
+    /// A mipmapped texture is sampled bilinearly from <paramref name="level"/>, or trilinearly when it is -1.</remarks>
     public void Mesh(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, bool untextured = false,
-        ReadOnlySpan<bool> hidden = default)
+        ReadOnlySpan<bool> hidden = default, int level = -1)
     {
         int n = vertices.Length;
         if (n == 0 || indices.Length < 3) return;
         if (n > ChunkVertices)
         {
-            Unindexed(texture, vertices, indices, hidden);
+            Unindexed(texture, vertices, indices, hidden, level);
             return;
         }
         if (_vertexCount - _chunk + n > ChunkVertices) _chunk = _vertexCount;
@@ -123,7 +129,7 @@ internal sealed unsafe class FrameBatch : IDisposable
             bool opaque = mayBeOpaque && vertices[a].Color.A == 255 && vertices[b].Color.A == 255 && vertices[c].Color.A == 255;
             if (opaque != runOpaque)
             {
-                AddDraw(texture, _indexCount - start, runOpaque);
+                AddDraw(texture, _indexCount - start, runOpaque, level);
                 start = _indexCount;
                 runOpaque = opaque;
             }
@@ -133,7 +139,7 @@ internal sealed unsafe class FrameBatch : IDisposable
             _indexCount += 3;
         }
         _vertexCount += n;
-        AddDraw(texture, _indexCount - start, runOpaque);
+        AddDraw(texture, _indexCount - start, runOpaque, level);
     }
 
     // Each switch of blending costs the GL a state change; only large opaque areas are worth one.
@@ -156,7 +162,7 @@ internal sealed unsafe class FrameBatch : IDisposable
     }
 
     // A mesh too big for one chunk: every triangle gets corners of its own.
-    private void Unindexed(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, ReadOnlySpan<bool> hidden)
+    private void Unindexed(uint texture, ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, ReadOnlySpan<bool> hidden, int level)
     {
         int n = vertices.Length;
         for (int i = 0; i + 2 < indices.Length; i += 3)
@@ -174,7 +180,7 @@ internal sealed unsafe class FrameBatch : IDisposable
             _indices[_indexCount++] = (ushort)offset;
             _indices[_indexCount++] = (ushort)(offset + 1);
             _indices[_indexCount++] = (ushort)(offset + 2);
-            AddDraw(texture, 3);
+            AddDraw(texture, 3, level: level);
         }
     }
 
@@ -218,20 +224,22 @@ internal sealed unsafe class FrameBatch : IDisposable
     /// <summary>Later draws write the mask shape (solid parts only) or draw normally.</summary>
     public void MaskShader(bool on) => _writingMask = on;
 
-    private void AddDraw(uint texture, int count, bool opaque = false)
+    private void AddDraw(uint texture, int count, bool opaque = false, int level = -1)
     {
         if (count == 0) return;
         var program = _writingMask ? Program.Mask : texture == _whiteTexture && _hasFlat ? Program.Flat : Program.Textured;
         if (_opCount > 0)
         {
             ref var last = ref _ops[_opCount - 1];
-            if (last.Kind == OpKind.Draw && last.Program == program && last.Texture == texture && last.Chunk == _chunk && last.Opaque == opaque)
+            if (last.Kind == OpKind.Draw && last.Program == program && last.Texture == texture && last.Chunk == _chunk && last.Opaque == opaque
+                && last.Level == level)
             {
                 last.B += count;
                 return;
             }
         }
-        AddOp(new Op { Kind = OpKind.Draw, Program = program, Texture = texture, Chunk = _chunk, A = _indexCount - count, B = count, Opaque = opaque });
+        AddOp(new Op { Kind = OpKind.Draw, Program = program, Texture = texture, Chunk = _chunk, A = _indexCount - count, B = count, Opaque = opaque,
+            Level = (sbyte)level });
     }
 
     private void AddOp(in Op op)
@@ -286,6 +294,7 @@ internal sealed unsafe class FrameBatch : IDisposable
                         texture = op.Texture;
                         Rlgl.EnableTexture(texture);
                     }
+                    if (program != Program.Flat) SampleLevel(texture, op.Level);
                     if (op.Opaque == blending)
                     {
                         blending = !op.Opaque;
@@ -310,11 +319,26 @@ internal sealed unsafe class FrameBatch : IDisposable
             }
         }
         if (!blending) Rlgl.EnableColorBlend();
+        foreach (var leveled in _leveled.Keys)
+        {
+            Rlgl.EnableTexture(leveled);
+            _textureLevel!.Use(-1);
+        }
+        _leveled.Clear();
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableVertexArray();
         _vertexCount = _indexCount = _opCount = _chunk = 0;
         _writingMask = false;
+    }
+
+    // Sets the bound texture to the level a draw samples, when that differs from what it was set to.
+    private void SampleLevel(uint texture, int level)
+    {
+        if (_textureLevel is null || level == (_leveled.TryGetValue(texture, out var set) ? set : -1)) return;
+        _textureLevel.Use(level);
+        if (level < 0) _leveled.Remove(texture);
+        else _leveled[texture] = level;
     }
 
     private void Upload()

@@ -18,6 +18,7 @@ internal sealed class GpuTextures : IDisposable
         public int Version;
         public int Width, Height;
         public bool Mipmapped;
+        public float LastShrink = float.NaN;
     }
 
     private readonly HashSet<Texture> _live = new();
@@ -55,6 +56,27 @@ internal sealed class GpuTextures : IDisposable
         texture.Disposed += OnDisposed;
         _live.Add(texture);
         return entry.Gpu.Id;
+    }
+
+    /// <summary>
+    /// The mip level to sample bilinearly for a draw that shows <paramref name="texelsPerPixel"/> texels of the
+    /// texture across each window pixel, or -1 to sample its whole chain trilinearly: when it is not shrunk, has
+    /// no levels, or was drawn at another size last time (a size that animates would jump from level to level).
+    /// </summary>
+    public int SteadyLevel(Texture texture, float texelsPerPixel)
+    {
+        if (texture.BackendHandle is not Entry { Mipmapped: true } e || e.Owner != this) return -1;
+        bool steady = float.IsNaN(e.LastShrink) || MathF.Abs(texelsPerPixel - e.LastShrink) <= e.LastShrink * 0.001f;
+        e.LastShrink = texelsPerPixel;
+        return steady ? LevelFor(texelsPerPixel, e.Gpu.Mipmaps) : -1;
+    }
+
+    /// <summary>The level nearest in size to the drawn size (the one a nearest-level filter picks), or -1 when
+    /// the texture is shown at its own size or larger.</summary>
+    internal static int LevelFor(float texelsPerPixel, int levels)
+    {
+        if (!(texelsPerPixel > 1) || levels < 2) return -1;
+        return Math.Min(levels - 1, (int)MathF.Round(MathF.Log2(texelsPerPixel), MidpointRounding.AwayFromZero));
     }
 
     private static unsafe void Upload(Texture texture, Entry entry)

@@ -30,6 +30,7 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly List<DrawCommand> _lastFrame = new();
     private Color32 _lastClear;
     private bool _drewFrame;
+    private float _unitsPerPixel = 1;
     private bool _resizedBySetSize;
     private bool _writingMask;
     // the stencil needs clearing only after masks wrote to it, or when the frame buffer was resized
@@ -72,7 +73,7 @@ public sealed class RaylibBackend : IRenderBackend
             RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
             _stencil = GlStencil.TryLoad();
             _maskShader = RL.LoadShaderFromMemory(null, MaskFragmentShader);
-            _batch = new FrameBatch(_stencil, _maskShader);
+            _batch = new FrameBatch(_stencil, GlTextureLevel.TryLoad(), _maskShader);
         }
         catch
         {
@@ -196,6 +197,8 @@ public sealed class RaylibBackend : IRenderBackend
 
     private void DrawFrame(IReadOnlyList<DrawCommand> commands, Color32 clear)
     {
+        // positions are in screen units, which a high-density display shows with more than one pixel each
+        _unitsPerPixel = RL.GetScreenWidth() > 0 ? (float)RL.GetScreenWidth() / Math.Max(1, RL.GetRenderWidth()) : 1;
         _atlas.BeginFrame();
         // An opaque fill of the whole window at the bottom is the clear colour: clearing costs far less
         // than blending a screen of pixels.
@@ -248,9 +251,45 @@ public sealed class RaylibBackend : IRenderBackend
         if (texture == 0) return;
         int vertexCount = Math.Min(mesh.VertexCount, mesh.Vertices.Length);
         int indexCount = Math.Min(mesh.IndexCount, mesh.Indices.Length) / 3 * 3;
-        _batch.Mesh(texture, mesh.Vertices.AsSpan(0, vertexCount), mesh.Indices.AsSpan(0, indexCount), mesh.Texture is null, hidden);
+        var vertices = mesh.Vertices.AsSpan(0, vertexCount);
+        var indices = mesh.Indices.AsSpan(0, indexCount);
+        // A picture shown smaller than its pixels at a size that holds still samples one mip level bilinearly:
+        // trilinear sampling reads two levels for every pixel, the dearest part of a software GL's picture cost.
+        int level = mesh.Texture is null ? -1
+            : _textures.SteadyLevel(mesh.Texture, TexelsPerUnit(vertices, indices, mesh.Texture.Width, mesh.Texture.Height) * _unitsPerPixel);
+        _batch.Mesh(texture, vertices, indices, mesh.Texture is null, hidden, level);
         if (_writingMask)
             for (int i = 0; i < vertexCount; i++) ExtendShape(mesh.Vertices[i].Position.X, mesh.Vertices[i].Position.Y);
+    }
+
+    /// <summary>
+    /// How many texels of a texture a mesh spreads over one unit of its positions, along the direction that
+    /// shrinks most, as the GL works out its mip level; from the mesh's largest triangle, as texture
+    /// coordinates run evenly over a picture's mesh. 0 when every triangle is flat.
+    /// </summary>
+    internal static float TexelsPerUnit(ReadOnlySpan<Vertex> vertices, ReadOnlySpan<int> indices, int width, int height)
+    {
+        float best = 0;
+        int ba = 0, bb = 0, bc = 0;
+        for (int i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a >= (uint)vertices.Length || (uint)b >= (uint)vertices.Length || (uint)c >= (uint)vertices.Length) continue;
+            var ab = vertices[b].Position - vertices[a].Position;
+            var ac = vertices[c].Position - vertices[a].Position;
+            float area = MathF.Abs(ab.X * ac.Y - ab.Y * ac.X);
+            if (area > best) (best, ba, bb, bc) = (area, a, b, c);
+        }
+        if (!(best > 1e-3f)) return 0;
+        // the texture coordinates' change across x and across y, solved from the triangle's two edges
+        var p1 = vertices[bb].Position - vertices[ba].Position;
+        var p2 = vertices[bc].Position - vertices[ba].Position;
+        var t1 = (vertices[bb].Uv - vertices[ba].Uv) * new Vector2(width, height);
+        var t2 = (vertices[bc].Uv - vertices[ba].Uv) * new Vector2(width, height);
+        float det = p1.X * p2.Y - p1.Y * p2.X;
+        var perX = (t1 * p2.Y - t2 * p1.Y) / det;
+        var perY = (t2 * p1.X - t1 * p2.X) / det;
+        return MathF.Max(perX.Length(), perY.Length());
     }
 
     private void ExtendShape(float x, float y)
