@@ -32,24 +32,7 @@ internal sealed unsafe class GlStencil
         _disable = (delegate* unmanaged<int, void>)NativeLibrary.GetExport(lib, "glDisable");
     }
 
-    public static GlStencil? TryLoad()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (string name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            try
-            {
-                return new GlStencil(lib);
-            }
-            catch (EntryPointNotFoundException)
-            {
-            }
-        }
-        return null;
-    }
+    public static GlStencil? TryLoad() => SystemGl.TryLoad(lib => new GlStencil(lib));
 
     public void ClearBuffer()
     {

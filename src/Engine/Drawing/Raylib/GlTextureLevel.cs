@@ -16,24 +16,7 @@ internal sealed unsafe class GlTextureLevel
     private GlTextureLevel(IntPtr lib) =>
         _parameter = (delegate* unmanaged<int, int, int, void>)NativeLibrary.GetExport(lib, "glTexParameteri");
 
-    public static GlTextureLevel? TryLoad()
-    {
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (string name in names)
-        {
-            if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            try
-            {
-                return new GlTextureLevel(lib);
-            }
-            catch (EntryPointNotFoundException)
-            {
-            }
-        }
-        return null;
-    }
+    public static GlTextureLevel? TryLoad() => SystemGl.TryLoad(lib => new GlTextureLevel(lib));
 
     /// <summary>Samples the bound mipmapped texture bilinearly from one level, or (level below 0) trilinearly
     /// over its whole chain.</summary>
