@@ -37,7 +37,11 @@ public sealed class LaidLine
 /// </summary>
 public sealed class TextLayout
 {
-    private readonly record struct Glyph(int Codepoint, string Text, int Style, float Advance, byte Level = 0);
+    // A glyph points into its span's text rather than holding a string of its own.
+    private readonly record struct Glyph(int Codepoint, string Source, int At, int Style, float Advance, byte Level = 0)
+    {
+        public int Units => Codepoint > 0xFFFF ? 2 : 1;
+    }
     private readonly record struct StyleInfo(FontFace Font, float Size, Color32 Color, float LineHeight, float Ascent);
 
     public List<LaidLine> Lines { get; } = new();
@@ -55,7 +59,8 @@ public sealed class TextLayout
         var layout = new TextLayout();
         var spans = rich ? RichText.Parse(text) : new List<TextSpan> { new(text, false, false, null, null) };
         var styles = new List<StyleInfo>();
-        var glyphs = new List<Glyph>();
+        // sized for the whole text up front: growing it would copy the glyphs several times over
+        var glyphs = new List<Glyph>(text.Length);
         foreach (var span in spans)
         {
             var font = span.Bold || bold ? fonts.Bold : fonts.Regular;
@@ -67,22 +72,17 @@ public sealed class TextLayout
             for (int i = 0; i < str.Length; i++)
             {
                 int cp;
-                string piece;
+                int at = i;
                 float adv = advances[i];
                 if (char.IsHighSurrogate(str[i]) && i + 1 < str.Length && char.IsLowSurrogate(str[i + 1]))
                 {
                     cp = char.ConvertToUtf32(str[i], str[i + 1]);
-                    piece = str.Substring(i, 2);
                     adv += advances[i + 1];
                     i++;
                 }
-                else
-                {
-                    cp = str[i];
-                    piece = str[i].ToString();
-                }
+                else cp = str[i];
                 if (cp == '\r') continue;
-                glyphs.Add(new Glyph(cp, piece, si, cp == '\n' ? 0 : adv));
+                glyphs.Add(new Glyph(cp, str, at, si, cp == '\n' ? 0 : adv));
             }
         }
         if (Bidi.HasRightToLeft(glyphs.Select(g => g.Codepoint))) ResolveLevels(glyphs);
@@ -163,7 +163,10 @@ public sealed class TextLayout
         // trailing spaces of a wrapped line do not count towards its width
         int visibleEnd = end;
         while (visibleEnd > start && glyphs[visibleEnd - 1].Codepoint == ' ') visibleEnd--;
-        var sb = new StringBuilder();
+        var sb = new StringBuilder(end - start);
+        line.CaretX.Capacity = end - start + 1;
+        line.VisualCaretX.Capacity = end - start + 1;
+        line.CharLeftX.Capacity = end - start;
         int runStyle = -1;
         float runX = 0;
         void FlushRun()
@@ -178,7 +181,7 @@ public sealed class TextLayout
             var g = glyphs[i];
             if (g.Style != runStyle) { FlushRun(); runStyle = g.Style; runX = x; }
             line.CaretX.Add(x);
-            sb.Append(g.Text);
+            sb.Append(g.Source, g.At, g.Units);
             x += g.Advance;
             var st = styles[g.Style];
             height = MathF.Max(height, st.LineHeight);
@@ -226,7 +229,11 @@ public sealed class TextLayout
             bool rtl = (level & 1) == 1;
             var sb = new StringBuilder();
             // A right-to-left run lies reversed on screen; its text stays in reading order for shaping.
-            for (int k = 0; k < w - v; k++) sb.Append(glyphs[start + order[rtl ? w - 1 - k : v + k]].Text);
+            for (int k = 0; k < w - v; k++)
+            {
+                var g = glyphs[start + order[rtl ? w - 1 - k : v + k]];
+                sb.Append(g.Source, g.At, g.Units);
+            }
             var st = styles[style];
             line.Runs.Add(new LaidRun(sb.ToString(), st.Font, st.Size, st.Color, runX, x - runX, st.Ascent, rtl));
             height = MathF.Max(height, st.LineHeight);

@@ -35,6 +35,8 @@ public class BidiLayoutTests
     [InlineData("page עמוד 12", "page 12 דומע")]
     [InlineData("مرحبا بالعالم", "ملاعلاب ابحرم")]
     [InlineData("<b>שלום</b> עולם", "םלוע םולש")]          // styles split runs, not the order
+    [InlineData("a😀b", "a😀b")]                             // a character of two UTF-16 units stays whole
+    [InlineData("שלום 😀", "😀 םולש")]                       // and so it does in a right-to-left run
     public void Lines_show_their_runs_in_visual_order(string text, string seen)
     {
         var layout = Lay(text);

@@ -83,9 +83,22 @@ public static class TextShaper
         }
         // Runs of one direction: a right-to-left text shows its last face run leftmost.
         bool reverse = rightToLeft == true;
-        var all = new List<ShapedGlyph>();
-        for (int i = 0; i < pieces.Count; i++) all.AddRange(pieces[reverse ? pieces.Count - 1 - i : i]);
-        return new ShapedText { Glyphs = all.ToArray(), CharAdvances = advances, Width = width };
+        ShapedGlyph[] all;
+        if (pieces.Count == 1) all = pieces[0]; // most texts are one face run: no copy
+        else
+        {
+            int total = 0;
+            foreach (var p in pieces) total += p.Length;
+            all = new ShapedGlyph[total];
+            int at = 0;
+            for (int i = 0; i < pieces.Count; i++)
+            {
+                var p = pieces[reverse ? pieces.Count - 1 - i : i];
+                p.CopyTo(all, at);
+                at += p.Length;
+            }
+        }
+        return new ShapedText { Glyphs = all, CharAdvances = advances, Width = width };
     }
 
     private static bool IsControl(string text, int at) =>
