@@ -120,6 +120,16 @@ public sealed class BenchApp : IDisposable
         throw new InvalidOperationException("home did not finish loading");
     }
 
+    /// <summary>Signs in to a home of 70 tiles (30 assigned, 10 requested, 10 favourites, 10 new, 10 trending).</summary>
+    public void SignInToHome70()
+    {
+        var ed = Services.FieldCipher;
+        SendSignInForm();
+        AnswerUntilHomeDrawn(HomeFeedAnswers.SignIn(ed),
+            HomeFeedAnswers.Enrolled(ed, assigned: 30, requested: 10, favourites: 10),
+            HomeFeedAnswers.Suggested(ed, firstId: 50, newUploads: 10, trending: 10));
+    }
+
     /// <summary>The bench user has no verified contact: the question over the home screen is put off, as a user would.</summary>
     public void PutOffContactQuestion()
     {

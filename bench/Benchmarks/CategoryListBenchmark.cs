@@ -32,10 +32,7 @@ public static class CategoryListBenchmark
         IRenderBackend backend = FrameRuns.Backend(headless, "category-list");
         using var app = new BenchApp(backend);
         var ed = app.Services.FieldCipher;
-        app.SendSignInForm();
-        app.AnswerUntilHomeDrawn(HomeFeedAnswers.SignIn(ed),
-            HomeFeedAnswers.Enrolled(ed, assigned: 30, requested: 10, favourites: 10),
-            HomeFeedAnswers.Suggested(ed, firstId: 50, newUploads: 10, trending: 10));
+        app.SignInToHome70();
         var page = Page(ed, courses);
         var vsc = VideoAppStartScript.Instance ?? throw new InvalidOperationException("no main screen");
         var list = vsc.VideoListContent ?? throw new InvalidOperationException("no course list");

@@ -15,7 +15,7 @@ public static class FeedStages
 {
     public static int Run(string[] args)
     {
-        var rounds = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 300;
+        var rounds = FrameRuns.At(args, 0, 300);
         var feed = new CourseFeedParsingBenchmark();
         feed.Setup();
         var answer = feed.AnswerText;

@@ -16,6 +16,10 @@ internal static class FrameRuns
         return at >= 0 && at + 1 < args.Length ? int.Parse(args[at + 1], CultureInfo.InvariantCulture) : fallback;
     }
 
+    /// <summary>The number at a place among the arguments, or the fallback.</summary>
+    public static int At(string[] args, int index, int fallback) =>
+        args.Length > index ? int.Parse(args[index], CultureInfo.InvariantCulture) : fallback;
+
     /// <summary>A 540x960 window, or no drawing at all with real text measurement.</summary>
     public static IRenderBackend Backend(bool headless, string title) =>
         headless ? new HeadlessBackend(new ShapedFontMetrics()) : new RaylibBackend(title, 540, 960);

@@ -69,7 +69,7 @@ public static class HomeFrame10k
     /// </summary>
     public static int Pair(string[] args)
     {
-        var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 4;
+        var rounds = FrameRuns.At(args, 0, 4);
         var courses = args.Length > 1 ? args[1] : "10000";
         var self = typeof(HomeFrame10k).Assembly.Location;
         var bare = WholeProcesses.BareWindow();

@@ -24,11 +24,7 @@ public static class HomeFrame70
 
         IRenderBackend backend = FrameRuns.Backend(headless, "home-frame70");
         using var app = new BenchApp(backend);
-        var ed = app.Services.FieldCipher;
-        app.SendSignInForm();
-        app.AnswerUntilHomeDrawn(HomeFeedAnswers.SignIn(ed),
-            HomeFeedAnswers.Enrolled(ed, assigned: 30, requested: 10, favourites: 10),
-            HomeFeedAnswers.Suggested(ed, firstId: 50, newUploads: 10, trending: 10));
+        app.SignInToHome70();
         app.PutOffContactQuestion();
 
         var tiles = app.Driver.Find("homeContentPanel").GetComponentsInChildren<Button>(true)

@@ -12,7 +12,7 @@ public static class InterleavedPair
 {
     public static int Run(string[] args)
     {
-        var rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 200;
+        var rounds = FrameRuns.At(args, 1, 200);
         switch (args.Length > 0 ? args[0] : "")
         {
             case "feed":

@@ -15,8 +15,8 @@ public static class SeeAllRun
 {
     public static int Run(string[] args)
     {
-        var courses = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 10_000;
-        var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+        var courses = FrameRuns.At(args, 0, 10_000);
+        var rounds = FrameRuns.At(args, 1, 5);
         var times = new List<double>();
         var bytes = new List<double>();
         for (var round = 0; round < rounds + 1; round++)

@@ -16,8 +16,8 @@ public static class TileClone
 {
     public static int Run(string[] args)
     {
-        var rounds = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 40;
-        var batch = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+        var rounds = FrameRuns.At(args, 0, 40);
+        var batch = FrameRuns.At(args, 1, 200);
         using var app = new BenchApp(new HeadlessBackend(new ShapedFontMetrics()));
         var template = VideoAppStartScript.Instance?.VerticalTileTemplate ?? throw new InvalidOperationException("no vertical tile template");
         var holder = new SceneObject("CloneBench", app.Engine.Root);

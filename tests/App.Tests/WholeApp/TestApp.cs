@@ -77,6 +77,16 @@ public sealed class TestApp : IDisposable
         }
     }
 
+    /// <summary>Signs in on the login form and waits for home with both feed answers joined and the loading bar gone.</summary>
+    public void SignInToHome(string user = "anna.marsh", string password = "Harbour-Light-1", double seconds = 10)
+    {
+        Driver.Type("Loginpanel/Card/UserName", user);
+        Driver.Type("Loginpanel/Card/Password", password);
+        Driver.Click("Loginpanel/Card/Login");
+        WaitFor(() => IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
+            "home with both feed answers joined", seconds);
+    }
+
     /// <summary>Scrolls a list down a step at a time until the object is on screen (lists make tiles only for what
     /// is shown); fails when the list ends first.</summary>
     public void ScrollUntilShown(string scroll, string path)

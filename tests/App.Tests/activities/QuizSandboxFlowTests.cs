@@ -40,11 +40,7 @@ public sealed class QuizSandboxFlowTests : IAsyncLifetime
     private static void SignIn(TestApp app)
     {
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", "anna.marsh");
-        app.Driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
-        app.Driver.Click("Loginpanel/Card/Login");
-        app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
-            "the home feed");
+        app.SignInToHome();
     }
 
     private static void Settle(TestApp app, double seconds = 1)

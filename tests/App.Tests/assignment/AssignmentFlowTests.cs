@@ -19,11 +19,7 @@ public sealed class AssignmentFlowTests : IAsyncLifetime
     {
         var app = TestApp.Boot(server);
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", user);
-        app.Driver.Type("Loginpanel/Card/Password", password);
-        app.Driver.Click("Loginpanel/Card/Login");
-        app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
-            "home with both feed answers joined");
+        app.SignInToHome(user, password);
         return app;
     }
 

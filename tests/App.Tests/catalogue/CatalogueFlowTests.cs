@@ -44,11 +44,8 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
     {
         var app = TestApp.Boot(sandbox.BaseUrl);
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", User);
-        app.Driver.Type("Loginpanel/Card/Password", Password);
-        app.Driver.Click("Loginpanel/Card/Login");
-        app.WaitFor(() => app.IsActive("HomePanel") && !Store.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown
-                          && app.Folder.FileExists(Videodata.CourseCachePath), "home with both feed answers joined");
+        app.SignInToHome(User, Password);
+        app.WaitFor(() => app.Folder.FileExists(Videodata.CourseCachePath), "the course cache written");
         return app;
     }
 

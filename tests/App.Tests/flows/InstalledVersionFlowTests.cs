@@ -34,12 +34,8 @@ public sealed class InstalledVersionFlowTests : IAsyncLifetime
     {
         using var app = TestApp.Boot(sandbox.BaseUrl);
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", "anna.marsh");
-        app.Driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
-        app.Driver.Click("Loginpanel/Card/Login");
+        app.SignInToHome(seconds: 20);
         var store = Videodata.Instance!;
-        app.WaitFor(() => app.IsActive("HomePanel") && !store.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
-            "home with the feed joined", 20);
         var installed = app.Services.Device.AppVersion;
         Assert.NotEqual(installed, GameData.Instance!.AppVersion);
         Assert.Equal(LoginAnswers.LatestAppVersion, GameData.Instance.AppVersion);

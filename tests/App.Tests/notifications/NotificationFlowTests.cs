@@ -43,10 +43,7 @@ public sealed class NotificationFlowTests : IAsyncLifetime
     private static void SignIn(TestApp app)
     {
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", User);
-        app.Driver.Type("Loginpanel/Card/Password", Password);
-        app.Driver.Click("Loginpanel/Card/Login");
-        app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown, "home");
+        app.SignInToHome(User, Password);
     }
 
     private void Push(string id, string type, bool opened = false)

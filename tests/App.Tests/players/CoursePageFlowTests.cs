@@ -22,11 +22,7 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
     {
         var app = TestApp.Boot(sandbox.BaseUrl, stream: stream);
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", "anna.marsh");
-        app.Driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
-        app.Driver.Click("Loginpanel/Card/Login");
-        app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
-            "home with both feed answers joined");
+        app.SignInToHome();
         // What a home tile's tap does for a playable course (a completed one lies off screen).
         VideoAppStartScript.Instance!.poulateOtherVideoList(course);
         app.WaitFor(() => app.IsActive("WifiPopup"), "the Wi-Fi question");
@@ -100,11 +96,7 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
         using (app)
         {
             app.Engine.Step(5);
-            app.Driver.Type("Loginpanel/Card/UserName", "anna.marsh");
-            app.Driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
-            app.Driver.Click("Loginpanel/Card/Login");
-            app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
-                "home with both feed answers joined");
+            app.SignInToHome();
             VideoAppStartScript.Instance!.poulateOtherVideoList("2002");
             app.WaitFor(() => app.IsActive("WifiPopup"), "the Wi-Fi question");
             app.Driver.Click("WifiPopup/Card/Continue");

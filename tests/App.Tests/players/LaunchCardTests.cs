@@ -24,11 +24,7 @@ public sealed class LaunchCardTests : IAsyncLifetime
         var app = TestApp.Boot(sandbox.BaseUrl, stream: new FakeStreamPlayer());
         app.Driver.Resize(width, height);
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", "anna.marsh");
-        app.Driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
-        app.Driver.Click("Loginpanel/Card/Login");
-        app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
-            "home with both feed answers joined");
+        app.SignInToHome();
         if (category != null)
         {
             app.Driver.Click("Footertransform/LibraryButton");

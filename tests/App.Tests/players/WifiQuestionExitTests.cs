@@ -27,10 +27,7 @@ public sealed class WifiQuestionExitTests : IAsyncLifetime
     {
         using var app = TestApp.Boot(sandbox.BaseUrl);
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", "anna.marsh");
-        app.Driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
-        app.Driver.Click("Loginpanel/Card/Login");
-        app.WaitFor(() => app.IsActive("HomePanel") && !Store.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown, "home");
+        app.SignInToHome();
         app.Driver.Click("LibraryButton");
         app.Engine.Step(3);
         app.Driver.Click("CategoriesContent/" + Safety);

@@ -23,11 +23,7 @@ public sealed class ShellFlowTests : IAsyncLifetime
     private static void SignIn(TestApp app)
     {
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", User);
-        app.Driver.Type("Loginpanel/Card/Password", Password);
-        app.Driver.Click("Loginpanel/Card/Login");
-        app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown,
-            "home with both feed answers joined");
+        app.SignInToHome(User, Password);
     }
 
     private static List<string> ShownCategoryNames(TestApp app)

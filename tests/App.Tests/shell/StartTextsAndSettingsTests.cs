@@ -34,10 +34,7 @@ public sealed class StartTextsAndSettingsTests : IAsyncLifetime
     {
         using var app = TestApp.Boot(sandbox.BaseUrl);
         app.Engine.Step(5);
-        app.Driver.Type("Loginpanel/Card/UserName", "anna.marsh");
-        app.Driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
-        app.Driver.Click("Loginpanel/Card/Login");
-        app.WaitFor(() => app.IsActive("HomePanel") && !Videodata.Instance!.firstHomePanelFlag && !startscript.Instance!.IsLoadingBarShown, "home");
+        app.SignInToHome();
         app.Driver.StepSeconds(1);
         var shell = VideoAppStartScript.Instance!;
         shell.EnableSettingsPanel();
