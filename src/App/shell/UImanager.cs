@@ -73,6 +73,8 @@ public sealed partial class UImanager : Behaviour
             if (panel == null) return;
             if (activate) panel.SetActive(true);
             _lastTarget[panel] = target;
+            // The newest slide of a panel holds: one still waiting out its delay would send the panel back.
+            Tween.Kill(panel.Rect);
             Tween.MoveAnchored(panel.Rect, OnCanvas(target), SlideSeconds, Ease.OutQuad, delay: delay);
         }
         catch (Exception e)

@@ -162,6 +162,16 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
             Store.isCertificateApplicable_List[Store.IndexOfCourse(id)] == "1")!.Sprite;
 
     [Fact]
+    public void A_category_opened_while_the_library_slides_in_stays_on_screen()
+    {
+        using var app = OpenSafetyList();
+        // The library's own slide is still due when the list opens; the list's slide is the one that holds.
+        app.Driver.StepSeconds(2 * UImanager.SlideSeconds + 0.5);
+        Assert.True(app.IsActive("VideoListPanel"));
+        Assert.Equal(System.Numerics.Vector2.Zero, app.Driver.Find("VideoListPanel").Rect.AnchoredPosition);
+    }
+
+    [Fact]
     public void A_heart_marks_a_favourite_on_every_tile_and_puts_it_first_in_the_favourites_row()
     {
         using var app = OpenSafetyList();
