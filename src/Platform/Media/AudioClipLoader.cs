@@ -1,7 +1,5 @@
 using Brelmont.Engine.Runtime;
 using Brelmont.Platform.Web;
-using LibVLCSharp.Shared;
-using VlcMedia = LibVLCSharp.Shared.Media;
 
 namespace Brelmont.Platform.Media;
 
@@ -92,12 +90,11 @@ public sealed class AudioClipLoader
     /// <summary>Seconds, or 0 when libVLC finds no length.</summary>
     internal static async Task<double> ReadLengthAsync(string path)
     {
-        using var media = new VlcMedia(VlcRuntime.LibVlc, new Uri(path));
-        var status = await media.Parse(MediaParseOptions.ParseLocal, timeout: 5000);
-        // Parse finishes on libVLC's event thread; the media must not be released from there.
-        await Task.Yield();
-        if (status != MediaParsedStatus.Done) return 0;
-        if (!media.Tracks.Any(t => t.TrackType == TrackType.Audio)) return 0;
-        return media.Duration > 0 ? media.Duration / 1000.0 : 0;
+        using var media = VlcMedia.Open(path);
+        // The parse ends on libVLC's event thread; the wait resumes on a worker, where the media may be released.
+        if (!await media.ParseLocalAsync(timeoutMs: 5000)) return 0;
+        if (!media.HasAudioTrack()) return 0;
+        var duration = media.Duration;
+        return duration > 0 ? duration / 1000.0 : 0;
     }
 }

@@ -1,6 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Brelmont.Engine.Drawing;
-using LibVLCSharp.Shared;
 
 namespace Brelmont.Platform.Media;
 
@@ -9,16 +9,13 @@ namespace Brelmont.Platform.Media;
 /// frame loop. libVLC writes R,G,B,A straight into one of two buffers of the picture's visible size: the
 /// texture holds the other, so the frame loop only swaps them.
 /// </summary>
-internal sealed class VideoFrameSink : IDisposable
+internal sealed unsafe class VideoFrameSink : IDisposable
 {
     private const uint MaxSide = 4096;
 
     private readonly object _gate = new();
-    private readonly MediaPlayer.LibVLCVideoFormatCb _format;
-    private readonly MediaPlayer.LibVLCVideoCleanupCb _cleanup;
-    private readonly MediaPlayer.LibVLCVideoLockCb _lock;
-    private readonly MediaPlayer.LibVLCVideoUnlockCb _unlock;
-    private readonly MediaPlayer.LibVLCVideoDisplayCb _display;
+    // libVLC's callbacks find this sink through it; freed when the sink is disposed, after its player.
+    private GCHandle _self;
 
     // Pinned while they are the player's: libVLC writes through their addresses. _free is the one libVLC
     // writes into, and between a picture and the frame loop taking it, the newest picture; _shown is the
@@ -40,16 +37,7 @@ internal sealed class VideoFrameSink : IDisposable
     /// buffers padded to their block size (1088 rows for 1080); libVLC is asked for the matching visible
     /// size instead. A plain array: this runs on the way to the first picture, where each generic helper
     /// would be compiled first.</summary>
-    public Func<(int Width, int Height)[]?>? KnownSizes;
-
-    public VideoFrameSink()
-    {
-        _format = OnFormat;
-        _cleanup = (ref IntPtr _) => { };
-        _lock = OnLock;
-        _unlock = (_, _, _) => { };
-        _display = OnDisplay;
-    }
+    public Func<VideoTrackInfo[]?>? KnownSizes;
 
     public long FramesDecoded => Interlocked.Read(ref _framesDecoded);
 
@@ -68,11 +56,34 @@ internal sealed class VideoFrameSink : IDisposable
     private int _formatCount;
     private long _framesAtLastFormat;
 
-    public void Attach(MediaPlayer player)
+    public void Attach(VlcPlayer player)
     {
-        player.SetVideoFormatCallbacks(_format, _cleanup);
-        player.SetVideoCallbacks(_lock, _unlock, _display);
+        if (!_self.IsAllocated) _self = GCHandle.Alloc(this);
+        VlcNative.VideoSetCallbacks(player.Handle, &LockPicture, &UnlockPicture, &DisplayPicture, GCHandle.ToIntPtr(_self));
+        VlcNative.VideoSetFormatCallbacks(player.Handle, &SetUpFormat, &CleanUpFormat);
     }
+
+    private static VideoFrameSink? From(IntPtr opaque) => GCHandle.FromIntPtr(opaque).Target as VideoFrameSink;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static uint SetUpFormat(IntPtr* opaque, byte* chroma, uint* width, uint* height, uint* pitches, uint* lines) =>
+        From(*opaque)?.OnFormat(chroma, ref *width, ref *height, ref *pitches, ref *lines) ?? 0;
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void CleanUpFormat(IntPtr opaque) { }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static IntPtr LockPicture(IntPtr opaque, IntPtr* planes)
+    {
+        *planes = From(opaque)?.OnLock() ?? IntPtr.Zero;
+        return IntPtr.Zero;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void UnlockPicture(IntPtr opaque, IntPtr picture, IntPtr* planes) { }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void DisplayPicture(IntPtr opaque, IntPtr picture) => From(opaque)?.OnDisplay();
 
     /// <summary>Puts the newest picture into <paramref name="texture"/> (made on the first picture).
     /// Frame loop only. True when a new picture was shown.</summary>
@@ -103,8 +114,11 @@ internal sealed class VideoFrameSink : IDisposable
         {
             var sizes = KnownSizes?.Invoke();
             if (sizes != null)
-                foreach (var (w, h) in sizes)
+                foreach (var track in sizes)
+                {
+                    var (w, h) = (track.Width, track.Height);
                     if (w > 0 && h > 0 && w <= width && h <= height && width - w < 32 && height - h < 32) return ((uint)w, (uint)h);
+                }
         }
         catch (Exception e) when (e is ObjectDisposedException or InvalidOperationException)
         {
@@ -113,9 +127,9 @@ internal sealed class VideoFrameSink : IDisposable
         return (width, height);
     }
 
-    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
+    private uint OnFormat(byte* chroma, ref uint width, ref uint height, ref uint pitches, ref uint lines)
     {
-        Marshal.Copy("RGBA"u8.ToArray(), 0, chroma, 4);
+        "RGBA"u8.CopyTo(new Span<byte>(chroma, 4));
         if (width == 0 || height == 0) return 0;
         (width, height) = VisibleSize(width, height);
         if (width > MaxSide || height > MaxSide)
@@ -142,20 +156,17 @@ internal sealed class VideoFrameSink : IDisposable
         return 1;
     }
 
-    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
+    private IntPtr OnLock()
     {
-        IntPtr target;
         lock (_gate)
         {
             // An unpublished picture in this buffer is overwritten by a newer one.
             _hasNew = false;
-            target = _free.Address;
+            return _free.Address;
         }
-        Marshal.WriteIntPtr(planes, target);
-        return IntPtr.Zero;
     }
 
-    private void OnDisplay(IntPtr opaque, IntPtr picture)
+    private void OnDisplay()
     {
         lock (_gate)
         {
@@ -181,7 +192,11 @@ internal sealed class VideoFrameSink : IDisposable
         }
     }
 
-    public void Dispose() => ReleaseBuffers();
+    public void Dispose()
+    {
+        ReleaseBuffers();
+        if (_self.IsAllocated) _self.Free();
+    }
 
     /// <summary>A picture buffer and the handle that pins it.</summary>
     private readonly struct Pinned

@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using Brelmont.Engine.Drawing;
 using Brelmont.Engine.Runtime;
-using LibVLCSharp.Shared;
-using VlcMedia = LibVLCSharp.Shared.Media;
 
 namespace Brelmont.Platform.Media;
 
@@ -21,7 +19,7 @@ internal sealed class VlcPlayback : IDisposable
     private readonly IMainThreadDispatcher _dispatcher;
     private readonly ILog _log;
     private readonly VideoFrameSink _sink = new();
-    private MediaPlayer? _player;
+    private VlcPlayer? _player;
     private VlcMedia? _media;
     private int _generation;
     private int _publishPending;
@@ -94,37 +92,24 @@ internal sealed class VlcPlayback : IDisposable
     public float Volume { get; private set; } = 1f;
     public bool IsMuted { get; private set; }
 
-    public static bool IsAcceptableAddress(string pathOrUrl, out Uri? uri)
-    {
-        uri = null;
-        if (string.IsNullOrWhiteSpace(pathOrUrl)) return false;
-        if (Path.IsPathFullyQualified(pathOrUrl))
-        {
-            uri = new Uri(pathOrUrl);
-            return true;
-        }
-        if (!Uri.TryCreate(pathOrUrl, UriKind.Absolute, out var parsed)) return false;
-        if (parsed.Scheme is not ("http" or "https" or "file")) return false;
-        uri = parsed;
-        return true;
-    }
+    public static bool IsAcceptableAddress(string pathOrUrl) => MediaAddress.IsAcceptable(pathOrUrl);
 
     /// <summary>Opens the media. With <paramref name="startPaused"/> it loads, shows its first picture
     /// and waits paused; otherwise it plays as soon as it can.</summary>
     public bool Open(string pathOrUrl, bool startPaused)
     {
-        if (!IsAcceptableAddress(pathOrUrl, out var uri) || uri == null) return false;
+        if (!IsAcceptableAddress(pathOrUrl)) return false;
         Close();
         var player = EnsurePlayer();
         var options = startPaused ? new[] { ":start-paused" } : Array.Empty<string>();
-        _media = new VlcMedia(VlcRuntime.LibVlc, uri, options);
+        _media = VlcMedia.Open(pathOrUrl, options);
         _mediaForSizes = _media;
         Address = pathOrUrl;
         StartPaused = startPaused;
         _playAsked = _runUpPlaying = false;
         _framesAtOpen = _sink.FramesDecoded;
         IsOpening = true;
-        player.Media = _media;
+        player.SetMedia(_media);
         ApplyAudio(player);
         if (!player.Play())
         {
@@ -142,7 +127,7 @@ internal sealed class VlcPlayback : IDisposable
         beforeStop?.Invoke();
         _generation++;
         _player?.Stop();
-        _player!.Media = null;
+        _player!.SetMedia(null);
         _mediaForSizes = null;
         _media.Dispose();
         _media = null;
@@ -291,26 +276,26 @@ internal sealed class VlcPlayback : IDisposable
         _sinceSeekRequest.Restart();
         After(SeekGiveUp, CheckSeekTimeout);
         _clock.StopAt(seconds);
-        _player!.Time = (long)Math.Round(seconds * 1000);
+        _player!.SetTime((long)Math.Round(seconds * 1000));
         if (!silent && !_frameSeekStartReported) Event?.Invoke(MediaPlayerEventKind.StartedSeeking, 0);
     }
 
     public void SetVolume(float volume)
     {
         Volume = Math.Clamp(float.IsNaN(volume) ? 0 : volume, 0f, 1f);
-        if (_player != null) _player.Volume = (int)Math.Round(Volume * 100);
+        _player?.SetVolume((int)Math.Round(Volume * 100));
     }
 
     public void SetMute(bool muted)
     {
         IsMuted = muted;
-        if (_player != null) _player.Mute = muted;
+        _player?.SetMute(muted);
     }
 
     public (int Id, string Name)[] TextTracks()
     {
         if (_player == null || _media == null) return Array.Empty<(int, string)>();
-        return _player.SpuDescription.Where(d => d.Id >= 0).Select(d => (d.Id, d.Name ?? "")).ToArray();
+        return _player.SpuDescriptions().Where(d => d.Id >= 0).ToArray();
     }
 
     public int ActiveTextTrackId => _player == null || _media == null ? -1 : _player.Spu;
@@ -337,44 +322,36 @@ internal sealed class VlcPlayback : IDisposable
         }), TaskScheduler.Default);
     }
 
-    private MediaPlayer EnsurePlayer()
+    private VlcPlayer EnsurePlayer()
     {
         if (_player != null) return _player;
-        var player = new MediaPlayer(VlcRuntime.LibVlc) { EnableHardwareDecoding = false, EnableKeyInput = false, EnableMouseInput = false };
+        var player = new VlcPlayer();
         _sink.Attach(player);
         // Once pictures are shown, the size is the shown picture's; a new format counts when its first
         // picture arrives.
         _sink.FormatChanged = (w, h) => PostCurrent(() => { if (!HasFirstFrame) OnFormat(w, h); });
         _sink.KnownSizes = VideoTrackSizes;
-        player.Playing += (_, _) => PostCurrent(OnPlaying);
-        player.Paused += (_, _) => PostCurrent(OnPaused);
-        player.EndReached += (_, _) => PostCurrent(OnEndReached);
-        player.EncounteredError += (_, _) => PostCurrent(() => Fail(IsOpening && !HasStarted ? MediaErrorCode.LoadFailed : MediaErrorCode.PlaybackFailed,
+        player.Playing = () => PostCurrent(OnPlaying);
+        player.Paused = () => PostCurrent(OnPaused);
+        player.EndReached = () => PostCurrent(OnEndReached);
+        player.EncounteredError = () => PostCurrent(() => Fail(IsOpening && !HasStarted ? MediaErrorCode.LoadFailed : MediaErrorCode.PlaybackFailed,
             "the media could not be played"));
-        player.Buffering += (_, e) => { var cache = e.Cache; PostCurrent(() => OnBuffering(cache)); };
-        player.TimeChanged += (_, e) => { var t = e.Time; PostCurrent(() => OnTimeChanged(t)); };
-        player.LengthChanged += (_, e) => { var l = e.Length; PostCurrent(() => OnLength(l)); };
-        player.SeekableChanged += (_, e) => { var s = e.Seekable != 0; PostCurrent(() => IsSeekable = s); };
-        player.ESAdded += (_, e) => { if (e.Type == TrackType.Video) PostCurrent(ReadVideoTrack); };
+        player.Buffering = cache => PostCurrent(() => OnBuffering(cache));
+        player.TimeChanged = t => PostCurrent(() => OnTimeChanged(t));
+        player.LengthChanged = l => PostCurrent(() => OnLength(l));
+        player.SeekableChanged = s => PostCurrent(() => IsSeekable = s);
+        player.VideoTrackAdded = () => PostCurrent(ReadVideoTrack);
         _player = player;
         return player;
     }
 
-    /// <summary>The sizes of the media's video tracks, 0 x 0 for its other tracks; decoder thread.</summary>
-    private (int Width, int Height)[]? VideoTrackSizes()
-    {
-        var tracks = _mediaForSizes?.Tracks;
-        if (tracks == null) return null;
-        var sizes = new (int Width, int Height)[tracks.Length];
-        for (var i = 0; i < tracks.Length; i++)
-            if (tracks[i].TrackType == TrackType.Video) sizes[i] = ((int)tracks[i].Data.Video.Width, (int)tracks[i].Data.Video.Height);
-        return sizes;
-    }
+    /// <summary>The media's video tracks; decoder thread.</summary>
+    private VideoTrackInfo[]? VideoTrackSizes() => _mediaForSizes?.VideoTracks();
 
-    private void ApplyAudio(MediaPlayer player)
+    private void ApplyAudio(VlcPlayer player)
     {
-        player.Volume = (int)Math.Round(Volume * 100);
-        player.Mute = IsMuted;
+        player.SetVolume((int)Math.Round(Volume * 100));
+        player.SetMute(IsMuted);
     }
 
     /// <summary>Hands a libVLC callback to the frame loop, tagged with the media it belongs to.</summary>
@@ -573,13 +550,12 @@ internal sealed class VlcPlayback : IDisposable
     private void ReadVideoTrack()
     {
         if (_media == null) return;
-        foreach (var track in _media.Tracks)
+        var tracks = _media.VideoTracks();
+        if (tracks.Length > 0)
         {
-            if (track.TrackType != TrackType.Video) continue;
-            var video = track.Data.Video;
+            var video = tracks[0];
             if (video.FrameRateDen > 0 && video.FrameRateNum > 0) FrameRate = (double)video.FrameRateNum / video.FrameRateDen;
-            if (Width == 0 && video.Width > 0) { Width = (int)video.Width; Height = (int)video.Height; }
-            break;
+            if (Width == 0 && video.Width > 0) { Width = video.Width; Height = video.Height; }
         }
         if (FrameRate <= 0 && _player != null && _player.Fps > 0) FrameRate = _player.Fps;
         CheckMetadata();

@@ -1,5 +1,3 @@
-using LibVLCSharp.Shared;
-
 namespace Brelmont.Platform.Media;
 
 /// <summary>
@@ -8,13 +6,41 @@ namespace Brelmont.Platform.Media;
 /// </summary>
 public static class VlcRuntime
 {
-    private static readonly Lazy<(LibVLC? Vlc, string Reason)> Instance = new(Create, isThreadSafe: true);
+    // Made once under the lock; a plain lock rather than a Lazy of a tuple, whose generic code a fresh
+    // process would compile on the way to its first picture.
+    private static readonly object Gate = new();
+    private static volatile bool _made;
+    private static IntPtr _instance;
+    private static string _reason = "";
 
-    public static bool IsAvailable => Instance.Value.Vlc != null;
-    public static string UnavailableReason => Instance.Value.Reason;
+    public static bool IsAvailable => Made() != IntPtr.Zero;
 
-    public static LibVLC LibVlc =>
-        Instance.Value.Vlc ?? throw new InvalidOperationException("libVLC is not available: " + Instance.Value.Reason);
+    public static string UnavailableReason
+    {
+        get
+        {
+            Made();
+            return _reason;
+        }
+    }
+
+    /// <summary>The native instance, kept for the life of the process.</summary>
+    internal static IntPtr Handle =>
+        Made() is var instance && instance != IntPtr.Zero ? instance : throw new InvalidOperationException("libVLC is not available: " + _reason);
+
+    private static IntPtr Made()
+    {
+        if (_made) return _instance;
+        lock (Gate)
+        {
+            if (!_made)
+            {
+                _instance = Create(out _reason);
+                _made = true;
+            }
+        }
+        return _instance;
+    }
 
     /// <summary>Options every player shares. Pictures come through memory callbacks, so no video window;
     /// subtitles are drawn by the app from its own files, so none are searched beside the media.</summary>
@@ -42,18 +68,34 @@ public static class VlcRuntime
         return Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any();
     }
 
-    private static (LibVLC?, string) Create()
+    private static IntPtr Create(out string reason)
     {
+        const string install = "libVLC could not be loaded (install libvlc5 and vlc-plugin-base): ";
         try
         {
             MemoryGiveBack.KeepLargeBlocksMapped();
-            Core.Initialize();
-            return (new LibVLC(Options(HasSoundDevice())), "");
+            var instance = New(Options(HasSoundDevice()));
+            reason = instance != IntPtr.Zero ? "" : install + VlcNative.LastError();
+            return instance;
         }
-        catch (Exception e) when (e is DllNotFoundException or VLCException or TypeInitializationException
-                                      or EntryPointNotFoundException or BadImageFormatException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return (null, "libVLC could not be loaded (install libvlc5, libvlc-dev and vlc-plugin-base): " + e.Message);
+            reason = install + e.Message;
+            return IntPtr.Zero;
+        }
+    }
+
+    private static unsafe IntPtr New(string[] options)
+    {
+        var argv = stackalloc byte*[options.Length];
+        for (var i = 0; i < options.Length; i++) argv[i] = VlcNative.Utf8(options[i]);
+        try
+        {
+            return VlcNative.New(options.Length, argv);
+        }
+        finally
+        {
+            for (var i = 0; i < options.Length; i++) System.Runtime.InteropServices.Marshal.FreeCoTaskMem((IntPtr)argv[i]);
         }
     }
 }

@@ -21,7 +21,7 @@ public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
 
     public bool OpenMedia(string pathOrUrl, bool autoPlay = true)
     {
-        if (!VlcPlayback.IsAcceptableAddress(pathOrUrl, out _)) return false;
+        if (!VlcPlayback.IsAcceptableAddress(pathOrUrl)) return false;
         Close();
         return _playback.Open(pathOrUrl, startPaused: !autoPlay);
     }

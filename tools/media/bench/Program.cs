@@ -8,9 +8,11 @@ using Brelmont.Platform.Media;
 using Brelmont.Platform.Pdf;
 
 // Measures what the media layer's users wait for:
-//   first  URL [RUNS]   time to the first video picture: our stream player (in a fresh process, from the
+//   first  URL [RUNS] [--against DLL]
+//                       time to the first video picture: our stream player (in a fresh process, from the
 //                       open call and from process start) against cvlc's own first picture on the same stream,
-//                       the two run alternately
+//                       the two run alternately; with --against, another build of this program (an earlier
+//                       commit's publish) runs in each round too
 //   pdf    FILE [RUNS]  time to draw each page at 2x
 // Example: dotnet run -c Release --project tools/media/bench -- first http://127.0.0.1:5317/media/video/sample/master.m3u8
 // The player's processes run the ReadyToRun build that ./run ships its app as, when it has been made:
@@ -21,7 +23,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length >= 2 && args[0] == "first") return FirstFrame(args[1], args.Length > 2 ? int.Parse(args[2]) : 7);
+        if (args.Length >= 2 && args[0] == "first")
+        {
+            var against = Array.IndexOf(args, "--against");
+            var anchor = against > 0 && against + 1 < args.Length ? Path.GetFullPath(args[against + 1]) : null;
+            var runs = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 7;
+            return FirstFrame(args[1], runs, anchor);
+        }
         if (args.Length >= 2 && args[0] == "once") return Once(args[1], long.Parse(args[2]));
         if (args.Length >= 2 && args[0] == "pdf") return PdfPages(args[1], args.Length > 2 ? int.Parse(args[2]) : 20);
         Console.Error.WriteLine("usage: media-bench first URL [RUNS] | pdf FILE [RUNS]");
@@ -39,7 +47,7 @@ public static class Program
     private static int Once(string url, long spawnTicks)
     {
         var main = Stopwatch.GetTimestamp();
-        _ = VlcRuntime.LibVlc;
+        if (!VlcRuntime.IsAvailable) throw new InvalidOperationException(VlcRuntime.UnavailableReason);
         var dispatcher = new LoopDispatcher();
         using var player = new VlcStreamPlayer(dispatcher, new ConsoleLog());
         var done = false;
@@ -55,9 +63,10 @@ public static class Program
         return player.VideoTexture == null ? 1 : 0;
     }
 
-    private static int FirstFrame(string url, int runs)
+    private static int FirstFrame(string url, int runs, string? anchorDll)
     {
         var ours = new List<(double Open, double Spawn, double Init, double Main, double Request)>();
+        var anchor = new List<(double Open, double Spawn, double Init, double Main, double Request)>();
         var theirs = new List<(double Spawn, double Request)>();
         var dll = PlayerBuild();
         Console.WriteLine("stream player build: " + dll);
@@ -66,7 +75,18 @@ public static class Program
         for (var i = 0; i < runs; i++)
         {
             ours.Add(RunOurs(dll, relayed, relay));
+            if (anchorDll != null) anchor.Add(RunOurs(anchorDll, relayed, relay));
             theirs.Add(RunCvlc(relayed, relay));
+        }
+        if (anchorDll != null)
+        {
+            Console.WriteLine("anchor build: " + anchorDll);
+            Report("anchor build, process start to Main", anchor.Skip(1).Select(o => o.Main));
+            Report("anchor build, libVLC start-up", anchor.Skip(1).Select(o => o.Init));
+            Report("anchor build, first request to first picture", anchor.Skip(1).Select(o => o.Request));
+            Report("anchor build, process start to first picture", anchor.Skip(1).Select(o => o.Spawn));
+            Console.WriteLine(FormattableString.Invariant(
+                $"against the anchor build: {Median(ours.Skip(1).Select(o => o.Spawn)) / Median(anchor.Skip(1).Select(o => o.Spawn)):F2}x from process start"));
         }
         // The first run of each warms the disk cache and the plugin cache; it is left out.
         Report("stream player, open to first picture", ours.Skip(1).Select(o => o.Open));
