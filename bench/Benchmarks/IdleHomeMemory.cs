@@ -10,7 +10,9 @@ namespace Benchmarks;
 /// home at 540x960; SECONDS after the sandbox has answered both home feeds, its resident set (VmRSS), PSS and
 /// private memory are read from /proc. Then the bare window runs as long from its own start and is read the
 /// same way. The user has verified contacts, so no contact question covers home.
-/// Usage: Benchmarks pair idle [ROUNDS] [--seconds S] [--smaps]   (--smaps: the last round's memory by mapping)
+/// Usage: Benchmarks pair idle [ROUNDS] [--seconds S] [--smaps] [--app DLL] [--against DLL]
+/// (--smaps: the last round's memory by mapping; --app: another build of the app than the shipped one;
+/// --against: a second build run in each round too, to weigh a change against the build before it)
 /// </summary>
 public static class IdleHomeMemory
 {
@@ -25,7 +27,8 @@ public static class IdleHomeMemory
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var r) ? r : 5;
         var seconds = FrameRuns.Option(args, "--seconds", 5);
-        var app = InterleavedPair.ShippedApp();
+        var app = PathOption(args, "--app") ?? InterleavedPair.ShippedApp();
+        var against = PathOption(args, "--against");
         var loadBefore = Load();
         using var sandbox = new Sandbox();
         var work = Directory.CreateTempSubdirectory("brelmont-idlemem").FullName;
@@ -37,6 +40,7 @@ public static class IdleHomeMemory
                 "click Loginpanel/Login", "waitfor HomePanel 60", "wait 3600", "quit", ""));
             var apps = new List<Memory>();
             var bares = new List<Memory>();
+            var others = new List<Memory>();
             for (var i = 0; i < rounds; i++)
             {
                 var data = Path.Combine(work, "data" + i);
@@ -48,8 +52,19 @@ public static class IdleHomeMemory
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"round {i + 1}: app RSS {appMemory.Rss:F1} MB (PSS {appMemory.Pss:F1}, private {appMemory.Private:F1}); " +
                     $"bare window RSS {bareMemory.Rss:F1} MB (PSS {bareMemory.Pss:F1}, private {bareMemory.Private:F1}), read {elapsed.TotalSeconds:F1} s after start"));
+                if (against == null) continue;
+                var otherData = Path.Combine(work, "against" + i);
+                Directory.CreateDirectory(otherData);
+                var (otherMemory, _) = AppIdleOnHome(against, sandbox, script, otherData, seconds);
+                others.Add(otherMemory);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"round {i + 1}: against RSS {otherMemory.Rss:F1} MB (PSS {otherMemory.Pss:F1}, private {otherMemory.Private:F1})"));
             }
             double M(List<Memory> list, Func<Memory, double> f) => WholeProcesses.Median(list.Select(f));
+            if (against != null)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"against ({against}) RSS median {M(others, m => m.Rss):F1} MB ({M(others, m => m.Rss) / M(bares, m => m.Rss):F2}x the bare window); " +
+                    $"this build {M(apps, m => m.Rss) / M(others, m => m.Rss):F3}x of it"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"idle home RSS median {M(apps, m => m.Rss):F1} MB against the bare window's {M(bares, m => m.Rss):F1} MB " +
                 $"({M(apps, m => m.Rss) / M(bares, m => m.Rss):F2}x); PSS {M(apps, m => m.Pss):F1} against {M(bares, m => m.Pss):F1} MB, " +
@@ -157,6 +172,12 @@ public static class IdleHomeMemory
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {app.RssByMapping.GetValueOrDefault(name) / 1024.0,7:F1} {bare.RssByMapping.GetValueOrDefault(name) / 1024.0,7:F1} " +
                 $"{(app.RssByMapping.GetValueOrDefault(name) - bare.RssByMapping.GetValueOrDefault(name)) / 1024.0,7:F1}  {name}"));
+    }
+
+    private static string? PathOption(string[] args, string name)
+    {
+        var at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
     }
 
     private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
