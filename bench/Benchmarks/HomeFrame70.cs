@@ -45,7 +45,12 @@ public static class HomeFrame70
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
         // the last frame as PNG, to compare what two builds draw pixel for pixel
         var shotAt = Array.IndexOf(args, "--screenshot");
-        if (shotAt >= 0 && shotAt + 1 < args.Length) backend.SaveScreenshot(args[shotAt + 1]);
+        if (shotAt >= 0 && shotAt + 1 < args.Length)
+        {
+            // a frame at rest first, where cached layers are drawn again at the pixel phase they stand at
+            app.Engine.RunFrame();
+            backend.SaveScreenshot(args[shotAt + 1]);
+        }
         Array.Sort(times);
         double P(double q) => FrameRuns.Percentile(times, q);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -81,6 +81,14 @@ public sealed record PopMaskCommand : DrawCommand
     public static readonly PopMaskCommand Instance = new();
 }
 
+/// <summary>
+/// A cached layer: <paramref name="Content"/> (window pixels as they stood when it was recorded, no masks inside) is
+/// drawn once into a picture of <paramref name="Area"/>'s size, whole pixels, and shown as one quad at Area moved by
+/// <paramref name="Shift"/> whole pixels. The picture is drawn again when <paramref name="Version"/> changes; the
+/// backend lets go of it once a frame no longer shows <paramref name="Key"/>.
+/// </summary>
+public sealed record LayerCommand(object Key, int Version, IReadOnlyList<DrawCommand> Content, RectF Area, Vector2 Shift) : DrawCommand;
+
 /// <summary>What the engine hands the backend once per drawn frame, in painter's order.</summary>
 public sealed class DrawList
 {

@@ -58,6 +58,9 @@ public interface IRenderBackend : IDisposable
 
     IFontMetrics Metrics { get; }
 
+    /// <summary>True when <see cref="LayerCommand"/>s can be drawn (a window with off-screen pictures); otherwise the engine draws every subtree as it is.</summary>
+    bool SupportsLayers => false;
+
     /// <summary>Reads this frame's input. Called once per frame before the frame hooks.</summary>
     InputSnapshot PollInput();
 

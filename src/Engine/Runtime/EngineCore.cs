@@ -190,7 +190,7 @@ public sealed class EngineCore : IDisposable
         if (_visualDirty || Drawing.TexturesChanged())
         {
             Drawing.Build();
-            _visualDirty = false;
+            _visualDirty = Drawing.WantsAnotherFrame;
             Backend.Render(Drawing.List);
             RenderCount++;
         }

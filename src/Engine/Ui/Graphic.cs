@@ -39,6 +39,9 @@ public abstract class Graphic : Component
     /// <summary>The texture the mesh samples; null draws flat colour.</summary>
     public virtual Texture? MainTexture => null;
 
+    /// <summary>Changes whenever anything this graphic draws may have changed (a cached layer's digest reads it).</summary>
+    internal int VisualVersion => _version;
+
     /// <summary>Forces the mesh to be rebuilt before the next draw.</summary>
     public void SetVerticesDirty()
     {
@@ -113,7 +116,7 @@ public abstract class Graphic : Component
             _commandAlpha = alpha;
             _commandMatrix = matrix;
         }
-        if (builder.IsVisible(_commandBounds)) builder.Add(_command!, MainTexture);
+        if (builder.IsVisible(_commandBounds)) builder.Add(_command!, MainTexture, _commandBounds);
     }
 
     private RectF MovedBounds(Matrix3x2 matrix)

@@ -338,7 +338,7 @@ public sealed class Text : Graphic, ILayoutElement
             builder.PushClip(new RectF(box.X, box.Y - margin, box.Width, box.Height + 2 * margin));
         }
         for (int i = 0; i < _commands.Count; i++)
-            if (builder.IsVisible(_commandBounds[i])) builder.Add(_commands[i], null);
+            if (builder.IsVisible(_commandBounds[i])) builder.Add(_commands[i], null, _commandBounds[i]);
         if (clip) builder.PopClip();
     }
 }

@@ -35,6 +35,7 @@ internal sealed unsafe class FrameBatch : IDisposable
         public OpKind Kind;
         public Program Program;
         public bool Opaque;
+        public bool Premultiplied;
         public sbyte Level;
         public uint Texture;
         public int Chunk, A, B, C, D;
@@ -54,6 +55,7 @@ internal sealed unsafe class FrameBatch : IDisposable
         """;
 
     private readonly GlStencil? _stencil;
+    private readonly GlBlend? _blend;
     private readonly GlTextureLevel? _textureLevel;
     // textures that draws of this frame set to one mip level, and that level; put back to their whole chain after
     private readonly Dictionary<uint, int> _leveled = new();
@@ -71,9 +73,10 @@ internal sealed unsafe class FrameBatch : IDisposable
     private int _vertexCount, _indexCount, _opCount, _chunk;
 
     /// <exception cref="InvalidOperationException">The GL context offers no vertex array objects.</exception>
-    public FrameBatch(GlStencil? stencil, GlTextureLevel? textureLevel, Shader maskShader)
+    public FrameBatch(GlStencil? stencil, GlTextureLevel? textureLevel, Shader maskShader, GlBlend? blend = null)
     {
         _stencil = stencil;
+        _blend = blend;
         _textureLevel = textureLevel;
         _maskShader = maskShader;
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -185,7 +188,10 @@ internal sealed unsafe class FrameBatch : IDisposable
     }
 
     /// <summary>An axis-aligned rectangle as two triangles (top-left, bottom-left, bottom-right / top-left, bottom-right, top-right).</summary>
-    public void Quad(uint texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color32 color)
+    /// <remarks>A <paramref name="premultiplied"/> texture holds colours already multiplied by their alpha (a layer's picture);
+    /// an <paramref name="opaque"/> quad is drawn without blending.</remarks>
+    public void Quad(uint texture, float x, float y, float w, float h, float u0, float v0, float u1, float v1, Color32 color,
+        bool premultiplied = false, bool opaque = false)
     {
         if (_vertexCount - _chunk + 4 > ChunkVertices) _chunk = _vertexCount;
         GrowVertices(4);
@@ -205,7 +211,7 @@ internal sealed unsafe class FrameBatch : IDisposable
         i[_indexCount + 4] = (ushort)(offset + 2);
         i[_indexCount + 5] = (ushort)(offset + 3);
         _indexCount += 6;
-        AddDraw(texture, 6);
+        AddDraw(texture, 6, opaque, premultiplied: premultiplied);
     }
 
     /// <summary>Limits later draws to a rectangle in frame-buffer pixels (rows counted from the bottom).</summary>
@@ -224,7 +230,7 @@ internal sealed unsafe class FrameBatch : IDisposable
     /// <summary>Later draws write the mask shape (solid parts only) or draw normally.</summary>
     public void MaskShader(bool on) => _writingMask = on;
 
-    private void AddDraw(uint texture, int count, bool opaque = false, int level = -1)
+    private void AddDraw(uint texture, int count, bool opaque = false, int level = -1, bool premultiplied = false)
     {
         if (count == 0) return;
         var program = _writingMask ? Program.Mask : texture == _whiteTexture && _hasFlat ? Program.Flat : Program.Textured;
@@ -232,14 +238,14 @@ internal sealed unsafe class FrameBatch : IDisposable
         {
             ref var last = ref _ops[_opCount - 1];
             if (last.Kind == OpKind.Draw && last.Program == program && last.Texture == texture && last.Chunk == _chunk && last.Opaque == opaque
-                && last.Level == level)
+                && last.Level == level && last.Premultiplied == premultiplied)
             {
                 last.B += count;
                 return;
             }
         }
         AddOp(new Op { Kind = OpKind.Draw, Program = program, Texture = texture, Chunk = _chunk, A = _indexCount - count, B = count, Opaque = opaque,
-            Level = (sbyte)level });
+            Level = (sbyte)level, Premultiplied = premultiplied });
     }
 
     private void AddOp(in Op op)
@@ -259,9 +265,14 @@ internal sealed unsafe class FrameBatch : IDisposable
     }
 
     /// <summary>Uploads what was recorded, replays it with the given transform and starts the next recording.</summary>
-    public void Draw(Matrix4x4 mvp)
+    /// <remarks>Drawn <paramref name="intoPicture"/> (a layer's, cleared to transparent), colours blend as usual while
+    /// the alpha adds up coverage, so the picture holds premultiplied colour that shows over anything as the
+    /// shapes themselves would.</remarks>
+    public void Draw(Matrix4x4 mvp, bool intoPicture = false)
     {
         if (_opCount == 0) return;
+        if (intoPicture) _blend?.IntoPicture();
+        bool premultiplied = false;
         Rlgl.EnableVertexArray(_vao);
         Upload();
         Rlgl.ActiveTextureSlot(0);
@@ -295,6 +306,13 @@ internal sealed unsafe class FrameBatch : IDisposable
                         Rlgl.EnableTexture(texture);
                     }
                     if (program != Program.Flat) SampleLevel(texture, op.Level);
+                    if (op.Premultiplied != premultiplied)
+                    {
+                        premultiplied = op.Premultiplied;
+                        if (premultiplied) _blend?.Premultiplied();
+                        else if (intoPicture) _blend?.IntoPicture();
+                        else _blend?.Straight();
+                    }
                     if (op.Opaque == blending)
                     {
                         blending = !op.Opaque;
@@ -319,6 +337,7 @@ internal sealed unsafe class FrameBatch : IDisposable
             }
         }
         if (!blending) Rlgl.EnableColorBlend();
+        if (premultiplied || intoPicture) _blend?.Straight();
         foreach (var leveled in _leveled.Keys)
         {
             Rlgl.EnableTexture(leveled);

@@ -82,6 +82,19 @@ internal sealed class HiddenTriangles
         }
     }
 
+    /// <summary>
+    /// The largest opaque rectangle of the commands last searched: whatever is drawn over it, the pixels it covers
+    /// end up opaque. Null when there is none.
+    /// </summary>
+    public RectF? LargestOpaque()
+    {
+        RectF? best = null;
+        float bestArea = 0;
+        foreach (var r in _occluders)
+            if (r.Width * r.Height > bestArea) (best, bestArea) = (r, r.Width * r.Height);
+        return best;
+    }
+
     /// <summary>Per triangle of the mesh at <paramref name="command"/>, whether it is hidden; empty when none is.</summary>
     public ReadOnlySpan<bool> Of(int command)
     {

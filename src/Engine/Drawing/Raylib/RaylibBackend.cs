@@ -25,6 +25,11 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly Shader _maskShader;
     private readonly FrameBatch _batch;
     private readonly HiddenTriangles _hidden = new();
+    private readonly LayerTargets<LayerPicture> _layerTargets;
+    private bool _layersWork;
+    // the frame buffer being drawn: its height (scissor rows count from its bottom) and where window pixel 0,0 lands in it
+    private int _surfaceHeight;
+    private Vector2 _surfaceOffset;
     private readonly Stack<RectF> _clips = new();
     private readonly Stack<MaskState> _masks = new();
     private readonly List<DrawCommand> _lastFrame = new();
@@ -50,6 +55,24 @@ public sealed class RaylibBackend : IRenderBackend
     public bool CloseRequested => RL.WindowShouldClose();
     public IFontMetrics Metrics => _metrics;
 
+    /// <summary>Layers are kept as pictures where a screen unit is one pixel (not on a high-density display).</summary>
+    public bool SupportsLayers => _layersWork && RL.GetScreenWidth() == RL.GetRenderWidth() && RL.GetScreenHeight() == RL.GetRenderHeight();
+
+    /// <summary>Off-screen pictures held by cached layers, kept spare, and made so far.</summary>
+    public (int Held, int Spare, int Made) LayerPictures => (_layerTargets.HeldCount, _layerTargets.SpareCount, _layerTargets.Made);
+
+    /// <summary>An off-screen frame buffer with a colour picture and nothing else.</summary>
+    private sealed class LayerPicture(RenderTexture2D target)
+    {
+        public readonly RenderTexture2D Target = target;
+
+        /// <summary>Whole pixels of the picture that are opaque whatever lies under them (a card's middle), or empty.</summary>
+        public (int X, int Y, int Width, int Height) Opaque;
+    }
+
+    // An opaque middle smaller than this is shown blended with the rest: a blend switch costs the GL a state change.
+    private const int MinOpaqueLayerPixels = 4096;
+
     /// <summary>False when the GL stencil calls could not be found; masks then do not clip.</summary>
     public bool MasksSupported => _stencil is not null;
 
@@ -73,7 +96,10 @@ public sealed class RaylibBackend : IRenderBackend
             RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
             _stencil = GlStencil.TryLoad();
             _maskShader = RL.LoadShaderFromMemory(null, MaskFragmentShader);
-            _batch = new FrameBatch(_stencil, GlTextureLevel.TryLoad(), _maskShader);
+            var blend = GlBlend.TryLoad();
+            _layersWork = blend is not null;
+            _batch = new FrameBatch(_stencil, GlTextureLevel.TryLoad(), _maskShader, blend);
+            _layerTargets = new LayerTargets<LayerPicture>(MakePicture, FreePicture);
         }
         catch
         {
@@ -209,13 +235,19 @@ public sealed class RaylibBackend : IRenderBackend
             clear = fill;
             first = 1;
         }
+        Rlgl.DisableBackfaceCulling(); // shapes come in either winding
+        // Layers first: each one whose picture is out of date is drawn into it before the frame samples it.
+        _layerTargets.BeginFrame();
+        for (int i = first; i < commands.Count; i++)
+            if (commands[i] is LayerCommand layer) PrepareLayer(layer);
         RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
         if (_stencilDirty && _stencil is not null)
         {
             _stencil.ClearBuffer();
             _stencilDirty = false;
         }
-        Rlgl.DisableBackfaceCulling(); // shapes come in either winding
+        _surfaceHeight = RL.GetRenderHeight();
+        _surfaceOffset = Vector2.Zero;
         _clips.Clear();
         _masks.Clear();
         _writingMask = false;
@@ -232,6 +264,7 @@ public sealed class RaylibBackend : IRenderBackend
                 case BeginMaskShapeCommand begin: BeginMaskShape(begin.Inverted); break;
                 case EndMaskShapeCommand: EndMaskShape(); break;
                 case PopMaskCommand: PopMask(); break;
+                case LayerCommand layer: ComposeLayer(layer); break;
             }
         }
 
@@ -242,7 +275,119 @@ public sealed class RaylibBackend : IRenderBackend
         _atlas.Flush();
         Rlgl.DrawRenderBatchActive();
         _batch.Draw(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        _layerTargets.EndFrame();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // ---- cached layers ------------------------------------------------------------------------------
+
+    private unsafe LayerPicture? MakePicture(int width, int height)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return null;
+        uint texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (texture == 0)
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            return null;
+        }
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadTexture(texture);
+            Rlgl.UnloadFramebuffer(fbo);
+            return null;
+        }
+        var picture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        return new LayerPicture(new RenderTexture2D { Id = fbo, Texture = picture });
+    }
+
+    private static void FreePicture(LayerPicture picture)
+    {
+        Rlgl.UnloadTexture(picture.Target.Texture.Id);
+        Rlgl.UnloadFramebuffer(picture.Target.Id);
+    }
+
+    private LayerPicture? Picture(LayerCommand layer, out bool redraw)
+    {
+        redraw = false;
+        int w = (int)layer.Area.Width, h = (int)layer.Area.Height;
+        if (w <= 0 || h <= 0) return null;
+        var picture = _layerTargets.Get(layer.Key, w, h, layer.Version, out redraw);
+        // no off-screen buffer to be had: from the next frame on the engine draws every layer directly
+        if (picture == null) _layersWork = false;
+        return picture;
+    }
+
+    private void PrepareLayer(LayerCommand layer)
+    {
+        if (Picture(layer, out bool redraw) is not { } picture || !redraw) return;
+        RL.BeginTextureMode(picture.Target);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        _surfaceHeight = picture.Target.Texture.Height;
+        _surfaceOffset = new Vector2(-layer.Area.X, -layer.Area.Y);
+        _clips.Clear();
+        _masks.Clear();
+        _writingMask = false;
+        var content = layer.Content;
+        _hidden.Find(content, 0, layer.Area);
+        picture.Opaque = default;
+        if (_hidden.LargestOpaque() is { } o)
+        {
+            int x0 = (int)MathF.Ceiling(o.X - layer.Area.X), y0 = (int)MathF.Ceiling(o.Y - layer.Area.Y);
+            int x1 = (int)MathF.Floor(o.Right - layer.Area.X), y1 = (int)MathF.Floor(o.Bottom - layer.Area.Y);
+            if ((x1 - x0) * (y1 - y0) >= MinOpaqueLayerPixels) picture.Opaque = (x0, y0, x1 - x0, y1 - y0);
+        }
+        for (int i = 0; i < content.Count; i++)
+        {
+            switch (content[i])
+            {
+                case MeshCommand mesh: DrawMesh(mesh, _hidden.Of(i)); break;
+                case TextCommand text: DrawText(text); break;
+                case PushClipCommand push: PushClip(push.Rect); break;
+                case PopClipCommand: PopClip(); break;
+                // layers hold no masks: the engine draws a subtree with one directly
+            }
+        }
+        if (_clips.Count > 0) _batch.NoScissor();
+        _atlas.Flush();
+        // the content keeps its window positions; the picture's corner is the area's, a whole pixel
+        Rlgl.Translatef(_surfaceOffset.X, _surfaceOffset.Y, 0);
+        _batch.Draw(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()), intoPicture: true);
+        RL.EndTextureMode();
+        _clips.Clear();
+    }
+
+    private void ComposeLayer(LayerCommand layer)
+    {
+        if (_writingMask || Picture(layer, out _) is not { } picture) return;
+        var t = picture.Target.Texture;
+        float x = layer.Area.X + layer.Shift.X, y = layer.Area.Y + layer.Shift.Y;
+        var (ox, oy, ow, oh) = picture.Opaque;
+        if (ow == 0)
+        {
+            Part(t, x, y, 0, 0, t.Width, t.Height, false);
+            return;
+        }
+        // the opaque middle replaces what is under it, which a software GL does without reading the frame back;
+        // the bands around it blend
+        Part(t, x, y, ox, oy, ow, oh, true);
+        Part(t, x, y, 0, 0, t.Width, oy, false);
+        Part(t, x, y, 0, oy + oh, t.Width, t.Height - oy - oh, false);
+        Part(t, x, y, 0, oy, ox, oh, false);
+        Part(t, x, y, ox + ow, oy, t.Width - ox - ow, oh, false);
+    }
+
+    /// <summary>A whole-pixel part of a layer's picture at its place; the picture's rows run bottom up, and point
+    /// sampling at whole pixels shows it pixel for pixel.</summary>
+    private void Part(Texture2D t, float x, float y, int px, int py, int w, int h, bool opaque)
+    {
+        if (w <= 0 || h <= 0) return;
+        float u0 = (float)px / t.Width, u1 = (float)(px + w) / t.Width;
+        float v0 = 1 - (float)py / t.Height, v1 = 1 - (float)(py + h) / t.Height;
+        _batch.Quad(t.Id, x + px, y + py, w, h, u0, v0, u1, v1, Color32.White, premultiplied: true, opaque: opaque);
     }
 
     private void DrawMesh(MeshCommand mesh, ReadOnlySpan<bool> hidden)
@@ -372,8 +517,10 @@ public sealed class RaylibBackend : IRenderBackend
         var r = _clips.Peek();
         int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
+        x0 += (int)_surfaceOffset.X; x1 += (int)_surfaceOffset.X;
+        y0 += (int)_surfaceOffset.Y; y1 += (int)_surfaceOffset.Y;
         // GL counts scissor rows from the bottom of the frame buffer.
-        _batch.Scissor(x0, RL.GetRenderHeight() - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        _batch.Scissor(x0, _surfaceHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // Stencil value = number of masks a pixel is inside. Content of the innermost mask draws where the
@@ -453,6 +600,7 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _layerTargets.Dispose();
         _batch.Dispose();
         _textures.Dispose();
         _atlas.Dispose();
