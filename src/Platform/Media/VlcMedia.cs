@@ -16,12 +16,14 @@ internal sealed unsafe class VlcMedia : IDisposable
     /// <summary>A local file by its path, anything else by its address (see <see cref="MediaAddress"/>).</summary>
     public static VlcMedia Open(string pathOrUrl, params string[] options)
     {
+        // Taken first: it binds the calls, and a call reads its pointer before its arguments.
+        var instance = VlcRuntime.Handle;
         var isPath = Path.IsPathFullyQualified(pathOrUrl);
         var text = VlcNative.Utf8(isPath ? pathOrUrl : MediaAddress.ForPlayer(pathOrUrl));
         IntPtr handle;
         try
         {
-            handle = isPath ? VlcNative.MediaNewPath(VlcRuntime.Handle, text) : VlcNative.MediaNewLocation(VlcRuntime.Handle, text);
+            handle = isPath ? VlcNative.MediaNewPath(instance, text) : VlcNative.MediaNewLocation(instance, text);
         }
         finally
         {
@@ -49,23 +51,19 @@ internal sealed unsafe class VlcMedia : IDisposable
         IntPtr* tracks = null;
         var count = VlcNative.MediaTracks(_handle, &tracks);
         if (tracks == null) return NoTracks;
-        try
+        // No native call in a finally block: the ahead-of-time compiler leaves such a method to the JIT. Nothing
+        // between here and the release throws.
+        var videos = 0;
+        for (var i = 0; i < count; i++) if (IsVideo(tracks[i])) videos++;
+        var found = videos == 0 ? NoTracks : new VideoTrackInfo[videos];
+        for (int i = 0, n = 0; i < count; i++)
         {
-            var videos = 0;
-            for (var i = 0; i < count; i++) if (IsVideo(tracks[i])) videos++;
-            var found = new VideoTrackInfo[videos];
-            for (int i = 0, n = 0; i < count; i++)
-            {
-                if (!IsVideo(tracks[i])) continue;
-                var v = ((VlcNative.MediaTrack*)tracks[i])->Video;
-                found[n++] = new VideoTrackInfo((int)v->Width, (int)v->Height, v->FrameRateNum, v->FrameRateDen);
-            }
-            return found;
+            if (!IsVideo(tracks[i])) continue;
+            var v = ((VlcNative.MediaTrack*)tracks[i])->Video;
+            found[n++] = new VideoTrackInfo((int)v->Width, (int)v->Height, v->FrameRateNum, v->FrameRateDen);
         }
-        finally
-        {
-            VlcNative.MediaTracksRelease(tracks, count);
-        }
+        VlcNative.MediaTracksRelease(tracks, count);
+        return found;
     }
 
     private static bool IsVideo(IntPtr track) =>
@@ -77,16 +75,10 @@ internal sealed unsafe class VlcMedia : IDisposable
         IntPtr* tracks = null;
         var count = VlcNative.MediaTracks(_handle, &tracks);
         if (tracks == null) return false;
-        try
-        {
-            for (var i = 0; i < count; i++)
-                if (((VlcNative.MediaTrack*)tracks[i])->Type == VlcNative.TrackAudio) return true;
-            return false;
-        }
-        finally
-        {
-            VlcNative.MediaTracksRelease(tracks, count);
-        }
+        var any = false;
+        for (var i = 0; i < count; i++) any |= ((VlcNative.MediaTrack*)tracks[i])->Type == VlcNative.TrackAudio;
+        VlcNative.MediaTracksRelease(tracks, count);
+        return any;
     }
 
     /// <summary>Reads the local file's tracks and length; false when libVLC could not within the time.</summary>

@@ -3,14 +3,12 @@ using System.Runtime.InteropServices;
 namespace Brelmont.Platform.Media;
 
 /// <summary>
-/// The libVLC 3 calls the players make. Every signature is blittable (handles, numbers, UTF-8 pointers and
-/// unmanaged function pointers), so the ahead-of-time build holds the call stubs and nothing on the way to
-/// the first picture is compiled at run time.
+/// The libVLC 3 calls the players make, as unmanaged function pointers taken from the library. Every
+/// signature is blittable (handles, numbers, UTF-8 pointers and callbacks), so the ahead-of-time build
+/// compiles the calls and nothing on the way to the first picture is compiled at run time.
 /// </summary>
-internal static unsafe partial class VlcNative
+internal static unsafe class VlcNative
 {
-    private const string Lib = "libvlc.so.5";
-
     // Event types.
     public const int MediaParsedChanged = 3;
     public const int PlayerBuffering = 0x103;
@@ -30,117 +28,93 @@ internal static unsafe partial class VlcNative
     // Parse status reported by a media's parse.
     public const int ParsedDone = 4;
 
-    [LibraryImport(Lib, EntryPoint = "libvlc_new")]
-    public static partial IntPtr New(int argc, byte** argv);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_release")]
-    public static partial void Release(IntPtr instance);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_errmsg")]
-    public static partial byte* ErrorMessage();
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_new_location")]
-    public static partial IntPtr MediaNewLocation(IntPtr instance, byte* mrl);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_new_path")]
-    public static partial IntPtr MediaNewPath(IntPtr instance, byte* path);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_add_option")]
-    public static partial void MediaAddOption(IntPtr media, byte* option);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_release")]
-    public static partial void MediaRelease(IntPtr media);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_event_manager")]
-    public static partial IntPtr MediaEventManager(IntPtr media);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_get_duration")]
-    public static partial long MediaDuration(IntPtr media);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_parse_with_options")]
-    public static partial int MediaParse(IntPtr media, int flags, int timeoutMs);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_get_parsed_status")]
-    public static partial int MediaParsedStatus(IntPtr media);
-
-    /// <summary>Fills <paramref name="tracks"/> with an array of track pointers; returns their count.</summary>
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_tracks_get")]
-    public static partial uint MediaTracks(IntPtr media, IntPtr** tracks);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_tracks_release")]
-    public static partial void MediaTracksRelease(IntPtr* tracks, uint count);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_player_new")]
-    public static partial IntPtr PlayerNew(IntPtr instance);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_player_release")]
-    public static partial void PlayerRelease(IntPtr player);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_player_event_manager")]
-    public static partial IntPtr PlayerEventManager(IntPtr player);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_player_set_media")]
-    public static partial void PlayerSetMedia(IntPtr player, IntPtr media);
-
+    // Instance, media, player, then the player's picture and event callbacks, in libVLC's argument order.
+    public static delegate* unmanaged[Cdecl]<int, byte**, IntPtr> New;
+    public static delegate* unmanaged[Cdecl]<IntPtr, void> Release;
+    public static delegate* unmanaged[Cdecl]<byte*> ErrorMessage;
+    public static delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr> MediaNewLocation;
+    public static delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr> MediaNewPath;
+    public static delegate* unmanaged[Cdecl]<IntPtr, byte*, void> MediaAddOption;
+    public static delegate* unmanaged[Cdecl]<IntPtr, void> MediaRelease;
+    public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr> MediaEventManager;
+    public static delegate* unmanaged[Cdecl]<IntPtr, long> MediaDuration;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int, int, int> MediaParse;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> MediaParsedStatus;
+    /// <summary>(media, out tracks): fills the second argument with an array of track pointers; returns their count.</summary>
+    public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr**, uint> MediaTracks;
+    public static delegate* unmanaged[Cdecl]<IntPtr*, uint, void> MediaTracksRelease;
+    public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr> PlayerNew;
+    public static delegate* unmanaged[Cdecl]<IntPtr, void> PlayerRelease;
+    public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr> PlayerEventManager;
+    public static delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> PlayerSetMedia;
     /// <summary>0 when playback starts, -1 on error.</summary>
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_player_play")]
-    public static partial int PlayerPlay(IntPtr player);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_player_set_pause")]
-    public static partial void PlayerSetPause(IntPtr player, int pause);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_player_stop")]
-    public static partial void PlayerStop(IntPtr player);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_player_set_time")]
-    public static partial void PlayerSetTime(IntPtr player, long milliseconds);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_media_player_get_fps")]
-    public static partial float PlayerFps(IntPtr player);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_audio_set_volume")]
-    public static partial int AudioSetVolume(IntPtr player, int volume);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_audio_set_mute")]
-    public static partial void AudioSetMute(IntPtr player, int mute);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_video_get_spu")]
-    public static partial int VideoGetSpu(IntPtr player);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_video_set_spu")]
-    public static partial int VideoSetSpu(IntPtr player, int id);
-
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> PlayerPlay;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int, void> PlayerSetPause;
+    public static delegate* unmanaged[Cdecl]<IntPtr, void> PlayerStop;
+    public static delegate* unmanaged[Cdecl]<IntPtr, long, void> PlayerSetTime;
+    public static delegate* unmanaged[Cdecl]<IntPtr, float> PlayerFps;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int, int> AudioSetVolume;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int, void> AudioSetMute;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int> VideoGetSpu;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int, int> VideoSetSpu;
     /// <summary>A linked list of <see cref="TrackDescription"/>; released with <see cref="TrackDescriptionsRelease"/>.</summary>
-    [LibraryImport(Lib, EntryPoint = "libvlc_video_get_spu_description")]
-    public static partial TrackDescription* VideoSpuDescriptions(IntPtr player);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_track_description_list_release")]
-    public static partial void TrackDescriptionsRelease(TrackDescription* list);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_video_set_key_input")]
-    public static partial void VideoSetKeyInput(IntPtr player, uint on);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_video_set_mouse_input")]
-    public static partial void VideoSetMouseInput(IntPtr player, uint on);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_video_set_callbacks")]
-    public static partial void VideoSetCallbacks(IntPtr player,
-        delegate* unmanaged[Cdecl]<IntPtr, IntPtr*, IntPtr> lockPicture,
-        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr*, void> unlockPicture,
-        delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void> display,
-        IntPtr opaque);
-
-    [LibraryImport(Lib, EntryPoint = "libvlc_video_set_format_callbacks")]
-    public static partial void VideoSetFormatCallbacks(IntPtr player,
-        delegate* unmanaged[Cdecl]<IntPtr*, byte*, uint*, uint*, uint*, uint*, uint> setup,
-        delegate* unmanaged[Cdecl]<IntPtr, void> cleanup);
-
+    public static delegate* unmanaged[Cdecl]<IntPtr, TrackDescription*> VideoSpuDescriptions;
+    public static delegate* unmanaged[Cdecl]<TrackDescription*, void> TrackDescriptionsRelease;
+    public static delegate* unmanaged[Cdecl]<IntPtr, uint, void> VideoSetKeyInput;
+    public static delegate* unmanaged[Cdecl]<IntPtr, uint, void> VideoSetMouseInput;
+    public static delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, IntPtr*, IntPtr>, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr*, void>, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>, IntPtr, void> VideoSetCallbacks;
+    public static delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr*, byte*, uint*, uint*, uint*, uint*, uint>, delegate* unmanaged[Cdecl]<IntPtr, void>, void> VideoSetFormatCallbacks;
     /// <summary>0 when attached.</summary>
-    [LibraryImport(Lib, EntryPoint = "libvlc_event_attach")]
-    public static partial int EventAttach(IntPtr eventManager, int type, delegate* unmanaged[Cdecl]<Event*, IntPtr, void> callback, IntPtr data);
+    public static delegate* unmanaged[Cdecl]<IntPtr, int, delegate* unmanaged[Cdecl]<Event*, IntPtr, void>, IntPtr, int> EventAttach;
+    public static delegate* unmanaged[Cdecl]<IntPtr, int, delegate* unmanaged[Cdecl]<Event*, IntPtr, void>, IntPtr, void> EventDetach;
 
-    [LibraryImport(Lib, EntryPoint = "libvlc_event_detach")]
-    public static partial void EventDetach(IntPtr eventManager, int type, delegate* unmanaged[Cdecl]<Event*, IntPtr, void> callback, IntPtr data);
+    private static IntPtr _library;
+
+    /// <summary>Loads libVLC and binds every call above; throws <see cref="DllNotFoundException"/> or
+    /// <see cref="EntryPointNotFoundException"/> where it or a call is missing. Bound by hand: the runtime's
+    /// own binding of a first imported call searched for the library again for 4-8 ms.</summary>
+    public static void Bind()
+    {
+        if (_library != IntPtr.Zero) return;
+        var lib = NativeLibrary.Load(OperatingSystem.IsLinux() ? "libvlc.so.5" : "libvlc");
+        New = (delegate* unmanaged[Cdecl]<int, byte**, IntPtr>)Export(lib, "libvlc_new");
+        Release = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "libvlc_release");
+        ErrorMessage = (delegate* unmanaged[Cdecl]<byte*>)Export(lib, "libvlc_errmsg");
+        MediaNewLocation = (delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr>)Export(lib, "libvlc_media_new_location");
+        MediaNewPath = (delegate* unmanaged[Cdecl]<IntPtr, byte*, IntPtr>)Export(lib, "libvlc_media_new_path");
+        MediaAddOption = (delegate* unmanaged[Cdecl]<IntPtr, byte*, void>)Export(lib, "libvlc_media_add_option");
+        MediaRelease = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "libvlc_media_release");
+        MediaEventManager = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)Export(lib, "libvlc_media_event_manager");
+        MediaDuration = (delegate* unmanaged[Cdecl]<IntPtr, long>)Export(lib, "libvlc_media_get_duration");
+        MediaParse = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Export(lib, "libvlc_media_parse_with_options");
+        MediaParsedStatus = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export(lib, "libvlc_media_get_parsed_status");
+        MediaTracks = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr**, uint>)Export(lib, "libvlc_media_tracks_get");
+        MediaTracksRelease = (delegate* unmanaged[Cdecl]<IntPtr*, uint, void>)Export(lib, "libvlc_media_tracks_release");
+        PlayerNew = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)Export(lib, "libvlc_media_player_new");
+        PlayerRelease = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "libvlc_media_player_release");
+        PlayerEventManager = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)Export(lib, "libvlc_media_player_event_manager");
+        PlayerSetMedia = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>)Export(lib, "libvlc_media_player_set_media");
+        PlayerPlay = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export(lib, "libvlc_media_player_play");
+        PlayerSetPause = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Export(lib, "libvlc_media_player_set_pause");
+        PlayerStop = (delegate* unmanaged[Cdecl]<IntPtr, void>)Export(lib, "libvlc_media_player_stop");
+        PlayerSetTime = (delegate* unmanaged[Cdecl]<IntPtr, long, void>)Export(lib, "libvlc_media_player_set_time");
+        PlayerFps = (delegate* unmanaged[Cdecl]<IntPtr, float>)Export(lib, "libvlc_media_player_get_fps");
+        AudioSetVolume = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export(lib, "libvlc_audio_set_volume");
+        AudioSetMute = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Export(lib, "libvlc_audio_set_mute");
+        VideoGetSpu = (delegate* unmanaged[Cdecl]<IntPtr, int>)Export(lib, "libvlc_video_get_spu");
+        VideoSetSpu = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Export(lib, "libvlc_video_set_spu");
+        VideoSpuDescriptions = (delegate* unmanaged[Cdecl]<IntPtr, TrackDescription*>)Export(lib, "libvlc_video_get_spu_description");
+        TrackDescriptionsRelease = (delegate* unmanaged[Cdecl]<TrackDescription*, void>)Export(lib, "libvlc_track_description_list_release");
+        VideoSetKeyInput = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)Export(lib, "libvlc_video_set_key_input");
+        VideoSetMouseInput = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)Export(lib, "libvlc_video_set_mouse_input");
+        VideoSetCallbacks = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, IntPtr*, IntPtr>, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr*, void>, delegate* unmanaged[Cdecl]<IntPtr, IntPtr, void>, IntPtr, void>)Export(lib, "libvlc_video_set_callbacks");
+        VideoSetFormatCallbacks = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr*, byte*, uint*, uint*, uint*, uint*, uint>, delegate* unmanaged[Cdecl]<IntPtr, void>, void>)Export(lib, "libvlc_video_set_format_callbacks");
+        EventAttach = (delegate* unmanaged[Cdecl]<IntPtr, int, delegate* unmanaged[Cdecl]<Event*, IntPtr, void>, IntPtr, int>)Export(lib, "libvlc_event_attach");
+        EventDetach = (delegate* unmanaged[Cdecl]<IntPtr, int, delegate* unmanaged[Cdecl]<Event*, IntPtr, void>, IntPtr, void>)Export(lib, "libvlc_event_detach");
+        _library = lib;
+    }
+
+    private static IntPtr Export(IntPtr lib, string name) => NativeLibrary.GetExport(lib, name);
 
     /// <summary>The head of libVLC's event: its type, the object that sent it, then its values.</summary>
     [StructLayout(LayoutKind.Sequential)]

@@ -27,7 +27,9 @@ internal sealed unsafe class VlcPlayer : IDisposable
 
     public VlcPlayer()
     {
-        _handle = VlcNative.PlayerNew(VlcRuntime.Handle);
+        // Taken first: it binds the calls, and a call reads its pointer before its arguments.
+        var instance = VlcRuntime.Handle;
+        _handle = VlcNative.PlayerNew(instance);
         if (_handle == IntPtr.Zero) throw new InvalidOperationException("libVLC made no player: " + VlcNative.LastError());
         // Pictures come through callbacks: keys and pointer belong to the app's window.
         VlcNative.VideoSetKeyInput(_handle, 0);
@@ -55,20 +57,14 @@ internal sealed unsafe class VlcPlayer : IDisposable
     {
         var list = VlcNative.VideoSpuDescriptions(_handle);
         if (list == null) return Array.Empty<(int, string)>();
-        try
-        {
-            var count = 0;
-            for (var d = list; d != null; d = d->Next) count++;
-            var result = new (int, string)[count];
-            var i = 0;
-            for (var d = list; d != null; d = d->Next)
-                result[i++] = (d->Id, d->Name == null ? "" : Marshal.PtrToStringUTF8((IntPtr)d->Name) ?? "");
-            return result;
-        }
-        finally
-        {
-            VlcNative.TrackDescriptionsRelease(list);
-        }
+        var count = 0;
+        for (var d = list; d != null; d = d->Next) count++;
+        var result = new (int, string)[count];
+        var i = 0;
+        for (var d = list; d != null; d = d->Next)
+            result[i++] = (d->Id, d->Name == null ? "" : Marshal.PtrToStringUTF8((IntPtr)d->Name) ?? "");
+        VlcNative.TrackDescriptionsRelease(list);
+        return result;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]

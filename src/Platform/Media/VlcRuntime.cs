@@ -74,6 +74,7 @@ public static class VlcRuntime
         try
         {
             MemoryGiveBack.KeepLargeBlocksMapped();
+            VlcNative.Bind();
             var instance = New(Options(HasSoundDevice()));
             reason = instance != IntPtr.Zero ? "" : install + VlcNative.LastError();
             return instance;

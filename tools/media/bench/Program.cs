@@ -30,10 +30,19 @@ public static class Program
             var runs = args.Length > 2 && int.TryParse(args[2], out var n) ? n : 7;
             return FirstFrame(args[1], runs, anchor);
         }
-        if (args.Length >= 2 && args[0] == "once") return Once(args[1], long.Parse(args[2]));
+        if (args.Length >= 2 && args[0] == "once") return Once(args[1], Ticks(args[2]));
         if (args.Length >= 2 && args[0] == "pdf") return PdfPages(args[1], args.Length > 2 ? int.Parse(args[2]) : 20);
         Console.Error.WriteLine("usage: media-bench first URL [RUNS] | pdf FILE [RUNS]");
         return 1;
+    }
+
+    /// <summary>The spawn's ticks, read digit by digit: the first use of any culture, the invariant one
+    /// too, loads ICU (10-15 ms), which belongs to this bench and not to the player.</summary>
+    private static long Ticks(string digits)
+    {
+        long ticks = 0;
+        foreach (var c in digits) ticks = c is >= '0' and <= '9' ? ticks * 10 + (c - '0') : throw new FormatException("not a tick count: " + digits);
+        return ticks;
     }
 
     private sealed class LoopDispatcher : IMainThreadDispatcher
