@@ -8,9 +8,7 @@ namespace Brelmont.Engine.Drawing.Raylib;
 /// <summary>
 /// Glyphs rasterised by glyph id (so shaped forms, ligatures and colour emoji draw as shaped) at the pixel size
 /// they are shown, packed row by row into GPU pages as they are first met. Text glyphs are white coverage to
-/// be tinted, kept in pages of one byte a pixel; colour glyphs keep their own colours in pages of their own,
-/// made only once a colour glyph is met. A kind's first page is small (a screen of text fits in it), later
-/// ones full size.
+/// be tinted; colour glyphs keep their own colours.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
@@ -19,7 +17,7 @@ internal sealed class GlyphAtlas : IDisposable
         float OffsetX, float OffsetY, bool Color);
 
     public const int MaxRasterSize = 320;
-    private const int FirstPageSize = 512, PageSize = 1024;
+    private const int PageSize = 1024;
     private const int Pad = 1;
     // Past this many pages the atlas starts over at the next frame rather than growing without end.
     private const int PageBudget = 8;
@@ -33,11 +31,7 @@ internal sealed class GlyphAtlas : IDisposable
     // Keyed by face id, size and glyph id packed into one number: this is looked up for every drawn glyph.
     private readonly Dictionary<ulong, Glyph?> _glyphs = new();
     private readonly Dictionary<int, (SKTypeface? Face, bool Color)> _typefaces = new();
-    private readonly Packer _mono = new(), _color = new();
-    // null until the first page is made (the GL is not there before the window opens); without it text pages
-    // keep four bytes a pixel
-    private GlCoverage? _coverage;
-    private bool _coverageLooked;
+    private int _x, _y, _rowHeight;
     private bool _resetDue;
     // Glyphs rasterised since the last upload: the pages keep no pixels of their own, the GPU holds them.
     private readonly List<PendingGlyph> _pending = new();
@@ -49,9 +43,6 @@ internal sealed class GlyphAtlas : IDisposable
 
     public uint PageTexture(int page) => _pages[page].Texture.Id;
 
-    /// <summary>The pages made so far: their side in pixels, whether they hold colour glyphs and their bytes a pixel.</summary>
-    internal IEnumerable<(int Size, bool Color, int BytesPerPixel)> Pages => _pages.Select(p => (p.Size, p.Color, p.BytesPerPixel));
-
     /// <summary>Called before a frame draws: a full atlas is emptied here, never while a frame still uses it.</summary>
     public void BeginFrame()
     {
@@ -62,8 +53,7 @@ internal sealed class GlyphAtlas : IDisposable
         _glyphs.Clear();
         _pending.Clear();
         _stagingUsed = 0;
-        _mono.Reset();
-        _color.Reset();
+        _x = _y = _rowHeight = 0;
     }
 
     /// <summary>The glyph at a whole-pixel em size; false for a blank glyph (a space) or one that cannot be drawn.</summary>
@@ -130,17 +120,18 @@ internal sealed class GlyphAtlas : IDisposable
         }
         _scratchCanvas.Restore();
 
-        var packer = color ? _color : _mono;
-        if (!packer.TryPlace(w, h, out int x, out int y))
+        if (_x + w > PageSize) { _x = 0; _y += _rowHeight; _rowHeight = 0; }
+        if (_pages.Count == 0 || _y + h > PageSize)
         {
-            int pageSize = packer.Page < 0 && w <= FirstPageSize && h <= FirstPageSize ? FirstPageSize : PageSize;
-            packer.Start(NewPage(color, pageSize), pageSize);
-            packer.TryPlace(w, h, out x, out y);
+            NewPage();
+            _x = _y = _rowHeight = 0;
         }
-        var page = _pages[packer.Page];
-        CopyInto(scratch, w, h, packer.Page, x, y, color, page.BytesPerPixel);
-        float side = page.Size;
-        return new Glyph(packer.Page, x / side, y / side, (x + w) / side, (y + h) / side, w, h, left, top, color);
+        CopyInto(scratch, w, h, _pages.Count - 1, _x, _y, color);
+        var g = new Glyph(_pages.Count - 1, _x / (float)PageSize, _y / (float)PageSize, (_x + w) / (float)PageSize,
+            (_y + h) / (float)PageSize, w, h, left, top, color);
+        _x += w;
+        _rowHeight = Math.Max(_rowHeight, h);
+        return g;
     }
 
     private SKBitmap Scratch(int w, int h)
@@ -156,11 +147,10 @@ internal sealed class GlyphAtlas : IDisposable
         return _scratch;
     }
 
-    /// <summary>Queues a rasterised glyph for its page as straight alpha: text as its coverage alone (or white
-    /// where its page keeps four bytes a pixel), colour kept.</summary>
-    private void CopyInto(SKBitmap scratch, int w, int h, int page, int x, int y, bool color, int bytesPerPixel)
+    /// <summary>Queues a rasterised glyph for its page as straight alpha: text white, colour kept.</summary>
+    private void CopyInto(SKBitmap scratch, int w, int h, int page, int x, int y, bool color)
     {
-        int length = w * h * bytesPerPixel;
+        int length = w * h * 4;
         if (_stagingUsed + length > _staging.Length) Array.Resize(ref _staging, Math.Max(_staging.Length * 2, _stagingUsed + length));
         _pending.Add(new PendingGlyph(page, x, y, w, h, _stagingUsed));
         var packed = _staging.AsSpan(_stagingUsed, length);
@@ -170,12 +160,6 @@ internal sealed class GlyphAtlas : IDisposable
         for (int row = 0; row < h; row++)
         {
             var from = src.Slice(row * stride, w * 4);
-            if (bytesPerPixel == 1)
-            {
-                var coverage = packed.Slice(row * w, w);
-                for (int i = 0; i < w; i++) coverage[i] = from[i * 4 + 3];
-                continue;
-            }
             var to = packed.Slice(row * w * 4, w * 4);
             for (int i = 0; i < from.Length; i += 4)
             {
@@ -204,76 +188,21 @@ internal sealed class GlyphAtlas : IDisposable
         if (_staging.Length > StagingSize) _staging = new byte[StagingSize];
     }
 
-    /// <summary>Makes a page of the kind, cleared, and returns its index.</summary>
-    private unsafe int NewPage(bool color, int size)
+    private void NewPage()
     {
-        if (!_coverageLooked)
-        {
-            _coverageLooked = true;
-            _coverage = GlCoverage.TryLoad();
-        }
-        bool oneByte = !color && _coverage is not null;
-        int bytesPerPixel = oneByte ? 1 : 4;
-        // cleared memory rather than a generated picture: a text page needs no colour under its coverage
-        void* clear = System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)(size * size * bytesPerPixel));
-        Texture2D texture;
-        try
-        {
-            var image = new Image
-            {
-                Data = clear, Width = size, Height = size, Mipmaps = 1,
-                Format = oneByte ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = RL.LoadTextureFromImage(image);
-        }
-        finally
-        {
-            System.Runtime.InteropServices.NativeMemory.Free(clear);
-        }
+        var image = RL.GenImageColor(PageSize, PageSize, new Color(255, 255, 255, 0));
+        var texture = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
         if (texture.Id == 0) throw new InvalidOperationException("could not create a glyph page");
         RL.SetTextureFilter(texture, TextureFilter.Bilinear);
-        if (oneByte)
-        {
-            Rlgl.EnableTexture(texture.Id);
-            _coverage!.UseAsWhiteCoverage();
-            Rlgl.DisableTexture();
-        }
-        _pages.Add(new Page(texture, size, color, bytesPerPixel));
+        _pages.Add(new Page(texture));
         if (_pages.Count >= PageBudget) _resetDue = true;
-        return _pages.Count - 1;
     }
 
     /// <summary>A GPU page of glyphs.</summary>
-    private sealed record Page(Texture2D Texture, int Size, bool Color, int BytesPerPixel);
-
-    /// <summary>Where the next glyph of one kind goes: row by row in the kind's newest page.</summary>
-    private sealed class Packer
+    private sealed class Page(Texture2D texture)
     {
-        private int _x, _y, _rowHeight, _size;
-
-        /// <summary>The index of the kind's newest page, or -1 before its first.</summary>
-        public int Page { get; private set; } = -1;
-
-        public void Reset() => Start(-1, 0);
-
-        public void Start(int page, int size)
-        {
-            Page = page;
-            _size = size;
-            _x = _y = _rowHeight = 0;
-        }
-
-        /// <summary>Takes room for a glyph in the newest page; false when there is none (no page yet, or full).</summary>
-        public bool TryPlace(int w, int h, out int x, out int y)
-        {
-            if (_x + w > _size) { _x = 0; _y += _rowHeight; _rowHeight = 0; }
-            x = _x;
-            y = _y;
-            if (Page < 0 || w > _size || _y + h > _size) return false;
-            _x += w;
-            _rowHeight = Math.Max(_rowHeight, h);
-            return true;
-        }
+        public Texture2D Texture { get; } = texture;
     }
 
     public void Dispose()
