@@ -295,9 +295,17 @@ public sealed class DrawListBuilder
             // a layer wholly out of view is recorded only once it comes into view
             var guess = layer.Recorded ? Shifted(layer.Area, shift) : o.Rect.WorldRect;
             if (!IsVisible(guess) && !IsVisible(o.Rect.WorldRect)) return;
+            // recorded in the frame before as well: what changes every frame (a list scrolled a screen a frame, an
+            // animation) is drawn directly, as a picture would be drawn and shown only once
+            bool changing = layer.Recorded && layer.RecordedAt == _engine.FrameCount - 1;
             Record(o, layer, alpha, blocks, origin, digest);
             shift = Vector2.Zero;
             offPhase = false;
+            if (changing)
+            {
+                List.Commands.AddRange(layer.Content);
+                return;
+            }
         }
         if (layer.Content.Count == 0) return;
         if (layer.Area.Width > MaxLayerSide || layer.Area.Height > MaxLayerSide)
@@ -343,6 +351,7 @@ public sealed class DrawListBuilder
         _cull = cull;
 
         layer.Recorded = true;
+        layer.RecordedAt = _engine.FrameCount;
         layer.Signature = digest;
         layer.RecordedOrigin = origin;
         layer.Version++;

@@ -24,6 +24,9 @@ public sealed class CachedLayer : Component
 
     [NonSerialized] internal bool Recorded;
 
+    /// <summary>The frame that last recorded it, to tell content that changes every frame.</summary>
+    [NonSerialized] internal int RecordedAt;
+
     /// <summary>Where this object's origin stood (window pixels) when <see cref="Content"/> was recorded.</summary>
     [NonSerialized] internal Vector2 RecordedOrigin;
 

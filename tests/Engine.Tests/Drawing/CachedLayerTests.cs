@@ -162,6 +162,25 @@ public class CachedLayerTests
         Assert.False(s.Engine.IsDirty);
     }
 
+    [Fact]
+    public void A_layer_that_changes_every_frame_is_drawn_directly_and_kept_as_a_picture_once_it_holds_still()
+    {
+        using var s = new Scene();
+        var text = s.Label.GetComponent<Text>()!;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            text.Content = $"Course {frame + 10}";
+            s.Engine.Step();
+        }
+        Assert.Null(s.Command);
+        Assert.Contains(s.Backend.LastCommands, c => c is TextCommand t && t.Text.Contains("12"));
+
+        s.List.Rect.AnchoredPosition += new Vector2(0, 10);
+        s.Engine.Step();
+        Assert.NotNull(s.Command);
+        Assert.DoesNotContain(s.Backend.LastCommands, c => c is TextCommand);
+    }
+
     public static TheoryData<string, Action<Scene>> DrawnDirectly => new()
     {
         { "headless", _ => { } },
