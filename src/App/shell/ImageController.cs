@@ -11,7 +11,9 @@ namespace Brelmont.Scripts;
 /// <summary>
 /// The image cache: a picture address becomes a PNG file under "/thumbnail" once and is read from there
 /// on every later showing. Reading and decoding happen off the frame loop; the picture is put on its
-/// image when it is ready. Any failure shows the caller's default picture.
+/// image when it is ready. Any failure shows the caller's default picture. A cached picture is decoded only
+/// for an image on or near the screen, and one that no image shows any more (its tile recycled) is let go:
+/// it comes back from its file when it is next asked for.
 /// </summary>
 public sealed class ImageController : Behaviour
 {
@@ -25,6 +27,17 @@ public sealed class ImageController : Behaviour
 
     // Decoded pictures by cache path, so tiles of one course share one texture.
     private readonly Dictionary<string, Sprite> _decoded = new(StringComparer.Ordinal);
+    // Of the pictures decoded here, which images show each, and which picture each image was given.
+    private readonly Dictionary<string, HashSet<Image>> _shownBy = new(StringComparer.Ordinal);
+    private readonly Dictionary<Image, string> _showing = new(ReferenceEqualityComparer.Instance);
+    // Images asked for a cached picture while far from the screen; they are given it once they come near.
+    private readonly List<Deferred> _deferred = new();
+    private int _sweepFrame;
+
+    private readonly record struct Deferred(Image Image, string Path, string Url, Sprite? Fallback);
+
+    /// <summary>How far beyond the canvas an image still counts as near the screen, as a share of the canvas's size.</summary>
+    public const float NearScreenMargin = 0.25f;
     // Images waiting for a path that is being read or downloaded.
     private readonly Dictionary<string, List<(Image image, Sprite? fallback)>> _waiting = new(StringComparer.Ordinal);
 
@@ -82,6 +95,7 @@ public sealed class ImageController : Behaviour
     {
         if (image == null) return;
         StopWaiting(image);
+        if (!(_showing.TryGetValue(image, out var shown) && shown == imagePath && _decoded.ContainsKey(imagePath))) Unshow(image);
         var relative = Relative(imagePath);
         if (relative == null || !Services.DataFolder.FileExists(relative))
         {
@@ -91,7 +105,12 @@ public sealed class ImageController : Behaviour
         }
         if (_decoded.TryGetValue(imagePath, out var known))
         {
-            image.Sprite = known;
+            Show(image, imagePath, known);
+            return;
+        }
+        if (!_waiting.ContainsKey(imagePath) && !NearScreen(image))
+        {
+            _deferred.Add(new Deferred(image, imagePath, imageUrl, DefaultImage));
             return;
         }
         if (Wait(imagePath, image, DefaultImage)) return;
@@ -220,14 +239,91 @@ public sealed class ImageController : Behaviour
     private void StopWaiting(Image image)
     {
         foreach (var list in _waiting.Values) list.RemoveAll(w => ReferenceEquals(w.image, image));
+        _deferred.RemoveAll(d => ReferenceEquals(d.Image, image));
     }
 
     private void Release(string key, Sprite? sprite)
     {
-        if (sprite != null && !key.StartsWith('#')) _decoded[key] = sprite;
-        if (!_waiting.Remove(key, out var list)) return;
-        foreach (var (image, fallback) in list)
-            if (!image.SceneObject.IsPendingDestroy) image.Sprite = sprite ?? fallback;
+        _waiting.Remove(key, out var list);
+        if (sprite == null || key.StartsWith('#'))
+        {
+            if (list != null)
+                foreach (var (image, fallback) in list)
+                    if (!image.SceneObject.IsPendingDestroy) image.Sprite = sprite ?? fallback;
+            return;
+        }
+        _decoded[key] = sprite;
+        foreach (var (image, fallback) in list ?? [])
+        {
+            if (image.SceneObject.IsPendingDestroy) continue;
+            // an image that scrolled away while its picture was read waits near the screen for it again
+            if (NearScreen(image)) Show(image, key, sprite);
+            else _deferred.Add(new Deferred(image, key, "", fallback));
+        }
+        LetGoIfUnshown(key);
+    }
+
+    private void Show(Image image, string key, Sprite sprite)
+    {
+        image.Sprite = sprite;
+        _showing[image] = key;
+        if (!_shownBy.TryGetValue(key, out var images)) _shownBy[key] = images = new(ReferenceEqualityComparer.Instance);
+        images.Add(image);
+    }
+
+    /// <summary>The image no longer shows the picture it was given here; the picture goes when no image shows it.</summary>
+    private void Unshow(Image image)
+    {
+        if (!_showing.Remove(image, out var key)) return;
+        if (_shownBy.TryGetValue(key, out var images)) images.Remove(image);
+        var sprite = _decoded.GetValueOrDefault(key);
+        if (LetGoIfUnshown(key) && ReferenceEquals(image.Sprite, sprite)) image.Sprite = null;
+    }
+
+    /// <summary>Disposes a picture decoded here that no image shows (its file keeps it, and an image deferred
+    /// for it reads it again); true when it went.</summary>
+    private bool LetGoIfUnshown(string key)
+    {
+        if (_shownBy.TryGetValue(key, out var images) && images.Count > 0) return false;
+        _shownBy.Remove(key);
+        // pictures the app stored itself are kept: they are drawn from their pixels
+        if (!_decoded.TryGetValue(key, out var sprite) || !sprite.Texture.DrawOnly) return false;
+        _decoded.Remove(key);
+        sprite.Texture.Dispose();
+        return true;
+    }
+
+    /// <summary>Loads the pictures of deferred images that came near the screen, and forgets images gone.</summary>
+    protected override void Update()
+    {
+        if (_deferred.Count > 0)
+        {
+            for (var i = _deferred.Count - 1; i >= 0; i--)
+            {
+                var d = _deferred[i];
+                if (d.Image.SceneObject.IsPendingDestroy || d.Image.SceneObject.IsDestroyed) { _deferred.RemoveAt(i); continue; }
+                if (!NearScreen(d.Image)) continue;
+                _deferred.RemoveAt(i);
+                DownloadOrLoadImage(d.Path, d.Image, d.Url, d.Fallback);
+            }
+        }
+        if (++_sweepFrame % 120 != 0 || _showing.Count == 0) return;
+        List<Image>? gone = null;
+        foreach (var image in _showing.Keys)
+            if (image.SceneObject.IsDestroyed) (gone ??= new()).Add(image);
+        if (gone != null)
+            foreach (var image in gone) Unshow(image);
+    }
+
+    /// <summary>True for an image in a shown screen on the canvas or within a margin of it.</summary>
+    private static bool NearScreen(Image image)
+    {
+        if (EngineCore.Current?.RootCanvas is not { } canvas) return true;
+        if (!image.SceneObject.ActiveInHierarchy) return false;
+        var size = canvas.CanvasSize;
+        var r = image.Rect.CanvasRect;
+        float mx = size.X * NearScreenMargin, my = size.Y * NearScreenMargin;
+        return r.Right >= -mx && r.X <= size.X + mx && r.Bottom >= -my && r.Y <= size.Y + my;
     }
 
     // An uncached load has no path; it is keyed by its image.
