@@ -85,9 +85,11 @@ public sealed record PopMaskCommand : DrawCommand
 /// A cached layer: <paramref name="Content"/> (window pixels as they stood when it was recorded, no masks inside) is
 /// drawn once into a picture of <paramref name="Area"/>'s size, whole pixels, and shown as one quad at Area moved by
 /// <paramref name="Shift"/> whole pixels. The picture is drawn again when <paramref name="Version"/> changes; the
-/// backend lets go of it once a frame no longer shows <paramref name="Key"/>.
+/// backend lets go of it once a frame no longer holds <paramref name="Key"/>. Not <paramref name="Shown"/>: the
+/// frame draws the content itself, and the picture is made after it for the frames that follow.
 /// </summary>
-public sealed record LayerCommand(object Key, int Version, IReadOnlyList<DrawCommand> Content, RectF Area, Vector2 Shift) : DrawCommand;
+public sealed record LayerCommand(object Key, int Version, IReadOnlyList<DrawCommand> Content, RectF Area, Vector2 Shift, bool Shown = true)
+    : DrawCommand;
 
 /// <summary>What the engine hands the backend once per drawn frame, in painter's order.</summary>
 public sealed class DrawList

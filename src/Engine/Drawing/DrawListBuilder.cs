@@ -290,6 +290,7 @@ public sealed class DrawListBuilder
         var shift = new Vector2(MathF.Round(moved.X), MathF.Round(moved.Y));
         // at rest off the phase it was recorded at, the layer is drawn again where it stands, pixel for pixel
         bool offPhase = MathF.Abs(moved.X - shift.X) > 1f / 64 || MathF.Abs(moved.Y - shift.Y) > 1f / 64;
+        bool fresh = false;
         if (!layer.Recorded || layer.Signature != digest || (offPhase && was == origin))
         {
             // a layer wholly out of view is recorded only once it comes into view
@@ -301,6 +302,7 @@ public sealed class DrawListBuilder
             Record(o, layer, alpha, blocks, origin, digest);
             shift = Vector2.Zero;
             offPhase = false;
+            fresh = true;
             if (changing)
             {
                 List.Commands.AddRange(layer.Content);
@@ -317,7 +319,15 @@ public sealed class DrawListBuilder
         }
         if (offPhase) WantsAnotherFrame = true;
         var area = Shifted(layer.Area, shift);
-        if (IsVisible(area)) List.Add(new LayerCommand(layer, layer.Version, layer.Content, layer.Area, shift));
+        if (!IsVisible(area)) return;
+        if (fresh)
+        {
+            // drawn directly in the frame it was recorded in; the window makes its picture after that frame's
+            // drawing, for the frames that follow, so that the frame does not wait for the picture
+            List.Commands.AddRange(layer.Content);
+            List.Add(new LayerCommand(layer, layer.Version, layer.Content, layer.Area, shift, Shown: false));
+        }
+        else List.Add(new LayerCommand(layer, layer.Version, layer.Content, layer.Area, shift));
     }
 
     private static RectF Shifted(RectF r, Vector2 by) => new(r.X + by.X, r.Y + by.Y, r.Width, r.Height);

@@ -101,7 +101,14 @@ public class CachedLayerTests
         var place = s.Tile.Rect.WorldMatrix.Translation;
 
         apply(s);
-        s.Engine.Step(2);
+        s.Engine.Step();
+        if (recordsAgain)
+        {
+            // the frame that records it draws it directly and has its picture made for the frames after
+            Assert.False(s.Command?.Shown, "a layer recorded in this frame is shown from its picture");
+            Assert.Contains(s.Backend.LastCommands, c => c is MeshCommand);
+        }
+        s.Engine.Step();
 
         var after = s.Command;
         Assert.NotNull(after);

@@ -239,7 +239,7 @@ public sealed class RaylibBackend : IRenderBackend
         // Layers first: each one whose picture is out of date is drawn into it before the frame samples it.
         _layerTargets.BeginFrame();
         for (int i = first; i < commands.Count; i++)
-            if (commands[i] is LayerCommand layer) PrepareLayer(layer);
+            if (commands[i] is LayerCommand { Shown: true } layer) PrepareLayer(layer);
         RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
         if (_stencilDirty && _stencil is not null)
         {
@@ -264,7 +264,7 @@ public sealed class RaylibBackend : IRenderBackend
                 case BeginMaskShapeCommand begin: BeginMaskShape(begin.Inverted); break;
                 case EndMaskShapeCommand: EndMaskShape(); break;
                 case PopMaskCommand: PopMask(); break;
-                case LayerCommand layer: ComposeLayer(layer); break;
+                case LayerCommand { Shown: true } layer: ComposeLayer(layer); break;
             }
         }
 
@@ -275,6 +275,9 @@ public sealed class RaylibBackend : IRenderBackend
         _atlas.Flush();
         Rlgl.DrawRenderBatchActive();
         _batch.Draw(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        // pictures of layers this frame drew directly, made while the GL fills the frame, for the frames after it
+        for (int i = first; i < commands.Count; i++)
+            if (commands[i] is LayerCommand { Shown: false } layer) PrepareLayer(layer);
         _layerTargets.EndFrame();
         Rlgl.EnableBackfaceCulling();
     }
