@@ -25,20 +25,37 @@ public sealed class ShapedText
 /// </summary>
 public static class TextShaper
 {
-    // Enough for every label of a few screens; a long description holds a few kilobytes of glyphs.
-    private const int MaxCached = 4_000;
-    private static readonly ConcurrentDictionary<(FontFace Face, string Text, sbyte Direction), ShapedText> Cache = new();
+    // Two generations of shaped runs: a run used while the newer one fills is kept into the next, so the labels on
+    // screen stay, and runs shaped once (a list's rows going by) go with the older generation. Few enough that a
+    // collection has little to keep of them: every run in here survives it.
+    private const int GenerationSize = 1_000;
+    private static ConcurrentDictionary<(FontFace Face, string Text, sbyte Direction), ShapedText> _recent = new();
+    private static ConcurrentDictionary<(FontFace Face, string Text, sbyte Direction), ShapedText> _older = new();
+    // Kept beside the newer generation, since its own Count takes every one of its locks.
+    private static int _recentCount;
+    private static readonly Lock Turn = new();
 
     /// <summary>Shapes a run; rightToLeft null lets each face run take its script's own direction (for measuring).</summary>
     /// <exception cref="InvalidDataException">The text's face cannot be read.</exception>
     public static ShapedText Shape(FontFace face, string text, bool? rightToLeft = null)
     {
         var key = (face, text, (sbyte)(rightToLeft is null ? 0 : rightToLeft.Value ? 1 : -1));
-        if (Cache.TryGetValue(key, out var hit)) return hit;
-        var shaped = ShapeUncached(face, text, rightToLeft);
-        if (Cache.Count >= MaxCached) Cache.Clear();
-        Cache[key] = shaped;
-        return shaped;
+        var recent = _recent;
+        if (recent.TryGetValue(key, out var hit)) return hit;
+        if (!_older.TryGetValue(key, out hit)) hit = ShapeUncached(face, text, rightToLeft);
+        if (recent.TryAdd(key, hit) && Interlocked.Increment(ref _recentCount) >= GenerationSize)
+        {
+            lock (Turn)
+            {
+                if (ReferenceEquals(_recent, recent))
+                {
+                    _older = recent;
+                    _recent = new();
+                    _recentCount = 0;
+                }
+            }
+        }
+        return hit;
     }
 
     private static ShapedText ShapeUncached(FontFace face, string text, bool? rightToLeft)
