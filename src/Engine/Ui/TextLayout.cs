@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using Brelmont.Engine.Drawing;
 
@@ -45,9 +44,6 @@ public sealed class TextLayout
     }
     private readonly record struct StyleInfo(FontFace Font, float Size, Color32 Color, float LineHeight, float Ascent);
 
-    private const int MaxSpareGlyphs = 4_096;
-    [ThreadStatic] private static List<Glyph>? _spareGlyphs;
-
     public List<LaidLine> Lines { get; } = new();
 
     /// <summary>Number of visible characters (markup removed).</summary>
@@ -63,11 +59,8 @@ public sealed class TextLayout
         var layout = new TextLayout();
         var spans = rich ? RichText.Parse(text) : new List<TextSpan> { new(text, false, false, null, null) };
         var styles = new List<StyleInfo>();
-        // sized for the whole text up front: growing it would copy the glyphs several times over; the list of the
-        // thread's last layout is reused, as a list scrolling lays out several new texts a frame
-        var glyphs = _spareGlyphs ?? new List<Glyph>(text.Length);
-        _spareGlyphs = null;
-        glyphs.EnsureCapacity(text.Length);
+        // sized for the whole text up front: growing it would copy the glyphs several times over
+        var glyphs = new List<Glyph>(text.Length);
         foreach (var span in spans)
         {
             var font = span.Bold || bold ? fonts.Bold : fonts.Regular;
@@ -137,8 +130,6 @@ public sealed class TextLayout
             layout.Width = MathF.Max(layout.Width, l.Width);
         }
         layout.Height = top;
-        glyphs.Clear();
-        if (glyphs.Capacity <= MaxSpareGlyphs) _spareGlyphs = glyphs;
         return layout;
     }
 
@@ -172,56 +163,40 @@ public sealed class TextLayout
         // trailing spaces of a wrapped line do not count towards its width
         int visibleEnd = end;
         while (visibleEnd > start && glyphs[visibleEnd - 1].Codepoint == ' ') visibleEnd--;
+        var sb = new StringBuilder(end - start);
         line.CaretX.Capacity = end - start + 1;
         line.VisualCaretX.Capacity = end - start + 1;
         line.CharLeftX.Capacity = end - start;
-        int runStyle = -1, runStart = start;
+        int runStyle = -1;
         float runX = 0;
-        void FlushRun(int runEnd)
+        void FlushRun()
         {
-            if (runStyle < 0 || runEnd == runStart) return;
+            if (runStyle < 0 || sb.Length == 0) return;
             var st = styles[runStyle];
-            line.Runs.Add(new LaidRun(RunText(glyphs, runStart, runEnd), st.Font, st.Size, st.Color, runX, x - runX, st.Ascent));
+            line.Runs.Add(new LaidRun(sb.ToString(), st.Font, st.Size, st.Color, runX, x - runX, st.Ascent));
+            sb.Clear();
         }
         for (int i = start; i < end; i++)
         {
             var g = glyphs[i];
-            if (g.Style != runStyle) { FlushRun(i); runStyle = g.Style; runStart = i; runX = x; }
+            if (g.Style != runStyle) { FlushRun(); runStyle = g.Style; runX = x; }
             line.CaretX.Add(x);
+            sb.Append(g.Source, g.At, g.Units);
             x += g.Advance;
             var st = styles[g.Style];
             height = MathF.Max(height, st.LineHeight);
             ascent = MathF.Max(ascent, st.Ascent);
         }
-        FlushRun(end);
+        FlushRun();
         line.CaretX.Add(x);
         line.VisualCaretX.AddRange(line.CaretX);
-        line.CharLeftX.AddRange(CollectionsMarshal.AsSpan(line.CaretX)[..line.CharCount]);
+        line.CharLeftX.AddRange(line.CaretX.Take(line.CharCount));
         float width = 0;
         for (int i = start; i < visibleEnd; i++) width += glyphs[i].Advance;
         line.Width = width;
         line.Height = height > 0 ? height : emptyHeight;
         line.Ascent = ascent > 0 ? ascent : emptyAscent;
         Lines.Add(line);
-    }
-
-    /// <summary>The text of glyphs [start, end): their span's own string when they are all of it, a piece of it when
-    /// they follow one another in it, else their characters joined.</summary>
-    private static string RunText(List<Glyph> glyphs, int start, int end)
-    {
-        var source = glyphs[start].Source;
-        int from = glyphs[start].At, next = from;
-        bool inOrder = true;
-        for (int i = start; i < end && inOrder; i++)
-        {
-            var g = glyphs[i];
-            inOrder = ReferenceEquals(g.Source, source) && g.At == next;
-            next = g.At + g.Units;
-        }
-        if (inOrder) return from == 0 && next == source.Length ? source : source.Substring(from, next - from);
-        var sb = new StringBuilder(end - start);
-        for (int i = start; i < end; i++) sb.Append(glyphs[i].Source, glyphs[i].At, glyphs[i].Units);
-        return sb.ToString();
     }
 
     /// <summary>A line holding right-to-left text: runs of one style and level, placed in visual order.</summary>
