@@ -173,7 +173,8 @@ public sealed class EncryptionDecryption
         }
         finally
         {
-            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            // the pool is shared: deciphered addresses leave nothing behind in it
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented, clearArray: true);
             if (rentedLengths != null) ArrayPool<int>.Shared.Return(rentedLengths);
         }
     }
@@ -187,6 +188,7 @@ public sealed class EncryptionDecryption
             ciphers.Slice(at, n).CopyTo(cipherIn);
             blockDecryptor.TransformBlock(cipherIn, 0, n, plainOut, 0);
             plainOut.AsSpan(0, n).CopyTo(plain[at..]);
+            plainOut.AsSpan(0, n).Clear();
         }
     }
 

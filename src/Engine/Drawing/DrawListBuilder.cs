@@ -184,7 +184,7 @@ public sealed class DrawListBuilder
             }
         }
         // layers inside a layer are part of its picture
-        if (layer != null && _layers && !_digesting && _noHits == false && ReferenceEquals(_target, List.Commands))
+        if (layer != null && _layers && !_digesting && !_noHits && ReferenceEquals(_target, List.Commands))
         {
             DrawLayer(o, layer, alpha, blocks);
             return;
