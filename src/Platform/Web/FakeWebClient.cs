@@ -4,7 +4,8 @@ using Brelmont.Engine.Runtime;
 namespace Brelmont.Platform.Web;
 
 /// <summary>A canned answer of <see cref="FakeWebClient"/>.</summary>
-public sealed record FakeAnswer(long Code, byte[] Bytes, WebResultKind Kind, string Error = "")
+public sealed record FakeAnswer(long Code, byte[] Bytes, WebResultKind Kind, string Error = "",
+    bool TooLarge = false, bool TimedOut = false, System.Net.Sockets.SocketError? Socket = null)
 {
     public static FakeAnswer Ok(string text) => new(200, Encoding.UTF8.GetBytes(text), WebResultKind.Success);
     public static FakeAnswer Status(long code, string text = "") =>
@@ -13,6 +14,14 @@ public sealed record FakeAnswer(long Code, byte[] Bytes, WebResultKind Kind, str
     public static FakeAnswer Data(byte[] bytes) => new(200, bytes, WebResultKind.Success);
     public static FakeAnswer ConnectionFailure(string error = "Cannot connect to destination host") =>
         new(0, Array.Empty<byte>(), WebResultKind.ConnectionError, error);
+    public static FakeAnswer ServerDown() =>
+        new(0, Array.Empty<byte>(), WebResultKind.ConnectionError, "Cannot connect to destination host: ConnectionRefused",
+            Socket: System.Net.Sockets.SocketError.ConnectionRefused);
+    public static FakeAnswer TimeOut(double seconds = 30) =>
+        new(0, Array.Empty<byte>(), WebResultKind.ConnectionError,
+            $"Request timeout after {seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} s", TimedOut: true);
+    public static FakeAnswer OverLimit(string limit = "8 MiB") =>
+        new(0, Array.Empty<byte>(), WebResultKind.ConnectionError, $"Answer larger than {limit} refused", TooLarge: true);
 }
 
 /// <summary>One request the fake received.</summary>
@@ -78,6 +87,8 @@ public sealed class FakeWebClient : IWebClient
                 Files.AtomicFile.WriteAllBytes(request.DownloadPath, bytes);
                 bytes = Array.Empty<byte>();
             }
+            if (answer.TooLarge || answer.TimedOut || answer.Socket != null)
+                op.MarkFailure(answer.TooLarge, answer.TimedOut, answer.Socket);
             op.Complete(answer.Kind, answer.Code, bytes, Encoding.UTF8.GetString(bytes), answer.Error);
         }
         if (_dispatcher != null) _dispatcher.Post(Finish);

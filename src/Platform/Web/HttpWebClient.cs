@@ -161,7 +161,11 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             var headers = CollectHeaders(response);
             var failed = code >= 400;
             if (response.Content.Headers.ContentLength is { } announced && announced > limit)
-                return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", TooLarge(limit), headers);
+                return () =>
+                {
+                    op.MarkFailure(tooLarge: true);
+                    op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", TooLarge(limit), headers);
+                };
 
             byte[] bytes;
             if (downloadPath != null && !failed)
@@ -187,17 +191,30 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
         catch (OperationCanceledException) when (!_shutdown.IsCancellationRequested && timeout.HasValue)
         {
-            var error = $"Request timeout after {timeout.Value.TotalSeconds:0.###} s";
-            return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", error);
+            var error = $"Request timeout after {timeout.Value.TotalSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s";
+            return () =>
+            {
+                op.MarkFailure(timedOut: true);
+                op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", error);
+            };
         }
         catch (AnswerTooLargeException e)
         {
-            return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", e.Message);
+            return () =>
+            {
+                op.MarkFailure(tooLarge: true);
+                op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", e.Message);
+            };
         }
         catch (HttpRequestException e)
         {
             var error = ConnectionMessage(op.Url, e);
-            return () => op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", error);
+            var socket = (e.InnerException as SocketException)?.SocketErrorCode;
+            return () =>
+            {
+                op.MarkFailure(socket: socket);
+                op.Complete(WebResultKind.ConnectionError, 0, Array.Empty<byte>(), "", error);
+            };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -29,6 +29,15 @@ public sealed class WebRequestOperation : IAsyncOperation
     public long BytesReceived { get; private set; }
     public long TotalBytes { get; private set; }
 
+    /// <summary>The answer was refused for its size (it reads as a connection error to older callers).</summary>
+    public bool IsTooLarge { get; private set; }
+
+    /// <summary>No answer came within the request's time limit.</summary>
+    public bool IsTimedOut { get; private set; }
+
+    /// <summary>The socket's own error when the connection failed, else null.</summary>
+    public System.Net.Sockets.SocketError? SocketError { get; private set; }
+
     /// <summary>True once <see cref="Cancel"/> was asked before the request ended.</summary>
     public bool IsCancelled { get; private set; }
 
@@ -64,6 +73,14 @@ public sealed class WebRequestOperation : IAsyncOperation
     {
         Url = url;
         Method = method;
+    }
+
+    /// <summary>Called by the client before <see cref="Complete"/> when a failure has a cause worth telling apart.</summary>
+    public void MarkFailure(bool tooLarge = false, bool timedOut = false, System.Net.Sockets.SocketError? socket = null)
+    {
+        IsTooLarge = tooLarge;
+        IsTimedOut = timedOut;
+        SocketError = socket;
     }
 
     /// <summary>Called by the client on the frame loop.</summary>

@@ -1,0 +1,113 @@
+using System.Text;
+using Brelmont.Platform.Web;
+
+namespace Brelmont.Platform.Tests.Web;
+
+public sealed class RequestOutcomeTests
+{
+    public static TheoryData<string, FakeAnswer, string> RecordAnswers() => new()
+    {
+        { "ok", FakeAnswer.Ok("{\"status\":\"success\",\"data\":[]}"), "Delivered" },
+        { "ok with a byte-order mark", FakeAnswer.Ok("\uFEFF{\"status\":\"success\"}"), "Delivered" },
+        { "no status", FakeAnswer.Ok("{\"videos\":[]}"), "Delivered" },
+        { "fail status", FakeAnswer.Ok("{\"status\":\"fail\",\"message\":\"No such user\"}"), "Refused" },
+        { "HTTP 500", FakeAnswer.Status(500, "<html>oops</html>"), "Refused" },
+        { "HTTP 600", FakeAnswer.Status(600, "{\"message\":\"Blocked\"}"), "Refused" },
+        { "HTML with 200", FakeAnswer.Ok("<html><body>Gateway</body></html>"), "Unreadable" },
+        { "cut body", FakeAnswer.Ok("{\"status\":\"success\",\"vid"), "Unreadable" },
+        { "empty body", FakeAnswer.Ok(""), "Unreadable" },
+        { "a list, not a record", FakeAnswer.Ok("[1,2]"), "Unreadable" },
+        { "bytes that are not UTF-8", FakeAnswer.Data([0x7B, 0xFF, 0xFE, 0x7D]), "Unreadable" },
+        { "over the limit", FakeAnswer.OverLimit(), "Unreadable" },
+        { "no connection", FakeAnswer.ConnectionFailure(), "Unreachable" },
+        { "server down", FakeAnswer.ServerDown(), "Unreachable" },
+        { "time-out", FakeAnswer.TimeOut(), "Unreachable" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordAnswers))]
+    public void A_record_answer_is_one_outcome_and_a_failure_says_something(string name, FakeAnswer answer, string kind)
+    {
+        var outcome = RequestOutcome.OfRecord(Send(answer));
+
+        var seen = outcome.Match(_ => "Delivered", _ => "Refused", _ => "Unreachable", _ => "Unreadable");
+        Assert.True(kind == seen, $"{name}: {seen}");
+        Assert.Equal(kind == "Delivered", outcome.Says == "");
+    }
+
+    public static TheoryData<FakeAnswer, string> Messages() => new()
+    {
+        { FakeAnswer.Ok("{\"status\":\"fail\",\"message\":\" No such user \"}"), "No such user" },
+        { FakeAnswer.Status(600, "{\"message\":\"Blocked\"}"), "Blocked" },
+        { FakeAnswer.Status(500, "<html>oops</html>"), "The server could not answer (HTTP 500). Please try again later." },
+        { FakeAnswer.Status(403, ""), "The server refused the request (HTTP 403)." },
+        { FakeAnswer.ServerDown(), "The server is not answering. Please try again later." },
+        { FakeAnswer.ConnectionFailure(), "No Internet connection. Please check your connection and try again." },
+        { FakeAnswer.TimeOut(), "The server did not answer in time. Please try again." },
+        { FakeAnswer.OverLimit(), "The server's answer was too large to read." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Messages))]
+    public void Says_what_failed(FakeAnswer answer, string says) =>
+        Assert.Equal(says, RequestOutcome.OfRecord(Send(answer)).Says);
+
+    [Fact]
+    public void The_caller_names_its_own_failing_statuses()
+    {
+        var op = Send(FakeAnswer.Ok("{\"status\":\"0\",\"message\":\"Expired\"}"));
+
+        Assert.IsType<RequestOutcome.Delivered>(RequestOutcome.OfRecord(op));
+        var refused = Assert.IsType<RequestOutcome.Refused>(RequestOutcome.OfRecord(op, s => s is "0" or "4"));
+        Assert.Equal(("0", "Expired"), (refused.Status, refused.ServerMessage));
+    }
+
+    [Fact]
+    public void A_delivered_record_carries_its_one_parse()
+    {
+        var delivered = Assert.IsType<RequestOutcome.Delivered>(
+            RequestOutcome.OfRecord(Send(FakeAnswer.Ok("{\"status\":\"success\",\"name\":\"Öl\"}"))));
+
+        Assert.Equal("Öl", delivered.Root["name"].Value);
+    }
+
+    [Fact]
+    public void Text_and_bytes_answers_are_not_read_as_records()
+    {
+        Assert.IsType<RequestOutcome.Delivered>(RequestOutcome.OfText(Send(FakeAnswer.Ok("WEBVTT\n"))));
+        Assert.IsType<RequestOutcome.Delivered>(RequestOutcome.OfBytes(Send(FakeAnswer.Data([1, 2, 3]))));
+        Assert.IsType<RequestOutcome.Refused>(RequestOutcome.OfBytes(Send(FakeAnswer.Status(404))));
+    }
+
+    [Fact]
+    public void The_log_line_never_carries_the_answer()
+    {
+        var line = RequestOutcome.OfRecord(Send(FakeAnswer.Ok("{\"status\":\"fail\",\"message\":\"token abc123\"}"))).LogLine("login");
+
+        Assert.Equal("login: refused (HTTP 200, status fail)", line);
+    }
+
+    [Fact]
+    public void A_busy_mark_ends_with_the_last_of_its_requests_whatever_the_outcome()
+    {
+        var dispatcher = new Brelmont.Engine.Runtime.MainThreadDispatcher();
+        var web = new FakeWebClient(dispatcher).Route("https://s/ok", FakeAnswer.Ok("{}"));
+        var shown = new List<bool>();
+        var mark = new BusyMark(shown.Add);
+
+        mark.Over(web.Post("https://s/ok", ""));
+        mark.Over(web.Post("https://s/down", ""));
+        var scope = mark.Hold();
+        Assert.True(mark.IsShown);
+        dispatcher.Drain();
+        Assert.True(mark.IsShown);
+        scope.Dispose();
+        scope.Dispose();
+
+        Assert.False(mark.IsShown);
+        Assert.Equal([true, false], shown);
+    }
+
+    private static WebRequestOperation Send(FakeAnswer answer) =>
+        new FakeWebClient().Route("https://s/x", answer).Post("https://s/x", "{}");
+}
