@@ -37,9 +37,10 @@ try
 {
     await using var server = await SandboxServer.StartAsync(
         port: options.Port, seedFolder: options.SeedFolder, mediaFolder: options.MediaFolder, urls: options.Urls,
-        testMode: options.TestMode);
+        testMode: options.TestMode, answerStatus: options.AnswerStatus);
     Console.WriteLine($"sandbox: listening on {server.BaseUrl}; media {(server.MediaFolder ?? "none")}" +
-        (options.TestMode ? "; test mode (request record served)" : ""));
+        (options.TestMode ? "; test mode (request record served)" : "") +
+        (options.AnswerStatus is { } status ? $"; answering every app request with HTTP {status}" : ""));
     await server.WaitForShutdownAsync();
     return 0;
 }

@@ -40,6 +40,8 @@ public sealed class SandboxServer : IAsyncDisposable
     public SandboxSettings Settings => Context.Settings;
     public FieldCipher FieldCipher => Context.FieldCipher;
     public FileCipher FileCipher => Context.FileCipher;
+    /// <summary>An HTTP error status every app request is answered with (media still served); null as usual.</summary>
+    public int? AnswerStatus { get => Context.AnswerStatus; set => Context.AnswerStatus = value; }
     public IReadOnlyList<RecordedRequest> Requests => Context.Log.Snapshot();
     internal SandboxContext Context { get; }
 
@@ -52,15 +54,16 @@ public sealed class SandboxServer : IAsyncDisposable
     /// <param name="log">Where the one-line request log goes; null for the console.</param>
     /// <param name="testMode">Serves the request record over HTTP (it holds what clients sent, secrets included).</param>
     /// <param name="recordCapacity">How many of the latest requests the record keeps.</param>
+    /// <param name="answerStatus">An HTTP error status every app request is answered with; null serves as usual.</param>
     public static async Task<SandboxServer> StartAsync(
         int port = 0, string? seedFolder = null, string? mediaFolder = null, string? urls = null, TextWriter? log = null,
-        bool testMode = false, int recordCapacity = RequestLog.DefaultCapacity)
+        bool testMode = false, int recordCapacity = RequestLog.DefaultCapacity, int? answerStatus = null)
     {
         log ??= Console.Out;
         var settings = SandboxSettings.Load();
         var state = new SandboxState(seedFolder ?? SeedData.DefaultFolder);
         state.SignSessionsWith(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("sessions\n" + settings.FileCipherPassPhrase + settings.AppCredential)));
-        var context = new SandboxContext(state, settings, new RequestLog(recordCapacity), log, testMode);
+        var context = new SandboxContext(state, settings, new RequestLog(recordCapacity), log, testMode) { AnswerStatus = answerStatus };
         mediaFolder ??= MediaFiles.DefaultFolder();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

@@ -12,6 +12,8 @@ public class CommandLineTests
         Assert.Equal("/tmp/media", options.MediaFolder);
         Assert.Equal("/tmp/seed", options.SeedFolder);
         Assert.Equal(CommandLine.DefaultPort, CommandLine.Parse([]).Port);
+        Assert.Null(CommandLine.Parse([]).AnswerStatus);
+        Assert.Equal(500, CommandLine.Parse(["--answer", "500"]).AnswerStatus);
     }
 
     [Theory]
@@ -20,6 +22,9 @@ public class CommandLineTests
     [InlineData("--port", "eighty")]
     [InlineData("--port")]
     [InlineData("--verbose")]
+    [InlineData("--answer", "200")]
+    [InlineData("--answer", "fivehundred")]
+    [InlineData("--answer")]
     public void Rejects_bad_options_with_a_message(params string[] args)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));

@@ -174,6 +174,24 @@ public class MediaTests : IAsyncLifetime
         Directory.Delete(_folder, recursive: true);
     }
 
+    [Fact]
+    public async Task The_answer_switch_fails_every_app_request_but_keeps_serving_media()
+    {
+        _server.AnswerStatus = 500;
+        foreach (var path in new[] { "/", "/webservice/rest/server.php", "/thumbnails/1.png", "/no/such/path" })
+        {
+            using var failed = await _http.GetAsync(_server.BaseUrl + path);
+            Assert.Equal(500, (int)failed.StatusCode);
+        }
+        using var media = await _http.GetAsync(_server.BaseUrl + "/media/clip.mp4");
+        Assert.Equal(200, (int)media.StatusCode);
+        Assert.Equal(100, (await media.Content.ReadAsByteArrayAsync()).Length);
+
+        _server.AnswerStatus = null;
+        using var served = await _http.GetAsync(_server.BaseUrl + "/");
+        Assert.Equal(200, (int)served.StatusCode);
+    }
+
     [Theory]
     [InlineData("v/index.m3u8", "application/vnd.apple.mpegurl")]
     [InlineData("v/seg_000.ts", "video/mp2t")]

@@ -19,6 +19,12 @@ internal sealed class SandboxContext
         FileCipher = new FileCipher(settings.FileCipherPassPhrase, settings.FileCipherSalt);
     }
 
+    /// <summary>
+    /// An HTTP error status every app request is answered with, to try the app's failure paths; null serves as
+    /// usual. Media and the test-control endpoints are still served.
+    /// </summary>
+    public int? AnswerStatus { get; set; }
+
     /// <summary>Whether the test-control endpoints that reveal what was sent (the request record) are served.</summary>
     public bool TestMode { get; }
 
@@ -39,7 +45,15 @@ internal sealed class SandboxContext
             Log.Requests.Add(await RequestLog.CaptureAsync(http.Request));
         try
         {
-            await next();
+            if (AnswerStatus is { } status && !isControl && !path.StartsWith(MediaFiles.RequestPath + "/", StringComparison.Ordinal))
+            {
+                // A plain body, as a failing web server's front would give, so the app reads only the status.
+                http.Response.StatusCode = status;
+                http.Response.ContentType = "text/plain; charset=utf-8";
+                await http.Response.WriteAsync($"The sandbox answers every request with HTTP {status}.");
+            }
+            else
+                await next();
         }
         catch (Exception e) when (!http.Response.HasStarted)
         {
