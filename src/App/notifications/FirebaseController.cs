@@ -110,8 +110,7 @@ public sealed partial class FirebaseController : Behaviour
         {
             var extra = Services.Launch.GetExtra(PayloadKey);
             if (string.IsNullOrEmpty(extra)) yield break;
-            intentData = extra;
-            videoPlayFlagOnNotify = true;
+            KeepOpenedPayload(extra);
         }
         catch (Exception e)
         {
@@ -124,5 +123,17 @@ public sealed partial class FirebaseController : Behaviour
     {
         intentData = payload;
         videoPlayFlagOnNotify = true;
+        HandOverWhileSignedIn();
+    }
+
+    /// <summary>
+    /// The sign-in answer and the first home load hand a pending payload over only when it is there by
+    /// then; one that arrives later, while the user is signed in, is handed over at once.
+    /// </summary>
+    private static void HandOverWhileSignedIn()
+    {
+        var shell = VideoAppStartScript.Instance;
+        if (shell is not { loginInitFlag: true } || shell.LoginPanel is { ActiveInHierarchy: true }) return;
+        shell.firebaseMessage();
     }
 }

@@ -1,5 +1,6 @@
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
 
 namespace Brelmont.Scripts;
 
@@ -89,10 +90,17 @@ public partial class VideoAppStartScript
         return "";
     }
 
-    public void EnableNotificationErrorpopup()
+    public const string NotificationErrorText = "This course could not be opened. Please try again later.";
+
+    public void EnableNotificationErrorpopup() => EnableNotificationErrorpopup(NotificationErrorText);
+
+    /// <param name="message">What failed, in plain words; the popup keeps its title.</param>
+    public void EnableNotificationErrorpopup(string message)
     {
         try
         {
+            if (NotificationErrorPopup?.Find("Card/Message")?.GetComponent<Text>() is { } line)
+                line.Content = message == "" ? NotificationErrorText : message;
             StartAnimationPanel(NotificationErrorPopup, "Show", 0);
         }
         catch (Exception e)

@@ -127,7 +127,7 @@ public sealed class NotificationFlowTests : IAsyncLifetime
     }
 
     [Fact]
-    public void Pushes_arriving_while_running_count_on_their_badge_and_an_opened_one_becomes_pending()
+    public void Pushes_arriving_while_running_count_on_their_badge_and_an_opened_one_opens_at_once()
     {
         using var app = Boot();
         SignIn(app);
@@ -143,8 +143,10 @@ public sealed class NotificationFlowTests : IAsyncLifetime
         Push("901", "4", opened: true);
         app.WaitFor(() => Manager.AlertUnreadHeaderCount == alerts + 1, "the alert push");
         Assert.True(Manager.AlertBadge!.ActiveSelf);
-        Assert.True(FirebaseController.videoPlayFlagOnNotify);
+        // Signed in, an opened message is handed over at once rather than waiting for a resume.
+        Assert.False(FirebaseController.videoPlayFlagOnNotify);
         Assert.Equal("901", NotificationItem.FromPayload(FirebaseController.intentData).NotificationId);
+        app.WaitFor(() => UImanager.Instance!.SurveyPanel is { ActiveSelf: true }, "the survey screen of the opened push");
         Assert.Equal(notifications + 1, Manager.NotificationUnreadCount);
     }
 

@@ -26,6 +26,18 @@ public sealed partial class NotificationManager
     /// <summary>The course of a course notification taken in before the session counted as signed in.</summary>
     public string videoNotiicationid = "";
 
+    /// <summary>The notification that parked <see cref="videoNotiicationid"/>, marked read once its course opens.</summary>
+    public string parkedNotificationId = "";
+
+    private BusyMark? _courseLoading;
+
+    /// <summary>The app-wide loading bar, held by the course requests of notifications.</summary>
+    private BusyMark CourseLoading => _courseLoading ??= new BusyMark(shown =>
+    {
+        if (shown) startscript.Instance?.ActivateLoadingBar();
+        else startscript.Instance?.DeactivateLoadingBar();
+    });
+
     /// <summary>Takes in a payload (JSON text holding "Notification") and opens it when unread.</summary>
     public void SetFCMData(string data)
     {
@@ -44,7 +56,9 @@ public sealed partial class NotificationManager
             var i = IndexOfItem(item.NotificationId);
             if (i < 0 || NotificationReadStatus_List[i] != "0") return;
             var held = ItemAt(i);
-            OpenPushedItem(held, shell);
+            // A course push is marked read by its course request once the course opened, so one that
+            // fails to open can be opened again from its notification.
+            if (OpenPushedItem(held, shell)) return;
             SendNotificationReadStatus(held.NotificationId);
         }
         catch (Exception e)
@@ -53,14 +67,19 @@ public sealed partial class NotificationManager
         }
     }
 
-    private void OpenPushedItem(NotificationItem item, VideoAppStartScript? shell)
+    /// <returns>True for a course notification, which is marked read only when its course opened.</returns>
+    private bool OpenPushedItem(NotificationItem item, VideoAppStartScript? shell)
     {
         switch (item.notificationType)
         {
             case "1" or "2" or "3":
-                if (SignedIn(shell)) CreateNotificationData(item.attachmentURL);
-                else videoNotiicationid = item.attachmentURL;
-                break;
+                if (SignedIn(shell)) CreateNotificationData(item.attachmentURL, item.NotificationId);
+                else
+                {
+                    videoNotiicationid = item.attachmentURL;
+                    parkedNotificationId = item.NotificationId;
+                }
+                return true;
             case "4" or "5":
                 UImanager.Instance?.SurveyPanelComeInAnim();
                 var address = item.attachmentURL;
@@ -78,6 +97,7 @@ public sealed partial class NotificationManager
                 shell?.EnableOtherApp(item.NotificationId);
                 break;
         }
+        return false;
     }
 
     /// <summary>
@@ -99,7 +119,10 @@ public sealed partial class NotificationManager
     }
 
     /// <summary>Fetches a course of a notification into the course store and opens it.</summary>
-    public void CreateNotificationData(string videoId)
+    public void CreateNotificationData(string videoId) => CreateNotificationData(videoId, "");
+
+    /// <param name="readOnOpen">The notification to mark read once the course opened; "" for none.</param>
+    public void CreateNotificationData(string videoId, string readOnOpen)
     {
         try
         {
@@ -114,8 +137,7 @@ public sealed partial class NotificationManager
                 version = Services.Device.AppVersion,
                 channel = gd?.appChannel ?? "",
             };
-            startscript.Instance?.ActivateLoadingBar();
-            StartCoroutine(GetNotificationVideoData(RequestJsonWriter.Write(record)));
+            StartCoroutine(GetNotificationVideoData(RequestJsonWriter.Write(record), readOnOpen));
         }
         catch (Exception e)
         {
@@ -123,12 +145,15 @@ public sealed partial class NotificationManager
         }
     }
 
-    public IEnumerator GetNotificationVideoData(string data)
+    public IEnumerator GetNotificationVideoData(string data) => GetNotificationVideoData(data, "");
+
+    private IEnumerator GetNotificationVideoData(string data, string readOnOpen)
     {
         WebRequestOperation? op = null;
         try
         {
-            op = Services.Web.Post((GameData.Instance?.IPServer ?? "") + NotificationCoursePath, data, Videodata.JsonHeader, Videodata.RequestTimeout);
+            op = CourseLoading.Over(Services.Web.Post((GameData.Instance?.IPServer ?? "") + NotificationCoursePath, data,
+                Videodata.JsonHeader, Videodata.RequestTimeout));
         }
         catch (Exception e)
         {
@@ -136,67 +161,59 @@ public sealed partial class NotificationManager
         }
         if (op == null)
         {
-            startscript.Instance?.DeactivateLoadingBar();
+            VideoAppStartScript.Instance?.EnableNotificationErrorpopup();
             yield break;
         }
         yield return op;
         try
         {
-            OpenNotificationCourse(op);
+            var outcome = RequestOutcome.OfRecord(op);
+            outcome.Match(
+                delivered =>
+                {
+                    if (OpenNotificationCourse(delivered.Root) && readOnOpen != "") SendNotificationReadStatus(readOnOpen);
+                },
+                refused => FailedCourse(outcome),
+                unreachable => FailedCourse(outcome),
+                unreadable => FailedCourse(outcome));
         }
         catch (Exception e)
         {
-            startscript.Instance?.DeactivateLoadingBar();
             Services.LogError(e);
+            VideoAppStartScript.Instance?.EnableNotificationErrorpopup();
         }
     }
 
-    private void OpenNotificationCourse(WebRequestOperation op)
+    private void FailedCourse(RequestOutcome outcome)
+    {
+        Services.Log.Write(outcome.LogLine("Vorel, notification course"));
+        VideoAppStartScript.Instance?.EnableNotificationErrorpopup(outcome.Says);
+    }
+
+    /// <returns>True when the course's page or popup opened.</returns>
+    private bool OpenNotificationCourse(JNode root)
     {
         var shell = VideoAppStartScript.Instance;
-        var loading = startscript.Instance;
-        if (op.Text == "" || op.Result == WebResultKind.ConnectionError)
+        var record = root["videos"][0];
+        if (record.Kind != System.Text.Json.JsonValueKind.Object || record["id"].IsMissing || record["id"].Value == "")
         {
-            loading?.DeactivateLoadingBar();
-            ShowNotificationError(shell);
-            return;
-        }
-        if (op.ResponseCode != 200)
-        {
-            loading?.DeactivateLoadingBar();
-            return;
-        }
-        if (!op.Text.Contains("videos", StringComparison.Ordinal))
-        {
-            loading?.DeactivateLoadingBar();
-            ShowNotificationError(shell);
-            return;
-        }
-        var record = JsonNodeReader.Parse(Videodata.BOMParsingData(op.Text))["videos"][0];
-        if (record["id"].IsMissing)
-        {
-            loading?.DeactivateLoadingBar();
-            ShowNotificationError(shell);
-            return;
+            Services.Log.Write("Vorel, notification course: the answer holds no course");
+            shell?.EnableNotificationErrorpopup();
+            return false;
         }
         var vd = Videodata.Instance ?? throw new InvalidOperationException("no course store");
         var courseId = vd.WriteNotificationCourse(record);
 
         shell?.HideNewVideoPopup();
         shell?.HideNotificationPanel();
-        loading?.DeactivateLoadingBar();
 
-        if (shell == null) return;
+        if (shell == null) return false;
         if (shell.userAccessType == 1 && record["course_access_type"].Value == "1")
-            shell?.OpenRestricCourseAccessPopup();
+            shell.OpenRestricCourseAccessPopup();
         else if (record["videoStatus"].Value == "0")
-            shell?.EnableUnlockVideoPopup(courseId);
+            shell.EnableUnlockVideoPopup(courseId);
         else
             shell.poulateOtherVideoList(courseId);
-    }
-
-    private static void ShowNotificationError(VideoAppStartScript? shell)
-    {
-        shell?.EnableNotificationErrorpopup();
+        return true;
     }
 }

@@ -31,8 +31,9 @@ public sealed partial class Videodata
         {
             var nm = NotificationManager.Instance;
             if (nm == null || nm.videoNotiicationid == "") return;
-            nm.CreateNotificationData(nm.videoNotiicationid);
+            nm.CreateNotificationData(nm.videoNotiicationid, nm.parkedNotificationId);
             nm.videoNotiicationid = "";
+            nm.parkedNotificationId = "";
         }
         catch (Exception e)
         {

@@ -46,7 +46,8 @@ public sealed class QhseHarness : IDisposable
 
     public static string NewDataRoot() => Path.Combine(Path.GetTempPath(), "brelmont-qhse-tests", Guid.NewGuid().ToString("N"));
 
-    public QhseHarness(Action<MemoryPreferences, DataFolder>? seed = null, bool reachable = true, string? dataRoot = null)
+    public QhseHarness(Action<MemoryPreferences, DataFolder>? seed = null, bool reachable = true, string? dataRoot = null,
+        ILaunchArguments? launch = null)
     {
         AppScene.ResetStatics();
         Folder = new DataFolder(dataRoot ?? NewDataRoot());
@@ -63,7 +64,7 @@ public sealed class QhseHarness : IDisposable
         Services = new AppServices
         {
             Settings = basics.Settings, Preferences = Prefs, DataFolder = Folder, Web = Web, Device = basics.Device,
-            Reachability = reach, Launch = basics.Launch, Log = Log, Clock = () => Engine.UnscaledTime,
+            Reachability = reach, Launch = launch ?? basics.Launch, Log = Log, Clock = () => Engine.UnscaledTime,
             FieldCipher = basics.FieldCipher, FileCipher = basics.FileCipher, ClipPlayers = () => new FakeClipPlayer(), Wifi = Wifi,
             Opener = Opener,
         };
