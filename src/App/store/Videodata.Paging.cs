@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -47,15 +48,19 @@ public sealed partial class Videodata
     {
         try
         {
-            if (!Delivered(op))
+            var outcome = PageOf(op);
+            if (outcome is not RequestOutcome.Delivered page)
             {
-                // Ask for the same page again on the next scroll.
-                HideLoadingBar();
-                LoadingObj.SetActive(false);
-                Rearm(ParentGameObj, filtername, stepBack: true);
+                // Nothing readable came: the row is asked the same page again, by the next scroll or "Try again".
+                PageFailed(outcome, LoadingObj, ParentGameObj, filtername, () =>
+                {
+                    Advance(ParentGameObj, filtername);
+                    LoadingObj.SetActive(true);
+                    GetPagingScrollViewData(content, filtername, PageIndex(ParentGameObj, filtername), ParentGameObj, LoadingObj);
+                });
                 return;
             }
-            var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
+            var root = page.Root;
             if (root["is_data_found"].Value != "true")
             {
                 LoadingObj.SetActive(false);
@@ -71,6 +76,48 @@ public sealed partial class Videodata
         {
             Services.LogError(e);
         }
+    }
+
+    /// <summary>
+    /// A page answer as one outcome. Its status is not read: the end of the data is told by
+    /// <c>is_data_found</c> alone, whatever the status beside it.
+    /// </summary>
+    private static RequestOutcome PageOf(WebRequestOperation op)
+    {
+        var outcome = RequestOutcome.OfRecord(op, _ => false);
+        if (outcome is not RequestOutcome.Delivered { Root: var root }) return outcome;
+        // A page without its end mark, or with courses that are not a list, is not a page.
+        if (root["is_data_found"].Kind != JsonValueKind.String)
+            return new RequestOutcome.Unreadable(false, "The page answer has no is_data_found");
+        if (!root["videos"].IsMissing && root["videos"].Kind != JsonValueKind.Array)
+            return new RequestOutcome.Unreadable(false, "The page answer's videos is not a list");
+        return outcome;
+    }
+
+    /// <summary>A page that did not come: spinner and loading bar go, the list is armed again, and the user is told.</summary>
+    private void PageFailed(RequestOutcome outcome, SceneObject LoadingObj, SceneObject holder, string filtername, Action retry)
+    {
+        Services.LogError(outcome.LogLine("home page of " + filtername));
+        HideLoadingBar();
+        LoadingObj.SetActive(false);
+        Rearm(holder, filtername, stepBack: true);
+        Shell?.ShowLoadFailure(retry, PageFailureText(outcome));
+    }
+
+    /// <summary>What the load-failure popup says for a page: what failed, in the outcome's own words.</summary>
+    public static string PageFailureText(RequestOutcome outcome) => "The list could not be loaded. " + outcome.Says;
+
+    private static int PageIndex(SceneObject holder, string tag) =>
+        PagingState(holder) is not { } state ? 0 : tag == "recommended" ? state.recommendedindex : state.index;
+
+    /// <summary>What the paged list view does before it asks: the flags off and the index one page on.</summary>
+    private static void Advance(SceneObject holder, string tag)
+    {
+        if (PagingState(holder) is not { } state) return;
+        state.GetDataFlag = false;
+        state.RecommendedGetDataFlag = false;
+        if (tag == "recommended") state.recommendedindex += PageSize;
+        else state.index += PageSize;
     }
 
     public void GetInfiniteHomeVerticalScrollData(SceneObject content, string filtername, int index, SceneObject ParentGameObj,
@@ -93,47 +140,27 @@ public sealed partial class Videodata
     {
         var op = Services.Web.Post(Gd.IPServer + apiurl, data, null, RequestTimeout);
         yield return op;
-        if (ListPageFailed(op))
+        OnListPageAnswer(op, content, Parent, HomeContent, LoadingObj, filtername, () =>
         {
-            // The failed page goes back on the list's paging; "Try again" asks it at once.
-            HideLoadingBar();
-            LoadingObj.SetActive(false);
-            Rearm(Parent, filtername, stepBack: true);
-            (_VSc ?? VideoAppStartScript.Instance)?.ShowLoadFailure(() =>
-            {
-                if (PagingState(Parent) is { } state)
-                {
-                    state.GetDataFlag = false;
-                    state.RecommendedGetDataFlag = false;
-                    if (filtername == "recommended") state.recommendedindex += PageSize;
-                    else state.index += PageSize;
-                }
-                LoadingObj.SetActive(true);
-                StartCoroutine(SendRequestInfiniteHomeVerticalScrollData(data, content, Parent, HomeContent, LoadingObj, apiurl, filtername));
-            });
-            yield break;
-        }
-        OnListPageAnswer(op, content, Parent, HomeContent, LoadingObj, filtername);
+            Advance(Parent, filtername);
+            LoadingObj.SetActive(true);
+            StartCoroutine(SendRequestInfiniteHomeVerticalScrollData(data, content, Parent, HomeContent, LoadingObj, apiurl, filtername));
+        });
     }
 
-    /// <summary>No page came: the exchange failed or its answer is not a JSON object.</summary>
-    private static bool ListPageFailed(WebRequestOperation op) =>
-        !Delivered(op) || !JsonNodeReader.TryParse(BOMParsingData(op.Text), out var root, out _)
-                       || root.Kind != System.Text.Json.JsonValueKind.Object;
-
     public void OnListPageAnswer(WebRequestOperation op, SceneObject content, SceneObject Parent, SceneObject HomeContent,
-        SceneObject LoadingObj, string filtername)
+        SceneObject LoadingObj, string filtername, Action? retry = null)
     {
         try
         {
-            if (!Delivered(op))
+            var outcome = PageOf(op);
+            if (outcome is not RequestOutcome.Delivered page)
             {
-                HideLoadingBar();
-                LoadingObj.SetActive(false);
-                Rearm(Parent, filtername, stepBack: true);
+                // The failed page goes back on the list's paging; "Try again" asks it at once.
+                PageFailed(outcome, LoadingObj, Parent, filtername, retry ?? (() => { }));
                 return;
             }
-            var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
+            var root = page.Root;
             if (root["is_data_found"].Value != "true")
             {
                 LoadingObj.SetActive(false);

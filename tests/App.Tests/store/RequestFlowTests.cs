@@ -161,6 +161,62 @@ public sealed class RequestFlowTests : IDisposable
         Assert.Equal(expectedIndex, tag == "recommended" ? state.recommendedindex : state.index);
     }
 
+    public static TheoryData<string, FakeAnswer> BadPages => Fakes.BadAnswers.All(Page(Course("p1")));
+
+    [Theory]
+    [MemberData(nameof(BadPages))]
+    public void A_row_page_that_cannot_be_read_hides_its_spinner_rearms_and_says_so(string what, FakeAnswer answer)
+    {
+        var (holder, state, loading, content) = Row(20);
+        web.Route(Enr, answer);
+
+        Store.GetPagingScrollViewData(content, "assigned", 20, holder, loading);
+        h.Frames();
+
+        Assert.False(loading.ActiveSelf, what);
+        Assert.True(state.GetDataFlag && state.RecommendedGetDataFlag, what);
+        Assert.Equal(10, state.index);
+        Assert.Empty(h.Shell.Tiles(HomeRow.Assigned));
+        var failure = Assert.Single(h.Shell.LoadFailures);
+        Assert.NotEqual("The list could not be loaded. ", failure.Message);
+
+        // "Try again" asks the same page, and a good answer brings its tile.
+        web.Route(Enr, FakeAnswer.Ok(Page(Course("p1"))));
+        failure.Retry();
+        h.Frames();
+        Assert.Equal("20", JsonNodeReader.Parse(web.Requests[^1].Body)["startindex"].Value);
+        Assert.Equal(new[] { "p1" }, h.Shell.Tiles(HomeRow.Assigned));
+        Assert.False(loading.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_full_screen_list_page_that_cannot_be_read_hides_its_spinner_and_rearms()
+    {
+        var (holder, state, loading, home) = Row(20);
+        var list = new SceneObject("CategoryTilesList", h.Engine.Root);
+        web.Route(Enr, FakeAnswer.Ok("<html>Maintenance</html>"));
+
+        Store.GetInfiniteHomeVerticalScrollData(list, "assigned", 20, holder, home, loading, "/v4/enrolled_courses");
+        h.Frames();
+
+        Assert.False(loading.ActiveSelf);
+        Assert.True(state.GetDataFlag);
+        Assert.Contains("could not be read", Assert.Single(h.Shell.LoadFailures).Message);
+    }
+
+    [Fact]
+    public void An_answer_refused_for_its_size_is_said_and_logged_once()
+    {
+        var (holder, _, loading, content) = Row(20);
+        web.Route(Enr, FakeAnswer.OverLimit());
+
+        Store.GetPagingScrollViewData(content, "assigned", 20, holder, loading);
+        h.Frames();
+
+        Assert.Contains("too large", Assert.Single(h.Shell.LoadFailures).Message);
+        Assert.Single(h.Log.Lines, l => l.Contains("too large"));
+    }
+
     [Fact]
     public void No_more_data_ends_the_paging_until_a_reset()
     {
