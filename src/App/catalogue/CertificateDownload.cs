@@ -59,25 +59,56 @@ public static class CertificateDownload
         }
     }
 
+    public const string FailedHeading = "Certificate";
+
     public static IEnumerator Download(string url, string certificateName, string userName, SceneObject? busy)
     {
         var services = AppServices.Require();
-        var op = services.Web.Get(url);
+        // The button's animation goes with the request, whatever became of it.
+        var mark = new BusyMark(on => busy?.SetActive(on));
+        var op = mark.Over(services.Web.Get(url));
         yield return op;
+        busy?.SetActive(false);
+        RequestOutcome.OfBytes(op).Match(
+            _ => Keep(op, certificateName, userName),
+            failed => Fail(failed, services),
+            failed => Fail(failed, services),
+            failed => Fail(failed, services));
+    }
+
+    private static void Fail(RequestOutcome outcome, AppServices services)
+    {
+        services.LogError(outcome.LogLine("certificate download"));
+        Say("The certificate could not be downloaded. " + outcome.Says);
+    }
+
+    private static void Say(string text) => VideoAppStartScript.Instance?.ShowWarningPoup(FailedHeading, text);
+
+    private static void Keep(WebRequestOperation op, string certificateName, string userName)
+    {
+        var services = AppServices.Require();
+        string path;
         try
         {
-            if (op.Result != WebResultKind.Success || op.ResponseCode != 200) yield break;
             op.ResponseHeaders.TryGetValue("Content-Disposition", out var header);
             if (header == null)
                 foreach (var (k, v) in op.ResponseHeaders)
                     if (string.Equals(k, "Content-Disposition", StringComparison.OrdinalIgnoreCase)) header = v;
             var name = certificateName != "" ? certificateName : NameFromHeader(header);
             services.DataFolder.CreateDirectory(Folder(userName));
-            var path = LocalPath(userName, name);
+            path = LocalPath(userName, name);
             services.DataFolder.WriteAllBytes(path, op.Bytes);
-            busy?.SetActive(false);
-            services.Opener?.OpenFile(services.DataFolder.FullPath(path));
             LastSaved = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            services.LogError("certificate download: not saved: " + e.Message);
+            Say("The certificate could not be saved on this computer: " + e.Message);
+            return;
+        }
+        try
+        {
+            services.Opener?.OpenFile(services.DataFolder.FullPath(path));
         }
         catch (Exception e)
         {

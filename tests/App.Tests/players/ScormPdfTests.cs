@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Brelmont.Engine.Scene;
 using Brelmont.Platform.Web;
 using Brelmont.Scripts;
 
@@ -237,5 +238,38 @@ public class CertificateDownloadTests
         CertificateDownload.Open("100");
         h.Frames(3);
         Assert.Equal(asked, h.Web.Requests.Count(r => r.Url == url));
+    }
+
+    public static TheoryData<string, FakeAnswer, string> FailedDownloads => new()
+    {
+        { "404", FakeAnswer.Status(404, "<html/>"), "HTTP 404" },
+        { "500", FakeAnswer.Status(500, "<html/>"), "HTTP 500" },
+        { "no connection", FakeAnswer.ConnectionFailure(), "No Internet connection" },
+        { "server down", FakeAnswer.ServerDown(), "server is not answering" },
+        { "too large", FakeAnswer.OverLimit(), "too large" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedDownloads))]
+    public void A_failed_download_stops_the_animation_and_says_what_failed(string what, FakeAnswer answer, string said)
+    {
+        using var h = new PlayerHarness();
+        var card = new SceneObject("Card");
+        h.Main.WarningPopup = new SceneObject("WarningPopup", h.Engine.Root);
+        new SceneObject("Dim", h.Main.WarningPopup);
+        card.SetParent(h.Main.WarningPopup);
+        for (var c = 0; c < 5; c++) new SceneObject("T" + c, card).AddComponent<Brelmont.Engine.Ui.Text>();
+        var busy = new SceneObject("Busy", h.Engine.Root);
+        h.AddCourse("100", status: "6");
+        h.Web.Route(CertificateDownload.Address(PlayerHarness.Server, "7", "tok-1", "100"), answer);
+
+        CertificateDownload.Open("100", busy);
+        h.Frames(3);
+
+        Assert.False(busy.ActiveSelf, what);
+        Assert.Contains(said, card.GetChild(4).GetComponent<Brelmont.Engine.Ui.Text>()!.Content);
+        Assert.Single(h.Log.Lines, l => l.Contains("certificate download"));
+        Assert.Empty(h.Services.DataFolder.DirectoryExists("/UserInfo/anna.marsh/Certificates")
+            ? h.Services.DataFolder.ListFiles("/UserInfo/anna.marsh/Certificates") : []);
     }
 }
