@@ -81,7 +81,7 @@ public partial class QuizControllerScript
 
             if (!QuizRules.IsWritten(is_descriptive_List[0]))
             {
-                Services.Log.Write("here non descriptive  " + QuestoinOption_List.Count);
+                Services.Log.Debug("here non descriptive  " + QuestoinOption_List.Count);
                 SetOnlyAction(NextButton, setQuestions);
                 Is_Descriptive = false;
                 QuizOptions?.SetActive(true);
@@ -98,7 +98,8 @@ public partial class QuizControllerScript
             else
             {
                 var earlier = descriptive_last_response_List.Count > 0 ? descriptive_last_response_List[0] : "";
-                Services.Log.Write("here descriptive" + earlier);
+                // the learner's earlier answer stays out of the log
+                Services.Log.Debug("here descriptive");
                 if (NextButton != null) NextButton.Interactable = true;
                 SetOnlyAction(NextButton, () => CheckCorrectAnswer(DescriptiveTextarea));
                 Is_Descriptive = true;

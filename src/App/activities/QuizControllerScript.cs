@@ -221,7 +221,7 @@ public partial class QuizControllerScript : Behaviour
             var text = vd.QuizData_Dict.TryGetValue(Quizid, out var stored) ? stored : "";
             var root = JsonNodeReader.Parse(text);
             if (root.Kind != System.Text.Json.JsonValueKind.Object) throw new FormatException("the quiz data of " + Quizid + " is not an object");
-            Services.Log.Debug("jsonnnode :-   " + root.ToJsonText());
+            Services.Log.Debug("jsonnnode :-   " + QuizLogText.WithoutLearnerAnswers(text));
             // Every number is read before anything is kept, so a bad one leaves no half-loaded quiz.
             var questionCount = QuizRules.WholeNumber(root["totalquestions"].Value);
             var maxPoints = QuizRules.MaxPointsText(root["maxpoints"].Value);

@@ -26,7 +26,7 @@ public sealed partial class Videodata
         try
         {
             if (op.Result == WebResultKind.ConnectionError) Services.Log.Write("Something went wrong. Please try later.");
-            if (op.ResponseCode == 200) Services.Log.Write("quiz submitted: " + op.Text);
+            if (op.ResponseCode == 200) Services.Log.Debug("quiz submitted: " + op.Text);
             else Services.Log.Write("quiz submission answered " + op.ResponseCode.ToString(CultureInfo.InvariantCulture) + ": " + op.Text);
             if (Settle(op, kept)) SendPendingProgressReports();
         }

@@ -162,7 +162,8 @@ public sealed partial class NotificationManager
         try
         {
             if (op.Result == WebResultKind.ConnectionError) Services.Log.Write("Something went wrong. Please try later.");
-            Services.Log.Write(op.Text.Contains("success") ? "Mark read successfully" : "Invalid notification id");
+            if (op.Text.Contains("success")) Services.Log.Debug("Mark read successfully");
+            else Services.Log.Write("Invalid notification id");
         }
         catch (Exception e)
         {

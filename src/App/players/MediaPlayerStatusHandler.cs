@@ -146,7 +146,7 @@ public sealed class MediaPlayerStatusHandler : Behaviour
                 startscript.Instance?.DeactivateLoadingBar();
                 break;
             case MediaPlayerEventKind.FinishedPlaying:
-                Services.Log.Write("video finished");
+                Services.Log.Debug("video finished");
                 ReplayBtn?.SetActive(true);
                 isVideoPlaying = false;
                 isVideoEnd = true;
@@ -210,7 +210,7 @@ public sealed class MediaPlayerStatusHandler : Behaviour
 
     public void HandleInvalidSeek()
     {
-        Services.Log.Write("HandleinvalidSeek");
+        Services.Log.Debug("HandleinvalidSeek");
         if (MediaPlayerUI.firstWatchAttempt) playvideo.Instance?.ShowPopUponFF_SliderButton("FFButton");
     }
 

@@ -128,7 +128,7 @@ public sealed class MediaPlayerUI : Behaviour
 
     private static void RefuseSeek(IStreamPlayer player)
     {
-        AppServices.Current?.Log.Write("Invalid drag time");
+        AppServices.Current?.Log.Debug("Invalid drag time");
         MediaPlayerStatusHandler.Instance?.HandleInvalidSeek();
         player.SeekToTime(SliderDragBeginTime);
     }
@@ -159,7 +159,7 @@ public sealed class MediaPlayerUI : Behaviour
             var limit = Math.Max(Math.Max(SliderDragBeginTime, FurthestWatched), player.CurrentTime);
             if (target > limit + MarkTolerance)
             {
-                AppServices.Current?.Log.Write("Invalid drag time");
+                AppServices.Current?.Log.Debug("Invalid drag time");
                 MediaPlayerStatusHandler.Instance?.HandleInvalidSeek();
                 return;
             }

@@ -176,7 +176,7 @@ public sealed partial class playvideo : Behaviour
             default:
                 subtitles?.SetSubtitlesSettings(i);
                 scorm = pdf = false;
-                if (startscript.Instance?.LoadingBar is { ActiveSelf: true }) Services.Log.Write("active bar");
+                if (startscript.Instance?.LoadingBar is { ActiveSelf: true }) Services.Log.Debug("active bar");
                 player?.CloseMedia();
                 _MediaPlayerUI?.SetActive(true);
                 HideLaunchAreas();

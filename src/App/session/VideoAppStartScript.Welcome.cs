@@ -31,7 +31,7 @@ public partial class VideoAppStartScript
     {
         try
         {
-            Services.Log.Write("Hide Welcome brieifing: " + welcomeBriefingPanel?.Name);
+            Services.Log.Debug("Hide Welcome brieifing: " + welcomeBriefingPanel?.Name);
             StartAnimationPanel(welcomeBriefingPanel, "Hide", 1);
             if ((_UMc ?? UserManagementController.Instance) is { isFirstAccess: "true" } umc)
             {

@@ -88,7 +88,7 @@ public sealed partial class Videodata
         {
             kept = PendingReports().Add(ViewedVideoPath, data);
             _inFlight.Add(kept.Id);
-            Services.Log.Write("progress report kept: " + ReportKey(data));
+            Services.Log.Debug("progress report kept: " + ReportKey(data));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

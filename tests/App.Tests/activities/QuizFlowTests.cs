@@ -240,6 +240,8 @@ public sealed class QuizFlowTests : IDisposable
             h.Seconds(0.4);
             Assert.Equal(expected, h.Quiz.DescriptiveTextareaText.Text);
         }
+        // neither the earlier answers nor the typed one reach the log, not even its debug lines
+        Assert.DoesNotContain(h.Log.Lines.Concat(h.Log.DebugLines), l => l.Contains("Mine") || l.Contains("Before") || l.Contains("Done"));
     }
 
     [Fact]

@@ -235,7 +235,7 @@ public sealed class NotificationRowTests
         h.Manager.SendAttachmentReadStatus("3");
         h.App.Engine.Step(3);
         Assert.Equal("0", h.Manager.NotificationReadStatus_List[0]);
-        Assert.Contains("Mark read successfully", h.App.Log.Lines);
+        Assert.Contains("Mark read successfully", h.App.Log.DebugLines);
         Assert.Equal(["userid", "token", "messageid", "version", "channel"],
             Body(h.Posts(NotificationManager.AttachmentReadPath).Single()).EnumerateObject().Select(p => p.Name));
     }

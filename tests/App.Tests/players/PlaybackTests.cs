@@ -145,8 +145,8 @@ public class SeekRuleTests
 
         Drag(h, 55);
         Assert.Equal(watched, h.Player.CurrentTime, 3);
-        Assert.Contains("Invalid drag time", h.Log.Lines);
-        Assert.Contains("HandleinvalidSeek", h.Log.Lines);
+        Assert.Contains("Invalid drag time", h.Log.DebugLines);
+        Assert.Contains("HandleinvalidSeek", h.Log.DebugLines);
         Assert.True(h.Controls._sliderTime.Interactable);
 
         Drag(h, 20);
@@ -160,9 +160,9 @@ public class SeekRuleTests
         h.Controls.OnTimeSliderBeginDrag();
         h.Controls.OnTimeSliderEndDrag();
         var mark = MediaPlayerUI.SliderDragBeginTime;
-        var before = h.Log.Lines.Count;
+        var before = h.Log.DebugLines.Count;
         Drag(h, mark);
-        Assert.DoesNotContain("Invalid drag time", h.Log.Lines.Skip(before));
+        Assert.DoesNotContain("Invalid drag time", h.Log.DebugLines.Skip(before));
     }
 
     [Theory]

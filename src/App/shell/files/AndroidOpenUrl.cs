@@ -15,13 +15,13 @@ public static class AndroidOpenUrl
     public static void OpenFile(string url)
     {
         var services = AppServices.Require();
-        services.Log.Write("OPen Flie Url:- " + url);
+        services.Log.Debug("OPen Flie Url:- " + url);
         var root = Path.GetFullPath(services.DataFolder.Root).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         var path = Path.GetFullPath(url);
         if (!path.StartsWith(root, StringComparison.Ordinal))
             throw new InvalidOperationException("the file is outside the app's data folder");
-        services.Log.Write("OPen Flie uri:- file://" + path);
-        services.Log.Write("type:- application/pdf");
+        services.Log.Debug("OPen Flie uri:- file://" + path);
+        services.Log.Debug("type:- application/pdf");
         if (!Opener.OpenFile(path)) throw new InvalidOperationException("no application opened the file");
     }
 }

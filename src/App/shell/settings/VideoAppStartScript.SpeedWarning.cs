@@ -26,7 +26,7 @@ public partial class VideoAppStartScript
             var card = (InternetSpeedWarningpopup ?? throw new InvalidOperationException("no speed warning popup")).GetChild(1);
             var proceed = card.GetChild(2).GetComponent<Button>() ?? throw new InvalidOperationException("no continue button");
             proceed.OnClick.RemoveAllListeners();
-            Services.Log.Write("selected toggle:- " + selectedToggle);
+            Services.Log.Debug("selected toggle:- " + selectedToggle);
             FindSwitches();
             if (checkNetSpeedEachTime)
             {
