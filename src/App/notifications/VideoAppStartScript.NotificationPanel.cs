@@ -13,6 +13,9 @@ public partial class VideoAppStartScript
     [SceneRef(Optional = true)] public SceneObject? NotificationPanel;
     [SceneRef(Optional = true)] public SceneObject? NotificationErrorPopup;
 
+    /// <summary>Whether Home was the current screen when the panel opened over it.</summary>
+    private bool _onHomeUnderNotifications = true;
+
     /// <summary>The More menu's Notifications entry.</summary>
     public void EnableNotificationPanel() => EnableNotificationPanel(QhseListArgument);
 
@@ -26,6 +29,7 @@ public partial class VideoAppStartScript
         {
             (_sc ?? startscript.Instance)?.ActivateLoadingBar();
             var nm = NotificationManager.Instance;
+            if (!NotificationsShowing(nm)) _onHomeUnderNotifications = AppQuitBool;
             if (nm != null) nm.PanelOpen = true;
             // Each opening pages from the start, however the panel was left.
             nm?.ResetPagingScrollViewVariables();
@@ -65,9 +69,10 @@ public partial class VideoAppStartScript
         try
         {
             var nm = NotificationManager.Instance;
+            // The back key goes on as it did on the screen the panel covered: the quit question only over Home.
+            if (NotificationsShowing(nm)) AppQuitBool = _onHomeUnderNotifications;
             if (nm != null) nm.PanelOpen = false;
             nm?.ResetPagingScrollViewVariables();
-            AppQuitBool = true;
             nm?.ClearRows();
             var ui = _UI ?? UImanager.Instance;
             ui?.NotificationPanelOutAnim();
@@ -78,6 +83,9 @@ public partial class VideoAppStartScript
             Services.LogError(e);
         }
     }
+
+    // A footer tab slides the panel away without closing it, and it is turned off once out of view.
+    private bool NotificationsShowing(NotificationManager? nm) => nm is { PanelOpen: true } && NotificationPanel is { ActiveSelf: true };
 
     /// <summary>The footer button of the screen under the panel; "" when none of them is showing.</summary>
     private string VisibleScreenButton(UImanager? ui)

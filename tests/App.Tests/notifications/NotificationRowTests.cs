@@ -249,7 +249,29 @@ public sealed class NotificationRowTests
         h.App.Engine.Step();
         Assert.Empty(h.RowObjects);
         Assert.Equal(2, h.Manager.ItemCount);
-        Assert.True(VideoAppStartScript.AppQuitBool);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Closing_the_panel_leaves_the_back_key_to_the_screen_it_covered(bool overHome)
+    {
+        using var h = new NotificationHarness();
+        h.RouteList(_ => FakeAnswer.Ok(ListAnswer(Item("1"))));
+        if (overHome) h.Shell.EnableHomePanel();
+        else h.Shell.EnablevideoCategoryPanel();
+        h.App.Engine.StepSeconds(0.5);
+        h.Shell.EnableNotificationPanel("QHSE");
+        h.App.Engine.StepSeconds(0.5);
+        h.Shell.HideNotificationPanel();
+        h.App.Engine.StepSeconds(1);
+
+        Assert.Equal(overHome, VideoAppStartScript.AppQuitBool);
+        h.App.Driver.Key(Brelmont.Engine.Input.Key.Escape);
+        h.App.Engine.StepSeconds(0.5);
+        // Only Home asks before quitting; the library goes back to Home.
+        Assert.Equal(overHome, h.App.IsActive("AppExitPanel"));
+        if (!overHome) Assert.True(h.App.IsActive("HomePanel"));
     }
 
     [Theory]

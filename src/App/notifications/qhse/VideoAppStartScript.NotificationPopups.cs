@@ -132,7 +132,8 @@ public partial class VideoAppStartScript
         if (address == "") return AlertLink.None;
         if (settings.VesselInspectionAppId != "" && address.Contains(settings.VesselInspectionAppId, StringComparison.Ordinal)) return AlertLink.VesselInspectionApp;
         if (settings.PellarAppId != "" && address.Contains(settings.PellarAppId, StringComparison.Ordinal)) return AlertLink.PellarApp;
-        if (address.Contains("https", StringComparison.Ordinal)) return AlertLink.WebPage;
+        // A text that only contains "https" (a file or script address) would get a button that opens nothing.
+        if (address.Contains("https", StringComparison.Ordinal) && NotificationAddresses.OpensExternally(address)) return AlertLink.WebPage;
         return AlertLink.None;
     }
 

@@ -88,6 +88,10 @@ public sealed class NotificationPopupTests : IDisposable
         { "", "OpenOtherAppPopUp", false, null },
         { "http://example.test/page", "OpenAlertPopUp", false, null },
         { "https://example.test/page", "OpenAlertPopUp", true, "Click Here" },
+        // Addresses that name "https" but are not web addresses: no button that would open nothing.
+        { "file:///etc/passwd#https", "OpenAlertPopUp", false, null },
+        { "javascript:alert('https')", "OpenAlertPopUp", false, null },
+        { "see https pages", "OpenAlertPopUp", false, null },
         { "market://details?id=" + TestSettingsValue.VesselApp + "&x=https", "OpenAlertPopUp", true, "DU Duzid" },
         { TestSettingsValue.PellarApp, "OpenAlertPopUp", true, "TH Pellars" },
     };
