@@ -130,7 +130,48 @@ public sealed class ShellSceneTests : IDisposable
     }
 
     [Fact]
-    public void Badges_follow_the_pending_count_and_a_bad_count_stops_the_parse()
+    public void Two_app_alerts_of_one_text_close_one_at_a_time_and_the_bar_goes_with_the_last()
+    {
+        var vsc = Boot();
+        vsc.GetDataForNormalAlerts("""
+            {"myAppAlert":[{"alertSeverity":"high","alertText":"Drill at 10"},{"alertSeverity":"low","alertText":"Drill at 10"}]}
+            """);
+        List<SceneObject> Tiles() => vsc.NormalAlertParent!.Children.Where(t => !t.IsPendingDestroy).ToList();
+        Assert.Equal(2, Tiles().Count);
+
+        // The first tile stands for the last alert: closing it keeps the other alert and its tile.
+        Tiles()[0].GetChild(2).GetComponent<Button>()!.OnClick.Invoke();
+        engine!.Step();
+        var left = Assert.Single(Tiles());
+        Assert.Equal(["high"], vsc.NormalAlertSeverityList);
+        Assert.True(vsc.boolshowNormalAlert);
+
+        left.GetChild(2).GetComponent<Button>()!.OnClick.Invoke();
+        engine.Step();
+        Assert.Empty(Tiles());
+        Assert.False(vsc.boolshowNormalAlert);
+        Assert.False(vsc.NormalAlertParent!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_category_alert_listed_twice_closes_with_its_tiles_and_takes_the_empty_bar_away()
+    {
+        var vsc = Boot();
+        vsc.GetDataForMyCategoryAlerts("""
+            {"myCategoryAlerts":[
+              {"categoryId":"2","category":"Safety","alertSeverity":"high","alertText":"Safety is due","pendingVideosCount":"3"},
+              {"categoryId":"2","category":"Safety","alertSeverity":"low","alertText":"Safety again","pendingVideosCount":"3"}]}
+            """);
+        vsc.CategoryAlertParent!.Children.First().GetChild(2).GetComponent<Button>()!.OnClick.Invoke();
+        engine!.Step();
+        Assert.DoesNotContain(vsc.CategoryAlertParent.Children, t => !t.IsPendingDestroy);
+        Assert.Empty(vsc.CategoryAlertIDList);
+        Assert.False(vsc.boolshowCategoryAlert);
+        Assert.False(vsc.CategoryAlertParent.ActiveSelf);
+    }
+
+    [Fact]
+    public void Badges_follow_the_pending_count_and_a_bad_count_drops_only_its_alert()
     {
         var vsc = Boot();
         var libraryHeader = Find("VideoCategoryPanel").Find("Header")!;
@@ -147,8 +188,14 @@ public sealed class ShellSceneTests : IDisposable
 
         vsc.SetBadgesOnButtons("-3", "1", "Briefing");
         Assert.False(badge.ActiveSelf);
-        Assert.Throws<FormatException>(() => vsc.GetDataForMyCategoryAlerts(
-            """{"myCategoryAlerts":[{"categoryId":"1","category":"Briefing","alertSeverity":"high","alertText":"x","pendingVideosCount":"many"}]}"""));
+        vsc.GetDataForMyCategoryAlerts("""
+            {"myCategoryAlerts":[
+              {"categoryId":"1","category":"Briefing","alertSeverity":"high","alertText":"x","pendingVideosCount":"many"},
+              {"categoryId":"2","category":"Safety","alertSeverity":"high","alertText":"Safety is due","pendingVideosCount":"3"}]}
+            """);
+        Assert.Equal(["2"], vsc.CategoryAlertIDList);
+        Assert.False(badge.ActiveSelf);
+        Assert.True(vsc.boolshowCategoryAlert);
     }
 
     // ---- tutorial ----

@@ -17,6 +17,9 @@ public partial class VideoAppStartScript
     public List<string> CategoryAlertNameList = new();
     public List<string> NormalAlertTextList = new();
     public List<string> NormalAlertSeverityList = new();
+
+    /// <summary>The app alert bar's tiles by the index of their entry in the two app alert lists.</summary>
+    private readonly List<SceneObject> _normalAlertTiles = new();
     public string AlertCategoryName = "";
     public string AlertCategoryID = "";
     public Color32 BackgroundColor;
@@ -44,7 +47,14 @@ public partial class VideoAppStartScript
             var severity = alert["alertSeverity"].Value;
             var text = alert["alertText"].Value;
             var name = alert["category"].Value;
-            SetBadgesOnButtons(alert["pendingVideosCount"].Value, id, name);
+            var pending = alert["pendingVideosCount"].Value;
+            // One alert with a count that is no whole number is dropped; the others and the rest of the answer stand.
+            if (!int.TryParse(pending, NumberStyles.Integer, CultureInfo.InvariantCulture, out _))
+            {
+                Services.LogError("category alert " + id + " dropped: its pending count is not a whole number");
+                continue;
+            }
+            SetBadgesOnButtons(pending, id, name);
             if (!AlertSeverity.IsShown(severity, text)) continue;
             CategoryAlertIDList.Add(id);
             CategoryAlertSeverityList.Add(severity);
@@ -126,17 +136,21 @@ public partial class VideoAppStartScript
     {
         if (NormalAlertParent == null || NormalAlertTile == null) return;
         ClearChildren(NormalAlertParent);
+        _normalAlertTiles.Clear();
+        var tiles = new SceneObject[NormalAlertTextList.Count];
         for (int i = NormalAlertTextList.Count - 1; i >= 0; i--)
         {
             var text = NormalAlertTextList[i];
             var tile = SceneObject.Instantiate(NormalAlertTile, NormalAlertParent);
+            tiles[i] = tile;
             tile.SetActive(true);
             tile.Rect.LocalScale = Vector2.One;
             tile.Rect.OffsetMax = Vector2.Zero;
             tile.Rect.OffsetMin = new Vector2(0, -112);
             var close = tile.GetChild(2).GetComponent<Button>()!;
             close.OnClick.RemoveAllListeners();
-            close.OnClick.AddListener(() => NormalAlertTileCloseButtonPressed(text));
+            // Two alerts may carry the same text: the button closes its own tile.
+            close.OnClick.AddListener(() => CloseNormalAlertTile(tile));
 
             if (AlertSeverity.Style(NormalAlertSeverityList[i]) is not { } style) continue;
             var icon = tile.GetChild(1);
@@ -144,6 +158,7 @@ public partial class VideoAppStartScript
             SetImageColor(style.Colour, icon);
             WriteText(tile.GetChild(0), text);
         }
+        _normalAlertTiles.AddRange(tiles);
     }
 
     public void SetImageColor(string bgcolor, SceneObject HomeObj)
@@ -155,8 +170,8 @@ public partial class VideoAppStartScript
 
     public void AlertTileCloseButtonPressed(string Id)
     {
-        var at = CategoryAlertIDList.IndexOf(Id);
-        if (at >= 0)
+        // Every tile of the id goes, so every entry of the id goes with them: no bar is left up without a tile.
+        for (var at = CategoryAlertIDList.IndexOf(Id); at >= 0; at = CategoryAlertIDList.IndexOf(Id))
         {
             CategoryAlertIDList.RemoveAt(at);
             CategoryAlertSeverityList.RemoveAt(at);
@@ -174,23 +189,35 @@ public partial class VideoAppStartScript
             if (tile.Name == Id) SceneObject.Destroy(tile);
     }
 
+    /// <summary>Closes the first app alert tile that shows the text.</summary>
     public void NormalAlertTileCloseButtonPressed(string text)
     {
         var at = NormalAlertTextList.IndexOf(text);
-        if (at >= 0)
+        if (at < 0) return;
+        if (at < _normalAlertTiles.Count) CloseNormalAlertTile(_normalAlertTiles[at]);
+        else RemoveNormalAlert(at);
+    }
+
+    private void CloseNormalAlertTile(SceneObject tile)
+    {
+        var at = _normalAlertTiles.IndexOf(tile);
+        if (at < 0) return;
+        _normalAlertTiles.RemoveAt(at);
+        SceneObject.Destroy(tile);
+        RemoveNormalAlert(at);
+    }
+
+    private void RemoveNormalAlert(int at)
+    {
+        if (at < NormalAlertTextList.Count)
         {
             NormalAlertTextList.RemoveAt(at);
             NormalAlertSeverityList.RemoveAt(at);
         }
-        if (NormalAlertTextList.Count == 0)
-        {
-            NormalAlertParent?.SetActive(false);
-            boolshowNormalAlert = false;
-            SetHomePanelHeader();
-        }
-        if (NormalAlertParent == null) return;
-        foreach (var tile in NormalAlertParent.Children.ToList())
-            if (tile.ChildCount > 0 && tile.GetChild(0).GetComponent<Text>()?.Content == text) SceneObject.Destroy(tile);
+        if (NormalAlertTextList.Count > 0) return;
+        NormalAlertParent?.SetActive(false);
+        boolshowNormalAlert = false;
+        SetHomePanelHeader();
     }
 
     public void OpenAlertCategoryList(string categoryName, string CatID)
