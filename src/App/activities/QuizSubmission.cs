@@ -108,6 +108,20 @@ public static class QuizSubmission
         return result;
     }
 
+    /// <summary>The course a submission is about (no identity, no answers), for the log.</summary>
+    public static string CourseOf(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            return doc.RootElement.TryGetProperty("courseid", out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : "";
+        }
+        catch (JsonException)
+        {
+            return "";
+        }
+    }
+
     private static string Number(int n) => JsonText.Quote(n.ToString(CultureInfo.InvariantCulture));
 
     private static StringBuilder Member(StringBuilder sb, string key, string jsonValue) =>

@@ -9,30 +9,23 @@ public sealed partial class Videodata
 {
     public IEnumerator SendQuizSubmission(string body)
     {
-        PendingRequest? kept = null;
-        try
+        var answered = false;
+        var kept = KeptRequests.Send(QuizControllerScript.SubmissionPath, body, (op, _) =>
         {
-            kept = PendingReports().Add(QuizControllerScript.SubmissionPath, body);
-            _inFlight.Add(kept.Id);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            // Not kept (a full disk, an unreadable store): it is still sent once.
-            Services.LogError(e);
-        }
-        var op = Services.Web.Post(Gd.IPServer + QuizControllerScript.SubmissionPath, body, JsonHeader, RequestTimeout);
-        yield return op;
-        if (kept != null) _inFlight.Remove(kept.Id);
-        try
-        {
-            if (op.Result == WebResultKind.ConnectionError) Services.Log.Write("Something went wrong. Please try later.");
-            if (op.ResponseCode == 200) Services.Log.Debug("quiz submitted: " + op.Text);
-            else Services.Log.Write("quiz submission answered " + op.ResponseCode.ToString(CultureInfo.InvariantCulture) + ": " + op.Text);
-            if (Settle(op, kept)) SendPendingProgressReports();
-        }
-        catch (Exception e)
-        {
-            Services.LogError(e);
-        }
+            answered = true;
+            LogQuizAnswer(op);
+        });
+        if (kept != null) Services.Log.Write("quiz submission kept: course " + QuizSubmission.CourseOf(body) + ", key " + kept.Id);
+        while (!answered) yield return null;
+    }
+
+    private void LogQuizAnswer(WebRequestOperation op)
+    {
+        var outcome = RequestOutcome.OfText(op);
+        outcome.Match(
+            delivered: d => Services.Log.Debug("quiz submitted: " + d.Text),
+            refused: r => Services.Log.Write("quiz submission answered " + r.Code.ToString(CultureInfo.InvariantCulture) + ": " + op.Text),
+            unreachable: _ => Services.Log.Write("Something went wrong. Please try later."),
+            unreadable: x => Services.Log.Write(outcome.LogLine("quiz submission")));
     }
 }

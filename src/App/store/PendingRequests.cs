@@ -1,25 +1,28 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brelmont.Platform.Files;
-using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
-/// <summary>One kept request: its own id, the server path it goes to, its JSON body, and how often the server refused it.</summary>
-public sealed record PendingRequest(string Id, string RequestPath, string Body, int Refusals = 0);
+/// <summary>
+/// One kept request: its own id (also the idempotency key it is sent with), the server path it goes to,
+/// its JSON body, how often the server refused it, and whether it was set aside after too many refusals.
+/// </summary>
+public sealed record PendingRequest(string Id, string RequestPath, string Body, int Refusals = 0, bool SetAside = false);
 
 /// <summary>
 /// Requests that must reach the server (progress reports, quiz submissions), kept enciphered in one file of
 /// the data folder, oldest first, rewritten whole (temporary file, then rename) on every change.
 ///
 /// Write-ahead: a request is added before it is sent and removed only when the server's answer says it
-/// was taken (<see cref="Taken"/>), so a quit, a kill or a dropped connection while it is out loses
+/// was taken (<see cref="KeptRequestQueue"/> sends them), so a quit, a kill or a dropped connection while it is out loses
 /// nothing. Each request is one entry under its own id: a resend finds and removes that same entry and
-/// never adds another, so a kill during a resend cannot leave two.
+/// never adds another, so a kill during a resend cannot leave two. A request the server keeps refusing is
+/// set aside: it stays in the file for a later look but is not sent again.
 /// </summary>
 public sealed class PendingRequests
 {
-    /// <summary>After this many explicit refusals ("status" other than "success") a request is given up, so it cannot block the rest.</summary>
+    /// <summary>After this many refusals (HTTP 4xx, or a "status" other than "success") a request is set aside.</summary>
     public const int MaxRefusals = 5;
 
     private readonly IDataFolder _folder;
@@ -43,6 +46,8 @@ public sealed class PendingRequests
 
     public string? Peek() => Entries().Count > 0 ? Entries()[0].Body : null;
 
+    public bool Contains(string id) => Entries().Exists(e => e.Id == id);
+
     /// <summary>Keeps a request on disk (before it is sent) and gives its entry.</summary>
     public PendingRequest Add(string requestPath, string body)
     {
@@ -60,40 +65,18 @@ public sealed class PendingRequests
         return removed;
     }
 
-    /// <summary>Counts one explicit refusal; the entry goes when it reaches <see cref="MaxRefusals"/>.</summary>
-    /// <returns>True when the entry was given up.</returns>
+    /// <summary>Counts one refusal; at <see cref="MaxRefusals"/> the entry is set aside (kept, not sent again).</summary>
+    /// <returns>True when this refusal set the entry aside.</returns>
     public bool Refused(string id)
     {
         var list = Entries();
         var at = list.FindIndex(e => e.Id == id);
-        if (at < 0) return false;
+        if (at < 0 || list[at].SetAside) return false;
         var refusals = list[at].Refusals + 1;
-        var givenUp = refusals >= MaxRefusals;
-        if (givenUp) list.RemoveAt(at);
-        else list[at] = list[at] with { Refusals = refusals };
+        var setAside = refusals >= MaxRefusals;
+        list[at] = list[at] with { Refusals = refusals, SetAside = setAside };
         Save();
-        return givenUp;
-    }
-
-    /// <summary>The server took the request: HTTP 200 with a JSON answer whose "status" is "success".</summary>
-    public static bool Taken(WebRequestOperation op) =>
-        op.Result == WebResultKind.Success && op.ResponseCode == 200 && StatusOf(op.Text) == "success";
-
-    /// <summary>The server read the request and said no (HTTP 200, a JSON answer with another status): a retry will not help soon.</summary>
-    public static bool Refused(WebRequestOperation op) =>
-        op.Result == WebResultKind.Success && op.ResponseCode == 200 && StatusOf(op.Text) is { } s && s != "success";
-
-    private static string? StatusOf(string text)
-    {
-        try
-        {
-            return JsonNode.Parse(text.TrimStart('\uFEFF')) is JsonObject o && o["status"] is JsonValue v
-                   && v.TryGetValue<string>(out var s) ? s : null;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        return setAside;
     }
 
     private List<PendingRequest> Entries()
@@ -120,7 +103,8 @@ public sealed class PendingRequests
             if (item is not JsonObject o) continue;
             if (o["body"] is JsonValue body && body.TryGetValue<string>(out var text))
                 _entries.Add(new PendingRequest((string?)o["id"] ?? Guid.NewGuid().ToString("N"),
-                    (string?)o["path"] ?? Videodata.ViewedVideoPath, text, (int?)o["refusals"] ?? 0));
+                    (string?)o["path"] ?? Videodata.ViewedVideoPath, text, (int?)o["refusals"] ?? 0,
+                    (bool?)o["setAside"] ?? false));
             else
                 // An older store kept bare progress-report bodies.
                 _entries.Add(new PendingRequest(Guid.NewGuid().ToString("N"), Videodata.ViewedVideoPath, o.ToJsonString()));
@@ -132,7 +116,11 @@ public sealed class PendingRequests
     {
         var list = new JsonArray();
         foreach (var e in _entries!)
-            list.Add(new JsonObject { ["id"] = e.Id, ["path"] = e.RequestPath, ["body"] = e.Body, ["refusals"] = e.Refusals });
+        {
+            var o = new JsonObject { ["id"] = e.Id, ["path"] = e.RequestPath, ["body"] = e.Body, ["refusals"] = e.Refusals };
+            if (e.SetAside) o["setAside"] = true;
+            list.Add(o);
+        }
         var directory = System.IO.Path.GetDirectoryName(Path.Replace('\\', '/'))?.Replace('\\', '/');
         if (!string.IsNullOrEmpty(directory)) _folder.CreateDirectory(directory);
         _folder.WriteAllText(Path, _cipher.Encrypt(list.ToJsonString()));

@@ -17,8 +17,6 @@ public sealed partial class Videodata
     public const string ViewedVideoPath = "/v2/viewed_video";
     public const string EnrollUserPath = "/v2/enrolluser";
 
-    private bool _sendingPending;
-
     public void SubmitvideoData(string VideoId, string VideoStatus, bool is_Endpoint, string StartTime, string WatchTime,
         string EndTime, string VideoLastframe, string video_Points, string spenttime, bool subtitleon,
         string subtitleselectedlanguage, string completionpercentage)
@@ -83,48 +81,10 @@ public sealed partial class Videodata
     /// </summary>
     public IEnumerator SubmitvideoDataCoroutine(string data)
     {
-        PendingRequest? kept = null;
-        try
-        {
-            kept = PendingReports().Add(ViewedVideoPath, data);
-            _inFlight.Add(kept.Id);
-            Services.Log.Debug("progress report kept: " + ReportKey(data));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-        {
-            // Not kept (a full disk, an unreadable store): it is still sent once.
-            Services.LogError(e);
-        }
-        var op = Services.Web.Post(Gd.IPServer + ViewedVideoPath, data, JsonHeader, RequestTimeout);
-        yield return op;
-        if (kept != null) _inFlight.Remove(kept.Id);
-        OnProgressReportAnswer(op, kept);
-    }
-
-    private void OnProgressReportAnswer(WebRequestOperation op, PendingRequest? kept)
-    {
-        try
-        {
-            if (!Settle(op, kept)) return;
-            SendPendingProgressReports();
-        }
-        catch (Exception e)
-        {
-            Services.LogError(e);
-        }
-    }
-
-    /// <summary>Removes a taken request, counts a refused one; true when the server took it.</summary>
-    private bool Settle(WebRequestOperation op, PendingRequest? kept)
-    {
-        if (PendingRequests.Taken(op))
-        {
-            if (kept != null) PendingReports().Remove(kept.Id);
-            return true;
-        }
-        if (kept != null && PendingRequests.Refused(op) && PendingReports().Refused(kept.Id))
-            Services.Log.Write($"Vorel, error kept request to {kept.RequestPath} refused {PendingRequests.MaxRefusals} times, given up");
-        return false;
+        var answered = false;
+        var kept = KeptRequests.Send(ViewedVideoPath, data, (_, _) => answered = true);
+        if (kept != null) Services.Log.Debug("progress report kept: " + ReportKey(data) + ", key " + kept.Id);
+        while (!answered) yield return null;
     }
 
     public void SubmitenrollData(string VideoId, string submitCategoryId, int videostatus)
@@ -158,50 +118,27 @@ public sealed partial class Videodata
     }
 
     /// <summary>
-    /// Sends the kept requests one after the other, oldest first, until one does not get through; each taken
-    /// one is removed. One that is out already (its first send) is left to that send.
+    /// Another request got through: the kept requests go out again, one pass at a time, oldest first. One
+    /// that is out already (its first send) is left to that send.
     /// </summary>
     public void SendPendingProgressReports()
     {
         try
         {
-            if (_sendingPending || PendingReports().Count == 0) return;
-            _sendingPending = true;
-            if (StartCoroutine(SendPendingReports()) == null) _sendingPending = false;
+            KeptRequests.Resend(afterSuccess: true);
         }
         catch (Exception e)
         {
-            _sendingPending = false;
             Services.LogError(e);
         }
     }
 
-    private IEnumerator SendPendingReports()
-    {
-        try
-        {
-            var outbox = PendingReports();
-            foreach (var kept in outbox.All)
-            {
-                if (_inFlight.Contains(kept.Id)) continue;
-                var body = kept.RequestPath == ViewedVideoPath ? WithCurrentSession(kept.Body)
-                    : kept.RequestPath == QuizControllerScript.SubmissionPath
-                        ? QuizSubmission.WithSession(kept.Body, Services.FieldCipher.AESEncryption(Gd.userId), Services.FieldCipher.AESEncryption(Gd.token))
-                        : kept.Body;
-                _inFlight.Add(kept.Id);
-                var op = Services.Web.Post(Gd.IPServer + kept.RequestPath, body, JsonHeader, RequestTimeout);
-                yield return op;
-                _inFlight.Remove(kept.Id);
-                var taken = Settle(op, kept);
-                // A refusal is about this request; anything else (no connection, an error page) is about the server.
-                if (!taken && !PendingRequests.Refused(op)) yield break;
-            }
-        }
-        finally
-        {
-            _sendingPending = false;
-        }
-    }
+    /// <summary>The body a kept request goes with now: the same request in the current session.</summary>
+    private string ResendBody(PendingRequest kept) =>
+        kept.RequestPath == ViewedVideoPath ? WithCurrentSession(kept.Body)
+        : kept.RequestPath == QuizControllerScript.SubmissionPath
+            ? QuizSubmission.WithSession(kept.Body, Services.FieldCipher.AESEncryption(Gd.userId), Services.FieldCipher.AESEncryption(Gd.token))
+            : kept.Body;
 
     /// <summary>Which viewing a report is about (course and start time; no identity, no token), for the log.</summary>
     internal static string ReportKey(string body)
@@ -244,16 +181,36 @@ public sealed partial class Videodata
     }
 
     private PendingRequests? _pending;
-    private readonly HashSet<string> _inFlight = new(StringComparer.Ordinal);
+    private KeptRequestQueue? _kept;
 
     /// <summary>
     /// The signed-in user's kept requests. Any request that must not be lost may be kept here (its entry
-    /// names its path); <see cref="SendPendingProgressReports"/> resends them all.
+    /// names its path); <see cref="KeptRequests"/> sends and resends them all.
     /// </summary>
     public PendingRequests PendingReports()
     {
         var path = "/PendingReports/" + SafeName.Segment(Gd.userName) + ".txt";
         if (_pending?.Path != path) _pending = new PendingRequests(Services.DataFolder, FileCipher, path);
         return _pending;
+    }
+
+    /// <summary>Sends what must reach the server through the kept-request store: <see cref="KeptRequestQueue.Send"/>.</summary>
+    public KeptRequestQueue KeptRequests => _kept ??= MakeKeptRequests();
+
+    private KeptRequestQueue MakeKeptRequests()
+    {
+        var queue = new KeptRequestQueue(PendingReports, () => Services.Web, () => Gd.IPServer, ResendBody,
+            () => Services.Clock(), Services.Log);
+        queue.SetAside += SayNotSent;
+        return queue;
+    }
+
+    public const string NotSentTitle = "Not sent";
+
+    /// <summary>Said once, when a kept request is set aside: the server refused it again and again.</summary>
+    private void SayNotSent(PendingRequest entry)
+    {
+        var what = entry.RequestPath == QuizControllerScript.SubmissionPath ? "A quiz result" : "A course progress report";
+        Shell?.ShowWarningPoup(NotSentTitle, what + " was refused by the server and could not be sent. It is kept on this device.");
     }
 }

@@ -203,7 +203,11 @@ public sealed partial class Videodata : Behaviour
         Shell ??= (object?)_VSc as IHomeShell;
     }
 
-    protected override void Update() => JoinFirstHomeLoad();
+    protected override void Update()
+    {
+        JoinFirstHomeLoad();
+        _kept?.Tick();
+    }
 
     protected override void OnDestroy()
     {

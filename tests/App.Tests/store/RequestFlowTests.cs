@@ -415,7 +415,7 @@ public sealed class RequestFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_report_the_server_keeps_refusing_is_given_up_and_does_not_block_the_next()
+    public void A_report_the_server_keeps_refusing_is_set_aside_and_does_not_block_the_next()
     {
         OneCourse();
         web.Route(Viewed, FakeAnswer.Ok("{\"status\":\"fail\",\"message\":\"Unknown course.\"}"));
@@ -439,9 +439,9 @@ public sealed class RequestFlowTests : IDisposable
             h.Frames(3);
         }
 
-        Assert.Empty(KeptOnDisk());
+        Assert.True(Assert.Single(KeptOnDisk()).SetAside);
         Assert.Equal(1, sent.Count(s => s == "3"));
-        Assert.Contains(h.Log.Lines, l => l.Contains("given up"));
+        Assert.Contains(h.Log.Lines, l => l.Contains("set aside"));
     }
 
     [Fact]

@@ -27,11 +27,15 @@ public sealed class StoreHarness : IDisposable
     public readonly FakeShell Shell = new();
     public readonly SceneObject RowsParent;
 
+    /// <summary>The app clock's seconds, as a test moves them.</summary>
+    public double Now;
+
     public StoreHarness(IWebClient? web = null, Func<IMainThreadDispatcher, IWebClient>? makeWeb = null)
     {
         Videodata.ResetInstance();
         Engine = new EngineCore(new HeadlessBackend(), Clock);
-        Services = TestServices.Make(Prefs, web ?? (makeWeb?.Invoke(Engine.Dispatcher)) ?? new FakeWebClient(), log: Log);
+        Services = TestServices.Make(Prefs, web ?? (makeWeb?.Invoke(Engine.Dispatcher)) ?? new FakeWebClient(), log: Log,
+            clock: () => Now);
         AppServices.Current = Services;
 
         Session = new GameData
