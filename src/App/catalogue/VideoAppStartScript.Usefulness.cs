@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
+using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
@@ -187,8 +188,11 @@ public partial class VideoAppStartScript
             else if (Uselfulstr == "3" && usefulcomment == "") ShowUsefulError(EnterReviewText);
             else if (IsAllowedComment(usefulcomment))
             {
-                (_vd ?? Videodata.Instance)?.CreateUsefulData(UsefulVideoId, Uselfulstr, usefulcomment);
-                HideUsefulPanelPopup();
+                if (_ratingSent != null) return;
+                // The popup stays, its OK held, until the server took the rating; a rating that did not
+                // reach it keeps the answer and the comment on screen and says why.
+                _ratingSent = RatingBusy.Hold();
+                (_vd ?? Videodata.Instance)?.CreateUsefulData(UsefulVideoId, Uselfulstr, usefulcomment, RatingAnswered);
             }
             else ShowUsefulError(AllowedCharactersText);
         }
@@ -196,6 +200,26 @@ public partial class VideoAppStartScript
         {
             Services.LogError(e);
         }
+    }
+
+    public const string RatingFailedHeading = "Rating";
+
+    private IDisposable? _ratingSent;
+    private BusyMark? _ratingBusy;
+
+    /// <summary>The popup's OK, held while a rating is on its way.</summary>
+    private BusyMark RatingBusy => _ratingBusy ??= new BusyMark(on =>
+    {
+        if (UsefulCard?.FindDeep("OkButton")?.GetComponent<Button>() is { } ok) ok.Interactable = !on;
+    });
+
+    private void RatingAnswered(string failure)
+    {
+        _ratingSent?.Dispose();
+        _ratingSent = null;
+        if (failure == "") HideUsefulPanelPopup();
+        else if (UsefulPanelPopup is { ActiveSelf: true }) ShowUsefulError(failure);
+        else ShowWarningPoup(RatingFailedHeading, failure);
     }
 
     public void HideUsefulPanelPopup()

@@ -113,7 +113,10 @@ public sealed partial class Videodata
         if (refusal != "") CatalogueScreens?.FavouriteRefused(VideoId, refusal);
     }
 
-    public void CreateUsefulData(string videoid, string videorelevance, string comment)
+    public const string RatingNotTakenText = "The server did not take your rating.";
+
+    /// <param name="answered">Told once how it went: "" when the rating was taken, else what to say.</param>
+    public void CreateUsefulData(string videoid, string videorelevance, string comment, Action<string>? answered = null)
     {
         try
         {
@@ -129,32 +132,44 @@ public sealed partial class Videodata
                 version = Services.Device.AppVersion,
                 channel = gd.appChannel,
             });
-            StartCoroutine(SendUsefulvideodataAPI(data, videoid));
+            StartCoroutine(SendUsefulvideodataAPI(data, videoid, answered));
         }
         catch (Exception e)
         {
             Services.LogError(e);
+            answered?.Invoke("Your rating was not sent. " + e.Message);
         }
     }
 
-    public IEnumerator SendUsefulvideodataAPI(string data, string videoid)
+    public IEnumerator SendUsefulvideodataAPI(string data, string videoid, Action<string>? answered = null)
     {
         var op = Services.Web.Post(Gd.IPServer + UsefulPath, data, null, RequestTimeout);
         yield return op;
+        // The answer says how it went by its message alone.
+        var outcome = RequestOutcome.OfRecord(op, _ => false);
+        if (outcome is not RequestOutcome.Delivered { Root: var root })
+        {
+            Services.LogError(outcome.LogLine("usefulness rating"));
+            answered?.Invoke("Your rating was not sent. " + outcome.Says);
+            yield break;
+        }
         try
         {
-            if (!Delivered(op)) yield break;
-            var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
             var i = IndexOfCourse(videoid);
+            var message = root["message"].Kind == System.Text.Json.JsonValueKind.String ? root["message"].Value : "";
+            if (message != "sucess")
+            {
+                answered?.Invoke(message.Trim() != "" ? message.Trim() : RatingNotTakenText);
+                if (i < 0) yield break;
+                var shell = CatalogueScreens;
+                isRelevant_List[i] = "false";
+                shell?.ShowUsefulnessButton(shell.CoursePageUsefulnessButton(i), rated: false, () => shell.OpenUsefulPanel(videoid));
+                yield break;
+            }
+            answered?.Invoke("");
             if (i < 0) yield break;
             var vsc = CatalogueScreens;
             var button = vsc?.CoursePageUsefulnessButton(i);
-            if (root["message"].Value != "sucess")
-            {
-                isRelevant_List[i] = "false";
-                vsc?.ShowUsefulnessButton(button, rated: false, () => vsc.OpenUsefulPanel(videoid));
-                yield break;
-            }
             isRelevant_List[i] = "true";
             RevelentPercentage_List[i] = root["usefullper"].Value;
             ReleventOpinion_List[i] = root["totalfeedbackusers"].Value;

@@ -85,6 +85,7 @@ public sealed class RatingAndFavouriteTests
     public void OK_checks_the_answer_and_the_comment_before_anything_is_sent(string answer, string comment, string error)
     {
         using var s = WithCourse("6");
+        s.Answer(Videodata.UsefulPath, """{"message":"sucess","usefullper":"81%","totalfeedbackusers":"5"}""");
         s.Main.OpenUsefulPanel("C");
         s.Settle();
         s.Main.Uselfulstr = answer;
@@ -128,6 +129,43 @@ public sealed class RatingAndFavouriteTests
         s.Settle();
         Assert.DoesNotContain(s.Web.Requests, r => r.Url.EndsWith(Videodata.UsefulPath));
         Assert.Equal(VideoAppStartScript.SelectOptionText, s.Driver.TextOf("UsefulPanelPopup/Card/ErrorText"));
+    }
+
+    public static TheoryData<string, FakeAnswer, string> UntakenRatings => new()
+    {
+        { "500", FakeAnswer.Status(500, "<html/>"), "HTTP 500" },
+        { "no connection", FakeAnswer.ConnectionFailure(), "No Internet connection" },
+        { "server down", FakeAnswer.ServerDown(), "server is not answering" },
+        { "an HTML page with 200", FakeAnswer.Ok("<html>Maintenance</html>"), "could not be read" },
+        { "too large", FakeAnswer.OverLimit(), "too large" },
+        { "refused", FakeAnswer.Ok("""{"message":"Rating closed"}"""), "Rating closed" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UntakenRatings))]
+    public void A_rating_the_server_did_not_take_keeps_the_popup_and_says_why(string what, FakeAnswer answer, string said)
+    {
+        using var s = WithCourse("6");
+        s.Answer(Videodata.UsefulPath, answer);
+        s.Main.OpenUsefulPanel("C");
+        s.Settle();
+        s.Click("UsefulPanelPopup/Card/usefultoggle/Irrelevant");
+        s.Main.usefulInputField!.Text = "Too long";
+        s.Main.usefulPanelOkButton();
+        s.Settle();
+
+        Assert.True(s.IsOpen(s.Main.UsefulPanelPopup), what);
+        Assert.Contains(said, s.Driver.TextOf("UsefulPanelPopup/Card/ErrorText"));
+        Assert.Equal(("3", "Too long"), (s.Main.Uselfulstr, s.Main.usefulInputField.Text));
+        Assert.True(s.Driver.Find("UsefulPanelPopup/Card/OkButton").GetComponent<Button>()!.Interactable);
+        Assert.Equal("false", s.Store.isRelevant_List[0]);
+
+        // Sent again once the server answers, the popup closes.
+        s.Answer(Videodata.UsefulPath, """{"message":"sucess","usefullper":"81%","totalfeedbackusers":"5"}""");
+        s.Main.usefulPanelOkButton();
+        s.Settle();
+        Assert.False(s.IsOpen(s.Main.UsefulPanelPopup));
+        Assert.Equal("true", s.Store.isRelevant_List[0]);
     }
 
     [Theory]
