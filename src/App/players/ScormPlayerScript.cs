@@ -154,6 +154,7 @@ public sealed class ScormPlayerScript : Behaviour
             scormid = ScormID,
             channel = gd?.appChannel ?? "",
             version = Services.Device.AppVersion,
+            token = Services.FieldCipher.AESEncryption(gd?.token ?? ""),
         };
         StartCoroutine(GetScromDataFromAPI(RequestJsonWriter.Write(record)));
     }
@@ -173,20 +174,30 @@ public sealed class ScormPlayerScript : Behaviour
     {
         try
         {
-            if (op.Result == WebResultKind.ConnectionError)
-            {
-                startscript.Instance?.DeactivateLoadingBar();
-                return;
-            }
-            if (op.ResponseCode == 500) { Services.Log.Write("Vorel, Something went wrong"); return; }
-            if (op.ResponseCode != 200) return;
-            var answer = JsonNodeReader.Parse(Videodata.BOMParsingData(op.Text));
-            ApplyProgress(id, answer["lesson_progress"].Value, answer["status"].Value);
+            RequestOutcome.OfRecord(op).Match(
+                delivered => ApplyProgress(id, delivered.Root["lesson_progress"].Value, delivered.Root["status"].Value),
+                refused => ProgressNotRead(refused, refused.Code == 500 ? "Vorel, Something went wrong" : refused.LogLine("Vorel, SCORM progress")),
+                unreachable =>
+                {
+                    startscript.Instance?.DeactivateLoadingBar();
+                    ProgressNotRead(unreachable, unreachable.LogLine("Vorel, SCORM progress"));
+                },
+                unreadable => ProgressNotRead(unreadable, unreadable.LogLine("Vorel, SCORM progress")));
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
+    }
+
+    public const string ProgressFailedTitle = "Progress not updated";
+
+    // The course store and the tiles keep what they showed; the server still holds what the package recorded.
+    private void ProgressNotRead(RequestOutcome outcome, string logLine)
+    {
+        Services.Log.Write(logLine);
+        VideoAppStartScript.Instance?.ShowWarningPoup(ProgressFailedTitle,
+            outcome.Says + " The course's progress shows again the next time it is closed.");
     }
 
     private void ApplyProgress(string id, string p, string statusText)
@@ -213,7 +224,8 @@ public sealed class ScormPlayerScript : Behaviour
                 vsc.ShowCompletedFace(CompletionText.Date(Now()), CompletionText.CountView(vd, i, "1 Time"));
                 vd.videocompletedOn_List[i] = Now().ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture);
             }
-            if (s0 == "6") vsc.LoadNextVideo();
+            // A package finished before ("7" is the server's own completed) was counted and congratulated then.
+            if (s0 is "6" or "7") vsc.LoadNextVideo();
             else if (s is 6 or 7)
             {
                 vsc.ShowCompletedOnHomeRowLabel(i);
@@ -233,4 +245,5 @@ public sealed class ScormResultAPI
     public string scormid = "";
     public string channel = "";
     public string version = "";
+    public string token = "";
 }

@@ -45,12 +45,12 @@ internal static class PlayerEndpoints
     {
         var body = await JsonIo.ReadObjectAsync(request);
         if (body is null) return JsonIo.Answer(new JsonObject { ["status"] = "fail", ["message"] = "The request could not be read." }, StatusCodes.Status400BadRequest);
-        var username = context.FieldCipher.TryDecrypt(body.Text("username"));
+        var user = SessionCheck.UserFor(body, "username", "token", context);
+        if (user is null) return SessionCheck.Ended();
         var courseId = body.Text("scormid");
         var state = context.State;
-        var user = string.IsNullOrEmpty(username) ? null : state.FindUser(username);
         var course = state.FindCourse(courseId);
-        if (user is null || course is null)
+        if (course is null)
             return JsonIo.Answer(new JsonObject { ["status"] = "fail", ["message"] = "Unknown learner or course." }, StatusCodes.Status404NotFound);
 
         var attempt = state.Scorm.FindAnyToken(courseId) ?? state.Scorm.FindAnyToken(LaunchCourse);

@@ -34,8 +34,21 @@ public class ScormProgressTests
         h.Main.CongrtasPointsPanel = StreamGateTests.WifiPopup(h);
         h.Main.CongrtasPointsPanel.Name = "Congrats";
         new Brelmont.Engine.Scene.SceneObject("Ok", h.Main.CongrtasPointsPanel.GetChild(1)).AddComponent<Brelmont.Engine.Ui.Button>();
+        h.Main.WarningPopup = WarningPopup(h);
         return h;
     }
+
+    private static Brelmont.Engine.Scene.SceneObject WarningPopup(PlayerHarness h)
+    {
+        var popup = StreamGateTests.WifiPopup(h);
+        popup.Name = "WarningPopup";
+        var card = popup.GetChild(1);
+        for (var k = card.ChildCount; k < 5; k++) new Brelmont.Engine.Scene.SceneObject("Line" + k, card).AddComponent<Brelmont.Engine.Ui.Text>();
+        return popup;
+    }
+
+    private static string WarningText(PlayerHarness h) =>
+        h.Main.WarningPopup!.ActiveSelf ? h.Main.WarningPopup.GetChild(1).GetChild(4).GetComponent<Brelmont.Engine.Ui.Text>()!.Content : "";
 
     private static void Answer(PlayerHarness h, string body, long code = 200)
     {
@@ -45,15 +58,16 @@ public class ScormProgressTests
     }
 
     [Fact]
-    public void The_progress_request_names_the_user_and_course_in_order()
+    public void The_progress_request_names_the_user_and_course_in_order_and_carries_the_session_token()
     {
         using var h = WithScorm("1");
         Answer(h, "{\"lesson_progress\":\"40\",\"status\":\"3\"}");
         var request = h.Web.LastTo(PlayerHarness.Server + ScormPlayerScript.ProgressPath)!;
         var body = JsonDocument.Parse(request.Body).RootElement;
-        Assert.Equal(["username", "scormid", "channel", "version"], body.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["username", "scormid", "channel", "version", "token"], body.EnumerateObject().Select(p => p.Name));
         Assert.Equal("anna.marsh", h.Services.FieldCipher.AESDecryption(body.GetProperty("username").GetString()));
         Assert.Equal("200", body.GetProperty("scormid").GetString());
+        Assert.Equal("tok-1", h.Services.FieldCipher.AESDecryption(body.GetProperty("token").GetString()));
     }
 
     [Fact]
@@ -88,13 +102,43 @@ public class ScormProgressTests
     }
 
     [Theory]
-    [InlineData(500)]
-    [InlineData(404)]
-    public void An_error_answer_leaves_the_course_as_it_was(long code)
+    [InlineData("6", "4")]
+    [InlineData("7", "4")]
+    public void A_package_completed_before_opens_no_congratulations_and_leaves_the_row_count(string stored, string views)
+    {
+        using var h = WithScorm(stored, views: "3", completedOn: "1700000000");
+        var rows = h.Main.RowTotals;
+        Answer(h, "{\"lesson_progress\":\"100\",\"status\":\"" + stored + "\"}");
+        Assert.False(h.Main.CongrtasPointsPanel!.ActiveSelf);
+        Assert.Equal(rows, h.Main.RowTotals);
+        Assert.Equal(views, h.Store.videouserViews_List[0]);
+        Assert.Equal("1700000000", h.Store.videocompletedOn_List[0]);
+    }
+
+    [Theory]
+    [InlineData(500, "{\"lesson_progress\":\"100\",\"status\":\"6\"}", "HTTP 500")]
+    [InlineData(404, "{\"status\":\"fail\",\"message\":\"Unknown learner or course.\"}", "Unknown learner or course.")]
+    [InlineData(200, "<html>maintenance</html>", "could not be read")]
+    [InlineData(200, "{\"lesson_progress\":\"100\"", "could not be read")]
+    public void An_answer_that_fails_leaves_the_course_as_it_was_and_says_why(long code, string body, string says)
     {
         using var h = WithScorm("1");
-        Answer(h, "{\"lesson_progress\":\"100\",\"status\":\"6\"}", code);
+        Answer(h, body, code);
         Assert.Equal("1", h.Store.VideoStatus_List[0]);
+        Assert.False(h.Main.CongrtasPointsPanel!.ActiveSelf);
+        Assert.Contains(says, WarningText(h));
+    }
+
+    [Fact]
+    public void A_connection_failure_says_so_and_leaves_the_course_as_it_was()
+    {
+        using var h = WithScorm("3");
+        h.Web.Route(PlayerHarness.Server + ScormPlayerScript.ProgressPath, FakeAnswer.ConnectionFailure());
+        ScormPlayerScript.Instance!.CreateInputDataForScromAPI();
+        h.Frames(4);
+        Assert.Equal("3", h.Store.VideoStatus_List[0]);
+        Assert.Contains("connection", WarningText(h), StringComparison.OrdinalIgnoreCase);
+        Assert.Single(h.Log.Lines, l => l.Contains("SCORM progress: unreachable"));
     }
 }
 

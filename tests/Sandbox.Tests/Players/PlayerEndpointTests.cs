@@ -11,14 +11,29 @@ public sealed class PlayerEndpointTests : SandboxHost
     private string CourseOfType(string type, bool certificate = false) =>
         Server.State.Courses.First(c => c.Type == type && (!certificate || c.CertificateApplicable)).Id;
 
+    private Task<(int, string)> PostScormProgressAsync(string courseId, string user, string token) =>
+        PostJsonAsync(PlayerEndpoints.ScormProgressPath, new JsonObject
+        {
+            ["username"] = Enc(user), ["scormid"] = courseId, ["channel"] = "tvanto", ["version"] = "4.2.0", ["token"] = token,
+        });
+
     private async Task<JsonObject> ScormProgressAsync(string courseId, string user = "anna.marsh")
     {
-        var (status, text) = await PostJsonAsync(PlayerEndpoints.ScormProgressPath, new JsonObject
-        {
-            ["username"] = Enc(user), ["scormid"] = courseId, ["channel"] = "tvanto", ["version"] = "4.2.0",
-        });
+        var (status, text) = await PostScormProgressAsync(courseId, user, Enc(Token(user)));
         Assert.Equal(200, status);
         return JsonNode.Parse(text)!.AsObject();
+    }
+
+    [Fact]
+    public async Task Scorm_progress_is_given_only_to_the_session_of_the_named_learner()
+    {
+        var course = CourseOfType("2");
+        foreach (var token in new[] { "", Enc("no-such-session"), Enc(Token("ben.okafor")) })
+        {
+            var (status, text) = await PostScormProgressAsync(course, "anna.marsh", token);
+            Assert.Equal(401, status);
+            Assert.Equal("fail", JsonNode.Parse(text)!["status"]!.ToString());
+        }
     }
 
     private async Task RuntimeAsync(string token, string call, Dictionary<string, string>? values = null)

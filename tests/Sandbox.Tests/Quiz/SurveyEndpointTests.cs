@@ -20,8 +20,8 @@ public sealed class SurveyEndpointTests : SandboxHost
         answer["SurveyData"]!.AsArray().Select(s => (s!["id"]!.ToString(), s["status"]!.ToString())).ToList();
 
     [Theory]
-    [InlineData("All", new[] { "301", "302", "303", "304", "305" })]
-    [InlineData("Active", new[] { "301", "305" })]
+    [InlineData("All", new[] { "301", "302", "303", "304", "305", "306" })]
+    [InlineData("Active", new[] { "301", "305", "306" })]
     [InlineData("Submitted", new[] { "302" })]
     [InlineData("Ended", new[] { "303", "304" })]
     public async Task The_list_filters_by_the_users_own_status(string filter, string[] ids)
@@ -50,6 +50,24 @@ public sealed class SurveyEndpointTests : SandboxHost
         Assert.Contains(("301", "Submitted"), Surveys(await ListAsync("All")));
         Assert.Contains(("301", "Active"), Surveys(await ListAsync("All", "102")));
         Assert.Contains("Thank you", await Http.GetStringAsync(address));
+    }
+
+    [Fact]
+    public async Task Every_seeded_survey_alert_opens_a_page_the_sandbox_serves()
+    {
+        var token = Server.State.IssueToken(Server.State.FindUser("anna.marsh")!);
+        var seed = JsonNode.Parse(File.ReadAllText(Path.Combine(Server.State.SeedFolder, Sandbox.Data.NotificationStore.SeedFile)))!.AsArray();
+        var alerts = seed.Select(n => n!.AsObject()).Where(n => n["notificationType"]!.ToString() is "4" or "5" or "6").ToList();
+        Assert.NotEmpty(alerts);
+        foreach (var alert in alerts)
+        {
+            // The app puts the user and the alert's subtitle (the survey id) into the address, then the token.
+            var address = alert["attachmentURL"]!.ToString().Replace(Sandbox.Data.NotificationStore.BasePlaceholder, Server.BaseUrl)
+                .Replace("userid", "101").Replace("surveyid", alert["subTitle"]!.ToString()) + "&token=" + token;
+            using var reply = await Http.GetAsync(address);
+            Assert.True(reply.StatusCode == HttpStatusCode.OK, alert["NotificationId"] + ": " + reply.StatusCode);
+            Assert.Contains("<h1>", await reply.Content.ReadAsStringAsync());
+        }
     }
 
     [Theory]
