@@ -43,6 +43,9 @@ public sealed class PdfCourseView : Behaviour, IDragHandler, IScrollHandler
 {
     [NonSerialized] public PdfView? View;
     [SceneRef] public Text? PageLabelText;
+
+    /// <summary>Says why the document did not open, over the empty page area.</summary>
+    [SceneRef("PdfLoadError")] public Text? LoadErrorText;
     public readonly PdfPageTracking Tracking = new();
 
     private readonly List<Image> _pageImages = new();
@@ -51,6 +54,7 @@ public sealed class PdfCourseView : Behaviour, IDragHandler, IScrollHandler
     {
         Tracking.Clear();
         if (PageLabelText != null) PageLabelText.Content = "";
+        LoadErrorText?.SceneObject.SetActive(false);
         View?.Dispose();
         View = AppServices.Require().PdfViews?.Invoke();
         if (View == null) return;
@@ -59,7 +63,13 @@ public sealed class PdfCourseView : Behaviour, IDragHandler, IScrollHandler
             Tracking.Report(page, count);
             if (PageLabelText != null) PageLabelText.Content = Tracking.PageLabel;
         };
-        View.LoadFailed += message => AppServices.Current?.Log.Write("Vorel, error the PDF did not load: " + message);
+        View.LoadFailed += message =>
+        {
+            AppServices.Current?.Log.Write("Vorel, error the PDF did not load: " + message);
+            if (LoadErrorText == null) return;
+            LoadErrorText.Content = message + " Please try again later.";
+            LoadErrorText.SceneObject.SetActive(true);
+        };
         View.FileAddress = address;
         var size = SceneObject.Rect.Size;
         View.SetViewport(Math.Max(1, size.X), Math.Max(1, size.Y), 1);
@@ -68,6 +78,7 @@ public sealed class PdfCourseView : Behaviour, IDragHandler, IScrollHandler
 
     public void Close()
     {
+        LoadErrorText?.SceneObject.SetActive(false);
         View?.Dispose();
         View = null;
         foreach (var image in _pageImages) SceneObject.Destroy(image.SceneObject);
@@ -221,8 +232,9 @@ public partial class VideoAppStartScript
             }
             vd.VideoStatus_List[i] = status;
             if (status is "6" or "7") MarkCertificateReady();
-            vd.SubmitvideoData(PdfID, status, tracking.PDfLastPageVisited, "", "", "", "",
-                vd.VideoPoints_List[i].ToString(CultureInfo.InvariantCulture), "", false, "", percentage);
+            // Points are earned by a completed course only; one left unread or awaiting its quiz reports none.
+            var points = status is "6" or "7" ? vd.VideoPoints_List[i].ToString(CultureInfo.InvariantCulture) : "0";
+            vd.SubmitvideoData(PdfID, status, tracking.PDfLastPageVisited, "", "", "", "", points, "", false, "", percentage);
             RefereshCategoryTilesData(PdfCategory);
             RefereshHomeData(PdfID);
         }

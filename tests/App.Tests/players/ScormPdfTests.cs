@@ -222,6 +222,57 @@ public class PdfCourseTests
         Assert.False(h.Main.CongrtasPointsPanel!.ActiveSelf);
     }
 
+    // stored status, quiz, pages read of 10, reported status, points
+    [Theory]
+    [InlineData("1", false, new[] { 1, 2 }, "3", "0")]
+    [InlineData("1", true, new[] { 1, 9 }, "5", "0")]
+    [InlineData("1", false, new[] { 1, 9 }, "6", "12")]
+    [InlineData("7", false, new[] { 1 }, "7", "12")]
+    public void Only_a_completed_document_reports_its_points(string stored, bool quiz, int[] pages, string status, string points)
+    {
+        using var h = Reading(stored, quiz, 10, pages);
+        var report = Assert.Single(h.Reports());
+        Assert.Equal((status, points), (PlayerHarness.S(report, "videostatus"), PlayerHarness.S(report, "videopoints")));
+    }
+
+    public static TheoryData<FakeAnswer, string> BrokenDocuments => new()
+    {
+        { FakeAnswer.Data("%PDF-1.4\n1 0 obj broken"u8.ToArray()), "damaged" },
+        { FakeAnswer.Data("<html>Maintenance</html>"u8.ToArray()), "not a PDF" },
+        { FakeAnswer.Status(500, "<html>Error</html>"), "answered 500" },
+        { FakeAnswer.ConnectionFailure(), "no connection" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenDocuments))]
+    public void A_document_that_does_not_open_says_why_over_its_page_area(FakeAnswer answer, string says)
+    {
+        using var h = new PlayerHarness();
+        var s = h.Services;
+        AppServices.Current = new AppServices
+        {
+            Settings = s.Settings, Preferences = h.Prefs, DataFolder = s.DataFolder, Web = h.Web, Device = s.Device,
+            Reachability = s.Reachability, Launch = s.Launch, Log = h.Log, Clock = s.Clock, FieldCipher = s.FieldCipher,
+            FileCipher = s.FileCipher, PdfViews = () => new Brelmont.Platform.Pdf.PdfView(h.Web, h.Engine.Dispatcher, h.Log),
+        };
+        h.AddCourse("300", type: "3");
+        h.Web.Route(h.Main.PdfCourseAddress("300"), answer);
+        var panel = new Brelmont.Engine.Scene.SceneObject("Pages", h.Engine.Root);
+        panel.Rect.SizeDelta = new System.Numerics.Vector2(1080, 1600);
+        var view = h.Main.PdfCourseView = panel.AddComponent<PdfCourseView>();
+        view.LoadErrorText = new Brelmont.Engine.Scene.SceneObject("PdfLoadError", h.Engine.Root).AddComponent<Brelmont.Engine.Ui.Text>();
+        view.LoadErrorText.SceneObject.SetActive(false);
+
+        h.Main.EnablePDfCoursePlayer("300");
+        h.RunUntil(() => view.LoadErrorText.SceneObject.ActiveSelf, 10);
+        Assert.Contains(says, view.LoadErrorText.Content, StringComparison.Ordinal);
+        Assert.Single(h.Log.Lines, l => l.StartsWith("Vorel, error the PDF did not load", StringComparison.Ordinal));
+
+        h.Main.PdfID = "300";
+        h.Main.DisablePDfWebViewPlayer();
+        Assert.False(view.LoadErrorText.SceneObject.ActiveSelf);
+    }
+
     [Fact]
     public void A_completed_document_stays_completed_and_reports_the_whole()
     {
