@@ -105,15 +105,6 @@ public class CircleGridTests : InvariantCultureTest
         Assert.Equal(-1, g.GetItemIndex(Vector2.Zero, out _));
         Assert.Equal(0f, g.HighlightFill);
     }
-
-    [Theory]
-    [InlineData(0f, 0f)]
-    [InlineData(45f, 45f)]
-    [InlineData(135f, 315f)]
-    [InlineData(225f, 405f)]
-    [InlineData(300f, 300f)]
-    public void Lower_half_labels_turn_to_read_upright(float angle, float expected) =>
-        Assert.Equal(expected, Polar.Readable(angle));
 }
 
 public class PieLayoutTests

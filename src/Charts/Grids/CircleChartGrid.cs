@@ -106,24 +106,11 @@ public sealed class CircleChartGrid : ChartGrid
             tick.Rect.Rotation = -spoke.spokeAngle;
 
             if (spoke.label == null) continue;
-            var dir = Polar.Direction(spoke.labelAngle);
-            if (Helper.TextCanTurn)
-            {
-                var text = Helper.CreateText("XGridLabel", labels, x.labelOption, o.plotOptions.generalFont, TextAnchor.MiddleCenter, false);
-                text.Content = spoke.label;
-                Helper.PlaceFromCentre(text.Rect, dir * spoke.labelDistance, Vector2.Zero);
-                // turned along the circle, and half round on the lower half so it never reads upside down
-                text.Rect.Rotation = -Polar.Readable(spoke.labelAngle);
-            }
-            else
-            {
-                // level text leans away from the circle on its side, so long names never cross the rim
-                var anchor = Polar.LevelAnchor(dir);
-                var text = Helper.CreateText("XGridLabel", labels, x.labelOption, o.plotOptions.generalFont, anchor, false);
-                text.Content = spoke.label;
-                float gap = x.axisLineWidth + x.tickSize.Y + 0.3f * x.labelOption.fontSize;
-                Helper.PlaceFromCentre(text.Rect, dir * (layout.D / 2 + gap), Vector2.Zero);
-            }
+            var text = Helper.CreateText("XGridLabel", labels, x.labelOption, o.plotOptions.generalFont, TextAnchor.MiddleCenter, false);
+            text.Content = spoke.label;
+            Helper.PlaceFromCentre(text.Rect, Polar.Direction(spoke.labelAngle) * spoke.labelDistance, Vector2.Zero);
+            // turned along its sector's middle; it keeps that turn on the lower half too
+            text.Rect.Rotation = -spoke.labelAngle;
         }
     }
 

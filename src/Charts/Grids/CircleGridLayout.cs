@@ -28,21 +28,6 @@ public static class Polar
         float a = MathF.Acos(Math.Clamp(p.Y / len, -1f, 1f)) * 180f / MathF.PI;
         return p.X < 0 ? 360 - a : a;
     }
-
-    /// <summary>Alignment of a level label standing outside a circle in a direction: it extends away from the circle.</summary>
-    public static Brelmont.Engine.Ui.TextAnchor LevelAnchor(Vector2 dir)
-    {
-        int col = dir.X > 0.25f ? 0 : dir.X < -0.25f ? 2 : 1;
-        int row = dir.Y > 0.25f ? 2 : dir.Y < -0.25f ? 0 : 1;
-        return (Brelmont.Engine.Ui.TextAnchor)(row * 3 + col);
-    }
-
-    /// <summary>A text turned to this angle reads upside down on the lower half; turning it half round keeps it readable.</summary>
-    public static float Readable(float degrees)
-    {
-        float a = ((degrees % 360) + 360) % 360;
-        return a > 90 && a < 270 ? degrees + 180 : degrees;
-    }
 }
 
 /// <summary>The polar grid's range, diameters, rings, spokes and hit test, worked out before drawing.</summary>

@@ -32,7 +32,7 @@ public sealed class RectChartGrid : ChartGrid
         var o = chartOptions;
         var data = chartData;
         if (o == null || data == null) return;
-        var layout = _layout = RectGridLayout.Build(o, data, chartSize, midGrid, EngineTextMeasure.Instance, Helper.TextCanTurn);
+        var layout = _layout = RectGridLayout.Build(o, data, chartSize, midGrid, EngineTextMeasure.Instance);
 
         var grid = Helper.CreateEmptyRect("GridRect", SceneObject, true);
         grid.Rect.Pivot = Vector2.Zero;

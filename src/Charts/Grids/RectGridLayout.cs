@@ -37,8 +37,7 @@ public sealed class RectGridLayout
     public bool labelsRotated { get; private set; }
     public float labelWidthLimit { get; private set; }
 
-    public static RectGridLayout Build(ChartOptions options, ChartData data, Vector2 chartSize, bool midGrid, ITextMeasure measure,
-        bool textCanTurn = true)
+    public static RectGridLayout Build(ChartOptions options, ChartData data, Vector2 chartSize, bool midGrid, ITextMeasure measure)
     {
         var plot = options.plotOptions;
         var layout = new RectGridLayout
@@ -47,11 +46,11 @@ public sealed class RectGridLayout
             reverseSeries = plot.reverseSeries,
             categoryCount = data.categories.Count,
         };
-        layout.Compute(options, data, chartSize, midGrid, measure, textCanTurn);
+        layout.Compute(options, data, chartSize, midGrid, measure);
         return layout;
     }
 
-    private void Compute(ChartOptions o, ChartData data, Vector2 chartSize, bool midGrid, ITextMeasure measure, bool textCanTurn)
+    private void Compute(ChartOptions o, ChartData data, Vector2 chartSize, bool midGrid, ITextMeasure measure)
     {
         float maxPos = 0, minNeg = 0;
         for (int c = 0; c < categoryCount; c++)
@@ -80,7 +79,7 @@ public sealed class RectGridLayout
         }
 
         ComputeValueAxis(o, chartSize, ref offset, measure, font);
-        ComputeCategoryAxis(o, data, chartSize, midGrid, ref offset, measure, font, textCanTurn);
+        ComputeCategoryAxis(o, data, chartSize, midGrid, ref offset, measure, font);
 
         offsetMin = offset;
         plotSize = chartSize - offset;
@@ -145,7 +144,7 @@ public sealed class RectGridLayout
     }
 
     private void ComputeCategoryAxis(ChartOptions o, ChartData data, Vector2 chartSize, bool midGrid, ref Vector2 offset,
-        ITextMeasure measure, Brelmont.Engine.Drawing.FontFace? general, bool textCanTurn)
+        ITextMeasure measure, Brelmont.Engine.Drawing.FontFace? general)
     {
         var x = o.xAxis;
         int n = categoryCount;
@@ -156,9 +155,6 @@ public sealed class RectGridLayout
         var font = x.labelOption.font ?? general;
         float size = x.labelOption.fontSize;
         float w = 0;
-        // Labels too wide for their slot turn where text can turn; elsewhere they stay level and every
-        // k-th one is drawn, k slots giving each the room of its widest name.
-        int every = 1;
         if (x.enableLabel)
         {
             string longest = data.categories[0] ?? "";
@@ -174,15 +170,12 @@ public sealed class RectGridLayout
             }
             else
             {
-                bool wantTurn = x.autoRotateLabel && w > 0.8f * unitWidth;
-                labelsRotated = wantTurn && textCanTurn;
-                if (wantTurn && !textCanTurn && x.skipLabel < 0 && unitWidth > 0)
-                    every = Math.Max(1, (int)MathF.Ceiling(w * 1.15f / unitWidth));
+                labelsRotated = x.autoRotateLabel && w > 0.8f * unitWidth;
                 float reserved = labelsRotated ? 0.8f * w : 1.2f * size;
                 float a = Helper.Clamp(reserved + 1.2f * x.tickSize.Y, 0, chartSize.Y / 2 - offset.Y);
                 offset.Y += a;
                 labelWidthLimit = labelsRotated ? 1.414f * a
-                    : x.skipLabel >= 0 ? 0.9f * unitWidth * (x.skipLabel + 1) : 0.9f * unitWidth * every;
+                    : x.skipLabel >= 0 ? 0.9f * unitWidth * (x.skipLabel + 1) : 0.9f * unitWidth;
             }
         }
 
@@ -194,7 +187,7 @@ public sealed class RectGridLayout
             {
                 countdown -= unitWidth;
                 if (countdown >= 0) continue;
-                countdown = every > 1 ? MathF.Max(1.25f * size, (every - 0.5f) * unitWidth) : 1.25f * size;
+                countdown = 1.25f * size;
             }
             else
             {

@@ -23,12 +23,6 @@ public sealed class EngineTextMeasure : ITextMeasure
 
 public static partial class Helper
 {
-    /// <summary>
-    /// Whether the toolkit draws turned text. It draws text level only, so labels that would be turned are
-    /// laid out level instead.
-    /// </summary>
-    public static bool TextCanTurn { get; set; }
-
     /// <summary>Takes the object out of the tree now and destroys it at the end of the frame.</summary>
     public static void Destroy(SceneObject? obj)
     {

@@ -68,7 +68,7 @@ public sealed class RoseChart : ChartBase
                 var label = Helper.CreateText("Label", labels, o.label.textOption, GeneralFont, TextAnchor.MiddleCenter, false);
                 label.Content = GetFormattedPointText(s, c, o.label.format);
                 Helper.PlaceFromCentre(label.Rect, Polar.Direction(bar.MidAngle) * (bar.diameter / 2 + o.label.offset), Vector2.Zero);
-                if (Helper.TextCanTurn) label.Rect.Rotation = -Polar.Readable(bar.MidAngle) + o.label.rotation;
+                label.Rect.Rotation = -bar.MidAngle + o.label.rotation;
             }
         }
     }

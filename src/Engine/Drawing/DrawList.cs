@@ -53,9 +53,11 @@ public sealed record MeshCommand(Texture? Texture, Vertex[] Vertices, int Vertex
 
 /// <summary>
 /// One run of text on one line, in logical order; a right-to-left run is shaped and drawn right to left.
-/// Position is the top-left of the run's em box in window pixels.
+/// Position is the top-left of the run's em box in window pixels. A turned run (<paramref name="Turn"/>, radians,
+/// clockwise on the screen) is drawn turned about that point.
 /// </summary>
-public sealed record TextCommand(FontFace Font, string Text, Vector2 Position, float PixelSize, Color32 Color, bool RightToLeft = false) : DrawCommand;
+public sealed record TextCommand(FontFace Font, string Text, Vector2 Position, float PixelSize, Color32 Color, bool RightToLeft = false,
+    float Turn = 0) : DrawCommand;
 
 /// <summary>Restricts later commands to the intersection of this rectangle (window pixels) with the current clip.</summary>
 public sealed record PushClipCommand(RectF Rect) : DrawCommand;

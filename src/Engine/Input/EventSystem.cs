@@ -84,7 +84,8 @@ public sealed class EventSystem
 
         if (input.ButtonsPressed[(int)PointerButton.Left]) Press(hit, data);
         else if (_press != null && input.ButtonsDown[(int)PointerButton.Left]) Move(data);
-        if (_press != null && input.ButtonsReleased[(int)PointerButton.Left]) Release(hit, data);
+        // a press and its release in one frame (a touchpad tap) release the press just made
+        if (_press != null && input.ButtonsReleased[(int)PointerButton.Left]) Release(hit, _press);
 
         if (input.WheelDelta != 0)
         {

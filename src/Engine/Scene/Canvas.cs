@@ -46,8 +46,12 @@ public sealed class Canvas : Component
     /// <summary>Raised on the root canvas when the window turns between upright and landscape.</summary>
     public event Action? ShapeChanged;
 
+    /// <summary>The window size the canvas was last fitted to, in pixels.</summary>
+    public Vector2 WindowSize { get; private set; }
+
     internal void SetWindowSize(Vector2 windowPx)
     {
+        WindowSize = windowPx;
         var (s, size) = Fit(windowPx);
         if (s == _scale && size == _canvasSize) return;
         bool wasLandscape = IsLandscape;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Brelmont.Engine.Drawing;
 using Brelmont.Engine.Input;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
@@ -138,9 +139,17 @@ public sealed class Driver
 
     // ---- actions as frame steps (scripts run these as routines) ----
 
+    /// <summary>Longest the driver waits for a target to come to rest before it clicks it where it is.</summary>
+    public double SettleTimeout { get; set; } = 3;
+
     internal IEnumerator ClickSteps(string path)
     {
         var o = Find(path);
+        if (!o.ActiveInHierarchy) throw new DriverException($"cannot click '{path}': it is inactive");
+        // A window that was just sized or turned lays its screens out again over the next frames (landscape
+        // places, layout groups, slides): the click waits until the target stands still at the window's size.
+        var settle = SettleSteps(o);
+        while (settle.MoveNext()) yield return null;
         if (!o.ActiveInHierarchy) throw new DriverException($"cannot click '{path}': it is inactive");
         var point = o.Rect.WorldCenter;
         var hit = Engine.Events.RaycastObject(point);
@@ -155,6 +164,25 @@ public sealed class Driver
         up.ButtonsReleased[0] = true;
         Engine.InjectInput(up);
         yield return null;
+    }
+
+    private IEnumerator SettleSteps(SceneObject target)
+    {
+        double end = Engine.UnscaledTime + SettleTimeout;
+        RectF? last = null;
+        var lastSize = Engine.Backend.Size;
+        while (Engine.UnscaledTime < end && !target.IsDestroyed)
+        {
+            Engine.UpdateLayoutIfDirty();
+            var now = target.Rect.WorldRect;
+            var size = Engine.Backend.Size;
+            // drawn at least once at this size, and where it stood a frame ago
+            bool drawn = Engine.RenderCount > 0 || Engine.Backend.IsHeadless;
+            if (drawn && last is { } before && before == now && size == lastSize && Engine.RootCanvas.WindowSize == size) yield break;
+            last = now;
+            lastSize = size;
+            yield return null;
+        }
     }
 
     private static bool IsSelfOrUnder(SceneObject hit, SceneObject target)

@@ -284,6 +284,13 @@ public sealed class Text : Graphic, ILayoutElement
         return new Vector2(x, blockTop - line.Top);
     }
 
+    /// <summary>How far the text's own rotation and its parents' turn its lines on the screen (radians, clockwise).</summary>
+    private static float TurnOf(Matrix3x2 matrix)
+    {
+        float turn = MathF.Atan2(matrix.M12, matrix.M11);
+        return MathF.Abs(turn) < 1e-4f ? 0 : turn;
+    }
+
     internal override void Emit(DrawListBuilder builder, float alpha)
     {
         var matrix = Rect.WorldMatrix;
@@ -305,6 +312,7 @@ public sealed class Text : Graphic, ILayoutElement
             var rect = Rect.LocalRect;
             float scale = PixelScale;
             var tint = EffectiveColor;
+            float turn = TurnOf(matrix);
             foreach (var line in layout.Lines)
             {
                 if (_verticalOverflow == VerticalWrapMode.Truncate && line.Top + line.Height > rect.Height + 0.01f) break;
@@ -317,7 +325,7 @@ public sealed class Text : Graphic, ILayoutElement
                     var c = Multiply(run.Color, tint);
                     if (alpha < 1) c = c.WithAlpha(alpha);
                     if (c.A == 0) continue;
-                    _commands.Add(new TextCommand(run.Font, run.Text, px, run.Size * scale, c, run.RightToLeft));
+                    _commands.Add(new TextCommand(run.Font, run.Text, px, run.Size * scale, c, run.RightToLeft, turn));
                     _commandBounds.Add(RunBounds(local, run.Width, line.Height, run.Size, matrix));
                     var box = RunBounds(local, run.Width, line.Height, run.Size, Matrix3x2.Identity);
                     _runsMin = Vector2.Min(_runsMin, new Vector2(box.X, box.Y));

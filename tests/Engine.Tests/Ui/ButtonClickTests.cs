@@ -20,6 +20,16 @@ public class ButtonClickTests
         e.Step(2);
     }
 
+    /// <summary>A touchpad tap: the press and its release arrive in the same frame.</summary>
+    private static void FastTap(Brelmont.Engine.Runtime.EngineCore e, Vector2 px)
+    {
+        var tap = new InputSnapshot { PointerPosition = px };
+        tap.ButtonsPressed[0] = true;
+        tap.ButtonsReleased[0] = true;
+        e.InjectInput(tap);
+        e.Step();
+    }
+
     private static (Brelmont.Engine.Runtime.EngineCore, Button, SceneObject) Scene()
     {
         var e = TestEngine.Create(540, 960);
@@ -78,5 +88,54 @@ public class ButtonClickTests
         overlay.AddComponent<CanvasGroup>().BlocksRaycasts = false;
         Tap(e, o.Rect.WorldCenter);
         Assert.Equal(1, clicks);
+    }
+
+    public static TheoryData<string> TapKinds => new() { "two frames", "one frame" };
+
+    private static void TapBy(string kind, Brelmont.Engine.Runtime.EngineCore e, Vector2 px)
+    {
+        if (kind == "one frame") FastTap(e, px);
+        else Tap(e, px);
+    }
+
+    [Theory]
+    [MemberData(nameof(TapKinds))]
+    public void A_tap_clicks_once_however_its_press_and_release_arrive(string kind)
+    {
+        var (e, b, o) = Scene();
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        TapBy(kind, e, o.Rect.WorldCenter);
+        Assert.Equal(1, clicks);
+        e.Step(3);
+        Assert.Equal(1, clicks);
+    }
+
+    [Theory]
+    [MemberData(nameof(TapKinds))]
+    public void A_tap_on_another_field_moves_the_typing_there(string kind)
+    {
+        using var e = TestEngine.Create(540, 960);
+        InputField Field(string name, float y)
+        {
+            var o = e.Box(name, new Vector2(600, 120));
+            o.Rect.AnchoredPosition = new Vector2(0, y);
+            o.AddComponent<Image>();
+            var label = new SceneObject("Text", o);
+            label.Rect.Stretch();
+            label.AddComponent<Text>();
+            return o.AddComponent<InputField>();
+        }
+        var user = Field("UserName", 300);
+        var password = Field("Password", 0);
+        e.Step();
+        TapBy(kind, e, user.SceneObject.Rect.WorldCenter);
+        e.InjectInput(new InputSnapshot { TypedText = "alice" });
+        e.Step();
+        TapBy(kind, e, password.SceneObject.Rect.WorldCenter);
+        e.InjectInput(new InputSnapshot { TypedText = "secret" });
+        e.Step();
+        Assert.Equal("alice", user.Text);
+        Assert.Equal("secret", password.Text);
     }
 }

@@ -117,4 +117,32 @@ public class TextTests
         e.Step();
         Assert.Equal(lines, e.Headless().LastCommands.OfType<TextCommand>().Count());
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    public void A_turned_text_draws_its_runs_turned_and_is_hit_where_it_is_drawn(float rotation)
+    {
+        using var e = TestEngine.Create(1080, 1920);
+        var t = MakeText(e, "abcdefghij", 200, 40);
+        t.Alignment = TextAnchor.MiddleLeft;
+        t.Rect.Rotation = rotation;
+        e.Step();
+        var run = Assert.Single(e.Headless().LastCommands.OfType<TextCommand>());
+        // counter-clockwise on the canvas is a clockwise turn of minus that much on the screen (y down)
+        Assert.Equal(-rotation * MathF.PI / 180, run.Turn, 3);
+        // the run's top-left starts at the turned box's left end, half a line above its middle
+        float rad = rotation * MathF.PI / 180;
+        var along = new Vector2(MathF.Cos(rad), -MathF.Sin(rad));
+        var up = new Vector2(-MathF.Sin(rad), -MathF.Cos(rad));
+        var centre = new Vector2(540, 960);
+        var offset = run.Position - centre;
+        Assert.Equal(-100, Vector2.Dot(offset, along), 1);
+        Assert.InRange(Vector2.Dot(offset, up), 5f, 20f);
+
+        // three quarters of the way along the text hits it; as far along the level line it does not, once turned
+        Assert.True(t.Raycast(centre + along * 75));
+        Assert.Equal(rotation == 0, t.Raycast(centre + new Vector2(75, 0)));
+    }
 }

@@ -214,6 +214,31 @@ internal sealed unsafe class FrameBatch : IDisposable
         AddDraw(texture, 6, opaque, premultiplied: premultiplied);
     }
 
+    /// <summary>A parallelogram from its top-left corner along two edges: <paramref name="across"/> to the top-right
+    /// corner and <paramref name="down"/> to the bottom-left one (a turned glyph).</summary>
+    public void Quad(uint texture, Vector2 topLeft, Vector2 across, Vector2 down, float u0, float v0, float u1, float v1, Color32 color)
+    {
+        if (_vertexCount - _chunk + 4 > ChunkVertices) _chunk = _vertexCount;
+        GrowVertices(4);
+        GrowIndices(6);
+        int offset = _vertexCount - _chunk;
+        var v = _vertices;
+        v[_vertexCount] = new Vertex(topLeft, color, new Vector2(u0, v0));
+        v[_vertexCount + 1] = new Vertex(topLeft + down, color, new Vector2(u0, v1));
+        v[_vertexCount + 2] = new Vertex(topLeft + down + across, color, new Vector2(u1, v1));
+        v[_vertexCount + 3] = new Vertex(topLeft + across, color, new Vector2(u1, v0));
+        _vertexCount += 4;
+        var i = _indices;
+        i[_indexCount] = (ushort)offset;
+        i[_indexCount + 1] = (ushort)(offset + 1);
+        i[_indexCount + 2] = (ushort)(offset + 2);
+        i[_indexCount + 3] = (ushort)offset;
+        i[_indexCount + 4] = (ushort)(offset + 2);
+        i[_indexCount + 5] = (ushort)(offset + 3);
+        _indexCount += 6;
+        AddDraw(texture, 6);
+    }
+
     /// <summary>Limits later draws to a rectangle in frame-buffer pixels (rows counted from the bottom).</summary>
     public void Scissor(int x, int y, int w, int h) => AddOp(new Op { Kind = OpKind.Scissor, A = x, B = y, C = w, D = h });
 

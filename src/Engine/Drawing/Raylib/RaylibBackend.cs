@@ -478,6 +478,11 @@ public sealed class RaylibBackend : IRenderBackend
         var c = text.Color;
         var colourGlyph = new Color32(255, 255, 255, c.A);
         var glyphs = shaped.Glyphs;
+        if (text.Turn != 0)
+        {
+            DrawTurned(text, glyphs, size, scale, primary.Ascender * text.PixelSize / primary.UnitsPerEm, c, colourGlyph);
+            return;
+        }
         for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var shapedGlyph = ref glyphs[i];
@@ -490,6 +495,28 @@ public sealed class RaylibBackend : IRenderBackend
                     g.Color ? colourGlyph : c);
             }
             // Pen moves come from the same shaping the layout measured with.
+            pen += shapedGlyph.Advance * text.PixelSize;
+        }
+    }
+
+    /// <summary>A turned run: the same glyphs and pen moves, each glyph's box turned about the run's top-left corner.
+    /// Turned glyphs fall between pixels anyway, so nothing is rounded to whole pixels.</summary>
+    private void DrawTurned(TextCommand text, ShapedGlyph[] glyphs, int size, float scale, float ascent, Color32 c, Color32 colourGlyph)
+    {
+        var right = new Vector2(MathF.Cos(text.Turn), MathF.Sin(text.Turn));
+        var down = new Vector2(-right.Y, right.X);
+        float pen = 0;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            ref readonly var shapedGlyph = ref glyphs[i];
+            if (shapedGlyph.Glyph != 0 && _atlas.TryGet(in shapedGlyph, size, out var g))
+            {
+                float x = pen + shapedGlyph.OffsetX * text.PixelSize + g.OffsetX * scale;
+                float y = ascent - shapedGlyph.OffsetY * text.PixelSize + g.OffsetY * scale;
+                var corner = text.Position + right * x + down * y;
+                _batch.Quad(_atlas.PageTexture(g.Page), corner, right * (g.Width * scale), down * (g.Height * scale),
+                    g.U0, g.V0, g.U1, g.V1, g.Color ? colourGlyph : c);
+            }
             pen += shapedGlyph.Advance * text.PixelSize;
         }
     }
