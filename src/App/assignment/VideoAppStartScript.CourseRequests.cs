@@ -45,6 +45,8 @@ public partial class VideoAppStartScript
         }
     }
 
+    public const string UnknownCategoryText = "This course cannot be requested: its category is not known.";
+
     public void RequestToUnlockVideo()
     {
         try
@@ -53,9 +55,14 @@ public partial class VideoAppStartScript
             var id = UnlockVideoPopup!.GetChild(1).Name;
             var row = vd.IndexOfCourse(id);
             if (row < 0) throw new InvalidOperationException("course not in the store: " + id);
+            // A course of a category the library does not list still carries its own category id.
             var category = vd.IndexOfCategory(vd.videoCategory_List[row]);
-            if (category < 0) throw new InvalidOperationException("category not in the store: " + vd.videoCategory_List[row]);
-            var categoryId = vd.categoryid_List[category];
+            var categoryId = category >= 0 ? vd.categoryid_List[category] : vd.videoCategoryID_List[row];
+            if (categoryId is "" or "null")
+            {
+                ShowAssignmentRefusal(UnknownCategoryText);
+                throw new InvalidOperationException("course without a category id: " + id);
+            }
             var status = vd.VideoStatus_List[row];
             UnLockvideoid_List.Clear();
             UnlockvideoCatID_List.Clear();

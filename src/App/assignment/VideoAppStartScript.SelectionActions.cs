@@ -207,15 +207,16 @@ public partial class VideoAppStartScript
             icon.Sprite = picture;
     }
 
-    public void OpenReAssignedSuccessPopup(string message) => OpenResultPopup(message);
+    public void OpenReAssignedSuccessPopup(string message) => OpenResultPopup(message, failed: false);
 
-    public void OpenUNAssignedSuccessPopup(string message) => OpenResultPopup(message);
+    public void OpenUNAssignedSuccessPopup(string message) => OpenResultPopup(message, failed: false);
 
-    private void OpenResultPopup(string message)
+    /// <summary>The result of a selection's action: the tick when it went through, the warning when it did not.</summary>
+    internal void OpenResultPopup(string message, bool failed)
     {
         try
         {
-            SetResultIcon("icon_check");
+            SetResultIcon(failed ? "icon_alert" : "icon_check");
             OpenErrorPopup();
             ADDPlayVideoListenersOnTiles();
             var dialog = UnassignedAssignedErrorPopup!.GetChild(1);

@@ -145,12 +145,31 @@ public sealed partial class Videodata
         OnExpiredReassignAnswer(op);
     }
 
+    public const string UnlockFailedText = "The course could not be requested.";
+    public const string AssignFailedText = "The courses could not be assigned.";
+    public const string UnassignFailedText = "The courses could not be unassigned.";
+    public const string ReassignFailedText = "The course could not be reassigned.";
+
     /// <summary>The answer as a JSON object, or null for a failed exchange or a body that is not one.</summary>
     private static JNode? AnswerObject(WebRequestOperation op)
     {
         if (!Delivered(op)) return null;
         if (!JsonNodeReader.TryParse(BOMParsingData(op.Text), out var root, out _)) return null;
         return root.Kind == JsonValueKind.Object ? root : null;
+    }
+
+    /// <summary>
+    /// The answer as a JSON object, or null when none came: then <paramref name="failure"/> says what failed
+    /// (after <paramref name="lead"/>) and the failure is logged once. Its status is read by each step itself.
+    /// </summary>
+    private JNode? AnswerObject(WebRequestOperation op, string what, string lead, out string failure)
+    {
+        var outcome = RequestOutcome.OfRecord(op, _ => false);
+        failure = "";
+        if (outcome is RequestOutcome.Delivered delivered) return delivered.Root;
+        Services.LogError(outcome.LogLine(what));
+        failure = lead + " " + outcome.Says;
+        return null;
     }
 
     /// <summary>Writes one assigned course into the store; false when the store does not hold it.</summary>
@@ -162,7 +181,8 @@ public sealed partial class Videodata
         videoExpiryDate_List[row] = expiryDate;
         VideoStatus_List[row] = "1";
         isRequested_List[row] = "true";
-        VideoPoints_List[row] = int.Parse(points, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        // An answer without points ("", "null") keeps the course's points rather than losing the whole update.
+        if (int.TryParse(points, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)) VideoPoints_List[row] = value;
         return true;
     }
 
@@ -186,13 +206,13 @@ public sealed partial class Videodata
     {
         try
         {
-            var root = AnswerObject(op);
+            var root = AnswerObject(op, "unlock request", UnlockFailedText, out var failure);
             var data = root?["data"] ?? JNode.Missing;
-            if (data.Count == 0)
+            if (data.Kind != JsonValueKind.Array || data.Count == 0)
             {
                 HideLoadingBar();
                 // A refused unlock says so; the course keeps its lock.
-                Main.ShowAssignmentRefusal(root is { } answer ? ServerText(answer["tecnicalStatus"].Value, answer["message"].Value) : AssignmentFailed);
+                Main.ShowAssignmentRefusal(root is { } answer ? ServerText(answer["tecnicalStatus"].Value, answer["message"].Value) : failure);
                 return;
             }
             var v = Main;
@@ -222,18 +242,18 @@ public sealed partial class Videodata
         var v = Main;
         try
         {
-            var root = AnswerObject(op);
+            var root = AnswerObject(op, "assign request", AssignFailedText, out var failure);
             if (root is not { } answer)
             {
                 v.MultiplereassignVideoId = "";
-                AssignResult(v, AssignmentFailed);
+                AssignResult(v, failure, failed: true);
                 return;
             }
             var data = answer["data"];
-            if (answer["status"].Value != "200" || data.Count == 0)
+            if (answer["status"].Value != "200" || data.Kind != JsonValueKind.Array || data.Count == 0)
             {
                 v.MultiplereassignVideoId = "";
-                AssignResult(v, ServerText(answer["tecnicalStatus"].Value));
+                AssignResult(v, ServerText(answer["tecnicalStatus"].Value), failed: true);
                 return;
             }
             foreach (var item in data.Children)
@@ -260,11 +280,11 @@ public sealed partial class Videodata
     }
 
     /// <summary>The result of a selection's assign or reassign, unless a result is already on screen.</summary>
-    private void AssignResult(VideoAppStartScript v, string message)
+    private void AssignResult(VideoAppStartScript v, string message, bool failed = false)
     {
         HideLoadingBar();
         if (v.ResultPopupShown) return;
-        if (v.MultiplereassignPopoup) v.OpenReAssignedSuccessPopup(message);
+        if (v.MultiplereassignPopoup) v.OpenResultPopup(message, failed);
     }
 
     public void OnSelfUnassignAnswer(WebRequestOperation op)
@@ -272,15 +292,15 @@ public sealed partial class Videodata
         var v = Main;
         try
         {
-            var root = AnswerObject(op);
+            var root = AnswerObject(op, "unassign request", UnassignFailedText, out var failure);
             if (root is not { } answer)
             {
-                UnassignResult(v, AssignmentFailed);
+                UnassignResult(v, failure, failed: true);
                 return;
             }
             if (answer["status"].Value != "200")
             {
-                UnassignResult(v, ServerText(answer["message"].Value));
+                UnassignResult(v, ServerText(answer["message"].Value), failed: true);
                 return;
             }
             var released = false;
@@ -308,10 +328,10 @@ public sealed partial class Videodata
         }
     }
 
-    private void UnassignResult(VideoAppStartScript v, string message)
+    private void UnassignResult(VideoAppStartScript v, string message, bool failed = false)
     {
         HideLoadingBar();
-        if (!v.ResultPopupShown) v.OpenUNAssignedSuccessPopup(message);
+        if (!v.ResultPopupShown) v.OpenResultPopup(message, failed);
     }
 
     public void OnExpiredReassignAnswer(WebRequestOperation op)
@@ -319,11 +339,11 @@ public sealed partial class Videodata
         var v = Main;
         try
         {
-            var root = AnswerObject(op);
+            var root = AnswerObject(op, "reassign request", ReassignFailedText, out var failure);
             if (root is not { } answer)
             {
                 v.MultiplereassignVideoId = "";
-                ExpiredResult(v, AssignmentFailed);
+                ExpiredResult(v, failure);
                 return;
             }
             if (answer["status"].Value != "200")
@@ -367,7 +387,7 @@ public sealed partial class Videodata
     {
         HideLoadingBar();
         if (v.ResultPopupShown) return;
-        if (v.MultiplereassignPopoup) v.OpenReAssignedSuccessPopup(message);
+        if (v.MultiplereassignPopoup) v.OpenResultPopup(message, failed: true);
         else v.ShowAssignmentRefusal(message);
     }
 

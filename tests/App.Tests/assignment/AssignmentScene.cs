@@ -118,7 +118,10 @@ public sealed class AssignmentScene : IDisposable
 
     public string ResultMessage => Text(Main.UnassignedAssignedErrorPopup!.GetChild(1).GetChild(0));
 
-    public bool IsOpen(SceneObject? popup) => popup is { ActiveSelf: true };
+    /// <summary>The name of the result popup's picture: the tick or the warning.</summary>
+    public string ResultIcon => Main.UnassignedAssignedErrorPopup!.FindDeep("Icon")!.GetComponent<Image>()!.Sprite?.Name ?? "";
+
+        public bool IsOpen(SceneObject? popup) => popup is { ActiveSelf: true };
 
     public FakeRequest Only(string path) => Assert.Single(Web.Requests, r => r.Url == Server + path);
 

@@ -139,13 +139,15 @@ public class CourseRequestTests
         { "0", FakeAnswer.Ok("""{"data":[],"tecnicalStatus":"This course is not offered to your rank."}"""), "This course is not offered to your rank." },
         { "0", FakeAnswer.Ok("""{"data":[],"message":"Requests are closed."}"""), "Requests are closed." },
         { "0", FakeAnswer.Ok("""{"data":[]}"""), "Something went wrong" },
-        { "0", FakeAnswer.Ok("not json"), "Something went wrong" },
-        { "0", FakeAnswer.Status(500), "Something went wrong" },
-        { "0", FakeAnswer.ConnectionFailure(), "Something went wrong" },
+        { "0", FakeAnswer.Ok("not json"), Videodata.UnlockFailedText + " The server's answer could not be read." },
+        { "0", FakeAnswer.Status(500), Videodata.UnlockFailedText + " The server could not answer (HTTP 500)." },
+        { "0", FakeAnswer.ConnectionFailure(), Videodata.UnlockFailedText + " No Internet connection." },
+        { "0", FakeAnswer.ServerDown(), Videodata.UnlockFailedText + " The server is not answering." },
+        { "0", FakeAnswer.OverLimit(), Videodata.UnlockFailedText + " The server's answer was too large to read." },
         { "4", FakeAnswer.Ok("""{"status":"403","message":"No reassign after the course closed.","data":[]}"""), "No reassign after the course closed." },
         { "4", FakeAnswer.Ok("""{"status":"403","data":[]}"""), "Something went wrong" },
-        { "4", FakeAnswer.Status(500), "Something went wrong" },
-        { "4", FakeAnswer.ConnectionFailure(), "Something went wrong" },
+        { "4", FakeAnswer.Status(500), Videodata.ReassignFailedText + " The server could not answer (HTTP 500)." },
+        { "4", FakeAnswer.ConnectionFailure(), Videodata.ReassignFailedText + " No Internet connection." },
     };
 
     [Theory]
@@ -170,7 +172,8 @@ public class CourseRequestTests
         s.Settle();
 
         Assert.True(s.IsOpen(s.Main.UnassignedAssignedErrorPopup));
-        Assert.Equal(message, s.ResultMessage);
+        Assert.StartsWith(message, s.ResultMessage);
+        Assert.Equal("icon_alert", s.ResultIcon);
         Assert.Equal(status, s.Store.VideoStatus_List[s.Store.IndexOfCourse("L")]);
         Assert.Empty(s.Store.requestedVideoDataList);
         Assert.False(s.Main.IsCoursePageOpen);
@@ -182,6 +185,52 @@ public class CourseRequestTests
         s.Settle();
         Assert.False(s.IsOpen(s.Main.UnassignedAssignedErrorPopup));
         Assert.False(s.Main.IsCoursePageOpen);
+    }
+
+    [Theory]
+    [InlineData("0", "")]
+    [InlineData("0", "null")]
+    [InlineData("0", "many")]
+    [InlineData("4", "")]
+    [InlineData("4", "null")]
+    public void An_accepted_unlock_or_reassign_without_points_still_unlocks_the_tiles_and_opens_the_course(string status, string points)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("L", status: status);
+        var before = s.Store.VideoPoints_List[s.Store.IndexOfCourse("L")];
+        var trending = HomeTile(s, s.Main.TrendingVideoContent!, "L");
+        if (status == "0")
+        {
+            s.Answer(Videodata.EnrollUserPath, $$"""{"data":[{"courseid":"L","video_startdate":"2026-03-05","video_expirydate":"2026-06-03","videopoints":"{{points}}"}]}""");
+            s.Main.EnableUnlockVideoPopup("L");
+            s.Main.RequestToUnlockVideo();
+        }
+        else
+        {
+            s.Answer(Videodata.ReassignPath, $$"""{"status":"200","message":"done","data":["L"],"video_expirydate":"2026-06-03","videopoints":"{{points}}"}""");
+            s.Main.EnableExpireVideoPopup("L");
+            s.Main.RequestToReassignExpireVideo();
+        }
+        s.Settle();
+
+        var row = s.Store.IndexOfCourse("L");
+        Assert.Equal(("1", before), (s.Store.VideoStatus_List[row], s.Store.VideoPoints_List[row]));
+        Assert.False(trending.GetChild(VideoAppStartScript.TileChild.Overlay).ActiveSelf);
+        Assert.True(s.Main.IsCoursePageOpen);
+        Assert.Equal("L", s.Main.CurrentVideoId);
+        Assert.Equal("hide", s.LoadingBar[^1]);
+    }
+
+    [Fact]
+    public void A_locked_course_of_a_category_the_library_does_not_list_is_requested_with_its_own_category_id()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("L", status: "0", category: "Unlisted", categoryId: "77");
+        s.Main.EnableUnlockVideoPopup("L");
+        s.Main.RequestToUnlockVideo();
+        s.Settle();
+
+        Assert.Equal(["77"], AssignmentScene.Array(AssignmentScene.Body(s.Only(Videodata.EnrollUserPath)), "categoryid"));
     }
 
     [Fact]

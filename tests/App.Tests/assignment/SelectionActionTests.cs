@@ -78,7 +78,8 @@ public class SelectionActionTests
         Assert.Equal(["L"], s.Main.UnLockvideoid_List);
         Assert.Equal(["X"], s.Main.ExpireVideoId_List);
         Assert.True(s.Main.MultiplereassignPopoup);
-        Assert.Equal("Something went wrong", s.ResultMessage);
+        Assert.Equal(Videodata.AssignFailedText + " The server could not answer (HTTP 500). Please try again later.", s.ResultMessage);
+        Assert.Equal("icon_alert", s.ResultIcon);
         Assert.False(s.Main.SelectionscreenFlag);
     }
 
@@ -105,6 +106,7 @@ public class SelectionActionTests
         Assert.Equal(["X", "P", "L"], s.Store.requestedVideoDataList);
         Assert.Equal("L", HomeRowProbe.Courses(s.Main.RequestedVideoContent!)[0]);
         Assert.Equal("2 courses have been assigned to you.", s.ResultMessage);
+        Assert.Equal("icon_check", s.ResultIcon);
         Assert.Equal("L", s.Main.MultiplereassignVideoId);
         Assert.Empty(s.Main.UnLockvideoid_List);
         Assert.Empty(s.Main.ExpireVideoId_List);
@@ -127,6 +129,7 @@ public class SelectionActionTests
         Confirm(s);
 
         Assert.Equal("Nothing could be assigned.", s.ResultMessage);
+        Assert.Equal("icon_alert", s.ResultIcon);
         Assert.Equal("0", s.Store.VideoStatus_List[s.Store.IndexOfCourse("L")]);
         s.Click("UnassignedAssignedErrorPopup/Card/OkButton");
         s.Settle();
@@ -208,7 +211,7 @@ public class SelectionActionTests
     }
 
     [Theory]
-    [InlineData(500, "", "Something went wrong")]
+    [InlineData(500, "", Videodata.UnassignFailedText + " The server could not answer (HTTP 500). Please try again later.")]
     [InlineData(200, """{"status":"403","message":"Your account cannot unassign courses.","data":[]}""", "Your account cannot unassign courses.")]
     public void A_failed_or_refused_unassign_keeps_the_selection_and_the_tiles(int code, string answer, string message)
     {
@@ -218,6 +221,7 @@ public class SelectionActionTests
         Confirm(s);
 
         Assert.Equal(message, s.ResultMessage);
+        Assert.Equal("icon_alert", s.ResultIcon);
         Assert.Equal(["X"], s.Main.Selected_videoID_List);
         Assert.Equal("true", s.Store.isRequested_List[s.Store.IndexOfCourse("X")]);
         Assert.Contains(s.ListTiles, t => t.Name == "X");
