@@ -14,6 +14,9 @@ public partial class QuizControllerScript
     [NonSerialized] private Coroutine? _videoTask;
     [NonSerialized] private bool _audioSliderBound;
 
+    /// <summary>Counts the questions shown and left, so media that arrives for a question already left stays silent.</summary>
+    [NonSerialized] private int _mediaQuestion;
+
     private Button? VideoPlayButton => PlayerScreen is { ChildCount: > 0 } s ? s.GetChild(0).GetComponent<Button>() : null;
     private Button? AudioPlayButton => AudioPlayerScreen is { ChildCount: > 0 } s ? s.GetChild(0).GetComponent<Button>() : null;
 
@@ -32,7 +35,16 @@ public partial class QuizControllerScript
 
     public void ResetQuizMediaUI()
     {
+        ForgetQuestionMedia();
         if (QuestionPicture != null) QuestionPicture.Sprite = null;
+    }
+
+    /// <summary>The question's media is no longer wanted: one still preparing or downloading does not play.</summary>
+    private void ForgetQuestionMedia()
+    {
+        _mediaQuestion++;
+        if (_videoTask != null) StopCoroutine(_videoTask);
+        _videoTask = null;
     }
 
     // ---------------- video ----------------
@@ -47,6 +59,7 @@ public partial class QuizControllerScript
 
     public IEnumerator PlayVideoFromUrl(string url)
     {
+        var question = _mediaQuestion;
         videoPlayer ??= AppServices.Current?.ClipPlayers?.Invoke();
         var vp = videoPlayer;
         if (vp == null) yield break;
@@ -58,6 +71,11 @@ public partial class QuizControllerScript
         vp.Prepare();
         while (!vp.IsPrepared) yield return null;
         _videoTask = null;
+        if (question != _mediaQuestion)
+        {
+            vp.Stop();
+            yield break;
+        }
         if (PlayerScreen?.GetComponent<Image>() is { } picture) picture.Texture = vp.Texture;
         dummyPanel?.SetActive(false);
         vp.Play();
@@ -192,6 +210,7 @@ public partial class QuizControllerScript
 
     public IEnumerator LoadAudioFile(string AudioUrl)
     {
+        var question = _mediaQuestion;
         _controlsAudio ??= AppServices.Current?.AudioSources?.Invoke();
         audioSource = _controlsAudio;
         var fetch = AppServices.Current?.AudioClips;
@@ -202,6 +221,7 @@ public partial class QuizControllerScript
         }
         var request = fetch(AudioUrl);
         yield return request;
+        if (question != _mediaQuestion) yield break;
         if (!request.Succeeded || request.Clip == null)
         {
             Services.Log.Write("Failed to load audio file: " + request.Error);

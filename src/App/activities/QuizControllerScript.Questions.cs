@@ -143,6 +143,7 @@ public partial class QuizControllerScript
     {
         try
         {
+            ForgetQuestionMedia();
             videoPlayer?.Stop();
             dummyPanel?.SetActive(true);
             dummypanelLoading?.SetActive(false);

@@ -199,6 +199,7 @@ public partial class QuizControllerScript
             if (_running) ReportCancelled();
             foreach (var panel in new[] { QuizStartPanel, QuizQuestionPanel, QuizResultPanel, QuizCancelPopup, DescriptiveAnswerPopupPanel })
                 panel?.SetActive(false);
+            ForgetQuestionMedia();
             videoPlayer?.Stop();
             VideoProgress = false;
             audioSource?.Stop();
@@ -232,6 +233,7 @@ public partial class QuizControllerScript
             Slides?.QuizQuestionPanelOutAnim();
             QuizQuestionPanel?.SetActive(false);
             // A hidden question must not go on sounding.
+            ForgetQuestionMedia();
             videoPlayer?.Stop();
             VideoProgress = false;
             audioSource?.Stop();

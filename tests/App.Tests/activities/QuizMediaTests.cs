@@ -156,6 +156,21 @@ public sealed class QuizMediaTests : IDisposable
         Assert.Equal(["True"], h.Quiz.Graderight_List);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_audio_clip_that_arrives_after_its_question_was_left_does_not_play(bool answered)
+    {
+        StartWith("3");
+        if (answered) h.Quiz.CheckCorrectAnswer(h.Option(0));
+        else h.Quiz.LeaveQuiz();
+        h.Frames();
+        h.AudioFetches[0].Request.Complete(new AudioClip("/tmp/clip.mp3", 30), "");
+        h.Frames(3);
+        Assert.False(h.Quiz.AudioPlayerScreen!.ActiveSelf);
+        Assert.DoesNotContain(h.AudioSources, source => source.IsPlaying);
+    }
+
     [Fact]
     public void The_answer_sounds_play_over_the_source_a_right_and_a_wrong_choice()
     {
