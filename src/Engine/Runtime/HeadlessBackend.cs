@@ -70,7 +70,14 @@ public sealed class HeadlessBackend : IRenderBackend
 
     public void Idle() => IdleCount++;
 
-    public void SaveScreenshot(string path) => ScreenshotRequests.Add(path);
+    /// <summary>When set, a capture fails with it, as a full disk or a lost window makes a real one fail.</summary>
+    public Exception? ScreenshotFailure { get; set; }
+
+    public void SaveScreenshot(string path)
+    {
+        if (ScreenshotFailure != null) throw ScreenshotFailure;
+        ScreenshotRequests.Add(path);
+    }
 
     public void SetSize(int width, int height)
     {

@@ -63,4 +63,36 @@ public sealed class CongratulationsShareTests
             AndroidOpenUrl.Opener = previous;
         }
     }
+
+    [Fact]
+    public void A_capture_that_fails_says_so_and_the_next_tap_shares()
+    {
+        var previous = AndroidOpenUrl.Opener;
+        var opener = new Opener(true);
+        AndroidOpenUrl.Opener = opener;
+        try
+        {
+            using var app = TestApp.Boot(web: new ScriptedWebClient());
+            var backend = (Brelmont.Engine.Runtime.HeadlessBackend)app.Engine.Backend;
+            backend.ScreenshotFailure = new IOException("No space left on device");
+            app.Driver.Find("CongrtasPointsPanel").SetActive(true);
+            app.Engine.Step();
+            var share = app.Driver.Find("CongrtasPointsPanel/Card/Share").GetComponent<Button>()!;
+            share.OnClick.Invoke();
+            app.Driver.StepSeconds(1.5);
+            Assert.True(app.Driver.IsTextShown("The picture to share could not be saved."));
+            Assert.Single(app.Log.Lines, l => l.Contains("No space left on device", StringComparison.Ordinal));
+            Assert.Empty(opener.Files);
+
+            backend.ScreenshotFailure = null;
+            app.Folder.WriteAllBytes("/TH-VANTO_Profile.png", [0x89, 0x50, 0x4E, 0x47]);
+            share.OnClick.Invoke();
+            app.Driver.StepSeconds(1.5);
+            Assert.Equal([app.Folder.FullPath("/TH-VANTO_Profile.png")], opener.Files);
+        }
+        finally
+        {
+            AndroidOpenUrl.Opener = previous;
+        }
+    }
 }

@@ -47,12 +47,17 @@ public sealed class NativeScreenshotShareUsingFileProvider : Behaviour
         yield return WaitForEndOfFrame.Instance;
         var services = Brelmont.Scripts.AppServices.Require();
         var path = services.DataFolder.FullPath("/" + screenshotName);
-        EngineCore.Current?.Backend.SaveScreenshot(path);
+        if (Capture(path) is { } failure)
+        {
+            // A failed capture must not hold the button: the next tap tries again.
+            CaptureFailed(services, failure);
+            isProcessing = false;
+            yield break;
+        }
         yield return new WaitForSeconds(0.5f);
         if (!services.DataFolder.FileExists("/" + screenshotName))
         {
-            services.Log.Write("Vorel, error share: the screen capture was not saved");
-            Brelmont.Scripts.VideoAppStartScript.Instance?.ShowWarningPoup(ShareFailedHeading, "The picture to share could not be saved.");
+            CaptureFailed(services, "the screen capture was not saved");
         }
         else
         {
@@ -67,5 +72,25 @@ public sealed class NativeScreenshotShareUsingFileProvider : Behaviour
         }
         yield return new WaitUntil(() => isFocus);
         isProcessing = false;
+    }
+
+    /// <returns>Why the capture failed; null when it was taken.</returns>
+    private static string? Capture(string path)
+    {
+        try
+        {
+            EngineCore.Current?.Backend.SaveScreenshot(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return "the screen capture failed: " + e.Message;
+        }
+    }
+
+    private static void CaptureFailed(Brelmont.Scripts.AppServices services, string why)
+    {
+        services.Log.Write("Vorel, error share: " + why);
+        Brelmont.Scripts.VideoAppStartScript.Instance?.ShowWarningPoup(ShareFailedHeading, "The picture to share could not be saved.");
     }
 }
