@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Brelmont.Engine.Drawing.Geometry;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -148,6 +149,24 @@ public sealed class DrawListBuilder
                 WalkContent(d.Object, d.Alpha, d.Blocks);
             }
         }
+        AddFocusRing();
+    }
+
+    private static readonly Color32 FocusColor = new(0x00, 0x70, 0xC0, 255);
+    private readonly MeshBuffer _focusRing = new(64, 192);
+
+    /// <summary>A ring around the control the keyboard focus is on, above everything, so that it is never hidden.</summary>
+    private void AddFocusRing()
+    {
+        if (_engine.Focus.RingTarget is not { } target) return;
+        var box = target.Rect.WorldRect;
+        float scale = _engine.RootCanvas.ScaleFactor;
+        float thickness = MathF.Max(2, MathF.Round(6 * scale));
+        float gap = thickness;
+        var ring = new RectF(box.X - gap, box.Y - gap, box.Width + 2 * gap, box.Height + 2 * gap);
+        _focusRing.Clear();
+        Shapes.RoundedRectOutline(_focusRing, ring, MathF.Min(24 * scale + gap, ring.Height / 2), thickness, FocusColor);
+        List.Add(_focusRing.ToCommand());
     }
 
     private void Walk(SceneObject o, float alpha, bool blocks)

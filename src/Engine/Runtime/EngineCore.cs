@@ -48,6 +48,7 @@ public sealed class EngineCore : IDisposable
         Invoker = new Invoker(this);
         Tweens = new TweenRunner();
         Events = new EventSystem(this);
+        Focus = new FocusNavigator(this);
         Layout = new LayoutSystem(this);
         Drawing = new DrawListBuilder(this);
         Root = new SceneObject("Canvas");
@@ -75,6 +76,7 @@ public sealed class EngineCore : IDisposable
     public Invoker Invoker { get; }
     public TweenRunner Tweens { get; }
     public EventSystem Events { get; }
+    public FocusNavigator Focus { get; }
     public LayoutSystem Layout { get; }
     public DrawListBuilder Drawing { get; }
     public SpriteLibrary Sprites { get; } = new();
@@ -177,9 +179,11 @@ public sealed class EngineCore : IDisposable
         if (Input.HasActivity || polled.WindowResized) _visualDirty = true;
         RootCanvas.SetWindowSize(Backend.Size);
         Events.Process(Input);
+        Focus.BeforeUpdates(Input);
 
         RunStarts();
         RunList(_updates, c => c.RunUpdate(), "Update");
+        Focus.AfterUpdates(Input);
         Routines.StepFrame();
         Invoker.StepFrame();
         Tweens.StepFrame(DeltaTime);

@@ -68,6 +68,9 @@ public sealed class Button : Selectable, IPointerClickHandler
 {
     public UiEvent OnClick { get; private set; } = new();
 
+    /// <summary>Marks the form's main button where the general rule would pick another: Enter in a field presses it.</summary>
+    public bool IsDefault { get; set; }
+
     public void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable()) return;
