@@ -35,7 +35,8 @@ public partial class VideoAppStartScript
             var grid = vd.categoriesCount > ListLayoutMaxCategories;
             views?.GetChild(1).SetActive(grid);
             views?.GetChild(2).SetActive(!grid);
-            LibraryEmpty?.SetActive(vd.categoriesCount == 0);
+            _libraryRetries.Clear();
+            ShowLibraryEmpty(vd.categoriesCount == 0, LibraryWaitingText);
             var template = (grid ? CategoryPanelPrefab : CategoryVerticalPrefab) ?? throw new InvalidOperationException("no category tile template");
             var container = (grid ? CategoriesContent : VideoCategoryVertical) ?? throw new InvalidOperationException("no category container");
             // Built again (a second first load of the feed), the screen replaces its tiles rather than doubling them.
@@ -87,6 +88,58 @@ public partial class VideoAppStartScript
         {
             Services.LogError(e);
         }
+    }
+
+    public const string LibraryWaitingText = "Categories will appear here once your courses have loaded.";
+    public const string LibraryFailedText = "The library could not be loaded.";
+
+    /// <summary>The feed requests that failed, each asked again by the library's "Try again".</summary>
+    private readonly List<Action> _libraryRetries = new();
+
+    /// <summary>
+    /// The courses did not arrive, so the library has no categories to show: it says why and offers to ask
+    /// again, instead of standing blank.
+    /// </summary>
+    public void LibraryFeedFailed(string reason, Action retry)
+    {
+        try
+        {
+            var vd = _vd ?? Videodata.Instance;
+            if (vd is { categoriesCount: > 0 }) return;
+            if (!_libraryRetries.Contains(retry)) _libraryRetries.Add(retry);
+            ShowLibraryEmpty(true, LibraryFailedText + " " + reason);
+        }
+        catch (Exception e)
+        {
+            Services.LogError(e);
+        }
+    }
+
+    /// <summary>The library's "Try again": the same request as the failure popup's, asked once.</summary>
+    public void RetryLibrary()
+    {
+        var retries = _libraryRetries.ToList();
+        _libraryRetries.Clear();
+        ShowLibraryEmpty(true, LibraryWaitingText);
+        foreach (var retry in retries)
+        {
+            if (_loadRetries.Remove(retry) && _loadRetries.Count == 0 && LoadFailureShown) StartAnimationPanel(LoadFailedPopup, "Hide", 1);
+            try
+            {
+                retry();
+            }
+            catch (Exception e)
+            {
+                Services.LogError(e);
+            }
+        }
+    }
+
+    private void ShowLibraryEmpty(bool shown, string text)
+    {
+        LibraryEmpty?.SetActive(shown);
+        if (LibraryEmpty?.Find("Message") is { } message) WriteText(message, text);
+        LibraryEmpty?.Find("LibraryRetry")?.SetActive(_libraryRetries.Count > 0);
     }
 
     public void EnableCategoryvideoListPanel(string categoryFilter) => EnableCategoryvideoListPanel(categoryFilter, null);

@@ -41,6 +41,9 @@ public partial class VideoAppStartScript
     {
         var retries = _loadRetries.ToList();
         _loadRetries.Clear();
+        // The library asks nothing of its own once the popup asked again.
+        if (_libraryRetries.RemoveAll(retries.Contains) > 0 && _libraryRetries.Count == 0)
+            ShowLibraryEmpty(LibraryEmpty is { ActiveSelf: true }, LibraryWaitingText);
         StartAnimationPanel(LoadFailedPopup, "Hide", 1);
         foreach (var retry in retries)
         {

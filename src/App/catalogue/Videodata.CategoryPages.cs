@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Text.Json;
 using Brelmont.Engine.Scene;
 using Brelmont.Platform.Json;
 using Brelmont.Platform.Web;
@@ -91,10 +92,11 @@ public sealed partial class Videodata
         var vsc = CatalogueScreens;
         try
         {
-            if (!Delivered(op) || !JsonNodeReader.TryParse(BOMParsingData(op.Text), out var root, out _) ||
-                root.Kind != System.Text.Json.JsonValueKind.Object)
+            var outcome = CategoryPageOf(op);
+            if (outcome is not RequestOutcome.Delivered { Root: var root })
             {
-                CategoryPageFailed(vsc, Parent, LoadingObj, asked);
+                Services.LogError(outcome.LogLine("category page"));
+                CategoryPageFailed(vsc, Parent, LoadingObj, asked, outcome);
                 return;
             }
             var text = BOMParsingData(op.Text);
@@ -139,7 +141,8 @@ public sealed partial class Videodata
     /// instead of showing itself empty, its place in the paging goes back so that the next scroll asks the
     /// same page again, and "Try again" asks it at once.
     /// </summary>
-    private void CategoryPageFailed(VideoAppStartScript? vsc, SceneObject? parent, SceneObject? loading, PageAsked? asked)
+    private void CategoryPageFailed(VideoAppStartScript? vsc, SceneObject? parent, SceneObject? loading, PageAsked? asked,
+        RequestOutcome outcome)
     {
         loading?.SetActive(false);
         HideLoadingBar();
@@ -162,8 +165,44 @@ public sealed partial class Videodata
             }
             loading?.SetActive(true);
             asked.AskAgain();
-        });
+        }, PageFailureText(outcome));
     }
+
+    /// <summary>
+    /// A category page as one outcome. The end of the data is an <c>is_data_found</c> other than "true",
+    /// whatever the status beside it; without that mark a failing status is the server's refusal, and an
+    /// answer with neither, or with courses that are not a list, is not a page.
+    /// </summary>
+    private static RequestOutcome CategoryPageOf(WebRequestOperation op)
+    {
+        var outcome = RequestOutcome.OfRecord(op, _ => false);
+        if (outcome is not RequestOutcome.Delivered { Root: var root } delivered) return outcome;
+        var found = root["is_data_found"];
+        if (found.Kind != JsonValueKind.String)
+        {
+            var status = root["status"];
+            if (status.Kind == JsonValueKind.String && RequestOutcome.DefaultFailStatus(status.Value))
+                return new RequestOutcome.Refused(delivered.Code, MessageOf(root), status.Value);
+            return new RequestOutcome.Unreadable(false, "The page answer has no is_data_found");
+        }
+        if (found.Value == "true" && !root["videos"].IsMissing && root["videos"].Kind != JsonValueKind.Array)
+            return new RequestOutcome.Unreadable(false, "The page answer's videos is not a list");
+        return outcome;
+    }
+
+    /// <summary>A my-courses page as one outcome: a failing status is a refusal, courses that are not a list no page.</summary>
+    private static RequestOutcome MyCoursesPageOf(WebRequestOperation op)
+    {
+        var outcome = RequestOutcome.OfRecord(op);
+        if (outcome is not RequestOutcome.Delivered { Root: var root }) return outcome;
+        var courses = root["myCourses"];
+        return courses.IsMissing || courses.Kind == JsonValueKind.Array
+            ? outcome
+            : new RequestOutcome.Unreadable(false, "The page answer's myCourses is not a list");
+    }
+
+    private static string MessageOf(JNode root) =>
+        root["message"].Kind == JsonValueKind.String ? root["message"].Value.Trim() : "";
 
     /// <summary>The list screen's and the course page's empty panels, by what their containers hold.</summary>
     private static void ApplyEmptyListPanels(VideoAppStartScript? vsc)
@@ -269,10 +308,11 @@ public sealed partial class Videodata
         var vsc = CatalogueScreens;
         try
         {
-            if (!Delivered(op) || !JsonNodeReader.TryParse(BOMParsingData(op.Text), out var root, out _) ||
-                root.Kind != System.Text.Json.JsonValueKind.Object)
+            var outcome = MyCoursesPageOf(op);
+            if (outcome is not RequestOutcome.Delivered { Root: var root })
             {
-                MyCoursesPageFailed(vsc, Parent, LoadingObj, asked);
+                Services.LogError(outcome.LogLine("my-courses page"));
+                MyCoursesPageFailed(vsc, Parent, LoadingObj, asked, outcome);
                 return;
             }
             var text = BOMParsingData(op.Text);
@@ -308,7 +348,8 @@ public sealed partial class Videodata
     }
 
     /// <summary>The my-courses twin of a failed category page: said, stepped back, offered again.</summary>
-    private void MyCoursesPageFailed(VideoAppStartScript? vsc, SceneObject? parent, SceneObject? loading, PageAsked? asked)
+    private void MyCoursesPageFailed(VideoAppStartScript? vsc, SceneObject? parent, SceneObject? loading, PageAsked? asked,
+        RequestOutcome outcome)
     {
         loading?.SetActive(false);
         HideLoadingBar();
@@ -325,6 +366,6 @@ public sealed partial class Videodata
                 state.index = asked.Index;
             }
             asked.AskAgain();
-        });
+        }, PageFailureText(outcome));
     }
 }

@@ -376,11 +376,13 @@ public sealed partial class Videodata
         var description = op.Result == WebResultKind.ConnectionError
             ? "Slow or no Internet connection. \nPlease check your internet settings."
             : "Please try again later.";
-        Shell?.ShowLoadFailure(() =>
+        Action retry = () =>
         {
             ShowLoadingBar(true);
             StartCoroutine(request(HomeRequestData()));
-        }, description);
+        };
+        Shell?.ShowLoadFailure(retry, description);
+        CatalogueScreens?.LibraryFeedFailed(description, retry);
     }
 
     private void HideLoadingBar() => ShowLoadingBar(false);

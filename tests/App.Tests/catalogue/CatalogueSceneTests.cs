@@ -121,6 +121,10 @@ public sealed class CatalogueSceneTests
         "end" => FakeAnswer.Ok("""{"status":"success","is_data_found":"false"}"""),
         "500" => FakeAnswer.Status(500, "{}"),
         "html" => FakeAnswer.Ok("<html><body>Bad gateway</body></html>"),
+        "fail" => FakeAnswer.Ok("""{"status":"fail","message":"Your session has ended."}"""),
+        "nulls" => FakeAnswer.Ok("""{"status":null,"is_data_found":null,"videos":null}"""),
+        "wrong types" => FakeAnswer.Ok("""{"status":"success","is_data_found":"true","videos":{"id":"A"}}"""),
+        "too large" => FakeAnswer.OverLimit(),
         _ => FakeAnswer.ConnectionFailure(),
     };
 
@@ -233,11 +237,42 @@ public sealed class CatalogueSceneTests
         Assert.False(s.App.Folder.FileExists(Videodata.CategoryCopyPath));
     }
 
+    [Fact]
+    public void A_library_whose_courses_did_not_arrive_says_so_and_its_try_again_loads_it()
+    {
+        using var s = new AssignmentScene();
+        s.Store.categories_List.Clear();
+        s.Store.categoryid_List.Clear();
+        var enrolled = 0;
+        s.Web.Route(Store.Answers.Enr, _ => enrolled++ == 0 ? FakeAnswer.Status(500, "<html/>")
+            : FakeAnswer.Ok(Store.Answers.Enrolled(Store.Answers.Buckets(("AssignedVideos", [Store.Answers.Course("c1")])))));
+        s.Web.Route(Store.Answers.Sug, FakeAnswer.Ok(Store.Answers.Suggested("[]")));
+        s.Store.GetHomeApiDataForHomePageInitially();
+        s.Settle();
+        s.Main.CloseLoadFailure();
+        s.Main.EnablevideoCategoryPanel();
+        s.Settle();
+
+        Assert.True(s.Main.LibraryEmpty!.ActiveInHierarchy);
+        Assert.StartsWith(VideoAppStartScript.LibraryFailedText, s.Driver.TextOf("LibraryEmpty/Message"));
+        Assert.True(s.Driver.Find("LibraryEmpty/LibraryRetry").ActiveSelf);
+
+        s.Click("LibraryEmpty/LibraryRetry");
+        s.Settle();
+        Assert.Equal(2, enrolled);
+        Assert.False(s.Main.LibraryEmpty.ActiveSelf);
+        Assert.Equal(["3"], s.Main.CategoriesContent!.Children.Concat(s.Main.VideoCategoryVertical!.Children).Select(c => c.Name));
+    }
+
     [Theory]
-    [InlineData("500")]
-    [InlineData("offline")]
-    [InlineData("html")]
-    public void A_failed_first_page_is_no_empty_category_and_try_again_loads_it(string failure)
+    [InlineData("500", "HTTP 500")]
+    [InlineData("offline", "No Internet connection")]
+    [InlineData("html", "could not be read")]
+    [InlineData("fail", "Your session has ended.")]
+    [InlineData("nulls", "could not be read")]
+    [InlineData("wrong types", "could not be read")]
+    [InlineData("too large", "too large")]
+    public void A_failed_first_page_is_no_empty_category_and_try_again_loads_it(string failure, string said)
     {
         using var s = new AssignmentScene();
         var calls = 0;
@@ -246,6 +281,8 @@ public sealed class CatalogueSceneTests
         s.Settle();
 
         Assert.True(s.Main.LoadFailureShown);
+        Assert.Contains(said, s.Driver.TextOf("LoadFailedPopup/Card/Message"));
+        Assert.Single(s.App.Log.Lines, l => l.Contains("category page"));
         Assert.False(s.Main.noVideosFoundPanel!.ActiveSelf);
         Assert.True(s.Main.categoryListPanelFirstTime);
         Assert.Empty(s.ListTiles);
