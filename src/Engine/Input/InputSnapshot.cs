@@ -21,6 +21,9 @@ public sealed class InputSnapshot
     public float WheelDelta { get; set; }
     public List<Key> KeysPressed { get; } = new();
     public HashSet<Key> KeysDown { get; } = new();
+
+    /// <summary>Pressed keys a control has already acted on (Escape leaving a field); polling no longer sees them.</summary>
+    public HashSet<Key> KeysTaken { get; } = new();
     public string TypedText { get; set; } = "";
     public bool WindowResized { get; set; }
 

@@ -9,7 +9,7 @@ public static class InputState
     private static InputSnapshot Snapshot => EngineCore.Current?.Input ?? Empty;
     private static readonly InputSnapshot Empty = new();
 
-    public static bool GetKeyDown(Key key) => Snapshot.KeysPressed.Contains(key);
+    public static bool GetKeyDown(Key key) => Snapshot.KeysPressed.Contains(key) && !Snapshot.KeysTaken.Contains(key);
     public static bool GetKey(Key key) => Snapshot.KeysDown.Contains(key) || Snapshot.KeysPressed.Contains(key);
     public static Vector2 PointerPosition => Snapshot.PointerPosition;
     public static bool GetPointerDown(PointerButton b = PointerButton.Left) => Snapshot.ButtonsPressed[(int)b];

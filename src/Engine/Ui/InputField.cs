@@ -353,6 +353,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
                 EndEditing(KeyboardStatus.Done);
                 break;
             case Key.Escape:
+                // the key only leaves the field: the back key must not also close the screen under it
+                input.KeysTaken.Add(Key.Escape);
                 EndEditing(KeyboardStatus.Canceled);
                 break;
             case Key.A when ctrl:

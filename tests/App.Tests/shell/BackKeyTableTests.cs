@@ -89,7 +89,7 @@ public sealed class BackKeyTableTests : IDisposable
     [Theory]
     [InlineData("the login screen", false)]
     [InlineData("Home", true)]
-    public void On_the_login_screen_and_on_Home_the_key_asks_before_quitting(string where, bool home)
+    public void Only_Home_asks_before_quitting(string where, bool home)
     {
         Boot();
         if (home) Open(["home"]);
@@ -99,7 +99,7 @@ public sealed class BackKeyTableTests : IDisposable
         new Driver(engine!).Key(Key.Escape);
         engine!.StepSeconds(1);
 
-        Assert.True(Find("AppExitPanel").ActiveInHierarchy, where);
-        Assert.Equal(0, quits);
+        Assert.True(home == Find("AppExitPanel").ActiveInHierarchy, where);
+        Assert.Equal(home ? 0 : 1, quits);
     }
 }

@@ -228,6 +228,18 @@ public partial class VideoAppStartScript : IBackScreens
     bool IBackScreens.SurveyOpen => IsOpen(ShellPanel("surveyPanel")) || IsOpen(ShellPanel("surveyWebViewPanel"));
     bool IBackScreens.CoursePlaying => playvideo.Instance?.videoPlayer.isPlaying == true;
 
+    bool IBackScreens.FieldFocused => EngineCore.Current?.Events.Selected?.GetComponent<InputField>() is { IsFocused: true };
+
+    bool IBackScreens.PlayerFullScreen => playvideo.Instance is { fullscreen: true } && IsCoursePageOpen;
+
+    string? IBackScreens.ScreenWithBackControl => ScreenBackControl.FindScreen(SceneRoot)?.Name;
+
+    void IBackScreens.LeaveFullScreen() => playvideo.Instance?.Portrait();
+
+    void IBackScreens.PressScreenBack() => ScreenBackControl.PressBack(SceneRoot);
+
+    void IBackScreens.Quit() => QuitApp();
+
     string? IBackScreens.TopmostPopup => TopmostPopup.Find(SceneRoot)?.Name;
 
     void IBackScreens.CloseTopmostPopup()
