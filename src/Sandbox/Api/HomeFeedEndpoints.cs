@@ -143,27 +143,36 @@ internal static class HomeFeedEndpoints
     private static async Task<IResult> ViewedAsync(HttpRequest request, SandboxContext context)
     {
         var body = await JsonIo.ReadObjectAsync(request);
+        var key = request.Headers[KeptRequestBook.KeyHeader].ToString();
+        var (answer, code) = context.State.Kept.Take(ViewedPath, key, () => Viewed(body, key.Length > 0, context));
+        return JsonIo.Answer(answer, code);
+    }
+
+    /// <summary>Records one progress report; a keyed one is taken once by its key, an unkeyed one once by what it says.</summary>
+    private static KeptAnswer Viewed(JsonObject? body, bool keyed, SandboxContext context)
+    {
         if (body is null)
-            return JsonIo.Answer(new JsonObject { ["status"] = "fail", ["message"] = "The request could not be read." }, StatusCodes.Status400BadRequest);
+            return new KeptAnswer(Failure("The request could not be read."), StatusCodes.Status400BadRequest, false, "");
         var user = SessionCheck.UserFor(body, "userid", "tokenid", context);
         if (user is null)
-            return SessionCheck.Ended();
+            return new KeptAnswer(Failure(SessionCheck.EndedMessage), StatusCodes.Status401Unauthorized, false, "");
 
         var course = context.State.FindCourse(body.Text("videoid"));
         var status = body.Text("videostatus");
         if (course is null)
-            return JsonIo.Answer(Failure("Unknown course."));
+            return new KeptAnswer(Failure("Unknown course."), StatusCodes.Status200OK, false, "");
         if (status.Length != 1 || status[0] is < '0' or > '7')
-            return JsonIo.Answer(Failure("Unknown course status."));
+            return new KeptAnswer(Failure("Unknown course status."), StatusCodes.Status200OK, false, "");
 
         // Which viewing was taken (no identity, no token): the fault-injection run counts these lines.
         var viewing = $"course {course.Id}, status {status}, started {body.Text("starttime")}";
-        // A PDF viewing carries no times, so only timed viewings can be told apart.
-        if (body.Text("starttime").Length > 0
+        var identity = user.Username + ": " + viewing;
+        // An unkeyed report is told apart by its content; a PDF viewing carries no times, so only timed ones.
+        if (!keyed && body.Text("starttime").Length > 0
             && !context.State.FirstReportOf(user.Username, course.Id, status, body.Text("starttime"), body.Text("endtime")))
         {
             context.Log.Write("progress report taken again: " + viewing);
-            return JsonIo.Answer(new JsonObject { ["status"] = "success", ["message"] = "Already recorded." });
+            return new KeptAnswer(new JsonObject { ["status"] = "success", ["message"] = "Already recorded." }, StatusCodes.Status200OK, false, identity);
         }
         context.Log.Write("progress report taken: " + viewing);
         lock (context.State.Gate)
@@ -189,7 +198,7 @@ internal static class HomeFeedEndpoints
                 p.CompletionPercentage = completion;
             }
         }
-        return JsonIo.Answer(new JsonObject { ["status"] = "success", ["message"] = "Progress saved" });
+        return new KeptAnswer(new JsonObject { ["status"] = "success", ["message"] = "Progress saved" }, StatusCodes.Status200OK, true, identity);
     }
 
     private static JsonObject Failure(string message) => new() { ["status"] = "fail", ["message"] = message };

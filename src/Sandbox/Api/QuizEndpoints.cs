@@ -35,25 +35,37 @@ internal static class QuizEndpoints
     private static async Task<IResult> QuizCompleteAsync(HttpRequest request, SandboxContext context)
     {
         var body = await JsonIo.ReadObjectAsync(request);
-        if (body is null) return Refuse(StatusCodes.Status400BadRequest, "The request could not be read.");
+        var key = request.Headers[KeptRequestBook.KeyHeader].ToString();
+        var (answer, code) = context.State.Kept.Take(QuizCompletePath, key, () => QuizComplete(body, context));
+        return JsonIo.Answer(answer, code);
+    }
+
+    private static KeptAnswer Refusal(int status, string message, string identity = "") =>
+        new(new JsonObject { ["status"] = "fail", ["message"] = message }, status, false, identity);
+
+    /// <summary>Grades and records one quiz attempt.</summary>
+    private static KeptAnswer QuizComplete(JsonObject? body, SandboxContext context)
+    {
+        if (body is null) return Refusal(StatusCodes.Status400BadRequest, "The request could not be read.");
         var state = context.State;
         var userId = context.FieldCipher.TryDecrypt(body.Text("userid"));
         var token = context.FieldCipher.TryDecrypt(body.Text("tokenid"));
         var user = string.IsNullOrEmpty(token) ? null : state.UserForToken(token);
-        if (user is null || user.Id != userId) return Refuse(StatusCodes.Status401Unauthorized, "The session has ended. Please sign in again.");
+        if (user is null || user.Id != userId) return Refusal(StatusCodes.Status401Unauthorized, "The session has ended. Please sign in again.");
 
+        var attempt = user.Username + ": course " + body.Text("courseid") + ", " + body.Text("quizstatus") + ", marks " + body.Text("totalmarks");
         var course = state.FindCourse(body.Text("courseid"));
-        if (course?.QuizDetails is null) return Refuse(StatusCodes.Status404NotFound, "This course has no quiz.");
+        if (course?.QuizDetails is null) return Refusal(StatusCodes.Status404NotFound, "This course has no quiz.", attempt);
         var quiz = course.QuizDetails;
-        if (body.Text("quizid") != QuizSeed.Text(quiz, "id")) return Refuse(StatusCodes.Status409Conflict, "The quiz does not belong to this course.");
-        if (body["questions"] is not JsonArray records) return Refuse(StatusCodes.Status400BadRequest, "The answers are missing.");
+        if (body.Text("quizid") != QuizSeed.Text(quiz, "id")) return Refusal(StatusCodes.Status409Conflict, "The quiz does not belong to this course.", attempt);
+        if (body["questions"] is not JsonArray records) return Refusal(StatusCodes.Status400BadRequest, "The answers are missing.", attempt);
 
         var expected = (quiz["questions"] as JsonArray)?.Count ?? 0;
         var answers = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var record in records.OfType<JsonObject>())
             answers[record.Text("id")] = record.Text("answer");
         if (records.Count != expected || answers.Count != expected)
-            return Refuse(StatusCodes.Status409Conflict, "The answers do not match the quiz's questions.");
+            return Refusal(StatusCodes.Status409Conflict, "The answers do not match the quiz's questions.", attempt);
 
         var points = QuizSeed.Grade(quiz, answers);
         var grade = int.TryParse(QuizSeed.Text(quiz, "gradeTopass"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var g) ? g : 0;
@@ -72,14 +84,15 @@ internal static class QuizEndpoints
         }
         var verdict = passed ? "Passed" : "failed";
         var agrees = body.Text("quizstatus") == verdict && body.Text("totalmarks") == points.ToString(CultureInfo.InvariantCulture);
-        return JsonIo.Answer(new JsonObject
+        context.Log.Write("quiz attempt taken: " + attempt);
+        return new KeptAnswer(new JsonObject
         {
             ["status"] = "success",
             ["quizstatus"] = verdict,
             ["totalmarks"] = points.ToString(CultureInfo.InvariantCulture),
             ["videoStatus"] = progress.Status,
             ["message"] = agrees ? "The quiz is recorded." : "The quiz is recorded with the server's grading.",
-        });
+        }, StatusCodes.Status200OK, true, attempt);
     }
 
     // ---------------- surveys ----------------

@@ -35,6 +35,9 @@ public sealed class SandboxState
     }
 
     public SurveyBook Surveys { get; }
+
+    /// <summary>The keys of progress reports and quiz submissions taken, and how often each arrived.</summary>
+    public KeptRequestBook Kept { get; } = new();
     /// <summary>The folder the seed files were read from.</summary>
     public string SeedFolder => _seedFolder;
 

@@ -25,7 +25,7 @@ internal sealed class SandboxContext
     /// </summary>
     public int? AnswerStatus { get; set; }
 
-    /// <summary>Whether the test-control endpoints that reveal what was sent (the request record) are served.</summary>
+    /// <summary>Whether the test controls (request record, key counts, reset, push, dashboard faults) are served.</summary>
     public bool TestMode { get; }
 
     public SandboxState State { get; }
@@ -40,7 +40,14 @@ internal sealed class SandboxContext
     public async Task RecordAndLogAsync(HttpContext http, Func<Task> next)
     {
         var path = http.Request.Path.Value ?? "";
-        var isControl = path.StartsWith(TestControlEndpoints.Prefix, StringComparison.Ordinal);
+        var isControl = TestControlEndpoints.IsControl(path);
+        if (isControl && !TestMode)
+        {
+            Log.Write($"{http.Request.Method} {path} -> 404 (test mode only)");
+            http.Response.StatusCode = StatusCodes.Status404NotFound;
+            await http.Response.WriteAsJsonAsync(new { status = "fail", message = "This control is served in test mode only (--test-mode)." });
+            return;
+        }
         if (!isControl)
             Log.Requests.Add(await RequestLog.CaptureAsync(http.Request));
         try

@@ -23,7 +23,7 @@ public sealed class NotificationFlowTests : IAsyncLifetime
     private SandboxServer sandbox = null!;
     private readonly HttpClient http = new();
 
-    public async Task InitializeAsync() => sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
+    public async Task InitializeAsync() => sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null, testMode: true);
 
     public async Task DisposeAsync()
     {
