@@ -188,6 +188,7 @@ public sealed class MediaPlayerStatusHandler : Behaviour
             _VideoGUI.Texture = texture;
 
         if (_stallIndicator != null) _stallIndicator.SetActive(player.IsPlaybackStalled || stallPlayback);
+        playvideo.Instance?.NotePosition(player);
         if (!isVideoPlaying) return;
 
         var subtitles = SubtitlesManager.Instance;
@@ -216,6 +217,9 @@ public sealed class MediaPlayerStatusHandler : Behaviour
 
     public void ReplayVideo()
     {
+        // A replay is a viewing of its own: leaving it stops and reports it.
+        isVideoEnd = false;
+        playvideo.Instance?.ReplayStarted();
         Player?.SeekToTime(0);
         Player?.Play();
     }

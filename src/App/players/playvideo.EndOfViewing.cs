@@ -18,15 +18,22 @@ public sealed partial class playvideo
 
     private static readonly Color32 CertificateReady = new(57, 181, 74, 255);
 
-    /// <summary>The stream has played to its end (the stream player has noted the last frame).</summary>
+    /// <summary>
+    /// The stream player's end event. The viewing is complete only when the position played reached the
+    /// course's length; a stream that broke off (an error, a stall, a dropped connection) or whose length is
+    /// unknown is closed as left part-way at the position reached. One viewing is closed, and reported, once:
+    /// an end event repeated by the player changes nothing.
+    /// </summary>
     public void EndReached()
     {
         try
         {
-            if (EndedShortOfItsLength(out var reached, out var length))
+            if (IsEndReached || _viewing.Reported) return;
+            if (!_viewing.PlayedToItsLength(AppServices.Current?.StreamPlayer, CourseLengthOfRecord(), out var reached, out var length))
             {
-                // A broken connection also ends the stream: that viewing was left part-way and can be resumed.
-                Services.Log.Write($"Vorel, error the stream ended at {reached:0} s of {length:0} s; kept as left part-way");
+                Services.Log.Write($"Vorel, error the stream ended at {reached:0} s of {(length > 0 ? length.ToString("0", CultureInfo.InvariantCulture) + " s" : "an unknown length")}"
+                                   + (_viewing.Broke ? " after a playback failure" : "") + "; kept as left part-way");
+                _viewing.ClosePartWay(reached, AppServices.Current?.StreamPlayer?.VideoFrameRate ?? 0);
                 LeaveVideo();
                 stpwVideo?.Reset();
                 stpwVideoTime = 0;
@@ -35,7 +42,8 @@ public sealed partial class playvideo
                 return;
             }
             IsEndReached = true;
-            var spent = videplaytime?.Content ?? "";
+            // The closing position is not written yet at the end: a stream played to its end stands at its length.
+            var spent = videplaytime is { Content.Length: > 0 } playTime ? playTime.Content : WholeSeconds(length);
             AddStopwatch();
             var vsc = VSc;
             var vd = Vd;
@@ -124,16 +132,20 @@ public sealed partial class playvideo
         }
     }
 
-    /// <summary>Seconds short of its end that a stream may stop and still count as played to the end.</summary>
-    public const double EndTolerance = 3;
-
-    /// <summary>The stream stopped well before the length it announced (a dropped connection, a cut file).</summary>
-    private static bool EndedShortOfItsLength(out double reached, out double length)
+    /// <summary>The course's length from its record (the stream's own length comes first), 0 when it cannot be read.</summary>
+    private double CourseLengthOfRecord()
     {
-        var player = AppServices.Current?.StreamPlayer;
-        reached = player?.CurrentTime ?? 0;
-        length = player?.Duration ?? 0;
-        return length > 0 && !double.IsInfinity(length) && reached < length - Math.Max(EndTolerance, length * 0.02);
+        var vd = Vd;
+        var i = vd.IndexOfCourse(CurrentCourseId());
+        if (i < 0) return 0;
+        try
+        {
+            return int.Parse(CompletionText.DurationSeconds(vd.videoDuration_List[i]), CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is FormatException or OverflowException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>The learner leaves the player; for a video the stream has been closed first.</summary>
@@ -173,7 +185,8 @@ public sealed partial class playvideo
     {
         var vsc = VSc;
         var vd = Vd;
-        var spent = PlayTimeAtLeave();
+        var partWay = _viewing.PartWayAt;
+        var spent = partWay is { } at ? WholeSeconds(at.Seconds) : PlayTimeAtLeave();
         AddStopwatch();
         var searchPath = Videodata.searchVideoFlag;
         var id = CurrentCourseId();
@@ -202,13 +215,14 @@ public sealed partial class playvideo
             spent = CompletionText.DurationSeconds(vd.videoDuration_List[i]);
         is_endpoint = false;
         SetEndTime();
-        VideoLastFrame = MediaPlayerStatusHandler.lastWatchedFrame;
+        // After a stream broke off, the player's own position is its end, not what was watched.
+        VideoLastFrame = partWay is { } stoppedAt ? stoppedAt.Frame.ToString(CultureInfo.InvariantCulture) : MediaPlayerStatusHandler.lastWatchedFrame;
         if (searchPath && slider != null) slider.Value = 0;
         ClearTimes();
         vd.VideoLastPlayedFrameList[i] = int.TryParse(VideoLastFrame, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var frame) ? frame : 0;
         vd.VideoSpentTime_List[i] = spent;
         SetPlayTime();
-        if (!IsEndReached) Report(id, points, spent, "");
+        if (!IsEndReached && !_viewing.Reported) Report(id, points, spent, "");
         vsc.RefereshHomeData(id);
         if (searchPath)
         {
@@ -232,9 +246,12 @@ public sealed partial class playvideo
     public static string WholeSeconds(double seconds) =>
         ((long)Math.Floor(Math.Max(0, seconds))).ToString(CultureInfo.InvariantCulture);
 
-    private void Report(string id, string points, string spent, string percentage) =>
+    private void Report(string id, string points, string spent, string percentage)
+    {
+        _viewing.Reported = true;
         Vd.SubmitvideoData(id, VideoStatus, is_endpoint, VideoStartTime, VideoWatchTime, VideoEndTime, VideoLastFrame,
             points, spent, IsSubtitlesOn, CurrentSubtitlesLanguage, percentage);
+    }
 
     private void AddStopwatch() => stpwVideoTime += stpwVideo?.ElapsedMilliseconds ?? 0;
 

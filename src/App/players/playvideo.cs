@@ -96,6 +96,7 @@ public sealed partial class playvideo : Behaviour
     protected override void OnDestroy()
     {
         StopFollowingWindowTurns();
+        AppServices.Current?.StreamPlayer?.RemoveEventHandler(OnStreamEvent);
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
@@ -138,6 +139,7 @@ public sealed partial class playvideo : Behaviour
         _gd?.CheckInternetConnectionForEveryEvent("callMe");
 
         IsEndReached = false;
+        BeginViewing();
         IsSubtitlesOn = false;
         CurrentSubtitlesLanguage = "";
         stpwVideo?.Reset();

@@ -197,6 +197,8 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
     [Fact]
     public void Finishing_a_course_gives_its_home_tiles_the_completed_badge_and_counts_it_in_the_assigned_heading()
     {
+        // A short stream, so that its end comes where it was played to.
+        stream.MediaDuration = 3;
         using var app = OpenAndPlay(2);
         var heading = app.Driver.Find("AssignedVideoCanvas/Heading/Label").GetComponent<Brelmont.Engine.Ui.Text>()!;
         var counts = System.Text.RegularExpressions.Regex.Match(heading.Content, @"\((\d+)/ (\d+)\)");
@@ -226,6 +228,7 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
     [Fact]
     public void The_congratulations_share_button_captures_the_screen_once_for_two_quick_taps()
     {
+        stream.MediaDuration = 3;
         using var app = OpenAndPlay(2);
         stream.Raise(MediaPlayerEventKind.FinishedPlaying);
         app.WaitFor(() => app.IsActive("CongrtasPointsPanel/Card/Share"), "the congratulations panel");

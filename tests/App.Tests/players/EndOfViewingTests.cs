@@ -116,6 +116,118 @@ public class EndOfViewingTests
         Assert.False(h.Pv.IsEndReached);
     }
 
+    public enum Break { None, Error, Stall, Drop }
+
+    /// <summary>How a viewing ends: the stream's own length (infinite: unknown), the record's, how far it played, how it stopped.</summary>
+    public static TheoryData<string, double, string, double, Break, bool> Endings => new()
+    {
+        { "played to its known length", 60, "01:00", 61, Break.None, true },
+        { "a drop with a known length", 60, "01:00", 20, Break.Drop, false },
+        { "an error with a known length", 60, "01:00", 20, Break.Error, false },
+        { "an error a second before the end", 60, "01:00", 59, Break.Error, false },
+        { "a stall with a known length", 60, "01:00", 20, Break.Stall, false },
+        { "played to the record's length, the stream's unknown", double.PositiveInfinity, "01:00", 59, Break.Drop, true },
+        { "a drop with only the record's length", double.PositiveInfinity, "01:00", 20, Break.Drop, false },
+        { "an error with only the record's length", double.PositiveInfinity, "01:00", 20, Break.Error, false },
+        { "a stall with only the record's length", double.PositiveInfinity, "01:00", 20, Break.Stall, false },
+        { "no length known at all", double.PositiveInfinity, "", 59, Break.Drop, false },
+    };
+
+    private static void EndBy(PlayerHarness h, Break how)
+    {
+        switch (how)
+        {
+            case Break.Error:
+                h.Player.Raise(MediaPlayerEventKind.Error, MediaErrorCode.PlaybackFailed);
+                break;
+            case Break.Stall:
+                h.Player.Raise(MediaPlayerEventKind.Stalled);
+                h.Play(2);
+                break;
+        }
+        // The player jumps its position to the length as it gives its end event, whatever arrived.
+        if (how != Break.None) h.Player.Raise(MediaPlayerEventKind.FinishedPlaying);
+        h.Frames(2);
+    }
+
+    [Theory]
+    [MemberData(nameof(Endings))]
+    public void A_viewing_is_complete_only_when_the_position_played_reached_the_length(
+        string what, double streamLength, string recordLength, double played, Break how, bool complete)
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", status: "1", points: 25, duration: recordLength);
+        h.Open("100");
+        h.Player.MediaDuration = streamLength;
+        h.StartAndPlay(played);
+        EndBy(h, how);
+
+        var report = Assert.Single(h.Reports());
+        Assert.True((complete ? "6" : "3") == PlayerHarness.S(report, "videostatus"), what);
+        Assert.Equal(complete ? "true" : "false", PlayerHarness.S(report, "is_endpoint"));
+        Assert.Equal(complete ? "25" : "0", PlayerHarness.S(report, "videopoints"));
+        if (complete) return;
+        var frame = int.Parse(PlayerHarness.S(report, "VideoLastFrame"));
+        Assert.InRange(frame, played * 30 - 10, played * 30 + 10);
+        Assert.InRange(int.Parse(PlayerHarness.S(report, "videowatchtime")), played - 1, played);
+        Assert.Equal(("3", frame, ""), (h.Store.VideoStatus_List[i], h.Store.VideoLastPlayedFrameList[i], h.Store.videocompletedOn_List[i]));
+        Assert.Contains(h.Log.Lines, l => l.Contains("kept as left part-way"));
+    }
+
+    [Theory]
+    [InlineData(Break.None)]
+    [InlineData(Break.Drop)]
+    public void An_end_event_the_player_repeats_sends_no_second_report(Break how)
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", status: "1", userViews: "0");
+        h.Open("100");
+        h.Player.MediaDuration = 60;
+        h.StartAndPlay(how == Break.None ? 61 : 20);
+        EndBy(h, how);
+        for (var n = 0; n < 5; n++) h.Player.Raise(MediaPlayerEventKind.FinishedPlaying);
+        h.Frames(2);
+
+        Assert.Single(h.Reports());
+        Assert.Equal(how == Break.None ? "1" : "0", h.Store.videouserViews_List[i]);
+        // Leaving afterwards closes nothing twice either.
+        h.Player.CloseMedia();
+        h.Pv.stopVideo();
+        h.Frames(2);
+        Assert.Single(h.Reports());
+    }
+
+    [Fact]
+    public void Leaving_a_replay_from_the_replay_button_reports_and_stores_the_position()
+    {
+        using var h = new PlayerHarness();
+        var i = h.AddCourse("100", status: "6", points: 15);
+        PlayToEnd(h, "100");
+
+        h.Handler.ReplayVideo();
+        Assert.False(MediaPlayerStatusHandler.isVideoEnd);
+        h.Play(10);
+        h.Player.CloseMedia();
+        h.Pv.stopVideo();
+        h.Frames(2);
+
+        Assert.Equal(2, h.Reports().Count);
+        var left = h.Reports()[1];
+        Assert.Equal(("6", "false"), (PlayerHarness.S(left, "videostatus"), PlayerHarness.S(left, "is_endpoint")));
+        var frame = int.Parse(PlayerHarness.S(left, "VideoLastFrame"));
+        Assert.InRange(frame, 290, 310);
+        Assert.Equal(frame, h.Store.VideoLastPlayedFrameList[i]);
+    }
+
+    [Fact]
+    public void A_course_with_a_quiz_watched_to_its_end_reports_the_time_watched()
+    {
+        using var h = new PlayerHarness();
+        h.AddCourse("100", quiz: true, duration: "02:30");
+        var report = PlayToEnd(h, "100", seconds: 90);
+        Assert.Equal(("5", "90"), (PlayerHarness.S(report, "videostatus"), PlayerHarness.S(report, "videowatchtime")));
+    }
+
     [Fact]
     public void Leaving_after_the_end_sends_no_second_report()
     {

@@ -58,8 +58,9 @@ public class PlaybackTests
         using var h = new PlayerHarness();
         h.AddCourse("100");
         h.Open("100");
+        var once = h.Player.HandlerCount;
         h.Open("100");
-        Assert.Equal(1, h.Player.HandlerCount);
+        Assert.Equal(once, h.Player.HandlerCount);
     }
 
     [Fact]
