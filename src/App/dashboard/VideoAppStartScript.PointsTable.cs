@@ -46,7 +46,7 @@ public partial class VideoAppStartScript
         }
         catch (Exception e)
         {
-            Services.LogError(e);
+            DashboardAnswerNotRead(e);
         }
         finally
         {
@@ -66,7 +66,7 @@ public partial class VideoAppStartScript
         }
         catch (Exception e)
         {
-            Services.LogError(e);
+            DashboardAnswerNotRead(e);
         }
         finally
         {

@@ -22,6 +22,15 @@ public partial class VideoAppStartScript
     public static readonly string[] CounterKeys =
         ["assignedvideos", "assignedwatchedvideo", "assignedPending", "requestedvideos", "totalwatchtime", "initiativescore", "requestedwatchedvideo", "requestedPending"];
 
+    /// <summary>Set when the last dashboard answer handed over could not be read (a value of the wrong kind).</summary>
+    [NonSerialized] public bool DashboardAnswerUnread;
+
+    private void DashboardAnswerNotRead(Exception e)
+    {
+        Services.LogError(e);
+        DashboardAnswerUnread = true;
+    }
+
     public void SetProfileData(string data)
     {
         try
@@ -50,7 +59,7 @@ public partial class VideoAppStartScript
         }
         catch (Exception e)
         {
-            Services.LogError(e);
+            DashboardAnswerNotRead(e);
         }
         finally
         {
@@ -70,7 +79,7 @@ public partial class VideoAppStartScript
         }
         catch (Exception e)
         {
-            Services.LogError(e);
+            DashboardAnswerNotRead(e);
         }
         finally
         {

@@ -34,7 +34,7 @@ public partial class VideoAppStartScript
         }
         catch (Exception e)
         {
-            Services.LogError(e);
+            DashboardAnswerNotRead(e);
         }
         finally
         {
@@ -57,7 +57,7 @@ public partial class VideoAppStartScript
         }
         catch (Exception e)
         {
-            Services.LogError(e);
+            DashboardAnswerNotRead(e);
         }
         finally
         {

@@ -152,95 +152,139 @@ public sealed partial class Videodata
 
     public IEnumerator SendRequestforProfileScreendata(string data, string Filtername)
     {
+        ProfileAnswer answer = default;
         for (var attempt = 0; attempt <= SummaryRepeats; attempt++)
         {
-            var op = PostProfileRequest(ProfileScreenPath, data);
+            // Repeats run without the bar: the first attempt holds it and lets it go however it ends.
+            var op = PostProfileRequest(ProfileScreenPath, data, holdsBar: attempt == 0);
             yield return op;
-            var outcome = ProfileAnswerStep(op, ProfileDataCopy);
-            if (outcome == ProfileAnswer.Failed) yield break;
-            if (outcome == ProfileAnswer.Delivered)
+            answer = ProfileAnswerStep(op, ProfileDataCopy, "Vorel, dashboard summary", null);
+            if (answer.Kind == ProfileAnswerKind.Failed) yield break;
+            if (answer.Kind == ProfileAnswerKind.Delivered)
             {
-                if (Filtername == CategoryFilterTag) HandToShell(s => s.SetProfileData(op.Text));
+                if (Filtername == CategoryFilterTag)
+                    HandToShell(s => s.SetProfileData(op.Text), () => StartCoroutine(SendRequestforProfileScreendata(data, Filtername)));
                 yield break;
             }
-            // Repeats run without the bar: it is hidden after every failed attempt.
             HideLoadingBar();
+            // The server said no in so many words: asking again at once would get the same answer.
+            if (answer.Kind == ProfileAnswerKind.RefusedWithStatus) break;
         }
-        DashboardLoadFailed(() => StartCoroutine(SendRequestforProfileScreendata(data, Filtername)));
+        DashboardLoadFailed(() => StartCoroutine(SendRequestforProfileScreendata(data, Filtername)), answer.Says);
     }
 
     public IEnumerator SendRequestforBarChartdata(string data)
     {
-        var op = PostProfileRequest(ProfileChartPath, data);
+        var op = PostProfileRequest(ProfileChartPath, data, holdsBar: true);
         yield return op;
-        var outcome = ProfileAnswerStep(op, ProfileBarCopy);
-        if (outcome == ProfileAnswer.Delivered) HandToShell(s => s.SetProfileWatchTimeData(op.Text));
-        else if (outcome == ProfileAnswer.NotDelivered)
+        var answer = ProfileAnswerStep(op, ProfileBarCopy, "Vorel, dashboard watch time", "watchtimechart");
+        Action again = () => StartCoroutine(SendRequestforBarChartdata(data));
+        if (answer.Kind == ProfileAnswerKind.Delivered) HandToShell(s => s.SetProfileWatchTimeData(op.Text), again);
+        else if (answer.Kind != ProfileAnswerKind.Failed)
         {
             HideLoadingBar();
-            DashboardLoadFailed(() => StartCoroutine(SendRequestforBarChartdata(data)));
+            DashboardLoadFailed(again, answer.Says);
         }
     }
 
     public IEnumerator SendRequestforProfileTabeldata(string data, string Filtername)
     {
-        var op = PostProfileRequest(ProfileChartPath, data);
+        var op = PostProfileRequest(ProfileChartPath, data, holdsBar: true);
         yield return op;
-        var outcome = ProfileAnswerStep(op, ProfileScoreCopy);
-        if (outcome == ProfileAnswer.Delivered)
+        var answer = ProfileAnswerStep(op, ProfileScoreCopy, "Vorel, dashboard points", "pointearned");
+        Action again = () => StartCoroutine(SendRequestforProfileTabeldata(data, Filtername));
+        if (answer.Kind == ProfileAnswerKind.Delivered)
         {
-            if (Filtername == PointEarnedTag) HandToShell(s => s.SetProfilePointEarnedData(op.Text));
+            if (Filtername == PointEarnedTag) HandToShell(s => s.SetProfilePointEarnedData(op.Text), again);
         }
-        else if (outcome == ProfileAnswer.NotDelivered)
+        else if (answer.Kind != ProfileAnswerKind.Failed)
         {
             HideLoadingBar();
-            DashboardLoadFailed(() => StartCoroutine(SendRequestforProfileTabeldata(data, Filtername)));
+            DashboardLoadFailed(again, answer.Says);
         }
     }
 
-    public const string DashboardFailedText = "Your dashboard could not be loaded. Please check your connection and try again.";
+    public const string DashboardFailedText = "Your dashboard could not be loaded.";
+    public const string NoDashboardDataText = "The server's answer holds no dashboard data. Please try again later.";
 
-    /// <summary>A dashboard that did not load says so (its cards would read "-" as if there were nothing); "Try again" asks once more.</summary>
-    private void DashboardLoadFailed(Action askAgain) =>
+    /// <summary>
+    /// A dashboard that did not load says what failed (its cards would read "-" as if there were nothing);
+    /// "Try again" asks once more.
+    /// </summary>
+    private void DashboardLoadFailed(Action askAgain, string says) =>
         (_VSc ?? VideoAppStartScript.Instance)?.ShowLoadFailure(() =>
         {
             ShowLoadingBar(true);
             askAgain();
-        }, DashboardFailedText);
+        }, DashboardFailedText + " " + says);
 
-    private WebRequestOperation PostProfileRequest(string path, string data) =>
-        Services.Web.Post(Gd.IPServer + path, data, JsonHeader, RequestTimeout);
+    private BusyMark? _dashboardLoading;
 
-    private enum ProfileAnswer { Delivered, NotDelivered, Failed }
+    private BusyMark DashboardLoading => _dashboardLoading ??= new BusyMark(ShowLoadingBar);
+
+    private WebRequestOperation PostProfileRequest(string path, string data, bool holdsBar)
+    {
+        var op = Services.Web.Post(Gd.IPServer + path, data, JsonHeader, RequestTimeout);
+        return holdsBar ? DashboardLoading.Over(op) : op;
+    }
+
+    private enum ProfileAnswerKind { Delivered, NotDelivered, RefusedWithStatus, Failed }
+
+    private readonly record struct ProfileAnswer(ProfileAnswerKind Kind, string Says);
 
     /// <summary>
-    /// Only a successful answer replaces the copy: an error page or an empty answer must not overwrite the
-    /// last good one. A copy that cannot be written stops the hand-off.
+    /// Only an answer that holds dashboard data replaces the copy: an error page, a failing status or an
+    /// answer without its data must not overwrite the last good one. A copy that cannot be written stops
+    /// the hand-off. A failure is logged once.
     /// </summary>
-    private ProfileAnswer ProfileAnswerStep(WebRequestOperation op, string copyPath)
+    /// <param name="listKey">The list the answer's data carries, which must be a list when it is there.</param>
+    private ProfileAnswer ProfileAnswerStep(WebRequestOperation op, string copyPath, string what, string? listKey)
     {
         try
         {
-            if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
-            // An error page or a cut answer sent with 200 is no answer either.
-            if (AnswerObject(op) is null) return ProfileAnswer.NotDelivered;
+            var outcome = RequestOutcome.OfRecord(op);
+            var answer = outcome.Match(
+                delivered => HoldsDashboardData(delivered.Root, listKey)
+                    ? new ProfileAnswer(ProfileAnswerKind.Delivered, "")
+                    : new ProfileAnswer(ProfileAnswerKind.NotDelivered, NoDashboardDataText),
+                refused => new ProfileAnswer(refused.Code is >= 200 and < 300 ? ProfileAnswerKind.RefusedWithStatus : ProfileAnswerKind.NotDelivered, outcome.Says),
+                unreachable => new ProfileAnswer(ProfileAnswerKind.NotDelivered, outcome.Says),
+                unreadable => new ProfileAnswer(ProfileAnswerKind.NotDelivered, outcome.Says));
+            if (answer.Kind != ProfileAnswerKind.Delivered)
+            {
+                Services.Log.Write(outcome.IsDelivered ? what + ": the answer holds no dashboard data" : outcome.LogLine(what));
+                return answer;
+            }
             Services.DataFolder.WriteAllText(copyPath, FileCipher.Encrypt(op.Text ?? ""));
-            return ProfileAnswer.Delivered;
+            return answer;
         }
         catch (Exception e)
         {
             Services.LogError(e);
             HideLoadingBar();
-            return ProfileAnswer.Failed;
+            return new ProfileAnswer(ProfileAnswerKind.Failed, "");
         }
     }
 
-    private void HandToShell(Action<VideoAppStartScript> handler)
+    private static bool HoldsDashboardData(JNode root, string? listKey)
+    {
+        var data = root["profileData"];
+        if (data.Kind != System.Text.Json.JsonValueKind.Object) return false;
+        if (listKey == null) return true;
+        var list = data[listKey];
+        return list.IsMissing || list.Kind is System.Text.Json.JsonValueKind.Array or System.Text.Json.JsonValueKind.Null;
+    }
+
+    /// <summary>Hands a delivered answer to its screen; one the screen cannot read is said as a failure.</summary>
+    private void HandToShell(Action<VideoAppStartScript> handler, Action askAgain)
     {
         try
         {
             var shell = _VSc ?? VideoAppStartScript.Instance;
-            if (shell != null) handler(shell);
+            if (shell == null) return;
+            shell.DashboardAnswerUnread = false;
+            handler(shell);
+            if (shell.DashboardAnswerUnread) DashboardLoadFailed(askAgain, new RequestOutcome.Unreadable(false, "").Says);
         }
         catch (Exception e)
         {

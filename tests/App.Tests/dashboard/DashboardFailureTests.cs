@@ -15,15 +15,30 @@ public sealed class DashboardFailureTests
         {
             case "500": h.Answer(path, new JsonObject { ["status"] = "fail" }, 500); break;
             case "offline": h.Answer(path, null, 0, WebResultKind.ConnectionError); break;
+            case "fail status": h.Answer(path, new JsonObject { ["status"] = "fail", ["message"] = "Session expired" }); break;
+            case "nulls": h.AnswerText(path, "{\"status\":null,\"message\":null,\"profileData\":null}"); break;
+            case "wrong types": h.AnswerText(path, "{\"status\":\"success\",\"profileData\":{\"unwatchedvideo\":{},\"watchedvideo\":[1],\"inprogress\":true,\"watchtimechart\":7,\"pointearned\":\"x\",\"totalwatchtime\":{}}}"); break;
             default: h.AnswerText(path, "<html><body>Bad gateway</body></html>"); break;
         }
     }
+
+    /// <summary>What the popup says after "Your dashboard could not be loaded.", by failure.</summary>
+    private static string Says(string tab, string failure) => failure switch
+    {
+        "wrong types" when tab == "summary" => "could not be read",
+        "500" => "HTTP 500",
+        "offline" => "No Internet connection",
+        "fail status" => "Session expired",
+        "nulls" => Videodata.NoDashboardDataText,
+        "wrong types" => Videodata.NoDashboardDataText,
+        _ => "could not be read",
+    };
 
     public static TheoryData<string, string> Cases()
     {
         var cases = new TheoryData<string, string>();
         foreach (var tab in new[] { "summary", "watch time", "points" })
-            foreach (var failure in new[] { "500", "offline", "html with 200" })
+            foreach (var failure in new[] { "500", "offline", "html with 200", "fail status", "nulls", "wrong types" })
                 cases.Add(tab, failure);
         return cases;
     }
@@ -42,8 +57,10 @@ public sealed class DashboardFailureTests
         };
         if (tab == "summary")
         {
-            // The summary is repeated at once before the failure is said.
-            for (var i = 0; i <= Videodata.SummaryRepeats; i++)
+            // The summary is repeated at once before the failure is said; a stated refusal or an answer
+            // that arrived but cannot be shown is said at once.
+            var attempts = failure is "fail status" or "wrong types" ? 1 : Videodata.SummaryRepeats + 1;
+            for (var i = 0; i < attempts; i++)
             {
                 Assert.False(Main.LoadFailureShown);
                 Fail(h, path, failure);
@@ -62,9 +79,12 @@ public sealed class DashboardFailureTests
         }
 
         Assert.True(Main.LoadFailureShown);
-        Assert.Equal(Videodata.DashboardFailedText, h.App.Driver.TextOf("LoadFailedPopup/Card/Message"));
+        var message = h.App.Driver.TextOf("LoadFailedPopup/Card/Message");
+        Assert.StartsWith(Videodata.DashboardFailedText + " ", message, StringComparison.Ordinal);
+        Assert.Contains(Says(tab, failure), message, StringComparison.Ordinal);
         Assert.False(h.LoadingBarShown);
-        Assert.False(h.App.Folder.FileExists(copy));
+        // An answer that arrived whole is kept as the copy even when its values cannot be shown.
+        Assert.Equal(failure == "wrong types" && tab == "summary", h.App.Folder.FileExists(copy));
 
         var sent = h.Posts(path).Count;
         Main.RetryFailedLoads();
