@@ -20,7 +20,22 @@ missing_packages() {
   done
 }
 
+# As root the browser of the app's web pages runs as this system user (its sandbox cannot run as root, and
+# nobody else runs as it); the app looks it up by name.
+BROWSER_USER=brelmont-web
+
+ensure_browser_user() {
+  [ "$(id -u)" -eq 0 ] || return 0
+  id -u "$BROWSER_USER" >/dev/null 2>&1 && return 0
+  if ! command -v useradd >/dev/null 2>&1; then
+    echo "note: create the system user $BROWSER_USER for the app's browser (useradd is missing)" >&2
+    return 0
+  fi
+  useradd --system --user-group --no-create-home --home-dir /nonexistent --shell /usr/sbin/nologin "$BROWSER_USER"
+}
+
 ensure_packages() {
+  ensure_browser_user
   local wanted=("${BASE_PACKAGES[@]}")
   if [ "${1:-}" = "--with-xvfb" ] || [ -z "${DISPLAY:-}" ]; then wanted+=(xvfb xauth); fi
   if ! command -v dpkg-query >/dev/null 2>&1; then

@@ -151,7 +151,6 @@ public sealed class SurveyScript : Behaviour
     {
         try
         {
-            Loading?.ActivateLoadingBar();
             var tabs = SurveyFrontPanel?.Find("FilterSurveyButtonsBackground");
             if (tabs != null)
                 for (var k = 0; k < Math.Min(4, tabs.ChildCount); k++)
@@ -204,13 +203,24 @@ public sealed class SurveyScript : Behaviour
 
     private IEnumerator SendRequest(string data, int request)
     {
-        var op = Services.Web.Post((Session?.IPServer ?? "") + ListPath, data,
-            new Dictionary<string, string> { ["Content-Type"] = "application/json" }, TimeSpan.FromSeconds(120));
+        var op = ListBusy.Over(Services.Web.Post((Session?.IPServer ?? "") + ListPath, data,
+            new Dictionary<string, string> { ["Content-Type"] = "application/json" }, TimeSpan.FromSeconds(120)));
         yield return op;
         OnSurveyAnswer(op, request);
     }
 
+    private BusyMark? _listBusy;
+
+    /// <summary>The app-wide loading bar, held by the list requests in flight.</summary>
+    private BusyMark ListBusy => _listBusy ??= new BusyMark(shown =>
+    {
+        if (shown) Loading?.ActivateLoadingBar();
+        else Loading?.DeactivateLoadingBar();
+    });
+
     internal int ListRequestsSent => _listRequests;
+
+    public const string EmptyText = "There are no surveys here yet.";
 
     internal void OnSurveyAnswer(WebRequestOperation op, int request)
     {
@@ -218,54 +228,66 @@ public sealed class SurveyScript : Behaviour
         {
             // The tab strip shows the tab chosen last; an answer to an earlier choice would show another list under it.
             if (request != _listRequests) return;
-            if (op.Result == WebResultKind.ConnectionError)
-            {
-                Loading?.DeactivateLoadingBar();
-                NoResultFoundPanel?.SetActive(true);
-            }
-            if (op.ResponseCode != 200)
-            {
-                Loading?.DeactivateLoadingBar();
-                return;
-            }
-            var body = op.Text;
-            var root = JsonNodeReader.Parse(Videodata.BOMParsingData(body));
             // Only the answer's own status marks a failure: a survey's title or description may say "error".
-            if (SurveyRules.IsFailureStatus(root["status"].Value))
-            {
-                Loading?.DeactivateLoadingBar();
-                HideRows();
-                NoResultFoundPanel?.SetActive(true);
-                return;
-            }
-            HideRows();
-            foreach (var list in Lists) list.Clear();
-            if (body.Contains("footermessage", StringComparison.Ordinal) && footerText != null)
-                footerText.Content = root["footermessage"].Value;
-            if (body.Contains("SurveyData", StringComparison.Ordinal))
-            {
-                foreach (var s in root["SurveyData"].Children)
-                {
-                    surveyIDList.Add(s["id"].Value);
-                    surveyTitleList.Add(s["title"].Value);
-                    surveyStartDateList.Add(s["startdate"].AddressValue);
-                    surveyStatusList.Add(s["status"].Value);
-                    surveyEndTimeList.Add(s["enddate"].Value);
-                    surveyDescriptionList.Add(s["description"].AddressValue);
-                    surveyurlList.Add(s["url"].AddressValue);
-                    showResultTOParticipantList.Add(s["showresulttoparticipant"].AddressValue);
-                }
-                NoResultFoundPanel?.SetActive(surveyIDList.Count == 0);
-                BuildRows();
-            }
-            else NoResultFoundPanel?.SetActive(true);
-            Loading?.DeactivateLoadingBar();
+            RequestOutcome.OfRecord(op, SurveyRules.IsFailureStatus).Match(ShowList, ListFailed, ListFailed, ListFailed);
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
     }
+
+    private void ShowList(RequestOutcome.Delivered answer)
+    {
+        var body = answer.Text;
+        var root = answer.Root;
+        if (root["SurveyData"].Kind is not (System.Text.Json.JsonValueKind.Array or System.Text.Json.JsonValueKind.Undefined))
+        {
+            ListFailed(new RequestOutcome.Unreadable(false, "SurveyData is not a list"));
+            return;
+        }
+        HideRows();
+        foreach (var list in Lists) list.Clear();
+        if (body.Contains("footermessage", StringComparison.Ordinal) && footerText != null)
+            footerText.Content = root["footermessage"].Value;
+        if (body.Contains("SurveyData", StringComparison.Ordinal))
+        {
+            foreach (var s in root["SurveyData"].Children)
+            {
+                surveyIDList.Add(s["id"].Value);
+                surveyTitleList.Add(s["title"].Value);
+                surveyStartDateList.Add(s["startdate"].AddressValue);
+                surveyStatusList.Add(s["status"].Value);
+                surveyEndTimeList.Add(s["enddate"].Value);
+                surveyDescriptionList.Add(s["description"].AddressValue);
+                surveyurlList.Add(s["url"].AddressValue);
+                showResultTOParticipantList.Add(s["showresulttoparticipant"].AddressValue);
+            }
+            ShowNotice(surveyIDList.Count == 0 ? EmptyText : null);
+            BuildRows();
+        }
+        else ShowNotice(EmptyText);
+    }
+
+    // The rows on screen belong to the tab chosen before, so they go; the lists stay as they were. The notice
+    // says what failed, never that there is nothing to list.
+    private void ListFailed(RequestOutcome outcome)
+    {
+        Services.Log.Write(outcome.LogLine("Vorel, survey list"));
+        HideRows();
+        ShowNotice("The surveys could not be loaded. " + outcome.Says);
+    }
+
+    /// <summary>The notice in place of the list with its text; null hides it.</summary>
+    private void ShowNotice(string? text)
+    {
+        var panel = NoResultFoundPanel;
+        if (panel == null) return;
+        if (text != null && panel.Find("Message")?.GetComponent<Text>() is { } message) message.Content = text;
+        panel.SetActive(text != null);
+    }
+
+    internal string NoticeText => NoResultFoundPanel?.Find("Message")?.GetComponent<Text>()?.Content ?? "";
 
     private void HideRows()
     {
@@ -325,6 +347,8 @@ public sealed class SurveyScript : Behaviour
 
     public void OpenSurveyUrlwithPanel(string surveyUrl) => StartCoroutine(OpenPage(surveyUrl));
 
+    public const string NoWebPagesText = "The survey cannot be shown on this device.";
+
     private IEnumerator OpenPage(string surveyUrl)
     {
         SurveyWebPage? page = null;
@@ -342,6 +366,7 @@ public sealed class SurveyScript : Behaviour
             obj.Rect.LocalScale = System.Numerics.Vector2.One;
             obj.SetActive(true);
             page = obj.GetComponent<SurveyWebPage>() ?? obj.AddComponent<SurveyWebPage>();
+            page.Failed = reason => PageFailed(page, reason);
             page.Open();
             SurveyWebViewPanel.SetActive(true);
             SurveyFrontPanel?.SetActive(false);
@@ -349,20 +374,44 @@ public sealed class SurveyScript : Behaviour
         catch (Exception e)
         {
             Services.LogError(e);
+            HideSurveyLoading();
+            yield break;
+        }
+        if (page.View == null)
+        {
+            PageFailed(page, null);
             yield break;
         }
         while (page.View is { IsInitialized: false, Failed: false }) yield return null;
         try
         {
-            var view = page.View ?? throw new InvalidOperationException("no web view on this device");
-            if (view.Failed) throw new InvalidOperationException("the survey page did not open: " + view.Error);
+            var view = page.View;
+            // Closed meanwhile (back, another survey): nothing more to do for this page.
+            if (view == null || page.IsDestroyed) yield break;
+            if (view.Failed)
+            {
+                PageFailed(page, view.Error);
+                yield break;
+            }
             view.Load(surveyUrl);
             Invoke(nameof(HideSurveyLoading), 4);
         }
         catch (Exception e)
         {
             Services.LogError(e);
+            HideSurveyLoading();
         }
+    }
+
+    // The page did not start or load: no spinner stays, the window is closed and the panel says why.
+    private void PageFailed(SurveyWebPage page, string? reason)
+    {
+        if (page.IsDestroyed) return;
+        if (reason != null) Services.Log.Write("Vorel, error the survey page did not open: " + reason);
+        page.Close();
+        CancelInvoke(nameof(HideSurveyLoading));
+        HideSurveyLoading();
+        page.Say(reason == null ? NoWebPagesText : "The survey could not be opened: " + reason + ". Please try again later.");
     }
 
     public void RestWebView()
@@ -413,14 +462,33 @@ public sealed class SurveyScript : Behaviour
     }
 }
 
-/// <summary>The survey's page in a web view of its own; the view closes with the object.</summary>
+/// <summary>The survey's page in a web view of its own, placed over this object; the view closes with the object.</summary>
 public sealed class SurveyWebPage : Behaviour
 {
     [NonSerialized] public IWebView? View;
 
-    public void Open() => View ??= AppServices.Current?.WebPages?.Create();
+    /// <summary>Told once when the page does not load.</summary>
+    [NonSerialized] public Action<string>? Failed;
 
-    protected override void OnDestroy()
+    public void Open()
+    {
+        if (View != null) return;
+        var view = AppServices.Current?.WebPages?.Create();
+        if (view == null) return;
+        View = view;
+        view.LoadFailed += reason => { if (ReferenceEquals(View, view)) Failed?.Invoke(reason); };
+        (SceneObject.GetComponent<WebViewFrame>() ?? SceneObject.AddComponent<WebViewFrame>()).Attach(view);
+    }
+
+    /// <summary>What the panel shows in place of the page.</summary>
+    public void Say(string text)
+    {
+        if (SceneObject.Find("Note")?.GetComponent<Text>() is { } note) note.Content = text;
+    }
+
+    internal string Note => SceneObject.Find("Note")?.GetComponent<Text>()?.Content ?? "";
+
+    public void Close()
     {
         var view = View;
         View = null;
@@ -428,4 +496,6 @@ public sealed class SurveyWebPage : Behaviour
         try { view.Close(); view.Dispose(); }
         catch (Exception e) { AppServices.Current?.LogError(e); }
     }
+
+    protected override void OnDestroy() => Close();
 }

@@ -93,6 +93,7 @@ public static class Program
                         {
                             ChromiumPath = settings.ChromiumPath,
                             Headless = options.Headless,
+                            HostWindow = new BackendWindow(engine.Backend),
                         }, engine.Dispatcher, log),
                         PdfViews = () => new PdfView(pageWeb, engine.Dispatcher, log),
                         Opener = new SystemOpener(),
@@ -121,6 +122,19 @@ public static class Program
             foreach (var clip in clipPlayers) clip.Dispose();
             foreach (var source in audioSources) source.Dispose();
             web?.Dispose();
+        }
+    }
+}
+
+/// <summary>The app's window as the web pages need it: where it is on the screen.</summary>
+internal sealed class BackendWindow(Brelmont.Engine.Drawing.IRenderBackend backend) : IHostWindow
+{
+    public (int X, int Y) Origin
+    {
+        get
+        {
+            var p = backend.ScreenPosition;
+            return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
         }
     }
 }

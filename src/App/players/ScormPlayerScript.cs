@@ -26,6 +26,8 @@ public sealed class ScormPlayerScript : Behaviour
     public string ScormUrl = "";
 
     [SceneRef(Optional = true)] public SceneObject? ScormAttachmentPanel;
+    [SceneRef(Optional = true)] public SceneObject? ScormPlayerCanvas;
+    [SceneRef(Optional = true)] public Text? ScormNote;
     [SceneRef(Optional = true)] public SceneObject? ScormLoading;
     [SceneRef(Optional = true)] public SceneObject? ToastMessagePopup;
     [SceneRef(Optional = true)] public Slider? slider;
@@ -64,6 +66,9 @@ public sealed class ScormPlayerScript : Behaviour
         return scormUrl + (page.Query.Length > 1 ? "&" : "?") + "token=" + Uri.EscapeDataString(token);
     }
 
+    public const string OpeningText = "Opening the course...";
+    public const string NoWebPagesText = "The course cannot be shown on this device. Tap Done to go back.";
+
     public void EnableScormPlayerPanel() => StartCoroutine(OpenPanel());
 
     private IEnumerator OpenPanel()
@@ -73,32 +78,67 @@ public sealed class ScormPlayerScript : Behaviour
         {
             ShowScormLoading();
             CloseWebView();
+            SetNote(OpeningText);
             view = Services.WebPages?.Create();
             WebView = view;
             ScormAttachmentPanel?.SetActive(true);
             BindCloseButtons();
+            if (view != null)
+            {
+                view.LoadFailed += reason => OnPageFailed(view, reason);
+                PlacePage(view);
+            }
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
-        if (view == null) yield break;
+        if (view == null)
+        {
+            HideScormLoading();
+            if (ScormAttachmentPanel is { ActiveSelf: true }) SetNote(NoWebPagesText);
+            yield break;
+        }
         while (!view.IsInitialized && !view.Failed && ReferenceEquals(WebView, view)) yield return null;
         if (!ReferenceEquals(WebView, view)) yield break;
         if (view.Failed)
         {
-            Services.Log.Write("Vorel, error the course page did not open: " + view.Error);
-            HideScormLoading();
-            VideoAppStartScript.Instance?.ShowWarningPoup("The course could not be opened",
-                "The course page did not start on this device. Please try again later.");
+            OnPageFailed(view, view.Error);
             yield break;
         }
         var gd = GameData.Instance;
         var address = LaunchAddress(ScormUrl, gd?.IPServer ?? "", gd?.token ?? "");
         view.Load(address);
         view.InitialUrl = address;
+        if (!ReferenceEquals(WebView, view)) yield break;
         ShowToastMessagePopup();
         Invoke(nameof(HideScormLoading), 4);
+    }
+
+    /// <summary>The page goes over the panel's area under its bar, so that the bar's Close and Done stay beside it.</summary>
+    private void PlacePage(IWebView view)
+    {
+        if (ScormPlayerCanvas == null) return;
+        var holder = new SceneObject("ScormWebView", ScormPlayerCanvas);
+        holder.Rect.Stretch();
+        holder.AddComponent<WebViewFrame>().Attach(view);
+    }
+
+    // A page that did not open is closed, so that no blank window stays over the panel; the panel says why once.
+    private void OnPageFailed(IWebView view, string reason)
+    {
+        if (!ReferenceEquals(WebView, view)) return;
+        Services.Log.Write("Vorel, error the course page did not open: " + reason);
+        CloseWebView();
+        CancelInvoke(nameof(HideScormLoading));
+        HideScormLoading();
+        if (ToastMessagePopup is { ActiveSelf: true }) HideToastMessagePopup();
+        SetNote("The course could not be opened: " + reason + ". Please try again later, or tap Done to go back.");
+    }
+
+    private void SetNote(string text)
+    {
+        if (ScormNote != null) ScormNote.Content = text;
     }
 
     private void BindCloseButtons()
@@ -129,6 +169,8 @@ public sealed class ScormPlayerScript : Behaviour
     {
         var view = WebView;
         WebView = null;
+        if (ScormPlayerCanvas != null)
+            foreach (var holder in ScormPlayerCanvas.Children.ToList()) Destroy(holder);
         if (view == null) return;
         try { view.Close(); view.Dispose(); }
         catch (Exception e) { AppServices.Current?.LogError(e); }

@@ -53,6 +53,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>Window size in pixels.</summary>
     Vector2 Size { get; }
 
+    /// <summary>Where the window's drawing area is on the screen, in screen pixels (a headless one is at the origin).</summary>
+    Vector2 ScreenPosition => Vector2.Zero;
+
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 

@@ -14,8 +14,23 @@ public sealed class WebPageHostOptions
     /// are ignored.</summary>
     public IReadOnlyList<string> MessageOrigins { get; set; } = Array.Empty<string>();
 
-    /// <summary>Where a new window opens, in screen pixels (beside the main window).</summary>
+    /// <summary>Where a page opens before it is given its place, in screen pixels.</summary>
     public (int X, int Y, int Width, int Height) WindowBounds { get; set; } = (0, 0, 540, 960);
+
+    /// <summary>The app's window, so that a page's place in it becomes a place on the screen; null: the screen's origin.</summary>
+    public IHostWindow? HostWindow { get; set; }
+
+    /// <summary>Holds the browser profiles; empty for the app's runtime folder.</summary>
+    public string RuntimeFolder { get; set; } = "";
+
+    /// <summary>The system user the browser runs as when the app runs as root.</summary>
+    public string BrowserUser { get; set; } = BrowserLaunch.DefaultUser;
+
+    /// <summary>
+    /// Query parameters that carry a secret (the session token): the server gets them, but the browser's
+    /// own record of the address (its window title, history, what the page reports) does not.
+    /// </summary>
+    public IReadOnlyList<string> SecretQueryNames { get; set; } = ["token", "tokenid"];
 
     /// <summary>Longest wait for Chromium to start.</summary>
     public TimeSpan StartTimeout { get; set; } = TimeSpan.FromSeconds(30);
@@ -45,6 +60,10 @@ public sealed class ChromiumWebPageHost : IWebPageHost
             Headless = _options.Headless,
             MessageOrigins = _options.MessageOrigins.Concat(messageOrigins).ToList(),
             WindowBounds = _options.WindowBounds,
+            HostWindow = _options.HostWindow,
+            RuntimeFolder = _options.RuntimeFolder,
+            BrowserUser = _options.BrowserUser,
+            SecretQueryNames = _options.SecretQueryNames,
             StartTimeout = _options.StartTimeout,
         };
         return new ChromiumWebView(options, _dispatcher, _log);

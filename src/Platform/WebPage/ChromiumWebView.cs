@@ -102,24 +102,107 @@ internal sealed class ChromiumWebView : IWebView
 
     public void SetFrame(int x, int y, int width, int height)
     {
-        if (_options.Headless || _page == null || width <= 0 || height <= 0) return;
+        if (width <= 0 || height <= 0) return;
+        var origin = _options.HostWindow?.Origin ?? (0, 0);
+        lock (_placeGate)
+        {
+            var frame = (origin.X + x, origin.Y + y, width, height);
+            if (_wantedFrame == frame) return;
+            _wantedFrame = frame;
+        }
+        Place();
+    }
+
+    public void SetVisible(bool visible)
+    {
+        lock (_placeGate)
+        {
+            if (_wantVisible == visible) return;
+            _wantVisible = visible;
+        }
+        Place();
+    }
+
+    // A window off every screen: hiding it this way needs no window manager.
+    private const int OffScreen = -30000;
+
+    private readonly object _placeGate = new();
+    private (int X, int Y, int Width, int Height)? _wantedFrame;
+    private bool _wantVisible = true;
+    private (int X, int Y, int Width, int Height)? _placedFrame;
+    private bool _placedVisible = true;
+    private bool _placing;
+
+    /// <summary>Sends the wanted place to the browser, one request at a time, until it holds the latest.</summary>
+    private void Place()
+    {
+        if (_options.Headless || _page == null) return;
+        lock (_placeGate)
+        {
+            if (_placing) return;
+            _placing = true;
+        }
         var page = _page;
         _ = Task.Run(async () =>
         {
-            try
+            while (true)
             {
-                var window = await page.Client.SendAsync<JsonElement>("Browser.getWindowForTarget");
-                await page.Client.SendAsync("Browser.setWindowBounds", new
+                (int X, int Y, int Width, int Height)? frame;
+                bool visible;
+                lock (_placeGate)
                 {
-                    windowId = window.GetProperty("windowId").GetInt32(),
-                    bounds = new { left = x, top = y, width, height },
-                });
-            }
-            catch (Exception e) when (e is PuppeteerException or InvalidOperationException or KeyNotFoundException)
-            {
-                _log.Write("web page: the window could not be placed: " + e.Message);
+                    frame = _wantedFrame;
+                    visible = _wantVisible;
+                    if (frame == null || (frame == _placedFrame && visible == _placedVisible) || IsClosed)
+                    {
+                        _placing = false;
+                        return;
+                    }
+                }
+                var (x, y, w, h) = frame.Value;
+                if (!visible) (x, y) = (OffScreen, OffScreen);
+                try
+                {
+                    var window = await page.Client.SendAsync<JsonElement>("Browser.getWindowForTarget");
+                    var windowId = window.GetProperty("windowId").GetInt32();
+                    if (window.TryGetProperty("bounds", out var bounds) && bounds.TryGetProperty("windowState", out var state)
+                        && state.GetString() != "normal")
+                        await page.Client.SendAsync("Browser.setWindowBounds", new { windowId, bounds = new { windowState = "normal" } });
+                    await page.Client.SendAsync("Browser.setWindowBounds", new
+                    {
+                        windowId,
+                        bounds = new { left = x, top = y, width = w, height = h },
+                    });
+                }
+                catch (Exception e) when (e is PuppeteerException or InvalidOperationException or KeyNotFoundException or ObjectDisposedException)
+                {
+                    _log.Write("web page: the page could not be placed in the app's window: " + e.Message);
+                }
+                lock (_placeGate)
+                {
+                    _placedFrame = frame;
+                    _placedVisible = visible;
+                }
             }
         });
+    }
+
+    /// <summary>The address without its secret query parameters, as the browser is to record it.</summary>
+    internal static string WithoutSecrets(string url, IReadOnlyCollection<string> names)
+    {
+        var q = url.IndexOf('?');
+        if (q < 0 || names.Count == 0) return url;
+        var hash = url.IndexOf('#', q);
+        var query = hash < 0 ? url[(q + 1)..] : url[(q + 1)..hash];
+        var kept = query.Split('&').Where(part =>
+        {
+            var name = part.Split('=', 2)[0];
+            try { name = Uri.UnescapeDataString(name.Replace('+', ' ')); }
+            catch (UriFormatException) { }
+            return !names.Contains(name, StringComparer.OrdinalIgnoreCase);
+        }).ToList();
+        var rest = hash < 0 ? "" : url[hash..];
+        return url[..q] + (kept.Count > 0 ? "?" + string.Join("&", kept) : "") + rest;
     }
 
     private async Task StartAsync()
@@ -130,8 +213,16 @@ internal sealed class ChromiumWebView : IWebView
                              ?? throw new InvalidOperationException(string.IsNullOrWhiteSpace(_options.ChromiumPath)
                                  ? "Chromium was not found on PATH (install the chromium package or set ChromiumPath)"
                                  : "Chromium was not found at the configured ChromiumPath");
-            var launch = _launch = BrowserLaunch.Prepare(_log);
+            var launch = _launch = BrowserLaunch.Prepare(_log, _options.RuntimeFolder.Length > 0 ? _options.RuntimeFolder : null,
+                _options.BrowserUser);
             var (x, y, w, h) = _options.WindowBounds;
+            lock (_placeGate)
+            {
+                // The page opens where it belongs when its place is known already.
+                if (_wantedFrame is { } frame && _wantVisible) (x, y, w, h) = frame;
+                _placedFrame = _wantedFrame;
+                _placedVisible = _wantVisible;
+            }
             var args = new List<string>
             {
                 "--no-first-run", "--no-default-browser-check", "--disable-extensions", "--disable-sync",
@@ -182,6 +273,7 @@ internal sealed class ChromiumWebView : IWebView
             {
                 if (IsClosed) return;
                 IsInitialized = true;
+                Place();
                 Initialized?.Invoke();
                 if (_pendingUrl != null) Navigate(_pendingUrl);
                 _pendingUrl = null;
@@ -209,6 +301,22 @@ internal sealed class ChromiumWebView : IWebView
         await client.SendAsync("Runtime.addBinding", new { name = BindingName });
         await client.SendAsync("Page.setDownloadBehavior", new { behavior = "deny" });
         await page.EvaluateExpressionOnNewDocumentAsync(PageScript);
+        // The one navigation to an address with a secret goes out with it; the browser keeps the address without.
+        await page.SetRequestInterceptionAsync(true);
+        page.Request += async (_, e) =>
+        {
+            var request = e.Request;
+            try
+            {
+                var full = request.IsNavigationRequest && request.Frame?.ParentFrame == null ? TakeSecretAddress(request.Url) : null;
+                if (full != null) await request.ContinueAsync(new Payload { Url = full });
+                else await request.ContinueAsync();
+            }
+            catch (Exception ex) when (ex is PuppeteerException or InvalidOperationException or ObjectDisposedException)
+            {
+                // The page or the browser went away meanwhile.
+            }
+        };
         page.FrameNavigated += (_, e) =>
         {
             if (e.Frame.ParentFrame != null) return;
@@ -279,15 +387,35 @@ internal sealed class ChromiumWebView : IWebView
         MessageReceived?.Invoke(new WebPageMessage(text, origin, pageUrl));
     }
 
+    private readonly object _secretGate = new();
+    private (string Shown, string Full)? _secretAddress;
+
+    private string? TakeSecretAddress(string requested)
+    {
+        lock (_secretGate)
+        {
+            if (_secretAddress is not { } pending || !SameAddress(pending.Shown, requested)) return null;
+            _secretAddress = null;
+            return pending.Full;
+        }
+    }
+
+    private static bool SameAddress(string a, string b) =>
+        Uri.TryCreate(a, UriKind.Absolute, out var x) && Uri.TryCreate(b, UriKind.Absolute, out var y)
+            ? x.AbsoluteUri == y.AbsoluteUri
+            : a == b;
+
     private void Navigate(string url)
     {
         var page = _page;
         if (page == null) return;
+        var shown = WithoutSecrets(url, _options.SecretQueryNames.ToList());
+        lock (_secretGate) _secretAddress = shown == url ? null : (shown, url);
         _ = Task.Run(async () =>
         {
             try
             {
-                var response = await page.GoToAsync(url, new NavigationOptions
+                var response = await page.GoToAsync(shown, new NavigationOptions
                 {
                     WaitUntil = new[] { WaitUntilNavigation.DOMContentLoaded },
                     Timeout = 60000,
@@ -296,8 +424,12 @@ internal sealed class ChromiumWebView : IWebView
                 _dispatcher.Post(() =>
                 {
                     if (IsClosed) return;
-                    if ((int)status >= 400) LoadFailed?.Invoke($"the server answered {(int)status}");
-                    else PageLoaded?.Invoke(url);
+                    if ((int)status >= 400)
+                    {
+                        _log.Write($"web page: the server answered HTTP {(int)status}");
+                        LoadFailed?.Invoke($"the server answered HTTP {(int)status}" + ((int)status == 404 ? " (not found)" : ""));
+                    }
+                    else PageLoaded?.Invoke(shown);
                 });
             }
             catch (Exception e) when (e is PuppeteerException or TimeoutException or OperationCanceledException)

@@ -26,8 +26,14 @@ public interface IWebView : IAsyncOperation, IDisposable
     /// <summary>Loads an http(s) address; before the view has started, it is loaded once it has.</summary>
     void Load(string url);
 
-    /// <summary>Where the page's window goes on the screen, in pixels.</summary>
+    /// <summary>
+    /// Where the page goes: a rectangle of the app's window, in window pixels from its top-left corner. The
+    /// page follows the window when it moves; the caller sets the rectangle again when it changes.
+    /// </summary>
     void SetFrame(int x, int y, int width, int height);
+
+    /// <summary>Hides the page (its place in the app is not showing) or shows it again.</summary>
+    void SetVisible(bool visible) { }
 
     void Close();
     bool IsClosed { get; }
@@ -38,6 +44,13 @@ public interface IWebView : IAsyncOperation, IDisposable
 
     /// <summary>A message from a page of an allowed origin.</summary>
     event Action<WebPageMessage>? MessageReceived;
+}
+
+/// <summary>The app's window on the screen.</summary>
+public interface IHostWindow
+{
+    /// <summary>The top-left corner of the window's drawing area, in screen pixels.</summary>
+    (int X, int Y) Origin { get; }
 }
 
 /// <summary>Makes web views; each opening of a page gets a new one.</summary>

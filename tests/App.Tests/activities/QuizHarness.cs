@@ -136,9 +136,13 @@ public sealed class FakeWebPages : IWebPageHost
 {
     public List<FakeWebView> Views { get; } = new();
 
+    /// <summary>Sets up each new view (a start that fails, say).</summary>
+    public Action<FakeWebView>? Starting { get; set; }
+
     public IWebView Create()
     {
         var view = new FakeWebView();
+        Starting?.Invoke(view);
         Views.Add(view);
         return view;
     }
@@ -154,12 +158,18 @@ public sealed class FakeWebView : IWebView
     public string Url { get; private set; } = "";
     public List<string> Loaded { get; } = new();
     public void Load(string url) { Url = url; Loaded.Add(url); }
-    public void SetFrame(int x, int y, int width, int height) { }
+    /// <summary>The place last given, in window pixels; null before any.</summary>
+    public (int X, int Y, int Width, int Height)? Frame { get; private set; }
+    public bool Visible { get; private set; } = true;
+    public void SetFrame(int x, int y, int width, int height) => Frame = (x, y, width, height);
+    public void SetVisible(bool visible) => Visible = visible;
     public void Close() => IsClosed = true;
     public bool IsClosed { get; private set; }
     public void Dispose() => IsClosed = true;
+    /// <summary>The page did not load, as the browser reports it.</summary>
+    public void FailLoad(string reason) => LoadFailed?.Invoke(reason);
     public event Action? Initialized { add { } remove { } }
     public event Action<string>? PageLoaded { add { } remove { } }
-    public event Action<string>? LoadFailed { add { } remove { } }
+    public event Action<string>? LoadFailed;
     public event Action<WebPageMessage>? MessageReceived { add { } remove { } }
 }

@@ -3,6 +3,7 @@ using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Web;
 using Brelmont.Scripts;
+using Brelmont.App.Tests.Fakes;
 
 namespace Brelmont.App.Tests.Activities;
 
@@ -214,23 +215,101 @@ public sealed class SurveyScreenTests : IDisposable
         Assert.Single(S.SurveyWebViewPanel!.Children, c => !c.IsPendingDestroy);
     }
 
-    [Fact]
-    public void A_connection_failure_shows_the_notice_over_the_rows_and_another_status_changes_nothing()
+    // An answer without any SurveyData is the server's way of saying there are none; every other bad answer is a failure.
+    public static TheoryData<string, FakeAnswer> FailedLists()
+    {
+        var data = new TheoryData<string, FakeAnswer>();
+        foreach (var row in BadAnswers.All(Answer(Survey(5))))
+            if ((string)row[0] is not ("wrong types" or "nulls")) data.Add((string)row[0], (FakeAnswer)row[1]);
+        data.Add("a list that is not a list", FakeAnswer.Ok("""{"footermessage":"x","SurveyData":7}"""));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(FailedLists))]
+    public void A_list_that_fails_to_load_says_so_in_place_of_the_rows_and_ends_the_loading_bar(string what, FakeAnswer answer)
     {
         Open(Answer(Survey(1), Survey(2)));
+        h.Web.Route(List, answer);
+        S.SetSurveyFilterData(1);
+        h.Frames(3);
+        Assert.False(startscript.Instance!.IsLoadingBarShown, what);
+        Assert.True(NoResult, what);
+        Assert.Empty(ShownRows);
+        Assert.StartsWith("The surveys could not be loaded.", S.NoticeText);
+        Assert.NotEqual(SurveyScript.EmptyText, S.NoticeText);
+        Assert.Single(h.Log.Lines, l => l.Contains("survey list"));
+        Assert.Equal(["1", "2"], S.surveyIDList);
+
+        h.Web.Route(List, FakeAnswer.Ok(Answer()));
+        S.SetSurveyFilterData(1);
+        h.Frames(3);
+        Assert.Equal(SurveyScript.EmptyText, S.NoticeText);
+    }
+
+    [Fact]
+    public void The_notice_tells_a_dropped_connection_from_a_server_error()
+    {
+        Open(Answer(Survey(1)));
         h.Web.Route(List, FakeAnswer.ConnectionFailure());
         S.SetSurveyFilterData(0);
         h.Frames(3);
-        Assert.True(NoResult);
-        Assert.Equal(2, ShownRows.Count);
-
-        h.Driver.Find("surveyPanel/NoResultFoundPanel").SetActive(false);
+        Assert.Contains("connection", S.NoticeText, StringComparison.OrdinalIgnoreCase);
         h.Web.Route(List, FakeAnswer.Status(500, "oops"));
         S.SetSurveyFilterData(0);
         h.Frames(3);
-        Assert.False(NoResult);
-        Assert.Equal(2, ShownRows.Count);
-        Assert.False(startscript.Instance!.IsLoadingBarShown);
+        Assert.Contains("HTTP 500", S.NoticeText);
+    }
+
+    public static TheoryData<string, Action<FakeWebView>?> PagesThatDoNotOpen() => new()
+    {
+        { "the browser did not start", v => { v.IsInitialized = false; v.Failed = true; v.Error = "Chromium was not found on PATH"; } },
+        { "the page is not on the server", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(PagesThatDoNotOpen))]
+    public void A_survey_page_that_does_not_open_leaves_no_spinner_and_says_why(string what, Action<FakeWebView>? atStart)
+    {
+        Open(Answer(Survey(7)));
+        h.WebPages.Starting = atStart;
+        ShownRows[0].GetComponent<Button>()!.OnClick.Invoke();
+        h.Frames(3);
+        var view = Assert.Single(h.WebPages.Views);
+        if (atStart == null) view.FailLoad("the server answered HTTP 404 (not found)");
+        h.Frames(2);
+        Assert.False(S.SurveyLoading!.ActiveSelf, what);
+        Assert.True(view.IsClosed);
+        var page = S.SurveyWebViewPanel!.GetChild(0).GetComponent<SurveyWebPage>()!;
+        Assert.StartsWith("The survey could not be opened: ", page.Note);
+        Assert.Contains(atStart == null ? "HTTP 404" : "Chromium", page.Note);
+        Assert.Single(h.Log.Lines, l => l.Contains("survey page did not open"));
+        Assert.DoesNotContain(h.Log.Lines, l => l.Contains("tok-1"));
+        UImanager.Instance!.SurveyPanelOutAnim();
+        Assert.True(h.Driver.Find("surveyFrontPanel").ActiveSelf);
+    }
+
+    [Fact]
+    public void The_survey_page_sits_under_the_header_and_follows_the_window_and_the_panel()
+    {
+        Open(Answer(Survey(7)));
+        ShownRows[0].GetComponent<Button>()!.OnClick.Invoke();
+        h.Frames(3);
+        var view = Assert.Single(h.WebPages.Views);
+        var header = h.Driver.Find("surveyPanel/Header").Rect.WorldRect;
+        var (x, y, w, hgt) = view.Frame!.Value;
+        Assert.Equal(((int)MathF.Round(header.Bottom), (int)MathF.Round(header.Width)), (y, w));
+        Assert.Equal(0, x);
+        Assert.True(y + hgt <= 960 && hgt > 400, $"{y}+{hgt}");
+
+        h.Engine.Backend.SetSize(960, 540);
+        h.Frames(3);
+        Assert.Equal(960, view.Frame!.Value.Width);
+
+        h.Driver.Find("surveyWebViewPanel").SetActive(false);
+        Assert.False(view.Visible);
+        h.Driver.Find("surveyWebViewPanel").SetActive(true);
+        Assert.True(view.Visible);
     }
 
     [Fact]

@@ -96,6 +96,10 @@ public sealed class MediaServer : IAsyncLifetime
         });
         MediaEndpoints.Map(_app, Scorm);
         _app.MapGet("/pages/message", () => Microsoft.AspNetCore.Http.Results.Content(MessagePage, "text/html"));
+        // A page without a title (browsers then show its address) that says which query the server received.
+        _app.MapGet("/pages/echo", (Microsoft.AspNetCore.Http.HttpRequest r) => Microsoft.AspNetCore.Http.Results.Content(
+            "<!DOCTYPE html><html><body><p id=\"query\">" + System.Net.WebUtility.HtmlEncode(r.QueryString.Value ?? "") + "</p></body></html>",
+            "text/html"));
         await _app.StartAsync();
         var urls = _app.Urls.Select(u => u.TrimEnd('/')).ToArray();
         BaseUrl = urls[0];

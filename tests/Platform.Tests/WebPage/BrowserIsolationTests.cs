@@ -59,8 +59,8 @@ public sealed class BrowserIsolationTests : IAsyncLifetime
         foreach (var pid in browsers)
         {
             Assert.DoesNotContain("--no-sandbox", ProcessTree.CommandLine(pid));
-            // As root the browser runs as the unprivileged user, so it cannot open root's files.
-            if (Environment.UserName == "root" && ProcessTree.Uid(pid) is { } uid) Assert.True(uid == BrowserLaunch.UnprivilegedId, ProcessTree.CommandLine(pid));
+            // As root the browser runs as its own system user, so it cannot open root's files.
+            if (Environment.UserName == "root" && ProcessTree.Uid(pid) is { } uid) Assert.True(uid == BrowserUid, ProcessTree.CommandLine(pid));
         }
 
         var folder = view.LaunchFolder!;
@@ -71,6 +71,50 @@ public sealed class BrowserIsolationTests : IAsyncLifetime
         await view.CloseAndWaitAsync();
         Assert.False(Directory.Exists(folder));
         ProcessTree.WaitGone(browsers, TimeSpan.FromSeconds(10));
+    }
+
+    private static int BrowserUid => BrowserLaunch.FindUser(BrowserLaunch.DefaultUser)?.Uid ?? -1;
+
+    [Fact]
+    public void The_folders_of_views_whose_app_is_gone_are_removed_at_the_next_start()
+    {
+        using var dir = new TempDir();
+        using var alive = Process.Start(new ProcessStartInfo("sleep", "60"))!;
+        using var gone = Process.Start(new ProcessStartInfo("true"))!;
+        gone.WaitForExit();
+        var folders = new Dictionary<string, string?>
+        {
+            ["gone"] = gone.Id.ToString(CultureInfo.InvariantCulture),
+            ["alive"] = alive.Id.ToString(CultureInfo.InvariantCulture),
+            ["unnamed"] = null,
+        };
+        foreach (var (name, owner) in folders)
+        {
+            Directory.CreateDirectory(Path.Combine(dir.Path, name, "profile"));
+            if (owner != null) File.WriteAllText(Path.Combine(dir.Path, name, BrowserLaunch.OwnerFile), owner);
+            Directory.SetLastWriteTimeUtc(Path.Combine(dir.Path, name), DateTime.UtcNow.AddHours(-1));
+        }
+        // A folder just made by another app that has not named itself yet stays.
+        Directory.CreateDirectory(Path.Combine(dir.Path, "new"));
+
+        Assert.Equal(2, BrowserLaunch.SweepLeftovers(dir.Path, _log));
+        Assert.Equal(["alive", "new"], Directory.GetDirectories(dir.Path).Select(Path.GetFileName).Order());
+        alive.Kill();
+    }
+
+    [Fact]
+    public void The_profile_lives_under_the_runtime_folder_given_and_as_root_belongs_to_the_browsers_own_user()
+    {
+        using var dir = new TempDir();
+        using var launch = BrowserLaunch.Prepare(_log, dir.Path);
+        Assert.StartsWith(Path.Combine(dir.Path, "web") + "/", launch.ProfileFolder);
+        Assert.Equal(Environment.ProcessId.ToString(CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(launch.Root, BrowserLaunch.OwnerFile)));
+        if (Environment.UserName != "root") return;
+        Assert.Equal(BrowserLaunch.DefaultUser, launch.RunAs?.Name);
+        Assert.NotEqual(65534, launch.RunAs!.Uid);
+        Assert.Equal(launch.RunAs.Uid, ProcessTree.OwnerOf(launch.ProfileFolder));
+        var error = Assert.Throws<InvalidOperationException>(() => BrowserLaunch.Prepare(_log, dir.Path, "no-such-browser-user"));
+        Assert.Contains("no-such-browser-user", error.Message);
     }
 
     [Fact]
@@ -84,7 +128,7 @@ public sealed class BrowserIsolationTests : IAsyncLifetime
         start.Environment["BRELMONT_APP_PID"] = app.Id.ToString(CultureInfo.InvariantCulture);
         using var launcher = Process.Start(start)!;
         var browser = ProcessTree.WaitForChild(launcher.Id, TimeSpan.FromSeconds(10));
-        if (launch.RunAs != null) Assert.Equal(BrowserLaunch.UnprivilegedId, ProcessTree.Uid(browser));
+        if (launch.RunAs != null) Assert.Equal(BrowserUid, ProcessTree.Uid(browser));
 
         app.Kill();
 
@@ -137,6 +181,14 @@ internal static class ProcessTree
     }
 
     /// <summary>The process's real user id, or null once it has gone (a short-lived helper may end between listing and reading).</summary>
+    public static int OwnerOf(string path)
+    {
+        using var stat = Process.Start(new ProcessStartInfo("stat", ["-c", "%u", path]) { RedirectStandardOutput = true })!;
+        var text = stat.StandardOutput.ReadToEnd();
+        stat.WaitForExit();
+        return int.Parse(text.Trim(), CultureInfo.InvariantCulture);
+    }
+
     public static int? Uid(int pid)
     {
         try

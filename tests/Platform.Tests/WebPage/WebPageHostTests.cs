@@ -114,6 +114,44 @@ public sealed class WebPageHostTests : IAsyncLifetime
         Assert.Equal("refused", read);
     }
 
+    [ChromiumFact]
+    public async Task The_server_gets_the_token_but_the_browser_keeps_the_address_without_it()
+    {
+        var view = Open(_server.Url("/pages/echo") + "?course=5&token=s3cret-tok&x=1");
+        PumpUntil(() => _loaded.Count == 1, "page loaded");
+        string received = "", title = "", location = "";
+        await Act(async p =>
+        {
+            received = await p.EvaluateExpressionAsync<string>("document.getElementById('query').textContent");
+            title = await p.GetTitleAsync();
+            location = await p.EvaluateExpressionAsync<string>("location.href");
+        });
+        Assert.Equal("?course=5&token=s3cret-tok&x=1", received);
+        var targets = await view.Page!.Browser.Targets().ToAsyncEnumerable().Select(t => t.Url).ToListAsync();
+        foreach (var shown in targets.Append(title).Append(location).Append(view.Url).Concat(_loaded).Concat(_log.Lines))
+            Assert.DoesNotContain("s3cret", shown);
+        Assert.Equal(_server.Url("/pages/echo") + "?course=5&x=1", location);
+    }
+
+    [ChromiumFact]
+    public void A_page_the_server_does_not_have_fails_the_load_with_its_status()
+    {
+        Open(_server.Url("/pages/no-such-page"));
+        PumpUntil(() => _failures.Count == 1, "load failure");
+        Assert.Equal("the server answered HTTP 404 (not found)", Assert.Single(_failures));
+        Assert.Empty(_loaded);
+    }
+
+    [Theory]
+    [InlineData("https://s.test/p?u=1&token=abc", "https://s.test/p?u=1")]
+    [InlineData("https://s.test/p?token=abc&u=1#top", "https://s.test/p?u=1#top")]
+    [InlineData("https://s.test/p?token=abc", "https://s.test/p")]
+    [InlineData("https://s.test/p?tokenid=abc&TOKEN=d&tokens=e", "https://s.test/p?tokens=e")]
+    [InlineData("https://s.test/p?x=token", "https://s.test/p?x=token")]
+    [InlineData("https://s.test/token", "https://s.test/token")]
+    public void Secret_query_parameters_are_taken_out_of_the_address_the_browser_keeps(string url, string kept) =>
+        Assert.Equal(kept, ChromiumWebView.WithoutSecrets(url, ["token", "tokenid"]));
+
     [Fact]
     public void A_missing_browser_fails_the_view_with_a_clear_message()
     {

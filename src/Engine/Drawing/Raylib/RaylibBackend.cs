@@ -52,6 +52,7 @@ public sealed class RaylibBackend : IRenderBackend
 
     public bool IsHeadless => false;
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
+    public Vector2 ScreenPosition => RL.GetWindowPosition();
     public bool CloseRequested => RL.WindowShouldClose();
     public IFontMetrics Metrics => _metrics;
 
