@@ -161,6 +161,12 @@ public partial class QuizControllerScript
                     SetText(ErrorText, QuizRules.EmptyAnswerMessage);
                     return;
                 }
+                if (answer.Length > QuizRules.MaxWrittenAnswerLength)
+                {
+                    // The text stays in the field, to be cut by the learner.
+                    SetText(ErrorText, QuizRules.TooLongAnswerMessage(answer.Length));
+                    return;
+                }
                 if (!QuizRules.IsAllowedWrittenAnswer(answer))
                 {
                     SetText(ErrorText, QuizRules.RefusedCharactersMessage);

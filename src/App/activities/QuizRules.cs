@@ -13,6 +13,12 @@ public static partial class QuizRules
 
     public const string EmptyAnswerMessage = "Please write your answer";
 
+    /// <summary>The longest written answer sent: a pasted document would make a submission the server may refuse.</summary>
+    public const int MaxWrittenAnswerLength = 10_000;
+
+    public static string TooLongAnswerMessage(int length) => string.Format(Invariant,
+        "Your answer has {0:N0} characters; please keep it to {1:N0}.", length, MaxWrittenAnswerLength);
+
     public const string RefusedCharactersMessage =
         "Only A-z , 0-9 and \" . _ - ! : ' , / + - * ? characters are allowed.";
 

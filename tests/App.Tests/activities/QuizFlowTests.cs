@@ -223,6 +223,29 @@ public sealed class QuizFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_written_answer_over_the_limit_is_said_kept_in_its_field_and_never_logged()
+    {
+        h.AddCourse("7", "5", Quiz("1", Written("1", "Say it", feedback: "")));
+        Open("7");
+        Start();
+        const string field = "QuizQuestionPanel/Scroll/Body/DescriptiveTextarea";
+        var tooLong = "Marker " + new string('a', QuizRules.MaxWrittenAnswerLength - 6);
+        h.Driver.Type(field, tooLong);
+        h.Driver.Click("QuizQuestionPanel/NextButton");
+        Assert.Equal("Your answer has 10,001 characters; please keep it to 10,000.", h.Driver.TextOf("QuizQuestionPanel/Scroll/Body/ErrorText"));
+        Assert.Equal(tooLong, h.Quiz.DescriptiveTextareaText!.Text);
+        Assert.Empty(h.Quiz.UserAnswers_List);
+
+        h.Driver.Type(field, tooLong[..QuizRules.MaxWrittenAnswerLength]);
+        h.Driver.Click("QuizQuestionPanel/NextButton");
+        h.Seconds(0.3);
+        h.Driver.Click("DescriptiveAnswerPopupPanel/Body/Close");
+        h.Seconds(1.5);
+        Assert.Contains("Marker", Assert.Single(h.Submissions()).Body, StringComparison.Ordinal);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Contains("Marker", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_written_answer_question_opens_with_its_own_earlier_answer()
     {
         // The first question shows two pieces of content, each with an earlier answer; the second has none.

@@ -210,12 +210,19 @@ public sealed partial class OfflineNotificationManager
     /// <summary>The online play/pause on the same player and flags, for a kept file.</summary>
     public void playpauseQHSE(string url) => Shell?.playpauseQHSE(url);
 
+    public const string AttachmentNotOpenedHeading = "Could not open the attachment";
+
     /// <summary>Opens the kept copy of a PDF with the system's viewer.</summary>
     public void showQHSEAttachment(string attachmentURL, string notificationId)
     {
         try
         {
             AndroidOpenUrl.OpenFile(Services.DataFolder.FullPath(NotificationAttachments.KeptPathOf(notificationId, attachmentURL)));
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Services.LogError(e);
+            VideoAppStartScript.Instance?.ShowWarningPoup(AttachmentNotOpenedHeading, "The attachment could not be opened: " + e.Message + ".");
         }
         catch (Exception e)
         {

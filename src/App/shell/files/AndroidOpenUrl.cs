@@ -20,6 +20,7 @@ public static class AndroidOpenUrl
         var path = Path.GetFullPath(url);
         if (!path.StartsWith(root, StringComparison.Ordinal))
             throw new InvalidOperationException("the file is outside the app's data folder");
+        if (AttachmentTypes.Refusal(path) is { } refusal) throw new InvalidOperationException(refusal);
         services.Log.Debug("OPen Flie uri:- file://" + path);
         services.Log.Debug("type:- application/pdf");
         if (!Opener.OpenFile(path)) throw new InvalidOperationException("no application opened the file");

@@ -129,6 +129,36 @@ public sealed class OfflineViewerTests
         Assert.Empty(h.Web.Requests);
     }
 
+    public static TheoryData<string, byte[], bool> Attachments => new()
+    {
+        { "https://server.test/files/manual.pdf", "%PDF-1.4"u8.ToArray(), true },
+        { "https://server.test/files/deck.JPG", [0xFF, 0xD8, 0xFF], true },
+        { "https://server.test/files/drill.mp4", [0, 0, 0, 0x18], true },
+        { "https://server.test/files/run.sh", "#!/bin/sh\nrm -rf ~"u8.ToArray(), false },
+        { "https://server.test/files/app.desktop", "[Desktop Entry]\nExec=x"u8.ToArray(), false },
+        { "https://server.test/files/tool", [0x7F, (byte)'E', (byte)'L', (byte)'F'], false },
+        // A program named as a document is still a program.
+        { "https://server.test/files/notice.pdf", [0x7F, (byte)'E', (byte)'L', (byte)'F', 2, 1], false },
+        { "https://server.test/files/notice.pdf", "#!/usr/bin/python3"u8.ToArray(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Attachments))]
+    public void Only_documents_pictures_and_videos_go_to_the_system_opener(string url, byte[] content, bool opened)
+    {
+        var root = QhseHarness.NewDataRoot();
+        var folder = new DataFolder(root);
+        var path = NotificationAttachments.KeptPathOf("5", url);
+        folder.CreateDirectory(path[..(path.LastIndexOf('/') + 1)]);
+        folder.WriteAllBytes(path, content);
+        using var h = Offline(root, Element("5", attachment: "4", url: url));
+        h.Settle();
+        h.Offline.showQHSEAttachment(url, "5");
+        h.Settle();
+        Assert.Equal(opened ? [folder.FullPath(path)] : [], h.Opener.Opened);
+        Assert.Equal(!opened, h.IsShown("WarningPopup"));
+    }
+
     [Fact]
     public void Messages_opened_offline_are_marked_at_quit_and_collected_at_the_next_online_start()
     {
