@@ -72,13 +72,16 @@ public sealed class SignInAnswer
     public IEnumerable<string> Elements(string path, bool clean) =>
         Node(path).Children.Select(n => clean ? n.AddressValue : n.Value);
 
-    /// <summary>Whole seconds since 1970 UTC as the local date "dd/MM/yyyy"; "" stays "".</summary>
+    /// <summary>
+    /// Whole seconds since 1970 UTC as the calendar date "dd/MM/yyyy"; "" stays "". A birthday is a date, not
+    /// an instant: read through the machine's zone it would fall a day early west of UTC, and every save
+    /// would send that earlier day back.
+    /// </summary>
     public static string DateOfBirth(string seconds)
     {
         if (seconds == "") return "";
         var value = long.Parse(seconds.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture);
-        var local = DateTimeOffset.FromUnixTimeSeconds(value).ToLocalTime();
-        return local.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
+        return DateTimeOffset.FromUnixTimeSeconds(value).UtcDateTime.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture);
     }
 
     /// <summary>Full access unless the organisation names "Other" or "Individual" (letter case as written).</summary>

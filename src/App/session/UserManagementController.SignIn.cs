@@ -41,7 +41,6 @@ public sealed partial class UserManagementController
                 if (user == "") { ShowLoginError("Please enter username."); return; }
                 if (password == "" && otp == "") { ShowLoginError("Please enter password or OTP."); return; }
             }
-            if (!AccountRules.Sendable(password)) { ShowLoginError(PasswordNotSendable); return; }
             ErrorMessageText?.SetActive(false);
 
             gd.UserPassword = password;
@@ -163,7 +162,7 @@ public sealed partial class UserManagementController
                 Guarded(() =>
                 {
                     _sc?.ShowLogInPanel();
-                    if (MessageOf(op) is { } refusal) ShowMessageOrPopup(refusal, showLine: true);
+                    if (MessageOf(op) is { } refusal) ShowMessageOrPopup(refusal);
                     else ShowUnexpectedAnswer(shell);
                 });
                 return;
@@ -183,7 +182,8 @@ public sealed partial class UserManagementController
                 _sc?.DeactivateLoadingBar();
                 Guarded(() =>
                 {
-                    if (MessageOf(op) is { } message) ShowMessageOrPopup(message, showLine: false);
+                    // Shown, not only written: a hidden line would leave the form looking untouched.
+                    if (MessageOf(op) is { } message) ShowMessageOrPopup(message);
                     else ShowUnexpectedAnswer(shell);
                 });
                 return;
@@ -213,7 +213,7 @@ public sealed partial class UserManagementController
                 try
                 {
                     _sc?.ShowLogInPanel();
-                    if (MessageOf(op) is { } message) ShowMessageOrPopup(message, showLine: true);
+                    if (MessageOf(op) is { } message) ShowMessageOrPopup(message);
                     else ShowUnexpectedAnswer(shell);
                 }
                 catch (Exception e)
@@ -251,15 +251,14 @@ public sealed partial class UserManagementController
     }
 
     /// <summary>The server's message in the login error line, or the login error popup when it sent none.</summary>
-    private void ShowMessageOrPopup(string message, bool showLine)
+    private void ShowMessageOrPopup(string message)
     {
         if (message == "")
         {
             (_VSc ?? VideoAppStartScript.Instance)?.ShowLoginErrorPoup();
             return;
         }
-        if (showLine) ShowLoginError(message);
-        else SetLoginErrorText(message);
+        ShowLoginError(message);
     }
 
     /// <summary>The reactivation flags of a sign-in request are used once.</summary>

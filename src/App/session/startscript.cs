@@ -92,6 +92,16 @@ public sealed partial class startscript : Behaviour
 
     public bool IsLoadingBarShown => LoadingBar is { ActiveSelf: true };
 
+    private Brelmont.Platform.Web.BusyMark? loadingMark;
+
+    /// <summary>The loading bar held by the requests that show it: it goes when the last of them ends.</summary>
+    public Brelmont.Platform.Web.BusyMark LoadingMark =>
+        loadingMark ??= new Brelmont.Platform.Web.BusyMark(on =>
+        {
+            if (on) ActivateLoadingBar();
+            else DeactivateLoadingBar();
+        });
+
     /// <summary>Opacity, then on, then the trigger; the hide animation turns the panel off at its end.</summary>
     public void StartAnimationPanel(SceneObject? basePanel, string animationTriggerName, float startingCanvasAlpha)
     {

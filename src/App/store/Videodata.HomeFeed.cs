@@ -203,6 +203,7 @@ public sealed partial class Videodata
 
     private void ApplyUserSetting(JNode setting)
     {
+        if (KeepsUnsavedSettings()) return;
         var quality = setting["videoQuality"].Value;
         var valid = quality != "" && quality.Contains('p');
         if (valid)

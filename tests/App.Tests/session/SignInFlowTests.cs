@@ -308,6 +308,25 @@ public sealed class SignInAnswerFlowTests
         }
     }
 
+    [Theory]
+    [InlineData(600)]
+    [InlineData(601)]
+    [InlineData(502)]
+    public void A_refusal_shows_its_message_in_the_visible_error_line(long code)
+    {
+        var (app, web) = Boot();
+        using (app)
+        {
+            LogIn(app);
+            Answer(app, web, 0, code, """{"status":"fail","errorCode":"x","message":"This app is not allowed to sign in."}""");
+
+            Assert.True(app.IsActive("Loginpanel/Card/ErrorMessage"));
+            Assert.Equal("This app is not allowed to sign in.", app.Driver.TextOf("Loginpanel/Card/ErrorMessage"));
+            Assert.False(startscript.Instance!.IsLoadingBarShown);
+            Assert.NotEqual("true", app.Prefs.GetString("IsLogIn"));
+        }
+    }
+
     [Fact]
     public void An_answer_that_only_mentions_token_is_a_refusal()
     {

@@ -57,14 +57,43 @@ public class SignInRulesTests
     [InlineData("", true)]
     public void Full_access_unless_the_organisation_names_other_or_individual(string organization, bool full) =>
         Assert.Equal(full, SignInAnswer.IsFullAccess(organization));
+}
 
-    [Fact]
-    public void Date_of_birth_is_the_local_day_of_the_unix_seconds()
+/// <summary>Changes the process's time zone, so it runs with the tests that run one at a time.</summary>
+[Collection(WholeAppCollection.Name)]
+public class DateOfBirthTests
+{
+    [Theory]
+    [InlineData("America/New_York")]
+    [InlineData("Asia/Tokyo")]
+    [InlineData("UTC")]
+    public void Date_of_birth_is_the_calendar_day_in_every_time_zone(string zone)
     {
-        var seconds = new DateTimeOffset(1990, 4, 17, 12, 0, 0, TimeSpan.Zero).ToUnixTimeSeconds();
-        var local = DateTimeOffset.FromUnixTimeSeconds(seconds).ToLocalTime();
-        Assert.Equal(local.ToString("dd/MM/yyyy", System.Globalization.CultureInfo.InvariantCulture),
-            SignInAnswer.DateOfBirth(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        using var _ = new LocalTimeZone(zone);
+        foreach (var (hour, minute) in new[] { (0, 0), (12, 0), (23, 59) })
+        {
+            var seconds = new DateTimeOffset(1990, 4, 17, hour, minute, 0, TimeSpan.Zero).ToUnixTimeSeconds();
+            Assert.Equal("17/04/1990", SignInAnswer.DateOfBirth(seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
         Assert.Equal("", SignInAnswer.DateOfBirth(""));
+    }
+}
+
+/// <summary>Runs a test with the machine's zone set to another, as a user's desktop would have it.</summary>
+internal sealed class LocalTimeZone : IDisposable
+{
+    private readonly string? before = Environment.GetEnvironmentVariable("TZ");
+
+    public LocalTimeZone(string zone)
+    {
+        Environment.SetEnvironmentVariable("TZ", zone);
+        TimeZoneInfo.ClearCachedData();
+        Assert.Equal(zone, TimeZoneInfo.Local.Id);
+    }
+
+    public void Dispose()
+    {
+        Environment.SetEnvironmentVariable("TZ", before);
+        TimeZoneInfo.ClearCachedData();
     }
 }

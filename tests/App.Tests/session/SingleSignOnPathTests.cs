@@ -102,3 +102,47 @@ public sealed class SingleSignOnPathTests : IDisposable
         Assert.Empty(web.Requests);
     }
 }
+
+/// <summary>A single-sign-on user whose stored session was replayed at start, and whose account is pending deletion.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class ReplayedSingleSignOnReactivationTests
+{
+    [Theory]
+    [InlineData("LoginWithGoogle", "google")]
+    [InlineData("LoginWithApple", "apple")]
+    [InlineData("LoginWithMS", "microsoft")]
+    public void Proceeding_replays_the_session_asking_for_reactivation_and_the_bar_ends_with_it(string method, string system)
+    {
+        var web = new ScriptedWebClient();
+        using var app = TestApp.Boot("https://learn.example", web: web, seed: (prefs, _) =>
+        {
+            prefs.SetString("IsLogIn", "true");
+            prefs.SetString("token", "stored-token");
+            prefs.SetString("username", "sso.user");
+            prefs.SetBool("isUserSSO", true);
+            prefs.SetBool(method, true);
+            prefs.SetString("cancel_account_deletion", "false");
+        });
+        app.Engine.Step(5);
+        int SignIns() => web.Requests.Count(r => r.Op.Url.EndsWith(UserManagementController.LoginPath, StringComparison.Ordinal));
+        var replay = web.Requests.Single(r => r.Op.Url.EndsWith(UserManagementController.LoginPath, StringComparison.Ordinal));
+        replay.Op.Complete(Brelmont.Platform.Web.WebResultKind.Success, 603, [],
+            """{"username":"sso.user","email":"sso@example.org","deletion_message":"Your account is pending deletion."}""", "");
+        app.Engine.Step(20);
+        Assert.True(app.IsActive("CancelAccountDeletionPanel"));
+
+        app.Driver.Click("CancelAccountDeletionPanel/Card/OkButton");
+        app.Engine.Step(3);
+
+        Assert.Equal(2, SignIns());
+        var (op, body, _) = web.Requests.Last(r => r.Op.Url.EndsWith(UserManagementController.LoginPath, StringComparison.Ordinal));
+        var sent = JsonDocument.Parse(body).RootElement;
+        Assert.True(sent.GetProperty("cancel_account_deletion").GetBoolean());
+        Assert.Equal(system, sent.GetProperty("sso_system").GetString());
+        Assert.True(startscript.Instance!.IsLoadingBarShown);
+
+        op.Complete(Brelmont.Platform.Web.WebResultKind.Success, 604, [], """{"message":"Your account could not be reactivated."}""", "");
+        app.Engine.Step(5);
+        Assert.False(startscript.Instance!.IsLoadingBarShown);
+    }
+}

@@ -148,8 +148,6 @@ public sealed class StartupTests : IAsyncLifetime
     [Theory]
     [InlineData("", "secret", "Please enter username.")]
     [InlineData("anna.marsh", "", "Please enter password or OTP.")]
-    [InlineData("anna.marsh", "Hafen-Lücht-1", UserManagementController.PasswordNotSendable)]
-    [InlineData("anna.marsh", "Harbour\u2013Light-1", UserManagementController.PasswordNotSendable)]
     public void The_login_form_refuses_empty_fields_without_sending(string user, string password, string message)
     {
         using var app = TestApp.Boot(sandbox.BaseUrl);
@@ -161,6 +159,22 @@ public sealed class StartupTests : IAsyncLifetime
         Assert.Equal(message, app.Driver.TextOf("Loginpanel/ErrorMessage"));
         Assert.False(startscript.Instance!.IsLoadingBarShown);
         Assert.Empty(LoginPosts());
+    }
+
+    [Theory]
+    [InlineData("Hafen-Lücht-1", "Hafen-L?cht-1")]
+    [InlineData("Harbour\u2013Light-1", "Harbour?Light-1")]
+    public void A_password_beyond_ascii_is_sent_as_the_field_cipher_carries_it(string typed, string carried)
+    {
+        using var app = TestApp.Boot(sandbox.BaseUrl);
+        app.Driver.Type("Loginpanel/UserName", "anna.marsh");
+        app.Driver.Type("Loginpanel/Password", typed);
+        app.Driver.Click("Loginpanel/Login");
+        app.WaitFor(() => LoginPosts().Count == 1 && !startscript.Instance!.IsLoadingBarShown, "the sign-in answer");
+
+        var body = JsonDocument.Parse(LoginPosts()[0].Body).RootElement;
+        Assert.Equal(carried, app.Services.FieldCipher.AESDecryption(body.GetProperty("password").GetString()));
+        Assert.NotEqual(UserManagementController.PasswordNotSendable, app.Driver.TextOf("Loginpanel/ErrorMessage"));
     }
 
     [Fact]

@@ -25,6 +25,12 @@ public sealed class AccountAnswer
     public bool ConnectionFailed => Operation.Result == WebResultKind.ConnectionError;
     public long Code => Operation.ResponseCode;
 
+    /// <summary>A delivered answer, read once by the request's outcome.</summary>
+    public AccountAnswer(RequestOutcome.Delivered delivered, WebRequestOperation op)
+        : this(op, Videodata.BOMParsingData(delivered.Text), delivered.Root, readable: true)
+    {
+    }
+
     public static AccountAnswer From(WebRequestOperation op)
     {
         var text = Videodata.BOMParsingData(op.Text);
@@ -55,5 +61,12 @@ public static class AccountPost
     {
         var gd = GameData.Instance ?? throw new InvalidOperationException("The session state is not set up.");
         return AppServices.Require().Web.Post(gd.IPServer + path, json, jsonHeader ? JsonHeader : null, timeout);
+    }
+
+    /// <summary>As <see cref="Send"/>, with the loading bar held until the answer or the failure is in.</summary>
+    public static WebRequestOperation SendHoldingBar(string path, string json, TimeSpan? timeout, bool jsonHeader = false)
+    {
+        var op = Send(path, json, timeout, jsonHeader);
+        return startscript.Instance?.LoadingMark.Over(op) ?? op;
     }
 }

@@ -53,7 +53,7 @@ public static class AccountRules
         if (current == "") return "Please enter current password.";
         if (password == "") return "Please enter new password.";
         if (password.Length < MinPasswordLength) return "New password must be at least 4 characters long.";
-        if (!Sendable(current) || !Sendable(password)) return UserManagementController.PasswordNotSendable;
+        if (!Sendable(password)) return UserManagementController.PasswordNotSendable;
         if (confirm == "") return "Please enter confirm password.";
         if (confirm != password) return "New password and confirm password does not match.";
         return null;
@@ -69,15 +69,27 @@ public static class AccountRules
     }
 
     /// <summary>The account deletion's confirmation asks for the current password.</summary>
-    public static string? Deletion(string password)
-    {
-        if (password == "") return "Please enter password";
-        if (!Sendable(password)) return UserManagementController.PasswordNotSendable;
-        return null;
-    }
+    public static string? Deletion(string password) => password == "" ? "Please enter password" : null;
 
-    /// <summary>The field cipher carries ASCII only: any other character would reach the server changed.</summary>
+    /// <summary>
+    /// The field cipher carries ASCII only: any other character of a new password would reach the server
+    /// changed. A current password is sent as the cipher carries it, since it may have been set elsewhere.
+    /// </summary>
     public static bool Sendable(string password) => System.Text.Ascii.IsValid(password);
+
+    /// <summary>
+    /// The message for a typed field the field cipher cannot carry, naming each character it would turn
+    /// into "?"; null when every character goes through.
+    /// </summary>
+    public static string? NotSendable(string field, string text)
+    {
+        if (Sendable(text)) return null;
+        var refused = new List<string>();
+        foreach (var rune in text.EnumerateRunes())
+            if (!rune.IsAscii && !refused.Contains(rune.ToString())) refused.Add(rune.ToString());
+        return "The " + field + " holds characters that cannot be sent: " + string.Join(" ", refused)
+               + ". Please use the letters, digits and signs of an English keyboard.";
+    }
 
     /// <summary>Day and month of a "/" date exchanged; anything but three parts gives "".</summary>
     public static string SwapDayAndMonth(string date)

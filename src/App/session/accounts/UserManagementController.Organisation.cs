@@ -2,6 +2,7 @@ using System.Collections;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
@@ -163,37 +164,51 @@ public sealed partial class UserManagementController
 
     private IEnumerator RankUpdate(string data)
     {
-        var op = AccountPost.Send(Videodata.ProfilePath, data, AccountPost.Usual, jsonHeader: true);
+        var op = AccountPost.SendHoldingBar(Videodata.ProfilePath, data, AccountPost.Usual, jsonHeader: true);
         yield return op;
-        var sc = _sc ?? startscript.Instance;
+        var outcome = RequestOutcome.OfRecord(op);
         try
         {
-            var answer = AccountAnswer.From(op);
-            sc?.DeactivateLoadingBar();
-            if (answer.Code != 200) yield break;
-            // Only a saved rank signs in again; a refusal keeps the panel with the server's reason.
-            if (!answer.IsSuccess)
-            {
-                if (sc?.updateRankErrorText != null)
-                    sc.updateRankErrorText.Content = answer.Readable && answer["message"] != "" ? answer["message"] : "Something went wrong. Please try again.";
-                yield break;
-            }
-            var gd = _gd!;
-            gd.Organization = answer["organization"];
-            var shell = _VSc ?? VideoAppStartScript.Instance;
-            var full = SignInAnswer.IsFullAccess(gd.Organization);
-            if (shell != null) shell.IsFullAccess = full;
-            gd.VantoAssignedText = full ? "Assigned" : "Informative Videos";
-            if (shell != null) shell.searchFilterAssignedButtonText = full ? "Assigned" : "Informative";
-            gd.isMailVerified = answer["IsEmailVarified"] == "true";
-            sc?.HideNORankwithoutchange();
-            EmptyHomeForNewSignIn(shell);
-            loginUserFromPlayerPref();
+            outcome.Match(
+                delivered => RankSaved(new AccountAnswer(delivered, op)),
+                _ => RankNotSaved(outcome.Says, outcome),
+                _ => RankNotSaved(outcome.Says, outcome),
+                _ => RankNotSaved(outcome.Says, outcome));
         }
         catch (Exception e)
         {
             Services.LogError(e);
-            sc?.DeactivateLoadingBar();
         }
+    }
+
+    /// <summary>The panel stays with the chosen rank and says why it was not saved.</summary>
+    private void RankNotSaved(string message, RequestOutcome? outcome)
+    {
+        if (outcome != null) Services.Log.Write(outcome.LogLine("rank update"));
+        var sc = _sc ?? startscript.Instance;
+        if (sc?.updateRankErrorText != null) sc.updateRankErrorText.Content = message;
+    }
+
+    private void RankSaved(AccountAnswer answer)
+    {
+        // Only a saved rank signs in again; any other status keeps the panel with the server's reason.
+        if (!answer.IsSuccess)
+        {
+            if (answer["message"] != "") RankNotSaved(answer["message"], null);
+            else RankNotSaved(AnswerWithoutStatus.Says, AnswerWithoutStatus);
+            return;
+        }
+        var gd = _gd!;
+        // An answer that does not name the organisation leaves the user's organisation as it was.
+        if (!answer.Node("organization").IsMissing) gd.Organization = answer["organization"];
+        var shell = _VSc ?? VideoAppStartScript.Instance;
+        var full = SignInAnswer.IsFullAccess(gd.Organization);
+        if (shell != null) shell.IsFullAccess = full;
+        gd.VantoAssignedText = full ? "Assigned" : "Informative Videos";
+        if (shell != null) shell.searchFilterAssignedButtonText = full ? "Assigned" : "Informative";
+        gd.isMailVerified = answer["IsEmailVarified"] == "true";
+        (_sc ?? startscript.Instance)?.HideNORankwithoutchange();
+        EmptyHomeForNewSignIn(shell);
+        loginUserFromPlayerPref();
     }
 }

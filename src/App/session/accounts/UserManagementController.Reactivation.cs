@@ -3,6 +3,7 @@ using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
@@ -52,9 +53,11 @@ public sealed partial class UserManagementController
             if (LoginWithMS || LoginWithApple || LoginWithGoogle)
             {
                 SetReactivation("true", "");
+                // A session replayed at start has no provider credential in memory: it is replayed again.
                 if (LoginWithMS) loginUserFromPlayerPref();
-                else if (LoginWithApple) HandleForSuccessAppleLogin(AppleUserCrentials);
-                else HandleForSuccessGoogleLogin(googleCredentials);
+                else if (LoginWithApple && AppleUserCrentials != null) HandleForSuccessAppleLogin(AppleUserCrentials);
+                else if (LoginWithGoogle && googleCredentials != null) HandleForSuccessGoogleLogin(googleCredentials);
+                else loginUserFromPlayerPref();
                 return;
             }
             var gd = _gd!;
@@ -79,27 +82,30 @@ public sealed partial class UserManagementController
 
     private IEnumerator ReactivationCode(string data)
     {
-        var op = AccountPost.Send(RadioButtonSystem.SendOtpPath, data, AccountPost.Usual);
+        var op = AccountPost.SendHoldingBar(RadioButtonSystem.SendOtpPath, data, AccountPost.Usual);
         yield return op;
-        var sc = _sc ?? startscript.Instance;
+        var outcome = RequestOutcome.OfRecord(op);
         try
         {
-            var answer = AccountAnswer.From(op);
-            if (!answer.ConnectionFailed && answer.Code == 200 && answer.IsSuccess)
-            {
-                var cipher = _ed ?? Services.FieldCipher;
-                Show_Account_Reactivation_OTPPanel(answer.Deciphered("email", cipher), answer.Deciphered("MobileNo", cipher));
-            }
-            else
-            {
-                sc?.ShowNoInternetPanel();
-            }
+            outcome.Match(
+                delivered =>
+                {
+                    var answer = new AccountAnswer(delivered, op);
+                    if (answer.Code == 200 && answer.IsSuccess)
+                    {
+                        var cipher = _ed ?? Services.FieldCipher;
+                        Show_Account_Reactivation_OTPPanel(answer.Deciphered("email", cipher), answer.Deciphered("MobileNo", cipher));
+                    }
+                    else SayFailure(AnswerWithoutStatus, "reactivation code", ShowLoginError);
+                },
+                _ => SayFailure(outcome, "reactivation code", ShowLoginError),
+                _ => SayFailure(outcome, "reactivation code", ShowLoginError),
+                _ => SayFailure(outcome, "reactivation code", ShowLoginError));
         }
         catch (Exception e)
         {
             Services.Log.Write("Exception :-  " + e.Message);
         }
-        sc?.DeactivateLoadingBar();
     }
 
     public void Show_Account_Reactivation_OTPPanel(string ResetEmail, string ResetPhoneNum)

@@ -3,6 +3,7 @@ using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
@@ -49,46 +50,46 @@ public sealed partial class UserManagementController
 
     private IEnumerator Recovery(string data)
     {
-        var op = AccountPost.Send(RecoveryPath, data, AccountPost.Short);
+        var op = AccountPost.SendHoldingBar(RecoveryPath, data, AccountPost.Short);
         yield return op;
-        var sc = _sc ?? startscript.Instance;
+        var outcome = RequestOutcome.OfRecord(op, isFailStatus: _ => false);
         try
         {
-            var answer = AccountAnswer.From(op);
-            if (answer.ConnectionFailed)
-            {
-                sc?.DeactivateLoadingBar();
-                sc?.ShowNoInternetPanel();
-            }
-            else if (answer.Readable && answer.Has("status"))
-            {
-                var cipher = _ed ?? Services.FieldCipher;
-                var mail = answer.Deciphered("email", cipher);
-                var number = answer.Deciphered("MobileNo", cipher);
-                sc?.DeactivateLoadingBar();
-                if (answer.IsSuccess && sc != null)
+            outcome.Match(
+                delivered =>
                 {
-                    if (sc.forgotPasswordPanel is { ActiveSelf: true }) sc.HideForgotPasswordPanel();
-                    sc.userRecoverOTP = answer["email_otp"];
-                    sc.phoneuserRecoverOTP = answer["phone_otp"];
-                    sc.ResetEmail = mail;
-                    sc.ResetPhoneNum = number;
-                    sc.ShowForgotOTPPanel();
-                }
-                else
-                {
-                    ShowForgotMessage(answer["message"]);
-                }
-            }
-            else
-            {
-                sc?.DeactivateLoadingBar();
-            }
+                    var answer = new AccountAnswer(delivered, op);
+                    if (answer.Has("status")) RecoveryAnswer(answer);
+                    else SayFailure(AnswerWithoutStatus, "password recovery", ShowForgotMessage);
+                },
+                _ => SayFailure(outcome, "password recovery", ShowForgotMessage),
+                _ => SayFailure(outcome, "password recovery", ShowForgotMessage),
+                _ => SayFailure(outcome, "password recovery", ShowForgotMessage));
         }
         catch (Exception e)
         {
             Services.LogError(e);
-            sc?.DeactivateLoadingBar();
+        }
+    }
+
+    private void RecoveryAnswer(AccountAnswer answer)
+    {
+        var sc = _sc ?? startscript.Instance;
+        var cipher = _ed ?? Services.FieldCipher;
+        var mail = answer.Deciphered("email", cipher);
+        var number = answer.Deciphered("MobileNo", cipher);
+        if (answer.IsSuccess && sc != null)
+        {
+            if (sc.forgotPasswordPanel is { ActiveSelf: true }) sc.HideForgotPasswordPanel();
+            sc.userRecoverOTP = answer["email_otp"];
+            sc.phoneuserRecoverOTP = answer["phone_otp"];
+            sc.ResetEmail = mail;
+            sc.ResetPhoneNum = number;
+            sc.ShowForgotOTPPanel();
+        }
+        else
+        {
+            ShowForgotMessage(answer["message"]);
         }
     }
 
@@ -129,39 +130,35 @@ public sealed partial class UserManagementController
 
     private IEnumerator Reset(string data)
     {
-        var op = AccountPost.Send(ResetPath, data, AccountPost.Usual);
+        var op = AccountPost.SendHoldingBar(ResetPath, data, AccountPost.Usual);
         yield return op;
-        var sc = _sc ?? startscript.Instance;
+        var outcome = RequestOutcome.OfRecord(op, isFailStatus: _ => false);
+        void Say(string message)
+        {
+            if ((_sc ?? startscript.Instance)?.resetErrorText is { } line) line.Content = message;
+        }
         try
         {
-            var answer = AccountAnswer.From(op);
-            if (answer.ConnectionFailed)
-            {
-                sc?.DeactivateLoadingBar();
-                sc?.ShowNoInternetPanel();
-            }
-            else if (answer.Readable && answer.Has("status"))
-            {
-                sc?.DeactivateLoadingBar();
-                if (answer.IsSuccess)
+            outcome.Match(
+                delivered =>
                 {
-                    sc?.HideResetPasswordPanel();
-                    sc?.ShowConfirmResetPanel();
-                }
-                else if (sc?.resetErrorText != null)
-                {
-                    sc.resetErrorText.Content = answer["message"];
-                }
-            }
-            else
-            {
-                sc?.DeactivateLoadingBar();
-            }
+                    var answer = new AccountAnswer(delivered, op);
+                    var sc = _sc ?? startscript.Instance;
+                    if (!answer.Has("status")) SayFailure(AnswerWithoutStatus, "password reset", Say);
+                    else if (!answer.IsSuccess) Say(answer["message"]);
+                    else
+                    {
+                        sc?.HideResetPasswordPanel();
+                        sc?.ShowConfirmResetPanel();
+                    }
+                },
+                _ => SayFailure(outcome, "password reset", Say),
+                _ => SayFailure(outcome, "password reset", Say),
+                _ => SayFailure(outcome, "password reset", Say));
         }
         catch (Exception e)
         {
             Services.LogError(e);
-            sc?.DeactivateLoadingBar();
         }
     }
 

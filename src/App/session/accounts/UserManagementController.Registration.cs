@@ -3,6 +3,7 @@ using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
@@ -104,55 +105,76 @@ public sealed partial class UserManagementController
 
     private IEnumerator SignUpCodes(string data)
     {
-        var op = AccountPost.Send(SignUpCodesPath, data, AccountPost.Short);
+        var op = AccountPost.SendHoldingBar(SignUpCodesPath, data, AccountPost.Short);
         yield return op;
+        // Every status is read here: a refusal still brings the rank and organisation lists.
+        var outcome = RequestOutcome.OfRecord(op, isFailStatus: _ => false);
+        void Say(string message)
+        {
+            if (errorphonenumtext != null) errorphonenumtext.Content = message;
+        }
         try
         {
-            var answer = AccountAnswer.From(op);
-            var sc = _sc ?? startscript.Instance;
-            var vd = _vd ?? Videodata.Instance;
-            if (answer.ConnectionFailed)
-            {
-                sc?.DeactivateLoadingBar();
-                sc?.ShowNoInternetPanel();
-            }
-            else if (answer.Readable && answer.Has("status"))
-            {
-                vd?.RankData_List.Clear();
-                THSMaildom = answer.Node("th_email_domains").Children.Select(c => c.Value).ToList();
-                foreach (var org in answer.Node("organization").Children) vd?.OrganizationData_List.Add(org.Value);
-                if (vd != null)
+            outcome.Match(
+                delivered =>
                 {
-                    vd.RankData_List.Add("Select Rank");
-                    foreach (var rank in answer.Node("rankList").Children) vd.RankData_List.Add(rank.AddressValue);
-                    vd.SetOrganizationdropdown();
-                    vd.SetRankDropdownData();
-                }
-                sc?.DeactivateLoadingBar();
-                if (doubleOTPmailText != null) doubleOTPmailText.Content = doubleOTPmail;
-                if (doubleOTPphonenumText != null) doubleOTPphonenumText.Content = doubleOTPphonenum;
-                if (answer.IsSuccess)
-                {
-                    sc?.ResetTimer();
-                    if (sc != null && !(sc.IsOtpAnelActive && sc.OTPPanel is { ActiveSelf: true })) sc.ShowOTPPanel();
-                    _gd!.PhoneNumOTP = answer["phone_otp"];
-                    _gd.MailOTP = answer["email_otp"];
-                }
-                else if (errorphonenumtext != null)
-                {
-                    errorphonenumtext.Content = answer["message"];
-                }
-            }
-            else
-            {
-                sc?.DeactivateLoadingBar();
-            }
+                    var answer = new AccountAnswer(delivered, op);
+                    if (answer.Has("status")) SignUpCodesAnswer(answer);
+                    else SayFailure(AnswerWithoutStatus, "sign-up code", Say);
+                },
+                _ => SayFailure(outcome, "sign-up code", Say),
+                _ => SayFailure(outcome, "sign-up code", Say),
+                _ => SayFailure(outcome, "sign-up code", Say));
         }
         catch (Exception e)
         {
             Services.LogError(e);
-            _sc?.DeactivateLoadingBar();
         }
+    }
+
+    private void SignUpCodesAnswer(AccountAnswer answer)
+    {
+        var sc = _sc ?? startscript.Instance;
+        var vd = _vd ?? Videodata.Instance;
+        vd?.RankData_List.Clear();
+        THSMaildom = answer.Node("th_email_domains").Children.Select(c => c.Value).ToList();
+        foreach (var org in answer.Node("organization").Children) vd?.OrganizationData_List.Add(org.Value);
+        if (vd != null)
+        {
+            vd.RankData_List.Add("Select Rank");
+            foreach (var rank in answer.Node("rankList").Children) vd.RankData_List.Add(rank.AddressValue);
+            vd.SetOrganizationdropdown();
+            vd.SetRankDropdownData();
+        }
+        if (doubleOTPmailText != null) doubleOTPmailText.Content = doubleOTPmail;
+        if (doubleOTPphonenumText != null) doubleOTPphonenumText.Content = doubleOTPphonenum;
+        if (answer.IsSuccess)
+        {
+            sc?.ResetTimer();
+            if (sc != null && !(sc.IsOtpAnelActive && sc.OTPPanel is { ActiveSelf: true })) sc.ShowOTPPanel();
+            _gd!.PhoneNumOTP = answer["phone_otp"];
+            _gd.MailOTP = answer["email_otp"];
+        }
+        else if (errorphonenumtext != null)
+        {
+            errorphonenumtext.Content = answer["message"];
+        }
+    }
+
+    /// <summary>An answer that arrived but does not say how its request went.</summary>
+    private static readonly RequestOutcome AnswerWithoutStatus = new RequestOutcome.Unreadable(false, "the answer has no status");
+
+    /// <summary>
+    /// Says what failed on the form's own error line and logs it once; a connection that is down gets the
+    /// pre-login no-internet panel, as it always has.
+    /// </summary>
+    private void SayFailure(RequestOutcome outcome, string what, Action<string> say)
+    {
+        Services.Log.Write(outcome.LogLine(what));
+        if (outcome is RequestOutcome.Unreachable { Reason: UnreachableReason.NoConnection })
+            (_sc ?? startscript.Instance)?.ShowNoInternetPanel();
+        else
+            say(outcome.Says);
     }
 
     public void RegisterUser()
@@ -200,48 +222,44 @@ public sealed partial class UserManagementController
 
     private IEnumerator Registration(string data)
     {
-        var op = AccountPost.Send(RegisterPath, data, AccountPost.Usual);
+        var op = AccountPost.SendHoldingBar(RegisterPath, data, AccountPost.Usual);
         yield return op;
-        var sc = _sc ?? startscript.Instance;
+        var outcome = RequestOutcome.OfRecord(op, isFailStatus: _ => false);
         try
         {
-            var answer = AccountAnswer.From(op);
-            if (answer.ConnectionFailed)
-            {
-                sc?.DeactivateLoadingBar();
-                sc?.ShowNoInternetPanel();
-                yield break;
-            }
-            string error;
-            if (answer.Readable && answer.Has("status"))
-            {
-                _gd!.userId = answer.Deciphered("userid", _ed ?? Services.FieldCipher);
-                // An exact status: a refusal whose text happens to hold the word is not a registration.
-                if (answer.IsSuccess)
-                {
-                    if (RegContratsText != null) RegContratsText.Content = "Congratulations!\nYou have signed up successfully.";
-                    sc?.ShowConfirmRegisterPanel();
-                    sc?.OnClickRegistrationPanel();
-                    registerErorMessage?.SetActive(false);
-                    _gd!.registerNum = "";
-                    sc?.ShowLogInPanel();
-                    sc?.DeactivateLoadingBar();
-                    yield break;
-                }
-                error = answer["message"];
-            }
-            else
-            {
-                error = "Something went wrong!";
-            }
-            sc?.DeactivateLoadingBar();
-            ShowRegisterError(error);
+            outcome.Match(
+                delivered => RegistrationAnswer(new AccountAnswer(delivered, op)),
+                _ => SayFailure(outcome, "registration", ShowRegisterError),
+                _ => SayFailure(outcome, "registration", ShowRegisterError),
+                _ => SayFailure(outcome, "registration", ShowRegisterError));
         }
         catch (Exception e)
         {
             Services.LogError(e);
-            sc?.DeactivateLoadingBar();
         }
+    }
+
+    private void RegistrationAnswer(AccountAnswer answer)
+    {
+        var sc = _sc ?? startscript.Instance;
+        if (!answer.Has("status"))
+        {
+            ShowRegisterError("Something went wrong!");
+            return;
+        }
+        _gd!.userId = answer.Deciphered("userid", _ed ?? Services.FieldCipher);
+        // An exact status: a refusal whose text happens to hold the word is not a registration.
+        if (!answer.IsSuccess)
+        {
+            ShowRegisterError(answer["message"]);
+            return;
+        }
+        if (RegContratsText != null) RegContratsText.Content = "Congratulations!\nYou have signed up successfully.";
+        sc?.ShowConfirmRegisterPanel();
+        sc?.OnClickRegistrationPanel();
+        registerErorMessage?.SetActive(false);
+        _gd!.registerNum = "";
+        sc?.ShowLogInPanel();
     }
 
     private void ShowRegisterError(string message)

@@ -169,26 +169,51 @@ public sealed partial class ViewDemoScript : Behaviour
 
     private IEnumerator GuestDetails(string data)
     {
-        var op = AccountPost.Send(GuestDetailsPath, data, AccountPost.Usual);
+        var op = AccountPost.SendHoldingBar(GuestDetailsPath, data, AccountPost.Usual);
         yield return op;
+        // The answer doubles as a sign-in answer, whose refusals come as HTTP 600-604 with a readable body.
+        var outcome = RequestOutcome.OfRecord(op, isFailStatus: _ => false);
         try
         {
-            DisableViewDemoForm();
-            var answer = AccountAnswer.From(op);
-            if (!answer.Readable) throw new InvalidDataException(answer.ConnectionFailed ? "no connection" : "the guest-details answer could not be read");
-            var message = answer.Has("IPMessage")
-                ? answer["IPMessage"].Replace("\\n", "\n").Replace(".\\", ".")
-                : "";
-            var status = answer.Has("IPStatus") ? answer["IPStatus"] : "";
-            startscript.Instance?.DeactivateLoadingBar();
-            if (status == "success") EnableSuccessLoginAccessPopup(message, answer.Text, answer.Code);
-            else EnableFailLoginAccessPopup(message);
+            outcome.Match(
+                delivered => GuestDetailsAnswer(new AccountAnswer(delivered, op)),
+                refused => GuestDetailsRefused(op, outcome),
+                _ => GuestDetailsFailed(outcome),
+                _ => GuestDetailsFailed(outcome));
         }
         catch (Exception e)
         {
             Services.LogError(e);
-            startscript.Instance?.DeactivateLoadingBar();
         }
+    }
+
+    private void GuestDetailsRefused(WebRequestOperation op, RequestOutcome outcome)
+    {
+        var answer = AccountAnswer.From(op);
+        if (answer.Readable && answer.Has("IPStatus")) GuestDetailsAnswer(answer);
+        else GuestDetailsFailed(outcome);
+    }
+
+    /// <summary>The form stays open with what the visitor typed and says what failed.</summary>
+    private void GuestDetailsFailed(RequestOutcome outcome)
+    {
+        Services.Log.Write(outcome.LogLine("guest details"));
+        if (ErrorText != null) ErrorText.Content = outcome.Says;
+    }
+
+    private void GuestDetailsAnswer(AccountAnswer answer)
+    {
+        if (!answer.Has("IPStatus"))
+        {
+            GuestDetailsFailed(new RequestOutcome.Unreadable(false, "the answer has no status"));
+            return;
+        }
+        DisableViewDemoForm();
+        var message = answer.Has("IPMessage")
+            ? answer["IPMessage"].Replace("\\n", "\n").Replace(".\\", ".")
+            : "";
+        if (answer["IPStatus"] == "success") EnableSuccessLoginAccessPopup(message, answer.Text, answer.Code);
+        else EnableFailLoginAccessPopup(message);
     }
 
     public void EnableSuccessLoginAccessPopup(string message, string data, long code)

@@ -174,44 +174,63 @@ public sealed class Profileupload : Behaviour
         startscript.Instance?.ActivateLoadingBar();
         var jpeg = JpegEncoder.Encode(picture.Width, picture.Height, picture.Pixels);
         var gd = GameData.Instance!;
+        // The file's own name only: the folders it was picked from are the user's business.
         var op = Services.Web.PostForm(url, [
-            new FormPart("avatar", Data: jpeg, FileName: localFileName, ContentType: "text/plain"),
+            new FormPart("avatar", Data: jpeg, FileName: Path.GetFileName(localFileName), ContentType: "text/plain"),
             new FormPart("userid", Text: gd.userId),
         ], TimeSpan.FromSeconds(120));
+        if (startscript.Instance is { } sc) sc.LoadingMark.Over(op);
         yield return op;
-        startscript.Instance?.DeactivateLoadingBar();
-        if (op.Result != WebResultKind.Success || op.ResponseCode != 200)
-        {
-            errorMsg?.SetActive(true);
-            yield break;
-        }
+        // Only an answer that says "Success" took the picture; any other leaves the old one everywhere.
+        var outcome = RequestOutcome.OfRecord(op, isFailStatus: _ => false);
         try
         {
-            errorMsg?.SetActive(false);
-            // A sprite draws over a plain texture: the new picture replaces the sprite each image shows.
-            var sprite = new Sprite(picture, name: "profile picture");
-            foreach (var image in new[] { profileImageCircel, profileImageedit, HomeProfile })
-                if (image != null) image.Sprite = sprite;
-            // The sign-in's copy of the old picture (kept by user id) goes, so the next sign-in fetches the new one.
-            if (gd.userId != "")
-            {
-                var cache = "/thumbnail/image_" + SafeName.Segment(gd.userId);
-                if (Services.DataFolder.FileExists(cache)) Services.DataFolder.DeleteFile(cache);
-            }
-            // The header loads the picture from its cache by user id: the new one goes there, so it is what shows next.
-            if (gd.userId != "") ImageController.Instance?.StorePicture(ImageController.ProfilePicturePath(gd.userId), picture);
-            var text = Videodata.BOMParsingData(op.Text);
-            if (text.Contains("Success", StringComparison.Ordinal))
-            {
-                var answer = AccountAnswer.From(op);
-                gd.profileURL = answer.Node("profileimageurl").AddressValue;
-                Services.Preferences.SetString("profileurl", gd.profileURL);
-                Services.Preferences.Save();
-            }
+            outcome.Match(
+                delivered => PictureTaken(new AccountAnswer(delivered, op), picture, gd),
+                _ => PictureNotTaken(outcome),
+                _ => PictureNotTaken(outcome),
+                _ => PictureNotTaken(outcome));
         }
         catch (Exception e)
         {
             Services.LogError(e);
         }
+    }
+
+    /// <summary>The picture panel comes back with what failed; the old picture, its cache and address stay.</summary>
+    private void PictureNotTaken(RequestOutcome outcome)
+    {
+        Services.Log.Write(outcome.LogLine("profile picture upload"));
+        Popups.Open(ChoosePanel);
+        NoCameraText?.SceneObject.SetActive(false);
+        errorMsg?.SetActive(true);
+        if (errorMsg?.GetComponent<Text>() is { } line) line.Content = "The picture could not be sent. " + outcome.Says;
+    }
+
+    private void PictureTaken(AccountAnswer answer, Texture picture, GameData gd)
+    {
+        if (!answer.Text.Contains("Success", StringComparison.Ordinal))
+        {
+            PictureNotTaken(answer["message"] != ""
+                ? new RequestOutcome.Refused(answer.Code, answer["message"], answer["status"])
+                : new RequestOutcome.Unreadable(false, "the answer does not say the picture was taken"));
+            return;
+        }
+        errorMsg?.SetActive(false);
+        // A sprite draws over a plain texture: the new picture replaces the sprite each image shows.
+        var sprite = new Sprite(picture, name: "profile picture");
+        foreach (var image in new[] { profileImageCircel, profileImageedit, HomeProfile })
+            if (image != null) image.Sprite = sprite;
+        // The sign-in's copy of the old picture (kept by user id) goes, so the next sign-in fetches the new one.
+        if (gd.userId != "")
+        {
+            var cache = "/thumbnail/image_" + SafeName.Segment(gd.userId);
+            if (Services.DataFolder.FileExists(cache)) Services.DataFolder.DeleteFile(cache);
+        }
+        // The header loads the picture from its cache by user id: the new one goes there, so it is what shows next.
+        if (gd.userId != "") ImageController.Instance?.StorePicture(ImageController.ProfilePicturePath(gd.userId), picture);
+        gd.profileURL = answer.Node("profileimageurl").AddressValue;
+        Services.Preferences.SetString("profileurl", gd.profileURL);
+        Services.Preferences.Save();
     }
 }

@@ -3,6 +3,7 @@ using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
@@ -111,25 +112,53 @@ public sealed partial class Videodata
         }
     }
 
-    /// <summary>Saves the playback settings; nothing is shown and the answer is not read.</summary>
-    public void GetSettingsData()
+    /// <summary>The playback settings the server has not taken yet, with the user they belong to.</summary>
+    public const string UnsavedSettingsKey = "unsavedSettings";
+
+    private sealed record KeptSettings(string User, string Quality, bool StreamWiFi, bool NotifyMobileData, bool AutoPlay)
+    {
+        public string Text => string.Join("\n", User, Quality, StreamWiFi, NotifyMobileData, AutoPlay);
+
+        public static KeptSettings? Read(string text)
+        {
+            var parts = text.Split('\n');
+            if (parts.Length != 5 || !bool.TryParse(parts[2], out var wifi) || !bool.TryParse(parts[3], out var mobile)
+                || !bool.TryParse(parts[4], out var auto)) return null;
+            return new KeptSettings(parts[0], parts[1], wifi, mobile, auto);
+        }
+    }
+
+    private int settingsSaves;
+
+    /// <summary>
+    /// Saves the playback settings. The choice is kept on the device until the server has taken it, so a
+    /// failed save is said once and sent again with the next home load rather than lost to the server's
+    /// older values.
+    /// </summary>
+    public void GetSettingsData() => SaveSettings(saidOnFailure: true);
+
+    private void SaveSettings(bool saidOnFailure)
     {
         try
         {
             var gd = GameData.Instance!;
             var shell = Screens!;
+            var kept = new KeptSettings(gd.userName, shell.StreamingQuality, shell.streamWiFi, shell.notifiyMobileData, shell.autoPlay);
+            var prefs = AppServices.Require().Preferences;
+            prefs.SetString(UnsavedSettingsKey, kept.Text);
+            prefs.Save();
             var record = new SettingsAPI
             {
                 userid = Enc(gd.userName),
                 Tokenid = Enc(gd.token),
-                videoQuality = shell.StreamingQuality,
-                streamWiFi = shell.streamWiFi,
-                notifiyMobileData = shell.notifiyMobileData,
-                autoPlay = shell.autoPlay,
+                videoQuality = kept.Quality,
+                streamWiFi = kept.StreamWiFi,
+                notifiyMobileData = kept.NotifyMobileData,
+                autoPlay = kept.AutoPlay,
                 version = AppVersion,
                 channel = gd.appChannel,
             };
-            StartCoroutine(SettingsSave(RequestJsonWriter.Write(record)));
+            StartCoroutine(SettingsSave(RequestJsonWriter.Write(record), ++settingsSaves, saidOnFailure));
         }
         catch (Exception e)
         {
@@ -137,9 +166,57 @@ public sealed partial class Videodata
         }
     }
 
-    private static IEnumerator SettingsSave(string data)
+    private IEnumerator SettingsSave(string data, int save, bool saidOnFailure)
     {
-        yield return AccountPost.Send(SettingsPath, data, AccountPost.Usual);
+        var op = AccountPost.Send(SettingsPath, data, AccountPost.Usual);
+        yield return op;
+        var outcome = RequestOutcome.OfRecord(op);
+        // A later save carries the newer choice; only its outcome counts.
+        if (save != settingsSaves) yield break;
+        try
+        {
+            var services = AppServices.Require();
+            outcome.Match(
+                _ =>
+                {
+                    services.Preferences.DeleteKey(UnsavedSettingsKey);
+                    services.Preferences.Save();
+                },
+                _ => SettingsNotSaved(outcome, saidOnFailure),
+                _ => SettingsNotSaved(outcome, saidOnFailure),
+                _ => SettingsNotSaved(outcome, saidOnFailure));
+        }
+        catch (Exception e)
+        {
+            AppServices.Require().LogError(e);
+        }
+    }
+
+    private static void SettingsNotSaved(RequestOutcome outcome, bool said)
+    {
+        AppServices.Require().Log.Write(outcome.LogLine("settings save"));
+        if (said)
+            Screens?.ShowWarningPoup("Settings not saved",
+                outcome.Says + " Your choice is kept on this device and sent again when Home loads.");
+    }
+
+    /// <summary>
+    /// The home load's copy of the server's settings, unless the user's own choice is still waiting to be
+    /// saved: then that choice stays and is sent again.
+    /// </summary>
+    private bool KeepsUnsavedSettings()
+    {
+        var prefs = AppServices.Require().Preferences;
+        if (KeptSettings.Read(prefs.GetString(UnsavedSettingsKey)) is not { } kept) return false;
+        if (kept.User != GameData.Instance?.userName)
+        {
+            prefs.DeleteKey(UnsavedSettingsKey);
+            return false;
+        }
+        prefs.SetString("StreamingQuality", kept.Quality);
+        Shell?.ApplyUserSettings(kept.StreamWiFi, kept.NotifyMobileData, kept.AutoPlay, kept.Quality);
+        if (Screens != null) SaveSettings(saidOnFailure: false);
+        return true;
     }
 
     /// <summary>The feedback panel's send button.</summary>

@@ -1,5 +1,6 @@
 using System.Collections;
 using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
@@ -14,9 +15,13 @@ public sealed partial class Videodata
             PreLogin?.ActivateLoadingBar();
             var name = shell.EditFullName?.Text ?? "";
             var rank = shell.EditRankText?.Content ?? "";
+            var email = shell.EditEmailId?.Text ?? "";
+            var crewId = shell.EditCrewId?.Text ?? "";
+            // The field cipher would turn what it cannot carry into "?" and the server would keep that.
             string? problem = name == "" ? "Please enter your fullname."
                 : rank is "" or "Select Rank" ? "Please Select your Rank."
-                : null;
+                : AccountRules.NotSendable("name", name) ?? AccountRules.NotSendable("e-mail address", email)
+                  ?? AccountRules.NotSendable("crew id", crewId);
             if (problem != null)
             {
                 PreLogin?.DeactivateLoadingBar();
@@ -26,8 +31,8 @@ public sealed partial class Videodata
             SetText(shell.EditError, "");
             var gd = GameData.Instance!;
             var code = shell.EditCodeCountry?.Content ?? "";
-            var form = new ProfileForm(name, shell.EditEmailId?.Text ?? "", code, shell.EditPhoneNum?.Text ?? "", rank,
-                shell.EditCrewId?.Text ?? "", shell.editDOBInput?.Text ?? "");
+            var form = new ProfileForm(name, email, code, shell.EditPhoneNum?.Text ?? "", rank, crewId,
+                shell.editDOBInput?.Text ?? "");
             var record = new SubmitProfileData
             {
                 username = Enc(gd.userName),
@@ -54,42 +59,60 @@ public sealed partial class Videodata
 
     private IEnumerator ProfileUpdate(string data, ProfileForm form)
     {
-        var op = AccountPost.Send(ProfilePath, data, AccountPost.Usual, jsonHeader: true);
+        var op = AccountPost.SendHoldingBar(ProfilePath, data, AccountPost.Usual, jsonHeader: true);
         yield return op;
+        var outcome = RequestOutcome.OfRecord(op);
         try
         {
-            var answer = AccountAnswer.From(op);
-            var shell = Screens;
-            PreLogin?.DeactivateLoadingBar();
-            if (answer.Code != 200) yield break;
-            // A refusal keeps the form open with the server's reason; only a saved profile changes the session.
-            if (!answer.IsSuccess)
-            {
-                var message = answer.Readable ? answer["message"] : "";
-                SetText(shell?.EditError, message != "" ? message : "Something went wrong. Please try again.");
-                yield break;
-            }
-            var gd = GameData.Instance!;
-            gd.Organization = answer["organization"];
-            gd.userDomain = answer["domain"];
-            if (shell != null) shell.IsFullAccess = SignInAnswer.IsFullAccess(gd.Organization);
-            gd.isCrewIdVerified = answer["IsCrewidVarified"] is not ("" or "false");
-            gd.isMailVerified = answer["IsEmailVarified"] == "true";
-            shell?.DisableEditProfilePanel();
-            gd.userEmailAddress = form.Email;
-            gd.userPhoneNumber = form.Code + form.Number;
-            gd.countryCode = form.Code;
-            gd.userDOB = form.DateOfBirth;
-            gd.rank = form.Rank;
-            gd.CrewId = form.CrewId;
-            gd.ProfileUsername = form.Name;
-            SetText(shell?.Homeusername, form.Name + "\n<size='25'>" + form.Rank + "</size>");
-            PreLogin?.ShowConfirmProfiledataupdationPanel();
+            outcome.Match(
+                delivered => ProfileSaved(new AccountAnswer(delivered, op), form),
+                _ => ProfileNotSaved(outcome),
+                _ => ProfileNotSaved(outcome),
+                _ => ProfileNotSaved(outcome));
         }
         catch (Exception e)
         {
             AppServices.Require().LogError(e);
-            PreLogin?.DeactivateLoadingBar();
         }
     }
+
+    /// <summary>The form stays open with what the user typed and says why nothing was saved.</summary>
+    private static void ProfileNotSaved(RequestOutcome outcome)
+    {
+        AppServices.Require().Log.Write(outcome.LogLine("profile update"));
+        SetText(Screens?.EditError, outcome.Says);
+    }
+
+    private void ProfileSaved(AccountAnswer answer, ProfileForm form)
+    {
+        var shell = Screens;
+        // Only a saved profile changes the session; any other status keeps the form open with the reason.
+        if (!answer.IsSuccess)
+        {
+            var message = answer["message"];
+            if (message != "") SetText(shell?.EditError, message);
+            else ProfileNotSaved(new RequestOutcome.Unreadable(false, "the answer does not say the profile was saved"));
+            return;
+        }
+        var gd = GameData.Instance!;
+        // An answer that does not name the organisation or domain leaves the user's as they were.
+        if (!answer.Node("organization").IsMissing) gd.Organization = answer["organization"];
+        if (!answer.Node("domain").IsMissing) gd.userDomain = answer["domain"];
+        if (shell != null) shell.IsFullAccess = SignInAnswer.IsFullAccess(gd.Organization);
+        gd.isCrewIdVerified = IsVerifiedFlag(answer["IsCrewidVarified"]);
+        gd.isMailVerified = answer["IsEmailVarified"] == "true";
+        shell?.DisableEditProfilePanel();
+        gd.userEmailAddress = form.Email;
+        gd.userPhoneNumber = form.Code + form.Number;
+        gd.countryCode = form.Code;
+        gd.userDOB = form.DateOfBirth;
+        gd.rank = form.Rank;
+        gd.CrewId = form.CrewId;
+        gd.ProfileUsername = form.Name;
+        SetText(shell?.Homeusername, form.Name + "\n<size='25'>" + form.Rank + "</size>");
+        PreLogin?.ShowConfirmProfiledataupdationPanel();
+    }
+
+    /// <summary>A verification flag as the server writes it: "", "false", "0" and null are not verified.</summary>
+    public static bool IsVerifiedFlag(string value) => value is not ("" or "false" or "False" or "0" or "null");
 }

@@ -75,24 +75,39 @@ public sealed class AccountTextTests
     public void Reset_rules_have_no_separate_empty_message(string password, string confirm, string? message) =>
         Assert.Equal(message, AccountRules.Reset(password, confirm));
 
-    /// <summary>Every form that sends a password, given the password in each of its password fields.</summary>
-    public static TheoryData<string, Func<string, string?>> PasswordForms => new()
+    private static readonly string[] NotAscii = ["Hafen-Lücht-1", "Harbour\u2013Light-1", "Anchor-\U0001F6A2-9"];
+
+    /// <summary>Every form that sets a new password, given the password in each of its new-password fields.</summary>
+    public static TheoryData<string, Func<string, string?>> NewPasswordForms => new()
     {
         { "registration", p => AccountRules.Registration("Anna Marsh", "Master", p, p) },
         { "first-login change", p => AccountRules.FirstLoginChange(p, p) },
-        { "settings change, new password", p => AccountRules.SettingsChange("Harbour-Light-1", p, p) },
-        { "settings change, current password", p => AccountRules.SettingsChange(p, "Harbour-Light-2", "Harbour-Light-2") },
+        { "settings change", p => AccountRules.SettingsChange("Harbour-Light-1", p, p) },
         { "recovery reset", p => AccountRules.Reset(p, p) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NewPasswordForms))]
+    public void A_new_password_the_field_cipher_cannot_carry_is_refused(string form, Func<string, string?> check)
+    {
+        foreach (var password in NotAscii)
+            Assert.True(UserManagementController.PasswordNotSendable == check(password), $"{form}: {password}");
+        Assert.True(check("Harbour-Light-3 ~!") == null, $"{form}: an ASCII password passes");
+    }
+
+    /// <summary>Forms that ask for the password the account has now, which may have been set elsewhere.</summary>
+    public static TheoryData<string, Func<string, string?>> CurrentPasswordForms => new()
+    {
+        { "settings change", p => AccountRules.SettingsChange(p, "Harbour-Light-2", "Harbour-Light-2") },
         { "account deletion", AccountRules.Deletion },
     };
 
     [Theory]
-    [MemberData(nameof(PasswordForms))]
-    public void A_password_the_field_cipher_cannot_carry_is_refused_by_every_form(string form, Func<string, string?> check)
+    [MemberData(nameof(CurrentPasswordForms))]
+    public void A_current_password_goes_as_the_field_cipher_carries_it(string form, Func<string, string?> check)
     {
-        foreach (var password in new[] { "Hafen-Lücht-1", "Harbour\u2013Light-1", "Anchor-\U0001F6A2-9" })
-            Assert.True(UserManagementController.PasswordNotSendable == check(password), $"{form}: {password}");
-        Assert.True(check("Harbour-Light-3 ~!") == null, $"{form}: an ASCII password passes");
+        foreach (var password in NotAscii)
+            Assert.True(check(password) == null, $"{form}: {password}");
     }
 
     [Theory]

@@ -35,7 +35,9 @@ public sealed class ProfilePictureTests : AccountFlowTests
 
         var post = Posts(ProfileEndpoints.PicturePath).Single();
         Assert.Contains("name=avatar", post.Body.Replace("\"", ""));
-        Assert.Contains("picked.png", post.Body);
+        // The file's own name goes, never the folders it was picked from.
+        Assert.Contains("filename=picked.png", post.Body.Replace("\"", ""));
+        Assert.DoesNotContain(app.Folder.Root, post.Body);
         var gd = GameData.Instance!;
         Assert.Equal(Sandbox.BaseUrl + "/profile-pictures/101.jpg", gd.profileURL);
         Assert.Equal(gd.profileURL, app.Prefs.GetString("profileurl"));
@@ -56,6 +58,39 @@ public sealed class ProfilePictureTests : AccountFlowTests
         app.Engine.Step(5);
         foreach (var image in new[] { header, avatar })
             Assert.Equal((30, 30), (image.MainTexture!.Width, image.MainTexture.Height));
+    }
+
+    [Fact]
+    public void A_picture_refused_with_200_shows_nowhere_and_is_not_cached()
+    {
+        using var web = new Fakes.PathFaults();
+        using var app = TestApp.Boot(Sandbox.BaseUrl, web: web);
+        app.Engine.Step(5);
+        SignIn(app);
+        web.Fail(ProfileEndpoints.PicturePath, Brelmont.Platform.Web.FakeAnswer.Ok("""{"status":"fail","message":"The picture must be a JPEG file."}"""));
+        var file = Path.Combine(app.Folder.Root, "picked.png");
+        ImageCodec.SavePng(new Texture(60, 30, Enumerable.Repeat((byte)180, 60 * 30 * 4).ToArray()), file);
+        Profileupload.PickFile = () => Task.FromResult<string?>(file);
+        var header = app.Driver.Find("HomeUserPicture").GetComponent<Image>()!;
+        var before = header.Sprite;
+
+        VideoAppStartScript.Instance!.ShowEditProfilerPanel();
+        app.Engine.Step(20);
+        app.Driver.Click("EditProfilePanel/EditPicture");
+        app.Engine.Step(20);
+        app.Driver.Click("ProfilePicturePanel/FromFile");
+        app.WaitFor(() => app.IsActive("PictureCropPanel"), "the crop panel");
+        app.Engine.Step(20);
+        app.Driver.Click("PictureCropPanel/Card/OkButton");
+        app.WaitFor(() => web.Failed == 1 && !startscript.Instance!.IsLoadingBarShown, "the refusal");
+        app.Engine.Step(5);
+
+        Assert.Equal("The picture could not be sent. The picture must be a JPEG file.",
+            app.Driver.TextOf("ProfilePicturePanel/Card/UploadError"));
+        Assert.Same(before, header.Sprite);
+        foreach (var image in new[] { "EditProfilePanel/EditPicture/editprofileimage", "UserBGImageandData/Avatar/profileImageCircel" })
+            Assert.NotEqual("profile picture", app.Driver.Find(image).GetComponent<Image>()!.Sprite?.Name);
+        Assert.False(app.Folder.FileExists("/thumbnail/image_user_" + GameData.Instance!.userId));
     }
 
     [Fact]

@@ -130,4 +130,38 @@ public sealed class SettingsTests : AccountFlowTests
         Assert.False(app.Driver.Find("StreamingToggle/1080p").GetComponent<Toggle>()!.Interactable);
         Assert.True(app.Driver.Find("StreamingToggle/720p").GetComponent<Toggle>()!.Interactable);
     }
+
+    [Fact]
+    public void A_failed_settings_save_is_said_and_kept_over_the_servers_older_values_until_it_is_sent()
+    {
+        using var web = new Fakes.PathFaults();
+        using var app = TestApp.Boot(Sandbox.BaseUrl, web: web);
+        app.Engine.Step(5);
+        SignIn(app);
+        var shell = VideoAppStartScript.Instance!;
+        web.Fail(Videodata.SettingsPath, Brelmont.Platform.Web.FakeAnswer.Status(500, "<html>Internal Server Error</html>"));
+        shell.OpenSettingspanel();
+        app.Engine.Step(30);
+        app.Driver.Click("StreamingToggle/1080p");
+        app.WaitFor(() => web.Failed > 0, "the failed save");
+        app.Engine.Step(5);
+
+        Assert.True(app.IsActive("WarningPopup"));
+        Assert.Equal("Settings not saved", app.Driver.TextOf("WarningPopup/Card/Title"));
+        Assert.StartsWith("The server could not answer (HTTP 500).", app.Driver.TextOf("WarningPopup/Card/Message"));
+
+        // The next home load brings the server's 720p: the user's unsaved 1080p stays and is sent again.
+        var loads = Posts("/v4/enrolled_courses").Count;
+        var tries = web.Failed;
+        Videodata.Instance!.GetHomeButtonAPIData();
+        app.WaitFor(() => Posts("/v4/enrolled_courses").Count > loads && web.Failed > tries, "the home load and the next try");
+        app.Engine.Step(5);
+        Assert.Equal("1080p", shell.StreamingQuality);
+        Assert.Equal("1080p", app.Prefs.GetString("StreamingQuality"));
+
+        web.Heal(Videodata.SettingsPath);
+        Videodata.Instance!.GetHomeButtonAPIData();
+        app.WaitFor(() => Posts(Videodata.SettingsPath).Any(p => p.Body.Contains("\"1080p\"")), "the save reaching the server");
+        app.WaitFor(() => !app.Prefs.HasKey(Videodata.UnsavedSettingsKey), "the kept choice let go");
+    }
 }
