@@ -6,9 +6,9 @@ namespace Brelmont.Scripts;
 /// <summary>The survey screen shows and hides without a slide.</summary>
 public sealed partial class UImanager
 {
-    [SceneRef("surveyPanel", Optional = true)] public SceneObject? SurveyPanel;
-    [SceneRef("surveyFrontPanel", Optional = true)] public SceneObject? SurveyFrontPanel;
-    [SceneRef("surveyWebViewPanel", Optional = true)] public SceneObject? SurveyWebViewPanel;
+    [SceneRef("surveyPanel")] public SceneObject? SurveyPanel;
+    [SceneRef("surveyFrontPanel")] public SceneObject? SurveyFrontPanel;
+    [SceneRef("surveyWebViewPanel")] public SceneObject? SurveyWebViewPanel;
 
     public void SurveyPanelComeInAnim()
     {

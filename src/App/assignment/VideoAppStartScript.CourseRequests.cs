@@ -13,10 +13,10 @@ public partial class VideoAppStartScript
     public const string ClosedDialogName = "ImageDialog";
 
     /// <summary>Child 1 is the dialog: course name (3), category (4), points note (7).</summary>
-    [SceneRef(Optional = true)] public SceneObject? UnlockVideoPopup;
-    [SceneRef(Optional = true)] public Image? UnlockVideoImage;
-    [SceneRef(Optional = true)] public SceneObject? ExpireVideoPopup;
-    [SceneRef(Optional = true)] public Image? ExpireVideoImage;
+    [SceneRef] public SceneObject? UnlockVideoPopup;
+    [SceneRef] public Image? UnlockVideoImage;
+    [SceneRef] public SceneObject? ExpireVideoPopup;
+    [SceneRef] public Image? ExpireVideoImage;
 
     public void EnableUnlockVideoPopup(string id) => OpenCoursePopup(UnlockVideoPopup, UnlockVideoImage, id, reassign: false);
 

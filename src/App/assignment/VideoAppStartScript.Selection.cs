@@ -34,9 +34,9 @@ public partial class VideoAppStartScript
     /// <summary>The course whose page opens when the result popup closes.</summary>
     public string MultiplereassignVideoId = "";
 
-    [SceneRef(Optional = true)] public SceneObject? ReassignUnassignButton;
-    [SceneRef(Optional = true)] public SceneObject? AssignToMeButton;
-    [SceneRef(Optional = true)] public SceneObject? UnassignedToMeButton;
+    [SceneRef] public SceneObject? ReassignUnassignButton;
+    [SceneRef] public SceneObject? AssignToMeButton;
+    [SceneRef] public SceneObject? UnassignedToMeButton;
 
     private SceneObject? SelectionHeader => VideoListPanel?.Find("SelectionHeaderBackground");
     private SceneObject? NormalHeader => VideoListPanel?.Find("HeaderBackground");

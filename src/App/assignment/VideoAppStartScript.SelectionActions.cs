@@ -11,10 +11,10 @@ namespace Brelmont.Scripts;
 public partial class VideoAppStartScript
 {
     /// <summary>Child 1 is the dialog: title (0), body (1), confirm button (2).</summary>
-    [SceneRef(Optional = true)] public SceneObject? UnassignedAssignedConfirmPopup;
+    [SceneRef] public SceneObject? UnassignedAssignedConfirmPopup;
 
     /// <summary>The empty-selection and result popup. Child 1 is the dialog: message (0), button (1).</summary>
-    [SceneRef(Optional = true)] public SceneObject? UnassignedAssignedErrorPopup;
+    [SceneRef] public SceneObject? UnassignedAssignedErrorPopup;
 
     public bool ResultPopupShown => UnassignedAssignedErrorPopup is { ActiveSelf: true };
 

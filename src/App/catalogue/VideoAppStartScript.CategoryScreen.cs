@@ -17,8 +17,8 @@ public partial class VideoAppStartScript
     public SceneObject? CategoryVerticalPrefab;
 
     /// <summary>The course list screen's scroll view, which carries its paging state.</summary>
-    [SceneRef("VideoListScroll", Optional = true)] public SceneObject? Verticalscrollview;
-    [SceneRef("VideoListLoading", Optional = true)] public SceneObject? verticalscrollLoadinObj;
+    [SceneRef("VideoListScroll")] public SceneObject? Verticalscrollview;
+    [SceneRef("VideoListLoading")] public SceneObject? verticalscrollLoadinObj;
 
     /// <summary>Tiles built since the last home load.</summary>
     public int funcount;

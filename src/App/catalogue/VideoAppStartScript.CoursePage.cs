@@ -18,15 +18,15 @@ public partial class VideoAppStartScript
     public string Verticalscrollcategoryid = "";
     public List<string> OtherScroll_VideoIdList = new();
 
-    [SceneRef(Optional = true)] public SceneObject? VideoDescriptionPanel;
-    [SceneRef(Optional = true)] public Text? VideoDescriptionScrollText;
-    [SceneRef(Optional = true)] public SceneObject? morebutton;
+    [SceneRef] public SceneObject? VideoDescriptionPanel;
+    [SceneRef] public Text? VideoDescriptionScrollText;
+    [SceneRef] public SceneObject? morebutton;
     [SceneRef] public SceneObject? VideoNamePanel;
-    [SceneRef(Optional = true)] public SceneObject? OtherNoVideoFoundPanel;
-    [SceneRef(Optional = true)] public Text? _MediaPlayerVideoName;
+    [SceneRef] public SceneObject? OtherNoVideoFoundPanel;
+    [SceneRef] public Text? _MediaPlayerVideoName;
 
     /// <summary>The same-category list's tile container; tiles are named by course id.</summary>
-    [SceneRef(Optional = true)] public SceneObject? OtherVideoContent { get; set; }
+    [SceneRef] public SceneObject? OtherVideoContent { get; set; }
 
     [NonSerialized] public SceneObject? DesFavButton;
     [NonSerialized] public SceneObject? DesUsefullButton;
@@ -336,8 +336,8 @@ public partial class VideoAppStartScript
     /// <summary>"sub_HomePanel" brings the search screen back when the page is left.</summary>
     public string searchfromScreenFlag = "";
 
-    [SceneRef(Optional = true)] public SceneObject? CertificateAnimObj;
-    [SceneRef(Optional = true)] public SceneObject? RestrictCoursePopup;
+    [SceneRef] public SceneObject? CertificateAnimObj;
+    [SceneRef] public SceneObject? RestrictCoursePopup;
 
     public void OpenRestricCourseAccessPopup() => StartAnimationPanel(RestrictCoursePopup, "Show", 0);
     public void HideRestricCourseAccessPopup() => StartAnimationPanel(RestrictCoursePopup, "Hide", 1);

@@ -17,7 +17,7 @@ public partial class VideoAppStartScript
     public const string FavouriteRemovedText = "Course removed from your Favourites";
 
     /// <summary>The favourites toast; its text is child 0 of its child 1.</summary>
-    [SceneRef(Optional = true)] public SceneObject? FavVideoPopup;
+    [SceneRef] public SceneObject? FavVideoPopup;
 
     /// <summary>The containers whose tiles follow a favourite change, in the order they are walked.</summary>
     private IEnumerable<(SceneObject? Container, bool HomeTile)> FavouriteTileContainers()

@@ -15,10 +15,10 @@ public partial class VideoAppStartScript
     public static bool isNewData;
 
     /// <summary>Tells that the category has no other courses.</summary>
-    [SceneRef("OtherNoVideoFoundPanel", Optional = true)] public SceneObject? otherVideoContentNoDataPanel;
-    [SceneRef(Optional = true)] public SceneObject? OtherVideoLoadingObj;
-    [SceneRef(Optional = true)] public SceneObject? DesOtherList;
-    [SceneRef(Optional = true)] public SceneObject? VideoDescriptionTextScrollView;
+    [SceneRef("OtherNoVideoFoundPanel")] public SceneObject? otherVideoContentNoDataPanel;
+    [SceneRef] public SceneObject? OtherVideoLoadingObj;
+    [SceneRef] public SceneObject? DesOtherList;
+    [SceneRef] public SceneObject? VideoDescriptionTextScrollView;
 
     public static readonly Vector2 LessListAnchorMax = new(1, 0.38175f);
     public static readonly Vector2 MoreListAnchorMax = new(1, 0.3102084f);

@@ -24,13 +24,13 @@ public partial class VideoAppStartScript
     public bool usefulvideoflag;
 
     /// <summary>In its child 1: child 1 the headline, child 7 the error text.</summary>
-    [SceneRef(Optional = true)] public SceneObject? UsefulPanelPopup;
-    [SceneRef(Optional = true)] public InputField? usefulInputField;
-    [SceneRef(Optional = true)] public SceneObject? usefultoggle;
+    [SceneRef] public SceneObject? UsefulPanelPopup;
+    [SceneRef] public InputField? usefulInputField;
+    [SceneRef] public SceneObject? usefultoggle;
     /// <summary>Child 2 of its child 1 rates the course again.</summary>
-    [SceneRef(Optional = true)] public SceneObject? UnderReviewUsefullSuccessPopup;
-    [SceneRef(Optional = true)] public SceneObject? ReleventSuccessPopup;
-    [SceneRef(Optional = true)] public SceneObject? ReleventErrorPopup;
+    [SceneRef] public SceneObject? UnderReviewUsefullSuccessPopup;
+    [SceneRef] public SceneObject? ReleventSuccessPopup;
+    [SceneRef] public SceneObject? ReleventErrorPopup;
 
     private static readonly Regex AllowedComment = new(@"^[a-z0-9\-_ !:+*'/.,""?\n]*$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 

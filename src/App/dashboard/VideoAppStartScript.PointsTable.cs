@@ -10,9 +10,9 @@ namespace Brelmont.Scripts;
 /// <summary>The points-earned answer: one table row per category with its points and progress sliders.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? scoretableContent;
-    [SceneRef(Optional = true)] public SceneObject? NonTHScoreTableContent;
-    [SceneRef(Optional = true)] public SceneObject? LearningPathwayNonThContant;
+    [SceneRef] public SceneObject? scoretableContent;
+    [SceneRef] public SceneObject? NonTHScoreTableContent;
+    [SceneRef] public SceneObject? LearningPathwayNonThContant;
 
     public static readonly Vector2 FullAccessRowSize = new(0, 330), IndividualRowSize = new(0, 180), NoPathwayRowSize = new(0, 232);
 

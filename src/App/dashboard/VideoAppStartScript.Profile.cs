@@ -13,17 +13,17 @@ namespace Brelmont.Scripts;
 /// </summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? UserDetailsBg;
-    [SceneRef(Optional = true)] public SceneObject? UserDetailsBg_NonTh_OldVersion;
-    [SceneRef(Optional = true)] public SceneObject? THProfileChartScoreCard;
-    [SceneRef(Optional = true)] public SceneObject? THProfileDataObj;
-    [SceneRef("LearningPathwayNonTHChartScoreCard", Optional = true)] public SceneObject? IndividualChartScoreCard;
-    [SceneRef("LearningPathwayNonTHProfileDataObj", Optional = true)] public SceneObject? IndividualProfileDataObj;
-    [SceneRef("NonTHChartScoreCard_OldVersion", Optional = true)] public SceneObject? NoPathwayChartScoreCard;
-    [SceneRef("NonTHProfileDataObj_OldVersion", Optional = true)] public SceneObject? NoPathwayProfileDataObj;
-    [SceneRef(Optional = true)] public SceneObject? UserDetailsCanvas;
-    [SceneRef(Optional = true)] public Dropdown? NonThCategoryDropDown;
-    [SceneRef(Optional = true)] public Text? NonThCategoryDdlabelText;
+    [SceneRef] public SceneObject? UserDetailsBg;
+    [SceneRef] public SceneObject? UserDetailsBg_NonTh_OldVersion;
+    [SceneRef] public SceneObject? THProfileChartScoreCard;
+    [SceneRef] public SceneObject? THProfileDataObj;
+    [SceneRef("LearningPathwayNonTHChartScoreCard")] public SceneObject? IndividualChartScoreCard;
+    [SceneRef("LearningPathwayNonTHProfileDataObj")] public SceneObject? IndividualProfileDataObj;
+    [SceneRef("NonTHChartScoreCard_OldVersion")] public SceneObject? NoPathwayChartScoreCard;
+    [SceneRef("NonTHProfileDataObj_OldVersion")] public SceneObject? NoPathwayProfileDataObj;
+    [SceneRef] public SceneObject? UserDetailsCanvas;
+    [SceneRef] public Dropdown? NonThCategoryDropDown;
+    [SceneRef] public Text? NonThCategoryDdlabelText;
 
     // Bound on every opening to the objects of the user's layout.
     [NonSerialized] public SceneObject? NonTHProfileChartScoreCard;

@@ -24,8 +24,8 @@ public sealed partial class Videodata
     /// <summary>After a first summary attempt that fails, at most this many repeats follow at once.</summary>
     public const int SummaryRepeats = 3;
 
-    [SceneRef(Optional = true)] public Text? PointTimeDDLabelText;
-    [SceneRef(Optional = true)] public Text? NonThPointTimeDdLabeltext;
+    [SceneRef] public Text? PointTimeDDLabelText;
+    [SceneRef] public Text? NonThPointTimeDdLabeltext;
 
     /// <summary>Sends the request of the visible tab of the user's layout.</summary>
     public void GetCategoryFilterData()

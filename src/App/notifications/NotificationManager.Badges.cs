@@ -33,10 +33,10 @@ public sealed partial class NotificationManager
     public const string MarkAsReadPath = "/sarvwebservice/notification/notification_mark_as_readNew.php";
     public const string AttachmentReadPath = "/sarvwebservice/notification/mark_notification_attachement_status.php";
 
-    [SceneRef(Optional = true)] public SceneObject? Notificationbadge;
-    [SceneRef(Optional = true)] public SceneObject? AlertBadge;
-    [SceneRef(Optional = true)] public Text? NotificationUnreadText;
-    [SceneRef(Optional = true)] public Text? AlertUnreadText;
+    [SceneRef] public SceneObject? Notificationbadge;
+    [SceneRef] public SceneObject? AlertBadge;
+    [SceneRef] public Text? NotificationUnreadText;
+    [SceneRef] public Text? AlertUnreadText;
 
     /// <summary>A badge's number: the count up to 99, then "99+".</summary>
     public static string BadgeText(int count) => count <= 99 ? count.ToString(System.Globalization.CultureInfo.InvariantCulture) : "99+";

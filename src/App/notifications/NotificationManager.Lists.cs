@@ -61,11 +61,11 @@ public sealed partial class NotificationManager
     [NonSerialized] public EncryptionDecryption? _ed;
     [NonSerialized] public ImageController? _IMGC;
 
-    [SceneRef(Optional = true)] public SceneObject? NotificationPanelCOntent;
-    [SceneRef(Optional = true)] public SceneObject? NotificationVideoListPanelPrefab;
-    [SceneRef(Optional = true)] public SceneObject? NotificationScrollView;
-    [SceneRef(Optional = true)] public Text? unReadHeaderText;
-    [SceneRef(Optional = true)] public Text? footerText;
+    [SceneRef] public SceneObject? NotificationPanelCOntent;
+    [SceneRef] public SceneObject? NotificationVideoListPanelPrefab;
+    [SceneRef] public SceneObject? NotificationScrollView;
+    [SceneRef] public Text? unReadHeaderText;
+    [SceneRef] public Text? footerText;
 
     /// <summary>Items the last first page of each list gave; they only decide between list and empty state.</summary>
     public int QHSECount, AlertsCount;

@@ -10,8 +10,8 @@ public partial class VideoAppStartScript
     public const string QhseListArgument = "QHSE";
     public const string AlertListArgument = "All";
 
-    [SceneRef(Optional = true)] public SceneObject? NotificationPanel;
-    [SceneRef(Optional = true)] public SceneObject? NotificationErrorPopup;
+    [SceneRef] public SceneObject? NotificationPanel;
+    [SceneRef] public SceneObject? NotificationErrorPopup;
 
     /// <summary>Whether Home was the current screen when the panel opened over it.</summary>
     private bool _onHomeUnderNotifications = true;

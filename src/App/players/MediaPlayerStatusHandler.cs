@@ -26,14 +26,14 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         lastWatchedFrame = "";
     }
 
-    [SceneRef(Optional = true)] public Button? _buttonTimeForward;
-    [SceneRef(Optional = true)] public SceneObject? _timelineHover;
-    [SceneRef(Optional = true)] public SceneObject? ReplayBtn;
-    [SceneRef(Optional = true)] public SceneObject? _stallIndicator;
-    [SceneRef(Optional = true)] public SceneObject? _Controls;
+    [SceneRef] public Button? _buttonTimeForward;
+    [SceneRef] public SceneObject? _timelineHover;
+    [SceneRef] public SceneObject? ReplayBtn;
+    [SceneRef] public SceneObject? _stallIndicator;
+    [SceneRef] public SceneObject? _Controls;
 
     /// <summary>The picture the stream is drawn into.</summary>
-    [SceneRef(Optional = true)] public Image? _VideoGUI;
+    [SceneRef] public Image? _VideoGUI;
 
     public string currentVideoID = "";
     public bool stallPlayback;

@@ -47,13 +47,13 @@ public sealed class MediaPlayerUI : Behaviour
     public Key KeyVolumeUp = Key.Up, KeyVolumeDown = Key.Down, KeyTogglePlayPause = Key.Space,
         KeyToggleMute = Key.None, KeyJumpForward = Key.Right, KeyJumpBack = Key.Left;
 
-    [SceneRef(Optional = true)] public Slider? _sliderTime;
-    [SceneRef(Optional = true)] public CanvasGroup? _controlsGroup;
-    [SceneRef(Optional = true)] public Text? _textTimeDuration;
+    [SceneRef] public Slider? _sliderTime;
+    [SceneRef] public CanvasGroup? _controlsGroup;
+    [SceneRef] public Text? _textTimeDuration;
     [SceneRef] public Text? _textMediaName;
-    [SceneRef(Optional = true)] public Image? _playPauseIcon;
+    [SceneRef] public Image? _playPauseIcon;
     // the desktop's own mixer sets the volume; the course player shows no volume slider
-    [SceneRef(Optional = true)] public Slider? _sliderVolume;
+    [SceneRef(Optional = true)] public Slider? _sliderVolume; // the desktop's own mixer sets the volume
 
     /// <summary>Picture of the play/pause button: [0] play, [1] pause.</summary>
     [NonSerialized] public Sprite?[] PlayPauseSprites = new Sprite?[2];

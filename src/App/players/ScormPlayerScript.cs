@@ -25,12 +25,12 @@ public sealed class ScormPlayerScript : Behaviour
     public string ScormID = "";
     public string ScormUrl = "";
 
-    [SceneRef(Optional = true)] public SceneObject? ScormAttachmentPanel;
-    [SceneRef(Optional = true)] public SceneObject? ScormPlayerCanvas;
-    [SceneRef(Optional = true)] public Text? ScormNote;
-    [SceneRef(Optional = true)] public SceneObject? ScormLoading;
-    [SceneRef(Optional = true)] public SceneObject? ToastMessagePopup;
-    [SceneRef(Optional = true)] public Slider? slider;
+    [SceneRef] public SceneObject? ScormAttachmentPanel;
+    [SceneRef] public SceneObject? ScormPlayerCanvas;
+    [SceneRef] public Text? ScormNote;
+    [SceneRef] public SceneObject? ScormLoading;
+    [SceneRef] public SceneObject? ToastMessagePopup;
+    [SceneRef] public Slider? slider;
 
     /// <summary>The page of the open course; null while closed.</summary>
     [NonSerialized] public IWebView? WebView;

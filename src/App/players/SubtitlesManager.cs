@@ -17,14 +17,14 @@ public sealed class SubtitlesManager : Behaviour
 
     internal static void ResetInstance() => Instance = null;
 
-    [SceneRef(Optional = true)] public SceneObject? SubtitlesButton;
-    [SceneRef(Optional = true)] public SceneObject? SubtitlesDropDownParent;
-    [SceneRef(Optional = true)] public SceneObject? SubtitlesNormalDropDown;
-    [SceneRef(Optional = true)] public SceneObject? SubtitlesScrollDropDownPanel;
-    [SceneRef(Optional = true)] public SceneObject? SubtitlesScrollDropDownContent;
-    [SceneRef(Optional = true)] public SceneObject? SubtitlesTextParent;
-    [SceneRef(Optional = true)] public Text? SubtitleTextBox1;
-    [SceneRef(Optional = true)] public Text? SubtitleTextBox2;
+    [SceneRef] public SceneObject? SubtitlesButton;
+    [SceneRef] public SceneObject? SubtitlesDropDownParent;
+    [SceneRef] public SceneObject? SubtitlesNormalDropDown;
+    [SceneRef] public SceneObject? SubtitlesScrollDropDownPanel;
+    [SceneRef] public SceneObject? SubtitlesScrollDropDownContent;
+    [SceneRef] public SceneObject? SubtitlesTextParent;
+    [SceneRef] public Text? SubtitleTextBox1;
+    [SceneRef] public Text? SubtitleTextBox2;
 
     /// <summary>[0] subtitles off, [1] on.</summary>
     [NonSerialized] public Sprite?[] SubtitlesSprites = new Sprite?[2];

@@ -30,13 +30,13 @@ public sealed class UserGuideVideoPlayer : Behaviour
     /// <summary>The picture; children: 1 zoom, 2 play/pause, 3 time bar (0 elapsed, 2 total), 4 loading icon.</summary>
     [SceneRef] public Image? PlayerScreen;
 
-    [SceneRef(Optional = true)] public SceneObject? DummyPanel;
-    [SceneRef(Optional = true)] public Button? EnglishUserGuideVideoButton;
-    [SceneRef(Optional = true)] public Button? HindiUserGuideVideoButton;
+    [SceneRef] public SceneObject? DummyPanel;
+    [SceneRef] public Button? EnglishUserGuideVideoButton;
+    [SceneRef] public Button? HindiUserGuideVideoButton;
     [SceneRef] public Slider? VideoSlider;
 
     /// <summary>Shown when a clip cannot be opened.</summary>
-    [SceneRef(Optional = true)] public Text? ErrorMessage;
+    [SceneRef] public Text? ErrorMessage;
 
     [NonSerialized] public IClipPlayer? videoPlayer;
     [NonSerialized] public Texture? DefaultPlayerScreen;

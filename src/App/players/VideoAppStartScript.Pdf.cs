@@ -131,8 +131,8 @@ public partial class VideoAppStartScript
 {
     public const string PdfCoursePath = "/sarvwebservice/thvanto/v1/show_pdf.php";
 
-    [SceneRef(Optional = true)] public SceneObject? PDFViewerPanel;
-    [SceneRef("PDFViewerPanel/Pages", Optional = true)] public PdfCourseView? PdfCourseView;
+    [SceneRef] public SceneObject? PDFViewerPanel;
+    [SceneRef("PDFViewerPanel/Pages")] public PdfCourseView? PdfCourseView;
 
     /// <summary>Page tracking when no page view is in the scene (tests drive it directly).</summary>
     [NonSerialized] public PdfPageTracking? PdfTrackingOverride;

@@ -33,10 +33,10 @@ public partial class VideoAppStartScript
     public bool PlayQuizVideoAginBool;
 
     /// <summary>Under its child 1, child 1 is the message text.</summary>
-    [SceneRef(Optional = true)] public SceneObject? WifiPopup;
+    [SceneRef] public SceneObject? WifiPopup;
 
     /// <summary>Child 1 holds the message (its child 1) and the OK button (its child 2).</summary>
-    [SceneRef(Optional = true)] public SceneObject? CongrtasPointsPanel;
+    [SceneRef] public SceneObject? CongrtasPointsPanel;
 
     /// <summary>Child 0 the face of a course not yet completed, child 1 the completed face with its text.</summary>
     [NonSerialized] public SceneObject? DesStatusButton;

@@ -18,7 +18,7 @@ public sealed partial class playvideo
     [SceneRef] public Image? _VideoGUI;
 
     /// <summary>The video area and the page under it; full screen puts the area over the whole window.</summary>
-    [SceneRef(Optional = true)] public SceneObject? PlayerArea;
+    [SceneRef] public SceneObject? PlayerArea;
 
     public const string SkipMessage = "It is recommended to view the course completely. If you want to watch it later, tap on 'Later'.";
 

@@ -28,17 +28,17 @@ public sealed partial class playvideo : Behaviour
     [NonSerialized] public VideoAppStartScript? _VSc;
     [NonSerialized] public GameData? _gd;
 
-    [SceneRef(Optional = true)] public SceneObject? videoLockImg;
+    [SceneRef] public SceneObject? videoLockImg;
     // the player's top bar shows the back button and the course name in every mode (_MediaPlayerVideoName)
-    [SceneRef(Optional = true)] public SceneObject? fullScreenBackButton;
-    [SceneRef(Optional = true)] public SceneObject? _MediaPlayerUI;
-    [SceneRef(Optional = true)] public SceneObject? _MediaPlayerPortraitBG;
-    [SceneRef(Optional = true)] public SceneObject? _MediaPlayerLandscapeBG;
+    [SceneRef(Optional = true)] public SceneObject? fullScreenBackButton; // the player's top bar shows back and name in every mode
+    [SceneRef] public SceneObject? _MediaPlayerUI;
+    [SceneRef] public SceneObject? _MediaPlayerPortraitBG;
+    [SceneRef] public SceneObject? _MediaPlayerLandscapeBG;
     [SceneRef] public SceneObject? sliderLayer;
-    [SceneRef(Optional = true)] public Slider? slider;
+    [SceneRef] public Slider? slider;
     [SceneRef] public Text? totaltime;
     [SceneRef] public Text? videplaytime;
-    [SceneRef(Optional = true)] public Text? nameOnUniwebView;
+    [SceneRef] public Text? nameOnUniwebView;
     [SceneRef] public Image? playpauseButton;
 
     /// <summary>[0] shown while paused or stopped, [1] while playing.</summary>

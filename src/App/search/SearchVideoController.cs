@@ -39,24 +39,24 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
     public List<string> ChildFilterId_List = new();
     public List<string> TempList = new();
 
-    [SceneRef(Optional = true)] public SceneObject? SearchPanel;
-    [SceneRef(Optional = true)] public SceneObject? SearchFiltersPanel;
+    [SceneRef] public SceneObject? SearchPanel;
+    [SceneRef] public SceneObject? SearchFiltersPanel;
     public SceneObject? ParentFilterPrefab;
     public SceneObject? ChildFilterPrefab;
-    [SceneRef(Optional = true)] public SceneObject? ParentFilterContent;
-    [SceneRef(Optional = true)] public SceneObject? ChildFilterContent;
+    [SceneRef] public SceneObject? ParentFilterContent;
+    [SceneRef] public SceneObject? ChildFilterContent;
     [NonSerialized] public SceneObject? newListItem;
-    [SceneRef(Optional = true)] public SceneObject? TotalCountText;
-    [SceneRef(Optional = true)] public SceneObject? ShowresultButton;
+    [SceneRef] public SceneObject? TotalCountText;
+    [SceneRef] public SceneObject? ShowresultButton;
     public SceneObject? SelectedFilterPrefab;
-    [SceneRef(Optional = true)] public SceneObject? ResultFilterContent;
-    [SceneRef(Optional = true)] public SceneObject? ChildFilterSearchBox;
-    [SceneRef(Optional = true)] public SceneObject? FilterBadgeIcon;
-    [SceneRef(Optional = true)] public SceneObject? ResultFilterPanel;
-    [SceneRef(Optional = true)] public SceneObject? ResultText;
-    [SceneRef(Optional = true)] public InputField? SearchInputBox;
-    [SceneRef(Optional = true)] public InputField? SearchCourseTitleInputBox;
-    [SceneRef(Optional = true)] public SceneObject? searchResultContent;
+    [SceneRef] public SceneObject? ResultFilterContent;
+    [SceneRef] public SceneObject? ChildFilterSearchBox;
+    [SceneRef] public SceneObject? FilterBadgeIcon;
+    [SceneRef] public SceneObject? ResultFilterPanel;
+    [SceneRef] public SceneObject? ResultText;
+    [SceneRef] public InputField? SearchInputBox;
+    [SceneRef] public InputField? SearchCourseTitleInputBox;
+    [SceneRef] public SceneObject? searchResultContent;
 
     public string SearchFiltersResponse = "";
     public string SelectedParentFilter = "";

@@ -51,13 +51,13 @@ public sealed partial class UserManagementController : Behaviour
 
     [SceneRef] public InputField? usernameInputBox;
     [SceneRef] public InputField? passwordInputBox;
-    [SceneRef(Optional = true)] public InputField? OTP_For_login;
+    [SceneRef] public InputField? OTP_For_login;
     [SceneRef] public InputField? SignInDomainInputField;
     [SceneRef] public SceneObject? ErrorMessageText;
-    [SceneRef(Optional = true)] public Text? errorphonenumtext;
+    [SceneRef] public Text? errorphonenumtext;
 
     /// <summary>The login panel's way back into the offline viewer; offered only when the start found no network.</summary>
-    [SceneRef(Optional = true)] public SceneObject? OfflineEntry;
+    [SceneRef] public SceneObject? OfflineEntry;
 
     [NonSerialized] private bool enabledOnce;
 

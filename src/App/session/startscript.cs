@@ -46,8 +46,8 @@ public sealed partial class startscript : Behaviour
 
     [SceneRef] public Text? updateMessage;
     /// <summary>The no-rank panel's picker label and error line; the rank picker comes with the rank update.</summary>
-    [SceneRef(Optional = true)] public Text? updateRankText;
-    [SceneRef(Optional = true)] public Text? updateRankErrorText;
+    [SceneRef("RankUpdate/RankPicker/Label")] public Text? updateRankText;
+    [SceneRef("RankUpdate/RankError")] public Text? updateRankErrorText;
     [SceneRef] public Text? resetErrorText;
 
     /// <summary>Element 0 while the password is readable, element 1 while it is masked.</summary>

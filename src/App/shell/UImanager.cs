@@ -19,21 +19,21 @@ public sealed partial class UImanager : Behaviour
     [NonSerialized] public playvideo? _pv;
     [NonSerialized] public VideoAppStartScript? _VSc;
 
-    [SceneRef(Optional = true)] public SceneObject? InfoPanel;
-    [SceneRef(Optional = true)] public SceneObject? SettingsPanel;
-    [SceneRef(Optional = true)] public SceneObject? SearchPanel;
-    [SceneRef(Optional = true)] public SceneObject? NotificationPanel;
-    [SceneRef(Optional = true)] public SceneObject? VideoPlayerPanel;
-    [SceneRef(Optional = true)] public SceneObject? CategoryListPanel;
-    [SceneRef(Optional = true)] public SceneObject? breifingListPanel;
-    [SceneRef(Optional = true)] public SceneObject? QuizStartPanel;
-    [SceneRef(Optional = true)] public SceneObject? QuizQuestionPanel;
-    [SceneRef(Optional = true)] public SceneObject? QuizResultPanel;
+    [SceneRef] public SceneObject? InfoPanel;
+    [SceneRef] public SceneObject? SettingsPanel;
+    [SceneRef] public SceneObject? SearchPanel;
+    [SceneRef] public SceneObject? NotificationPanel;
+    [SceneRef] public SceneObject? VideoPlayerPanel;
+    [SceneRef("VideoListPanel")] public SceneObject? CategoryListPanel;
+    [SceneRef("breifingPanel")] public SceneObject? breifingListPanel;
+    [SceneRef] public SceneObject? QuizStartPanel;
+    [SceneRef] public SceneObject? QuizQuestionPanel;
+    [SceneRef] public SceneObject? QuizResultPanel;
     // no course carries annotations, so no screen opens this panel
-    [SceneRef(Optional = true)] public SceneObject? AnnotaionPanel;
-    [SceneRef(Optional = true)] public SceneObject? CertificatePdfViewerPanel;
+    [SceneRef(Optional = true)] public SceneObject? AnnotaionPanel; // no course carries annotations
+    [SceneRef] public SceneObject? CertificatePdfViewerPanel;
     [SceneRef] public SceneObject? PDFPanel;
-    [SceneRef(Optional = true)] public SceneObject? SearchFiltersPanel;
+    [SceneRef] public SceneObject? SearchFiltersPanel;
 
     public static readonly Vector2 Home = Vector2.Zero;
     public static readonly Vector2 OutRight = new(1500, 0);

@@ -12,23 +12,24 @@ public partial class VideoAppStartScript
     public static readonly Color32 IdleGrey = new(132, 132, 132, 255);
     public static readonly Color32 GeneralEditionBlue = new(0, 112, 192, 255);
 
-    [SceneRef(Optional = true)] public SceneObject? HomePanel;
-    [SceneRef(Optional = true)] public SceneObject? ProfilePanel;
-    [SceneRef(Optional = true)] public SceneObject? VideoCategoryPanel;
-    [SceneRef(Optional = true)] public SceneObject? VideoListPanel;
-    [SceneRef(Optional = true)] public SceneObject? breifingPanel;
-    [SceneRef(Optional = true)] public SceneObject? footerPanel;
-    [SceneRef(Optional = true)] public SceneObject? Footertransform;
-    [SceneRef(Optional = true)] public SceneObject? GuestFootertransform;
-    [SceneRef(Optional = true)] public SceneObject? MoreButtonBackground;
-    [SceneRef(Optional = true)] public SceneObject? homeContentPanel;
-    [SceneRef(Optional = true)] public SceneObject? noVideosFoundPanel;
+    [SceneRef] public SceneObject? HomePanel;
+    [SceneRef] public SceneObject? ProfilePanel;
+    [SceneRef] public SceneObject? VideoCategoryPanel;
+    [SceneRef] public SceneObject? VideoListPanel;
+    [SceneRef] public SceneObject? breifingPanel;
+    [SceneRef] public SceneObject? footerPanel;
+    [SceneRef] public SceneObject? Footertransform;
+    [SceneRef] public SceneObject? GuestFootertransform;
+    [SceneRef] public SceneObject? MoreButtonBackground;
+    [SceneRef] public SceneObject? homeContentPanel;
+    [SceneRef] public SceneObject? noVideosFoundPanel;
     // the account actions are rows of the settings screen, not a popup menu
-    [SceneRef(Optional = true)] public SceneObject? EditProfilePopup;
-    [SceneRef(Optional = true)] public SceneObject? InitiativeScorePopup;
-    [SceneRef(Optional = true)] public Button? QuestionMarkButtoon;
-    [SceneRef(Optional = true)] public Sprite? QuestionImageDark;
-    [SceneRef(Optional = true)] public Sprite? QuestionImageBlue;
+    [SceneRef(Optional = true)] public SceneObject? EditProfilePopup; // the account actions are rows of the settings screen
+    [SceneRef] public SceneObject? InitiativeScorePopup;
+    [SceneRef] public Button? QuestionMarkButtoon;
+    // set from the dashboard's templates once they are built
+    public Sprite? QuestionImageDark;
+    public Sprite? QuestionImageBlue;
 
     /// <summary>The colour of the selected tab: the theme's accent, blue in the general edition.</summary>
     public Color32 SelectedColour =>

@@ -8,34 +8,34 @@ namespace Brelmont.Scripts;
 /// <summary>The home header's arrangement and the life of the home rows' tiles after the first load.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? TopMenuButtons;
-    [SceneRef(Optional = true)] public SceneObject? topMenuLine;
-    [SceneRef(Optional = true)] public SceneObject? HomeInitiativescoreObj;
-    [SceneRef(Optional = true)] public SceneObject? CategoryAlertParent;
-    [SceneRef(Optional = true)] public SceneObject? NormalAlertParent;
-    [SceneRef(Optional = true)] public SceneObject? HomePanelScroll;
-    [SceneRef(Optional = true)] public SceneObject? Cumulativescorebutton;
-    [SceneRef(Optional = true)] public SceneObject? searchButton;
+    [SceneRef] public SceneObject? TopMenuButtons;
+    [SceneRef] public SceneObject? topMenuLine;
+    [SceneRef] public SceneObject? HomeInitiativescoreObj;
+    [SceneRef] public SceneObject? CategoryAlertParent;
+    [SceneRef] public SceneObject? NormalAlertParent;
+    [SceneRef] public SceneObject? HomePanelScroll;
+    [SceneRef] public SceneObject? Cumulativescorebutton;
+    [SceneRef] public SceneObject? searchButton;
     // a second search entry point; the home header's search button is the one this app has
-    [SceneRef(Optional = true)] public SceneObject? ListpanelSearch;
-    [SceneRef(Optional = true)] public SceneObject? FeedbackButton;
-    [SceneRef(Optional = true)] public SceneObject? MyAssigned_FavouriteHomeBtn;
+    [SceneRef(Optional = true)] public SceneObject? ListpanelSearch; // the home header's search button is the only search entry point
+    [SceneRef] public SceneObject? FeedbackButton;
+    [SceneRef] public SceneObject? MyAssigned_FavouriteHomeBtn;
 
-    [SceneRef("UnderReviewVideoContent", Optional = true)] public SceneObject? UnderReviewContent;
-    [SceneRef("AssignedVideoContent", Optional = true)] public SceneObject? MyAssaignedVideoContent;
-    [SceneRef(Optional = true)] public SceneObject? LearningPathwayContent;
-    [SceneRef(Optional = true)] public SceneObject? RequestedVideoContent;
-    [SceneRef(Optional = true)] public SceneObject? NewUploadVideoContent;
-    [SceneRef(Optional = true)] public SceneObject? TrendingVideoContent;
-    [SceneRef(Optional = true)] public SceneObject? FavouriteVideoContent;
+    [SceneRef("UnderReviewVideoContent")] public SceneObject? UnderReviewContent;
+    [SceneRef("AssignedVideoContent")] public SceneObject? MyAssaignedVideoContent;
+    [SceneRef] public SceneObject? LearningPathwayContent;
+    [SceneRef] public SceneObject? RequestedVideoContent;
+    [SceneRef] public SceneObject? NewUploadVideoContent;
+    [SceneRef] public SceneObject? TrendingVideoContent;
+    [SceneRef] public SceneObject? FavouriteVideoContent;
 
-    [SceneRef(Optional = true)] public SceneObject? CategoriesContent;
-    [SceneRef(Optional = true)] public SceneObject? VideoCategoryVertical;
-    [SceneRef(Optional = true)] public SceneObject? LibraryEmpty;
-    [SceneRef(Optional = true)] public Text? LibraryHeading;
-    [SceneRef(Optional = true)] public Text? HomeOrganisationText;
-    [SceneRef(Optional = true)] public Text? HomeUserNameText;
-    [SceneRef(Optional = true)] public Image? HomeUserPicture;
+    [SceneRef] public SceneObject? CategoriesContent;
+    [SceneRef] public SceneObject? VideoCategoryVertical;
+    [SceneRef] public SceneObject? LibraryEmpty;
+    [SceneRef] public Text? LibraryHeading;
+    [SceneRef] public Text? HomeOrganisationText;
+    [SceneRef] public Text? HomeUserNameText;
+    [SceneRef] public Image? HomeUserPicture;
 
     /// <summary>The category card of the library screen.</summary>
     public SceneObject? CategoryTilePrefab;

@@ -153,9 +153,9 @@ public sealed partial class Videodata : Behaviour
     public string searchCurrentVideoCategory = "";
     public List<string> searchVideoID_List = new();
     public List<string> newsearchVideoID_List = new();
-    [SceneRef(Optional = true)] public SceneObject? OtherScrollView;
-    [SceneRef(Optional = true)] public SceneObject? SearchVideoScrollview;
-    [SceneRef(Optional = true)] public SceneObject? BriefingScrollView;
+    [SceneRef] public SceneObject? OtherScrollView;
+    [SceneRef] public SceneObject? SearchVideoScrollview;
+    [SceneRef] public SceneObject? BriefingScrollView;
 
     // ---- dropdown and form state ----
     public List<string> OrganizationData_List = new();
@@ -164,8 +164,8 @@ public sealed partial class Videodata : Behaviour
     // ---- profile dashboard state ----
     public string TimeFilter = "";
     public string WatchTimeDate = "";
-    [SceneRef(Optional = true)] public Dropdown? Categorydropdown;
-    [SceneRef(Optional = true)] public Text? categoryDDLabelText;
+    [SceneRef] public Dropdown? Categorydropdown;
+    [SceneRef] public Text? categoryDDLabelText;
 
     internal static void ResetInstance()
     {

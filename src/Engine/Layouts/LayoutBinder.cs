@@ -63,6 +63,8 @@ internal sealed class LayoutBinder
             if (call != null) ev.AddPersistent(call);
         });
 
+    private const string TemplatePrefix = "template:";
+
     public void Bind(LayoutResult result)
     {
         // binding only fills members, so the trees stay as they are indexed here until it is done
@@ -110,10 +112,10 @@ internal sealed class LayoutBinder
             catch (FormatException e) { result.Errors.Add($"{where}: {e.Message}"); return null; }
         }
         SceneObject? obj;
-        if (value.StartsWith("template:", StringComparison.Ordinal))
+        if (value.StartsWith(TemplatePrefix, StringComparison.Ordinal))
         {
             var errors = new List<string>();
-            obj = _loader.GetTemplate(value["template:".Length..], errors);
+            obj = _loader.GetTemplate(value[TemplatePrefix.Length..], errors);
             result.Errors.AddRange(errors);
             if (obj == null) return null;
         }
@@ -187,7 +189,9 @@ internal sealed class LayoutBinder
         foreach (var r in MemberCache.SceneRefsOf(c.GetType()))
         {
             if (MemberCache.Get(r.Member, c) != null) continue;
-            var obj = FindObject(c.SceneObject, r.Path, scope);
+            var obj = r.Path.StartsWith(TemplatePrefix, StringComparison.Ordinal)
+                ? _loader.GetTemplate(r.Path[TemplatePrefix.Length..], result.Errors)
+                : FindObject(c.SceneObject, r.Path, scope);
             if (obj == null)
             {
                 if (!r.Optional) result.Errors.Add($"{where}: {r.OwnerName}.{r.Member.Name}: no object at '{r.Path}'");

@@ -10,14 +10,14 @@ using Brelmont.Engine.Ui;
 namespace Brelmont.Engine.Layouts;
 
 /// <summary>Marks a controller field or property the layout binder must fill with a scene object or component.
-/// Without a path the member's name is looked up as an object name.</summary>
+/// Without a path the member's name is looked up as an object name; "template:NAME" gives a template.</summary>
 [AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
 public sealed class SceneRefAttribute : Attribute
 {
     public SceneRefAttribute(string? path = null) => Path = path;
     public string? Path { get; }
 
-    /// <summary>When true an unresolved reference is not reported.</summary>
+    /// <summary>When true an unresolved reference is not reported: only for an object absent on purpose.</summary>
     public bool Optional { get; set; }
 }
 

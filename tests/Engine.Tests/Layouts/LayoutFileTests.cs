@@ -32,6 +32,11 @@ public sealed class LoginPanelController : Behaviour
     public void Show(SceneObject panel) => Calls.Add($"show:{panel.Name}");
 }
 
+public sealed class TemplateHolder : Behaviour
+{
+    [SceneRef("template:Plain")] public SceneObject? Tile;
+}
+
 public sealed class NamesakeProbe : Behaviour
 {
     public SceneObject? Target;
@@ -295,6 +300,22 @@ public sealed class LayoutFileTests : IDisposable
         };
         foreach (var part in expected) Assert.Contains(part, all);
         Assert.Equal(expected.Length, errors.Count);
+    }
+
+    [Fact]
+    public void A_reference_to_a_template_takes_the_one_kept_template_and_a_missing_one_is_reported()
+    {
+        Write("scenes/Holder.xml", """<Object name="Holder"><TemplateHolder/></Object>""");
+        var missing = Loader().LoadScenes(_engine.Root, "Holder");
+        Assert.Contains(missing.Errors, e => e.Contains("templates/Plain.xml: file not found"));
+
+        Write("templates/Plain.xml", """<Object name="Plain"/>""");
+        var loader = Loader();
+        var result = loader.LoadScenes(_engine.Root, "Holder");
+        Assert.Empty(result.Errors);
+        var holder = result.Root!.GetComponent<TemplateHolder>()!;
+        Assert.True(holder.Tile!.IsTemplate);
+        Assert.Same(loader.GetTemplate("Plain"), holder.Tile);
     }
 
     [Fact]

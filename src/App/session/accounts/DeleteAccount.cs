@@ -18,12 +18,12 @@ public sealed class DeleteAccount : Behaviour
 
     public static DeleteAccount? Instance { get; private set; }
 
-    [SceneRef(Optional = true)] public SceneObject? PasswordErrorText;
-    [SceneRef(Optional = true)] public SceneObject? SSO_accountDeletionPopUp;
-    [SceneRef(Optional = true)] public SceneObject? accountDeletionPopUp;
-    [SceneRef(Optional = true)] public SceneObject? serverResponsePopUp;
-    [SceneRef(Optional = true)] public SceneObject? RectiveserverResponsePopUp;
-    [SceneRef(Optional = true)] public InputField? password;
+    [SceneRef] public SceneObject? PasswordErrorText;
+    [SceneRef] public SceneObject? SSO_accountDeletionPopUp;
+    [SceneRef] public SceneObject? accountDeletionPopUp;
+    [SceneRef] public SceneObject? serverResponsePopUp;
+    [SceneRef] public SceneObject? RectiveserverResponsePopUp;
+    [SceneRef] public InputField? password;
     public string currentPasswordText = "";
 
     internal static void ResetInstance() => Instance = null;

@@ -7,10 +7,10 @@ namespace Brelmont.Scripts;
 /// <summary>Clears the sign-up entry form each time it shows.</summary>
 public sealed class OnEnableSignUpPanel : Behaviour
 {
-    [SceneRef(Optional = true)] public InputField? UsernameInputBox;
-    [SceneRef(Optional = true)] public InputField? EmailInputBox;
-    [SceneRef(Optional = true)] public InputField? MobilenumInputBox;
-    [SceneRef(Optional = true)] public Text? Errortext;
+    [SceneRef] public InputField? UsernameInputBox;
+    [SceneRef] public InputField? EmailInputBox;
+    [SceneRef] public InputField? MobilenumInputBox;
+    [SceneRef] public Text? Errortext;
 
     protected override void OnEnable()
     {

@@ -36,10 +36,10 @@ public sealed class RadioButtonSystem : Behaviour
     [SceneRef] public SceneObject? SendOtpButton;
     [SceneRef] public SceneObject? SignInButton;
     [SceneRef] public SceneObject? Otp_Popup;
-    [SceneRef(Optional = true)] public SceneObject? forgotp;
+    [SceneRef] public SceneObject? forgotp;
 
     /// <summary>The label over the password box, which names the method in use.</summary>
-    [SceneRef(Optional = true)] public Text? methodLabel;
+    [SceneRef] public Text? methodLabel;
 
     public bool request_for_otp;
     public float timeRemaining = 30;

@@ -12,11 +12,11 @@ public sealed class ReadCountryCode : Behaviour
 {
     public static ReadCountryCode? Instance { get; private set; }
 
-    [SceneRef(Optional = true)] public Dropdown? dropdown;
-    [SceneRef(Optional = true)] public Dropdown? editCodeDropdown;
+    [SceneRef] public Dropdown? dropdown;
+    [SceneRef] public Dropdown? editCodeDropdown;
     [SceneRef] public Dropdown? noNumDropdown;
-    [SceneRef(Optional = true)] public Text? LabelText;
-    [SceneRef(Optional = true)] public Text? editCodeLabelText;
+    [SceneRef] public Text? LabelText;
+    [SceneRef] public Text? editCodeLabelText;
     [SceneRef] public Text? noNumDropdownLabelText;
 
     public readonly List<string> country = new();

@@ -13,8 +13,8 @@ public sealed partial class UserManagementController
 
     [SceneRef] public InputField? editDomainInputField;
     [SceneRef] public InputField? usernameEditInputField;
-    [SceneRef(Optional = true)] public InputField? thsmMail;
-    [SceneRef(Optional = true)] public Text? thsmMailErr;
+    [SceneRef] public InputField? thsmMail;
+    [SceneRef] public Text? thsmMailErr;
 
     /// <summary>One entry per organisation: its name and its mail domains.</summary>
     public readonly List<(string Organisation, List<string> MailDomains)> OrganisationDomains = new();

@@ -12,18 +12,18 @@ public sealed partial class UserManagementController
     public const string ChangePasswordPath = "/v4/videos_change_password";
     public const string SomethingWentWrongLater = "Someting Went Wrong. Please try later";
 
-    [SceneRef(Optional = true)] public SceneObject? suggestedPasswordMessage;
-    [SceneRef(Optional = true)] public SceneObject? suggestedPasswordPanel;
-    [SceneRef(Optional = true)] public InputField? firstTimeuser_NewPassword;
-    [SceneRef(Optional = true)] public InputField? firstTimeuser_ConfirmPassword;
-    [SceneRef(Optional = true)] public Text? suggestedPasswordMessageText;
-    [SceneRef(Optional = true)] public Button? suggestedPasswordDecline;
-    [SceneRef(Optional = true)] public Button? suggestedPasswordChange;
-    [SceneRef(Optional = true)] public Button? suggestedPasswordClose;
-    [SceneRef(Optional = true)] public Text? suggestedPasswordError;
+    [SceneRef] public SceneObject? suggestedPasswordMessage;
+    [SceneRef] public SceneObject? suggestedPasswordPanel;
+    [SceneRef("suggestedPasswordPanel/Card/NewPassword")] public InputField? firstTimeuser_NewPassword;
+    [SceneRef("suggestedPasswordPanel/Card/ConfirmPassword")] public InputField? firstTimeuser_ConfirmPassword;
+    [SceneRef("suggestedPasswordMessage/Card/Message")] public Text? suggestedPasswordMessageText;
+    [SceneRef("suggestedPasswordMessage/Card/SecondButton")] public Button? suggestedPasswordDecline;
+    [SceneRef("suggestedPasswordMessage/Card/OkButton")] public Button? suggestedPasswordChange;
+    [SceneRef("suggestedPasswordPanel/Card/Close")] public Button? suggestedPasswordClose;
+    [SceneRef("suggestedPasswordPanel/Card/Error")] public Text? suggestedPasswordError;
 
     /// <summary>The contact-verification code panel's error line.</summary>
-    [SceneRef(Optional = true)] public Text? ErrorOfOTPPanel;
+    [SceneRef] public Text? ErrorOfOTPPanel;
 
     /// <summary>Which contact the pending verification code belongs to.</summary>
     public bool IsEditMailVerified;

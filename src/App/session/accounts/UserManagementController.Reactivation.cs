@@ -10,10 +10,10 @@ namespace Brelmont.Scripts;
 /// <summary>Reactivating an account whose deletion is pending, at sign-in.</summary>
 public sealed partial class UserManagementController
 {
-    [SceneRef(Optional = true)] public SceneObject? CancelAccountDeletionPanel;
-    [SceneRef(Optional = true)] public SceneObject? Account_Reactivate_OTPPanel;
-    [SceneRef(Optional = true)] public InputField? otpVerificationField;
-    [SceneRef(Optional = true)] public Text? otpWarningText;
+    [SceneRef] public SceneObject? CancelAccountDeletionPanel;
+    [SceneRef] public SceneObject? Account_Reactivate_OTPPanel;
+    [SceneRef] public InputField? otpVerificationField;
+    [SceneRef] public Text? otpWarningText;
 
     public string Account_reactivation_OTP = "";
     [NonSerialized] public InputField? inputfield_OTP;

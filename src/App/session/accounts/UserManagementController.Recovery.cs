@@ -13,7 +13,7 @@ public sealed partial class UserManagementController
     public const string RecoveryPath = "//sarvwebservice/videos_forgot_password.php";
     public const string ResetPath = "/v4/videos_forgot_password_data";
 
-    [SceneRef(Optional = true)] public SceneObject? ForgotMessageText;
+    [SceneRef("ForgotMessage")] public SceneObject? ForgotMessageText;
 
     public void recoverOTP()
     {

@@ -13,19 +13,19 @@ public sealed partial class UserManagementController
     public const string SignUpCodesPath = "/sarvwebservice/videos_send_otp.php";
     public const string RegisterPath = "/v4/vanto_register_user";
 
-    [SceneRef(Optional = true)] public InputField? mobileNumberOtpInputBox;
-    [SceneRef(Optional = true)] public Text? CountryCodeInputField;
+    [SceneRef("MoblieNoPanel/Card/PhoneNumber")] public InputField? mobileNumberOtpInputBox;
+    [SceneRef("MoblieNoPanel/Card/CountryCode/Label")] public Text? CountryCodeInputField;
     [SceneRef] public Text? doubleOTPmailText;
     [SceneRef] public Text? doubleOTPphonenumText;
-    [SceneRef(Optional = true)] public InputField? firstnameInputBox;
-    [SceneRef(Optional = true)] public Text? rankInputBox;
-    [SceneRef(Optional = true)] public InputField? DOBInputBox;
-    [SceneRef(Optional = true)] public InputField? passwordRegisterInputBox;
-    [SceneRef(Optional = true)] public InputField? confirmPasswordInputBox;
-    [SceneRef(Optional = true)] public Text? OrganizationInputField;
-    [SceneRef(Optional = true)] public InputField? crewIdInputField;
-    [SceneRef(Optional = true)] public SceneObject? registerErorMessage;
-    [SceneRef(Optional = true)] public Text? RegContratsText;
+    [SceneRef("RegistrationPanel/Card/FullName")] public InputField? firstnameInputBox;
+    [SceneRef("Rank/Label")] public Text? rankInputBox;
+    [SceneRef("DateOfBirth")] public InputField? DOBInputBox;
+    [SceneRef("RegPassword")] public InputField? passwordRegisterInputBox;
+    [SceneRef("RegConfirm")] public InputField? confirmPasswordInputBox;
+    [SceneRef("Organisation/Label")] public Text? OrganizationInputField;
+    [SceneRef("CrewId")] public InputField? crewIdInputField;
+    [SceneRef("RegError")] public SceneObject? registerErorMessage;
+    [SceneRef("confirmRegisterPanel/Card/Message")] public Text? RegContratsText;
 
     /// <summary>The client firm's mail domains, from the sign-up codes answer.</summary>
     public List<string> THSMaildom = new();

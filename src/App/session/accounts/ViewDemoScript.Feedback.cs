@@ -11,16 +11,16 @@ public sealed partial class ViewDemoScript
     public const string FeedbackPath = "/sarvwebservice/brm_user_feedback.php";
     public const int UntouchedRating = 10;
 
-    [SceneRef(Optional = true)] public SceneObject? Feedbackpanel;
+    [SceneRef] public SceneObject? Feedbackpanel;
     /// <summary>The filled pictures of stars 1 to 5 (index 0 to 4).</summary>
-    [SceneRef(Optional = true)] public List<SceneObject> StarImg = new();
-    [SceneRef(Optional = true)] public Slider? Rating;
-    [SceneRef(Optional = true)] public Image? Emoji;
+    [SceneRef] public List<SceneObject> StarImg = new();
+    [SceneRef] public Slider? Rating;
+    [SceneRef] public Image? Emoji;
     /// <summary>One face per slider value: index = value - 1.</summary>
     [NonSerialized] public List<Sprite?> Emojiarray = new();
-    [SceneRef(Optional = true)] public InputField? feedbackmessage;
-    [SceneRef(Optional = true)] public Text? FeedBackMsg;
-    [SceneRef(Optional = true)] public Text? FeedBackError;
+    [SceneRef] public InputField? feedbackmessage;
+    [SceneRef] public Text? FeedBackMsg;
+    [SceneRef] public Text? FeedBackError;
     public int StarVal = UntouchedRating;
 
     public void ShowFeedBackPanel()

@@ -21,20 +21,20 @@ public sealed partial class ViewDemoScript : Behaviour
     public static bool isRegister;
     public static string ipAddress = "";
 
-    [SceneRef(Optional = true)] public InputField? DemoUserName;
-    [SceneRef(Optional = true)] public InputField? DemoUserOrganization;
-    [SceneRef(Optional = true)] public InputField? DemoUserEmail;
-    [SceneRef(Optional = true)] public InputField? DemoUserPhone;
-    [SceneRef(Optional = true)] public SceneObject? ConsentCheckBox;
+    [SceneRef] public InputField? DemoUserName;
+    [SceneRef] public InputField? DemoUserOrganization;
+    [SceneRef] public InputField? DemoUserEmail;
+    [SceneRef] public InputField? DemoUserPhone;
+    [SceneRef] public SceneObject? ConsentCheckBox;
     public bool ConsentBool = true;
-    [SceneRef(Optional = true)] public Text? ErrorText;
-    [SceneRef(Optional = true)] public SceneObject? ViewDemoForm;
-    [SceneRef(Optional = true)] public SceneObject? LoginAccessPopup;
-    [SceneRef(Optional = true)] public Button? LoginAccessPopupOkButton;
-    [SceneRef(Optional = true)] public Image? loginAccessSprite;
-    [SceneRef(Optional = true)] public Text? SuccessMessageText;
-    [SceneRef(Optional = true)] public SceneObject? contactPopup;
-    [SceneRef(Optional = true)] public SceneObject? CourseContactPopup;
+    [SceneRef] public Text? ErrorText;
+    [SceneRef] public SceneObject? ViewDemoForm;
+    [SceneRef] public SceneObject? LoginAccessPopup;
+    [SceneRef] public Button? LoginAccessPopupOkButton;
+    [SceneRef] public Image? loginAccessSprite;
+    [SceneRef] public Text? SuccessMessageText;
+    [SceneRef] public SceneObject? contactPopup;
+    [SceneRef] public SceneObject? CourseContactPopup;
 
     public string name = "", org = "", email = "", phone = "";
     public string DataLogin = "";

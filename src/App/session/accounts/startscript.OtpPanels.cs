@@ -16,63 +16,63 @@ public sealed partial class startscript
     public const string VerifiedModeText =
         "We will use only verified mode of communication (email/phone) to send OTP and other information.";
 
-    [SceneRef(Optional = true)] public SceneObject? SingleOtpPanel;
-    [SceneRef(Optional = true)] public SceneObject? DoubleOtpPanel;
+    [SceneRef] public SceneObject? SingleOtpPanel;
+    [SceneRef] public SceneObject? DoubleOtpPanel;
     [NonSerialized] public SceneObject? OTPPanel;
 
-    [SceneRef(Optional = true)] public SceneObject? SingleResendOTP;
-    [SceneRef(Optional = true)] public SceneObject? DoubleResendOTP;
-    [SceneRef(Optional = true)] public SceneObject? SingleOTPTimer;
-    [SceneRef(Optional = true)] public SceneObject? DoubltOtpTimer;
-    [SceneRef(Optional = true)] public Text? SingleTimerText;
-    [SceneRef(Optional = true)] public Text? DoubleTimerText;
-    [SceneRef(Optional = true)] public Image? SingleIMgProgress;
-    [SceneRef(Optional = true)] public Image? doubleimgprogress;
-    [SceneRef(Optional = true)] public Text? singlerrorOTP;
-    [SceneRef(Optional = true)] public Text? DoubleErrorOTP;
+    [SceneRef] public SceneObject? SingleResendOTP;
+    [SceneRef] public SceneObject? DoubleResendOTP;
+    [SceneRef] public SceneObject? SingleOTPTimer;
+    [SceneRef] public SceneObject? DoubltOtpTimer;
+    [SceneRef] public Text? SingleTimerText;
+    [SceneRef] public Text? DoubleTimerText;
+    [SceneRef] public Image? SingleIMgProgress;
+    [SceneRef] public Image? doubleimgprogress;
+    [SceneRef] public Text? singlerrorOTP;
+    [SceneRef] public Text? DoubleErrorOTP;
     [NonSerialized] public SceneObject? resendButton;
     [NonSerialized] public SceneObject? OTPTimer;
     [NonSerialized] public Text? textTime;
     [NonSerialized] public Image? imageProgress;
     [NonSerialized] public Text? otpErrormessage;
 
-    [SceneRef(Optional = true)] public InputField? SingleOtpInputBox;
-    [SceneRef(Optional = true)] public InputField? DoublemailOTP;
-    [SceneRef(Optional = true)] public InputField? DoubleNumOTP;
+    [SceneRef] public InputField? SingleOtpInputBox;
+    [SceneRef] public InputField? DoublemailOTP;
+    [SceneRef] public InputField? DoubleNumOTP;
     [NonSerialized] public InputField? OTPInputBox;
     [NonSerialized] public InputField? OTPMailINputBox;
 
-    [SceneRef(Optional = true)] public Text? MobileNum_1;
-    [SceneRef(Optional = true)] public Text? MobileNum_2;
-    [SceneRef(Optional = true)] public Text? Mail_1;
-    [SceneRef(Optional = true)] public Text? Mail_2;
-    [SceneRef(Optional = true)] public Text? SendingSingleOTPText;
-    [SceneRef(Optional = true)] public Text? SendingDoubleOTPText;
+    [SceneRef] public Text? MobileNum_1;
+    [SceneRef] public Text? MobileNum_2;
+    [SceneRef] public Text? Mail_1;
+    [SceneRef] public Text? Mail_2;
+    [SceneRef] public Text? SendingSingleOTPText;
+    [SceneRef] public Text? SendingDoubleOTPText;
 
-    [SceneRef(Optional = true)] public SceneObject? VerifyButton;
-    [SceneRef(Optional = true)] public SceneObject? VerifyOTPBtn;
-    [SceneRef(Optional = true)] public SceneObject? SingleVerifyOTPBtn;
-    [SceneRef(Optional = true)] public SceneObject? ContinueOTPBtn;
-    [SceneRef(Optional = true)] public SceneObject? SingleContinueOTPBtn;
+    [SceneRef] public SceneObject? VerifyButton;
+    [SceneRef] public SceneObject? VerifyOTPBtn;
+    [SceneRef] public SceneObject? SingleVerifyOTPBtn;
+    [SceneRef] public SceneObject? ContinueOTPBtn;
+    [SceneRef] public SceneObject? SingleContinueOTPBtn;
 
-    [SceneRef(Optional = true)] public SceneObject? VerifiedMailOtpSynbol;
-    [SceneRef(Optional = true)] public SceneObject? SingleVerifiedMailOtpSynbol;
-    [SceneRef(Optional = true)] public SceneObject? VerifiedNumOtpSynbol;
-    [SceneRef(Optional = true)] public SceneObject? doublemailnotveri;
-    [SceneRef(Optional = true)] public SceneObject? doubnumnotveri;
-    [SceneRef(Optional = true)] public SceneObject? singlemailnotveri;
+    [SceneRef] public SceneObject? VerifiedMailOtpSynbol;
+    [SceneRef] public SceneObject? SingleVerifiedMailOtpSynbol;
+    [SceneRef] public SceneObject? VerifiedNumOtpSynbol;
+    [SceneRef] public SceneObject? doublemailnotveri;
+    [SceneRef] public SceneObject? doubnumnotveri;
+    [SceneRef] public SceneObject? singlemailnotveri;
     [SceneRef] public SceneObject? RegMailVerSym;
     [SceneRef] public SceneObject? RegNumVerSym;
     [SceneRef] public SceneObject? RegMailNotVeri;
     [SceneRef] public SceneObject? RegNumNotVeri;
     // the one-time-code panel (OTPPanel) is the whole verification screen here
-    [SceneRef(Optional = true)] public SceneObject? VerifyOTPScene;
+    [SceneRef(Optional = true)] public SceneObject? VerifyOTPScene; // the one-time-code panel is the whole verification screen
     public bool IsOtpAnelActive;
 
-    [SceneRef(Optional = true)] public InputField? forgotOTPInputfield;
-    [SceneRef(Optional = true)] public Text? forgotOTPerrorMessage;
-    [SceneRef(Optional = true)] public Text? ResetemailText;
-    [SceneRef(Optional = true)] public Text? ResetphoneText;
+    [SceneRef("forgotOTPPanel/Card/Code")] public InputField? forgotOTPInputfield;
+    [SceneRef("forgotOTPPanel/Card/Error")] public Text? forgotOTPerrorMessage;
+    [SceneRef("ResetEmailLine")] public Text? ResetemailText;
+    [SceneRef("ResetPhoneLine")] public Text? ResetphoneText;
     public string ResetEmail = "";
     public string ResetPhoneNum = "";
     public string userRecoverOTP = "";
@@ -81,12 +81,12 @@ public sealed partial class startscript
     /// <summary>The recovery code the user typed and the panel accepted; the reset sends it.</summary>
     public string AcceptedRecoveryCode { get; private set; } = "";
 
-    [SceneRef(Optional = true)] public SceneObject? EditGetOTPPanel;
-    [SceneRef(Optional = true)] public InputField? EditOTPInputField;
-    [SceneRef(Optional = true)] public SceneObject? OTPTimerEdit;
-    [SceneRef(Optional = true)] public Text? textTimeEdit;
-    [SceneRef(Optional = true)] public Image? imageProgressEditOTP;
-    [SceneRef(Optional = true)] public SceneObject? resendButtonEditOTP;
+    [SceneRef] public SceneObject? EditGetOTPPanel;
+    [SceneRef] public InputField? EditOTPInputField;
+    [SceneRef] public SceneObject? OTPTimerEdit;
+    [SceneRef] public Text? textTimeEdit;
+    [SceneRef] public Image? imageProgressEditOTP;
+    [SceneRef] public SceneObject? resendButtonEditOTP;
 
     public float waitingseconds = OtpCountdown.DefaultLength;
     public readonly OtpCountdown SignUpCountdown = new();

@@ -10,8 +10,8 @@ namespace Brelmont.Scripts;
 /// <summary>The app-update and migration prompts the sign-in answer drives.</summary>
 public sealed partial class startscript
 {
-    [SceneRef(Optional = true)] public SceneObject? AppUpdatedPanel;
-    [SceneRef(Optional = true)] public SceneObject? OrvaneAppUpdatedPanel;
+    [SceneRef] public SceneObject? AppUpdatedPanel;
+    [SceneRef] public SceneObject? OrvaneAppUpdatedPanel;
     public string migrationAppHeading = "";
     public string migrationAppText = "";
     public string migrationPanelState = "";

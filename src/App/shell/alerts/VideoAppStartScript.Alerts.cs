@@ -24,12 +24,12 @@ public partial class VideoAppStartScript
     public string AlertCategoryID = "";
     public Color32 BackgroundColor;
 
-    [SceneRef(Optional = true)] public SceneObject? CategoryAlertTile;
-    [SceneRef(Optional = true)] public SceneObject? NormalAlertTile;
-    [SceneRef(Optional = true)] public SceneObject? BriefingButton;
-    [SceneRef(Optional = true)] public SceneObject? SMSManualButton;
-    [SceneRef("BriefingCategoryTilesList", Optional = true)] public SceneObject? Briefingcontent;
-    [SceneRef(Optional = true)] public SceneObject? BriefingLoadingObj;
+    [SceneRef("template:CategoryAlertTile")] public SceneObject? CategoryAlertTile;
+    [SceneRef("template:NormalAlertTile")] public SceneObject? NormalAlertTile;
+    [SceneRef] public SceneObject? BriefingButton;
+    [SceneRef] public SceneObject? SMSManualButton;
+    [SceneRef("BriefingCategoryTilesList")] public SceneObject? Briefingcontent;
+    [SceneRef] public SceneObject? BriefingLoadingObj;
 
     /// <summary>Severity icons: 0 highest, 1 high and medium, 2 low.</summary>
     public List<Sprite?> CatAlerticon = new();

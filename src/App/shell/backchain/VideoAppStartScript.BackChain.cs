@@ -16,14 +16,14 @@ public partial class VideoAppStartScript : IBackScreens
     /// <summary>The home search history written at quit.</summary>
     public List<string> Homesearchlist = new();
 
-    [SceneRef(Optional = true)] public SceneObject? AppExitPanel;
+    [SceneRef] public SceneObject? AppExitPanel;
     [SceneRef] public SceneObject? OtherCategoryNamepopup;
-    [SceneRef(Optional = true)] public SceneObject? HomeLeaderboardParentObj;
-    [SceneRef(Optional = true)] public SceneObject? LeaderboardParentObj;
-    [SceneRef(Optional = true)] public SceneObject? LeaderoardHomeButton;
-    [SceneRef(Optional = true)] public SceneObject? LeaderBoardProfileButton;
-    [SceneRef(Optional = true)] public SceneObject? MSLoginPanel;
-    [SceneRef(Optional = true)] public SceneObject? OfflineNotificationPopup;
+    [SceneRef] public SceneObject? HomeLeaderboardParentObj;
+    [SceneRef] public SceneObject? LeaderboardParentObj;
+    [SceneRef] public SceneObject? LeaderoardHomeButton;
+    [SceneRef] public SceneObject? LeaderBoardProfileButton;
+    [SceneRef] public SceneObject? MSLoginPanel;
+    [SceneRef] public SceneObject? OfflineNotificationPopup;
 
     /// <summary>Quits the program; the window host's request in a run, a recorder in tests.</summary>
     [NonSerialized] public Action? QuitProgram;

@@ -12,28 +12,28 @@ namespace Brelmont.Scripts;
 /// <summary>Star feedback, the four-page tutorial, the help section and the reviewer's screenshot.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? Feedbackpanel;
-    [SceneRef("Feedbackpanel/Card/FeedbackMessageBox/Text", Optional = true)] public Text? FeedBackMsg;
-    [SceneRef("Feedbackpanel/Card/FeedbackError", Optional = true)] public Text? ErrorMsgOfFeedback;
+    [SceneRef] public SceneObject? Feedbackpanel;
+    [SceneRef("Feedbackpanel/Card/FeedbackMessageBox/Text")] public Text? FeedBackMsg;
+    [SceneRef("Feedbackpanel/Card/FeedbackError")] public Text? ErrorMsgOfFeedback;
 
     /// <summary>The filled images of stars 1 to 5.</summary>
-    [SceneRef(Optional = true)] public List<SceneObject> StarImg = new();
+    [SceneRef] public List<SceneObject> StarImg = new();
 
     public int StarVal;
     public bool once;
-    [SceneRef(Optional = true)] public SceneObject? feedbackAlertPanel;
-    [SceneRef(Optional = true)] public SceneObject? Thanksfeedbackpanel;
+    [SceneRef] public SceneObject? feedbackAlertPanel;
+    [SceneRef] public SceneObject? Thanksfeedbackpanel;
 
-    [SceneRef(Optional = true)] public SceneObject? TutorialPanel;
-    [SceneRef(Optional = true)] public Image? ContentOfTutorialPanel;
-    [SceneRef(Optional = true)] public SceneObject? LeftTuteButton;
-    [SceneRef(Optional = true)] public SceneObject? RightTuteButton;
+    [SceneRef] public SceneObject? TutorialPanel;
+    [SceneRef] public Image? ContentOfTutorialPanel;
+    [SceneRef] public SceneObject? LeftTuteButton;
+    [SceneRef] public SceneObject? RightTuteButton;
     public int Tutcontentval;
     public List<Sprite?> tutorialImgs = new();
     public List<Sprite?> tutorialImgsforguest = new();
     public List<Sprite?> OldTutorialImages = new();
 
-    [SceneRef(Optional = true)] public SceneObject? Screenshotcanvas;
+    [SceneRef] public SceneObject? Screenshotcanvas;
     public Color32 TextColor;
 
     private static readonly Color32 TutorialBlue = new(0, 112, 192, 255);

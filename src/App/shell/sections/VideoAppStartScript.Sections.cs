@@ -9,10 +9,10 @@ namespace Brelmont.Scripts;
 /// <summary>A home section opened as one full vertical list, and the vertical course tile.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef("CategoryTilesList", Optional = true)] public SceneObject? VideoListContent;
+    [SceneRef("CategoryTilesList")] public SceneObject? VideoListContent;
 
     /// <summary>The vertical tile template.</summary>
-    [SceneRef(Optional = true)] public SceneObject? VerticalTileTemplate;
+    [SceneRef("template:VerticalTile")] public SceneObject? VerticalTileTemplate;
 
     /// <summary>The local time the days-remaining count is taken from; a fixed time in tests.</summary>
     [NonSerialized] public Func<DateTime> LocalNow = () => DateTime.Now;

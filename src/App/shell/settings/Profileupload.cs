@@ -19,14 +19,14 @@ public sealed class Profileupload : Behaviour
     public const string UploadPath = "/sarvwebservice/updateprofilepicture.php";
     public const int MaxSize = 1024;
 
-    [SceneRef(Optional = true)] public SceneObject? errorMsg;
-    [SceneRef(Optional = true)] public Image? PickImgObject;
-    [SceneRef(Optional = true)] public SceneObject? ChoosePanel;
-    [SceneRef(Optional = true)] public SceneObject? CropPanel;
-    [SceneRef(Optional = true)] public Slider? Zoom;
-    [SceneRef(Optional = true)] public Text? NoCameraText;
+    [SceneRef] public SceneObject? errorMsg;
+    [SceneRef] public Image? PickImgObject;
+    [SceneRef] public SceneObject? ChoosePanel;
+    [SceneRef] public SceneObject? CropPanel;
+    [SceneRef] public Slider? Zoom;
+    [SceneRef] public Text? NoCameraText;
     [SceneRef] public Image? profileImageCircel;
-    [SceneRef(Optional = true)] public Image? profileImageedit;
+    [SceneRef] public Image? profileImageedit;
     [SceneRef] public Image? HomeProfile;
 
     public string uploadURL = "";

@@ -7,17 +7,17 @@ namespace Brelmont.Scripts;
 /// <summary>The account screens: the edit-profile form, the change-password popup and their marks.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? EditProfilePanel;
-    [SceneRef(Optional = true)] public Text? EditError;
-    [SceneRef(Optional = true)] public InputField? EditFullName;
-    [SceneRef(Optional = true)] public Text? EditOrgInputField;
-    [SceneRef(Optional = true)] public InputField? EditPhoneNum;
-    [SceneRef(Optional = true)] public Text? EditCodeCountry;
-    [SceneRef(Optional = true)] public InputField? EditCrewId;
-    [SceneRef(Optional = true)] public InputField? EditEmailId;
-    [SceneRef(Optional = true)] public InputField? editDOBInput;
-    [SceneRef(Optional = true)] public Dropdown? EditRankDd;
-    [SceneRef("EditCodeBox", Optional = true)] public Dropdown? EditCodeCountryDD;
+    [SceneRef] public SceneObject? EditProfilePanel;
+    [SceneRef] public Text? EditError;
+    [SceneRef] public InputField? EditFullName;
+    [SceneRef] public Text? EditOrgInputField;
+    [SceneRef] public InputField? EditPhoneNum;
+    [SceneRef] public Text? EditCodeCountry;
+    [SceneRef] public InputField? EditCrewId;
+    [SceneRef] public InputField? EditEmailId;
+    [SceneRef] public InputField? editDOBInput;
+    [SceneRef] public Dropdown? EditRankDd;
+    [SceneRef("EditCodeBox")] public Dropdown? EditCodeCountryDD;
     [NonSerialized] private Text? editRankText;
 
     /// <summary>The option lists of the rank and organisation dropdowns, taken at start: the dropdowns' own
@@ -40,19 +40,19 @@ public partial class VideoAppStartScript
         get => editRankText ?? EditRankDd?.CaptionText;
         set => editRankText = value;
     }
-    [SceneRef(Optional = true)] public SceneObject? MailVerified;
-    [SceneRef(Optional = true)] public SceneObject? MailVerifyBtn;
-    [SceneRef(Optional = true)] public SceneObject? PhoneVerified;
-    [SceneRef(Optional = true)] public SceneObject? PhoneNumVeribtn;
+    [SceneRef] public SceneObject? MailVerified;
+    [SceneRef] public SceneObject? MailVerifyBtn;
+    [SceneRef] public SceneObject? PhoneVerified;
+    [SceneRef] public SceneObject? PhoneNumVeribtn;
     /// <summary>The home header's name and rank line.</summary>
     [SceneRef("HomeUserNameText")] public Text? Homeusername;
 
-    [SceneRef(Optional = true)] public SceneObject? ChangePasswordPopup;
-    [SceneRef(Optional = true)] public InputField? ChangeOldPass;
-    [SceneRef(Optional = true)] public InputField? ChangeNewPass;
-    [SceneRef(Optional = true)] public InputField? ConfirmNewPass;
-    [SceneRef(Optional = true)] public Text? ChangePassErrorText;
-    [SceneRef(Optional = true)] public SceneObject? ChangePasswordSucess;
+    [SceneRef] public SceneObject? ChangePasswordPopup;
+    [SceneRef] public InputField? ChangeOldPass;
+    [SceneRef] public InputField? ChangeNewPass;
+    [SceneRef] public InputField? ConfirmNewPass;
+    [SceneRef] public Text? ChangePassErrorText;
+    [SceneRef] public SceneObject? ChangePasswordSucess;
 
     public string MobileNumber = "";
 

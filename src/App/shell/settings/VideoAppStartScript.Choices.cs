@@ -8,13 +8,13 @@ namespace Brelmont.Scripts;
 /// <summary>The language and play-HD choice popups and the clear-search-history confirmation of the settings screen.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? LanguagePopup;
-    [SceneRef(Optional = true)] public SceneObject? LanguageToggle;
-    [SceneRef(Optional = true)] public Text? LanguageText;
-    [SceneRef(Optional = true)] public SceneObject? PlayHDWifiPopup;
-    [SceneRef(Optional = true)] public SceneObject? PlayHDWifiToggle;
-    [SceneRef(Optional = true)] public Text? PlayHdText;
-    [SceneRef(Optional = true)] public SceneObject? ClearSearchHistoryPopup;
+    [SceneRef] public SceneObject? LanguagePopup;
+    [SceneRef] public SceneObject? LanguageToggle;
+    [SceneRef] public Text? LanguageText;
+    [SceneRef] public SceneObject? PlayHDWifiPopup;
+    [SceneRef] public SceneObject? PlayHDWifiToggle;
+    [SceneRef] public Text? PlayHdText;
+    [SceneRef] public SceneObject? ClearSearchHistoryPopup;
     // no screen lists the search history; clearing it empties the saved list only
     [SceneRef(Optional = true)] public SceneObject? searchHistoryButtonPanel;
     // no screen lists the search history; clearing it empties the saved list only

@@ -6,11 +6,11 @@ namespace Brelmont.Scripts;
 /// <summary>Buttons that leave the app for a web page, and the about panel with its three detail panels.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? SupportPanel;
-    [SceneRef(Optional = true)] public SceneObject? AboutPanel;
-    [SceneRef(Optional = true)] public SceneObject? OrvanePanelpanel;
-    [SceneRef(Optional = true)] public SceneObject? TarrowHelmundpanel;
-    [SceneRef(Optional = true)] public SceneObject? THVantoPanel;
+    [SceneRef] public SceneObject? SupportPanel;
+    [SceneRef] public SceneObject? AboutPanel;
+    [SceneRef] public SceneObject? OrvanePanelpanel;
+    [SceneRef] public SceneObject? TarrowHelmundpanel;
+    [SceneRef] public SceneObject? THVantoPanel;
 
     public void OpenPrivacyPolicy() => OpenAddress(Services.Settings.MakerPrivacyPolicyUrl);
     public void OpenTermsOfServices() => OpenAddress(Services.Settings.MakerTermsUrl);

@@ -11,22 +11,22 @@ namespace Brelmont.Scripts;
 /// </summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? VerifyOrganisationPopUp;
-    [SceneRef(Optional = true)] public SceneObject? CrewIdVeriSuccessPopup;
-    [SceneRef(Optional = true)] public SceneObject? CrewIdVeriFailedPopup;
-    [SceneRef(Optional = true)] public SceneObject? NoMailNumVerifiedPanel;
-    [SceneRef(Optional = true)] public SceneObject? MobileVerifiedpopup;
-    [SceneRef(Optional = true)] public SceneObject? verifyOrgCloseButton;
+    [SceneRef] public SceneObject? VerifyOrganisationPopUp;
+    [SceneRef] public SceneObject? CrewIdVeriSuccessPopup;
+    [SceneRef] public SceneObject? CrewIdVeriFailedPopup;
+    [SceneRef] public SceneObject? NoMailNumVerifiedPanel;
+    [SceneRef] public SceneObject? MobileVerifiedpopup;
+    [SceneRef] public SceneObject? verifyOrgCloseButton;
     [SceneRef] public SceneObject? veriorgcalendarbtn;
-    [SceneRef(Optional = true)] public SceneObject? profilecalendarbutton;
-    [SceneRef(Optional = true)] public InputField? verifyOrgFullnameInputfiled;
-    [SceneRef(Optional = true)] public InputField? verifyOrgDOBfield;
-    [SceneRef(Optional = true)] public InputField? verifyOrgCrewIdInputfield;
+    [SceneRef] public SceneObject? profilecalendarbutton;
+    [SceneRef] public InputField? verifyOrgFullnameInputfiled;
+    [SceneRef] public InputField? verifyOrgDOBfield;
+    [SceneRef] public InputField? verifyOrgCrewIdInputfield;
     [SceneRef] public Dropdown? VerifyOrgRankdd;
-    [SceneRef(Optional = true)] public Text? VerifyErrorText;
-    [SceneRef(Optional = true)] public Text? ProceedErrorText;
-    [SceneRef(Optional = true)] public Text? helloText;
-    [SceneRef(Optional = true)] public Dropdown? EditorgDropDown;
+    [SceneRef] public Text? VerifyErrorText;
+    [SceneRef] public Text? ProceedErrorText;
+    [SceneRef] public Text? helloText;
+    [SceneRef] public Dropdown? EditorgDropDown;
 
     /// <summary>Set by each sign-in; the gate is offered at most once after it.</summary>
     public bool checkingMailEmail;

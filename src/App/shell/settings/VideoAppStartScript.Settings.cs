@@ -9,16 +9,16 @@ public partial class VideoAppStartScript
 {
     public const string DefaultStreamingQuality = "720p";
 
-    [SceneRef(Optional = true)] public SceneObject? SettingsPanel;
-    [SceneRef(Optional = true)] public SceneObject? StreamingToggle;
+    [SceneRef] public SceneObject? SettingsPanel;
+    [SceneRef] public SceneObject? StreamingToggle;
     [NonSerialized] public ToggleController? StreamOnWifiToggle;
     [NonSerialized] public ToggleController? StreamMobileDataToggle;
     [NonSerialized] public ToggleController? AutoPlayToggle;
     [NonSerialized] public ToggleController? CheckNetSpeedToggle;
     [NonSerialized] public ToggleController? StreamBestWIFiToggle;
-    [SceneRef(Optional = true)] public SceneObject? signoutPopup;
-    [SceneRef(Optional = true)] public SceneObject? ClearCachePopup;
-    [SceneRef(Optional = true)] public Text? InfoVersionText;
+    [SceneRef] public SceneObject? signoutPopup;
+    [SceneRef] public SceneObject? ClearCachePopup;
+    [SceneRef] public Text? InfoVersionText;
 
     public bool settingsFlag;
     public bool CheckInternetSpeedAlways;

@@ -9,8 +9,8 @@ namespace Brelmont.Scripts;
 /// </summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? ConfirmRegisterPopup;
-    [SceneRef(Optional = true)] public SceneObject? RegWithoutCrewIdPanel;
+    [SceneRef] public SceneObject? ConfirmRegisterPopup;
+    [SceneRef] public SceneObject? RegWithoutCrewIdPanel;
 
     /// <summary>The code panel's back button asks before the sign-up is given up.</summary>
     public void ShowConfirmRegisterPopup() => Popup(ConfirmRegisterPopup, true);

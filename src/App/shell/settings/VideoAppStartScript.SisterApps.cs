@@ -6,7 +6,7 @@ namespace Brelmont.Scripts;
 /// <summary>The links to the sister apps. This machine has no installed sister apps, so a link opens the app's store page.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef(Optional = true)] public SceneObject? otherPanelwarningPopup;
+    [SceneRef] public SceneObject? otherPanelwarningPopup;
 
     /// <summary>
     /// Starts the sister app with the session when it is installed here, else opens its store page (the

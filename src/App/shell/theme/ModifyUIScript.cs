@@ -18,7 +18,7 @@ public sealed partial class ModifyUIScript : Behaviour
     public static ModifyUIScript? Instance { get; private set; }
 
     /// <summary>The underline added below each header in the general edition.</summary>
-    [SceneRef(Optional = true)] public SceneObject? bottomLine;
+    [SceneRef] public SceneObject? bottomLine;
 
     public Color32 themeColorCode;
     public Color32 whiteColor, blackColor, bluecolor, amberColor, greyColor, silvercolor;
@@ -26,7 +26,7 @@ public sealed partial class ModifyUIScript : Behaviour
     public Sprite? primary, secondary, Appicon, videoAppIcon, headerOrvaneLogo, profileBtnSprite, DefaultVantoLogo,
         defaultCategoryImage, feedbackTopImg, homeVertBtnImg, homeVertBtnPressedImg, loadingSprite;
 
-    [SceneRef(Optional = true)] public SceneObject? feedbackTopPanel;
+    [SceneRef] public SceneObject? feedbackTopPanel;
     public List<Sprite?> OrvaneTutorialImages = new();
     public Sprite? searchBarSprite, orvaneSplashscreenImg;
 

@@ -7,20 +7,14 @@ using Brelmont.Engine.Ui;
 namespace Brelmont.Scripts;
 
 /// <summary>
-/// Hands the main screen controller the templates, star images and picture sets of the list, alert,
+/// Hands the main screen controller the star images and picture sets of the alert,
 /// feedback and tutorial screens, and puts a "see all" control on each home row's heading and folds the help sections shut.
 /// </summary>
 public sealed class ShellRestWiring : Behaviour
 {
-    public SceneObject? VerticalTile;
-    public SceneObject? CategoryAlertTile;
-    public SceneObject? NormalAlertTile;
     public SceneObject? SeeAllButton;
     /// <summary>The "Briefing" and "SMS Manuals" buttons, moved into the Library's header.</summary>
     public SceneObject? AlertCategoryButtons;
-    /// <summary>The course list and alert category list screens that the panel manager slides.</summary>
-    public SceneObject? ListPanel;
-    public SceneObject? BriefingPanel;
     public List<SceneObject> Stars = new();
 
     /// <summary>Sprite names, comma-separated.</summary>
@@ -50,9 +44,6 @@ public sealed class ShellRestWiring : Behaviour
     {
         var vsc = VideoAppStartScript.Instance;
         if (vsc == null) return;
-        vsc.VerticalTileTemplate ??= VerticalTile;
-        vsc.CategoryAlertTile ??= CategoryAlertTile;
-        vsc.NormalAlertTile ??= NormalAlertTile;
         if (vsc.StarImg.Count == 0) vsc.StarImg.AddRange(Stars);
         Fill(vsc.CatAlerticon, SeverityIcons);
         Fill(vsc.OldTutorialImages, TutorialPages);
@@ -60,7 +51,6 @@ public sealed class ShellRestWiring : Behaviour
         Fill(vsc.tutorialImgs, PathwayTutorialPages);
         if (ModifyUIScript.Instance is { } theme) Fill(theme.OrvaneTutorialImages, GeneralTutorialPages);
         PlaceAlertCategoryButtons();
-        GiveListScreensToPanelSlides();
         // the home rows and the help screen are not on the login screen: their controls are put in once the
         // first frame is up (before any input)
         if (EngineCore.Current is { } engine) engine.AfterFirstFrame(() => PutInControls(vsc));
@@ -74,13 +64,6 @@ public sealed class ShellRestWiring : Behaviour
         FoldHelpSections(vsc);
     }
 
-    private void GiveListScreensToPanelSlides()
-    {
-        var manager = UImanager.Instance ?? SceneRoot().GetComponentInChildren<UImanager>(true);
-        if (manager == null) return;
-        manager.CategoryListPanel ??= ListPanel;
-        manager.breifingListPanel ??= BriefingPanel;
-    }
 
     private void PlaceAlertCategoryButtons()
     {

@@ -16,8 +16,8 @@ public sealed partial class Videodata
     public const string VerifyOrganisationPath = "/sarvwebservice/videos_verify_organization.php";
     public const string ClientFirm = "Tarrow-Helmund Ship Management";
 
-    [SceneRef(Optional = true)] public Dropdown? RankDropDown;
-    [SceneRef(Optional = true)] public Dropdown? RegisterOrgDropdown;
+    [SceneRef("Rank")] public Dropdown? RankDropDown;
+    [SceneRef("Organisation")] public Dropdown? RegisterOrgDropdown;
 
     public void SetRankDropdownData() => Fill(RankDropDown, RankData_List);
     public void SetOrganizationdropdown() => Fill(RegisterOrgDropdown, OrganizationData_List);

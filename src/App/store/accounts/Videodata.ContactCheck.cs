@@ -17,10 +17,10 @@ public sealed partial class Videodata
 
     public bool IsFromVerThsmMail;
 
-    [SceneRef(Optional = true)] public InputField? NoEmailInput;
-    [SceneRef(Optional = true)] public InputField? NoPhoneInput;
-    [SceneRef(Optional = true)] public Text? NoPhoneCodeText;
-    [SceneRef(Optional = true)] public Text? nomailphoneerror;
+    [SceneRef] public InputField? NoEmailInput;
+    [SceneRef] public InputField? NoPhoneInput;
+    [SceneRef] public Text? NoPhoneCodeText;
+    [SceneRef] public Text? nomailphoneerror;
 
     /// <summary>The sender that opened the code panel, for its resend button.</summary>
     private Action? lastContactSend;
