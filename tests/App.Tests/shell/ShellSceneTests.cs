@@ -330,6 +330,16 @@ public sealed class ShellSceneTests : IDisposable
     }
 
     [Fact]
+    public void General_edition_gives_the_search_box_its_own_look_a_moment_after_start()
+    {
+        Boot(generalEdition: true);
+        engine!.Step(30);
+
+        var box = SearchVideoController.Instance!.SearchInputBox!.GetComponent<Image>()!;
+        Assert.Equal(new Color32(119, 119, 119, 50), box.Color);
+    }
+
+    [Fact]
     public void Client_edition_keeps_the_scene_amber()
     {
         var vsc = Boot();

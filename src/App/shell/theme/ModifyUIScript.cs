@@ -206,7 +206,7 @@ public sealed partial class ModifyUIScript : Behaviour
             if (DefaultVantoLogo != null) _IMGC.DefaultVideoImage = DefaultVantoLogo;
         }
         SetSprite(feedbackTopPanel?.GetComponent<Image>(), feedbackTopImg);
-        if (FindRoot().FindDeep("SearchInputBox")?.GetComponent<Image>() is { } search)
+        if (SearchVideoController.Instance?.SearchInputBox?.GetComponent<Image>() is { } search)
         {
             SetSprite(search, searchBarSprite);
             search.Color = new Color32(119, 119, 119, 50);
