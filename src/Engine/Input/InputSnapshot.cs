@@ -27,6 +27,9 @@ public sealed class InputSnapshot
     public string TypedText { get; set; } = "";
     public bool WindowResized { get; set; }
 
+    /// <summary>The window was uncovered, moved or focused: it must be drawn again though nothing changed.</summary>
+    public bool Exposed { get; set; }
+
     public bool HasActivity =>
         WheelDelta != 0 || KeysPressed.Count > 0 || TypedText.Length > 0 || WindowResized ||
         ButtonsPressed.Any(b => b) || ButtonsReleased.Any(b => b) || ButtonsDown.Any(b => b);

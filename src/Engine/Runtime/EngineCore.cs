@@ -176,7 +176,7 @@ public sealed class EngineCore : IDisposable
 
         var polled = Backend.PollInput();
         Input = _injected.Count > 0 ? _injected.Dequeue() : polled;
-        if (Input.HasActivity || polled.WindowResized) _visualDirty = true;
+        if (Input.HasActivity || polled.WindowResized || polled.Exposed) _visualDirty = true;
         RootCanvas.SetWindowSize(Backend.Size);
         Events.Process(Input);
         Focus.BeforeUpdates(Input);

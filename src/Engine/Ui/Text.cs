@@ -23,6 +23,9 @@ public sealed class Text : Graphic, ILayoutElement
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Overflow;
     private float _lineSpacing = 1;
     private bool _richText = true;
+    private bool _ellipsis;
+    [NonSerialized] private string _shown = "";
+    [NonSerialized] private Vector2 _layoutBox;
 
     [NonSerialized] private TextLayout? _layout;
     [NonSerialized] private float _layoutWidth = float.NaN;
@@ -54,6 +57,12 @@ public sealed class Text : Graphic, ILayoutElement
     public VerticalWrapMode VerticalOverflow { get => _verticalOverflow; set { _verticalOverflow = value; Changed(); } }
     public float LineSpacing { get => _lineSpacing; set { _lineSpacing = value; Changed(); } }
     public bool RichText { get => _richText; set { _richText = value; Changed(); } }
+
+    /// <summary>A text that does not fit its rectangle is cut and ends in "…" (a name in a card); the content stays whole.</summary>
+    public bool Ellipsis { get => _ellipsis; set { if (_ellipsis != value) { _ellipsis = value; Changed(); } } }
+
+    /// <summary>What is drawn: the content, or its cut head ending in "…".</summary>
+    public string Shown { get { _ = Layout; return _shown; } }
 
     /// <summary>Draws a caret before this visible character (input fields); -1 hides it.</summary>
     public int CaretIndex { get => _caretIndex; set { if (_caretIndex != value) { _caretIndex = value; Changed(); } } }
@@ -140,16 +149,44 @@ public sealed class Text : Graphic, ILayoutElement
         {
             float width = _horizontalOverflow == HorizontalWrapMode.Wrap ? Rect.LocalRect.Width : 0;
             var metrics = Metrics;
-            if (_layout == null || _layoutKey != _settingsVersion || _layoutWidth != width || !ReferenceEquals(metrics, _layoutMetrics))
+            var box = _ellipsis ? Rect.Size : default;
+            if (_layout == null || _layoutKey != _settingsVersion || _layoutWidth != width || !ReferenceEquals(metrics, _layoutMetrics)
+                || box != _layoutBox)
             {
-                _layout = TextLayout.Build(metrics, Fonts, _text, _richText, _fontSize, _bold, Color32.White, width,
-                    _horizontalOverflow == HorizontalWrapMode.Wrap, _lineSpacing);
+                _layout = Build(metrics, _text, width);
+                _shown = _text;
+                if (_ellipsis && !Fits(_layout, box)) (_layout, _shown) = CutToFit(metrics, width, box);
+                _layoutBox = box;
                 _layoutKey = _settingsVersion;
                 _layoutWidth = width;
                 _layoutMetrics = metrics;
             }
             return _layout;
         }
+    }
+
+    private TextLayout Build(IFontMetrics metrics, string text, float width) =>
+        TextLayout.Build(metrics, Fonts, text, _richText, _fontSize, _bold, Color32.White, width,
+            _horizontalOverflow == HorizontalWrapMode.Wrap, _lineSpacing);
+
+    // one line always counts as fitting in height: a box a little short of a line still shows its one line
+    private static bool Fits(TextLayout layout, Vector2 box) =>
+        layout.Lines.TrueForAll(l => l.Width <= box.X + 0.5f) && (layout.Lines.Count <= 1 || layout.Height <= box.Y + 0.5f);
+
+    /// <summary>The longest head of the content, whole characters, that fits the box with "…" after it.</summary>
+    private (TextLayout, string) CutToFit(IFontMetrics metrics, float width, Vector2 box)
+    {
+        var starts = System.Globalization.StringInfo.ParseCombiningCharacters(_text);
+        if (starts.Length == 0) return (Build(metrics, _text, width), _text);
+        int low = 0, high = starts.Length - 1;
+        string Head(int n) => _text[..starts[n]].TrimEnd() + "…";
+        while (low < high)
+        {
+            int mid = (low + high + 1) / 2;
+            if (Fits(Build(metrics, Head(mid), width), box)) low = mid; else high = mid - 1;
+        }
+        string shown = Head(low);
+        return (Build(metrics, shown, width), shown);
     }
 
     /// <summary>Width of the widest line without wrapping.</summary>

@@ -145,4 +145,36 @@ public class TextTests
         Assert.True(t.Raycast(centre + along * 75));
         Assert.Equal(rotation == 0, t.Raycast(centre + new Vector2(75, 0)));
     }
+
+    public static TheoryData<string, HorizontalWrapMode, float, string> Cuts() => new()
+    {
+        // content, wrapping, box width (fixed advance: 10 a glyph at size 20), what is drawn
+        { "Anna", HorizontalWrapMode.Overflow, 100, "Anna" },
+        { "Maximilian-Alexander", HorizontalWrapMode.Overflow, 100, "Maximilia…" },
+        { "Maximilian-Alexander", HorizontalWrapMode.Wrap, 100, "Maximilia…" },
+        { "Anna Marsh-Odegaard", HorizontalWrapMode.Wrap, 100, "Anna Mars…" },
+        { "", HorizontalWrapMode.Wrap, 100, "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cuts))]
+    public void A_text_that_does_not_fit_its_box_is_cut_with_an_ellipsis(string content, HorizontalWrapMode wrap, float width, string shown)
+    {
+        using var e = TestEngine.Create();
+        var t = MakeText(e, content, width, 30);
+        t.HorizontalOverflow = wrap;
+        t.VerticalOverflow = VerticalWrapMode.Truncate;
+        t.Ellipsis = true;
+        e.Step();
+        Assert.Equal(shown, t.Shown);
+        Assert.Equal(content, t.Content);
+        Assert.All(t.Layout.Lines, l => Assert.True(l.Width <= width + 0.5f, $"a line {l.Width} wide in a box {width} wide"));
+        if (content.Length > 0)
+            Assert.Equal(shown, string.Concat(e.Headless().LastCommands.OfType<TextCommand>().Select(c => c.Text)));
+
+        // a wider box shows more again
+        t.Rect.SizeDelta = new Vector2(1000, 30);
+        e.Step();
+        Assert.Equal(content, t.Shown);
+    }
 }

@@ -49,6 +49,11 @@ public sealed class RaylibBackend : IRenderBackend
         public RectF? Area { get; set; }
     }
     private bool _disposed;
+    private readonly XWindowEvents? _x;
+    private int _polls;
+    private int _lastLeftPoll = -1;
+    private Vector2 _windowPosition;
+    private bool _focused;
 
     public bool IsHeadless => false;
     public Vector2 Size => new(RL.GetScreenWidth(), RL.GetScreenHeight());
@@ -101,6 +106,7 @@ public sealed class RaylibBackend : IRenderBackend
             _layersWork = blend is not null;
             _batch = new FrameBatch(_stencil, GlTextureLevel.TryLoad(), _maskShader, blend);
             _layerTargets = new LayerTargets<LayerPicture>(MakePicture, FreePicture);
+            _x = XWindowEvents.TryOpen();
         }
         catch
         {
@@ -161,7 +167,44 @@ public sealed class RaylibBackend : IRenderBackend
         input.WindowResized = RL.IsWindowResized() || _resizedBySetSize;
         if (input.WindowResized) _stencilDirty = true;
         _resizedBySetSize = false;
+        input.Exposed = ReadExposure();
+        RecoverTaps(input);
         return input;
+    }
+
+    /// <summary>Uncovered, moved, resized or focused again: what the screen shows may be stale without a new frame.</summary>
+    private bool ReadExposure()
+    {
+        bool exposed = _x?.Drain(_polls) ?? false;
+        var position = RL.GetWindowPosition();
+        bool focused = RL.IsWindowFocused();
+        if (position != _windowPosition || focused != _focused) exposed = true;
+        _windowPosition = position;
+        _focused = focused;
+        return exposed;
+    }
+
+    /// <summary>
+    /// A tap whose press and release reached the window library in one poll is lost there. The X server's own
+    /// record of it is held until the frame after its release has been read; when the window library showed the
+    /// left button at no time since its press, it is handed on as a press and a release in one frame.
+    /// </summary>
+    private void RecoverTaps(InputSnapshot input)
+    {
+        int poll = _polls++;
+        int left = (int)PointerButton.Left;
+        if (input.ButtonsDown[left] || input.ButtonsPressed[left] || input.ButtonsReleased[left]) _lastLeftPoll = poll;
+        if (_x is null || _x.Taps.Count == 0) return;
+        var taps = _x.Taps;
+        while (taps.Count > 0 && taps[0].Release < poll)
+        {
+            var (press, _) = taps[0];
+            taps.RemoveAt(0);
+            if (_lastLeftPoll >= press || input.ButtonsPressed[left]) continue;
+            input.ButtonsPressed[left] = true;
+            input.ButtonsReleased[left] = true;
+            _lastLeftPoll = poll;
+        }
     }
 
     public void Idle()
@@ -636,6 +679,7 @@ public sealed class RaylibBackend : IRenderBackend
         _textures.Dispose();
         _atlas.Dispose();
         if (_maskShader.Id != 0 && _maskShader.Id != Rlgl.GetShaderIdDefault()) RL.UnloadShader(_maskShader);
+        _x?.Dispose();
         RL.CloseWindow();
         Interlocked.Exchange(ref _open, 0);
     }
