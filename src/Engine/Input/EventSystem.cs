@@ -87,7 +87,7 @@ public sealed class EventSystem
         // a press and its release in one frame (a touchpad tap) release the press just made
         if (_press != null && input.ButtonsReleased[(int)PointerButton.Left]) Release(hit, _press);
 
-        if (input.WheelDelta != 0)
+        if (input.WheelDelta != 0 && !input.Ctrl) // with Ctrl held the wheel zooms instead
         {
             var scroll = new PointerEventData
             {

@@ -9,6 +9,8 @@ public enum Key
 {
     None, Escape, Enter, Tab, Backspace, Delete, Left, Right, Up, Down, Home, End, PageUp, PageDown,
     Space, A, C, V, X, F11, F12, LeftControl, RightControl, LeftShift, RightShift, B,
+    /// <summary>The zoom keys: plus (also "=" and the keypad's plus), minus and zero.</summary>
+    Plus, Minus, Zero,
 }
 
 /// <summary>Everything the frame loop needs of one frame's input. Positions are in window pixels.</summary>
@@ -29,6 +31,8 @@ public sealed class InputSnapshot
 
     /// <summary>The window was uncovered, moved or focused: it must be drawn again though nothing changed.</summary>
     public bool Exposed { get; set; }
+
+    public bool Ctrl => KeysDown.Contains(Key.LeftControl) || KeysDown.Contains(Key.RightControl);
 
     public bool HasActivity =>
         WheelDelta != 0 || KeysPressed.Count > 0 || TypedText.Length > 0 || WindowResized ||

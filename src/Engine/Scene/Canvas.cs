@@ -28,16 +28,67 @@ public sealed class Canvas : Component
     /// <summary>Canvas size in canvas units: 1080 on the short side, the window's shape on the long one.</summary>
     public Vector2 CanvasSize => _canvasSize;
 
+    /// <summary>The zoom steps the user can choose, as factors on the window's default scale.</summary>
+    public static readonly float[] ZoomSteps = [0.5f, 0.67f, 0.75f, 0.8f, 0.9f, 1f, 1.1f, 1.25f, 1.5f, 1.75f, 2f, 2.5f];
+
+    /// <summary>The phone rule: the canvas keeps 1080 units on the window's short side at any size.</summary>
+    public static float PhoneScale(float shortSidePx) => shortSidePx / ReferenceSize.X;
+
+    /// <summary>Window pixels per canvas unit, before zoom, of the desktop rule once the short side reaches 1080 px.</summary>
+    public const float LargeWindowScale = 16f / 28;
+
     /// <summary>
-    /// Scale and canvas size for a window: one rule for every shape, scale = short side / 1080, so the
-    /// canvas is always 1080 units on its short side and the long side is room to lay out in.
-    /// (A rule fitting the whole portrait reference into a landscape window shrank text to a third.)
+    /// The desktop rule: up to a short side of 540 px the phone rule (the smallest text, 28 units, 14 px at 540);
+    /// beyond, the scale grows gently until that text is 16 px at a short side of 1080 and stays there, so a
+    /// larger window shows more rows and tiles rather than bigger ones.
     /// </summary>
-    public static (float Scale, Vector2 CanvasSize) Fit(Vector2 windowPx)
+    public static float DesktopScale(float shortSidePx)
+    {
+        if (shortSidePx <= 540) return PhoneScale(shortSidePx);
+        if (shortSidePx >= 1080) return LargeWindowScale;
+        return 0.5f + (LargeWindowScale - 0.5f) * (shortSidePx - 540) / 540;
+    }
+
+    /// <summary>
+    /// Scale and canvas size for a window: the rule gives the scale for the short side (the phone rule unless
+    /// told), the zoom multiplies it, and zooming in stops where the canvas would get fewer than 1080 units on
+    /// its short side, which the layouts need. One rule for every shape, so a text keeps its size in portrait
+    /// and landscape and the long side is room to lay out in.
+    /// </summary>
+    public static (float Scale, Vector2 CanvasSize) Fit(Vector2 windowPx, float zoom = 1, Func<float, float>? rule = null)
     {
         if (windowPx.X <= 0 || windowPx.Y <= 0) return (1, ReferenceSize);
-        float s = MathF.Min(windowPx.X, windowPx.Y) / ReferenceSize.X;
+        float shortSide = MathF.Min(windowPx.X, windowPx.Y);
+        float s = MathF.Min((rule ?? PhoneScale)(shortSide) * zoom, PhoneScale(shortSide));
         return (s, windowPx / s);
+    }
+
+    private Func<float, float> _scaleRule = PhoneScale;
+
+    /// <summary>The root canvas's scale for a window's short side, before zoom.</summary>
+    public Func<float, float> ScaleRule
+    {
+        get => _scaleRule;
+        set
+        {
+            _scaleRule = value;
+            if (WindowSize != Vector2.Zero) Apply(WindowSize);
+        }
+    }
+
+    private float _zoom = 1;
+
+    /// <summary>The user's zoom on the root canvas, a factor on the default scale (1 = default).</summary>
+    public float Zoom
+    {
+        get => _zoom;
+        set
+        {
+            float z = Math.Clamp(value, ZoomSteps[0], ZoomSteps[^1]);
+            if (z == _zoom) return;
+            _zoom = z;
+            if (WindowSize != Vector2.Zero) Apply(WindowSize);
+        }
     }
 
     /// <summary>True when the canvas is wider than it is tall.</summary>
@@ -52,7 +103,12 @@ public sealed class Canvas : Component
     internal void SetWindowSize(Vector2 windowPx)
     {
         WindowSize = windowPx;
-        var (s, size) = Fit(windowPx);
+        Apply(windowPx);
+    }
+
+    private void Apply(Vector2 windowPx)
+    {
+        var (s, size) = Fit(windowPx, _zoom, _scaleRule);
         if (s == _scale && size == _canvasSize) return;
         bool wasLandscape = IsLandscape;
         _scale = s;

@@ -92,8 +92,10 @@ public sealed class OtherCoursesListTests
     public void A_long_list_keeps_a_handful_of_tiles_showing_the_courses_scrolled_to(int width, int height)
     {
         using var s = PageWithLongList(width, height);
+        // a handful for an upright phone's height; a taller canvas shows proportionally more
+        var most = (int)MathF.Ceiling(12 * MathF.Max(1, s.App.Engine.RootCanvas.CanvasSize.Y / 1920));
         ScrollTo(s, 0);
-        Assert.InRange(TileObjects(s).Count, 1, 12);
+        Assert.InRange(TileObjects(s).Count, 1, most);
         Assert.Equal("P" + (Courses - 1), List(s).ShownTiles.Last().Name);
         AssertShowsTheCoursesOnScreen(s);
 
@@ -102,7 +104,7 @@ public sealed class OtherCoursesListTests
             ScrollTo(s, at);
             AssertShowsTheCoursesOnScreen(s);
         }
-        Assert.InRange(TileObjects(s).Count, 1, 12);
+        Assert.InRange(TileObjects(s).Count, 1, most);
 
         // the whole description opened above the list moves it down without a scroll
         s.Main.SetOtherScrollViewMoreButton();

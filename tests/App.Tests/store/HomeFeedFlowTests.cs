@@ -149,8 +149,10 @@ public sealed class HomeFeedFlowTests : IAsyncLifetime
         while (view.GetComponent<PagingScrollView>() == null) view = view.Parent!;
         var shown = HomeRowProbe.ShownTiles(row);
         var rightmost = shown.Max(t => t.Rect.AnchoredPosition.X + t.Rect.Size.X);
-        Assert.True(rightmost >= Math.Min(view.Rect.Size.X, row.Rect.Size.X),
-            $"{shown.Count} tiles end at {rightmost} in a row {view.Rect.Size.X} wide");
+        // a row can show no more courses than it holds: in a very wide window all of them may fit
+        var held = VideoAppStartScript.Instance.HomeRowOf(row)!.Count;
+        Assert.True(rightmost >= Math.Min(view.Rect.Size.X, row.Rect.Size.X) || shown.Count == held,
+            $"{shown.Count} of {held} tiles end at {rightmost} in a row {view.Rect.Size.X} wide");
     }
 
     [Fact]

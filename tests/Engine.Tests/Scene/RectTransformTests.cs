@@ -22,6 +22,28 @@ public class RectTransformTests
         Assert.Equal(ch, size.Y, 2);
     }
 
+    // The desktop rule: the phone rule up to a short side of 540 px, a 28-unit text 16 px from 1080 px on; the zoom
+    // multiplies the scale but never leaves fewer than 1080 units on the short side.
+    [Theory]
+    [InlineData(540, 960, 1, 0.5, 1080, 1920)]
+    [InlineData(960, 540, 1, 0.5, 1920, 1080)]
+    [InlineData(400, 700, 1, 0.3704, 1080, 1890)]
+    [InlineData(1280, 720, 1, 0.5238, 2443.6, 1374.5)]
+    [InlineData(1920, 1080, 1, 0.5714, 3360, 1890)]
+    [InlineData(1080, 1920, 1, 0.5714, 1890, 3360)]
+    [InlineData(2560, 1440, 1, 0.5714, 4480, 2520)]
+    [InlineData(1920, 1080, 1.5, 0.8571, 2240, 1260)]
+    [InlineData(1920, 1080, 2.5, 1.0, 1920, 1080)]
+    [InlineData(540, 960, 1.5, 0.5, 1080, 1920)]
+    [InlineData(540, 960, 0.5, 0.25, 2160, 3840)]
+    public void The_desktop_rule_keeps_text_sizes_and_shows_more_in_a_larger_window(int w, int h, float zoom, double scale, double cw, double ch)
+    {
+        var (s, size) = Canvas.Fit(new Vector2(w, h), zoom, Canvas.DesktopScale);
+        Assert.Equal(scale, s, 4);
+        Assert.Equal(cw, size.X, 1);
+        Assert.Equal(ch, size.Y, 1);
+    }
+
     // Canvas rect is X right, Y down from the top-left of the 1080 x 1920 canvas.
     [Theory]
     [InlineData("centre box", 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0, 0, 200, 100, 440, 910, 200, 100)]

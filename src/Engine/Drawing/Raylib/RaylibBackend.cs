@@ -156,7 +156,8 @@ public sealed class RaylibBackend : IRenderBackend
             if (RL.IsKeyPressed(native) || (repeats && RL.IsKeyPressedRepeat(native))) input.KeysPressed.Add(key);
             if (RL.IsKeyDown(native)) input.KeysDown.Add(key);
         }
-        if (RL.IsKeyPressed(KeyboardKey.KpEnter)) input.KeysPressed.Add(Key.Enter);
+        foreach (var (key, native) in RaylibKeys.Keypad)
+            if (RL.IsKeyPressed(native) && !input.KeysPressed.Contains(key)) input.KeysPressed.Add(key);
 
         var typed = new System.Text.StringBuilder();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())

@@ -44,5 +44,17 @@ internal static class RaylibKeys
         (Key.RightControl, KeyboardKey.RightControl, false),
         (Key.LeftShift, KeyboardKey.LeftShift, false),
         (Key.RightShift, KeyboardKey.RightShift, false),
+        (Key.Plus, KeyboardKey.Equal, false),
+        (Key.Minus, KeyboardKey.Minus, false),
+        (Key.Zero, KeyboardKey.Zero, false),
+    ];
+
+    /// <summary>Keypad keys that stand for one of the keys above.</summary>
+    public static readonly (Key Key, KeyboardKey Native)[] Keypad =
+    [
+        (Key.Enter, KeyboardKey.KpEnter),
+        (Key.Plus, KeyboardKey.KpAdd),
+        (Key.Minus, KeyboardKey.KpSubtract),
+        (Key.Zero, KeyboardKey.Kp0),
     ];
 }
