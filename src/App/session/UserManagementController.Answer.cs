@@ -75,9 +75,15 @@ public sealed partial class UserManagementController
             if (sc != null) sc.migrationPanelState = a.Clean("doMigrate.state");
         }
 
-        // Every sign-in runs the first-login steps of the next Home opening, not only the first of a run.
+        // Every sign-in runs the first-login steps of the next Home opening, not only the first of a run;
+        // an item pushed before the sign-in opens first, and a user told to change the password is still
+        // asked when Home opens after it.
         if (shell != null) shell.homeloginFlag = true;
-        if (PendingPushOpensItem()) shell?.firebaseMessage();
+        if (PendingPushOpensItem())
+        {
+            shell?.firebaseMessage();
+            if (shell != null) shell.homeloginFlag = true;
+        }
         else (_vd ?? Videodata.Instance)?.GetHomeApiDataForHomePageInitially();
 
         shell?.ShowHideScreenshotButton();

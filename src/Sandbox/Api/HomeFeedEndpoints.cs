@@ -133,10 +133,10 @@ internal static class HomeFeedEndpoints
         answer["categories"] = categories;
         answer["userSetting"] = new JsonObject
         {
-            ["streamWiFi"] = "true",
-            ["notifiyMobileData"] = "false",
-            ["autoPlay"] = "true",
-            ["videoQuality"] = "720p",
+            ["streamWiFi"] = user.StreamWiFi ? "true" : "false",
+            ["notifiyMobileData"] = user.NotifyMobileData ? "true" : "false",
+            ["autoPlay"] = user.AutoPlay ? "true" : "false",
+            ["videoQuality"] = user.VideoQuality,
         };
     }
 

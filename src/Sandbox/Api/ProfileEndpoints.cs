@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
@@ -79,6 +80,13 @@ internal sealed class ProfileDesk(SandboxContext context)
         var user = State.FindUser(Plain(body, "userid"));
         if (user is null || State.UserForToken(Plain(body, "Tokenid"))?.Username != user.Username)
             return JsonIo.Answer(AccountDesk.Fail("Your session has ended."));
+        lock (State.Gate)
+        {
+            if (body.Text("videoQuality") is { Length: > 0 } quality) user.VideoQuality = quality;
+            user.StreamWiFi = body["streamWiFi"]?.GetValueKind() == System.Text.Json.JsonValueKind.True;
+            user.NotifyMobileData = body["notifiyMobileData"]?.GetValueKind() == System.Text.Json.JsonValueKind.True;
+            user.AutoPlay = body["autoPlay"]?.GetValueKind() == System.Text.Json.JsonValueKind.True;
+        }
         return JsonIo.Answer(Ok("Settings saved."));
     }
 
@@ -111,7 +119,9 @@ internal sealed class ProfileDesk(SandboxContext context)
             user.Phone = phone.StartsWith(code, StringComparison.Ordinal) ? phone[code.Length..] : phone;
             user.Rank = Plain(body, "rank");
             user.CrewId = Plain(body, "crewid");
-            user.DateOfBirth = Plain(body, "dob");
+            // The app sends the date month first; the seed keeps it as yyyy-MM-dd.
+            user.DateOfBirth = DateTime.TryParseExact(Plain(body, "dob"), "MM/dd/yyyy", CultureInfo.InvariantCulture,
+                DateTimeStyles.None, out var dob) ? dob.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "";
         }
         return JsonIo.Answer(new JsonObject
         {

@@ -43,6 +43,11 @@ public sealed class SeedUser
     public bool FailsNotificationPages { get; set; }
     /// <summary>The leaderboard this user is shown has this many rank groups, the seeded ones first (fewer: the first seeded ones); 0 shows the seeded ones.</summary>
     public int LeaderboardRanks { get; set; }
+    /// <summary>The playback settings last saved by the app, as the home feed gives them back.</summary>
+    public string VideoQuality { get; set; } = "720p";
+    public bool StreamWiFi { get; set; } = true;
+    public bool NotifyMobileData { get; set; }
+    public bool AutoPlay { get; set; } = true;
     /// <summary>Single-sign-on systems linked to the account: system name to the provider's user id.</summary>
     public Dictionary<string, string> Sso { get; set; } = new();
 }

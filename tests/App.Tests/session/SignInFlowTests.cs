@@ -390,6 +390,31 @@ public sealed class SignInAnswerFlowTests
     }
 
     [Fact]
+    public void A_course_pushed_before_the_sign_in_opens_first_and_the_forced_password_change_still_follows()
+    {
+        var (app, web) = Boot();
+        using (app)
+        {
+            FirebaseController.videoPlayFlagOnNotify = true;
+            FirebaseController.intentData =
+                """{"Notification":{"NotificationId":"77","notificationType":"1","notificationRead":"0","attachmentURL":"505"}}""";
+            LogIn(app);
+            Answer(app, web, 0, 200, Answer(app.Services.FieldCipher, "ola.berg",
+                ",\"passwordAction\":{\"action\":\"ForceChange\",\"popupText\":\"Please choose a new password.\"}"));
+
+            Assert.Contains(web.Requests, r => r.Op.Url.EndsWith(NotificationManager.NotificationCoursePath, StringComparison.Ordinal));
+            Assert.DoesNotContain(web.Requests, r => r.Op.Url.EndsWith("/v4/enrolled_courses", StringComparison.Ordinal));
+            Assert.False(app.IsActive("suggestedPasswordMessage"));
+
+            // Leaving the pushed course for Home loads it, as the course page's back does.
+            Videodata.Instance!.GetHomeApiDataForHomePageInitially();
+            app.Engine.Step(5);
+            Assert.True(app.IsActive("suggestedPasswordMessage"));
+            Assert.Equal("Please choose a new password.", app.Driver.TextOf("suggestedPasswordMessage/Card/Message"));
+        }
+    }
+
+    [Fact]
     public void Without_full_access_the_assigned_wording_reads_informative()
     {
         var (app, web) = Boot();

@@ -145,4 +145,40 @@ public class AccountEndpointTests : SandboxHost
         Assert.Equal(200, status);
         Assert.Equal(expected, S(answer["status"]));
     }
+
+    [Fact]
+    public async Task Saved_settings_come_back_with_the_next_home_load()
+    {
+        var user = Server.State.FindUser("anna.marsh")!;
+        var token = Server.State.IssueToken(user);
+        var (_, saved) = await PostAsync(ProfileEndpoints.SettingsPath, new JsonObject
+        {
+            ["userid"] = Enc("anna.marsh"), ["Tokenid"] = Enc(token), ["videoQuality"] = "1080p",
+            ["streamWiFi"] = false, ["notifiyMobileData"] = true, ["autoPlay"] = false, ["version"] = "1", ["channel"] = "tvanto",
+        });
+        Assert.Equal("success", S(saved["status"]));
+
+        var (_, feed) = await PostAsync("/v4/enrolled_courses", new JsonObject
+        {
+            ["username"] = Enc("anna.marsh"), ["startindex"] = "0", ["numberofrecord"] = "10", ["tag"] = "", ["token"] = Enc(token),
+            ["version"] = "4.2.0", ["channel"] = "tvanto", ["isregister"] = "",
+        });
+        var setting = feed["userSetting"]!;
+        Assert.Equal(("1080p", "false", "true", "false"), (S(setting["videoQuality"]), S(setting["streamWiFi"]),
+            S(setting["notifiyMobileData"]), S(setting["autoPlay"])));
+    }
+
+    [Theory]
+    [InlineData("04/12/1986", "1986-04-12")]
+    [InlineData("", "")]
+    public async Task A_profile_update_keeps_the_date_of_birth_it_was_sent_month_first(string sent, string kept)
+    {
+        var (_, answer) = await PostAsync(ProfileEndpoints.ProfilePath, new JsonObject
+        {
+            ["username"] = Enc("anna.marsh"), ["countrycode"] = "+44", ["name"] = Enc("Anna Marsh"), ["email"] = Enc(""),
+            ["phone"] = Enc("+447700900101"), ["rank"] = Enc("Master"), ["crewid"] = Enc("TH-1"), ["dob"] = Enc(sent),
+        });
+        Assert.Equal("success", S(answer["status"]));
+        Assert.Equal(kept, Server.State.FindUser("anna.marsh")!.DateOfBirth);
+    }
 }
