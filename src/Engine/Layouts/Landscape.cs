@@ -71,6 +71,14 @@ public sealed class Landscape : Behaviour
         _applied = wide;
     }
 
+    /// <summary>Puts the landscape place back after a controller placed the object itself while it applies.</summary>
+    public void Reapply()
+    {
+        if (!_applied) return;
+        try { Apply(Wanted()); }
+        catch (FormatException e) { Log.Error($"landscape place of '{Name}': {e.Message}"); }
+    }
+
     private Place Wanted()
     {
         Vector2? min = null, max = null, pivot = null, size = null;

@@ -336,6 +336,8 @@ public partial class VideoAppStartScript
                 frame.Rotation = 0;
                 frame.SizeDelta = Vector2.Zero;
                 frame.AnchoredPosition = Vector2.Zero;
+                // In a wide window the picture stands beside the text.
+                notificationImage?.GetComponent<Landscape>()?.Reapply();
             }
             if (RawNotificationimage?.Rect is { } picture)
             {

@@ -507,6 +507,8 @@ public partial class VideoAppStartScript
                 frame.Rotation = 0;
                 frame.SizeDelta = Vector2.Zero;
                 frame.AnchoredPosition = Vector2.Zero;
+                // In a wide window the video stands beside the text.
+                NotificationrawImage.GetComponent<Landscape>()?.Reapply();
             }
             PlaceQhseVideo(0, new Vector2(portwidth, portheight));
             if (slider?.Rect is { } s)

@@ -274,4 +274,59 @@ public sealed class QhsePopupTests : IDisposable
         Assert.False(h.Shown(Main.QhseOnlyTextNotificationPopUp));
         Assert.Contains(h.Log.Lines, l => l.StartsWith("Vorel, error", StringComparison.Ordinal));
     }
+
+    public static TheoryData<int, int, string> WideWindows()
+    {
+        var cases = new TheoryData<int, int, string>();
+        foreach (var (w, ht) in new[] { (960, 540), (1920, 1080) })
+            foreach (var popup in new[] { "QhseNotificationPopUp", "QhseOnlyTextNotificationPopUp", "QhseVideoNotificationPopUp" })
+                cases.Add(w, ht, popup);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(WideWindows))]
+    public void In_a_wide_window_the_picture_stands_beside_the_text_and_the_whole_notice_scrolls_into_view(int w, int ht, string popup)
+    {
+        ((HeadlessBackend)h.Engine.Backend).SetSize(w, ht);
+        h.Settle();
+        var notice = string.Join(' ', Enumerable.Repeat("Close every fire door before the drill and report to the muster station.", 30)) + " LAST-LINE";
+        var (attachment, picture, url) = popup switch
+        {
+            "QhseNotificationPopUp" => ("1", QhseHarness.Server + "/media/thumbnail/sample_thumb.png", ""),
+            "QhseOnlyTextNotificationPopUp" => ("0", "", ""),
+            _ => ("2", "", "https://cdn.test/drill.mp4"),
+        };
+        h.Hold(QhseHarness.Item("70", attachment: attachment, picture: picture, url: url, description: notice));
+        if (popup == "QhseVideoNotificationPopUp") Main.EnableQHSEVideoPopup("70");
+        else Main.EnableQHSEPopup("70");
+        h.Settle();
+        Assert.True(h.IsShown(popup));
+
+        var root = h.Engine.Root.FindDeep(popup)!;
+        var card = root.Find("Card")!.Rect.WorldRect;
+        var screen = new Brelmont.Engine.Drawing.RectF(0, 0, w, ht);
+        Assert.Equal(card, card.Intersect(screen));
+        var box = root.Find("Card/Description")!;
+        Assert.True(box.Rect.WorldRect.Height > ht * 0.4f, $"the text has {box.Rect.WorldRect.Height} of {ht} px");
+        var frame = popup switch
+        {
+            "QhseNotificationPopUp" => root.Find("notificationImage"),
+            "QhseVideoNotificationPopUp" => root.Find("NotificationrawImage"),
+            _ => null,
+        };
+        if (frame != null)
+        {
+            var beside = frame.Rect.WorldRect;
+            Assert.True(beside.Right <= card.X, $"the picture ({beside}) runs into the text ({card})");
+            Assert.Equal(beside, beside.Intersect(screen));
+        }
+
+        // The end of the notice can be brought into view.
+        h.Driver.Scroll(popup + "/Card/Description", 0);
+        h.Settle();
+        var text = QhseText.ScrolledText(box)!.SceneObject.Rect.WorldRect;
+        Assert.True(text.Height > box.Rect.WorldRect.Height, "the notice should be longer than its box here");
+        Assert.InRange(text.Bottom, box.Rect.WorldRect.Y, box.Rect.WorldRect.Bottom + 1);
+    }
 }
