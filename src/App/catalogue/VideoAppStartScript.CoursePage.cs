@@ -149,6 +149,25 @@ public partial class VideoAppStartScript
             }
 
             if (header != null) header.Name = videoId;
+            var withCertificate = vd.isCertificateApplicable_List[i] != "0";
+            var row = header?.GetChild(withCertificate ? 4 : 3);
+            header?.GetChild(3).SetActive(!withCertificate);
+            header?.GetChild(4).SetActive(withCertificate);
+            DesFavButton = row?.GetChild(0);
+            DesStatusButton = row?.GetChild(1);
+            DesUsefullButton = row?.GetChild(2);
+            DesDownloadcertificateButton = withCertificate ? row?.GetChild(3) : null;
+            // The heart is bound before the record's texts are read, so a text that fails never leaves it on the last course.
+            if (DesFavButton != null)
+            {
+                if (DesFavButton.GetComponent<Image>() is { } fav && FavouriteSprite.Length > 1)
+                    fav.Sprite = FavouriteSprite[vd.isFavourite_List[i] == "true" ? 1 : 0];
+                if (DesFavButton.GetComponent<Button>() is { } favTap)
+                {
+                    favTap.OnClick.RemoveAllListeners();
+                    favTap.OnClick.AddListener(() => SavefavoriteVideo(videoId));
+                }
+            }
             vd.searchCurrentVideoId = videoId;
             if (playvideo.Instance?.fullScreenBackButton is { ChildCount: > 0 } back && back.GetChild(0).GetComponent<Text>() is { } backText)
                 backText.Content = Videodata.CheckStringFit(vd.videoName_List[vd.IndexOfCourse(openId)], backText);
@@ -160,14 +179,6 @@ public partial class VideoAppStartScript
             if (header?.GetChild(2).GetChild(0) is { } categoryName) SetCategoryNameOnVideoTiles(categoryName, i, !fromSearch);
             if (shortBox != null) shortBox.Content = shortText;
 
-            var withCertificate = vd.isCertificateApplicable_List[i] != "0";
-            var row = header?.GetChild(withCertificate ? 4 : 3);
-            header?.GetChild(3).SetActive(!withCertificate);
-            header?.GetChild(4).SetActive(withCertificate);
-            DesFavButton = row?.GetChild(0);
-            DesStatusButton = row?.GetChild(1);
-            DesUsefullButton = row?.GetChild(2);
-            DesDownloadcertificateButton = withCertificate ? row?.GetChild(3) : null;
             if (withCertificate) SetDownloadCertificateButtonData(videoId, i, DesDownloadcertificateButton, CertificateAnimObj);
 
             var badge = status == 7 ? 6 : status;
@@ -194,16 +205,6 @@ public partial class VideoAppStartScript
                         SetStatusButtonIcon(4);
                         if (days != null) days.Content = "";
                     }
-                }
-            }
-            if (DesFavButton != null)
-            {
-                if (DesFavButton.GetComponent<Image>() is { } fav && FavouriteSprite.Length > 1)
-                    fav.Sprite = FavouriteSprite[vd.isFavourite_List[i] == "true" ? 1 : 0];
-                if (DesFavButton.GetComponent<Button>() is { } favTap)
-                {
-                    favTap.OnClick.RemoveAllListeners();
-                    favTap.OnClick.AddListener(() => SavefavoriteVideo(videoId));
                 }
             }
             SetUsefulButtonData(i, videoId, DesUsefullButton);
@@ -387,14 +388,14 @@ public static class CoursePageText
 
     public static string TimesWatched(string views)
     {
-        if (views is "" or "null") return "0 Time";
-        var n = int.Parse(views, CultureInfo.InvariantCulture);
+        // A count that is no number reads as none watched.
+        if (!int.TryParse(views, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var n)) return "0 Time";
         return views + (n is 0 or 1 ? " Time" : " Times");
     }
 
     public static string ViewsLine(string views, string assignedOn)
     {
-        var n = int.Parse(views, CultureInfo.InvariantCulture);
+        var n = HomeTileRules.ViewCount(views);
         var viewWord = n <= 1 ? " view" : " views";
         // A course that was never assigned has no date to show.
         if (assignedOn is "" or "null") return n + viewWord;

@@ -316,7 +316,8 @@ public static class CompletionText
     {
         var stored = vd.videouserViews_List[i];
         if (stored == "" || stored == "null") return fixedText;
-        var n = int.Parse(stored, CultureInfo.InvariantCulture) + 1;
+        // A count that is no number reads as 0.
+        var n = (int.TryParse(stored, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seen) ? seen : 0) + 1;
         vd.videouserViews_List[i] = n.ToString(CultureInfo.InvariantCulture);
         return n + (n >= 2 ? " Times" : " Time");
     }

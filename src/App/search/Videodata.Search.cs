@@ -141,7 +141,7 @@ public sealed partial class Videodata
             badge.SetActive(true);
             tileTap.OnClick.AddListener(() => TapSearchTile(tap, videoid_List[i]));
 
-            var views = int.Parse(videoViews_List[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            var views = HomeTileRules.ViewCount(videoViews_List[i]);
             vsc.SetCouresViewsandDaysRemaining(views, days, status, tile);
 
             if (thumbnail != null && ImageController.Instance is { } images)

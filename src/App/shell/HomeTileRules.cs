@@ -22,6 +22,11 @@ public static class HomeTileRules
     /// The status table, then the restricted override. <paramref name="badgeCount"/> is the number of
     /// badge images; a badge index outside them is a fault the caller reports.
     /// </summary>
+    /// <summary>A course's view count as sent; "", "null", a missing or unreadable count reads as 0.</summary>
+    public static int ViewCount(string? views) =>
+        int.TryParse(views, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n : 0;
+
     public static TileState State(int status, bool isRequested, bool isLearningPathway, int badgeCount, bool restricted)
     {
         var state = status switch

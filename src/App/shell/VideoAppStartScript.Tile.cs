@@ -132,7 +132,7 @@ public partial class VideoAppStartScript
         tile.GetChild(TileChild.Overlay).GetChild(1).SetActive(false);
         var restricted = HomeTileRules.IsRestricted(access, userAccessType);
         ApplyStatus(tile, vd, i, status, restricted);
-        SetCouresViewsandDaysRemaining(int.Parse(vd.videoViews_List[i], CultureInfo.InvariantCulture), days, status, tile);
+        SetCouresViewsandDaysRemaining(HomeTileRules.ViewCount(vd.videoViews_List[i]), days, status, tile);
         SetCategoryNameOnVideoTiles(tile.GetChild(TileChild.Title).GetChild(0).GetChild(0), i, false);
         SetTitle(tile, vd.videoName_List[i]);
         SetTextOf(tile.GetChild(TileChild.Duration).GetChild(0), vd.videoDuration_List[i]);
@@ -163,7 +163,7 @@ public partial class VideoAppStartScript
             ApplyTypeAndProgress(tile, vd, i, status);
             var restricted = HomeTileRules.IsRestricted(access, userAccessType);
             ApplyStatus(tile, vd, i, status, restricted);
-            SetCouresViewsandDaysRemaining(int.Parse(vd.videoViews_List[i], CultureInfo.InvariantCulture), days, status, tile);
+            SetCouresViewsandDaysRemaining(HomeTileRules.ViewCount(vd.videoViews_List[i]), days, status, tile);
             SetCategoryNameOnVideoTiles(tile.GetChild(TileChild.Title).GetChild(0).GetChild(0), i, false);
             SetTextOf(tile.GetChild(TileChild.SecondCategory), vd.videoCategory_List[i]);
             SetTitle(tile, vd.videoName_List[i]);

@@ -24,11 +24,15 @@ public class CoursePageTextTests
     [InlineData("0", "0 Time")]
     [InlineData("1", "1 Time")]
     [InlineData("3", "3 Times")]
+    [InlineData("many", "0 Time")]
     public void Times_watched(string views, string text) => Assert.Equal(text, CoursePageText.TimesWatched(views));
 
     [Theory]
     [InlineData("1", "05/03/2024", "1 view    <size='60'>.</size>    Assigned on 05th Mar, 2024")]
     [InlineData("2", "", "2 views")]
+    [InlineData("", "", "0 view")]
+    [InlineData("null", "", "0 view")]
+    [InlineData("a lot", "", "0 view")]
     [InlineData("0", "2024-03-05 09:30:00", "0 view    <size='60'>.</size>    Assigned on 05th Mar, 2024")]
     public void Views_line(string views, string assigned, string text) =>
         Assert.Equal(text, CoursePageText.ViewsLine(views, assigned));

@@ -200,6 +200,32 @@ public sealed class RatingAndFavouriteTests
     };
 
     [Theory]
+    [InlineData("", "")]
+    [InlineData("null", "null")]
+    [InlineData("many", "often")]
+    [InlineData("-", "1.5")]
+    public void A_course_with_unreadable_view_counts_gets_its_tile_and_page_and_the_pages_heart_acts_on_it(string views, string userViews)
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("A");
+        var b = s.AddCourse("B");
+        s.Store.videoViews_List[b] = views;
+        s.Store.videouserViews_List[b] = userViews;
+        s.OpenList("Navigation", "A", "B");
+        Assert.StartsWith("0 view", AssignmentScene.Text(s.Tile("B").GetChild(VideoAppStartScript.TileChild.Views)));
+
+        s.Main.poulateOtherVideoList("A");
+        s.Settle();
+        s.Main.poulateOtherVideoList("B");
+        s.Settle();
+
+        Assert.Equal("B", s.Main.CurrentVideoId);
+        Assert.Equal("0 view", AssignmentScene.Text(s.Main.VideoDescriptionPanel!.GetChild(0).GetChild(1)));
+        s.Main.DesFavButton!.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal("B", AssignmentScene.Body(s.Only(Videodata.FavouritePath)).GetProperty("videoid").GetString());
+    }
+
+    [Theory]
     [MemberData(nameof(FavouriteAnswers))]
     public void The_heart_and_the_toast_follow_the_servers_answer(FakeAnswer answer, string stored, string toast)
     {

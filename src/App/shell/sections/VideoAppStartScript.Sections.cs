@@ -220,7 +220,7 @@ public partial class VideoAppStartScript
             }
             statusButton.SetActive(true);
 
-            var views = int.Parse(vd.videoViews_List[i], NumberStyles.Integer, CultureInfo.InvariantCulture);
+            var views = HomeTileRules.ViewCount(vd.videoViews_List[i]);
             SetCouresViewsandDaysRemaining(views, days, status, tile);
             if (tile.GetChild(TileChild.Views).GetComponent<Text>() is { } viewsLine) OneLineText.Fit(viewsLine);
 
