@@ -134,7 +134,7 @@ public sealed partial class Videodata
                              && vsc.userAccessType == 1;
             var sprites = vsc.VideoStatusSprite;
             var (icon, tap) = SearchTileRules.ForStatus(status, restricted, isRequested_List[i] == "true",
-                isLearningPathway_List[i] == "true", sprites.Count);
+                isLearningPathway_List[i] == "true", sprites.Count, ViewDemoScript.ISDemoUser);
             if (badge.GetComponent<Image>() is { } badgeImage)
                 badgeImage.Sprite = icon < 0 ? vsc.restrictImage : icon < sprites.Count ? sprites[icon]
                     : throw new IndexOutOfRangeException("no badge picture for status " + status);
@@ -168,6 +168,7 @@ public sealed partial class Videodata
                 case SearchTileTap.UnlockPopup: vsc?.EnableUnlockVideoPopup(id); break;
                 case SearchTileTap.ReassignPopup: vsc?.EnableExpireVideoPopup(id); break;
                 case SearchTileTap.QuizStart: QuizControllerScript.Instance?.EnableQuizStartPanel(id); break;
+                case SearchTileTap.ContactPopup: ViewDemoScript.Instance?.EnableContactPopup(); break;
                 default: populateOtherCategoryVideoList(id); break;
             }
         }

@@ -7,22 +7,26 @@ namespace Brelmont.App.Tests.Search;
 public sealed class SearchTileRuleTests
 {
     [Theory]
-    [InlineData(3, true, false, false, 9, -1, SearchTileTap.RestrictedPopup)]
-    [InlineData(0, true, false, false, 9, -1, SearchTileTap.RestrictedPopup)]
-    [InlineData(0, false, false, false, 9, 0, SearchTileTap.UnlockPopup)]
-    [InlineData(1, false, true, true, 9, 7, SearchTileTap.CoursePage)]
-    [InlineData(1, false, true, false, 7, 1, SearchTileTap.CoursePage)]
-    [InlineData(1, false, false, true, 9, 8, SearchTileTap.CoursePage)]
-    [InlineData(1, false, false, true, 8, 1, SearchTileTap.CoursePage)]
-    [InlineData(1, false, false, false, 9, 1, SearchTileTap.CoursePage)]
-    [InlineData(4, false, false, false, 9, 4, SearchTileTap.ReassignPopup)]
-    [InlineData(5, false, false, false, 9, 5, SearchTileTap.QuizStart)]
-    [InlineData(7, false, false, false, 9, 6, SearchTileTap.CoursePage)]
-    [InlineData(6, false, false, false, 9, 6, SearchTileTap.CoursePage)]
-    [InlineData(2, false, false, false, 9, 2, SearchTileTap.CoursePage)]
+    [InlineData(3, true, false, false, 9, false, -1, SearchTileTap.RestrictedPopup)]
+    [InlineData(0, true, false, false, 9, false, -1, SearchTileTap.RestrictedPopup)]
+    [InlineData(0, false, false, false, 9, false, 0, SearchTileTap.UnlockPopup)]
+    [InlineData(1, false, true, true, 9, false, 7, SearchTileTap.CoursePage)]
+    [InlineData(1, false, true, false, 7, false, 1, SearchTileTap.CoursePage)]
+    [InlineData(1, false, false, true, 9, false, 8, SearchTileTap.CoursePage)]
+    [InlineData(1, false, false, true, 8, false, 1, SearchTileTap.CoursePage)]
+    [InlineData(1, false, false, false, 9, false, 1, SearchTileTap.CoursePage)]
+    [InlineData(4, false, false, false, 9, false, 4, SearchTileTap.ReassignPopup)]
+    [InlineData(5, false, false, false, 9, false, 5, SearchTileTap.QuizStart)]
+    [InlineData(7, false, false, false, 9, false, 6, SearchTileTap.CoursePage)]
+    [InlineData(6, false, false, false, 9, false, 6, SearchTileTap.CoursePage)]
+    [InlineData(2, false, false, false, 9, false, 2, SearchTileTap.CoursePage)]
+    [InlineData(0, false, false, false, 9, true, 0, SearchTileTap.ContactPopup)]
+    [InlineData(4, false, false, false, 9, true, 4, SearchTileTap.ContactPopup)]
+    [InlineData(0, true, false, false, 9, true, -1, SearchTileTap.RestrictedPopup)]
+    [InlineData(1, false, false, false, 9, true, 1, SearchTileTap.CoursePage)]
     public void Badge_and_tap_follow_access_then_status(int status, bool restricted, bool requested, bool pathway, int badges,
-        int badge, SearchTileTap tap) =>
-        Assert.Equal((badge, tap), SearchTileRules.ForStatus(status, restricted, requested, pathway, badges));
+        bool demo, int badge, SearchTileTap tap) =>
+        Assert.Equal((badge, tap), SearchTileRules.ForStatus(status, restricted, requested, pathway, badges, demo));
 
     [Theory]
     [InlineData("05-03-2026", 11, 1)]
@@ -102,6 +106,28 @@ public sealed class SearchTileTests
         Tile(s, "A").GetComponent<Button>()!.OnClick.Invoke();
         s.Settle();
         Assert.True(s.App.Driver.Find(popup).ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("4")]
+    public void A_demo_visitors_locked_or_expired_result_opens_the_contact_popup(string status)
+    {
+        using var s = new SearchScene();
+        ViewDemoScript.ISDemoUser = true;
+        try
+        {
+            s.Open(SearchScene.Found(1, SearchScene.Record("A", status: status)));
+            Tile(s, "A").GetComponent<Button>()!.OnClick.Invoke();
+            s.Settle();
+            Assert.True(s.App.Driver.Find("contactPopup").ActiveSelf);
+            Assert.False(s.App.Driver.Find("UnlockVideoPopup").ActiveSelf);
+            Assert.False(s.App.Driver.Find("ExpireVideoPopup").ActiveSelf);
+        }
+        finally
+        {
+            ViewDemoScript.ISDemoUser = false;
+        }
     }
 
     [Fact]
