@@ -52,7 +52,7 @@ public partial class QuizControllerScript
                 foreach (var tile in container.Children.ToList())
                 {
                     if (tile.Name != Videoid || tile.IsPendingDestroy) continue;
-                    var icon = tile.GetChild(vd.isCertificateApplicable_List[i] == "1" ? 6 : 5).GetChild(0);
+                    var icon = tile.GetChild(vd.isCertificateApplicable_List[i] == "1" ? 6 : 5).Child("Status");
                     vsc.StatusButtonObj = icon;
                     var tap = tile.GetComponent<Button>() ?? throw new InvalidOperationException("a tile without its tap control");
                     tap.OnClick.RemoveAllListeners();

@@ -160,7 +160,7 @@ public partial class VideoAppStartScript
             var status = vd.VideoStatus_List[row];
             var categoryId = vd.categoryid_List[vd.IndexOfCategory(vd.videoCategory_List[row])];
 
-            var tick = child.GetChild(SelectionOverlayChild).GetChild(0);
+            var tick = child.GetChild(SelectionOverlayChild).Child("Check");
             if (tick.ActiveSelf)
             {
                 var at = Selected_videoID_List.IndexOf(id);

@@ -199,7 +199,7 @@ public partial class VideoAppStartScript
 
     public void SetBriefingTitle(string title)
     {
-        if (breifingPanel is { ChildCount: > 0 } p && p.GetChild(0).ChildCount > 0) WriteText(p.GetChild(0).GetChild(0), title);
+        if (breifingPanel?.Find("HeaderBackground/BriefingHeading") is { } heading) WriteText(heading, title);
     }
 
     /// <summary>Rebuilds the category list from the store, for the course page's category.</summary>

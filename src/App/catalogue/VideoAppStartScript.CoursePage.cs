@@ -64,14 +64,14 @@ public partial class VideoAppStartScript
             }
             CertificateAnimObj?.SetActive(false);
             VideoNamePanel?.SetActive(false);
-            if (VideoNamePanel?.GetChild(0).GetChild(0).GetChild(0).GetComponent<Text>() is { } popupText) popupText.Content = "";
+            if (VideoNamePanel?.Find("Card/Body/Name")?.GetComponent<Text>() is { } popupText) popupText.Content = "";
             playvideo.Instance?.Portrait();
 
             var description = CoursePageText.Description(vd.VideoDescription_List[i], vd.videocourtesyText_List[i]);
             if (VideoDescriptionScrollText != null) VideoDescriptionScrollText.Content = description;
             ResetOtherScrollViewLessButton();
             var shortText = description;
-            var shortBox = page?.GetChild(1).GetChild(0).GetComponent<Text>();
+            var shortBox = page?.Find("ShortDescription/Text")?.GetComponent<Text>();
             if (description.Length > 120)
             {
                 var cutFrom = fromSearch ? vd.VideoDescription_List[i] : description;
@@ -81,7 +81,7 @@ public partial class VideoAppStartScript
             else morebutton?.SetActive(false);
 
             var name = vd.videoName_List[i];
-            var nameButton = header?.GetChild(0).GetChild(0);
+            var nameButton = header?.Find("NameRow/NameButton");
             var nameText = nameButton?.GetChild(0).GetComponent<Text>();
             if (nameButton?.GetComponent<Button>() is { } nb)
             {
@@ -176,7 +176,7 @@ public partial class VideoAppStartScript
 
             if (header?.GetChild(1).GetComponent<Text>() is { } viewsText)
                 viewsText.Content = CoursePageText.ViewsLine(vd.videoViews_List[i], vd.AssignedOn_List[i]);
-            if (header?.GetChild(2).GetChild(0) is { } categoryName) SetCategoryNameOnVideoTiles(categoryName, i, !fromSearch);
+            if (header?.Find("CategoryRow/Category") is { } categoryName) SetCategoryNameOnVideoTiles(categoryName, i, !fromSearch);
             if (shortBox != null) shortBox.Content = shortText;
 
             if (withCertificate) SetDownloadCertificateButtonData(videoId, i, DesDownloadcertificateButton, CertificateAnimObj);
@@ -262,13 +262,13 @@ public partial class VideoAppStartScript
     public void EnableVideoNamePanel(string VideoName)
     {
         StartAnimationPanel(VideoNamePanel, "Show", 0);
-        if (VideoNamePanel?.GetChild(0).GetChild(0).GetChild(0).GetComponent<Text>() is { } text) text.Content = VideoName;
+        if (VideoNamePanel?.Find("Card/Body/Name")?.GetComponent<Text>() is { } text) text.Content = VideoName;
     }
 
     public void DisableVideoNamePanel()
     {
         StartAnimationPanel(VideoNamePanel, "Hide", 0);
-        if (VideoNamePanel?.GetChild(0).GetChild(0).GetChild(0).GetComponent<Text>() is { } text) text.Content = "";
+        if (VideoNamePanel?.Find("Card/Body/Name")?.GetComponent<Text>() is { } text) text.Content = "";
     }
 
     public bool CheckForVideoCompleteStatus(string videoId)

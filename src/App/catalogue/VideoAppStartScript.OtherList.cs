@@ -156,7 +156,7 @@ public partial class VideoAppStartScript
         {
             var popout = ChildNamed(Parentpanel, videoid)?.GetChild(11) ?? throw new InvalidOperationException("no tile " + videoid);
             StartAnimationPanel(popout, "Show", 0);
-            if (popout.GetChild(0).GetChild(0).GetChild(0).GetComponent<Text>() is { } text) text.Content = VideoName;
+            if (popout.Child("Box/Inner/FullName").GetComponent<Text>() is { } text) text.Content = VideoName;
         }
         catch (Exception e)
         {
@@ -170,7 +170,7 @@ public partial class VideoAppStartScript
         {
             var popout = ChildNamed(Parentpanel, videoid)?.GetChild(11) ?? throw new InvalidOperationException("no tile " + videoid);
             StartAnimationPanel(popout, "Hide", 1);
-            if (popout.GetChild(0).GetChild(0).GetChild(0).GetComponent<Text>() is { } text) text.Content = "";
+            if (popout.Child("Box/Inner/FullName").GetComponent<Text>() is { } text) text.Content = "";
         }
         catch (Exception e)
         {

@@ -57,13 +57,14 @@ public partial class VideoAppStartScript
         }
     }
 
-    /// <summary>The page's usefulness button in the row the course uses (child 2 of row 3 or row 4).</summary>
+    /// <summary>The page's usefulness button in the button row the course uses (with or without a certificate).</summary>
     public SceneObject? CoursePageUsefulnessButton(int i)
     {
         var vd = _vd ?? Videodata.Instance;
         if (vd == null || VideoDescriptionPanel is not { ChildCount: > 0 } page) return null;
-        var header = page.GetChild(0);
-        return header.GetChild(vd.isCertificateApplicable_List[i] == "0" ? 3 : 4).GetChild(2);
+        // the header (the page's first child) is named after the course it shows
+        var row = vd.isCertificateApplicable_List[i] == "0" ? "ButtonRow" : "ButtonRowCertificate";
+        return page.GetChild(0).Find(row + "/Usefulness");
     }
 
     public void ShowUsefulnessButton(SceneObject? button, bool rated, Action open)
@@ -241,7 +242,7 @@ public partial class VideoAppStartScript
         try
         {
             StartAnimationPanel(UnderReviewUsefullSuccessPopup, "Show", 0);
-            if (UnderReviewUsefullSuccessPopup?.GetChild(1).GetChild(2).GetComponent<Button>() is { } again)
+            if (UnderReviewUsefullSuccessPopup?.Find("Card/RateAgain")?.GetComponent<Button>() is { } again)
             {
                 again.OnClick.RemoveAllListeners();
                 again.OnClick.AddListener(() => OpenUsefulPanel(videoid));

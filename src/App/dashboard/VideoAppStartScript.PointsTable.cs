@@ -97,7 +97,7 @@ public partial class VideoAppStartScript
         {
             case DashboardUserKind.PathwayFullAccess:
                 ScoreText.SetText(row.GetChild(0), Videodata.NormalizeString(name.Value).Replace("\\", "") + " (" + R("score") + "/ " + R("Totalscore") + ")");
-                var groups = row.GetChild(1).GetChild(1);
+                var groups = row.Child("Groups/Values");
                 ScoreText.SetText(groups.GetChild(0), R("assginedscore") + "/ " + R("assignedTotalscore"));
                 ScoreText.SetText(groups.GetChild(1), R("learningpathwayscore") + "/ " + R("learningpathwayTotalscore"));
                 ScoreText.SetText(groups.GetChild(2), R("unassginedscore") + "/ " + R("unassginedTotalscore"));
@@ -107,13 +107,13 @@ public partial class VideoAppStartScript
                 break;
             case DashboardUserKind.PathwayIndividual:
                 ScoreText.SetText(row.GetChild(0), name.Value + " (" + R("score") + "/ " + R("Totalscore") + ")");
-                ScoreText.SetText(row.GetChild(1).GetChild(1).GetChild(0), R("unassginedscore") + "/ " + R("unassginedTotalscore"));
+                ScoreText.SetText(row.Child("Groups/Values/Requested"), R("unassginedscore") + "/ " + R("unassginedTotalscore"));
                 sliders.Add((row.GetChild(2), R("requestedWatched"), R("requestedvideos")));
                 break;
             default:
                 ScoreText.SetText(row.GetChild(0), Videodata.NormalizeString(name.Value).Replace("\\", ""));
-                ScoreText.SetText(row.GetChild(1).GetChild(2), R("assginedscore") + "/" + R("assignedTotalscore"));
-                ScoreText.SetText(row.GetChild(1).GetChild(3), R("unassginedscore") + "/" + R("unassginedTotalscore"));
+                ScoreText.SetText(row.Child("Groups/Assigned"), R("assginedscore") + "/" + R("assignedTotalscore"));
+                ScoreText.SetText(row.Child("Groups/Requested"), R("unassginedscore") + "/" + R("unassginedTotalscore"));
                 sliders.Add((row.GetChild(2), R("assginedWatched"), R("assignedvideos")));
                 sliders.Add((row.GetChild(3), R("requestedWatched"), R("requestedvideos")));
                 break;
@@ -130,7 +130,7 @@ public partial class VideoAppStartScript
                 continue;
             }
             var ratio = (float)c.W / c.T;
-            var bubble = FillMark(c.Slider).GetChild(0);
+            var bubble = FillMark(c.Slider).Child("Bubble");
             if (ratio == 1f)
             {
                 bubble.SetActive(false);
@@ -144,13 +144,13 @@ public partial class VideoAppStartScript
         }
         foreach (var c in counts)
         {
-            ScoreText.SetText(FillMark(c.Slider).GetChild(0).GetChild(0), c.Watched);
-            ScoreText.SetText(c.Slider.GetChild(3).GetChild(0), c.Total);
+            ScoreText.SetText(FillMark(c.Slider).Child("Bubble/Watched"), c.Watched);
+            ScoreText.SetText(c.Slider.Child("TotalBox/Total"), c.Total);
         }
     }
 
-    /// <summary>The slider's child 1, its child 0.</summary>
-    private static SceneObject FillMark(SceneObject slider) => slider.GetChild(1).GetChild(0);
+    /// <summary>The slider's fill, which carries the watched count's bubble.</summary>
+    private static SceneObject FillMark(SceneObject slider) => slider.Child("FillArea/Fill");
 
     private static int WholeNumber(string text) => int.Parse(text, NumberStyles.Integer, CultureInfo.InvariantCulture);
 }

@@ -112,7 +112,7 @@ public partial class VideoAppStartScript
     private void SetTotalWatchTime(JNode profile)
     {
         var canvas = UserDetailsCanvas ?? throw new InvalidOperationException("no details canvas");
-        ScoreText.SetText(canvas.GetChild(0).GetChild(1), ScoreText.Read(profile, "totalwatchtime"));
+        ScoreText.SetText(canvas.Child("WatchTime/Value"), ScoreText.Read(profile, "totalwatchtime"));
     }
 
     /// <summary>Counts and scores with the null rule, then the badges: shown beside the score only for "All".</summary>
@@ -135,8 +135,8 @@ public partial class VideoAppStartScript
         }
         foreach (var p in pairs)
         {
-            ScoreText.SetText(p.Card.GetChild(0).GetChild(0), p.Counts);
-            ScoreText.SetText(p.Card.GetChild(1).GetChild(0), p.Score);
+            ScoreText.SetText(p.Card.Child("Courses/Counts"), p.Counts);
+            ScoreText.SetText(p.Card.Child("Points/Score"), p.Score);
         }
         var badges = pairs.Select(p => (p.Card, Position: ScoreText.Read(profile, p.Prefix + "_leaderboard_position"),
             Colour: ScoreText.Read(profile, p.Prefix + "_leaderboard_position_clr"))).ToList();
@@ -170,6 +170,6 @@ public partial class VideoAppStartScript
     internal void SetCounterRows(JNode profile)
     {
         var rows = NonTHProfileDataObj ?? throw new InvalidOperationException("no counter rows");
-        for (var k = 0; k < CounterKeys.Length; k++) ScoreText.SetText(rows.GetChild(k).GetChild(1), ScoreText.Read(profile, CounterKeys[k]));
+        for (var k = 0; k < CounterKeys.Length; k++) ScoreText.SetText(rows.GetChild(k).Child("Value"), ScoreText.Read(profile, CounterKeys[k]));
     }
 }

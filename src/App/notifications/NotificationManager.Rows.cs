@@ -76,7 +76,7 @@ public sealed partial class NotificationManager
             rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
             rect.SizeDelta = new Vector2(-2 * ListSidePadding, RowHeight);
             rect.AnchoredPosition = new Vector2(0, -RowTop(i));
-            thumbnail = row.GetChild(0).GetChild(0).GetComponent<Image>();
+            thumbnail = row.Child("ThumbFrame/Thumbnail").GetComponent<Image>();
             var button = row.GetComponent<Button>()!;
             button.OnClick.RemoveAllListeners();
 

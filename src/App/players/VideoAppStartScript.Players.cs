@@ -348,7 +348,7 @@ public partial class VideoAppStartScript
 
     internal void SetTileStatusIcon(SceneObject tile, Videodata vd, int i, bool allowRequested)
     {
-        var icon = tile.GetChild(vd.isCertificateApplicable_List[i] == "1" ? 6 : 5).GetChild(0);
+        var icon = tile.GetChild(vd.isCertificateApplicable_List[i] == "1" ? 6 : 5).Child("Status");
         var s = int.Parse(vd.VideoStatus_List[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         var index = s == 7 ? 6 : s;
         if (allowRequested && s == 1 && vd.isRequested_List[i] == "true" && VideoStatusSprite.Count >= 8) index = 7;

@@ -118,8 +118,8 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
         FilterBadgeIcon?.SetActive(false);
         ResetSearchPagingScrollViewVariables();
         CreateSearchInputDataDefault();
-        if (SearchPanel is { ChildCount: > 0 } panel && panel.GetChild(0).ChildCount > 4)
-            panel.GetChild(0).GetChild(4).Rect.LocalScale = Vector2.One;
+        if (SearchPanel?.Find("HeaderBackground/SearchButton") is { } searchButton)
+            searchButton.Rect.LocalScale = Vector2.One;
         SearchPanel?.SetActive(true);
         Ui?.SearchPanelComeInAnim();
     }

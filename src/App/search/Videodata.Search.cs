@@ -64,12 +64,12 @@ public sealed partial class Videodata
             tile.Name = id;
             var picture = tile.GetChild(0);
             var thumbnail = picture.GetComponent<Image>();
-            SetTileText(picture.GetChild(0).GetChild(0), videoDuration_List[i]);
+            SetTileText(picture.Child("Duration/Text"), videoDuration_List[i]);
             picture.GetChild(1).SetActive(false);
             picture.GetChild(2).SetActive(false);
 
             var nameButton = tile.GetChild(1);
-            vsc.SetCategoryNameOnVideoTiles(nameButton.GetChild(1).GetChild(0), i, false);
+            vsc.SetCategoryNameOnVideoTiles(nameButton.Child("CategoryHolder/Category"), i, false);
             if (tile.GetChild(3).GetComponent<Text>() is { } description)
                 description.Content = CheckStringFit(VideoDescription_List[i], description);
 

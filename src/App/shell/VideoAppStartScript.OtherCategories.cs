@@ -27,11 +27,10 @@ public partial class VideoAppStartScript
         }
         var popup = OtherCategoryNamepopup ?? throw new InvalidOperationException("no other-categories popup");
         StartAnimationPanel(popup, "Show", 0);
-        var body = popup.GetChild(1);
-        var shortList = body.GetChild(0);
-        var longList = body.GetChild(1);
+        var shortList = popup.Child("Card/ShortList");
+        var longList = popup.Child("Card/LongList");
         var useShort = array.Count <= ShortListLimit;
-        var list = useShort ? shortList.GetChild(1) : longList.GetChild(1).GetChild(0).GetChild(0);
+        var list = useShort ? shortList.Child("List") : longList.Child("Scroll/Viewport/Content");
         ClearList(list);
         shortList.SetActive(useShort);
         longList.SetActive(!useShort);

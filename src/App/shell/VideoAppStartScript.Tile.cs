@@ -129,15 +129,15 @@ public partial class VideoAppStartScript
         var days = HomeTileRules.DaysRemaining(vd.videoExpiryDate_List[i], Now().DateTime);
         var access = int.Parse(vd.courseaccessType_List[i], CultureInfo.InvariantCulture);
         tile.GetChild(TileChild.Progress).SetActive(HomeTileRules.ShowsProgress(status));
-        tile.GetChild(TileChild.Overlay).GetChild(1).SetActive(false);
+        tile.GetChild(TileChild.Overlay).Child("Label").SetActive(false);
         var restricted = HomeTileRules.IsRestricted(access, userAccessType);
         ApplyStatus(tile, vd, i, status, restricted);
         SetCouresViewsandDaysRemaining(HomeTileRules.ViewCount(vd.videoViews_List[i]), days, status, tile);
-        SetCategoryNameOnVideoTiles(tile.GetChild(TileChild.Title).GetChild(0).GetChild(0), i, false);
+        SetCategoryNameOnVideoTiles(tile.GetChild(TileChild.Title).Child("CategoryRow/Category"), i, false);
         SetTitle(tile, vd.videoName_List[i]);
-        SetTextOf(tile.GetChild(TileChild.Duration).GetChild(0), vd.videoDuration_List[i]);
+        SetTextOf(tile.GetChild(TileChild.Duration).Child("Text"), vd.videoDuration_List[i]);
 
-        thumbnail = tile.GetChild(TileChild.Thumbnail).GetChild(0).GetComponent<Image>();
+        thumbnail = tile.GetChild(TileChild.Thumbnail).Child("Picture").GetComponent<Image>();
         if (thumbnail != null) thumbnail.Sprite = null;
         var images = _IMGC ?? ImageController.Instance;
         images?.DownloadOrLoadImage(ImageController.CachePath(vd.videoid_List[i]), thumbnail,
@@ -164,10 +164,10 @@ public partial class VideoAppStartScript
             var restricted = HomeTileRules.IsRestricted(access, userAccessType);
             ApplyStatus(tile, vd, i, status, restricted);
             SetCouresViewsandDaysRemaining(HomeTileRules.ViewCount(vd.videoViews_List[i]), days, status, tile);
-            SetCategoryNameOnVideoTiles(tile.GetChild(TileChild.Title).GetChild(0).GetChild(0), i, false);
+            SetCategoryNameOnVideoTiles(tile.GetChild(TileChild.Title).Child("CategoryRow/Category"), i, false);
             SetTextOf(tile.GetChild(TileChild.SecondCategory), vd.videoCategory_List[i]);
             SetTitle(tile, vd.videoName_List[i]);
-            SetTextOf(tile.GetChild(TileChild.Duration).GetChild(0), vd.videoDuration_List[i]);
+            SetTextOf(tile.GetChild(TileChild.Duration).Child("Text"), vd.videoDuration_List[i]);
         }
         catch (Exception e)
         {

@@ -66,7 +66,7 @@ public sealed partial class Videodata
         // a recycled list shows the course in a tile only while it is on screen; one coming in later is filled from the store
         foreach (var tile in Shell.TilesOfCourse(list, id))
         {
-            var icon = tile.GetChild(isCertificateApplicable_List[row] == "1" ? 6 : 5).GetChild(0);
+            var icon = tile.GetChild(isCertificateApplicable_List[row] == "1" ? 6 : 5).Child("Status");
             var s = int.Parse(status, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             var sprite = s == 7 ? 6 : s;
             if (s == 1 && isRequested_List[row] == "true" && sprites.Count > 7) sprite = 7;

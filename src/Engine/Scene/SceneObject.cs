@@ -146,6 +146,11 @@ public sealed class SceneObject
     /// <summary>Finds a descendant by a path of child names ("A/B/C"), inactive objects included.</summary>
     public SceneObject? Find(string path) => Find(path.Split('/', StringSplitOptions.RemoveEmptyEntries), 0);
 
+    /// <summary><see cref="Find(string)"/> for an object the layout always has: a missing one fails as a
+    /// child index out of range would, naming what was asked for.</summary>
+    public SceneObject Child(string path) =>
+        Find(path) ?? throw new InvalidOperationException($"'{Name}' has no '{path}'");
+
     /// <summary><see cref="Find(string)"/> with the path already split, from its part at <paramref name="from"/> on
     /// (binding tries one path below many objects).</summary>
     internal SceneObject? Find(string[] parts, int from)

@@ -36,7 +36,7 @@ public partial class VideoAppStartScript
 
         var total = ScoreText.Dash(ScoreText.Read(root, "initiativescore"));
         var strip = HomeInitiativescoreObj;
-        if (strip != null) ScoreText.SetText(strip.GetChild(StripChild.Total).GetChild(1), total);
+        if (strip != null) ScoreText.SetText(strip.GetChild(StripChild.Total).Child("Value"), total);
 
         if (ProfileScoreLine() is { } line)
         {
@@ -51,7 +51,7 @@ public partial class VideoAppStartScript
             ScoreText.SetText(rows[1].GetChild(1), ScoreText.Pair(ScoreText.Read(root, "learning_pathway_earned_score"), ScoreText.Read(root, "learning_pathway_possible_score")));
             ScoreText.SetText(rows[2].GetChild(1), ScoreText.Dash(ScoreText.Read(root, "learning_ninja_earned_score")));
             for (var i = 0; i < 3; i++) SetInitiativeScoreBgColor(ScoreText.Read(root, ScoreKeys.Prefixes[i] + "_leaderboard_position_clr"), rows[i].GetChild(0));
-            for (var i = 0; i < 3; i++) ScoreText.SetText(rows[i].GetChild(0).GetChild(0), ScoreText.Read(root, ScoreKeys.Prefixes[i] + "_leaderboard_position"));
+            for (var i = 0; i < 3; i++) ScoreText.SetText(rows[i].Child("Badge/Position"), ScoreText.Read(root, ScoreKeys.Prefixes[i] + "_leaderboard_position"));
         }
 
         SetDataIntoProfileLeaderBoardPoup(Data);
@@ -87,8 +87,8 @@ public partial class VideoAppStartScript
         }
     }
 
-    /// <summary>The list of help entries: the first child of the popup's body (its child 1).</summary>
-    private static SceneObject HelpList(SceneObject popup) => popup.GetChild(1).GetChild(0);
+    /// <summary>The list of help entries in the popup's body.</summary>
+    private static SceneObject HelpList(SceneObject popup) => popup.Child("Body/List");
 
     /// <summary>Child 5 of the profile header "UserBGImageandData", which sits under the panel's second child.</summary>
     private SceneObject? ProfileScoreLine()

@@ -160,14 +160,14 @@ public partial class VideoAppStartScript
         ScoreText.SetText(cells[0].GetChild(1), line.Assigned);
         ScoreText.SetText(cells[1].GetChild(1), line.LearningPathway);
         ScoreText.SetText(cells[2].GetChild(1), line.LearningNinja);
-        ScoreText.SetText(row.GetChild(LeaderboardChild.RowTotal).GetChild(0), line.Total);
+        ScoreText.SetText(row.GetChild(LeaderboardChild.RowTotal).Child("Text"), line.Total);
         var template = LeaderboardRowPrefab;
         for (var i = 0; i < 3; i++)
         {
             var badge = cells[i].GetChild(0);
             // a reused row must not keep the badge colour of the rank it showed before
             if (template != null && badge.GetComponent<Image>() is { } image
-                && template.GetChild(LeaderboardChild.RowFirstCell + i).GetChild(0).GetComponent<Image>() is { } original)
+                && template.GetChild(LeaderboardChild.RowFirstCell + i).Child("Badge").GetComponent<Image>() is { } original)
                 image.Color = original.Color;
             SetInitiativeScoreBgColor(line.PositionColours[i], badge);
             ScoreText.SetText(badge.GetChild(0), line.Positions[i]);

@@ -31,7 +31,7 @@ public partial class VideoAppStartScript
     [SceneRef("RequestProgressPopUp/Card/RequestProgressImage")] public Image? RequestProgressImage;
 
     private static SceneObject Element(SceneObject? popup, int position) =>
-        (popup ?? throw new InvalidOperationException("popup missing")).GetChild(1).GetChild(position);
+        (popup ?? throw new InvalidOperationException("popup missing")).Child("Card").GetChild(position);
 
     private static void SetElementText(SceneObject? popup, int position, string value) => SetText(Element(popup, position), value);
 

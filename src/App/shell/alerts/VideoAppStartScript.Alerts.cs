@@ -91,8 +91,7 @@ public partial class VideoAppStartScript
             "Briefing" => BriefingButton,
             _ => null,
         };
-        if (button == null || button.ChildCount == 0 || button.GetChild(0).ChildCount < 2) return;
-        var badge = button.GetChild(0).GetChild(1);
+        if (button?.Find("Body/Badge") is not { } badge) return;
         if (count <= 0) { badge.SetActive(false); return; }
         badge.SetActive(true);
         if (badge.ChildCount > 0 && badge.GetChild(0).GetComponent<Text>() is { } label) label.Content = PendingVideoCount;
@@ -296,9 +295,8 @@ public partial class VideoAppStartScript
         catch (Exception e) { Services.LogError(e); }
     }
 
-    /// <summary>The heading text of the alert category list (its child 0, child 0).</summary>
-    private SceneObject? BriefingHeading =>
-        breifingPanel is { ChildCount: > 0 } p && p.GetChild(0).ChildCount > 0 ? p.GetChild(0).GetChild(0) : null;
+    /// <summary>The heading text of the alert category list.</summary>
+    private SceneObject? BriefingHeading => breifingPanel?.Find("HeaderBackground/BriefingHeading");
 
     private Sprite? SeverityIcon(int index) => index < CatAlerticon.Count ? CatAlerticon[index] : null;
 

@@ -93,12 +93,10 @@ public partial class VideoAppStartScript
         catch (Exception e) { Services.LogError(e); }
     }
 
-    /// <summary>The list screen's heading text: child 0 (the header), its child 0.</summary>
-    private SceneObject? ListHeading =>
-        VideoListPanel is { ChildCount: > 0 } p && p.GetChild(0).ChildCount > 0 ? p.GetChild(0).GetChild(0) : null;
+    /// <summary>The list screen's heading text.</summary>
+    private SceneObject? ListHeading => VideoListPanel?.Find("HeaderBackground/VideoListHeading");
 
-    private Button? ListBackButton =>
-        ListHeading is { ChildCount: > 0 } h ? h.GetChild(0).GetComponent<Button>() : null;
+    private Button? ListBackButton => ListHeading?.Find("ListBackButton")?.GetComponent<Button>();
 
     public void SetCategoryList(int i, SceneObject ParentPanel)
     {
@@ -141,10 +139,10 @@ public partial class VideoAppStartScript
             var thumbnail = thumb.GetComponent<Image>();
             thumb.GetChild(1).SetActive(false);
             thumb.GetChild(2).SetActive(false);
-            WriteText(thumb.GetChild(0).GetChild(0), vd.videoDuration_List[i]);
+            WriteText(thumb.Child("Duration/Text"), vd.videoDuration_List[i]);
 
             var nameButton = tile.GetChild(1);
-            var categoryName = nameButton.GetChild(1).GetChild(0);
+            var categoryName = nameButton.Child("CategoryHolder/Category");
             SetCategoryNameOnVideoTiles(categoryName, i, true);
 
             if (tile.GetChild(3).GetComponent<Text>() is { } description)

@@ -118,7 +118,7 @@ public sealed partial class ModifyUIScript : Behaviour
             {
                 if (d.GetComponent<Text>() is not { } text) continue;
                 text.Color = blackColor;
-                if (d.ChildCount > 0 && d.GetChild(0).ChildCount > 0 && d.GetChild(0).GetChild(0).GetComponent<Text>() is { } inner)
+                if (FirstChildOfFirstChild(d)?.GetComponent<Text>() is { } inner)
                     inner.Color = blackColor;
             }
         }
@@ -262,6 +262,14 @@ public sealed partial class ModifyUIScript : Behaviour
             yield return c;
             foreach (var d in Descendants(c)) yield return d;
         }
+    }
+
+    // The header rule reaches a text's nested label by position, whatever its name.
+    private static SceneObject? FirstChildOfFirstChild(SceneObject o)
+    {
+        if (o.ChildCount == 0) return null;
+        var first = o.GetChild(0);
+        return first.ChildCount > 0 ? first.GetChild(0) : null;
     }
 
     private static void SetSprite(Image? image, Sprite? sprite)

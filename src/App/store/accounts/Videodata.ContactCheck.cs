@@ -346,8 +346,7 @@ public sealed partial class Videodata
 
     private static void ShowContactConfirmed(startscript? sc, string message)
     {
-        if (sc?.confirmprofiledataupdationpanel is { ChildCount: > 1 } panel
-            && panel.GetChild(1).ChildCount > 1 && panel.GetChild(1).GetChild(1).GetComponent<Text>() is { } t)
+        if (sc?.confirmprofiledataupdationpanel?.Find("Card/Title")?.GetComponent<Text>() is { } t)
             t.Content = message;
         sc?.ShowConfirmProfiledataupdationPanel();
     }
