@@ -245,7 +245,10 @@ internal sealed class ChromiumWebView : IWebView
                 UserDataDir = launch.ProfileFolder,
                 DefaultViewport = _options.Headless ? new ViewPortOptions { Width = w, Height = h } : null,
                 // The launcher adds a blank tab when no address is given; the app window is the only window.
-                IgnoredDefaultArgs = _options.Headless ? new[] { "--enable-automation" } : new[] { "--enable-automation", "about:blank" },
+                // Nor is a bar about an unsupported flag shown over the page.
+                IgnoredDefaultArgs = _options.Headless
+                    ? new[] { "--enable-automation" }
+                    : new[] { "--enable-automation", "about:blank", "--enable-blink-features=IdleDetection" },
                 Timeout = (int)_options.StartTimeout.TotalMilliseconds,
             };
             foreach (var (key, value) in launch.Environment(executable)) launchOptions.Env[key] = value;
