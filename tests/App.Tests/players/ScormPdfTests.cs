@@ -368,3 +368,68 @@ public class CertificateDownloadTests
             ? h.Services.DataFolder.ListFiles("/UserInfo/anna.marsh/Certificates") : []);
     }
 }
+
+/// <summary>The SCORM course's page on the real panels, with a fake browser.</summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class ScormPageTests : IDisposable
+{
+    private readonly Brelmont.App.Tests.Activities.QuizHarness h = new();
+
+    public void Dispose() => h.Dispose();
+
+    private ScormPlayerScript S => ScormPlayerScript.Instance!;
+
+    private Brelmont.App.Tests.Activities.FakeWebView Launch()
+    {
+        S.ScormID = "200";
+        S.ScormUrl = Brelmont.App.Tests.Activities.QuizHarness.Server + "/scorm/index.html?course=200";
+        S.EnableScormPlayerPanel();
+        h.Frames(3);
+        return Assert.Single(h.WebPages.Views);
+    }
+
+    private string Note => h.Driver.Find("ScormAttachmentPanel/Note").GetComponent<Brelmont.Engine.Ui.Text>()!.Content;
+
+    [Fact]
+    public void The_page_opens_under_the_panels_bar_with_the_token_and_follows_the_window()
+    {
+        var view = Launch();
+        Assert.Equal([Brelmont.App.Tests.Activities.QuizHarness.Server + "/scorm/index.html?course=200&token=tok-1"], view.Loaded);
+        var bar = h.Driver.Find("ScormAttachmentPanel/Bar").Rect.WorldRect;
+        Assert.Equal((0, (int)MathF.Round(bar.Bottom), 540), (view.Frame!.Value.X, view.Frame.Value.Y, view.Frame.Value.Width));
+        h.Engine.Backend.SetSize(960, 540);
+        h.Frames(3);
+        Assert.Equal(960, view.Frame!.Value.Width);
+        Assert.True(view.Visible);
+        Assert.DoesNotContain(h.Log.Lines, l => l.Contains("tok-1"));
+    }
+
+    [Theory]
+    [InlineData(true, "Chromium was not found on PATH")]
+    [InlineData(false, "the server answered HTTP 404 (not found)")]
+    public void A_page_that_does_not_open_is_closed_and_the_panel_says_why_once_and_still_closes(bool atStart, string reason)
+    {
+        if (atStart) h.WebPages.Starting = v => { v.IsInitialized = false; v.Failed = true; v.Error = reason; };
+        var view = Launch();
+        if (!atStart) view.FailLoad(reason);
+        h.Frames(2);
+        Assert.True(view.IsClosed);
+        Assert.Equal(0, S.ScormPlayerCanvas!.Children.Count(c => !c.IsPendingDestroy));
+        Assert.False(h.Driver.Find("ScormLoading").ActiveSelf);
+        Assert.StartsWith("The course could not be opened: " + reason, Note);
+        Assert.False(h.Driver.IsActive("WarningPopup"));
+        Assert.Single(h.Log.Lines, l => l.Contains("course page did not open"));
+
+        // the harness keeps the sign-in screen on top, so the bound button is pressed directly
+        h.Driver.Find("ScormAttachmentPanel/Bar/Done").GetComponent<Brelmont.Engine.Ui.Button>()!.OnClick.Invoke();
+        h.Frames(3);
+        Assert.False(h.Driver.Find("ScormAttachmentPanel").ActiveSelf);
+        Assert.NotNull(h.Web.LastTo(Brelmont.App.Tests.Activities.QuizHarness.Server + ScormPlayerScript.ProgressPath));
+
+        // The next opening starts afresh.
+        h.WebPages.Starting = null;
+        S.EnableScormPlayerPanel();
+        h.Frames(3);
+        Assert.Equal(ScormPlayerScript.OpeningText, Note);
+    }
+}

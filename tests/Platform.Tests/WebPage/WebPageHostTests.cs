@@ -15,6 +15,17 @@ public sealed class ChromiumFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Runs only where Chromium, the sample media and a display are there.</summary>
+public sealed class WindowedChromiumFactAttribute : FactAttribute
+{
+    public WindowedChromiumFactAttribute()
+    {
+        if (ChromiumLocator.Find(null) == null) Skip = "Chromium is not installed (apt-get install chromium)";
+        else if (SampleMedia.Folder == null) Skip = SampleMedia.MissingReason;
+        else if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Skip = "no display (./test starts Xvfb)";
+    }
+}
+
 [Collection(RealMediaCollection.Name)]
 public sealed class WebPageHostTests : IAsyncLifetime
 {
@@ -131,6 +142,53 @@ public sealed class WebPageHostTests : IAsyncLifetime
         foreach (var shown in targets.Append(title).Append(location).Append(view.Url).Concat(_loaded).Concat(_log.Lines))
             Assert.DoesNotContain("s3cret", shown);
         Assert.Equal(_server.Url("/pages/echo") + "?course=5&x=1", location);
+    }
+
+    private sealed class MovableWindow : IHostWindow
+    {
+        public (int X, int Y) Origin { get; set; } = (100, 50);
+    }
+
+    [WindowedChromiumFact]
+    public async Task A_windowed_page_sits_at_its_place_in_the_app_window_and_follows_the_window()
+    {
+        var window = new MovableWindow();
+        var host = new ChromiumWebPageHost(new WebPageHostOptions { HostWindow = window }, _dispatcher, _log);
+        _view = (ChromiumWebView)host.Create();
+        _view.PageLoaded += _loaded.Add;
+        _view.SetFrame(10, 90, 400, 500);
+        _view.Load(_server.Url("/pages/message"));
+        PumpUntil(() => _loaded.Count == 1 || _view.Failed, "page loaded");
+        Assert.True(_loaded.Count == 1, _view.Error);
+        await WaitForBounds((110, 140, 400, 500));
+
+        window.Origin = (300, 70);
+        _view.SetFrame(10, 90, 400, 500);
+        await WaitForBounds((310, 160, 400, 500));
+        _view.SetFrame(10, 90, 640, 300);
+        await WaitForBounds((310, 160, 640, 300));
+
+        _view.SetVisible(false);
+        var hidden = await WaitForBounds(null);
+        Assert.True(hidden.Left + hidden.Width < 0, hidden.ToString());
+        _view.SetVisible(true);
+        await WaitForBounds((310, 160, 640, 300));
+    }
+
+    private async Task<(int Left, int Top, int Width, int Height)> WaitForBounds((int, int, int, int)? wanted)
+    {
+        (int, int, int, int) seen = default;
+        for (var i = 0; i < 200; i++)
+        {
+            _dispatcher.Pump();
+            var window = await _view!.Page!.Client.SendAsync<System.Text.Json.JsonElement>("Browser.getWindowForTarget");
+            var b = window.GetProperty("bounds");
+            seen = (b.GetProperty("left").GetInt32(), b.GetProperty("top").GetInt32(), b.GetProperty("width").GetInt32(), b.GetProperty("height").GetInt32());
+            if (wanted == null ? seen.Item1 < 0 : seen == wanted) return seen;
+            await Task.Delay(25);
+        }
+        Assert.Fail($"the window is at {seen}, not {wanted}");
+        return seen;
     }
 
     [ChromiumFact]
