@@ -160,10 +160,57 @@ public sealed class NotificationPopupTests : IDisposable
         Assert.Contains(h.Web.Requests, r => r.Url == "https://server.test/media/thumbnail/sample_thumb.png");
         Assert.Same(ImageController.Instance!.DefaultVideoImage, Main.NewVideoImage!.Sprite);
     }
+
+    public static TheoryData<int, int, string> WidePopups()
+    {
+        var cases = new TheoryData<int, int, string>();
+        foreach (var (w, ht) in new[] { (960, 540), (1920, 1080) })
+            foreach (var popup in new[] { "NewVideoPopUp", "OpenOtherAppPopUp", "OpenAlertPopUp", "surveyPopUp" })
+                cases.Add(w, ht, popup);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(WidePopups))]
+    public void In_a_wide_window_every_part_of_a_notification_popup_is_in_its_card_and_the_picture_beside_the_texts(int w, int ht, string popup)
+    {
+        ((Brelmont.Engine.Runtime.HeadlessBackend)h.Engine.Backend).SetSize(w, ht);
+        h.Settle();
+        var (type, url) = popup switch
+        {
+            "NewVideoPopUp" => ("1", "c9"),
+            "OpenOtherAppPopUp" => ("10", ""),
+            "OpenAlertPopUp" => ("10", "https://example.test/page"),
+            _ => ("4", "https://server.test/survey"),
+        };
+        h.Hold(QhseHarness.Item("80", type: type, url: url, description: string.Join(' ', Enumerable.Repeat("Muster at the lifeboat station.", 20))));
+        switch (popup)
+        {
+            case "NewVideoPopUp": Main.EnableNewVideoPopup("80"); break;
+            case "surveyPopUp": Main.EnableSurveyPopup("80"); break;
+            default: Main.EnableOtherApp("80"); break;
+        }
+        h.Settle();
+        Assert.True(h.IsShown(popup));
+
+        var card = h.Engine.Root.FindDeep(popup)!.Find("Card")!;
+        var frame = card.Rect.WorldRect;
+        Assert.Equal(frame, frame.Intersect(new Brelmont.Engine.Drawing.RectF(0, 0, w, ht)));
+        var parts = card.Children.Where(c => c.ActiveSelf).ToList();
+        foreach (var part in parts)
+            Assert.True(part.Rect.WorldRect.Intersect(frame) == part.Rect.WorldRect, $"{part.Name} ({part.Rect.WorldRect}) runs out of its card ({frame})");
+        if (parts.FirstOrDefault(p => p.Name.EndsWith("Image", StringComparison.Ordinal)) is not { } picture) return;
+        foreach (var part in parts.Where(p => p != picture && p.Name != "Close"))
+        {
+            var overlap = part.Rect.WorldRect.Intersect(picture.Rect.WorldRect);
+            Assert.False(overlap.Width > 0 && overlap.Height > 0, $"the picture covers {part.Name}");
+        }
+    }
 }
 
 internal static class TestSettingsValue
 {
     public const string VesselApp = "com.example.vesselcheck";
     public const string PellarApp = "com.example.pellar";
+
 }
