@@ -114,9 +114,22 @@ public sealed class KeptRequestQueue
             return;
         }
         _retryAt = double.PositiveInfinity;
+        ListSetAsideOnce();
         if (due.Count == 0) return;
         _passRunning = true;
         SendFrom(due, 0);
+    }
+
+    private bool _setAsideListed;
+
+    // The requests set aside in an earlier run stay in the store: the log names them once a run.
+    private void ListSetAsideOnce()
+    {
+        if (_setAsideListed) return;
+        _setAsideListed = true;
+        var aside = _store().All.Where(e => e.SetAside).ToList();
+        if (aside.Count > 0)
+            _log.Write("Vorel, error kept requests set aside, not sent: " + string.Join(", ", aside.Select(e => e.RequestPath + " " + e.Id)));
     }
 
     /// <summary>Called every frame: a pass that waits out its pause starts when the pause is over.</summary>

@@ -166,7 +166,7 @@ internal static class HomeFeedEndpoints
 
         // Which viewing was taken (no identity, no token): the fault-injection run counts these lines.
         var viewing = $"course {course.Id}, status {status}, started {body.Text("starttime")}";
-        var identity = user.Username + ": " + viewing;
+        var identity = user.Username + ": " + viewing + (body.Text("is_endpoint") == "true" ? ", to its end" : "");
         // An unkeyed report is told apart by its content; a PDF viewing carries no times, so only timed ones.
         if (!keyed && body.Text("starttime").Length > 0
             && !context.State.FirstReportOf(user.Username, course.Id, status, body.Text("starttime"), body.Text("endtime")))

@@ -234,7 +234,9 @@ public sealed class KeptRequestTests : IDisposable
         var again = Start(web2, onDisk);
         again.Store.SendPendingProgressReports();
         Assert.DoesNotContain(web2.Requests, r => r.Url == Quiz);
-        Assert.True(Assert.Single(KeptOn(again)).SetAside);
+        var aside = Assert.Single(KeptOn(again));
+        Assert.True(aside.SetAside);
+        Assert.Single(again.Log.Lines, l => l.Contains("set aside, not sent") && l.Contains(aside.Id));
         Assert.Equal("c1", JsonNodeReader.Parse(KeptOn(again)[0].Body)["courseid"].Value);
     }
 }
