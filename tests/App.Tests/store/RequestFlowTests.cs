@@ -300,7 +300,7 @@ public sealed class RequestFlowTests : IDisposable
         {
             var tile = new SceneObject(name, list);
             for (var c = 0; c < 7; c++) new SceneObject("part" + c, tile);
-            icons.Add(new SceneObject("icon", tile.GetChild(certificate == "1" ? 6 : 5)).AddComponent<Image>());
+            icons.Add(new SceneObject("Status", tile.GetChild(certificate == "1" ? 6 : 5)).AddComponent<Image>());
         }
 
         Report(status);
