@@ -190,8 +190,30 @@ public sealed partial class NotificationManager
         return root["status"].Value is "" or "success";
     }
 
-    /// <summary>A list that could not be loaded is not an empty one: the user is told and can try again.</summary>
-    private void ListFailed(Action retry)
+    public const string ListFailedLead = "The notifications could not be loaded.";
+
+    /// <summary>A list page's answer as one outcome: only "success" (or no status) is a list.</summary>
+    private static RequestOutcome ListOutcome(WebRequestOperation op) =>
+        RequestOutcome.OfRecord(op, status => status is not ("" or "success"));
+
+    /// <summary>
+    /// The list of a delivered page, or null when the page failed: then the failure is logged once. A first
+    /// page without the list is an empty one; a next page must carry it.
+    /// </summary>
+    private Brelmont.Platform.Json.JNode? ListOf(RequestOutcome outcome, bool listRequired)
+    {
+        if (outcome is RequestOutcome.Delivered delivered && delivered.Root["Notifications"] is var list
+            && (list.IsMissing ? !listRequired : list.Kind is System.Text.Json.JsonValueKind.Array or System.Text.Json.JsonValueKind.Null))
+            return list;
+        Services.Log.Write(outcome.IsDelivered ? "Vorel, notification list: the answer holds no list" : outcome.LogLine("Vorel, notification list"));
+        return null;
+    }
+
+    private static string FailureSays(RequestOutcome outcome) =>
+        ListFailedLead + " " + (outcome.IsDelivered ? new RequestOutcome.Unreadable(false, "").Says : outcome.Says);
+
+    /// <summary>A list that could not be loaded is not an empty one: the user is told what failed and can try again.</summary>
+    private void ListFailed(Action retry, string says)
     {
         HideLoadingBar();
         ListPanel("NoNotificationPanel")?.SetActive(false);
@@ -200,7 +222,7 @@ public sealed partial class NotificationManager
             if (!PanelOpen) return;
             (_sc ?? startscript.Instance)?.ActivateLoadingBar();
             retry();
-        });
+        }, says);
     }
 
     /// <returns>The number of items the page added.</returns>
@@ -209,11 +231,13 @@ public sealed partial class NotificationManager
         var count = 0;
         try
         {
-            if (!ListAnswer(op, out var root))
+            var outcome = ListOutcome(op);
+            if (ListOf(outcome, listRequired: false) is null)
             {
-                ListFailed(askAgain);
+                ListFailed(askAgain, FailureSays(outcome));
                 return 0;
             }
+            var root = ((RequestOutcome.Delivered)outcome).Root;
             (_ONM ?? OfflineNotificationManager.Instance)?.OfflineReadsDelivered();
             var text = Videodata.BOMParsingData(op.Text);
             if (footerText != null)
@@ -243,7 +267,7 @@ public sealed partial class NotificationManager
         catch (Exception e)
         {
             Services.Log.Write("Vorel, SendRequestToAPIForNotificationsData Function Exception:- " + e.Message);
-            ListFailed(askAgain);
+            ListFailed(askAgain, ListFailedLead + " " + new RequestOutcome.Unreadable(false, "").Says);
         }
         return count;
     }
@@ -302,13 +326,13 @@ public sealed partial class NotificationManager
     {
         try
         {
-            if (!ListAnswer(op, out var root) || !Videodata.BOMParsingData(op.Text).Contains("Notifications"))
+            var outcome = ListOutcome(op);
+            if (ListOf(outcome, listRequired: true) is not { } list)
             {
-                NextPageFailed(LoadingObj, index, askAgain);
+                NextPageFailed(LoadingObj, index, askAgain, FailureSays(outcome));
                 return;
             }
             (_ONM ?? OfflineNotificationManager.Instance)?.OfflineReadsDelivered();
-            var list = root["Notifications"];
             if (list.Count == 0)
             {
                 HideLoadingBar();
@@ -327,7 +351,7 @@ public sealed partial class NotificationManager
         catch (Exception e)
         {
             Services.Log.Write("Exception :-  " + e.Message);
-            NextPageFailed(LoadingObj, index, askAgain);
+            NextPageFailed(LoadingObj, index, askAgain, ListFailedLead + " " + new RequestOutcome.Unreadable(false, "").Says);
         }
     }
 
@@ -335,7 +359,7 @@ public sealed partial class NotificationManager
     /// A next page that did not come: its spinner goes, the paging steps back so the next scroll asks the same
     /// page again, and "Try again" asks it at once.
     /// </summary>
-    private void NextPageFailed(SceneObject? LoadingObj, string? index, Action? askAgain)
+    private void NextPageFailed(SceneObject? LoadingObj, string? index, Action? askAgain, string says)
     {
         HideLoadingBar();
         LoadingObj?.SetActive(false);
@@ -354,7 +378,7 @@ public sealed partial class NotificationManager
             }
             LoadingObj?.SetActive(true);
             askAgain();
-        });
+        }, says);
     }
 
     public void ResetPagingScrollViewVariables()

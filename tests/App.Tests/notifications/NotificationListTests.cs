@@ -69,17 +69,19 @@ public sealed class NotificationListTests
         Assert.False(h.Shell.LoadFailureShown);
     }
 
-    public static TheoryData<string, FakeAnswer> FailedFirstPages => new()
+    public static TheoryData<string, FakeAnswer, string> FailedFirstPages => new()
     {
-        { "QHSE", FakeAnswer.Status(500, "{}") },
-        { "QHSE", FakeAnswer.ConnectionFailure() },
-        { "All", FakeAnswer.Ok("not json") },
-        { "QHSE", FakeAnswer.Ok("{\"status\":\"error\",\"message\":\"Session ended\"}") },
+        { "QHSE", FakeAnswer.Status(500, "{}"), "HTTP 500" },
+        { "QHSE", FakeAnswer.ConnectionFailure(), "No Internet connection" },
+        { "QHSE", FakeAnswer.ServerDown(), "The server is not answering" },
+        { "All", FakeAnswer.Ok("not json"), "could not be read" },
+        { "All", FakeAnswer.Ok("{\"status\":\"success\",\"Notifications\":\"none\"}"), "could not be read" },
+        { "QHSE", FakeAnswer.Ok("{\"status\":\"error\",\"message\":\"Session ended\"}"), "Session ended" },
     };
 
     [Theory]
     [MemberData(nameof(FailedFirstPages))]
-    public void A_failed_first_page_is_never_the_no_items_panel_and_try_again_loads_the_list(string list, FakeAnswer failure)
+    public void A_failed_first_page_is_never_the_no_items_panel_and_try_again_loads_the_list(string list, FakeAnswer failure, string says)
     {
         using var h = new NotificationHarness();
         var answers = new Queue<FakeAnswer>([failure, FakeAnswer.Ok(ListAnswer(Item("1", type: list == "QHSE" ? "7" : "1")))]);
@@ -89,6 +91,10 @@ public sealed class NotificationListTests
 
         Assert.False(Shows(h, "NoNotificationPanel"));
         Assert.True(h.Shell.LoadFailureShown);
+        var message = h.App.Driver.TextOf("LoadFailedPopup/Card/Message");
+        Assert.StartsWith(NotificationManager.ListFailedLead, message, StringComparison.Ordinal);
+        Assert.Contains(says, message, StringComparison.Ordinal);
+        Assert.Single(h.App.Log.Lines, l => l.StartsWith("Vorel, notification list", StringComparison.Ordinal));
         Assert.False(startscript.Instance!.IsLoadingBarShown);
 
         h.Shell.RetryFailedLoads();
