@@ -78,6 +78,7 @@ public sealed class ScormPlayerScript : Behaviour
         {
             ShowScormLoading();
             CloseWebView();
+            _pageFailed = false;
             SetNote(OpeningText);
             view = Services.WebPages?.Create();
             WebView = view;
@@ -128,6 +129,7 @@ public sealed class ScormPlayerScript : Behaviour
     private void OnPageFailed(IWebView view, string reason)
     {
         if (!ReferenceEquals(WebView, view)) return;
+        _pageFailed = true;
         Services.Log.Write("Vorel, error the course page did not open: " + reason);
         CloseWebView();
         CancelInvoke(nameof(HideScormLoading));
@@ -135,6 +137,8 @@ public sealed class ScormPlayerScript : Behaviour
         if (ToastMessagePopup is { ActiveSelf: true }) HideToastMessagePopup();
         SetNote("The course could not be opened: " + reason + ". Please try again later, or tap Done to go back.");
     }
+
+    private bool _pageFailed;
 
     private void SetNote(string text)
     {
@@ -157,6 +161,8 @@ public sealed class ScormPlayerScript : Behaviour
         {
             CloseWebView();
             ScormAttachmentPanel?.SetActive(false);
+            // A course whose page never opened has no progress to ask for; the panel has said why already.
+            if (_pageFailed) return;
             CreateInputDataForScromAPI();
         }
         catch (Exception e)
@@ -239,7 +245,7 @@ public sealed class ScormPlayerScript : Behaviour
     {
         Services.Log.Write(logLine);
         VideoAppStartScript.Instance?.ShowWarningPoup(ProgressFailedTitle,
-            outcome.Says + " The course's progress shows again the next time it is closed.");
+            outcome.Says + " The course's progress is asked for again the next time you close it.");
     }
 
     private void ApplyProgress(string id, string p, string statusText)

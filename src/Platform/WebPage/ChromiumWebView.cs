@@ -219,7 +219,8 @@ internal sealed class ChromiumWebView : IWebView
             lock (_placeGate)
             {
                 // The page opens where it belongs when its place is known already.
-                if (_wantedFrame is { } frame && _wantVisible) (x, y, w, h) = frame;
+                if (_wantedFrame is { } frame) (x, y, w, h) = frame;
+                if (!_wantVisible) (x, y) = (OffScreen, OffScreen);
                 _placedFrame = _wantedFrame;
                 _placedVisible = _wantVisible;
             }
@@ -284,13 +285,12 @@ internal sealed class ChromiumWebView : IWebView
         }
         catch (Exception e)
         {
-            // Whatever stops the browser from starting ends this view, not the app.
+            // Whatever stops the browser from starting ends this view, not the app; the view's owner logs it.
             var message = e is InvalidOperationException ? e.Message : "the web page could not be shown: " + e.Message;
             _dispatcher.Post(() =>
             {
                 Failed = true;
                 Error = message;
-                _log.Write("web page: " + message);
             });
             await ShutDownAsync();
         }
@@ -427,11 +427,8 @@ internal sealed class ChromiumWebView : IWebView
                 _dispatcher.Post(() =>
                 {
                     if (IsClosed) return;
-                    if ((int)status >= 400)
-                    {
-                        _log.Write($"web page: the server answered HTTP {(int)status}");
-                        LoadFailed?.Invoke($"the server answered HTTP {(int)status}" + ((int)status == 404 ? " (not found)" : ""));
-                    }
+                    // The view's owner says and logs it, once.
+                    if ((int)status >= 400) LoadFailed?.Invoke($"the server answered HTTP {(int)status}" + ((int)status == 404 ? " (not found)" : ""));
                     else PageLoaded?.Invoke(shown);
                 });
             }
@@ -441,7 +438,6 @@ internal sealed class ChromiumWebView : IWebView
                 _dispatcher.Post(() =>
                 {
                     if (IsClosed) return;
-                    _log.Write("web page: " + reason);
                     LoadFailed?.Invoke(reason);
                 });
             }

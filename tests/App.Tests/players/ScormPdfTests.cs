@@ -424,7 +424,9 @@ public sealed class ScormPageTests : IDisposable
         h.Driver.Find("ScormAttachmentPanel/Bar/Done").GetComponent<Brelmont.Engine.Ui.Button>()!.OnClick.Invoke();
         h.Frames(3);
         Assert.False(h.Driver.Find("ScormAttachmentPanel").ActiveSelf);
-        Assert.NotNull(h.Web.LastTo(Brelmont.App.Tests.Activities.QuizHarness.Server + ScormPlayerScript.ProgressPath));
+        // Nothing was played, so no progress is asked for and no second message follows.
+        Assert.Null(h.Web.LastTo(Brelmont.App.Tests.Activities.QuizHarness.Server + ScormPlayerScript.ProgressPath));
+        Assert.False(h.Driver.IsActive("WarningPopup"));
 
         // The next opening starts afresh.
         h.WebPages.Starting = null;
