@@ -329,6 +329,19 @@ public sealed class ShellSceneTests : IDisposable
         Assert.NotNull(Find("VideoListPanel").GetChild(0).Find("HeaderBottomLine"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Accent_buttons_carry_a_label_that_reads_in_either_edition(bool generalEdition)
+    {
+        var vsc = Boot(generalEdition);
+        var quit = vsc.AppExitPanel!.Find("Card/Quit")!;
+        var label = quit.Find("Label")!.GetComponent<Text>()!.Color;
+
+        Assert.Equal(generalEdition ? Brelmont.Scripts.Contrast.LightInk : Brelmont.Scripts.Contrast.DarkInk, label);
+        Assert.True(Brelmont.Scripts.Contrast.Ratio(label, ImageColour(quit)) >= 4.5);
+    }
+
     [Fact]
     public void General_edition_gives_the_search_box_its_own_look_a_moment_after_start()
     {

@@ -81,13 +81,37 @@ public sealed partial class ModifyUIScript : Behaviour
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
+    /// <summary>The darker amber of text and icons on light grounds, and its blue counterpart.</summary>
+    public static readonly Color32 DarkAmber = new(0x8A, 0x57, 0x00, 255), DarkBlue = new(0x00, 0x5A, 0x9E, 255);
+
     public void ChangeUIColor()
     {
         foreach (var o in LoadedObjects())
         {
-            if (o.GetComponent<Image>() is not { } image || image.Color != amberColor) continue;
+            if (o.GetComponent<Image>() is not { } image) continue;
+            if (image.Color == DarkAmber) { image.Color = DarkBlue; continue; }
+            if (image.Color != amberColor) continue;
             image.Color = bluecolor;
             if (o.GetComponent<Button>() is { } button) button.PressedColor = new Color32(191, 191, 191, 255);
+            WhitenInkOn(o);
+        }
+    }
+
+    // Amber fills carry dark labels and icons; blue ones need white to be read.
+    private static void WhitenInkOn(SceneObject fill)
+    {
+        foreach (var part in fill.Components.OfType<Text>().Concat(Inks(fill)))
+            if (part.Color == Contrast.DarkInk) part.Color = Contrast.LightInk;
+    }
+
+    private static IEnumerable<Graphic> Inks(SceneObject fill)
+    {
+        foreach (var child in fill.Children)
+        {
+            // a child with a ground of its own is not on this fill
+            if (child.GetComponent<Image>() is { Sprite: null } ground && ground.Color.A >= 128) continue;
+            foreach (var g in child.Components.OfType<Graphic>()) yield return g;
+            foreach (var g in Inks(child)) yield return g;
         }
     }
 

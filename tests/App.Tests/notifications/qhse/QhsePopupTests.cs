@@ -290,7 +290,7 @@ public sealed class QhsePopupTests : IDisposable
     {
         ((HeadlessBackend)h.Engine.Backend).SetSize(w, ht);
         h.Settle();
-        var notice = string.Join(' ', Enumerable.Repeat("Close every fire door before the drill and report to the muster station.", 30)) + " LAST-LINE";
+        var notice = string.Join(' ', Enumerable.Repeat("Close every fire door before the drill and report to the muster station.", 60)) + " LAST-LINE";
         var (attachment, picture, url) = popup switch
         {
             "QhseNotificationPopUp" => ("1", QhseHarness.Server + "/media/thumbnail/sample_thumb.png", ""),
