@@ -163,6 +163,51 @@ public class ChartBuildTests : IDisposable
         Assert.Equal(new[] { "Dummy", "b", "Dummy" }, rects[1].Children.Select(c => c.Name));   // line
     }
 
+    public static TheoryData<RenderMode, bool, float> CanvasModes() => new()
+    {
+        // the canvas's mode, a main camera there, the camera's offset along x
+        { RenderMode.ScreenSpaceOverlay, false, 0 },
+        { RenderMode.ScreenSpaceCamera, true, 0 },
+        { RenderMode.ScreenSpaceCamera, true, 30 },
+        { RenderMode.WorldSpace, true, 0 },
+        { RenderMode.WorldSpace, true, 30 },
+        { RenderMode.ScreenSpaceCamera, false, 0 },
+        { RenderMode.WorldSpace, false, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CanvasModes))]
+    public void The_pointer_is_tracked_through_the_canvas_mode(RenderMode mode, bool camera, float offset)
+    {
+        using var scene = new ChartScene(ChartType.BarChart, ThreeByThree());
+        scene.Engine.RootCanvas.RenderMode = mode;
+        if (camera) new SceneObject("Camera", scene.Engine.Root).AddComponent<Camera>().Position = new Vector3(offset, 0, -10);
+        var kind = scene.Content.GetComponent<ChartBase>()!;
+        var bar = scene.ContentRect.GetChild(2).GetChild(0);
+        var px = bar.Rect.WorldCenter;
+        scene.PointAt(px);
+
+        Vector3? expected = mode switch
+        {
+            RenderMode.ScreenSpaceOverlay => new Vector3(px, 0),
+            RenderMode.ScreenSpaceCamera when camera => new Vector3(px.X + offset, px.Y, 100 - 10),
+            RenderMode.WorldSpace when camera => new Vector3(px.X + offset, px.Y, 0),
+            _ => null,
+        };
+        if (expected is { } at)
+        {
+            Assert.Equal(at.X, kind.mousePosition.X, 2);
+            Assert.Equal(at.Y, kind.mousePosition.Y, 2);
+            Assert.Equal(at.Z, kind.mousePosition.Z, 2);
+            if (offset == 0) Assert.Equal(0, kind.currCate);
+        }
+        else
+        {
+            // no camera to see through: the position stays as it was
+            Assert.Equal(Vector3.Zero, kind.mousePosition);
+        }
+    }
+
     [Fact]
     public void Without_tracking_nothing_highlights_but_a_press_still_reports_the_item()
     {

@@ -48,7 +48,7 @@ public abstract class ChartBase : Component, IPointerEnterHandler, IPointerExitH
     {
         if (chartEvents == null) return;
         // the press's own position: tracking may be off, or not have run yet on this frame
-        mousePosition = new Vector3(e.Position, 0);
+        if (rootCanvas != null && PointerInWorld(rootCanvas, e.Position) is { } world) mousePosition = world;
         int heldCate = currCate, heldSeries = currSeries;
         currCate = FindCategory();
         currSeries = FindSeries();
@@ -69,8 +69,39 @@ public abstract class ChartBase : Component, IPointerEnterHandler, IPointerExitH
     public void TrackPointer(Vector2 windowPx)
     {
         if (rootCanvas == null || chartOptions == null) return;
-        mousePosition = new Vector3(windowPx, 0);
+        if (PointerInWorld(rootCanvas, windowPx) is { } world) mousePosition = world;
         Hover.Track(chartOptions.tooltip.share);
+    }
+
+    /// <summary>
+    /// A window point taken into the canvas's world by its render mode: as it is over the window; through the main
+    /// camera at the canvas's plane distance in front of a camera; where the camera's ray through it meets the
+    /// canvas's plane in the world. Null where it cannot be had (no camera, a ray along or away from the plane).
+    /// </summary>
+    public static Vector3? PointerInWorld(Canvas canvas, Vector2 windowPx)
+    {
+        switch (canvas.RenderMode)
+        {
+            case RenderMode.ScreenSpaceOverlay:
+                return new Vector3(windowPx, 0);
+            case RenderMode.ScreenSpaceCamera:
+                return Camera.Main?.ScreenToWorldPoint(new Vector3(windowPx, canvas.PlaneDistance));
+            case RenderMode.WorldSpace:
+            {
+                if (Camera.Main is not { } camera) return null;
+                var m = canvas.Rect.WorldMatrix;
+                Vector3 At(Vector2 local) => new(Vector2.Transform(local, m), 0);
+                Vector3 p0 = At(Vector2.Zero), p1 = At(Vector2.UnitY), p2 = At(Vector2.UnitX);
+                var normal = Vector3.Cross(p1 - p0, p2 - p0);
+                var (origin, direction) = camera.ScreenPointToRay(windowPx);
+                float along = Vector3.Dot(normal, direction);
+                if (MathF.Abs(along) < 1e-6f) return null;
+                float t = Vector3.Dot(normal, p0 - origin) / along;
+                return t < 0 ? null : origin + direction * t;
+            }
+            default:
+                return null;
+        }
     }
 
     public void ShowTooltip()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
 
 namespace Brelmont.Engine.Input;
 
@@ -93,9 +94,43 @@ public sealed class EventSystem
             {
                 Position = pos, CanvasPosition = data.CanvasPosition, Hit = hit, ScrollDelta = new Vector2(0, input.WheelDelta),
             };
-            var h = FindHandler<IScrollHandler>(hit);
+            bool sideways = input.KeysDown.Contains(Key.LeftShift) || input.KeysDown.Contains(Key.RightShift);
+            var h = WheelTarget(hit, pos, sideways);
             if (h != null) Safe(() => h.OnScroll(scroll));
         }
+    }
+
+    /// <summary>
+    /// Where the wheel goes: a scroll handler of its own on the hit object first; else the list under the pointer
+    /// that scrolls the wheel's way (up and down, or sideways with Shift), innermost first, and only then one that
+    /// scrolls the other way. Lists count by their view's area, so a gap between a list's tiles scrolls it too; a list
+    /// under something else that was hit does not.
+    /// </summary>
+    private IScrollHandler? WheelTarget(SceneObject? hit, Vector2 pos, bool sideways)
+    {
+        var own = FindHandler<IScrollHandler>(hit);
+        if (own != null && own is not ScrollRect) return own;
+        var lists = new List<(ScrollRect List, int Depth)>();
+        CollectLists(_engine.Root, pos, hit, 0, lists);
+        ScrollRect? Best(bool vertical) => lists.Where(l => vertical ? l.List.Vertical : l.List.Horizontal)
+            .Where(l => l.List.CanScroll(vertical ? 1 : 0)).OrderByDescending(l => l.Depth).Select(l => l.List).FirstOrDefault();
+        return Best(!sideways) ?? Best(sideways) ?? own;
+    }
+
+    private static void CollectLists(SceneObject o, Vector2 pos, SceneObject? hit, int depth, List<(ScrollRect, int)> found)
+    {
+        if (!o.ActiveSelf || o.IsTemplate || o.IsPendingDestroy) return;
+        foreach (var c in o.ComponentList)
+            if (c is ScrollRect list && list.IsActiveAndEnabled && (list.Viewport ?? list.Rect).ContainsScreenPoint(pos)
+                && (hit == null || IsUnder(hit, o) || IsUnder(o, hit)))
+                found.Add((list, depth));
+        foreach (var child in o.ChildList) CollectLists(child, pos, hit, depth + 1, found);
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject ancestor)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == ancestor) return true;
+        return false;
     }
 
     private void Press(SceneObject? hit, PointerEventData _)

@@ -81,6 +81,9 @@ public sealed class EngineCore : IDisposable
     public DrawListBuilder Drawing { get; }
     public SpriteLibrary Sprites { get; } = new();
 
+    /// <summary>Enabled cameras in the order they were enabled; the first is <see cref="Camera.Main"/>.</summary>
+    internal List<Camera> Cameras { get; } = new();
+
     /// <summary>The root canvas object; everything drawn lives under it.</summary>
     public SceneObject Root { get; }
     public Canvas RootCanvas { get; }

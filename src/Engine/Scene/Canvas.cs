@@ -20,6 +20,13 @@ public sealed class Canvas : Component
     [NonSerialized] private Vector2 _canvasSize = ReferenceSize;
 
     public bool OverrideSorting { get => _overrideSorting; set { _overrideSorting = value; EngineCore.NotifyVisualChange(); } }
+
+    /// <summary>How the canvas stands to the window; the window draws every canvas over itself, and the mode tells
+    /// how a window point is taken into the canvas's world (through <see cref="Camera.Main"/> when not overlay).</summary>
+    public RenderMode RenderMode { get; set; } = RenderMode.ScreenSpaceOverlay;
+
+    /// <summary>How far in front of the camera a canvas in camera mode stands.</summary>
+    public float PlaneDistance { get; set; } = 100;
     public int SortingOrder { get => _sortingOrder; set { _sortingOrder = value; EngineCore.NotifyVisualChange(); } }
 
     /// <summary>Window pixels per canvas unit (root canvas).</summary>

@@ -144,6 +144,12 @@ public sealed class Driver
 
     internal IEnumerator ClickSteps(string path)
     {
+        if (TryFind(path) == null)
+        {
+            // a list makes its tiles only for what it shows: scroll it until the one named is made
+            var seek = SeekSteps(path);
+            while (seek.MoveNext()) yield return null;
+        }
         var o = Find(path);
         if (!o.ActiveInHierarchy) throw new DriverException($"cannot click '{path}': it is inactive");
         // A window that was just sized or turned lays its screens out again over the next frames (landscape
@@ -153,6 +159,14 @@ public sealed class Driver
         if (!o.ActiveInHierarchy) throw new DriverException($"cannot click '{path}': it is inactive");
         var point = o.Rect.WorldCenter;
         var hit = Engine.Events.RaycastObject(point);
+        // out of its list's view, or under a bar drawn over the list's end: scrolled to, as a person would
+        if ((hit == null || !IsSelfOrUnder(hit, o)) && ScrollIntoView(o))
+        {
+            settle = SettleSteps(o);
+            while (settle.MoveNext()) yield return null;
+            point = o.Rect.WorldCenter;
+            hit = Engine.Events.RaycastObject(point);
+        }
         if (hit == null) throw new DriverException($"cannot click '{path}': nothing there takes pointer events");
         if (!IsSelfOrUnder(hit, o)) throw new DriverException($"cannot click '{path}': it is covered by '{hit.Path}'");
         var down = new InputSnapshot { PointerPosition = point };
@@ -164,6 +178,62 @@ public sealed class Driver
         up.ButtonsReleased[0] = true;
         Engine.InjectInput(up);
         yield return null;
+    }
+
+    private IEnumerator SeekSteps(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        SceneObject? known = null;
+        for (int i = parts.Length - 1; i >= 1 && known == null; i--) known = TryFind(string.Join('/', parts.Take(i)));
+        if (known == null || !known.ActiveInHierarchy) yield break;
+        var list = known.GetComponentInParent<ScrollRect>() ?? known.GetComponentInChildren<ScrollRect>();
+        if (list == null || !list.IsActiveAndEnabled) yield break;
+        list.StopMovement();
+        // from the list's start to its end: the top of a list up and down, the left end of one sideways
+        for (int step = 0; step <= 40; step++)
+        {
+            float at = step / 40f;
+            if (list.Vertical) list.VerticalNormalizedPosition = 1 - at;
+            else list.HorizontalNormalizedPosition = at;
+            yield return null;
+            yield return null;
+            if (TryFind(path) is { ActiveInHierarchy: true }) yield break;
+        }
+    }
+
+    /// <summary>Scrolls each list the object lies in, innermost first, to bring it to the middle of the list's view;
+    /// false when it lies in no list.</summary>
+    private bool ScrollIntoView(SceneObject target)
+    {
+        bool any = false;
+        for (var scroll = target.GetComponentInParent<ScrollRect>(); scroll != null;
+             scroll = scroll.SceneObject.Parent?.GetComponentInParent<ScrollRect>())
+        {
+            if (!scroll.IsActiveAndEnabled || scroll.Content == null) continue;
+            scroll.StopMovement();
+            var view = (scroll.Viewport ?? scroll.Rect).WorldCenter;
+            if (scroll.Vertical) Centre(() => scroll.VerticalNormalizedPosition, v => scroll.VerticalNormalizedPosition = v,
+                () => target.Rect.WorldCenter.Y - view.Y);
+            if (scroll.Horizontal) Centre(() => scroll.HorizontalNormalizedPosition, v => scroll.HorizontalNormalizedPosition = v,
+                () => view.X - target.Rect.WorldCenter.X);
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Finds the position (0 to 1) where the offset is nearest zero; the offset grows with the position.</summary>
+    private void Centre(Func<float> get, Action<float> set, Func<float> offset)
+    {
+        float low = 0, high = 1;
+        for (int i = 0; i < 24; i++)
+        {
+            float mid = (low + high) / 2;
+            set(mid);
+            Engine.UpdateLayoutIfDirty();
+            if (offset() < 0) low = mid; else high = mid;
+        }
+        set((low + high) / 2);
+        Engine.UpdateLayoutIfDirty();
     }
 
     private IEnumerator SettleSteps(SceneObject target)

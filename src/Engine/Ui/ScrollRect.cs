@@ -116,6 +116,14 @@ public sealed class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBe
 
     public void StopMovement() => Velocity = Vector2.Zero;
 
+    /// <summary>True when the content is longer than the view along the axis (0 across, 1 up and down).</summary>
+    public bool CanScroll(int axis)
+    {
+        if (Content == null) return false;
+        var (min, max, vMin, vMax) = Bounds();
+        return axis == 0 ? max.X - min.X > vMax.X - vMin.X + 0.5f : max.Y - min.Y > vMax.Y - vMin.Y + 0.5f;
+    }
+
     private Vector2 PointerInView(PointerEventData e) => ViewRect.ScreenToLocal(e.Position);
 
     public void OnInitializePotentialDrag(PointerEventData e) => Velocity = Vector2.Zero;

@@ -215,3 +215,91 @@ public class DriverTests
             runner.Errors);
     }
 }
+
+/// <summary>A click lands where its target stands once the screen is laid out: moved, scrolled away or not yet made.</summary>
+public class DriverClickPlacementTests
+{
+    /// <summary>A list 600 high over rows 200 high; with lazy rows, only the rows in view are made (as tile lists do).</summary>
+    private sealed class Rows : Behaviour
+    {
+        public ScrollRect? List;
+        public int Count = 20;
+        public bool Lazy;
+        public readonly List<int> Clicked = new();
+
+        protected override void LateUpdate()
+        {
+            var content = List!.Content!.Owner;
+            var view = List.Rect.WorldRect;
+            for (int i = 0; i < Count; i++)
+            {
+                if (content.Find("Row" + i) != null) continue;
+                // the content moves up (its position grows) as the list scrolls down
+                float top = view.Y + (i * 200 - content.Rect.AnchoredPosition.Y) * EngineCore.Current!.RootCanvas.ScaleFactor;
+                if (Lazy && (top > view.Bottom || top < view.Y - 200)) continue;
+                var row = new SceneObject("Row" + i, content);
+                row.Rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+                row.Rect.SizeDelta = new Vector2(0, 190);
+                row.Rect.AnchoredPosition = new Vector2(0, -200 * i);
+                row.AddComponent<Image>();
+                int n = i;
+                row.AddComponent<Button>().OnClick.AddListener(() => Clicked.Add(n));
+            }
+        }
+    }
+
+    private static (EngineCore, Rows) Build(bool lazy)
+    {
+        var e = TestEngine.Create();
+        var view = e.Box("List", new Vector2(1080, 600));
+        view.AddComponent<RectMask>();
+        var content = new SceneObject("Content", view);
+        content.Rect.SetAnchors(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1));
+        content.Rect.SizeDelta = new Vector2(0, 4000);
+        var list = view.AddComponent<ScrollRect>();
+        list.Content = content.Rect;
+        list.Horizontal = false;
+        list.Inertia = false;
+        var rows = view.AddComponent<Rows>();
+        rows.List = list;
+        rows.Lazy = lazy;
+        // a bar drawn over the list's lower end, as a footer lies over a screen's list
+        var bar = e.Box("Footer", new Vector2(1080, 150));
+        bar.Rect.AnchoredPosition = new Vector2(0, -225);
+        bar.AddComponent<Image>();
+        e.Step(2);
+        return (e, rows);
+    }
+
+    [Theory]
+    [InlineData(false, "List/Content/Row2")]   // under the bar over the list's end
+    [InlineData(false, "List/Content/Row12")]  // scrolled out of view
+    [InlineData(true, "List/Content/Row15")]   // not made until the list is scrolled near it
+    public void A_click_scrolls_its_target_into_view_first(bool lazy, string path)
+    {
+        var (e, rows) = Build(lazy);
+        using var _ = e;
+        new Driver(e).Click(path);
+        Assert.Equal(new[] { int.Parse(path[(path.LastIndexOf("Row") + 3)..]) }, rows.Clicked);
+    }
+
+    [Fact]
+    public void A_click_waits_for_its_target_to_come_to_rest()
+    {
+        using var e = TestEngine.Create();
+        var target = e.Box("Target", new Vector2(200, 200));
+        target.AddComponent<Image>();
+        int clicks = 0;
+        target.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        var other = e.Box("Other", new Vector2(200, 200));
+        other.AddComponent<Image>();
+        other.Rect.AnchoredPosition = new Vector2(0, 400);
+        target.Rect.AnchoredPosition = new Vector2(0, 400);
+        e.Step();
+        // sliding in from where another control stands: clicked where it comes to rest, not where it set out
+        Tween.MoveAnchored(target.Rect, new Vector2(0, -400), 0.5f, Ease.OutQuad);
+        new Driver(e).Click("Target");
+        Assert.Equal(1, clicks);
+        Assert.Equal(new Vector2(0, -400), target.Rect.AnchoredPosition);
+    }
+}

@@ -43,16 +43,25 @@ internal sealed class XWindowEvents : IDisposable
             var display = X.XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
             ulong root = X.XDefaultRootWindow(display);
-            ulong window = FindOwnWindow(display, root);
+            // other programs' windows come and go while they are looked at: the server is held still meanwhile
+            X.XGrabServer(display);
+            ulong window;
+            try { window = Guarded(display, () => FindOwnWindow(display, root)); }
+            finally
+            {
+                X.XUngrabServer(display);
+                X.XFlush(display);
+            }
             if (window == 0)
             {
                 X.XCloseDisplay(display);
                 return null;
             }
-            X.XSelectInput(display, window, ExposureMask | StructureNotifyMask);
-            int opcode = -1;
-            if (X.XQueryExtension(display, "XInputExtension", out int op, out _, out _) && SelectRawButtons(display, root)) opcode = op;
-            X.XFlush(display);
+            int opcode = Guarded(display, () =>
+            {
+                X.XSelectInput(display, window, ExposureMask | StructureNotifyMask);
+                return X.XQueryExtension(display, "XInputExtension", out int op, out _, out _) && SelectRawButtons(display, root) ? op : -1;
+            });
             return new XWindowEvents(display, root, window, opcode);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -66,6 +75,10 @@ internal sealed class XWindowEvents : IDisposable
     {
         try
         {
+            // the server sends XInput 2 events only to a client that said it knows them; from 2.1 on raw events
+            // come during the pointer grab that a press starts, so the release of a press on the window is seen too
+            int major = 2, minor = 2;
+            if (X.XIQueryVersion(display, ref major, ref minor) != 0) return false;
             byte* bits = stackalloc byte[4];
             bits[0] = bits[1] = bits[2] = bits[3] = 0;
             bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
@@ -103,7 +116,7 @@ internal sealed class XWindowEvents : IDisposable
             int evtype = Marshal.ReadInt32(_event, 36);
             var data = Marshal.ReadIntPtr(_event, 48);
             if (data == IntPtr.Zero || Marshal.ReadInt32(data, 56) != 1) return; // detail: the left button
-            if (evtype == XIRawButtonPress) _pressFrame = PointerOverOwnWindow() ? _frame : -1;
+            if (evtype == XIRawButtonPress) _pressFrame = Guarded(_display, PointerOverOwnWindow) ? _frame : -1;
             else if (evtype == XIRawButtonRelease && _pressFrame >= 0)
             {
                 Taps.Add((_pressFrame, _frame));
@@ -113,6 +126,27 @@ internal sealed class XWindowEvents : IDisposable
         finally
         {
             X.XFreeEventData(_display, _event);
+        }
+    }
+
+    // Xlib's own handler ends the process on any error; a window that vanished while it was asked about is no error here.
+    private static readonly X.ErrorHandler IgnoreErrors = (_, _) => 0;
+    private static readonly IntPtr IgnoreErrorsPointer = Marshal.GetFunctionPointerForDelegate(IgnoreErrors);
+
+    /// <summary>Runs requests with their errors ignored, waits for the server to have answered them all, and puts
+    /// the process's error handler back (the window library has one of its own).</summary>
+    private static T Guarded<T>(IntPtr display, Func<T> requests)
+    {
+        var previous = X.XSetErrorHandler(IgnoreErrorsPointer);
+        try
+        {
+            var result = requests();
+            X.XSync(display, false);
+            return result;
+        }
+        finally
+        {
+            X.XSetErrorHandler(previous);
         }
     }
 
@@ -211,6 +245,14 @@ internal sealed class XWindowEvents : IDisposable
         [DllImport(Lib)]
         public static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, bool delete,
             ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr prop);
+        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+        public delegate int ErrorHandler(IntPtr display, IntPtr error);
+
+        [DllImport(Lib)] public static extern IntPtr XSetErrorHandler(IntPtr handler);
+        [DllImport(Lib)] public static extern int XSync(IntPtr display, bool discard);
+        [DllImport(Lib)] public static extern int XGrabServer(IntPtr display);
+        [DllImport(Lib)] public static extern int XUngrabServer(IntPtr display);
+        [DllImport(Xi)] public static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
         [DllImport(Xi)] public static extern int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);
     }
 }
