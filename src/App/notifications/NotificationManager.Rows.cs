@@ -80,12 +80,12 @@ public sealed partial class NotificationManager
             var button = row.GetComponent<Button>()!;
             button.OnClick.RemoveAllListeners();
 
-            var texts = row.GetChild(1);
+            var texts = row.Child("Texts");
             // cut for the row's width: the counts hold on the upright screen and grow in a wider window
-            CutForWidth.Set(texts.GetChild(0), item.notificationTitle, 22);
-            CutForWidth.Set(texts.GetChild(1), item.messageTitle, 33);
-            CutForWidth.Set(texts.GetChild(2), NotificationCodes.ShowsDescription(item.notificationType) ? item.description : item.subTitle, 70);
-            SetText(row.GetChild(2), item.dateTime);
+            CutForWidth.Set(texts.Child("Title"), item.notificationTitle, 22);
+            CutForWidth.Set(texts.Child("Heading"), item.messageTitle, 33);
+            CutForWidth.Set(texts.Child("SubLine"), NotificationCodes.ShowsDescription(item.notificationType) ? item.description : item.subTitle, 70);
+            SetText(row.Child("Date"), item.dateTime);
 
             var vsc = _VSc ?? VideoAppStartScript.Instance;
             var tap = TapFor(item, () => vsc?.CheckWifiState() ?? false);

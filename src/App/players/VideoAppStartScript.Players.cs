@@ -115,8 +115,7 @@ public partial class VideoAppStartScript
 
     internal void OpenWifiPopup(string message)
     {
-        if (WifiPopup is { ChildCount: > 1 } popup && popup.GetChild(1) is { ChildCount: > 1 } card &&
-            card.GetChild(1).GetComponent<Text>() is { } text)
+        if (WifiPopup?.Find("Card/Message")?.GetComponent<Text>() is { } text)
             text.Content = message;
         StartAnimationPanel(WifiPopup, "Show", 0);
     }
@@ -208,10 +207,10 @@ public partial class VideoAppStartScript
             }
             StartAnimationPanel(CongrtasPointsPanel, "Show", 0);
             CongrtasPointsPanel?.SetActive(true);
-            var card = CongrtasPointsPanel!.GetChild(1);
-            var ok = card.GetChild(2).GetComponent<Button>()!;
+            var card = CongrtasPointsPanel!.Child("Card");
+            var ok = card.Child("Ok").GetComponent<Button>()!;
             ok.OnClick.RemoveAllListeners();
-            if (card.GetChild(1).GetComponent<Text>() is { } text)
+            if (card.Child("Message").GetComponent<Text>() is { } text)
                 text.Content = "Congrats! you have earned " + vd.VideoPoints_List[i].ToString(CultureInfo.InvariantCulture) +
                                " initiative points on watching this course";
             ok.OnClick.RemoveAllListeners();

@@ -132,11 +132,11 @@ public partial class VideoAppStartScript
     /// <summary>Title cut at 35 characters, date and description; the offline viewer sizes the description.</summary>
     internal void ShowQhseVideoTexts(NotificationItem item, float? descriptionSize)
     {
-        var card = QhseVideoNotificationPopUp?.GetChild(1);
+        var card = QhseVideoNotificationPopUp?.Find("Card");
         if (card == null) return;
-        SetText(card.GetChild(0), QhseText.Cut(item.messageTitle, 35));
-        SetText(card.GetChild(1), item.dateTime);
-        if (QhseText.ScrolledText(card.GetChild(2)) is { } description)
+        SetText(card.Child("Title"), QhseText.Cut(item.messageTitle, 35));
+        SetText(card.Child("Date"), item.dateTime);
+        if (QhseText.ScrolledText(card.Child("Description")) is { } description)
         {
             description.Content = item.description;
             if (descriptionSize is { } size) description.FontSize = size;
