@@ -137,6 +137,7 @@ public partial class VideoAppStartScript
                 {
                     Verticalscrollcategoryid = "";
                     ListAreaLoadingMarker()?.SetActive(false);
+                    ResetOtherListPanelText();
                     otherVideoContentNoDataPanel?.SetActive(true);
                 }
                 else

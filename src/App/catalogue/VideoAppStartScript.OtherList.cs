@@ -20,6 +20,48 @@ public partial class VideoAppStartScript
     [SceneRef] public SceneObject? DesOtherList;
     [SceneRef] public SceneObject? VideoDescriptionTextScrollView;
 
+    /// <summary>What the course opening being shown has said of its failures.</summary>
+    public readonly CourseOpeningNotice CourseNotice = new();
+
+    /// <summary>How long a failed stream waits for the opening's server probe to say why.</summary>
+    public const float ProbeWaitSeconds = 3f;
+
+    /// <summary>A new course opens: it may say one failure of its own.</summary>
+    public void BeginCourseOpening() => CourseNotice.Begin();
+
+    /// <summary>
+    /// The opening course's stream failed. With the server or the connection down, the probe says that instead;
+    /// otherwise the stream's own failure is said, once.
+    /// </summary>
+    public void CourseVideoFailed(string title, string text)
+    {
+        CourseNotice.VideoFailed(() => ShowWarningPoup(title, text));
+        if (!CourseNotice.Said) StartCoroutine(ExpireCourseNotice());
+    }
+
+    private System.Collections.IEnumerator ExpireCourseNotice()
+    {
+        yield return new Brelmont.Engine.Runtime.WaitForSeconds(ProbeWaitSeconds);
+        CourseNotice.Expire();
+    }
+
+    public const string OtherListEmptyText = "No other courses in this category yet.";
+    public const string OtherListFailedText = "The other courses of this category could not be loaded.";
+
+    /// <summary>
+    /// The page's list says in its own place that it could not be loaded, so that the course page keeps one
+    /// message of its own; its next scroll asks again.
+    /// </summary>
+    public void ShowOtherListFailure(string says)
+    {
+        if (otherVideoContentNoDataPanel == null) return;
+        WriteText(otherVideoContentNoDataPanel.Find("Text"), OtherListFailedText + " " + says);
+        otherVideoContentNoDataPanel.SetActive(true);
+    }
+
+    /// <summary>The list's panel back to its empty-list text.</summary>
+    public void ResetOtherListPanelText() => WriteText(otherVideoContentNoDataPanel?.Find("Text"), OtherListEmptyText);
+
     public static readonly Vector2 LessListAnchorMax = new(1, 0.38175f);
     public static readonly Vector2 MoreListAnchorMax = new(1, 0.3102084f);
 
@@ -49,6 +91,7 @@ public partial class VideoAppStartScript
             if (ids.Count == 0) return;
             LastVideoIdinOTherScroll = ids.Count == 1 ? ids[0] : ids[^2];
             ListAreaLoadingMarker()?.SetActive(false);
+            ResetOtherListPanelText();
             otherVideoContentNoDataPanel?.SetActive(Videodata.LiveChildren(OtherVideoContent) == 1);
 
             var scroll = (vd.OtherScrollView)?.GetComponent<UpdateInfinteScrollVariable>();

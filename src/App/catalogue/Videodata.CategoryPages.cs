@@ -96,7 +96,7 @@ public sealed partial class Videodata
             if (outcome is not RequestOutcome.Delivered { Root: var root })
             {
                 Services.LogError(outcome.LogLine("category page"));
-                CategoryPageFailed(vsc, Parent, LoadingObj, asked, outcome);
+                CategoryPageFailed(vsc, content, Parent, LoadingObj, asked, outcome);
                 return;
             }
             var text = BOMParsingData(op.Text);
@@ -141,8 +141,8 @@ public sealed partial class Videodata
     /// instead of showing itself empty, its place in the paging goes back so that the next scroll asks the
     /// same page again, and "Try again" asks it at once.
     /// </summary>
-    private void CategoryPageFailed(VideoAppStartScript? vsc, SceneObject? parent, SceneObject? loading, PageAsked? asked,
-        RequestOutcome outcome)
+    private void CategoryPageFailed(VideoAppStartScript? vsc, SceneObject content, SceneObject? parent, SceneObject? loading,
+        PageAsked? asked, RequestOutcome outcome)
     {
         loading?.SetActive(false);
         HideLoadingBar();
@@ -156,6 +156,12 @@ public sealed partial class Videodata
             state.verticalScrollIndex = asked.Index - asked.Size;
         ArmVertical(parent, true);
         if (vsc == null || asked == null) return;
+        // The course page's own list says it in its place: the page has one message of its own to give.
+        if (ReferenceEquals(content, vsc.OtherVideoContent) && vsc.IsCoursePageOpen)
+        {
+            vsc.ShowOtherListFailure(outcome.Says);
+            return;
+        }
         vsc.ShowLoadFailure(() =>
         {
             if (state != null)
@@ -210,6 +216,7 @@ public sealed partial class Videodata
         if (vsc == null) return;
         var listShown = vsc.VideoListPanel is { ActiveInHierarchy: true };
         vsc.noVideosFoundPanel?.SetActive(listShown && LiveChildren(vsc.VideoListContent) == 0);
+        vsc.ResetOtherListPanelText();
         vsc.otherVideoContentNoDataPanel?.SetActive(vsc.IsCoursePageOpen && LiveChildren(vsc.OtherVideoContent) == 1);
     }
 

@@ -177,7 +177,8 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         isVideoPlaying = false;
         _stallIndicator?.SetActive(false);
         playvideo.Instance?.stpwVideo?.Stop();
-        VideoAppStartScript.Instance?.ShowWarningPoup(VideoAppStartScript.VideoFailedTitle, VideoAppStartScript.VideoFailedText);
+        // Said once for the opening, and as the server's or the connection's failure when the probe finds one.
+        VideoAppStartScript.Instance?.CourseVideoFailed(VideoAppStartScript.VideoFailedTitle, VideoAppStartScript.VideoFailedText);
     }
 
     protected override void Update()

@@ -136,6 +136,7 @@ public sealed partial class playvideo : Behaviour
         var player = Services.StreamPlayer;
         player?.ForceRelease();
         MediaPlayerStatusHandler.Instance?.ClearPicture();
+        (_VSc ?? VideoAppStartScript.Instance)?.BeginCourseOpening();
         _gd?.CheckInternetConnectionForEveryEvent("callMe");
 
         IsEndReached = false;

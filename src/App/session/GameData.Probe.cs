@@ -18,9 +18,12 @@ public sealed partial class GameData
             void Answer(WebRequestOperation done)
             {
                 done.Completed -= Answer;
-                var ok = done.Result == WebResultKind.Success;
+                // Any answer, an HTTP error too, means the server was reached; only no answer is a failure.
+                var outcome = RequestOutcome.OfText(done);
                 stpwVideo.Stop();
-                OnProbeAnswer(ok, stpwVideo.ElapsedMilliseconds, Text);
+                if (outcome is RequestOutcome.Unreachable) Services.Log.Write(outcome.LogLine("Vorel, server probe"));
+                OnProbeAnswer(outcome is not RequestOutcome.Unreachable, stpwVideo.ElapsedMilliseconds, Text,
+                    outcome is RequestOutcome.Unreachable { Reason: UnreachableReason.ServerDown });
             }
             op.Completed += Answer;
             if (op.IsDone) Answer(op);
@@ -31,21 +34,32 @@ public sealed partial class GameData
         }
     }
 
-    private void OnProbeAnswer(bool reachable, long elapsedMs, string text)
+    private void OnProbeAnswer(bool reachable, long elapsedMs, string text, bool serverDown = false)
     {
         try
         {
-            var verdict = ServerProbeVerdict.For(reachable, elapsedMs, text);
-            if (verdict == null) return;
-            SetUIAfterInternetCheck(text);
+            var verdict = ServerProbeVerdict.For(reachable, elapsedMs, text, serverDown);
             var vsc = _VSc ?? VideoAppStartScript.Instance;
-            vsc?.SetNoInternetPopupTexts(verdict.Title, verdict.Message);
-            (_UMc ?? UserManagementController.Instance)?.ShowNoInternetPanel();
+            // A course opening says one failure: an unreachable server is it, and a stream that failed meanwhile says nothing more.
+            if (text == "callMe" && vsc != null)
+            {
+                vsc.CourseNotice.ProbeAnswered(reachable, () => ShowVerdict(verdict!, text, vsc));
+                if (!reachable) return;
+            }
+            if (verdict == null) return;
+            ShowVerdict(verdict, text, vsc);
         }
         catch (Exception e)
         {
             LogError(e);
         }
+    }
+
+    private void ShowVerdict(ServerProbeVerdict verdict, string text, VideoAppStartScript? vsc)
+    {
+        SetUIAfterInternetCheck(text);
+        vsc?.SetNoInternetPopupTexts(verdict.Title, verdict.Message);
+        (_UMc ?? UserManagementController.Instance)?.ShowNoInternetPanel();
     }
 
     /// <summary>The caller's own reaction to a slow or failed probe.</summary>

@@ -238,6 +238,21 @@ public sealed class CatalogueSceneTests
     }
 
     [Fact]
+    public void The_course_pages_list_says_its_failure_in_its_own_place_and_no_popup_over_the_page()
+    {
+        using var s = new AssignmentScene();
+        s.AddCourse("C");
+        s.Answer(Videodata.CategoryPagePath, Variant("500"));
+        s.Main.poulateOtherVideoList("C");
+        s.Settle();
+
+        Assert.True(s.Main.IsCoursePageOpen);
+        Assert.False(s.Main.LoadFailureShown);
+        Assert.True(s.Main.otherVideoContentNoDataPanel!.ActiveSelf);
+        Assert.Contains("HTTP 500", AssignmentScene.Text(s.Main.otherVideoContentNoDataPanel.Find("Text")!));
+    }
+
+    [Fact]
     public void A_library_whose_courses_did_not_arrive_says_so_and_its_try_again_loads_it()
     {
         using var s = new AssignmentScene();

@@ -97,9 +97,11 @@ public class ServerProbeVerdictTests
     [InlineData(true, 11000, "Profile", "Slow Internet Connection", "Slow or no Internet connection. \nPlease check your internet settings.")]
     [InlineData(false, 10, "Profile", "No Internet Connection", "Please check your internet connection and try again.")]
     [InlineData(false, 30000, "callMe", "No Internet Connection", "Please check your internet connection and try again.")]
-    public void Probe_outcome_gives_the_popup_texts(bool reachable, long ms, string caller, string? title, string? message)
+    [InlineData(false, 10, "callMe", "Server Not Answering", "The server is not answering. Please try again later.", true)]
+    public void Probe_outcome_gives_the_popup_texts(bool reachable, long ms, string caller, string? title, string? message,
+        bool serverDown = false)
     {
-        var verdict = ServerProbeVerdict.For(reachable, ms, caller);
+        var verdict = ServerProbeVerdict.For(reachable, ms, caller, serverDown);
         Assert.Equal(title, verdict?.Title);
         Assert.Equal(message, verdict?.Message);
     }
