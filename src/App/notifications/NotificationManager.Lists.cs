@@ -419,7 +419,7 @@ public sealed partial class NotificationManager
         ListPanel("NotificationListPanel")?.SetActive(false);
         if (ListPanel("NoNotificationPanel") is not { } empty) return;
         empty.SetActive(true);
-        if (empty.Find("Title")?.GetComponent<Text>() is { } title) title.Content = texts.EmptyTitle;
-        if (empty.Find("Message")?.GetComponent<Text>() is { } message) message.Content = texts.EmptyMessage;
+        if (empty.ChildCount > 1 && empty.GetChild(1).GetComponent<Text>() is { } title) title.Content = texts.EmptyTitle;
+        if (empty.ChildCount > 2 && empty.GetChild(2).GetComponent<Text>() is { } message) message.Content = texts.EmptyMessage;
     }
 }

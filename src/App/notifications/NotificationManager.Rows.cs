@@ -85,7 +85,7 @@ public sealed partial class NotificationManager
             CutForWidth.Set(texts.Child("Title"), item.notificationTitle, 22);
             CutForWidth.Set(texts.Child("Heading"), item.messageTitle, 33);
             CutForWidth.Set(texts.Child("SubLine"), NotificationCodes.ShowsDescription(item.notificationType) ? item.description : item.subTitle, 70);
-            SetText(row.Child("Date"), item.dateTime);
+            SetText(row.GetChild(2), item.dateTime);
 
             var vsc = _VSc ?? VideoAppStartScript.Instance;
             var tap = TapFor(item, () => vsc?.CheckWifiState() ?? false);
