@@ -71,6 +71,8 @@ public partial class VideoAppStartScript : Behaviour
             SetText(card.GetChild(3), Heading);
             SetText(card.GetChild(4), Description);
         }
+        // Over whatever panel is open when the warning comes (the quiz, the player).
+        WarningPopup?.SetAsLastSibling();
         StartAnimationPanel(WarningPopup, "Show", 0);
     }
 

@@ -22,8 +22,8 @@ public enum KeptAnswer
 /// recognise it. Resending is single-flight: one pass at a time, oldest first, and an entry that is out
 /// already (its first send, or the pass) is never sent beside itself. A refusal counts against its entry
 /// alone and the pass goes on; a request that is refused <see cref="PendingRequests.MaxRefusals"/> times is
-/// set aside. No verdict stops the pass, and the next one comes after a growing pause (or sooner, when
-/// another request got through).
+/// set aside. No verdict stops the pass. After a pass that did not empty the store the next one comes after a
+/// growing pause (or sooner, when another request got through).
 /// </summary>
 public sealed class KeptRequestQueue
 {
@@ -90,7 +90,7 @@ public sealed class KeptRequestQueue
         {
             answered?.Invoke(op, answer);
             if (answer == KeptAnswer.Taken) Resend(afterSuccess: true);
-            else if (answer == KeptAnswer.TryLater && kept != null) Backoff();
+            else if (kept != null) Backoff();
         });
         return kept;
     }
@@ -117,8 +117,11 @@ public sealed class KeptRequestQueue
         ListSetAsideOnce();
         if (due.Count == 0) return;
         _passRunning = true;
+        _refusedInPass = false;
         SendFrom(due, 0);
     }
+
+    private bool _refusedInPass;
 
     private bool _setAsideListed;
 
@@ -155,7 +158,9 @@ public sealed class KeptRequestQueue
             if (at >= due.Count)
             {
                 _passRunning = false;
-                _failedPasses = 0;
+                // A refused entry is tried again after a pause, until it is set aside.
+                if (_refusedInPass) Backoff();
+                else _failedPasses = 0;
                 return;
             }
             var entry = due[at];
@@ -168,6 +173,7 @@ public sealed class KeptRequestQueue
                     Backoff();
                     return;
                 }
+                if (answer == KeptAnswer.Refused) _refusedInPass = true;
                 SendFrom(due, at + 1);
             });
         }

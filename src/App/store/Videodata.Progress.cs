@@ -115,6 +115,9 @@ public sealed partial class Videodata
     {
         var op = Services.Web.Post(Gd.IPServer + EnrollUserPath, data, JsonHeader, RequestTimeout);
         yield return op;
+        // Nothing is shown or retried; a failure is only logged.
+        var outcome = RequestOutcome.OfRecord(op);
+        if (!outcome.IsDelivered) Services.Log.Write(outcome.LogLine("Vorel, error enrol report"));
     }
 
     /// <summary>

@@ -141,6 +141,27 @@ public sealed class KeptRequestTests : IDisposable
         Assert.Single(h.Log.Lines, l => l.Contains("set aside") && l.Contains(aside.Id));
     }
 
+    [Fact]
+    public void A_refused_request_is_tried_again_after_pauses_until_it_is_set_aside_without_other_traffic()
+    {
+        var web = new FakeWebClient();
+        var h = Start(web);
+        var sends = 0;
+        web.Route(Quiz, _ =>
+        {
+            sends++;
+            return FakeAnswer.Status(403);
+        });
+        SubmitQuiz(h);
+        for (var minute = 0; minute < 20; minute++)
+        {
+            h.Now += 60;
+            h.Frames();
+        }
+        Assert.Equal(PendingRequests.MaxRefusals, sends);
+        Assert.True(Assert.Single(KeptOn(h)).SetAside);
+    }
+
     [Theory]
     [InlineData(500)]
     [InlineData(503)]
