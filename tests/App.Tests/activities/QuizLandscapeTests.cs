@@ -85,4 +85,49 @@ public sealed class QuizLandscapeTests : IDisposable
         Shown("QuizQuestionPanel/NextButton");
         Assert.True(h.Driver.Find("QuizQuestionPanel/NextButton").Rect.WorldRect.Y >= picture.Bottom, "the Next button covers the media");
     }
+
+    public static TheoryData<int, int, string> PanelWindows()
+    {
+        var cases = new TheoryData<int, int, string>();
+        foreach (var (w, ht) in new[] { (960, 540), (1920, 1080) })
+            foreach (var panel in new[] { "QuizStartPanel", "QuizResultPanel" })
+                cases.Add(w, ht, panel);
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(PanelWindows))]
+    public void The_start_and_result_panels_show_their_picture_beside_the_facts_above_the_button(int w, int ht, string panel)
+    {
+        ((HeadlessBackend)h.Engine.Backend).SetSize(w, ht);
+        h.Frames(2);
+        StartWith("2", false);
+        if (panel == "QuizResultPanel")
+        {
+            h.Driver.Click("QuizQuestionPanel/Scroll/Body/QuizOptions/OptionD");
+            h.Driver.Click("QuizQuestionPanel/NextButton");
+            h.Seconds(2);
+        }
+        else
+        {
+            h.Quiz.LeaveQuiz();
+            h.Quiz.EnableQuizStartPanel("7");
+            h.Seconds(0.6);
+        }
+        Assert.True(h.Driver.IsActive(panel));
+
+        var root = h.Driver.Find(panel);
+        var card = root.FindDeep("Card")!;
+        var button = root.Find(panel == "QuizStartPanel" ? "StartButton" : "CloseButton")!.Rect.WorldRect;
+        var screen = new RectF(0, 0, w, ht);
+        var parts = card.Children.Where(c => c.ActiveSelf).ToList();
+        var picture = parts.Single(p => p.Name == "QuizPicture").Rect.WorldRect;
+        foreach (var part in parts)
+        {
+            var r = part.Rect.WorldRect;
+            Assert.True(r.Intersect(screen) == r, $"{part.Name} ({r}) runs out of the window");
+            Assert.True(r.Bottom <= button.Y, $"{part.Name} ({r}) lies under the button ({button})");
+            if (part.Name != "QuizPicture") Assert.True(picture.Right <= r.X, $"the picture covers {part.Name}");
+        }
+    }
 }
