@@ -20,9 +20,7 @@ public partial class QuizControllerScript
     private Button? VideoPlayButton => PlayerScreen is { ChildCount: > 0 } s ? s.GetChild(0).GetComponent<Button>() : null;
     private Button? AudioPlayButton => AudioPlayerScreen is { ChildCount: > 0 } s ? s.GetChild(0).GetComponent<Button>() : null;
 
-    private static Text? TimeText(SceneObject? controls, int which) =>
-        controls is { ChildCount: > 1 } c && c.GetChild(1) is { } group && group.ChildCount > which
-            ? group.GetChild(which).GetComponent<Text>() : null;
+    private static Text? TimeText(SceneObject? time) => time?.GetComponent<Text>();
 
     private Sprite PlayPauseLook(int i) =>
         (_pv ?? playvideo.Instance) is { } pv && pv.playpauseSprite.Count > i && pv.playpauseSprite[i] is { } s
@@ -82,7 +80,7 @@ public partial class QuizControllerScript
         SetLook(VideoPlayButton, PlayPauseLook(1));
         VideoProgress = true;
         if (VideoSlider != null) VideoSlider.MaxValue = vp.FrameCount;
-        SetText(TimeText(PlayerScreen, 2), FormatTime((float)Math.Round(vp.Length)));
+        SetText(TimeText(PlayerScreen?.Find("QuizTimes/QuizTotal")), FormatTime((float)Math.Round(vp.Length)));
     }
 
     private void UpdateVideoProgress()
@@ -93,7 +91,7 @@ public partial class QuizControllerScript
         VideoSlider?.SetValueWithoutNotify(vp.Frame);
         var position = Math.Round(vp.Time);
         var length = Math.Round(vp.Length);
-        SetText(TimeText(PlayerScreen, 0), FormatTime((float)position));
+        SetText(TimeText(PlayerScreen?.Find("QuizTimes/QuizElapsed")), FormatTime((float)position));
         Services.Log.Debug(position + "  " + length);
         if (position == length && ISVideoQuestion)
         {
@@ -231,7 +229,7 @@ public partial class QuizControllerScript
         source.Clip = request.Clip;
         AudioLoading?.SetActive(false);
         AudioPlayerScreen?.SetActive(true);
-        SetText(TimeText(AudioPlayerScreen, 2), FormatTime((float)request.Clip.Length));
+        SetText(TimeText(AudioPlayerScreen?.Find("QuizTimes/QuizTotal")), FormatTime((float)request.Clip.Length));
         SetLook(AudioPlayButton, PlayPauseLook(1));
         source.Play();
         if (AudioSlider != null)
@@ -258,7 +256,7 @@ public partial class QuizControllerScript
         // The slider follows playback every frame; only a drag away from the position seeks, since a
         // seek to where the clip already is makes the player stutter.
         if (Math.Abs(source.Time - value) > 0.5) source.Time = value;
-        SetText(TimeText(AudioPlayerScreen, 0), FormatTime((float)source.Time));
+        SetText(TimeText(AudioPlayerScreen?.Find("QuizTimes/QuizElapsed")), FormatTime((float)source.Time));
         if (source.Clip.Length <= source.Time + 1)
         {
             SetOnlyAction(AudioPlayButton, ReplayAudio);
