@@ -97,12 +97,12 @@ rm -rf "$BRELMONT_PROFILE_ROOT"
             }
         }
 
-        var webFolder = Path.Combine(runtimeFolder ?? AppRuntimeFolder.Path(), "web");
+        var webFolder = WebFolder(runtimeFolder);
         // Only the owner lists these folders; the browser's user may only pass through to its profile.
         var passable = runAs != null ? PrivateFiles.FolderMode | UnixFileMode.OtherExecute : PrivateFiles.FolderMode;
         AppRuntimeFolder.Ensure(Path.GetDirectoryName(webFolder)!, passable);
         AppRuntimeFolder.Ensure(webFolder, passable);
-        if (Interlocked.Exchange(ref _swept, 1) == 0) SweepLeftovers(webFolder, log);
+        SweepOnce(webFolder, log);
 
         var root = Path.Combine(webFolder, Guid.NewGuid().ToString("N"));
         AppRuntimeFolder.Ensure(root, passable);
@@ -120,6 +120,15 @@ rm -rf "$BRELMONT_PROFILE_ROOT"
         if (runAs != null)
             foreach (var path in new[] { profile, defaults, Path.Combine(defaults, "Preferences") }) Chown(path, runAs);
         return new BrowserLaunch(root, profile, launcher, runAs, sandbox);
+    }
+
+    /// <summary>The web views' folder under the runtime folder (the app's own when null).</summary>
+    public static string WebFolder(string? runtimeFolder) => Path.Combine(runtimeFolder ?? AppRuntimeFolder.Path(), "web");
+
+    /// <summary>Sweeps the leftovers once in this process: at start, or at the first view when that comes first.</summary>
+    public static void SweepOnce(string webFolder, ILog log)
+    {
+        if (Interlocked.Exchange(ref _swept, 1) == 0) SweepLeftovers(webFolder, log);
     }
 
     /// <summary>

@@ -48,6 +48,13 @@ public sealed class ChromiumWebPageHost : IWebPageHost
         _options = options;
         _dispatcher = dispatcher;
         _log = log;
+        // Profiles left by a run whose launcher died with it go at start, off the frame loop.
+        var folder = BrowserLaunch.WebFolder(options.RuntimeFolder.Length > 0 ? options.RuntimeFolder : null);
+        _ = Task.Run(() =>
+        {
+            try { if (Directory.Exists(folder)) BrowserLaunch.SweepOnce(folder, log); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { log.Write("web page: " + e.Message); }
+        });
     }
 
     public IWebView Create() => new ChromiumWebView(_options, _dispatcher, _log);
