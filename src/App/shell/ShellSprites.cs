@@ -102,7 +102,7 @@ public static class ShellSprites
             var disc = Coverage(Disc(p, new(0.5f, 0.5f), 0.48f));
             var inner = (p - new Vector2(0.5f)) / 0.62f + new Vector2(0.5f);
             var mark = Coverage(glyph(inner) * 0.62f);
-            var c = Mix(colour, Color32.White, mark);
+            var c = Mix(colour, Contrast.InkOn(colour), mark); // the mark reads on its badge
             return (c, disc);
         });
         return new Texture(Size, Size, rgba, name);

@@ -38,7 +38,8 @@ public sealed class PaletteContrastTests
             var icon = o.Element("Image") is { } i && ((string?)i.Attribute("sprite"))?.StartsWith("icon_", StringComparison.Ordinal) == true ? i : null;
             var ink = text ?? icon;
             if (ink == null || o.Element("ReadableInk") != null || OverPictures.Contains(file + ":" + (string?)o.Attribute("name"))) continue;
-            if (Colour(ink) is not { A: 255 } fg || Ground(text != null ? o : o.Parent) is not { } ground) continue;
+            if (Colour(ink) is not { A: 255 } fg || Ground(text != null ? o : o.Parent) is not { } under) continue;
+            var ground = UnderSiblings(o, under);
 
             float size = text != null ? float.Parse((string?)text.Attribute("size") ?? "40", System.Globalization.CultureInfo.InvariantCulture) : 0;
             bool bold = (string?)text?.Attribute("bold") == "true";
@@ -57,6 +58,23 @@ public sealed class PaletteContrastTests
         for (; o is { Name.LocalName: "Object" }; o = o.Parent)
             if (o.Element("Image") is { } image && image.Attribute("sprite") == null && Colour(image) is { A: 255 } ground) return ground;
         return null;
+    }
+
+    // A wash drawn before it over the whole parent (a button's tinted outline) lies between it and the ground.
+    private static Color32 UnderSiblings(XElement o, Color32 ground)
+    {
+        foreach (var before in o.ElementsBeforeSelf("Object"))
+            if ((string?)before.Attribute("rect") == "stretch" && before.Attribute("offsets") == null &&
+                before.Element("Image") is { } wash && wash.Attribute("sprite") == null && Colour(wash) is { } c)
+                ground = Over(c, ground);
+        return ground;
+    }
+
+    private static Color32 Over(Color32 top, Color32 under)
+    {
+        float a = top.A / 255f;
+        byte Mix(byte t, byte u) => (byte)MathF.Round(t * a + u * (1 - a));
+        return new Color32(Mix(top.R, under.R), Mix(top.G, under.G), Mix(top.B, under.B), 255);
     }
 
     private static string Hex(Color32 c) => $"#{c.R:X2}{c.G:X2}{c.B:X2}";
