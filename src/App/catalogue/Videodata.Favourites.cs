@@ -84,10 +84,16 @@ public sealed partial class Videodata
         var refusal = "";
         try
         {
-            if (!Delivered(op)) refusal = FavouriteFailed;
+            var outcome = RequestOutcome.OfRecord(op, _ => false);
+            if (outcome is not RequestOutcome.Delivered { Root: var root })
+            {
+                Services.LogError(outcome.LogLine("favourite"));
+                // An HTTP error's body is no message of the server's to show: its status is said instead.
+                var said = outcome is RequestOutcome.Refused r ? (r with { ServerMessage = "" }).Says : outcome.Says;
+                refusal = FavouriteFailed + ". " + said;
+            }
             else
             {
-                var root = JsonNodeReader.Parse(BOMParsingData(op.Text));
                 var message = root["message"].Value;
                 if (message != "Sucess") refusal = message == "" ? FavouriteFailed : message;
                 else

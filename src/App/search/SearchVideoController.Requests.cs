@@ -120,10 +120,11 @@ public sealed partial class SearchVideoController
         try
         {
             var text = Videodata.BOMParsingData(op.Text);
-            if (op.Result == WebResultKind.ConnectionError || op.ResponseCode != 200 ||
-                !JsonNodeReader.TryParse(text, out var root, out _) || root.Kind != System.Text.Json.JsonValueKind.Object)
+            var outcome = SearchOutcomeOf(op);
+            if (outcome is not RequestOutcome.Delivered { Root: var root })
             {
-                SearchFailed(index, firstPage, data);
+                Services.LogError(outcome.LogLine("search"));
+                SearchFailed(index, firstPage, data, outcome);
                 return;
             }
             var found = root["is_data_found"].Value;
@@ -167,7 +168,23 @@ public sealed partial class SearchVideoController
     /// No answer to read: the results shown stay, the failed page goes back on the paging so the next scroll
     /// asks it again, and the user is told, with "Try again" asking the same page at once.
     /// </summary>
-    private void SearchFailed(int index, bool firstPage, string? data)
+    /// <summary>
+    /// A search answer as one outcome: its end mark <c>is_data_found</c> says whether it holds results; without
+    /// that mark a failing status is the server's refusal and anything else is not an answer.
+    /// </summary>
+    private static RequestOutcome SearchOutcomeOf(WebRequestOperation op)
+    {
+        var outcome = RequestOutcome.OfRecord(op, _ => false);
+        if (outcome is not RequestOutcome.Delivered { Root: var root } delivered) return outcome;
+        if (root["is_data_found"].Kind == System.Text.Json.JsonValueKind.String) return outcome;
+        var status = root["status"];
+        if (status.Kind == System.Text.Json.JsonValueKind.String && RequestOutcome.DefaultFailStatus(status.Value))
+            return new RequestOutcome.Refused(delivered.Code,
+                root["message"].Kind == System.Text.Json.JsonValueKind.String ? root["message"].Value.Trim() : "", status.Value);
+        return new RequestOutcome.Unreadable(false, "The search answer has no is_data_found");
+    }
+
+    private void SearchFailed(int index, bool firstPage, string? data, RequestOutcome outcome)
     {
         ShowLoadingBar(false);
         RearmAfterFailure(stepBack: !firstPage);
@@ -187,7 +204,7 @@ public sealed partial class SearchVideoController
             }
             ListLoading?.SetActive(true);
             StartCoroutine(SendRequestForInfinteSearchResult(data, index));
-        });
+        }, "The search could not be loaded. " + outcome.Says);
     }
 
     private static string ResultCount(string text, JNode root)

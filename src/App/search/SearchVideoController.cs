@@ -191,12 +191,13 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
 
     internal void OnSearchFiltersAnswer(WebRequestOperation op)
     {
-        if (op.Result == WebResultKind.ConnectionError)
+        // The filters are an aid to the search: without them the search itself still works, so a failure is logged only.
+        var outcome = RequestOutcome.OfText(op);
+        if (outcome is not RequestOutcome.Delivered)
         {
-            Services.Log.Write("Connection Error Found");
+            Services.LogError(outcome.LogLine("search filters"));
             return;
         }
-        if (op.ResponseCode != 200) return;
         try
         {
             SearchFiltersResponse = op.Text;

@@ -194,9 +194,11 @@ public sealed class RatingAndFavouriteTests
         { FakeAnswer.Ok("""{"message":"Sucess","favstatus":"false"}"""), "false", VideoAppStartScript.FavouriteRemovedText },
         { FakeAnswer.Ok("""{"message":"Favourites are closed for this course","favstatus":"true"}"""), "false", "Favourites are closed for this course" },
         { FakeAnswer.Ok("""{"favstatus":"true"}"""), "false", "Something went wrong" },
-        { FakeAnswer.Ok("<html>busy</html>"), "false", "Something went wrong" },
-        { FakeAnswer.Status(500, """{"message":"Sucess","favstatus":"true"}"""), "false", "Something went wrong" },
-        { FakeAnswer.ConnectionFailure(), "false", "Something went wrong" },
+        { FakeAnswer.Ok("<html>busy</html>"), "false", "Something went wrong. The server's answer could not be read. Please try again later." },
+        { FakeAnswer.Status(500, """{"message":"Sucess","favstatus":"true"}"""), "false",
+            "Something went wrong. The server could not answer (HTTP 500). Please try again later." },
+        { FakeAnswer.ConnectionFailure(), "false", "Something went wrong. No Internet connection. Please check your connection and try again." },
+        { FakeAnswer.OverLimit(), "false", "Something went wrong. The server's answer was too large to read." },
     };
 
     [Theory]

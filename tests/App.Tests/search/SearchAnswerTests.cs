@@ -123,10 +123,13 @@ public sealed class SearchAnswerTests
     }
 
     [Theory]
-    [InlineData("connection")]
-    [InlineData("503")]
-    [InlineData("html")]
-    public void A_failed_first_page_keeps_the_results_says_so_and_try_again_searches_once_more(string failure)
+    [InlineData("connection", "No Internet connection")]
+    [InlineData("503", "HTTP 503")]
+    [InlineData("html", "could not be read")]
+    [InlineData("fail", "Search is closed.")]
+    [InlineData("nulls", "could not be read")]
+    [InlineData("too large", "too large")]
+    public void A_failed_first_page_keeps_the_results_says_so_and_try_again_searches_once_more(string failure, string said)
     {
         using var s = new SearchScene();
         s.Open(SearchScene.Page("A"));
@@ -134,6 +137,9 @@ public sealed class SearchAnswerTests
         {
             "connection" => FakeAnswer.ConnectionFailure(),
             "503" => FakeAnswer.Status(503, "busy"),
+            "fail" => FakeAnswer.Ok("""{"status":"fail","message":"Search is closed."}"""),
+            "nulls" => FakeAnswer.Ok("""{"status":null,"is_data_found":null,"videos":null}"""),
+            "too large" => FakeAnswer.OverLimit(),
             _ => FakeAnswer.Ok("<html>Service Unavailable</html>"),
         });
         s.Search.CreateSearchInputDataDefault();
@@ -143,6 +149,8 @@ public sealed class SearchAnswerTests
         Assert.Equal("hide", s.LoadingBar[^1]);
         Assert.Equal("1 result", s.ResultText);
         Assert.True(s.Main.LoadFailureShown);
+        Assert.Contains(said, s.App.Driver.TextOf("LoadFailedPopup/Card/Message"));
+        Assert.Single(s.App.Log.Lines, l => l.Contains("search: "));
 
         s.SearchAnswers.Enqueue(FakeAnswer.Ok(SearchScene.Page("B", "C")));
         s.Main.RetryFailedLoads();
