@@ -31,7 +31,8 @@ ensure_browser_user() {
     echo "note: create the system user $BROWSER_USER for the app's browser (useradd is missing)" >&2
     return 0
   fi
-  useradd --system --user-group --no-create-home --home-dir /nonexistent --shell /usr/sbin/nologin "$BROWSER_USER"
+  useradd --system --user-group --no-create-home --home-dir /nonexistent --shell /usr/sbin/nologin "$BROWSER_USER" \
+    || echo "note: could not create the system user $BROWSER_USER; the app's web pages will say so" >&2
 }
 
 ensure_packages() {
