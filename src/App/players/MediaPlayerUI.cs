@@ -53,7 +53,7 @@ public sealed class MediaPlayerUI : Behaviour
     [SceneRef] public Text? _textMediaName;
     [SceneRef] public Image? _playPauseIcon;
     // the desktop's own mixer sets the volume; the course player shows no volume slider
-    [SceneRef(Optional = true)] public Slider? _sliderVolume; // the desktop's own mixer sets the volume
+    [SceneRef(Optional = true)] public Slider? _sliderVolume;
 
     /// <summary>Picture of the play/pause button: [0] play, [1] pause.</summary>
     [NonSerialized] public Sprite?[] PlayPauseSprites = new Sprite?[2];

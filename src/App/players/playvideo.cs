@@ -30,7 +30,7 @@ public sealed partial class playvideo : Behaviour
 
     [SceneRef] public SceneObject? videoLockImg;
     // the player's top bar shows the back button and the course name in every mode (_MediaPlayerVideoName)
-    [SceneRef(Optional = true)] public SceneObject? fullScreenBackButton; // the player's top bar shows back and name in every mode
+    [SceneRef(Optional = true)] public SceneObject? fullScreenBackButton;
     [SceneRef] public SceneObject? _MediaPlayerUI;
     [SceneRef] public SceneObject? _MediaPlayerPortraitBG;
     [SceneRef] public SceneObject? _MediaPlayerLandscapeBG;

@@ -30,7 +30,7 @@ public sealed partial class UImanager : Behaviour
     [SceneRef] public SceneObject? QuizQuestionPanel;
     [SceneRef] public SceneObject? QuizResultPanel;
     // no course carries annotations, so no screen opens this panel
-    [SceneRef(Optional = true)] public SceneObject? AnnotaionPanel; // no course carries annotations
+    [SceneRef(Optional = true)] public SceneObject? AnnotaionPanel;
     [SceneRef] public SceneObject? CertificatePdfViewerPanel;
     [SceneRef] public SceneObject? PDFPanel;
     [SceneRef] public SceneObject? SearchFiltersPanel;

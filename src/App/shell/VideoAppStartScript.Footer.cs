@@ -24,7 +24,7 @@ public partial class VideoAppStartScript
     [SceneRef] public SceneObject? homeContentPanel;
     [SceneRef] public SceneObject? noVideosFoundPanel;
     // the account actions are rows of the settings screen, not a popup menu
-    [SceneRef(Optional = true)] public SceneObject? EditProfilePopup; // the account actions are rows of the settings screen
+    [SceneRef(Optional = true)] public SceneObject? EditProfilePopup;
     [SceneRef] public SceneObject? InitiativeScorePopup;
     [SceneRef] public Button? QuestionMarkButtoon;
     // set from the dashboard's templates once they are built

@@ -17,7 +17,7 @@ public partial class VideoAppStartScript
     [SceneRef] public SceneObject? Cumulativescorebutton;
     [SceneRef] public SceneObject? searchButton;
     // a second search entry point; the home header's search button is the one this app has
-    [SceneRef(Optional = true)] public SceneObject? ListpanelSearch; // the home header's search button is the only search entry point
+    [SceneRef(Optional = true)] public SceneObject? ListpanelSearch;
     [SceneRef] public SceneObject? FeedbackButton;
     [SceneRef] public SceneObject? MyAssigned_FavouriteHomeBtn;
 

@@ -66,7 +66,7 @@ public sealed partial class startscript
     [SceneRef] public SceneObject? RegMailNotVeri;
     [SceneRef] public SceneObject? RegNumNotVeri;
     // the one-time-code panel (OTPPanel) is the whole verification screen here
-    [SceneRef(Optional = true)] public SceneObject? VerifyOTPScene; // the one-time-code panel is the whole verification screen
+    [SceneRef(Optional = true)] public SceneObject? VerifyOTPScene;
     public bool IsOtpAnelActive;
 
     [SceneRef("forgotOTPPanel/Card/Code")] public InputField? forgotOTPInputfield;
