@@ -43,18 +43,21 @@ public sealed class ShippedDriveScriptsTests
         }
         var names = ScriptNames();
         using var slots = new SemaphoreSlim(Math.Clamp(Environment.ProcessorCount / 2, 2, 6));
-        var runs = names.Select(async name =>
+        // upright and landscape: a click must land where the laid-out screen has its target in both
+        var runs = names.SelectMany(name => WindowSizes.Select(size => (name, size))).Select(async run =>
         {
             await slots.WaitAsync();
-            try { return await Run(name); }
+            try { return await Run(run.name, run.size); }
             finally { slots.Release(); }
         });
         var failures = (await Task.WhenAll(runs)).Where(f => f != null).ToList();
         Assert.True(failures.Count == 0, string.Join("\n\n", failures));
     }
 
-    /// <summary>Runs one script; null when it passed, else what went wrong.</summary>
-    private static async Task<string?> Run(string name)
+    private static readonly string[] WindowSizes = ["540x960", "960x540"];
+
+    /// <summary>Runs one script in a window of the size; null when it passed, else what went wrong.</summary>
+    private static async Task<string?> Run(string name, string size)
     {
         var dir = Directory.CreateTempSubdirectory("brelmont-script-").FullName;
         try
@@ -74,7 +77,7 @@ public sealed class ShippedDriveScriptsTests
             var before = File.ReadLines(Path.Combine(ScriptFolder, name)).Where(l => l.StartsWith("# after:", StringComparison.Ordinal))
                 .Select(l => l["# after:".Length..].Trim());
             foreach (var step in before.Append(name))
-                if (await RunApp(step, dir, settings, sandbox.BaseUrl) is { } failure) return failure;
+                if (await RunApp(step, size, dir, settings, sandbox.BaseUrl) is { } failure) return failure;
             return null;
         }
         finally
@@ -83,11 +86,11 @@ public sealed class ShippedDriveScriptsTests
         }
     }
 
-    private static async Task<string?> RunApp(string name, string dir, string settings, string server)
+    private static async Task<string?> RunApp(string name, string size, string dir, string settings, string server)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Brelmont.dll"), "--drive", Path.Combine(ScriptFolder, name),
-                     "--data", Path.Combine(dir, "data"), "--settings", settings, "--production-server", server })
+                     "--data", Path.Combine(dir, "data"), "--settings", settings, "--production-server", server, "--size", size })
             info.ArgumentList.Add(a);
         // the scripts walk through the Wi-Fi question, which a wired machine would not ask
         info.Environment["BRELMONT_WIFI"] = "off";
@@ -99,11 +102,11 @@ public sealed class ShippedDriveScriptsTests
         catch (OperationCanceledException)
         {
             app.Kill(entireProcessTree: true);
-            return $"{name}: still running after 240 s";
+            return $"{name} at {size}: still running after 240 s";
         }
         var log = (await output) + (await errors);
         var failed = log.Split('\n').Where(l => l.Contains("drive script:", StringComparison.Ordinal)).ToList();
         if (app.ExitCode == 0 && failed.Count == 0) return null;
-        return $"{name}: exit {app.ExitCode}\n  " + string.Join("\n  ", failed.DefaultIfEmpty(log.Length > 2000 ? log[^2000..] : log));
+        return $"{name} at {size}: exit {app.ExitCode}\n  " + string.Join("\n  ", failed.DefaultIfEmpty(log.Length > 2000 ? log[^2000..] : log));
     }
 }
