@@ -32,12 +32,13 @@ public partial class VideoAppStartScript
             var images = _IMGC ?? ImageController.Instance;
             images?.DownloadOrLoadImage(ImageController.CachePath(id), picture, vd.videothumbnailUrl_List[row], images.DefaultVideoImage);
             StartAnimationPanel(popup, "Show", 0);
+            // the dialog (the popup's second child) carries the course id as its name while open
             var dialog = popup!.GetChild(1);
             var underReview = vd.videoCategoryID_List[row] == ((_gd ?? GameData.Instance)?.under_review_category_id ?? "");
-            SetTextOf(dialog.GetChild(7), SelectionRules.PointsNote(underReview, vd.VideoPoints_List[row], reassign));
+            SetTextOf(dialog.Child("PointsNote"), SelectionRules.PointsNote(underReview, vd.VideoPoints_List[row], reassign));
             dialog.Name = id;
-            SetTextOf(dialog.GetChild(3), vd.videoName_List[row]);
-            SetTextOf(dialog.GetChild(4), SelectionRules.ShortCategory(vd.videoCategory_List[row]));
+            SetTextOf(dialog.Child("CourseName"), vd.videoName_List[row]);
+            SetTextOf(dialog.Child("CategoryName"), SelectionRules.ShortCategory(vd.videoCategory_List[row]));
         }
         catch (Exception e)
         {

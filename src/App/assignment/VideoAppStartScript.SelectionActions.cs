@@ -33,19 +33,19 @@ public partial class VideoAppStartScript
             {
                 SetResultIcon("icon_check");
                 OpenErrorPopup();
-                var dialog = UnassignedAssignedErrorPopup!.GetChild(1);
-                var button = dialog.GetChild(1).GetComponent<Button>()!;
+                var dialog = UnassignedAssignedErrorPopup!.Child("Card");
+                var button = dialog.Child("OkButton").GetComponent<Button>()!;
                 button.OnClick.RemoveAllListeners();
                 button.OnClick.AddListener(CloseErrorPopup);
-                SetTextOf(dialog.GetChild(0), SelectionRules.EmptySelectionText(check));
+                SetTextOf(dialog.Child("Message"), SelectionRules.EmptySelectionText(check));
                 return;
             }
             OpenUnassignedAssignedConfirmPopup();
-            var card = UnassignedAssignedConfirmPopup!.GetChild(1);
+            var card = UnassignedAssignedConfirmPopup!.Child("Card");
             var question = SelectionRules.Question(check, n);
-            SetTextOf(card.GetChild(0), question.Title);
-            SetTextOf(card.GetChild(1), question.Body);
-            var ok = card.GetChild(2).GetComponent<Button>()!;
+            SetTextOf(card.Child("Title"), question.Title);
+            SetTextOf(card.Child("Body"), question.Body);
+            var ok = card.Child("ConfirmButton").GetComponent<Button>()!;
             ok.OnClick.RemoveAllListeners();
             ok.OnClick.AddListener(() => confirm());
         }
@@ -186,11 +186,11 @@ public partial class VideoAppStartScript
         {
             if (ResultPopupShown) return;
             OpenErrorPopup();
-            var dialog = UnassignedAssignedErrorPopup!.GetChild(1);
-            var button = dialog.GetChild(1).GetComponent<Button>()!;
+            var dialog = UnassignedAssignedErrorPopup!.Child("Card");
+            var button = dialog.Child("OkButton").GetComponent<Button>()!;
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(CloseErrorPopup);
-            SetTextOf(dialog.GetChild(0), message);
+            SetTextOf(dialog.Child("Message"), message);
             SetResultIcon("icon_alert");
         }
         catch (Exception e)
@@ -219,12 +219,12 @@ public partial class VideoAppStartScript
             SetResultIcon(failed ? "icon_alert" : "icon_check");
             OpenErrorPopup();
             ADDPlayVideoListenersOnTiles();
-            var dialog = UnassignedAssignedErrorPopup!.GetChild(1);
-            var button = dialog.GetChild(1).GetComponent<Button>()!;
+            var dialog = UnassignedAssignedErrorPopup!.Child("Card");
+            var button = dialog.Child("OkButton").GetComponent<Button>()!;
             button.OnClick.RemoveAllListeners();
             button.OnClick.AddListener(CloseErrorPopup);
             button.OnClick.AddListener(ResetSelectionData);
-            SetTextOf(dialog.GetChild(0), message);
+            SetTextOf(dialog.Child("Message"), message);
         }
         catch (Exception e)
         {

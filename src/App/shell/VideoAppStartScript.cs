@@ -54,10 +54,10 @@ public partial class VideoAppStartScript : Behaviour
 
     public void SetNoInternetPopupTexts(string title, string message)
     {
-        var texts = OfflineNotificationNoInternetPopup?.GetChild(1);
-        if (texts == null) return;
-        SetText(texts.GetChild(1), title);
-        SetText(texts.GetChild(2), message);
+        var card = OfflineNotificationNoInternetPopup?.Find("Card");
+        if (card == null) return;
+        SetText(card.Child("Title"), title);
+        SetText(card.Child("Message"), message);
     }
 
     public void HideNoInternetPopup() => StartAnimationPanel(OfflineNotificationNoInternetPopup, "Hide", 1);
@@ -65,11 +65,10 @@ public partial class VideoAppStartScript : Behaviour
     public void ShowWarningPoup(string Heading, string Description)
     {
         startscript.Instance?.DeactivateLoadingBar();
-        var card = WarningPopup?.GetChild(1);
-        if (card != null)
+        if (WarningPopup?.Find("Card") is { } card)
         {
-            SetText(card.GetChild(3), Heading);
-            SetText(card.GetChild(4), Description);
+            SetText(card.Child("Title"), Heading);
+            SetText(card.Child("Message"), Description);
         }
         // Over whatever panel is open when the warning comes (the quiz, the player).
         WarningPopup?.SetAsLastSibling();
