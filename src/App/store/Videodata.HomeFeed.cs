@@ -203,16 +203,17 @@ public sealed partial class Videodata
 
     private void ApplyUserSetting(JNode setting)
     {
-        if (KeepsUnsavedSettings()) return;
         var quality = setting["videoQuality"].Value;
         var valid = quality != "" && quality.Contains('p');
+        var (wifi, mobile, auto) = (setting["streamWiFi"].Value == "true", setting["notifiyMobileData"].Value == "true",
+            setting["autoPlay"].Value == "true");
+        if (KeepsUnsavedSettings(valid ? quality : "360p", wifi, mobile, auto)) return;
         if (valid)
         {
             Services.Preferences.SetString("StreamingQuality", quality);
             Services.Preferences.Save();
         }
-        Shell?.ApplyUserSettings(setting["streamWiFi"].Value == "true", setting["notifiyMobileData"].Value == "true",
-            setting["autoPlay"].Value == "true", valid ? quality : "360p");
+        Shell?.ApplyUserSettings(wifi, mobile, auto, valid ? quality : "360p");
     }
 
     private static readonly string[] EnrolledBuckets =

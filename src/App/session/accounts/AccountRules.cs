@@ -87,8 +87,7 @@ public static class AccountRules
         var refused = new List<string>();
         foreach (var rune in text.EnumerateRunes())
             if (!rune.IsAscii && !refused.Contains(rune.ToString())) refused.Add(rune.ToString());
-        return "The " + field + " holds characters that cannot be sent: " + string.Join(" ", refused)
-               + ". Please use the letters, digits and signs of an English keyboard.";
+        return "The " + field + " cannot be sent with " + string.Join(" ", refused) + ": please use English letters and signs.";
     }
 
     /// <summary>Day and month of a "/" date exchanged; anything but three parts gives "".</summary>

@@ -130,6 +130,9 @@ public sealed partial class Videodata
 
     private int settingsSaves;
 
+    /// <summary>The settings the last home load brought, as the server has them.</summary>
+    private KeptSettings? serverSettings;
+
     /// <summary>
     /// Saves the playback settings. The choice is kept on the device until the server has taken it, so a
     /// failed save is said once and sent again with the next home load rather than lost to the server's
@@ -144,9 +147,14 @@ public sealed partial class Videodata
             var gd = GameData.Instance!;
             var shell = Screens!;
             var kept = new KeptSettings(gd.userName, shell.StreamingQuality, shell.streamWiFi, shell.notifiyMobileData, shell.autoPlay);
+            // The settings screen's switches sliding to the server's own values send those again: nothing of
+            // the user's is at stake then, so such a save is neither kept nor said when it fails.
+            var usersOwn = kept != serverSettings;
             var prefs = AppServices.Require().Preferences;
-            prefs.SetString(UnsavedSettingsKey, kept.Text);
+            if (usersOwn) prefs.SetString(UnsavedSettingsKey, kept.Text);
+            else prefs.DeleteKey(UnsavedSettingsKey);
             prefs.Save();
+            saidOnFailure &= usersOwn;
             var record = new SettingsAPI
             {
                 userid = Enc(gd.userName),
@@ -158,7 +166,7 @@ public sealed partial class Videodata
                 version = AppVersion,
                 channel = gd.appChannel,
             };
-            StartCoroutine(SettingsSave(RequestJsonWriter.Write(record), ++settingsSaves, saidOnFailure));
+            StartCoroutine(SettingsSave(RequestJsonWriter.Write(record), kept, ++settingsSaves, saidOnFailure));
         }
         catch (Exception e)
         {
@@ -166,7 +174,7 @@ public sealed partial class Videodata
         }
     }
 
-    private IEnumerator SettingsSave(string data, int save, bool saidOnFailure)
+    private IEnumerator SettingsSave(string data, KeptSettings sent, int save, bool saidOnFailure)
     {
         var op = AccountPost.Send(SettingsPath, data, AccountPost.Usual);
         yield return op;
@@ -181,6 +189,7 @@ public sealed partial class Videodata
                 {
                     services.Preferences.DeleteKey(UnsavedSettingsKey);
                     services.Preferences.Save();
+                    serverSettings = sent;
                 },
                 _ => SettingsNotSaved(outcome, saidOnFailure),
                 _ => SettingsNotSaved(outcome, saidOnFailure),
@@ -204,8 +213,9 @@ public sealed partial class Videodata
     /// The home load's copy of the server's settings, unless the user's own choice is still waiting to be
     /// saved: then that choice stays and is sent again.
     /// </summary>
-    private bool KeepsUnsavedSettings()
+    private bool KeepsUnsavedSettings(string quality, bool streamWiFi, bool notifyMobileData, bool autoPlay)
     {
+        serverSettings = new KeptSettings(GameData.Instance?.userName ?? "", quality, streamWiFi, notifyMobileData, autoPlay);
         var prefs = AppServices.Require().Preferences;
         if (KeptSettings.Read(prefs.GetString(UnsavedSettingsKey)) is not { } kept) return false;
         if (kept.User != GameData.Instance?.userName)

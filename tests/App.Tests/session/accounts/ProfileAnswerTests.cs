@@ -68,9 +68,9 @@ public sealed class ProfileAnswerTests : AccountFlowTests
     }
 
     [Theory]
-    [InlineData("EditProfilePanel/EditFullName", "Jürgen Öst-Ülk", "The name holds characters that cannot be sent: ü Ö Ü.")]
-    [InlineData("EditProfilePanel/EditEmailId", "anna@häfen.example", "The e-mail address holds characters that cannot be sent: ä.")]
-    [InlineData("EditProfilePanel/EditCrewId", "TH\u20134411", "The crew id holds characters that cannot be sent: \u2013.")]
+    [InlineData("EditProfilePanel/EditFullName", "Jürgen Öst-Ülk", "The name cannot be sent with ü Ö Ü:")]
+    [InlineData("EditProfilePanel/EditEmailId", "anna@häfen.example", "The e-mail address cannot be sent with ä:")]
+    [InlineData("EditProfilePanel/EditCrewId", "TH\u20134411", "The crew id cannot be sent with \u2013:")]
     public void A_field_the_cipher_cannot_carry_is_named_before_anything_is_sent(string field, string typed, string message)
     {
         using var app = Boot();

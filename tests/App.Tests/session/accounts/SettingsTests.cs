@@ -141,9 +141,14 @@ public sealed class SettingsTests : AccountFlowTests
         var shell = VideoAppStartScript.Instance!;
         web.Fail(Videodata.SettingsPath, Brelmont.Platform.Web.FakeAnswer.Status(500, "<html>Internal Server Error</html>"));
         shell.OpenSettingspanel();
-        app.Engine.Step(30);
+        app.Driver.StepSeconds(1.5);
+        // The switches sliding to the server's own values send those; nothing of the user's was lost.
+        Assert.False(app.IsActive("WarningPopup"));
+        Assert.False(app.Prefs.HasKey(Videodata.UnsavedSettingsKey));
+        var synced = web.Failed;
+
         app.Driver.Click("StreamingToggle/1080p");
-        app.WaitFor(() => web.Failed > 0, "the failed save");
+        app.WaitFor(() => web.Failed > synced, "the failed save");
         app.Engine.Step(5);
 
         Assert.True(app.IsActive("WarningPopup"));
