@@ -142,15 +142,15 @@ public partial class VideoAppStartScript
             Colour: ScoreText.Read(profile, p.Prefix + "_leaderboard_position_clr"))).ToList();
         foreach (var (card, position, colour) in badges)
         {
-            var points = card.GetChild(1);
-            var box = points.GetChild(0).Rect;
-            var badge = points.GetChild(1);
+            var points = card.Child("Points");
+            var box = points.Child("Score").Rect;
+            var badge = points.Child("Badge");
             badge.SetActive(IsShow_Leaderboard_position);
             box.Pivot = new Vector2(0.5f, 0.5f);
             box.AnchorMin = Vector2.Zero;
             box.AnchorMax = new Vector2(IsShow_Leaderboard_position ? ScoreBoxBesideBadge : ScoreBoxFullRow, 1);
             SetInitiativeScoreBgColor(colour, badge);
-            ScoreText.SetText(badge.GetChild(0), position);
+            ScoreText.SetText(badge.Child("Position"), position);
         }
     }
 
