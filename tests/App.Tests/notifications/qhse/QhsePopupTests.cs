@@ -266,6 +266,24 @@ public sealed class QhsePopupTests : IDisposable
     }
 
     [Fact]
+    public void In_a_wide_window_leaving_the_full_screen_picture_puts_it_back_beside_the_text()
+    {
+        ((HeadlessBackend)h.Engine.Backend).SetSize(960, 540);
+        h.Settle();
+        h.Hold(QhseHarness.Item("7"));
+        Main.EnableQHSEPopup("7");
+        h.Settle();
+        var frame = Main.notificationImage!.Rect;
+        var beside = frame.WorldRect;
+        Main.OnclickNotificationImageFullScreen();
+        h.Settle();
+        Main.OnclickNotificationImageFullScreen();
+        h.Settle();
+        Assert.Equal(beside, frame.WorldRect);
+        Assert.True(frame.WorldRect.Right <= Main.QhseNotificationPopUp!.Find("Card")!.Rect.WorldRect.X);
+    }
+
+    [Fact]
     public void An_id_the_controller_does_not_hold_opens_nothing()
     {
         Main.EnableQHSEPopup("404");
