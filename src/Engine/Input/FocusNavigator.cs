@@ -84,8 +84,9 @@ public sealed class FocusNavigator
 
     /// <summary>
     /// The form's main button for a field: a button marked <see cref="Button.IsDefault"/> on the same screen, else
-    /// the first button after the field in that order that is at least most of the field's width (Log in under
-    /// the password, not the small "Forgot password?" link beside it).
+    /// the first button after the field that is drawn filled (not a link's bare text) and at least a third of the
+    /// field's width: Log in under the password, not "Forgot password?" beside it; Save, not Cancel, where the two
+    /// stand side by side with the main one first.
     /// </summary>
     public Button? MainButtonFor(InputField field)
     {
@@ -95,9 +96,11 @@ public sealed class FocusNavigator
         if (at < 0) return null;
         float width = field.Rect.WorldRect.Width;
         for (int i = at + 1; i < order.Count; i++)
-            if (order[i] is Button b && b.Rect.WorldRect.Width >= 0.6f * width) return b;
+            if (order[i] is Button b && b.Rect.WorldRect.Width >= width / 3 && IsFilled(b)) return b;
         return null;
     }
+
+    private static bool IsFilled(Button b) => (b.TargetGraphic ?? b.GetComponent<Graphic>()) is { } g && g.Color.A >= 128;
 
     /// <summary>
     /// The controls a click would reach now, in the order their layout declares them: a form lists its fields,
