@@ -132,6 +132,7 @@ internal sealed class ChromiumWebView : IWebView
     private (int X, int Y, int Width, int Height)? _placedFrame;
     private bool _placedVisible = true;
     private bool _placing;
+    private bool _tied;
 
     /// <summary>Sends the wanted place to the browser, one request at a time, until it holds the latest.</summary>
     private void Place()
@@ -173,6 +174,9 @@ internal sealed class ChromiumWebView : IWebView
                         windowId,
                         bounds = new { left = x, top = y, width = w, height = h },
                     });
+                    // A window manager keeps a window partly on screen; it hides a minimised one instead.
+                    if (!visible)
+                        await page.Client.SendAsync("Browser.setWindowBounds", new { windowId, bounds = new { windowState = "minimized" } });
                 }
                 catch (Exception e) when (e is PuppeteerException or InvalidOperationException or KeyNotFoundException or ObjectDisposedException)
                 {
@@ -185,6 +189,31 @@ internal sealed class ChromiumWebView : IWebView
                 }
             }
         });
+    }
+
+    // The window gets the marks it is found by a moment after the browser reports it; a few tries find it.
+    private async Task TieWhenShownAsync()
+    {
+        for (var attempt = 0; attempt < 40 && !_tied && !IsClosed; attempt++)
+        {
+            _tied = TieToAppWindow();
+            if (!_tied) await Task.Delay(250);
+        }
+    }
+
+    private bool TieToAppWindow()
+    {
+        if (_browser?.Process is not { } launcher) return false;
+        try
+        {
+            return X11WindowTie.Tie(X11WindowTie.ProcessTree(launcher.Id), System.Environment.ProcessId);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException
+                                       or IOException or UnauthorizedAccessException)
+        {
+            _log.Write("web page: the page's window could not be tied to the app's window: " + e.Message);
+            return true;
+        }
     }
 
     /// <summary>The address without its secret query parameters, as the browser is to record it.</summary>
@@ -273,6 +302,7 @@ internal sealed class ChromiumWebView : IWebView
                 _page = await window.AsPageAsync();
             }
             await PreparePageAsync(_page);
+            if (!_options.Headless) _ = TieWhenShownAsync();
             _dispatcher.Post(() =>
             {
                 if (IsClosed) return;

@@ -169,26 +169,28 @@ public sealed class WebPageHostTests : IAsyncLifetime
         await WaitForBounds((310, 160, 640, 300));
 
         _view.SetVisible(false);
-        var hidden = await WaitForBounds(null);
-        Assert.True(hidden.Left + hidden.Width < 0, hidden.ToString());
+        await WaitForBounds(null);
         _view.SetVisible(true);
         await WaitForBounds((310, 160, 640, 300));
     }
 
-    private async Task<(int Left, int Top, int Width, int Height)> WaitForBounds((int, int, int, int)? wanted)
+    /// <summary>Waits for the window to be at the place, or hidden (off every screen or minimised) for null.</summary>
+    private async Task WaitForBounds((int, int, int, int)? wanted)
     {
         (int, int, int, int) seen = default;
+        var state = "";
         for (var i = 0; i < 200; i++)
         {
             _dispatcher.Pump();
             var window = await _view!.Page!.Client.SendAsync<System.Text.Json.JsonElement>("Browser.getWindowForTarget");
             var b = window.GetProperty("bounds");
+            state = b.TryGetProperty("windowState", out var s) ? s.GetString() ?? "" : "";
             seen = (b.GetProperty("left").GetInt32(), b.GetProperty("top").GetInt32(), b.GetProperty("width").GetInt32(), b.GetProperty("height").GetInt32());
-            if (wanted == null ? seen.Item1 < 0 : seen == wanted) return seen;
+            var hidden = state == "minimized" || seen.Item1 + seen.Item3 <= 0;
+            if (wanted == null ? hidden : seen == wanted && state == "normal") return;
             await Task.Delay(25);
         }
-        Assert.Fail($"the window is at {seen}, not {wanted}");
-        return seen;
+        Assert.Fail($"the window is at {seen} ({state}), not {(wanted?.ToString() ?? "hidden")}");
     }
 
     [ChromiumFact]
