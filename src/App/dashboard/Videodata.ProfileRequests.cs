@@ -170,6 +170,8 @@ public sealed partial class Videodata
             // The server said no in so many words: asking again at once would get the same answer.
             if (answer.Kind == ProfileAnswerKind.RefusedWithStatus) break;
         }
+        // Logged once, for the attempt given up on.
+        Services.Log.Write(answer.LogLine);
         DashboardLoadFailed(() => StartCoroutine(SendRequestforProfileScreendata(data, Filtername)), answer.Says);
     }
 
@@ -183,6 +185,7 @@ public sealed partial class Videodata
         else if (answer.Kind != ProfileAnswerKind.Failed)
         {
             HideLoadingBar();
+            Services.Log.Write(answer.LogLine);
             DashboardLoadFailed(again, answer.Says);
         }
     }
@@ -200,6 +203,7 @@ public sealed partial class Videodata
         else if (answer.Kind != ProfileAnswerKind.Failed)
         {
             HideLoadingBar();
+            Services.Log.Write(answer.LogLine);
             DashboardLoadFailed(again, answer.Says);
         }
     }
@@ -230,7 +234,8 @@ public sealed partial class Videodata
 
     private enum ProfileAnswerKind { Delivered, NotDelivered, RefusedWithStatus, Failed }
 
-    private readonly record struct ProfileAnswer(ProfileAnswerKind Kind, string Says);
+    /// <param name="LogLine">What the log is told when the caller gives up on the request.</param>
+    private readonly record struct ProfileAnswer(ProfileAnswerKind Kind, string Says, string LogLine = "");
 
     /// <summary>
     /// Only an answer that holds dashboard data replaces the copy: an error page, a failing status or an
@@ -251,10 +256,7 @@ public sealed partial class Videodata
                 unreachable => new ProfileAnswer(ProfileAnswerKind.NotDelivered, outcome.Says),
                 unreadable => new ProfileAnswer(ProfileAnswerKind.NotDelivered, outcome.Says));
             if (answer.Kind != ProfileAnswerKind.Delivered)
-            {
-                Services.Log.Write(outcome.IsDelivered ? what + ": the answer holds no dashboard data" : outcome.LogLine(what));
-                return answer;
-            }
+                return answer with { LogLine = outcome.IsDelivered ? what + ": the answer holds no dashboard data" : outcome.LogLine(what) };
             Services.DataFolder.WriteAllText(copyPath, FileCipher.Encrypt(op.Text ?? ""));
             return answer;
         }

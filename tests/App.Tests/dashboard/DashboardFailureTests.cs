@@ -83,6 +83,7 @@ public sealed class DashboardFailureTests
         Assert.StartsWith(Videodata.DashboardFailedText + " ", message, StringComparison.Ordinal);
         Assert.Contains(Says(tab, failure), message, StringComparison.Ordinal);
         Assert.False(h.LoadingBarShown);
+        Assert.Single(h.App.Log.Lines, l => l.StartsWith("Vorel, dashboard", StringComparison.Ordinal) || l.StartsWith("Vorel, error", StringComparison.Ordinal));
         // An answer that arrived whole is kept as the copy even when its values cannot be shown.
         Assert.Equal(failure == "wrong types" && tab == "summary", h.App.Folder.FileExists(copy));
 
