@@ -164,7 +164,7 @@ public sealed class KeptRequestQueue
                 return;
             }
             var entry = due[at];
-            Post(entry, _resendBody(entry), true, (_, answer) =>
+            Post(entry, ResendBodyOf(entry), true, (_, answer) =>
             {
                 if (answer == KeptAnswer.TryLater)
                 {
@@ -184,6 +184,20 @@ public sealed class KeptRequestQueue
         }
     }
 
+    // A kept body that cannot be brought to the current session goes as it was kept: the server judges it.
+    private string ResendBodyOf(PendingRequest entry)
+    {
+        try
+        {
+            return _resendBody(entry);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            _log.Write("Vorel, error kept request " + entry.Id + " resent as kept: " + e.Message);
+            return entry.Body;
+        }
+    }
+
     private void Backoff()
     {
         var pause = Math.Min(MaxBackoff.TotalSeconds, FirstBackoff.TotalSeconds * Math.Pow(2, Math.Min(_failedPasses, 16)));
@@ -193,9 +207,19 @@ public sealed class KeptRequestQueue
 
     private void Post(PendingRequest entry, string body, bool kept, Action<WebRequestOperation, KeptAnswer> then)
     {
-        _inFlight.Add(entry.Id);
         var headers = new Dictionary<string, string>(Videodata.JsonHeader) { [KeyHeader] = entry.Id };
-        var op = _web().Post(_server() + entry.RequestPath, body, headers, Timeout);
+        // In flight before it is posted: an answer may come within the call.
+        _inFlight.Add(entry.Id);
+        WebRequestOperation op;
+        try
+        {
+            op = _web().Post(_server() + entry.RequestPath, body, headers, Timeout);
+        }
+        catch
+        {
+            _inFlight.Remove(entry.Id);
+            throw;
+        }
         void Done()
         {
             _inFlight.Remove(entry.Id);

@@ -242,6 +242,30 @@ public sealed class KeptRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_kept_body_that_cannot_be_read_goes_as_it_was_kept_and_holds_back_nothing()
+    {
+        var web = new FakeWebClient();
+        var h = Start(web);
+        const string cut = "{\"videoid\":\"c1\",\"videost";
+        h.Store.PendingReports().Add(Videodata.ViewedVideoPath, cut);
+        web.Route(Viewed, FakeAnswer.ConnectionFailure());
+        Report(h);
+
+        var bodies = new List<string>();
+        web.Route(Viewed, r =>
+        {
+            bodies.Add(r.Body);
+            return r.Body == cut ? FakeAnswer.Status(400) : Took;
+        });
+        h.Store.SendPendingProgressReports();
+
+        Assert.Equal(2, bodies.Count);
+        Assert.Equal(cut, bodies[0]);
+        var left = Assert.Single(KeptOn(h));
+        Assert.Equal((cut, 1), (left.Body, left.Refusals));
+    }
+
+    [Fact]
     public void A_set_aside_entry_stays_readable_from_disk_and_is_not_sent_after_a_restart()
     {
         var web = new FakeWebClient();
