@@ -174,6 +174,21 @@ public sealed class WebPageHostTests : IAsyncLifetime
         await WaitForBounds((310, 160, 640, 300));
     }
 
+    [WindowedChromiumFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_windowed_page_is_made_a_transient_of_the_app_window_so_it_stays_above_it()
+    {
+        using var app = new StandInAppWindow();
+        var host = new ChromiumWebPageHost(new WebPageHostOptions(), _dispatcher, _log);
+        _view = (ChromiumWebView)host.Create();
+        _view.PageLoaded += _loaded.Add;
+        _view.Load(_server.Url("/pages/message"));
+        PumpUntil(() => _loaded.Count == 1 || _view.Failed, "page loaded");
+        Assert.True(_loaded.Count == 1, _view.Error);
+        for (var i = 0; i < 200 && app.Transients() == 0; i++) Thread.Sleep(50);
+        Assert.NotEqual(0, app.Transients());
+    }
+
     /// <summary>Waits for the window to be at the place, or hidden (off every screen or minimised) for null.</summary>
     private async Task WaitForBounds((int, int, int, int)? wanted)
     {
@@ -255,4 +270,65 @@ public sealed class WebPageHostTests : IAsyncLifetime
         }
         throw new TimeoutException("the package frame did not load");
     }
+}
+
+/// <summary>A plain X window of this process, standing in for the app's window, and what the X server says of others.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+internal sealed class StandInAppWindow : IDisposable
+{
+    private readonly IntPtr _display;
+    public IntPtr Window { get; }
+
+    public StandInAppWindow()
+    {
+        _display = XOpenDisplay(IntPtr.Zero);
+        if (_display == IntPtr.Zero) throw new InvalidOperationException("no X display");
+        Window = XCreateSimpleWindow(_display, XDefaultRootWindow(_display), 0, 0, 300, 300, 0, IntPtr.Zero, IntPtr.Zero);
+        var pid = XInternAtom(_display, "_NET_WM_PID", false);
+        XChangeProperty(_display, Window, pid, (IntPtr)6, 32, 0, [(IntPtr)Environment.ProcessId], 1);
+        XMapWindow(_display, Window);
+        XFlush(_display);
+    }
+
+    /// <summary>How many windows are transients of this one.</summary>
+    public int Transients()
+    {
+        var count = 0;
+        Walk(XDefaultRootWindow(_display), 0, w =>
+        {
+            if (w != Window && XGetTransientForHint(_display, w, out var owner) != 0 && owner == Window) count++;
+        });
+        return count;
+    }
+
+    private void Walk(IntPtr window, int depth, Action<IntPtr> visit)
+    {
+        visit(window);
+        if (depth >= 4 || XQueryTree(_display, window, out _, out _, out var children, out var count) == 0) return;
+        for (var i = 0; i < count; i++) Walk(System.Runtime.InteropServices.Marshal.ReadIntPtr(children, i * IntPtr.Size), depth + 1, visit);
+        if (children != IntPtr.Zero) XFree(children);
+    }
+
+    public void Dispose()
+    {
+        XDestroyWindow(_display, Window);
+        XCloseDisplay(_display);
+    }
+
+    private const string X11 = "libX11.so.6";
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XCloseDisplay(IntPtr display);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern IntPtr XDefaultRootWindow(IntPtr display);
+    [System.Runtime.InteropServices.DllImport(X11)]
+    private static extern IntPtr XCreateSimpleWindow(IntPtr display, IntPtr parent, int x, int y, uint width, uint height, uint border, IntPtr borderColour, IntPtr background);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XMapWindow(IntPtr display, IntPtr window);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XDestroyWindow(IntPtr display, IntPtr window);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern IntPtr XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XFlush(IntPtr display);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XFree(IntPtr data);
+    [System.Runtime.InteropServices.DllImport(X11)] private static extern int XGetTransientForHint(IntPtr display, IntPtr window, out IntPtr owner);
+    [System.Runtime.InteropServices.DllImport(X11)]
+    private static extern int XQueryTree(IntPtr display, IntPtr window, out IntPtr root, out IntPtr parent, out IntPtr children, out uint count);
+    [System.Runtime.InteropServices.DllImport(X11)]
+    private static extern int XChangeProperty(IntPtr display, IntPtr window, IntPtr property, IntPtr type, int format, int mode, IntPtr[] data, int elements);
 }
