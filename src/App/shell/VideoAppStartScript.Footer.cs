@@ -31,9 +31,12 @@ public partial class VideoAppStartScript
     public Sprite? QuestionImageDark;
     public Sprite? QuestionImageBlue;
 
+    /// <summary>The edition's blue made light enough to read on the dark footer and menu.</summary>
+    public static readonly Color32 GeneralEditionBlueOnDark = new(0x4D, 0xA3, 0xE0, 255);
+
     /// <summary>The colour of the selected tab: the theme's accent, blue in the general edition.</summary>
     public Color32 SelectedColour =>
-        (_gd ?? GameData.Instance)?.isOrvaneVantoApp == true ? GeneralEditionBlue : ThemeColour;
+        (_gd ?? GameData.Instance)?.isOrvaneVantoApp == true ? GeneralEditionBlueOnDark : ThemeColour;
 
     /// <summary>The edition theme's accent; the theme sets it at start.</summary>
     public Color32 ThemeColour = ShellSprites.Accent;

@@ -342,6 +342,22 @@ public sealed class ShellSceneTests : IDisposable
         Assert.True(Brelmont.Scripts.Contrast.Ratio(label, ImageColour(quit)) >= 4.5);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Footer_tabs_read_on_the_footer_selected_or_idle(bool generalEdition)
+    {
+        var vsc = Boot(generalEdition);
+        vsc.SetFooterButtonsUI("HomeButton");
+        var ground = Find("footerPanel").GetComponent<Image>()!.Color;
+
+        foreach (var tab in new[] { "HomeButton", "LibraryButton" })
+        {
+            var label = vsc.Footertransform!.Find(tab)!.GetChild(0).GetComponent<Text>()!.Color;
+            Assert.True(Brelmont.Scripts.Contrast.Ratio(label, ground) >= 4.5, tab + " reads " + Brelmont.Scripts.Contrast.Ratio(label, ground).ToString("0.00"));
+        }
+    }
+
     [Fact]
     public void General_edition_gives_the_search_box_its_own_look_a_moment_after_start()
     {
