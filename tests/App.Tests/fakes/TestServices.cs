@@ -12,7 +12,8 @@ public static class TestServices
 {
     public static AppServices Make(IPreferences? prefs = null, IWebClient? web = null, IReachability? reach = null,
         Func<double>? clock = null, IDataFolder? folder = null, ILog? log = null, ILaunchArguments? launch = null,
-        Brelmont.Platform.Push.IPushClient? push = null, Brelmont.Platform.WebPage.IWebPageHost? webPages = null, Brelmont.Platform.Media.IStreamPlayer? stream = null)
+        Brelmont.Platform.Push.IPushClient? push = null, Brelmont.Platform.WebPage.IWebPageHost? webPages = null, Brelmont.Platform.Media.IStreamPlayer? stream = null,
+        Func<Brelmont.Platform.Pdf.PdfView>? pdfViews = null)
     {
         var settings = TestSettings.Shipped();
         return new AppServices
@@ -26,6 +27,7 @@ public static class TestServices
             Launch = launch ?? new LaunchArguments(new Dictionary<string, string>()),
             WebPages = webPages,
             StreamPlayer = stream,
+            PdfViews = pdfViews,
             Log = log ?? new MemoryLog(),
             Clock = clock ?? (() => 0),
             Push = push,

@@ -28,7 +28,8 @@ public sealed class TestApp : IDisposable
 
     private TestApp(IPreferences prefs, DataFolder folder, FakeReachability reach, IWebClient? web, string? server,
         Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null,
-        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null, Brelmont.Platform.Media.IStreamPlayer? stream = null)
+        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null, Brelmont.Platform.Media.IStreamPlayer? stream = null,
+        Func<IWebClient, IMainThreadDispatcher, IWebClient>? wrapWeb = null, bool pdf = false)
     {
         AppScene.ResetStatics();
         Prefs = prefs;
@@ -37,8 +38,10 @@ public sealed class TestApp : IDisposable
         Engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
         if (web == null) Web = http = new HttpWebClient(Engine.Dispatcher);
         else Web = web;
+        if (wrapWeb != null) Web = wrapWeb(Web, Engine.Dispatcher);
         var services = TestServices.Make(prefs, Web, reach, () => Engine.UnscaledTime, folder, Log, launch, push?.Invoke(Web, folder, Log),
-            webPages?.Invoke(Engine), stream);
+            webPages?.Invoke(Engine), stream,
+            pdf ? () => new Brelmont.Platform.Pdf.PdfView(Web, Engine.Dispatcher, Log) : null);
         if (server != null) services.Settings.ProductionServer = server;
         Services = services;
         var layout = AppScene.Build(Engine, services);
@@ -51,7 +54,8 @@ public sealed class TestApp : IDisposable
     public static TestApp Boot(string? server = null, IWebClient? web = null, bool reachable = true,
         Action<IPreferences, DataFolder>? seed = null,
         Func<IWebClient, IDataFolder, ILog, Brelmont.Platform.Push.IPushClient>? push = null, ILaunchArguments? launch = null,
-        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null, Brelmont.Platform.Media.IStreamPlayer? stream = null)
+        Func<EngineCore, Brelmont.Platform.WebPage.IWebPageHost>? webPages = null, Brelmont.Platform.Media.IStreamPlayer? stream = null,
+        Func<IWebClient, IMainThreadDispatcher, IWebClient>? wrapWeb = null, bool pdf = false)
     {
         var folder = new DataFolder(Path.Combine(Path.GetTempPath(), "brelmont-app-tests", Guid.NewGuid().ToString("N")));
         var prefs = new MemoryPreferences();
@@ -60,7 +64,7 @@ public sealed class TestApp : IDisposable
         {
             Current = reachable ? NetworkReachability.ViaLocalNetwork : NetworkReachability.NotReachable,
         };
-        return new TestApp(prefs, folder, reach, web, server, push, launch, webPages, stream);
+        return new TestApp(prefs, folder, reach, web, server, push, launch, webPages, stream, wrapWeb, pdf);
     }
 
     public bool IsActive(string path) => Driver.IsActive(path);
