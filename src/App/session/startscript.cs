@@ -125,7 +125,7 @@ public sealed partial class startscript : Behaviour
             usm.isMobileNumAdded = false;
             if (usm.SignInDomainInputField != null) usm.SignInDomainInputField.Text = "";
             // Before any sign-in of this run the organisations are not known yet.
-            if (usm.OrganisationDomains.Count == 0) usm.GetDomainAPIdata();
+            if (!usm.OrganisationDomainsKnown) usm.GetDomainAPIdata();
         }
         MoblieNoPanel?.SetActive(true);
         Loginpanel?.SetActive(false);

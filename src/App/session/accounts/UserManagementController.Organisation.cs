@@ -40,17 +40,29 @@ public sealed partial class UserManagementController
 
     public void GetDomainAPIdata() => StartCoroutine(GetDomainDataOnSignIn());
 
+    /// <summary>True once the organisations' domains have been read; until then no address is taken for "Individual".</summary>
+    public bool OrganisationDomainsKnown => _domainsRead || OrganisationDomains.Count > 0;
+
+    private bool _domainsRead;
+
     private IEnumerator GetDomainDataOnSignIn()
     {
         OrganisationDomains.Clear();
+        _domainsRead = false;
         var op = AccountPost.Send(DomainsPath, "", null, jsonHeader: true);
         yield return op;
         try
         {
-            var answer = AccountAnswer.From(op);
-            if (answer.Code != 200 || !answer.Has("domains") || !answer.Readable) yield break;
-            foreach (var entry in answer.Node("domains").Children)
+            var outcome = RequestOutcome.OfRecord(op);
+            if (outcome is not RequestOutcome.Delivered { Code: 200 } delivered
+                || delivered.Root["domains"].Kind != System.Text.Json.JsonValueKind.Array)
+            {
+                OrganisationListFailed(outcome);
+                yield break;
+            }
+            foreach (var entry in delivered.Root["domains"].Children)
                 OrganisationDomains.Add((entry["domain"].Value, entry["emailDomains"].Children.Select(d => d.Value).ToList()));
+            _domainsRead = true;
             // An address typed on the sign-up form while the list was on its way gets its organisation now.
             if (SignInDomainInputField is { SceneObject.ActiveInHierarchy: true } && _sc?.EmailOtpInputBox is { Text.Length: > 0 } mail)
                 SetDomainFromSignUpMail(mail);
@@ -61,10 +73,22 @@ public sealed partial class UserManagementController
         }
     }
 
-    /// <summary>The organisation an address belongs to (a later match wins), "Individual" for none, null when the address has no dotted domain.</summary>
+    /// <summary>
+    /// Without the list a client firm's member would be taken for an individual learner: the sign-up form says
+    /// the organisations could not be loaded and the organisation stays open until the list arrives.
+    /// </summary>
+    private void OrganisationListFailed(RequestOutcome outcome)
+    {
+        Services.LogError(outcome.LogLine("organisation list"));
+        var says = outcome is RequestOutcome.Delivered ? "The server's answer could not be read." : outcome.Says;
+        if (_sc?.MoblieNoPanel is { ActiveInHierarchy: true } && errorphonenumtext != null)
+            errorphonenumtext.Content = "The organisations could not be loaded. " + says;
+    }
+
+    /// <summary>The organisation an address belongs to (a later match wins), "Individual" for none, null when the address has no dotted domain or the list is not in.</summary>
     public string? OrganisationFor(string address)
     {
-        if (!address.Contains('@')) return null;
+        if (!address.Contains('@') || !OrganisationDomainsKnown) return null;
         var domain = MailDomainOf(address);
         if (!domain.Contains('.')) return null;
         var found = "Individual";

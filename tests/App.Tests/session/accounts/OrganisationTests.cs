@@ -61,6 +61,27 @@ public sealed class OrganisationTests : AccountFlowTests
     }
 
     [Fact]
+    public void An_organisation_list_that_failed_is_said_and_takes_no_address_for_an_individual()
+    {
+        using var app = Boot();
+        var d = app.Driver;
+        Sandbox.AnswerStatus = 500;
+        d.Click("Loginpanel/SignUpLink");
+        app.WaitFor(() => d.TextOf("MoblieNoPanel/Card/Error").StartsWith("The organisations could not be loaded.", StringComparison.Ordinal),
+            "the failure said");
+        d.Type("MoblieNoPanel/Card/Email", "someone@brelmont-partners.example");
+        Assert.Equal("", d.TextOf("MoblieNoPanel/Card/SignInDomainInputField"));
+
+        // The list is asked again the next time the form opens.
+        Sandbox.AnswerStatus = null;
+        d.Click("MoblieNoPanel/TopBar/Back");
+        d.Click("Loginpanel/SignUpLink");
+        app.WaitFor(() => UserManagementController.Instance!.OrganisationDomains.Count == 2, "the organisation list");
+        d.Type("MoblieNoPanel/Card/Email", "someone@brelmont-partners.example");
+        Assert.Equal("Brelmont Maritime Partners", d.TextOf("MoblieNoPanel/Card/SignInDomainInputField"));
+    }
+
+    [Fact]
     public void The_edit_profile_form_shows_the_users_domain_and_follows_a_new_address()
     {
         using var app = Boot();
