@@ -28,8 +28,8 @@ public sealed class RequestFailureSweepTests : IAsyncLifetime
     /// <summary>Roads whose screen is still being mended; each entry leaves this list with its mend.</summary>
     private static readonly HashSet<string> Outstanding =
     [
-        "app feedback", "certificate", "contact code", "course progress", "demo feedback",
-        "password change", "sign-in code",
+        "certificate", "course progress",
+        "password change",
     ];
 
     public static TheoryData<string, FailureMode> Cases()

@@ -5,6 +5,7 @@ using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Json;
+using Brelmont.Platform.Web;
 
 namespace Brelmont.Scripts;
 
@@ -226,7 +227,7 @@ public sealed class RadioButtonSystem : Behaviour
         try
         {
             var answer = AccountAnswer.From(op);
-            if (answer.ConnectionFailed)
+            if (answer.ConnectionFailed && !op.IsTooLarge)
             {
                 startscript.Instance?.ShowNoInternetPanel();
             }
@@ -249,7 +250,11 @@ public sealed class RadioButtonSystem : Behaviour
             {
                 timeRemaining = 0;
                 Show(m_Timer);
-                ShowError(answer["message"]);
+                // An error page or an unreadable answer has no message of its own: say what failed instead.
+                var outcome = RequestOutcome.OfRecord(op, status => status != "success");
+                Services.LogError(outcome.LogLine("sign-in code"));
+                ShowError(answer["message"] is { Length: > 0 } message ? message
+                    : outcome.Says is { Length: > 0 } says ? says : "The code could not be sent. Please try again.");
             }
         }
         catch (Exception e)

@@ -3,6 +3,8 @@ using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 
+using Brelmont.Platform.Web;
+
 namespace Brelmont.Scripts;
 
 /// <summary>The demo user's own feedback panel: five stars or a slider with a face, and a required comment.</summary>
@@ -92,11 +94,18 @@ public sealed partial class ViewDemoScript
         yield return op;
         try
         {
-            // Anything but a 200 keeps the panel open with what the user wrote.
-            if (op.ResponseCode != 200) yield break;
             startscript.Instance?.DeactivateLoadingBar();
-            HideFeedbackPanel();
-            showThanksfeedbackPanel();
+            var outcome = RequestOutcome.OfRecord(op);
+            if (outcome is RequestOutcome.Delivered { Code: 200 })
+            {
+                HideFeedbackPanel();
+                showThanksfeedbackPanel();
+                yield break;
+            }
+            // The panel stays open with what the user wrote, and says why it was not sent.
+            Services.LogError(outcome.LogLine("demo feedback"));
+            if (FeedBackError != null)
+                FeedBackError.Content = "Your feedback was not sent. " + (outcome.Says is { Length: > 0 } says ? says : "Please try again.");
         }
         catch (Exception e)
         {

@@ -261,6 +261,13 @@ public sealed partial class Videodata
         }
     }
 
+    private static string FeedbackNotSent(WebRequestOperation op)
+    {
+        var outcome = RequestOutcome.OfRecord(op, status => status != "success");
+        AppServices.Require().LogError(outcome.LogLine("feedback"));
+        return "Your feedback was not sent. " + (outcome.Says is { Length: > 0 } says ? says : "Please try again.");
+    }
+
     private IEnumerator Feedback(string data)
     {
         var op = AccountPost.Send(FeedbackPath, data, AccountPost.Usual);
@@ -286,13 +293,16 @@ public sealed partial class Videodata
                 else
                 {
                     PreLogin?.DeactivateLoadingBar();
-                    SetText(shell?.ErrorMsgOfFeedback, answer["message"]);
+                    SetText(shell?.ErrorMsgOfFeedback, answer["message"] is { Length: > 0 } message ? message : FeedbackNotSent(op));
                 }
                 shell?.FeedbackButtonClosed();
             }
             else
             {
+                // An error page, a cut or an oversized answer: the panel keeps what was written and says why.
                 PreLogin?.DeactivateLoadingBar();
+                SetText(shell?.ErrorMsgOfFeedback, FeedbackNotSent(op));
+                shell?.FeedbackButtonClosed();
             }
         }
         catch (Exception e)

@@ -4,6 +4,8 @@ using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform.Json;
 
+using Brelmont.Platform.Web;
+
 namespace Brelmont.Scripts;
 
 /// <summary>
@@ -168,6 +170,13 @@ public sealed partial class Videodata
         StartCoroutine(ContactCode(RequestJsonWriter.Write(record)));
     }
 
+    private static string ContactCodeNotSent(WebRequestOperation op)
+    {
+        var outcome = RequestOutcome.OfRecord(op, status => status != "success");
+        AppServices.Require().LogError(outcome.LogLine("contact code"));
+        return "The code could not be sent. " + (outcome.Says is { Length: > 0 } says ? says : "Please try again.");
+    }
+
     private IEnumerator ContactCode(string data)
     {
         var op = AccountPost.Send(SendContactCodePath, data, AccountPost.Usual, jsonHeader: true);
@@ -177,25 +186,21 @@ public sealed partial class Videodata
             var answer = AccountAnswer.From(op);
             var sc = PreLogin;
             sc?.DeactivateLoadingBar();
-            if (answer.ConnectionFailed)
+            if (answer.ConnectionFailed && !op.IsTooLarge)
             {
                 sc?.ShowNoInternetPanel();
                 yield break;
             }
-            if (answer.Code != 200) yield break;
-            if (answer.IsSuccess)
+            if (answer.Code == 200 && answer.IsSuccess)
             {
                 sc?.ResetTimerOfEditOtp();
                 if (sc?.EditGetOTPPanel is not { ActiveSelf: true }) sc?.ShowEditOTPPanel();
+                yield break;
             }
-            else if (IsFromVerThsmMail)
-            {
-                SetText(SignIn?.thsmMailErr, answer["message"]);
-            }
-            else
-            {
-                SetText(Screens?.EditError, answer["message"]);
-            }
+            // A refusal says the server's message; an error page or an unreadable answer says what failed.
+            var said = answer.Code == 200 && answer["message"] is { Length: > 0 } message ? message : ContactCodeNotSent(op);
+            if (IsFromVerThsmMail) SetText(SignIn?.thsmMailErr, said);
+            else SetText(Screens?.EditError, said);
         }
         catch (Exception e)
         {
