@@ -70,11 +70,23 @@ public static class CertificateDownload
         yield return op;
         busy?.SetActive(false);
         RequestOutcome.OfBytes(op).Match(
-            _ => Keep(op, certificateName, userName),
+            _ =>
+            {
+                // A sign-in page or a refusal sent with 200 is not a certificate: it is never kept as one.
+                if (IsPdf(op.Bytes)) Keep(op, certificateName, userName);
+                else Fail(NotACertificate(op), services);
+            },
             failed => Fail(failed, services),
             failed => Fail(failed, services),
             failed => Fail(failed, services));
     }
+
+    public static bool IsPdf(byte[] bytes) => bytes.AsSpan().StartsWith("%PDF-"u8);
+
+    /// <summary>A refusal with the server's message when the answer is one, else an unreadable answer.</summary>
+    private static RequestOutcome NotACertificate(WebRequestOperation op) =>
+        RequestOutcome.OfRecord(op) is RequestOutcome.Refused refused ? refused
+            : new RequestOutcome.Unreadable(false, "The answer is not a PDF document");
 
     private static void Fail(RequestOutcome outcome, AppServices services)
     {

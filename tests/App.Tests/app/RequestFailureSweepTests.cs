@@ -28,8 +28,7 @@ public sealed class RequestFailureSweepTests : IAsyncLifetime
     /// <summary>Roads whose screen is still being mended; each entry leaves this list with its mend.</summary>
     private static readonly HashSet<string> Outstanding =
     [
-        "certificate", "course progress",
-        "password change",
+        "course progress",
     ];
 
     public static TheoryData<string, FailureMode> Cases()

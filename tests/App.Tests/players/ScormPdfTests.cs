@@ -325,7 +325,7 @@ public class CertificateDownloadTests
                      h.Services.DataFolder.ListFiles("/UserInfo/anna.marsh/Certificates").Count > 0);
 
         h.Store.videocertificate_name_List[i] = "cert_100";
-        h.Web.Route(url, FakeAnswer.Data([1, 2, 3]));
+        h.Web.Route(url, FakeAnswer.Data("%PDF-1.4\n%%EOF\n"u8.ToArray()));
         CertificateDownload.Open("100");
         h.Frames(3);
         Assert.True(h.Services.DataFolder.FileExists("/UserInfo/anna.marsh/Certificates/cert_100.pdf"));
@@ -342,6 +342,8 @@ public class CertificateDownloadTests
         { "no connection", FakeAnswer.ConnectionFailure(), "No Internet connection" },
         { "server down", FakeAnswer.ServerDown(), "server is not answering" },
         { "too large", FakeAnswer.OverLimit(), "too large" },
+        { "a page with 200", FakeAnswer.Ok("<html><body>Sign in to the ship's network</body></html>"), "could not be read" },
+        { "a refusal with 200", FakeAnswer.Ok("{\"status\":\"fail\",\"message\":\"No certificate yet\"}"), "No certificate yet" },
     };
 
     [Theory]
@@ -353,7 +355,7 @@ public class CertificateDownloadTests
         h.Main.WarningPopup = new SceneObject("WarningPopup", h.Engine.Root);
         new SceneObject("Dim", h.Main.WarningPopup);
         card.SetParent(h.Main.WarningPopup);
-        for (var c = 0; c < 5; c++) new SceneObject("T" + c, card).AddComponent<Brelmont.Engine.Ui.Text>();
+        foreach (var name in new[] { "Title", "Message" }) new SceneObject(name, card).AddComponent<Brelmont.Engine.Ui.Text>();
         var busy = new SceneObject("Busy", h.Engine.Root);
         h.AddCourse("100", status: "6");
         h.Web.Route(CertificateDownload.Address(PlayerHarness.Server, "7", "tok-1", "100"), answer);
@@ -362,7 +364,7 @@ public class CertificateDownloadTests
         h.Frames(3);
 
         Assert.False(busy.ActiveSelf, what);
-        Assert.Contains(said, card.GetChild(4).GetComponent<Brelmont.Engine.Ui.Text>()!.Content);
+        Assert.Contains(said, card.Child("Message")!.GetComponent<Brelmont.Engine.Ui.Text>()!.Content);
         Assert.Single(h.Log.Lines, l => l.Contains("certificate download"));
         Assert.Empty(h.Services.DataFolder.DirectoryExists("/UserInfo/anna.marsh/Certificates")
             ? h.Services.DataFolder.ListFiles("/UserInfo/anna.marsh/Certificates") : []);

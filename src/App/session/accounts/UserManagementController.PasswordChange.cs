@@ -174,7 +174,7 @@ public sealed partial class UserManagementController
             }
             else if (suggestedPasswordError != null)
             {
-                suggestedPasswordError.Content = answer["message"];
+                suggestedPasswordError.Content = answer["message"] is { Length: > 0 } message ? message : Videodata.PasswordNotChanged(op);
             }
         }
         catch (Exception e)

@@ -76,6 +76,14 @@ public sealed partial class Videodata
         }
     }
 
+    /// <summary>An answer without a message of its own (an error page, a cut answer): what failed, logged once.</summary>
+    internal static string PasswordNotChanged(WebRequestOperation op)
+    {
+        var outcome = RequestOutcome.OfRecord(op, status => status != "success");
+        AppServices.Require().LogError(outcome.LogLine("password change"));
+        return "The password was not changed. " + (outcome.Says is { Length: > 0 } says ? says : "Please try again.");
+    }
+
     private IEnumerator PasswordChange(string data)
     {
         var op = AccountPost.Send(UserManagementController.ChangePasswordPath, data, AccountPost.Usual, jsonHeader: true);
@@ -102,7 +110,7 @@ public sealed partial class Videodata
             }
             else
             {
-                SetText(shell?.ChangePassErrorText, answer["message"]);
+                SetText(shell?.ChangePassErrorText, answer["message"] is { Length: > 0 } message ? message : PasswordNotChanged(op));
             }
         }
         catch (Exception e)
