@@ -15,7 +15,12 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
 
     public async Task InitializeAsync() => sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
 
-    public async Task DisposeAsync() => await sandbox.DisposeAsync();
+    private bool _sandboxStopped;
+
+    public async Task DisposeAsync()
+    {
+        if (!_sandboxStopped) await sandbox.DisposeAsync();
+    }
 
     /// <summary>Signs in, opens a course from its home tile and plays its stream for some seconds.</summary>
     private TestApp OpenAndPlay(double seconds, string course = "2002")
@@ -71,6 +76,30 @@ public sealed class CoursePageFlowTests : IAsyncLifetime
             t => t.Content == VideoAppStartScript.VideoFailedText);
         Assert.False(app.IsActive("StallIndicator"));
         Assert.Single(app.Log.Lines, l => l.StartsWith("Vorel, error the course video could not be played", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task With_the_server_stopped_a_course_says_once_that_the_server_is_not_answering_and_its_page_stays_open()
+    {
+        using var app = TestApp.Boot(sandbox.BaseUrl, stream: stream);
+        app.Engine.Step(5);
+        app.SignInToHome();
+        await sandbox.DisposeAsync();
+        _sandboxStopped = true;
+
+        VideoAppStartScript.Instance!.poulateOtherVideoList("2002");
+        app.WaitFor(() => app.IsActive("WifiPopup"), "the Wi-Fi question");
+        app.Driver.Click("WifiPopup/Card/Continue");
+        app.WaitFor(() => app.IsActive("OfflineNotificationNoInternetPopup"), "the probe's message");
+        // The stream fails too, as it does with its server gone: nothing more is said.
+        stream.Raise(MediaPlayerEventKind.Error, MediaErrorCode.LoadFailed);
+        app.Engine.Step(10);
+
+        Assert.Equal(ServerProbeVerdict.ServerDownTitle, app.Driver.TextOf("OfflineNotificationNoInternetPopup/Card/Title"));
+        Assert.False(app.IsActive("WarningPopup"));
+        Assert.False(app.IsActive("LoadFailedPopup"));
+        Assert.True(VideoAppStartScript.Instance.IsCoursePageOpen);
+        Assert.Single(app.Log.Lines, l => l.Contains("server probe: unreachable (ServerDown"));
     }
 
     [Fact]
