@@ -423,6 +423,8 @@ public sealed class CatalogueSceneTests
     [InlineData("500", 0)]
     [InlineData("offline", 0)]
     [InlineData("html", 0)]
+    [InlineData("fail", 0)]
+    [InlineData("too large", 0)]
     [InlineData("offline", 1)]
     public void A_failed_my_courses_page_says_so_and_try_again_asks_the_same_page(string failure, int failingPage)
     {
