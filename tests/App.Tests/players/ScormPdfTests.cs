@@ -38,17 +38,20 @@ public class ScormProgressTests
         return h;
     }
 
+    // The warning popup's card with its parts named and placed as the layout has them.
     private static Brelmont.Engine.Scene.SceneObject WarningPopup(PlayerHarness h)
     {
         var popup = StreamGateTests.WifiPopup(h);
         popup.Name = "WarningPopup";
-        var card = popup.GetChild(1);
-        for (var k = card.ChildCount; k < 5; k++) new Brelmont.Engine.Scene.SceneObject("Line" + k, card).AddComponent<Brelmont.Engine.Ui.Text>();
+        SceneObject.DestroyImmediate(popup.Child("Card"));
+        var card = new SceneObject("Card", popup);
+        foreach (var part in new[] { "Icon", "Close", "Accent", "Title", "Message" })
+            new SceneObject(part, card).AddComponent<Brelmont.Engine.Ui.Text>();
         return popup;
     }
 
     private static string WarningText(PlayerHarness h) =>
-        h.Main.WarningPopup!.ActiveSelf ? h.Main.WarningPopup.GetChild(1).GetChild(4).GetComponent<Brelmont.Engine.Ui.Text>()!.Content : "";
+        h.Main.WarningPopup!.ActiveSelf ? h.Main.WarningPopup.Child("Card/Message").GetComponent<Brelmont.Engine.Ui.Text>()!.Content : "";
 
     private static void Answer(PlayerHarness h, string body, long code = 200)
     {
