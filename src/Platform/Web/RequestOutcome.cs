@@ -83,6 +83,9 @@ public abstract record RequestOutcome
         _ => "",
     };
 
+    /// <summary>What failed, told after what it meant for the user; for an answer that read as success, "Please try again."</summary>
+    public string Failed(string what) => what + " " + (Says is { Length: > 0 } says ? says : "Please try again.");
+
     /// <summary>One line for the log: the kind, the code and the detail, never the answer's text.</summary>
     public string LogLine(string what) => this switch
     {

@@ -105,7 +105,7 @@ public sealed partial class ViewDemoScript
             // The panel stays open with what the user wrote, and says why it was not sent.
             Services.LogError(outcome.LogLine("demo feedback"));
             if (FeedBackError != null)
-                FeedBackError.Content = "Your feedback was not sent. " + (outcome.Says is { Length: > 0 } says ? says : "Please try again.");
+                FeedBackError.Content = outcome.Failed("Your feedback was not sent.");
         }
         catch (Exception e)
         {

@@ -81,7 +81,7 @@ public sealed partial class Videodata
     {
         var outcome = RequestOutcome.OfRecord(op, status => status != "success");
         AppServices.Require().LogError(outcome.LogLine("password change"));
-        return "The password was not changed. " + (outcome.Says is { Length: > 0 } says ? says : "Please try again.");
+        return outcome.Failed("The password was not changed.");
     }
 
     private IEnumerator PasswordChange(string data)
@@ -273,7 +273,7 @@ public sealed partial class Videodata
     {
         var outcome = RequestOutcome.OfRecord(op, status => status != "success");
         AppServices.Require().LogError(outcome.LogLine("feedback"));
-        return "Your feedback was not sent. " + (outcome.Says is { Length: > 0 } says ? says : "Please try again.");
+        return outcome.Failed("Your feedback was not sent.");
     }
 
     private IEnumerator Feedback(string data)

@@ -174,7 +174,7 @@ public sealed partial class Videodata
     {
         var outcome = RequestOutcome.OfRecord(op, status => status != "success");
         AppServices.Require().LogError(outcome.LogLine("contact code"));
-        return "The code could not be sent. " + (outcome.Says is { Length: > 0 } says ? says : "Please try again.");
+        return outcome.Failed("The code could not be sent.");
     }
 
     private IEnumerator ContactCode(string data)
