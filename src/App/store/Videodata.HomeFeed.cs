@@ -384,7 +384,9 @@ public sealed partial class Videodata
             StartCoroutine(request(HomeRequestData()));
         };
         Shell?.ShowLoadFailure(retry, description);
-        CatalogueScreens?.LibraryFeedFailed(description, retry);
+        // The library says what failed in the outcome's words: the server, the connection or the answer.
+        var says = op.IsDone ? RequestOutcome.OfRecord(op).Says : "";
+        CatalogueScreens?.LibraryFeedFailed(says != "" ? says : description, retry);
     }
 
     private void HideLoadingBar() => ShowLoadingBar(false);

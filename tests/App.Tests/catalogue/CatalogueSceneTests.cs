@@ -269,7 +269,8 @@ public sealed class CatalogueSceneTests
         s.Settle();
 
         Assert.True(s.Main.LibraryEmpty!.ActiveInHierarchy);
-        Assert.StartsWith(VideoAppStartScript.LibraryFailedText, s.Driver.TextOf("LibraryEmpty/Message"));
+        Assert.Equal(VideoAppStartScript.LibraryFailedText + " The server could not answer (HTTP 500). Please try again later.",
+            s.Driver.TextOf("LibraryEmpty/Message"));
         Assert.True(s.Driver.Find("LibraryEmpty/LibraryRetry").ActiveSelf);
 
         s.Click("LibraryEmpty/LibraryRetry");
