@@ -17,6 +17,9 @@ public sealed record AnswerLimits
     /// <summary>GET answers held in memory (pictures, subtitle and CSV files, the server probe).</summary>
     public long GetAnswer { get; init; } = 32 * MiB;
 
+    /// <summary>What all answers being read into memory may hold together (a read alone may exceed it up to its own limit).</summary>
+    public long InMemoryTogether { get; init; } = 256 * MiB;
+
     /// <summary>Downloads to a file (offline videos, attachments, certificates, the speed test).</summary>
     public long Download { get; init; } = 4096 * MiB;
 

@@ -22,11 +22,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     private readonly HttpClient _http;
     private readonly CancellationTokenSource _shutdown = new();
     private readonly AnswerLimits _limits;
+    private readonly AnswerBudget _budget;
 
     public HttpWebClient(IMainThreadDispatcher dispatcher, HttpMessageHandler? handler = null, AnswerLimits? limits = null)
     {
         _dispatcher = dispatcher;
         _limits = limits ?? AnswerLimits.Default;
+        _budget = new AnswerBudget(_limits.InMemoryTogether);
         _http = new HttpClient(handler ?? new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None, AllowAutoRedirect = false })
         {
             // Time-outs are per request; null means none.
@@ -236,19 +238,37 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private sealed class AnswerTooLargeException(long limit) : Exception(TooLarge(limit));
 
-    /// <summary>The whole body, but never more than the limit: one byte over ends the read.</summary>
-    private static async Task<byte[]> ReadBounded(HttpResponseMessage response, long limit, CancellationToken token)
+    /// <summary>
+    /// The whole body, but never more than the limit: one byte over ends the read. The read shares the memory
+    /// budget of all answers being read, and an announced length is read into one array of that size.
+    /// </summary>
+    private async Task<byte[]> ReadBounded(HttpResponseMessage response, long limit, CancellationToken token)
     {
-        await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var memory = new MemoryStream();
-        var buffer = new byte[BufferSize];
-        int read;
-        while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+        var announced = response.Content.Headers.ContentLength;
+        long held = Math.Min(announced ?? BufferSize, limit);
+        await _budget.StartAsync(held, token).ConfigureAwait(false);
+        try
         {
-            if (memory.Length + read > limit) throw new AnswerTooLargeException(limit);
-            memory.Write(buffer, 0, read);
+            await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            using var memory = announced is { } length ? new MemoryStream((int)Math.Min(length, int.MaxValue)) : new MemoryStream();
+            var buffer = new byte[BufferSize];
+            int read;
+            while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            {
+                if (memory.Length + read > limit) throw new AnswerTooLargeException(limit);
+                memory.Write(buffer, 0, read);
+                if (memory.Length > held)
+                {
+                    _budget.Grow(memory.Length - held);
+                    held = memory.Length;
+                }
+            }
+            return memory.Length == memory.Capacity ? memory.GetBuffer() : memory.ToArray();
         }
-        return memory.ToArray();
+        finally
+        {
+            _budget.Give(held);
+        }
     }
 
     private async Task<string> DownloadToTemp(WebRequestOperation op, HttpResponseMessage response, string path, long limit, CancellationToken token)
