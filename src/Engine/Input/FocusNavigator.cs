@@ -35,32 +35,40 @@ public sealed class FocusNavigator
         }
         if (_engine.Events.Selected is { } s && (s.IsDestroyed || !s.ActiveInHierarchy)) _engine.Events.SetSelected(null);
         _atFrameStart = _engine.Events.Selected;
-        if (!input.KeysPressed.Contains(Key.Tab) || Ctrl(input)) return;
-        Move(Shift(input) ? -1 : 1);
+        if (input.KeysPressed.Contains(Key.Tab) && !Ctrl(input)) Move(Shift(input) ? -1 : 1);
+        PressFocusedControl(input);
     }
 
-    /// <summary>After the updates, so that a field has taken its Enter (submit, end of editing) first.</summary>
-    internal void AfterUpdates(InputSnapshot input)
+    /// <summary>Enter or Space on a focused button, toggle or list of choices acts on it, and the key goes no
+    /// further: a screen's own shortcut for the same key (Space for play and pause) must not act a second time.</summary>
+    private void PressFocusedControl(InputSnapshot input)
     {
+        if (_engine.Events.Selected is not { } focus || focus.GetComponent<InputField>() != null) return;
         bool enter = input.KeysPressed.Contains(Key.Enter), space = input.KeysPressed.Contains(Key.Space);
         if (!enter && !space) return;
-        var focus = _atFrameStart;
+        var control = focus.GetComponent<Selectable>();
+        if (control is not (Button or Toggle or Dropdown)) return;
+        input.KeysPressed.RemoveAll(k => k is Key.Enter or Key.Space);
         _atFrameStart = null;
-        if (focus == null || focus.IsDestroyed || !focus.ActiveInHierarchy) return;
-        if (focus.GetComponent<InputField>() is { } field)
-        {
-            // a field that submits itself (a search box) or takes new lines keeps Enter to itself
-            if (!enter || field.LineType == LineType.MultiLineNewline || field.OnSubmit.PersistentCount + field.OnSubmit.ListenerCount > 0)
-                return;
-            MainButtonFor(field)?.Press();
-            return;
-        }
-        switch (focus.GetComponent<Selectable>())
+        switch (control)
         {
             case Button button: button.Press(); break;
             case Toggle toggle when toggle.IsInteractable(): toggle.IsOn = !toggle.IsOn; break;
             case Dropdown dropdown when dropdown.IsInteractable(): dropdown.Show(); break;
         }
+    }
+
+    /// <summary>After the updates, so that a field has taken its Enter (submit, end of editing) first: Enter in a
+    /// one-line field presses its form's main button.</summary>
+    internal void AfterUpdates(InputSnapshot input)
+    {
+        var focus = _atFrameStart;
+        _atFrameStart = null;
+        if (!input.KeysPressed.Contains(Key.Enter)) return;
+        if (focus == null || focus.IsDestroyed || !focus.ActiveInHierarchy || focus.GetComponent<InputField>() is not { } field) return;
+        // a field that submits itself (a search box) or takes new lines keeps Enter to itself
+        if (field.LineType == LineType.MultiLineNewline || field.OnSubmit.PersistentCount + field.OnSubmit.ListenerCount > 0) return;
+        MainButtonFor(field)?.Press();
     }
 
     /// <summary>Moves the focus to the next (1) or previous (-1) control of the screen on top, round the end.</summary>
