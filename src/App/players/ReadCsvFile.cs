@@ -71,7 +71,9 @@ public sealed class ReadCsvFile : Behaviour
                 Services.Log.Write("Vorel, Error:- subtitles answered " + op.ResponseCode);
                 yield break;
             }
-            if (SubtitlesManager.Instance is { } sm && sm.SubtilesCurrentVideoID != VideoID) yield break;
+            // The learner may have moved on to another course or another language while the file was on its way.
+            if (SubtitlesManager.Instance is { } sm
+                && (sm.SubtilesCurrentVideoID != VideoID || sm.subtitlescurrentselectedlanguage != LanguageName)) yield break;
             CSVFilePath = FilePath(LanguageName, VideoID);
             Services.DataFolder.WriteAllBytes(CSVFilePath, op.Bytes);
             ReadCsvFileDataIntoLists(CSVFilePath);
@@ -170,15 +172,20 @@ public static class SubtitleCues
             : throw new FormatException("not a cue time: " + s);
 
     /// <summary>Index of the cue shown at a time, or -1 for none (the later cue wins a shared time).</summary>
-    public static int CueAt(IReadOnlyList<float> times, float now)
+    /// <param name="cues">
+    /// How many cues have a text. A file that ends with a time alone has one time more than cues, its end; a
+    /// file without that line shows its last cue from its time to the end of the video.
+    /// </param>
+    public static int CueAt(IReadOnlyList<float> times, float now, int cues = -1)
     {
         if (times.Count == 0 || now < times[0]) return -1;
+        var openLast = cues >= 0 && cues >= times.Count;
         var found = -1;
         for (var i = 0; i < times.Count; i++)
         {
             if (i == times.Count - 1)
             {
-                if (now >= times[i]) found = -1;
+                if (now >= times[i]) found = openLast ? i : -1;
             }
             else if (times[i] <= now && now <= times[i + 1]) found = i;
         }

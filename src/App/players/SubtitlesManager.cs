@@ -267,7 +267,7 @@ public sealed class SubtitlesManager : Behaviour
         var reader = ReadCsvFile.Instance;
         if (reader == null || SubtitlesTextParent == null) return;
         var times = reader.SubtitleTimeList;
-        var cue = SubtitleCues.CueAt(times, CurrentTime);
+        var cue = SubtitleCues.CueAt(times, CurrentTime, reader.SubtitleTextList.Count);
         if (cue < 0 || cue >= reader.SubtitleTextList.Count)
         {
             if (times.Count > 0 && CurrentTime >= times[^1]) SubtitlesTextParent.SetActive(false);

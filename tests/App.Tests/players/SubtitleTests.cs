@@ -30,11 +30,12 @@ public class SubtitleCueTests
     [InlineData(WithEnd, 4f, 1)]
     [InlineData(WithEnd, 5.9f, 1)]
     [InlineData(WithEnd, 6f, -1)]
-    [InlineData("Time|Text\n00:00:01|A\n00:00:04|B\n", 5f, -1)]
+    [InlineData("Time|Text\n00:00:01|A\n00:00:04|B\n", 5f, 1)]
+    [InlineData("Time|Text\n00:00:01|A\n00:00:04|B\n", 3f, 0)]
     public void Each_cue_shows_from_its_time_to_the_next(string file, float now, int cue)
     {
-        var (times, _) = SubtitleCues.Parse(file, out _);
-        Assert.Equal(cue, SubtitleCues.CueAt(times, now));
+        var (times, texts) = SubtitleCues.Parse(file, out _);
+        Assert.Equal(cue, SubtitleCues.CueAt(times, now, texts.Count));
     }
 
     [Fact]
@@ -104,17 +105,22 @@ public class SubtitleManagerTests
         Assert.Equal(["Namaste"], h.Csv.SubtitleTextList);
     }
 
-    [Fact]
-    public void A_download_for_a_course_no_longer_playing_is_not_kept()
+    [Theory]
+    [InlineData("another course", "200", "English")]
+    [InlineData("another language", "100", "Hindi")]
+    public void A_download_for_a_course_or_language_no_longer_chosen_is_not_kept(string what, string course, string language)
     {
-        var (h, _) = WithLanguages(["English"]);
+        var (h, _) = WithLanguages(["English", "Hindi"]);
         using var __ = h;
         h.Web.Route("https://media.test/English.csv", FakeAnswer.Ok("1|Hello\n2"));
         h.Subtitles.SubtilesCurrentVideoID = "100";
+        h.Subtitles.subtitlescurrentselectedlanguage = "English";
         h.Subtitles.GetDataForSubtitles("https://media.test/English.csv", "100", "English");
-        h.Subtitles.SubtilesCurrentVideoID = "200";
+        h.Subtitles.SubtilesCurrentVideoID = course;
+        h.Subtitles.subtitlescurrentselectedlanguage = language;
         h.Frames(3);
-        Assert.False(h.Services.DataFolder.FileExists(ReadCsvFile.FilePath("English", "100")));
+        Assert.False(h.Services.DataFolder.FileExists(ReadCsvFile.FilePath("English", "100")), what);
+        Assert.DoesNotContain("Hello", h.Csv.SubtitleTextList);
     }
 
     [Theory]
