@@ -38,7 +38,10 @@ public sealed class PaletteContrastTests
             var icon = o.Element("Image") is { } i && ((string?)i.Attribute("sprite"))?.StartsWith("icon_", StringComparison.Ordinal) == true ? i : null;
             var ink = text ?? icon;
             if (ink == null || o.Element("ReadableInk") != null || OverPictures.Contains(file + ":" + (string?)o.Attribute("name"))) continue;
-            if (Colour(ink) is not { A: 255 } fg || Ground(text != null ? o : o.Parent) is not { } under) continue;
+            // A layout put inside another's card finds no ground of its own: the cards and pages it lands on are light
+            // (white ink without a ground lies on a picture or a ground coloured at run time).
+            if (Colour(ink) is not { A: 255 } fg) continue;
+            if ((Ground(text != null ? o : o.Parent) ?? (IsWhite(fg) ? null : LightCard)) is not { } under) continue;
             var ground = UnderSiblings(o, under);
 
             float size = text != null ? float.Parse((string?)text.Attribute("size") ?? "40", System.Globalization.CultureInfo.InvariantCulture) : 0;
@@ -49,6 +52,10 @@ public sealed class PaletteContrastTests
         }
         Assert.True(faults.Count == 0, layout + ":\n" + string.Join("\n", faults));
     }
+
+    private static readonly Color32 LightCard = new(255, 255, 255, 255);
+
+    private static bool IsWhite(Color32 c) => c is { R: 255, G: 255, B: 255 };
 
     private static Color32? Colour(XElement component) =>
         (string?)component.Attribute("color") is { } c && HtmlColor.TryParse(c, out var colour) ? colour : null;
