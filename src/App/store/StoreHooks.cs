@@ -1,5 +1,6 @@
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
+using Brelmont.Platform.Json;
 
 namespace Brelmont.Scripts;
 
@@ -62,8 +63,11 @@ public interface IHomeShell
     void SetHomePanelHeader();
     void EnableHomePanel();
     void firebaseMessage();
-    void GetDataForMyCategoryAlerts(string text);
-    void GetDataForNormalAlerts(string text);
+    /// <summary>The answer's "myCategoryAlerts" array, from the feed's own parse.</summary>
+    void GetDataForMyCategoryAlerts(JNode alerts);
+
+    /// <summary>The answer's "myAppAlert" array, from the feed's own parse.</summary>
+    void GetDataForNormalAlerts(JNode alerts);
     void SetSettingsPanel();
     void poulateCategoryScreen();
     void UpdateAPIDataHomePanel();

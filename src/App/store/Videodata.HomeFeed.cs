@@ -74,14 +74,14 @@ public sealed partial class Videodata
 
     public IEnumerator GetEnrolledCourseData(string APIInputData)
     {
-        var op = Services.Web.Post(Gd.IPServer + EnrolledCoursesPath, APIInputData, JsonHeader, RequestTimeout);
+        var op = Services.Web.PostForList(Gd.IPServer + EnrolledCoursesPath, APIInputData, JsonHeader, RequestTimeout);
         yield return op;
         OnEnrolledCourseAnswer(op);
     }
 
     public IEnumerator GetSuggestedCourseData(string APIInputData)
     {
-        var op = Services.Web.Post(Gd.IPServer + SuggestedCoursesPath, APIInputData, JsonHeader, RequestTimeout);
+        var op = Services.Web.PostForList(Gd.IPServer + SuggestedCoursesPath, APIInputData, JsonHeader, RequestTimeout);
         yield return op;
         OnSuggestedCourseAnswer(op);
     }
@@ -142,8 +142,8 @@ public sealed partial class Videodata
     private void ApplyEnrolledSummary(string text, JNode root, Action? beforeCategories = null)
     {
         var shell = Shell;
-        if (text.Contains("myCategoryAlerts")) shell?.GetDataForMyCategoryAlerts(text);
-        if (text.Contains("myAppAlert")) shell?.GetDataForNormalAlerts(text);
+        if (text.Contains("myCategoryAlerts")) shell?.GetDataForMyCategoryAlerts(root["myCategoryAlerts"]);
+        if (text.Contains("myAppAlert")) shell?.GetDataForNormalAlerts(root["myAppAlert"]);
         if (text.Contains("categories"))
         {
             beforeCategories?.Invoke();
@@ -361,7 +361,7 @@ public sealed partial class Videodata
     {
         root = JNode.Missing;
         return (op.Bytes.Length == 0 || System.Text.Unicode.Utf8.IsValid(op.Bytes))
-            && JsonNodeReader.TryParse(BOMParsingData(op.Text), FeedRecords(), out root, out _) && root.Kind == System.Text.Json.JsonValueKind.Object
+            && JsonNodeReader.TryParseAnswer(op.Bytes, op.Text, FeedRecords(), out root, out _) && root.Kind == System.Text.Json.JsonValueKind.Object
             && (root["status"].IsMissing || root["status"].Kind == System.Text.Json.JsonValueKind.String && root["status"].Value == "success")
             && (root["videos"].IsMissing || root["videos"].Kind == System.Text.Json.JsonValueKind.Array);
     }
@@ -371,6 +371,10 @@ public sealed partial class Videodata
 
     /// <summary>A feed answer parsed with its course records read as the parse meets them.</summary>
     internal static JNode ParseFeed(string text) => JsonNodeReader.Parse(BOMParsingData(text), FeedRecords());
+
+    /// <summary>A feed answer parsed from its bytes (from its text only when it came without them).</summary>
+    internal static JNode ParseFeed(WebRequestOperation op) =>
+        op.Bytes.Length > 0 ? JsonNodeReader.Parse(op.Bytes, FeedRecords()) : ParseFeed(op.Text);
 
     /// <summary>"Try again" asks once more for the half of the first load that failed; the other half's answer is kept for the join.</summary>
     private void ShowFeedFailure(WebRequestOperation op, Func<string, IEnumerator> request)

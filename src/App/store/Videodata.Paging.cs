@@ -38,7 +38,7 @@ public sealed partial class Videodata
     public IEnumerator SendRequestForPagingScrollView(string data, SceneObject content, SceneObject ParentGameObj,
         SceneObject LoadingObj, string WebUrl, string filtername = "")
     {
-        var op = Services.Web.Post(WebUrl, data, null, RequestTimeout);
+        var op = Services.Web.PostForList(WebUrl, data, null, RequestTimeout);
         yield return op;
         OnRowPageAnswer(op, content, ParentGameObj, LoadingObj, filtername);
     }
@@ -138,7 +138,7 @@ public sealed partial class Videodata
     public IEnumerator SendRequestInfiniteHomeVerticalScrollData(string data, SceneObject content, SceneObject Parent,
         SceneObject HomeContent, SceneObject LoadingObj, string apiurl, string filtername = "")
     {
-        var op = Services.Web.Post(Gd.IPServer + apiurl, data, null, RequestTimeout);
+        var op = Services.Web.PostForList(Gd.IPServer + apiurl, data, null, RequestTimeout);
         yield return op;
         OnListPageAnswer(op, content, Parent, HomeContent, LoadingObj, filtername, () =>
         {

@@ -22,7 +22,7 @@ public sealed partial class Videodata
     public IEnumerator GetHomeButtonVideoData(string data)
     {
         StartCoroutine(ResetPagingScrollViewVariables());
-        var op = Services.Web.Post(Gd.IPServer + EnrolledCoursesPath, data, JsonHeader, RequestTimeout);
+        var op = Services.Web.PostForList(Gd.IPServer + EnrolledCoursesPath, data, JsonHeader, RequestTimeout);
         yield return op;
         OnHomeButtonEnrolledAnswer(op);
     }
@@ -34,7 +34,7 @@ public sealed partial class Videodata
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (!Delivered(op)) return;
             var text = op.Text;
-            var root = ParseFeed(text);
+            var root = ParseFeed(op);
             ApplyEnrolledSummary(text, root, beforeCategories: () =>
             {
                 Categorydropdown?.ClearOptions();
@@ -77,7 +77,7 @@ public sealed partial class Videodata
 
     public IEnumerator UpdateHomeDataAPI(string data)
     {
-        var op = Services.Web.Post(Gd.IPServer + SuggestedCoursesPath, data, JsonHeader, RequestTimeout);
+        var op = Services.Web.PostForList(Gd.IPServer + SuggestedCoursesPath, data, JsonHeader, RequestTimeout);
         yield return op;
         OnHomeButtonSuggestedAnswer(op);
     }
@@ -88,7 +88,7 @@ public sealed partial class Videodata
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (Delivered(op) && op.Text.Contains("videos"))
-                ReadSuggestedBuckets(ParseFeed(op.Text), rebuildRows: true);
+                ReadSuggestedBuckets(ParseFeed(op), rebuildRows: true);
         }
         catch (Exception e)
         {

@@ -28,7 +28,7 @@ public sealed partial class Videodata
     {
         loginFlag = false;
         firstHomePanelFlag = true;
-        var op = Services.Web.Post(Gd.IPServer + EnrolledCoursesPath, data, JsonHeader, RequestTimeout);
+        var op = Services.Web.PostForList(Gd.IPServer + EnrolledCoursesPath, data, JsonHeader, RequestTimeout);
         yield return op;
         OnSequentialEnrolledAnswer(op);
     }
@@ -40,7 +40,7 @@ public sealed partial class Videodata
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (!Delivered(op)) return;
             var text = op.Text;
-            var root = ParseFeed(text);
+            var root = ParseFeed(op);
             ApplyEnrolledSummary(text, root);
             if (text.Contains("userSetting"))
             {
@@ -74,7 +74,7 @@ public sealed partial class Videodata
 
     public IEnumerator GetHomeDataAPI(string data)
     {
-        var op = Services.Web.Post(Gd.IPServer + SuggestedCoursesPath, data, JsonHeader, RequestTimeout);
+        var op = Services.Web.PostForList(Gd.IPServer + SuggestedCoursesPath, data, JsonHeader, RequestTimeout);
         yield return op;
         OnSequentialSuggestedAnswer(op);
     }
@@ -85,7 +85,7 @@ public sealed partial class Videodata
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (Delivered(op) && op.Text.Contains("videos"))
-                ReadSuggestedBuckets(ParseFeed(op.Text), rebuildRows: false);
+                ReadSuggestedBuckets(ParseFeed(op), rebuildRows: false);
         }
         catch (Exception e)
         {

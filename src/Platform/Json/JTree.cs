@@ -71,6 +71,16 @@ internal sealed class JTree
         _lookups = ArrayPool<Lookup>.Shared.Rent(Math.Max(4, Rows.Length / 16));
     }
 
+    // An answer already in UTF-8: parsed where it lies, with no copy and no trip through a string.
+    private JTree(byte[] utf8)
+    {
+        _bytes = new AnswerBytes(utf8);
+        Utf8 = utf8;
+        Utf8Length = utf8.Length;
+        Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / 24));
+        _lookups = ArrayPool<Lookup>.Shared.Rent(Math.Max(4, Rows.Length / 16));
+    }
+
     // A record read ahead, opened when someone walks it: a tree of its own over the same bytes.
     private JTree(AnswerBytes bytes, int start, int end)
     {
@@ -100,6 +110,17 @@ internal sealed class JTree
         tree.Build(0, records);
         return tree;
     }
+
+    /// <summary>Parses UTF-8 bytes, a leading byte-order mark skipped; the bytes must not change while the tree lives.</summary>
+    public static JTree Parse(byte[] utf8, RecordLists? records = null)
+    {
+        var tree = new JTree(utf8);
+        var from = utf8.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+        tree.Build(from, records);
+        return tree;
+    }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
 
     // What a container is to the record lists being looked for.
     private const byte NoRole = 0, ListsRole = 1, ElementRole = 2, RecordArrayRole = 3;
@@ -592,13 +613,26 @@ internal sealed class AnswerBytes
 {
     public readonly byte[] Utf8;
 
-    public AnswerBytes(int length) => Utf8 = ArrayPool<byte>.Shared.Rent(length);
+    private readonly bool _pooled;
+
+    public AnswerBytes(int length)
+    {
+        Utf8 = ArrayPool<byte>.Shared.Rent(length);
+        _pooled = true;
+    }
+
+    /// <summary>Bytes the caller owns: never given to the pool.</summary>
+    public AnswerBytes(byte[] owned)
+    {
+        Utf8 = owned;
+        GC.SuppressFinalize(this);
+    }
 
     /// <summary>Gives the bytes back at once; only before anything has read them.</summary>
     public void Release()
     {
         GC.SuppressFinalize(this);
-        ArrayPool<byte>.Shared.Return(Utf8);
+        if (_pooled) ArrayPool<byte>.Shared.Return(Utf8);
     }
 
     ~AnswerBytes()

@@ -20,6 +20,36 @@ public static class JsonNodeReader
         return new JNode(tree, 0);
     }
 
+    /// <summary>The root node of UTF-8 bytes (a leading byte-order mark skipped), read where they lie; the bytes must not change afterwards.</summary>
+    public static JNode Parse(byte[] utf8, RecordLists? records = null)
+    {
+        ArgumentNullException.ThrowIfNull(utf8);
+        var tree = JTree.Parse(utf8, records);
+        if (tree.Count == 0) throw new JsonException("The answer holds no JSON value");
+        return new JNode(tree, 0);
+    }
+
+    /// <summary>
+    /// An answer's root: from its bytes when it has them, so the text is never encoded back; from the text
+    /// when only the text was given.
+    /// </summary>
+    public static bool TryParseAnswer(byte[] utf8, string text, RecordLists? records, out JNode node, out string error)
+    {
+        if (utf8.Length == 0) return TryParse(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, records, out node, out error);
+        try
+        {
+            node = Parse(utf8, records);
+            error = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            node = JNode.Missing;
+            error = e.Message;
+            return false;
+        }
+    }
+
     public static bool TryParse(string text, out JNode node, out string error) => TryParse(text, null, out node, out error);
 
     public static bool TryParse(string text, RecordLists? records, out JNode node, out string error)

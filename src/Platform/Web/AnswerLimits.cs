@@ -11,6 +11,9 @@ public sealed record AnswerLimits
     /// <summary>Answers to posted records (sign-in, feeds, lists, reports).</summary>
     public long PostAnswer { get; init; } = 8 * MiB;
 
+    /// <summary>Answers that are course feeds and lists: a whole-rows server sends ten thousand courses in one.</summary>
+    public long ListAnswer { get; init; } = 64 * MiB;
+
     /// <summary>Answers to a multipart upload (the profile picture).</summary>
     public long FormAnswer { get; init; } = 1 * MiB;
 

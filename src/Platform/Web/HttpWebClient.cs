@@ -36,7 +36,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         };
     }
 
-    public WebRequestOperation Post(string url, string body, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null)
+    public WebRequestOperation Post(string url, string body, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null) =>
+        Post(url, body, headers, timeout, _limits.PostAnswer);
+
+    public WebRequestOperation PostForList(string url, string body, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null) =>
+        Post(url, body, headers, timeout, _limits.ListAnswer);
+
+    private WebRequestOperation Post(string url, string body, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout, long limit)
     {
         var op = new WebRequestOperation(url, "POST");
         Start(op, timeout, () =>
@@ -44,7 +50,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body ?? "")) };
             AddHeaders(request, headers);
             return request;
-        }, null, _limits.PostAnswer);
+        }, null, limit);
         return op;
     }
 

@@ -109,6 +109,14 @@ public sealed record FormPart(string Name, string? Text = null, byte[]? Data = n
 public interface IWebClient
 {
     WebRequestOperation Post(string url, string body, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null);
+
+    /// <summary>
+    /// A post whose answer is a course feed or list: the same request as <see cref="Post"/>, read up to the
+    /// larger limit such answers need.
+    /// </summary>
+    WebRequestOperation PostForList(string url, string body, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null) =>
+        Post(url, body, headers, timeout);
+
     WebRequestOperation Get(string url, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null);
     WebRequestOperation PostForm(string url, IReadOnlyList<FormPart> parts, TimeSpan? timeout = null);
 

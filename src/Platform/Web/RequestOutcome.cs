@@ -137,7 +137,7 @@ public abstract record RequestOutcome
 
         if (op.Bytes.Length > 0 && !System.Text.Unicode.Utf8.IsValid(op.Bytes))
             return new Unreadable(false, "The answer is not UTF-8 text");
-        if (!JsonNodeReader.TryParse(text, records, out var root, out var error))
+        if (!JsonNodeReader.TryParseAnswer(op.Bytes, text, records, out var root, out var error))
             return new Unreadable(false, text.Length == 0 ? "The answer is empty" : "The answer is not JSON: " + error);
         if (root.Kind != JsonValueKind.Object)
             return new Unreadable(false, "The answer is not a JSON object");

@@ -100,6 +100,18 @@ public sealed class HomeFeedTests : IDisposable
         Assert.DoesNotContain("GetDataForMyCategoryAlerts", h.Shell.Calls);
     }
 
+    [Fact]
+    public void Both_alert_arrays_are_handed_over_from_the_feeds_own_parse()
+    {
+        const string category = "[{\"categoryId\":\"3\",\"alertSeverity\":\"High\",\"alertText\":\"Drill\",\"category\":\"Briefing\",\"pendingVideosCount\":\"2\"}]";
+        const string app = "[{\"alertSeverity\":\"Low\",\"alertText\":\"Update\"}]";
+        RouteFeed(Enrolled(Buckets(("AssignedVideos", [Course("c1")])),
+            extra: ",\"myCategoryAlerts\":" + category + ",\"myAppAlert\":" + app), Suggested("[]"));
+        Load();
+
+        Assert.Equal(new[] { category, app }, h.Shell.AlertArrays);
+    }
+
     [Theory]
     [InlineData("720", "360p")]
     [InlineData("", "360p")]

@@ -5,6 +5,7 @@ using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
 using Brelmont.Platform;
 using Brelmont.Platform.Files;
+using Brelmont.Platform.Json;
 using Brelmont.Platform.Web;
 using Brelmont.Scripts;
 
@@ -129,8 +130,20 @@ public sealed class FakeShell : IHomeShell
     public void SetHomePanelHeader() => Calls.Add(nameof(SetHomePanelHeader));
     public void EnableHomePanel() => Calls.Add(nameof(EnableHomePanel));
     public void firebaseMessage() => Calls.Add(nameof(firebaseMessage));
-    public void GetDataForMyCategoryAlerts(string text) => Calls.Add(nameof(GetDataForMyCategoryAlerts));
-    public void GetDataForNormalAlerts(string text) => Calls.Add(nameof(GetDataForNormalAlerts));
+    public void GetDataForMyCategoryAlerts(JNode alerts)
+    {
+        Calls.Add(nameof(GetDataForMyCategoryAlerts));
+        AlertArrays.Add(alerts.ToJsonText());
+    }
+
+    public void GetDataForNormalAlerts(JNode alerts)
+    {
+        Calls.Add(nameof(GetDataForNormalAlerts));
+        AlertArrays.Add(alerts.ToJsonText());
+    }
+
+    /// <summary>The alert arrays handed over, as JSON text, in order.</summary>
+    public List<string> AlertArrays { get; } = new();
     public void SetSettingsPanel() => Calls.Add(nameof(SetSettingsPanel));
     public void poulateCategoryScreen() => Calls.Add(nameof(poulateCategoryScreen));
     public void UpdateAPIDataHomePanel() => Calls.Add(nameof(UpdateAPIDataHomePanel));

@@ -58,6 +58,21 @@ public sealed class RecordListsTests
         Assert.Equal(Views(whole), Views(ahead));
     }
 
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void An_answer_parsed_from_its_bytes_reads_node_for_node_as_its_text(string what, string answer)
+    {
+        var expected = Walk(JsonNodeReader.Parse(answer), "").Select(p => p.Path + " = " + Views(p.Node)).ToArray();
+        byte[] plain = System.Text.Encoding.UTF8.GetBytes(answer), marked = [0xEF, 0xBB, 0xBF, .. plain];
+        foreach (var bytes in new[] { plain, marked })
+            foreach (var records in new[] { null, PassOver })
+            {
+                Assert.True(JsonNodeReader.TryParseAnswer(bytes, "", records, out var root, out var error), what + ": " + error);
+                Assert.Equal(expected, Walk(root, "").Select(p => p.Path + " = " + Views(p.Node)).ToArray());
+            }
+        Assert.False(JsonNodeReader.TryParseAnswer(plain[..(plain.Length / 2)], "", null, out _, out _), what);
+    }
+
     [Fact]
     public void Only_objects_in_the_lists_of_the_named_member_are_read_ahead()
     {

@@ -94,6 +94,8 @@ public sealed class RedirectAndLimitTests : IDisposable
         // kind of request, length announced
         { "post", true },
         { "post", false },
+        { "list", true },
+        { "list", false },
         { "get", true },
         { "get", false },
         { "form", false },
@@ -115,13 +117,14 @@ public sealed class RedirectAndLimitTests : IDisposable
             await s.WriteAsync(Encoding.ASCII.GetBytes(head));
             await s.WriteAsync(body);
         });
-        var client = Client(new AnswerLimits { PostAnswer = limit, GetAnswer = limit, FormAnswer = limit, Download = limit });
+        var client = Client(new AnswerLimits { PostAnswer = limit, ListAnswer = limit, GetAnswer = limit, FormAnswer = limit, Download = limit });
         var target = _dir.File("big/video.mp4");
         var url = server.Url("/big");
 
         var op = Finish(kind switch
         {
             "post" => client.Post(url, "{}", null, TimeSpan.FromSeconds(10)),
+            "list" => client.PostForList(url, "{}", null, TimeSpan.FromSeconds(10)),
             "get" => client.Get(url, null, TimeSpan.FromSeconds(10)),
             "form" => client.PostForm(url, [new FormPart("a", "b")], TimeSpan.FromSeconds(10)),
             _ => client.Download(url, target, TimeSpan.FromSeconds(10)),
@@ -142,6 +145,43 @@ public sealed class RedirectAndLimitTests : IDisposable
         var op = Finish(Client(new AnswerLimits { PostAnswer = 1000 }).Post(server.Url("/x"), "{}"));
         Assert.Equal(WebResultKind.Success, op.Result);
         Assert.Equal(body, op.Bytes);
+    }
+
+    // Ten thousand whole course rows: past the limit of an ordinary post, well within a course list's.
+    private static byte[] LargeCourseList(int courses)
+    {
+        var json = new StringBuilder("{\"status\":\"success\",\"videos\":[");
+        for (var i = 0; i < courses; i++)
+            json.Append(i == 0 ? "" : ",").Append("{\"id\":\"").Append(i).Append("\",\"name\":\"").Append('n', 900).Append("\"}");
+        return Encoding.UTF8.GetBytes(json.Append("]}").ToString());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_course_list_over_the_post_limit_is_read_and_parsed_whole(bool announced)
+    {
+        var body = LargeCourseList(10_000);
+        Assert.True(body.Length > AnswerLimits.Default.PostAnswer);
+        var server = Server(async (_, s) =>
+        {
+            var head = announced
+                ? $"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"
+                : "HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n";
+            await s.WriteAsync(Encoding.ASCII.GetBytes(head));
+            await s.WriteAsync(body);
+        });
+        var client = Client();
+
+        var list = Finish(client.PostForList(server.Url("/v4/enrolled_courses"), "{}", null, TimeSpan.FromSeconds(30)));
+        var post = Finish(client.Post(server.Url("/v4/enrolled_courses"), "{}", null, TimeSpan.FromSeconds(30)));
+
+        Assert.Equal(WebResultKind.Success, list.Result);
+        Assert.Equal(body, list.Bytes);
+        var outcome = Assert.IsType<RequestOutcome.Delivered>(RequestOutcome.OfRecord(list));
+        Assert.Equal(10_000, outcome.Root["videos"].Count);
+        Assert.Equal("9999", outcome.Root["videos"][9999]["id"].Value);
+        Assert.True(post.IsTooLarge);
     }
 
     [Fact]

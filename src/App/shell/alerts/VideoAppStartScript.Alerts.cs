@@ -34,14 +34,17 @@ public partial class VideoAppStartScript
     /// <summary>Severity icons: 0 highest, 1 high and medium, 2 low.</summary>
     public List<Sprite?> CatAlerticon = new();
 
-    public void GetDataForMyCategoryAlerts(string data)
+    public void GetDataForMyCategoryAlerts(string data) =>
+        GetDataForMyCategoryAlerts(JsonNodeReader.Parse(Videodata.BOMParsingData(data))["myCategoryAlerts"]);
+
+    /// <summary>The category alerts of an answer already parsed: the array itself, so the answer is not read again.</summary>
+    public void GetDataForMyCategoryAlerts(JNode alerts)
     {
         CategoryAlertIDList.Clear();
         CategoryAlertSeverityList.Clear();
         CategoryAlertTextList.Clear();
         CategoryAlertNameList.Clear();
-        var root = JsonNodeReader.Parse(Videodata.BOMParsingData(data));
-        foreach (var alert in root["myCategoryAlerts"].Children)
+        foreach (var alert in alerts.Children)
         {
             var id = alert["categoryId"].Value;
             var severity = alert["alertSeverity"].Value;
@@ -65,12 +68,15 @@ public partial class VideoAppStartScript
         if (boolshowCategoryAlert) setCategoryAlertData();
     }
 
-    public void GetDataForNormalAlerts(string data)
+    public void GetDataForNormalAlerts(string data) =>
+        GetDataForNormalAlerts(JsonNodeReader.Parse(Videodata.BOMParsingData(data))["myAppAlert"]);
+
+    /// <summary>The app alerts of an answer already parsed: the array itself.</summary>
+    public void GetDataForNormalAlerts(JNode alerts)
     {
         NormalAlertTextList.Clear();
         NormalAlertSeverityList.Clear();
-        var root = JsonNodeReader.Parse(Videodata.BOMParsingData(data));
-        foreach (var alert in root["myAppAlert"].Children)
+        foreach (var alert in alerts.Children)
         {
             var severity = alert["alertSeverity"].Value;
             var text = alert["alertText"].Value;
