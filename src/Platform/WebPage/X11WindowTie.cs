@@ -20,6 +20,8 @@ internal static class X11WindowTie
         try { display = XOpenDisplay(IntPtr.Zero); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
         if (display == IntPtr.Zero) return false;
+        // Windows come and go while the tree is walked; an error about one that vanished must not end the app.
+        Brelmont.Engine.Drawing.Raylib.XErrors.KeepProcessAlive();
         try
         {
             var pidAtom = XInternAtom(display, "_NET_WM_PID", false);

@@ -129,25 +129,13 @@ internal sealed class XWindowEvents : IDisposable
         }
     }
 
-    // Xlib's own handler ends the process on any error; a window that vanished while it was asked about is no error here.
-    private static readonly X.ErrorHandler IgnoreErrors = (_, _) => 0;
-    private static readonly IntPtr IgnoreErrorsPointer = Marshal.GetFunctionPointerForDelegate(IgnoreErrors);
-
-    /// <summary>Runs requests with their errors ignored, waits for the server to have answered them all, and puts
-    /// the process's error handler back (the window library has one of its own).</summary>
+    /// <summary>Runs requests with their errors let pass and waits for the server to have answered them all.</summary>
     private static T Guarded<T>(IntPtr display, Func<T> requests)
     {
-        var previous = X.XSetErrorHandler(IgnoreErrorsPointer);
-        try
-        {
-            var result = requests();
-            X.XSync(display, false);
-            return result;
-        }
-        finally
-        {
-            X.XSetErrorHandler(previous);
-        }
+        XErrors.KeepProcessAlive();
+        var result = requests();
+        X.XSync(display, false);
+        return result;
     }
 
     /// <summary>True when the top-level window under the pointer is this process's (not one lying over it).</summary>
@@ -245,10 +233,6 @@ internal sealed class XWindowEvents : IDisposable
         [DllImport(Lib)]
         public static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, bool delete,
             ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr prop);
-        [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-        public delegate int ErrorHandler(IntPtr display, IntPtr error);
-
-        [DllImport(Lib)] public static extern IntPtr XSetErrorHandler(IntPtr handler);
         [DllImport(Lib)] public static extern int XSync(IntPtr display, bool discard);
         [DllImport(Lib)] public static extern int XGrabServer(IntPtr display);
         [DllImport(Lib)] public static extern int XUngrabServer(IntPtr display);
