@@ -137,7 +137,9 @@ public sealed class MediaPlayerStatusHandler : Behaviour
                 if (!onceChecked)
                 {
                     var vd = Videodata.Instance!;
-                    player.SeekToFrame(vd.VideoLastPlayedFrameList[vd.IndexOfCourse(currentVideoID)]);
+                    // A course never watched plays from its start: a seek there would make the stream fetch its first segments again.
+                    var resumeAt = vd.VideoLastPlayedFrameList[vd.IndexOfCourse(currentVideoID)];
+                    if (resumeAt > 0) player.SeekToFrame(resumeAt);
                     onceChecked = true;
                 }
                 _stallIndicator?.SetActive(false);

@@ -32,10 +32,12 @@ public class PlaybackTests
         h.AddCourse("100", lastFrame: frame);
         h.Open("100");
         h.Player.Start();
-        Assert.Equal([seconds], h.Player.Seeks);
+        // A course never watched starts where the stream starts: no seek, so no segment is fetched twice.
+        double[] resumed = frame > 0 ? [seconds] : [];
+        Assert.Equal(resumed, h.Player.Seeks);
         h.Handler.ReplayVideo();
         h.Player.Raise(MediaPlayerEventKind.Started);
-        Assert.Equal([seconds, 0.0], h.Player.Seeks);
+        Assert.Equal([.. resumed, 0.0], h.Player.Seeks);
     }
 
     [Fact]

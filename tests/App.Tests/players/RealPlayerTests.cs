@@ -42,6 +42,21 @@ public sealed class RealPlayerTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Opening_a_course_never_watched_fetches_each_segment_once()
+    {
+        using var h = Harness();
+        AddSample(h);
+        h.Main.StreamingQuality = "1080p";
+        h.Open("100");
+        h.RunUntil(() => MediaPlayerStatusHandler.isVideoPlaying && h.Stream.CurrentTime >= 3);
+
+        var segments = _sandbox.Requests.Select(r => r.Path).Where(p => p.Contains("/seg_", StringComparison.Ordinal)).Order().ToList();
+        Assert.NotEmpty(segments);
+        Assert.All(segments, p => Assert.Contains("/1080p/", p));
+        Assert.Equal(segments.Distinct(), segments);
+    }
+
+    [Fact]
     public void A_course_resumes_at_its_frame_and_leaving_it_reports_the_position()
     {
         using var h = Harness();
