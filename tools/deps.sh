@@ -3,11 +3,11 @@
 # Usage: ensure_packages [--with-xvfb]
 
 # Fonts (Noto for every script, CJK and colour emoji), GL for the raylib window, libVLC for video, Chromium for web pages,
-# ffmpeg for the sample media, xclip for the primary selection (middle-click paste).
+# ffmpeg for the sample media, xclip for the primary selection (middle-click paste), libvlc-bin for vlc-cache-gen.
 BASE_PACKAGES=(
   fontconfig fonts-noto-core fonts-noto-cjk fonts-noto-color-emoji fonts-dejavu-core fonts-material-design-icons-iconfont
   libgl1 libglx-mesa0 libegl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1
-  libvlc5 libvlc-dev vlc-plugin-base
+  libvlc5 libvlc-dev vlc-plugin-base libvlc-bin
   chromium
   ffmpeg
   xdg-utils zenity xclip
@@ -45,7 +45,7 @@ ensure_packages() {
   fi
   local missing
   mapfile -t missing < <(missing_packages "${wanted[@]}")
-  [ "${#missing[@]}" -eq 0 ] && return 0
+  if [ "${#missing[@]}" -eq 0 ]; then ensure_vlc_cache; return 0; fi
   echo "Installing: ${missing[*]}"
   local apt=(apt-get -y -q -o Dpkg::Use-Pty=0 install --no-install-recommends "${missing[@]}")
   if [ "$(id -u)" -eq 0 ]; then
@@ -59,6 +59,40 @@ ensure_packages() {
     echo "  apt-get update && apt-get install -y --no-install-recommends ${missing[*]}" >&2
     return 1
   fi
+  ensure_vlc_cache
+}
+
+# The plugin cache spares libVLC a scan of every plugin at each start (the first picture of a fresh
+# process waits for it). Debian builds it when a plugin package is installed after libvlc-bin; a machine
+# that got its plugins first has none, so it is built here when missing.
+vlc_plugin_dir() {
+  local dir
+  dir=$(pkg-config --variable=pluginsdir libvlc 2>/dev/null)
+  [ -n "$dir" ] && [ -d "$dir" ] && { printf '%s\n' "$dir"; return 0; }
+  for dir in /usr/lib/*/vlc/plugins /usr/lib/vlc/plugins; do
+    [ -d "$dir" ] && { printf '%s\n' "$dir"; return 0; }
+  done
+  return 1
+}
+
+ensure_vlc_cache() {
+  local dir gen
+  dir=$(vlc_plugin_dir) || return 0
+  [ -s "$dir/plugins.dat" ] && return 0
+  gen=$(command -v vlc-cache-gen || ls "$(dirname "$dir")/vlc-cache-gen" 2>/dev/null)
+  if [ -z "$gen" ]; then
+    echo "note: no vlc-cache-gen (package libvlc-bin); libVLC scans its plugins at every start" >&2
+    return 0
+  fi
+  if [ "$(id -u)" -eq 0 ]; then
+    "$gen" "$dir" >/dev/null 2>&1
+  elif command -v sudo >/dev/null 2>&1 && sudo -n true 2>/dev/null; then
+    sudo -n "$gen" "$dir" >/dev/null 2>&1
+  else
+    echo "note: the libVLC plugin cache is missing; as root run: $gen $dir" >&2
+    return 0
+  fi
+  [ -s "$dir/plugins.dat" ] || echo "note: vlc-cache-gen made no plugin cache in $dir" >&2
 }
 
 # Starts Xvfb on a free display when there is none; sets DISPLAY and XVFB_PID.
