@@ -42,7 +42,9 @@ public sealed class HeldWebClient : IWebClient
         foreach (var (op, _) in Requests)
             if (op.Method == "POST" && op.Url.EndsWith(path, StringComparison.Ordinal) && !op.IsDone)
             {
-                op.Complete(WebResultKind.Success, 200, [], text, "");
+                // As the web client hands an answer over: its bytes, and the text decoded from them.
+                var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+                op.Complete(WebResultKind.Success, 200, bytes, System.Text.Encoding.UTF8.GetString(bytes), "");
                 return true;
             }
         return false;

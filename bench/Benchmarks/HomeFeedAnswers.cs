@@ -24,6 +24,7 @@ public static class HomeFeedAnswers
             .Append("\"categories\":[{\"id\":\"3\",\"category\":\"Safety\",\"totalvideos\":\"40\",\"noOfvideo\":\"12\",\"Viewed\":\"4\"},")
             .Append("{\"id\":\"4\",\"category\":\"Navigation\",\"totalvideos\":\"30\",\"noOfvideo\":\"8\",\"Viewed\":\"2\"}],")
             .Append("\"userSetting\":{\"streamWiFi\":\"false\",\"notifiyMobileData\":\"true\",\"autoPlay\":\"true\",\"videoQuality\":\"720p\"},")
+            .Append(Alerts)
             .Append("\"totalCategory\":\"2\",\"totalCourse\":\"70\",\"videos\":[");
         var next = 0;
         Bucket(sb, ed, "AssignedVideos", ref next, assigned, first: true);
@@ -31,6 +32,14 @@ public static class HomeFeedAnswers
         Bucket(sb, ed, "FavoriteVideos", ref next, favourites);
         return sb.Append("]}").ToString();
     }
+
+    /// <summary>The two alert arrays the sandbox sends with every enrolled answer.</summary>
+    private const string Alerts =
+        "\"myCategoryAlerts\":[{\"categoryId\":\"3\",\"category\":\"Safety\",\"alertSeverity\":\"high\"," +
+        "\"alertText\":\"8 Safety courses are waiting for you\",\"pendingVideosCount\":\"8\"}," +
+        "{\"categoryId\":\"4\",\"category\":\"Navigation\",\"alertSeverity\":\"none\"," +
+        "\"alertText\":\"6 Navigation courses are waiting for you\",\"pendingVideosCount\":\"6\"}]," +
+        "\"myAppAlert\":[{\"alertSeverity\":\"low\",\"alertText\":\"Courses watched offline are reported when you are back online.\"}],";
 
     /// <summary>The suggested answer: new uploads and trending rows, numbered after the enrolled courses.</summary>
     public static string Suggested(EncryptionDecryption ed, int firstId, int newUploads, int trending)

@@ -6,46 +6,66 @@ using Brelmont.Engine.Runtime;
 namespace Benchmarks;
 
 /// <summary>
-/// The sign-in answer to home drawn at a given number of courses, repeated in fresh apps: time and
-/// bytes allocated (all threads) from the sign-in answer to the frame after the join, and the time the
-/// course cache, written on a worker, is on disk.
-/// Usage: Benchmarks signin-home [COURSES] [ROUNDS]
+/// The sign-in answer to home drawn at a given number of courses, as a user meets it: once per process,
+/// the process fresh (nothing compiled or warmed before), the answers handed over as bytes with the alert
+/// arrays the sandbox sends. Each of PROCESSES runs is a new process; reported are the time from the
+/// sign-in answer to the frame after the join, the time the course cache is on disk, the bytes allocated
+/// (all threads) and the process's peak RSS.
+/// Usage: Benchmarks signin-home [COURSES] [PROCESSES]; Benchmarks signin-home-once [COURSES] runs one.
 /// </summary>
 public static class SignInHomeRun
 {
     public static int Run(string[] args)
     {
         var courses = FrameRuns.At(args, 0, 10_000);
-        var rounds = FrameRuns.At(args, 1, 5);
-        var times = new List<double>();
-        var bytes = new List<double>();
-        var cached = new List<double>();
-        for (var round = 0; round < rounds + 1; round++)
+        var processes = FrameRuns.At(args, 1, 5);
+        var self = typeof(SignInHomeRun).Assembly.Location;
+        var runs = new List<(double Ms, double Cache, double Mb, double Peak)>();
+        for (var run = 0; run < processes; run++)
         {
-            using var app = new BenchApp(new HeadlessBackend(new ShapedFontMetrics()));
-            var (signIn, enrolled, suggested) = Answers(app, courses);
-            app.SendSignInForm();
-            GC.Collect();
-            var before = GC.GetTotalAllocatedBytes(true);
-            var t = Stopwatch.GetTimestamp();
-            app.AnswerUntilHomeDrawn(signIn, enrolled, suggested);
-            var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            // The course cache is written on a worker meanwhile; its end is timed too.
-            Brelmont.Scripts.Videodata.Instance!.WaitForCourseCache();
-            var cache = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
-            var mb = (GC.GetTotalAllocatedBytes(true) - before) / 1e6;
-            if (round == 0) continue; // the first round warms the code up
-            times.Add(ms);
-            cached.Add(cache);
-            bytes.Add(mb);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round}: {ms:F1} ms, cache on disk at {cache:F1} ms, {mb:F1} MB allocated, managed heap {GC.GetTotalMemory(false) / 1e6:F0} MB"));
+            var (code, output) = WholeProcesses.Run(self, "signin-home-once", courses.ToString(CultureInfo.InvariantCulture));
+            if (code != 0) throw new InvalidOperationException("the run failed: " + output);
+            Console.Write(output);
+            runs.Add((WholeProcesses.Figure(output, "home"), WholeProcesses.Figure(output, "cache"),
+                WholeProcesses.Figure(output, "allocated"), WholeProcesses.Figure(output, "peak")));
         }
+        string Range(Func<(double Ms, double Cache, double Mb, double Peak), double> f) =>
+            string.Create(CultureInfo.InvariantCulture, $"{runs.Min(f):F0}-{runs.Max(f):F0}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"sign-in answer to home drawn, {courses} courses: median {WholeProcesses.Median(times):F1} ms (course cache on disk at {WholeProcesses.Median(cached):F1} ms), " +
-            $"{WholeProcesses.Median(bytes):F1} MB allocated, " +
-            $"{rounds} rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
+            $"sign-in answer to home drawn, {courses} courses, first run of {processes} processes: median {WholeProcesses.Median(runs.Select(r => r.Ms)):F0} ms ({Range(r => r.Ms)}), " +
+            $"course cache on disk at {WholeProcesses.Median(runs.Select(r => r.Cache)):F0} ms, {WholeProcesses.Median(runs.Select(r => r.Mb)):F0} MB allocated, " +
+            $"peak RSS {WholeProcesses.Median(runs.Select(r => r.Peak)):F0} MB ({Range(r => r.Peak)}), load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}"));
         return 0;
+    }
+
+    /// <summary>One sign-in in this process, its first: what the parent reads off the output.</summary>
+    public static int Once(string[] args)
+    {
+        var courses = FrameRuns.At(args, 0, 10_000);
+        using var app = new BenchApp(new HeadlessBackend(new ShapedFontMetrics()));
+        var (signIn, enrolled, suggested) = Answers(app, courses);
+        app.SendSignInForm();
+        GC.Collect();
+        var before = GC.GetTotalAllocatedBytes(true);
+        var t = Stopwatch.GetTimestamp();
+        app.AnswerUntilHomeDrawn(signIn, enrolled, suggested);
+        var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        // The course cache is written on a worker meanwhile; its end is timed too.
+        Brelmont.Scripts.Videodata.Instance!.WaitForCourseCache();
+        var cache = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        var mb = (GC.GetTotalAllocatedBytes(true) - before) / 1e6;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"first run: home {ms:F1} ms, cache {cache:F1} ms, allocated {mb:F1} MB, peak {PeakRssMb():F0} MB, answers {(enrolled.Length + suggested.Length) / 1e6:F2} MB"));
+        return 0;
+    }
+
+    /// <summary>The process's peak resident set (VmHWM), in MB.</summary>
+    private static double PeakRssMb()
+    {
+        foreach (var line in File.ReadLines("/proc/self/status"))
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        return double.NaN;
     }
 
     /// <summary>Seven tenths of the courses in the enrolled answer (assigned, requested, favourites), the rest suggested.</summary>
