@@ -134,16 +134,19 @@ public static class NotificationListBench
         var kept = sizes.ToDictionary(n => n, _ => new List<double>());
         var rows = sizes.ToDictionary(n => n, _ => 0);
         var peak = 0L;
+        var first = new List<string>();
         for (var round = -1; round < rounds; round++)
         {
             foreach (var n in sizes)
             {
                 OpenPanel(app);
                 GC.Collect();
+                var rssBefore = Environment.WorkingSet;
                 var allocatedBefore = GC.GetTotalAllocatedBytes(true);
                 var start = Stopwatch.GetTimestamp();
                 AnswerUntilDrawn(app, answers[n]);
                 var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var rssShown = Environment.WorkingSet;
                 var allocatedAfter = GC.GetTotalAllocatedBytes(true);
                 // the offline copy is written off the loop; the heap is taken once it is done
                 OfflineNotificationStore.AwaitWrites();
@@ -157,8 +160,16 @@ public static class NotificationListBench
                     kept[n].Add(Mb(after));
                 }
                 ClosePanel(app);
+                // The first opening of each size is what a user meets: reported beside the warm rounds.
+                if (round < 0)
+                {
+                    GC.Collect();
+                    first.Add(string.Create(CultureInfo.InvariantCulture,
+                        $"{n} items {ms:F1} ms, RSS +{Mb(rssShown - rssBefore):F0} MB shown, +{Mb(Environment.WorkingSet - rssBefore):F0} MB after closing"));
+                }
             }
         }
+        Console.WriteLine("first opening in the process: " + string.Join("; ", first));
         foreach (var n in sizes)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"first page of {n} items: median {WholeProcesses.Median(times[n]):F1} ms (min {times[n].Min():F1}, max {times[n].Max():F1}), " +

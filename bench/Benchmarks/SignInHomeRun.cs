@@ -44,6 +44,7 @@ public static class SignInHomeRun
         var courses = FrameRuns.At(args, 0, 10_000);
         using var app = new BenchApp(new HeadlessBackend(new ShapedFontMetrics()));
         var (signIn, enrolled, suggested) = Answers(app, courses);
+        app.Web.Prepare(signIn, enrolled, suggested);
         app.SendSignInForm();
         GC.Collect();
         var before = GC.GetTotalAllocatedBytes(true);
