@@ -27,6 +27,22 @@ public class WindowInputWindowTests
         return (pressed, released, exposed);
     }
 
+    /// <summary>Frames until what was read so far meets the condition, then a few more to catch doubles.</summary>
+    /// <remarks>A loaded machine hands the fake events to the window late; a fixed count of frames would miss them.</remarks>
+    private static (int Pressed, int Released) FramesUntil(RaylibBackend backend, DrawList list, Func<int, int, bool> met)
+    {
+        int pressed = 0, released = 0;
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (!met(pressed, released) && DateTime.UtcNow < deadline)
+        {
+            var step = Frames(backend, list, 1);
+            pressed += step.Pressed;
+            released += step.Released;
+        }
+        var rest = Frames(backend, list, 4);
+        return (pressed + rest.Pressed, released + rest.Released);
+    }
+
     [WindowTheory]
     [InlineData(false)]
     [InlineData(true)]
@@ -38,20 +54,26 @@ public class WindowInputWindowTests
         using var x = new FakeInput();
         var at = RL.GetWindowPosition() + new Vector2(150, 150);
         x.MoveTo((int)at.X, (int)at.Y);
-        Frames(backend, list, 3);
+        var deadline = DateTime.UtcNow.AddSeconds(5);
+        while (Vector2.Distance(backend.PollInput().PointerPosition, new Vector2(150, 150)) > 1 && DateTime.UtcNow < deadline)
+        {
+            backend.Render(list);
+            Thread.Sleep(15);
+        }
+        Frames(backend, list, 2);
 
         int pressed = 0, released = 0;
         x.Button(true);
         if (!fast)
         {
-            var held = Frames(backend, list, 3);
+            var held = FramesUntil(backend, list, (p, _) => p > 0);
             pressed += held.Pressed;
             released += held.Released;
         }
         x.Button(false);
         // a fast tap's press and release both reach the window library before its next poll
         Thread.Sleep(60);
-        var after = Frames(backend, list, 6);
+        var after = FramesUntil(backend, list, (_, r) => r > 0);
         pressed += after.Pressed;
         released += after.Released;
         Assert.True(pressed == 1 && released == 1,
