@@ -248,6 +248,7 @@ public partial class VideoAppStartScript
     /// <summary>Opens the course page's screen and empties its same-category list.</summary>
     public void EnableVideoDescriptionPanel()
     {
+        NoteScreenUnderCoursePage();
         AppQuitBool = false;
         if (UImanager.Instance is { } ui) ui.VideoPlayerPanelComeInAnim();
         else ShellPanel("VideoPlayerPanel")?.SetActive(true);

@@ -134,7 +134,7 @@ public partial class VideoAppStartScript
             else HomeButtonPressed();
             disableWifipopup();
             playvideo.Instance?.stopVideo();
-            onclickVideobackButton();
+            CloseCoursePage();
         }
         catch (Exception e) { Services.LogError(e); }
     }
@@ -146,7 +146,7 @@ public partial class VideoAppStartScript
             disableWifipopup();
             if (SettingsFromPlayer != null) SettingsFromPlayer();
             else { EnableSettingsPanel(); OpenSettingspanel(); }
-            onclickVideobackButton();
+            CloseCoursePage();
         }
         catch (Exception e) { Services.LogError(e); }
     }

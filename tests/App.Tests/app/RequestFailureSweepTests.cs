@@ -25,16 +25,10 @@ public sealed class RequestFailureSweepTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await sandbox.DisposeAsync();
 
-    /// <summary>Roads whose screen is still being mended; each entry leaves this list with its mend.</summary>
-    private static readonly HashSet<string> Outstanding =
-    [
-        "course progress",
-    ];
-
     public static TheoryData<string, FailureMode> Cases()
     {
         var cases = new TheoryData<string, FailureMode>();
-        foreach (var row in SweepRoads.All.Where(r => !Outstanding.Contains(r.Name)))
+        foreach (var row in SweepRoads.All)
             foreach (var mode in Enum.GetValues<FailureMode>())
                 cases.Add(row.Name, mode);
         return cases;

@@ -102,4 +102,33 @@ public sealed class BackKeyTableTests : IDisposable
         Assert.True(home == Find("AppExitPanel").ActiveInHierarchy, where);
         Assert.Equal(home ? 0 : 1, quits);
     }
+
+    [Theory]
+    [InlineData("the page's back control", true)]
+    [InlineData("the back key", true)]
+    [InlineData("the page's back control", false)]
+    public void Leaving_a_course_page_makes_the_screen_under_it_current_again(string way, bool overHome)
+    {
+        Boot();
+        Open(["home"]);
+        var main = VideoAppStartScript.Instance!;
+        main.QuitProgram = () => { };
+        if (!overHome) main.EnableProfilePanel();
+        main.EnableVideoDescriptionPanel();
+        engine!.StepSeconds(1);
+        Assert.True(main.IsCoursePageOpen, "the course page did not open");
+
+        if (way == "the back key") new Driver(engine).Key(Key.Escape);
+        else main.onclickVideobackButton();
+        engine.StepSeconds(1.5);
+        Assert.False(main.IsCoursePageOpen, way + ": the course page is still open");
+
+        new Driver(engine).Key(Key.Escape);
+        engine.StepSeconds(1);
+
+        // over Home the key asks before quitting; over Profile it first goes Home
+        Assert.True(overHome == Find("AppExitPanel").ActiveInHierarchy, $"{way}, over Home {overHome}: the quit question");
+        Assert.True(Find("HomePanel").ActiveInHierarchy, way + ": Home is not shown");
+        if (!overHome) Assert.False(Find("ProfilePanel").ActiveInHierarchy, way + ": Profile is still shown");
+    }
 }

@@ -49,7 +49,28 @@ public partial class VideoAppStartScript : IBackScreens
         catch (Exception e) { Services.LogError(e); }
     }
 
+    /// <summary>Whether Home was the current screen when the course page opened over it.</summary>
+    private bool _homeUnderCoursePage;
+
+    /// <summary>Called as the course page opens; a page opened from within the page keeps what lay under the first.</summary>
+    internal void NoteScreenUnderCoursePage()
+    {
+        if (!IsCoursePageOpen) _homeUnderCoursePage = AppQuitBool;
+    }
+
+    /// <summary>The page's own back control and the back key: the screen under the page is current again.</summary>
     public void onclickVideobackButton()
+    {
+        try
+        {
+            if (IsCoursePageOpen) AppQuitBool = _homeUnderCoursePage;
+            CloseCoursePage();
+        }
+        catch (Exception e) { Services.LogError(e); }
+    }
+
+    /// <summary>Closes the course page without choosing the current screen; callers that switch screens themselves use it.</summary>
+    public void CloseCoursePage()
     {
         try
         {
