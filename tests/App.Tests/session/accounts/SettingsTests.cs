@@ -139,6 +139,8 @@ public sealed class SettingsTests : AccountFlowTests
         app.Engine.Step(5);
         SignIn(app);
         var shell = VideoAppStartScript.Instance!;
+        // The switches must slide to the server's values, so the home load must have brought them first.
+        app.WaitFor(() => shell.StreamingQuality != "", "the server's settings from the home load");
         web.Fail(Videodata.SettingsPath, Brelmont.Platform.Web.FakeAnswer.Status(500, "<html>Internal Server Error</html>"));
         shell.OpenSettingspanel();
         app.Driver.StepSeconds(1.5);
