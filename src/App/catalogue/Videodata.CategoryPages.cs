@@ -81,7 +81,7 @@ public sealed partial class Videodata
 
     private IEnumerator AskCategoryPage(string data, SceneObject content, SceneObject? Parent, SceneObject? LoadingObj, PageAsked? asked)
     {
-        var op = Services.Web.Post(Gd.IPServer + CategoryPagePath, data, null, RequestTimeout);
+        var op = Services.Web.PostForList(Gd.IPServer + CategoryPagePath, data, null, RequestTimeout);
         yield return op;
         OnCategoryPageAnswer(op, content, Parent, LoadingObj, asked);
     }
@@ -305,7 +305,7 @@ public sealed partial class Videodata
 
     private IEnumerator AskMyCoursesPage(string data, SceneObject? content, SceneObject? Parent, SceneObject? LoadingObj, PageAsked? asked)
     {
-        var op = Services.Web.Post(Gd.IPServer + MyCoursesPath, data, JsonHeader, RequestTimeout);
+        var op = Services.Web.PostForList(Gd.IPServer + MyCoursesPath, data, JsonHeader, RequestTimeout);
         yield return op;
         OnMyCoursesAnswer(op, content, Parent, LoadingObj, asked);
     }

@@ -108,7 +108,7 @@ public sealed partial class SearchVideoController
     }
 
     private WebRequestOperation Post(string data) =>
-        Services.Web.Post(Gd.IPServer + SearchPath, data, JsonHeaders, Videodata.RequestTimeout);
+        Services.Web.PostForList(Gd.IPServer + SearchPath, data, JsonHeaders, Videodata.RequestTimeout);
 
     internal void OnSearchAnswer(WebRequestOperation op, int index, bool firstPage) =>
         OnSearchAnswer(op, index, firstPage, _searchSequence, null);
