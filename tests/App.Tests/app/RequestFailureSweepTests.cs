@@ -77,6 +77,14 @@ public sealed class RequestFailureSweepTests : IAsyncLifetime
         // Other requests the step made (the home feed beside a sign-in's follow-ups) hold their own marks meanwhile.
         app.WaitFor(() => faults.InFlight == 0, "the step's other requests to be answered", 60);
         app.Engine.StepSeconds(1);
+        // Work off the frame loop (a document's decoding) hands its result back in real time, which the stepped
+        // clock outruns: give it up to a real second more to be said.
+        var realSecond = DateTime.UtcNow.AddSeconds(1);
+        while (row.SaysFailure && DateTime.UtcNow < realSecond && !ShownTexts(app.Engine).Any(t => !textsBefore.Contains(t) && SaysWhatFailed(t)))
+        {
+            app.Engine.Step();
+            Thread.Sleep(16);
+        }
 
         var busy = BusyMarks(app.Engine).ToList();
         Assert.True(busy.Count == 0, $"{row.Name}, {mode}: busy marks left a second after the answer: {string.Join(", ", busy)}");
