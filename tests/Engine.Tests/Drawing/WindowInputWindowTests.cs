@@ -50,6 +50,8 @@ public class WindowInputWindowTests
     {
         using var backend = new RaylibBackend("taps", 300, 300);
         var list = new DrawList { ClearColor = Color32.White };
+        // Other tests' windows open centred on the same display and would take the fake clicks: the corner is free.
+        RL.SetWindowPosition(0, 0);
         Frames(backend, list, 3);
         using var x = new FakeInput();
         var at = RL.GetWindowPosition() + new Vector2(150, 150);
