@@ -379,9 +379,11 @@ public sealed partial class Videodata
     /// <summary>"Try again" asks once more for the half of the first load that failed; the other half's answer is kept for the join.</summary>
     private void ShowFeedFailure(WebRequestOperation op, Func<string, IEnumerator> request)
     {
-        var description = op.Result == WebResultKind.ConnectionError
-            ? "Slow or no Internet connection. \nPlease check your internet settings."
-            : "Please try again later.";
+        // A machine that refused the connection is the server down, not the user's connection.
+        var description = op.Result != WebResultKind.ConnectionError ? "Please try again later."
+            : op.IsDone && RequestOutcome.OfRecord(op) is RequestOutcome.Unreachable { Reason: UnreachableReason.ServerDown }
+                ? ServerProbeVerdict.ServerDownMessage
+                : "Slow or no Internet connection. \nPlease check your internet settings.";
         Action retry = () =>
         {
             ShowLoadingBar(true);

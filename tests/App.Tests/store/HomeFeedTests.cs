@@ -150,9 +150,10 @@ public sealed class HomeFeedTests : IDisposable
     [Theory]
     [InlineData(500, "Please try again later.")]
     [InlineData(0, "Slow or no Internet connection. \nPlease check your internet settings.")]
+    [InlineData(-1, "The server is not answering. Please try again later.")]
     public void A_failed_enrolled_answer_shows_a_popup_and_writes_no_cache(int code, string description)
     {
-        web.Route(Enr, code == 0 ? FakeAnswer.ConnectionFailure() : FakeAnswer.Status(code, "oops"));
+        web.Route(Enr, code switch { 0 => FakeAnswer.ConnectionFailure(), -1 => FakeAnswer.ServerDown(), _ => FakeAnswer.Status(code, "oops") });
         web.Route(Sug, FakeAnswer.Ok(Suggested(Buckets(("NewUploads", [Course("n1")])))));
         Load();
 
