@@ -29,11 +29,16 @@ public static class AppScene
     {
         var root = assetsRoot ?? DefaultAssetsRoot;
         // the app's component types are looked up beside the engine's, which the first file's build looks up first
-        Task.Run(() => LayoutLoader.PrepareTypes(typeof(AppScene).Assembly));
+        Task.Run(() =>
+        {
+            using var _ = StartupTrace.Time("component types");
+            LayoutLoader.PrepareTypes(typeof(AppScene).Assembly);
+        });
         Task.Run(() => LayoutPreload.Start(root, SceneFiles, LayoutLoader.Warmer(typeof(AppScene).Assembly)));
         _builtAhead = (root, Task.Run(() => BuildLayouts(root)));
         Task.Run(() =>
         {
+            using var _ = StartupTrace.Time("shell icons");
             // the main screen's badges and default pictures, and the quiz's and survey's cards, are taken as
             // their controllers wake and start
             ShellSprites.StatusBadges();
@@ -46,6 +51,7 @@ public static class AppScene
         });
         Task.Run(() =>
         {
+            using var _ = StartupTrace.Time("cipher");
             ProtectedStore.PrepareAhead();
             // the field cipher's block decryptor, made as the services are put together
             using var aes = System.Security.Cryptography.Aes.Create();
@@ -55,7 +61,12 @@ public static class AppScene
             aes.CreateDecryptor().Dispose();
         });
         Task.Run(() => new ReachabilityProbe().Current); // loads the network interface code the first check runs
-        Task.Run(FramePathWarmUp.Run); // compiles what the first frame runs
+        Task.Run(() =>
+        {
+            // compiles what the first frame runs
+            using var _ = StartupTrace.Time("frame path warm-up");
+            FramePathWarmUp.Run();
+        });
     }
 
     private static (string Root, Task<BuiltLayouts> Built)? _builtAhead;
@@ -67,6 +78,7 @@ public static class AppScene
     // registered one after another into one library.
     private static SpriteLibrary PaintSprites()
     {
+        using var _ = StartupTrace.Time("sprites painted");
         var sets = new[] { new SpriteLibrary(), new SpriteLibrary(), new SpriteLibrary() };
         Parallel.Invoke(() => AppSprites.Register(sets[0]), () => ShellRestSprites.Register(sets[1]),
             () => DashboardSprites.Register(sets[2]));
@@ -86,7 +98,9 @@ public static class AppScene
         var sprites = Task.Run(PaintSprites);
         var root = new SceneObject("Canvas");
         var loader = new LayoutLoader(sprites, root, assetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
-        var built = loader.BuildScenes(root, SceneFiles);
+        LayoutResult built;
+        using (StartupTrace.Time("layouts built and bound"))
+            built = loader.BuildScenes(root, SceneFiles);
         return new BuiltLayouts(sprites.GetAwaiter().GetResult(), built);
     }
 
@@ -104,13 +118,17 @@ public static class AppScene
         session.AddComponent<PLayerRecordKeys>();
 
         // without a head start (tests, another assets folder) the same build runs here, so both start the same way
-        var built = ahead != null ? ahead.GetAwaiter().GetResult() : BuildLayouts(root);
+        BuiltLayouts built;
+        using (StartupTrace.Time("waited for the layouts"))
+            built = ahead != null ? ahead.GetAwaiter().GetResult() : BuildLayouts(root);
         foreach (var name in built.Sprites.Names) engine.Sprites.Add(name, built.Sprites.Get(name)!);
         var result = built.Result;
-        LayoutLoader.Place(result, engine.Root);
+        using (StartupTrace.Time("layouts placed, their hooks run"))
+            LayoutLoader.Place(result, engine.Root);
         foreach (var error in result.Errors) services.Log.Write("layout: " + error);
 
-        engine.Root.FindDeep(SessionObject)?.SetActive(true);
+        using (StartupTrace.Time("session controllers on"))
+            engine.Root.FindDeep(SessionObject)?.SetActive(true);
         return result;
     }
 

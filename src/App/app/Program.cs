@@ -25,6 +25,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Contains("--log-debug")) StartupTrace.Enable(Console.Error.WriteLine);
+        StartupTrace.Mark("main");
         if (!args.Contains("--headless")) WindowLibrary.LoadAhead();
         if (!args.Contains("--chart-gallery")) AppScene.PrepareAhead();
         var options = EngineOptions.Parse(args);
@@ -48,7 +50,11 @@ public static class Program
                     : new RaylibBackend("Vanto", o.Width ?? 540, o.Height ?? 960),
                 (engine, _) =>
                 {
-                    var (files, readProblem) = reading.GetAwaiter().GetResult();
+                    StartupTrace.Mark("window open");
+                    (StartupFiles? files, string? readProblem) read;
+                    using (StartupTrace.Time("waited for the start-up files"))
+                        read = reading.GetAwaiter().GetResult();
+                    var (files, readProblem) = read;
                     if (files == null)
                     {
                         problem = readProblem;

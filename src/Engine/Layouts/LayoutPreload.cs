@@ -27,13 +27,15 @@ public static class LayoutPreload
         return Task.Run(() =>
         {
             var parsed = new List<XDocument>();
-            foreach (var (path, gate) in gates)
-            {
-                var p = Parse(path);
-                gate.SetResult(p);
-                if (p != null) parsed.Add(p.Document);
-            }
+            using (Runtime.StartupTrace.Time("layout files parsed"))
+                foreach (var (path, gate) in gates)
+                {
+                    var p = Parse(path);
+                    gate.SetResult(p);
+                    if (p != null) parsed.Add(p.Document);
+                }
             if (warm == null) return;
+            using var _ = Runtime.StartupTrace.Time("layout types warmed");
             // last file first: the loader builds them in order, so the two meet in the middle instead of
             // working out the same types one after the other
             parsed.Reverse();

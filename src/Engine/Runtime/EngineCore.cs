@@ -184,7 +184,9 @@ public sealed class EngineCore : IDisposable
         Events.Process(Input);
         Focus.BeforeUpdates(Input);
 
-        RunStarts();
+        var first = RenderCount == 0 && StartupTrace.Enabled;
+        using (first ? StartupTrace.Time("first frame's start hooks") : default)
+            RunStarts();
         RunList(_updates, c => c.RunUpdate(), "Update");
         Focus.AfterUpdates(Input);
         Routines.StepFrame();
@@ -193,13 +195,16 @@ public sealed class EngineCore : IDisposable
         StepAnimators();
         RunList(_lateUpdates, c => c.RunLateUpdate(), "LateUpdate");
 
-        UpdateLayoutIfDirty();
+        using (first ? StartupTrace.Time("first frame's layout") : default)
+            UpdateLayoutIfDirty();
         if (_visualDirty || Drawing.TexturesChanged())
         {
-            Drawing.Build();
+            using (first ? StartupTrace.Time("first frame's draw list") : default)
+                Drawing.Build();
             _visualDirty = Drawing.WantsAnotherFrame;
             Backend.Render(Drawing.List);
             RenderCount++;
+            if (RenderCount == 1) StartupTrace.FirstFrame();
         }
         else
         {

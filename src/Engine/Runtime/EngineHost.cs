@@ -90,6 +90,7 @@ public static class EngineHost
         if (options.Errors.Count > 0) return 1;
 
         using var backend = createBackend(options);
+        StartupTrace.Mark("backend made");
         if (options.Width is { } w && options.Height is { } h) backend.SetSize(w, h);
         bool fast = backend.IsHeadless && (options.Frames > 0 || options.DrivePath != null);
         IClock clock = backend.IsHeadless ? new SteppedClock(1.0 / options.Fps) : new RealClock();
@@ -139,6 +140,7 @@ public static class EngineHost
             catch (Exception e) { Log.Error($"screenshot {options.ScreenshotPath} failed: {e.Message}"); }
         }
         engine.Shutdown();
+        StartupTrace.Mark("quit hooks run");
         return runner is { Errors.Count: > 0 } ? 1 : 0;
     }
 }
