@@ -37,10 +37,14 @@ try
 {
     await using var server = await SandboxServer.StartAsync(
         port: options.Port, seedFolder: options.SeedFolder, mediaFolder: options.MediaFolder, urls: options.Urls,
-        testMode: options.TestMode, answerStatus: options.AnswerStatus);
+        testMode: options.TestMode, answerStatus: options.AnswerStatus, scale: options.Scale,
+        wholeLists: options.WholeLists, noteAnswerEnds: options.NoteAnswerEnds);
     Console.WriteLine($"sandbox: listening on {server.BaseUrl}; media {(server.MediaFolder ?? "none")}" +
         (options.TestMode ? "; test mode (request record served)" : "") +
-        (options.AnswerStatus is { } status ? $"; answering every app request with HTTP {status}" : ""));
+        (options.AnswerStatus is { } status ? $"; answering every app request with HTTP {status}" : "") +
+        (options.Scale is { } scale ? $"; {scale.Courses?.ToString() ?? "seeded"} courses ({scale.EnrolledTenths} of 10 enrolled), " +
+            $"{scale.Notifications?.ToString() ?? "seeded"} notifications" : "") +
+        (options.WholeLists ? "; whole lists" : ""));
     await server.WaitForShutdownAsync();
     return 0;
 }

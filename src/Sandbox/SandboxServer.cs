@@ -55,15 +55,24 @@ public sealed class SandboxServer : IAsyncDisposable
     /// <param name="testMode">Serves the request record over HTTP (it holds what clients sent, secrets included).</param>
     /// <param name="recordCapacity">How many of the latest requests the record keeps.</param>
     /// <param name="answerStatus">An HTTP error status every app request is answered with; null serves as usual.</param>
+    /// <param name="scale">Generated courses and notifications in place of the seeded ones; null for the seed.</param>
+    /// <param name="wholeLists">Home rows and notification lists are sent whole from the asked start, not a page.</param>
+    /// <param name="noteAnswerEnds">Logs every app answer's size and the moment its last byte went out.</param>
     public static async Task<SandboxServer> StartAsync(
         int port = 0, string? seedFolder = null, string? mediaFolder = null, string? urls = null, TextWriter? log = null,
-        bool testMode = false, int recordCapacity = RequestLog.DefaultCapacity, int? answerStatus = null)
+        bool testMode = false, int recordCapacity = RequestLog.DefaultCapacity, int? answerStatus = null,
+        SeedScale? scale = null, bool wholeLists = false, bool noteAnswerEnds = false)
     {
         log ??= Console.Out;
         var settings = SandboxSettings.Load();
-        var state = new SandboxState(seedFolder ?? SeedData.DefaultFolder);
+        var state = new SandboxState(seedFolder ?? SeedData.DefaultFolder, scale);
         state.SignSessionsWith(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes("sessions\n" + settings.FileCipherPassPhrase + settings.AppCredential)));
-        var context = new SandboxContext(state, settings, new RequestLog(recordCapacity), log, testMode) { AnswerStatus = answerStatus };
+        var context = new SandboxContext(state, settings, new RequestLog(recordCapacity), log, testMode)
+        {
+            AnswerStatus = answerStatus,
+            WholeLists = wholeLists,
+            NoteAnswerEnds = noteAnswerEnds,
+        };
         mediaFolder ??= MediaFiles.DefaultFolder();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions

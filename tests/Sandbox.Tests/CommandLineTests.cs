@@ -1,3 +1,4 @@
+using Sandbox.Data;
 using Sandbox.Hosting;
 
 namespace Sandbox.Tests;
@@ -16,7 +17,32 @@ public class CommandLineTests
         Assert.Equal(500, CommandLine.Parse(["--answer", "500"]).AnswerStatus);
     }
 
+    public static TheoryData<string[], SeedScale?, bool, bool> ScaleOptions => new()
+    {
+        { [], null, false, false },
+        { ["--courses", "10000"], new SeedScale(10000, 7), false, false },
+        { ["--courses", "10000", "--enrolled", "5", "--whole-lists"], new SeedScale(10000, 5), true, false },
+        { ["--notifications", "10000", "--note-answer-ends"], new SeedScale(Notifications: 10000), false, true },
+        { ["--enrolled", "10", "--courses", "0", "--notifications", "0"], new SeedScale(0, 10, 0), false, false },
+    };
+
     [Theory]
+    [MemberData(nameof(ScaleOptions))]
+    public void Reads_the_seed_scale_and_the_answer_switches(string[] args, SeedScale? scale, bool whole, bool noteEnds)
+    {
+        var options = CommandLine.Parse(args);
+        Assert.Equal(scale, options.Scale);
+        Assert.Equal(whole, options.WholeLists);
+        Assert.Equal(noteEnds, options.NoteAnswerEnds);
+    }
+
+    [Theory]
+    [InlineData("--courses", "-5")]
+    [InlineData("--courses", "ten")]
+    [InlineData("--courses", "2000000")]
+    [InlineData("--courses", "100", "--enrolled", "11")]
+    [InlineData("--enrolled", "7")]
+    [InlineData("--notifications")]
     [InlineData("--port", "-1")]
     [InlineData("--port", "70000")]
     [InlineData("--port", "eighty")]

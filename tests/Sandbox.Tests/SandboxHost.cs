@@ -8,7 +8,7 @@ namespace Sandbox.Tests;
 /// <summary>A sandbox on a free port for one test, with a client and request builders shaped like the app's.</summary>
 public abstract class SandboxHost : IAsyncLifetime
 {
-    protected SandboxServer Server { get; private set; } = null!;
+    protected SandboxServer Server { get; set; } = null!;
     protected HttpClient Http { get; } = new();
 
     public virtual async Task InitializeAsync() => Server = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null, testMode: true);

@@ -33,7 +33,7 @@ internal static class HomeFeedEndpoints
             return SessionCheck.Ended();
 
         var start = ReadNumber(body.Text("startindex"), 0, 0, int.MaxValue);
-        var count = ReadNumber(body.Text("numberofrecord"), DefaultPageSize, 1, MaxPageSize);
+        var count = context.WholeLists ? int.MaxValue : ReadNumber(body.Text("numberofrecord"), DefaultPageSize, 1, MaxPageSize);
         var tag = body.Text("tag");
         var baseUrl = SandboxContext.BaseOf(request);
 

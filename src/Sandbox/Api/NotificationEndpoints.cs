@@ -36,7 +36,7 @@ internal static class NotificationEndpoints
             var filter = body.Text("filter");
             if (filter is not ("Notification" or "Alert")) return Error("Unknown filter.", StatusCodes.Status400BadRequest);
             var start = Number(body.Text("startindex"), 0);
-            var count = Number(body.Text("numberofnotification"), 10);
+            var count = context.WholeLists ? int.MaxValue : Number(body.Text("numberofnotification"), 10);
             if (start > 0 && user.FailsNotificationPages && store.FailsThisFurtherPage())
                 return Error("The list is busy. Please try again.", StatusCodes.Status500InternalServerError);
             var page = new JsonArray();

@@ -35,6 +35,39 @@ public static class CourseSeedGenerator
         return courses;
     }
 
+    /// <summary>
+    /// A library of any size from the same rules: of every ten courses the first <paramref name="enrolledTenths"/>
+    /// fall in the user's own rows (assigned, requested and favourites, 4:2:1), the others alternate between new
+    /// uploads and trending. Nothing is under review, on a learning pathway or filed under a second category.
+    /// </summary>
+    public static List<SeedCourse> GenerateAtScale(IReadOnlyList<SeedCategory> categories, int count, int enrolledTenths)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfNegative(enrolledTenths);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(enrolledTenths, 10);
+        var courses = new List<SeedCourse>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var course = Build(i, i / categories.Count % CoursesPerCategory, categories[i % categories.Count]);
+            var slot = i % 10;
+            var own = slot < enrolledTenths ? slot * 7 / enrolledTenths : -1;
+            course.Assigned = own is >= 0 and < 4;
+            course.Requested = own is 4 or 5;
+            course.Favourite = own == 6;
+            var suggestedOrdinal = i / 10 * (10 - enrolledTenths) + slot - enrolledTenths;
+            course.NewUpload = own < 0 && suggestedOrdinal % 2 == 0;
+            course.Trending = own < 0 && !course.NewUpload;
+            course.Recommended = false;
+            course.LearningPathway = false;
+            course.ReviewState = "published";
+            if (course.Assigned && course.Status == "0") course.Status = "1";
+            course.ExpiryDate = course.Assigned ? $"2027-{1 + i % 12:00}-28" : "";
+            course.AssignedOn = course.Assigned ? $"2026-{1 + i % 11:00}-{1 + i % 27:00} 09:30:00" : "";
+            courses.Add(course);
+        }
+        return courses;
+    }
+
     public static string ToJson(IReadOnlyList<SeedCourse> courses) =>
         JsonSerializer.Serialize(courses, SeedData.FileOptions) + "\n";
 

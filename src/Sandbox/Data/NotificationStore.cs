@@ -17,6 +17,7 @@ public sealed class NotificationStore
 
     private readonly object _gate = new();
     private readonly string _seedFolder;
+    private readonly int? _generated;
     private List<JsonObject> _seeded = new();
     private readonly Dictionary<string, List<JsonObject>> _pushed = new(StringComparer.Ordinal);
     private readonly Dictionary<(string User, string Id), string> _read = new();
@@ -28,14 +29,15 @@ public sealed class NotificationStore
     // Further pages asked by users seeded to fail every other one; a reset starts again with a failing page.
     private int _furtherPagesAsked;
 
-    private NotificationStore(string seedFolder)
+    private NotificationStore(string seedFolder, int? generated)
     {
         _seedFolder = seedFolder;
+        _generated = generated;
         Reset();
     }
 
     /// <summary>The store that goes with a sandbox's state.</summary>
-    public static NotificationStore For(SandboxState state) => Stores.GetValue(state, s => new NotificationStore(s.SeedFolder));
+    public static NotificationStore For(SandboxState state) => Stores.GetValue(state, s => new NotificationStore(s.SeedFolder, s.Scale?.Notifications));
 
     public void Reset()
     {
@@ -43,6 +45,11 @@ public sealed class NotificationStore
         var seeded = new List<JsonObject>();
         if (File.Exists(path) && JsonNode.Parse(File.ReadAllText(path)) is JsonArray items)
             seeded.AddRange(items.OfType<JsonObject>());
+        if (_generated is { } count)
+        {
+            seeded.RemoveAll(IsQhse);
+            seeded.InsertRange(0, NotificationSeedGenerator.Generate(count));
+        }
         lock (_gate)
         {
             _seeded = seeded;

@@ -24,15 +24,23 @@ public sealed class SandboxState
         lock (Gate) return _viewings.Add(string.Join('\n', user, course, status, start, end));
     }
 
-    public SandboxState(string seedFolder)
+    public SandboxState(string seedFolder, SeedScale? scale = null)
     {
         _seedFolder = seedFolder;
+        Scale = scale;
         var seed = SeedData.Load(seedFolder);
         Users = seed.Users;
         Categories = seed.Categories;
-        Courses = seed.Courses;
+        Courses = CoursesOf(seed);
         Surveys = new SurveyBook(seedFolder);
     }
+
+    /// <summary>The size the seed was grown to; null for the seed as it is.</summary>
+    public SeedScale? Scale { get; }
+
+    private List<SeedCourse> CoursesOf(SeedData seed) => Scale?.Courses is { } count
+        ? CourseSeedGenerator.GenerateAtScale(seed.Categories, count, Scale.EnrolledTenths)
+        : seed.Courses;
 
     public SurveyBook Surveys { get; }
 
@@ -198,7 +206,7 @@ public sealed class SandboxState
         {
             Users = seed.Users;
             Categories = seed.Categories;
-            Courses = seed.Courses;
+            Courses = CoursesOf(seed);
             _sessions.Clear();
             _progress.Clear();
             _viewings.Clear();

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using Sandbox.Api;
 using Sandbox.Crypto;
@@ -25,6 +27,15 @@ internal sealed class SandboxContext
     /// </summary>
     public int? AnswerStatus { get; set; }
 
+    /// <summary>Home rows and notification lists are sent whole from the asked start, as a server without paging would.</summary>
+    public bool WholeLists { get; init; }
+
+    /// <summary>
+    /// Every app answer is logged with its size and the moment its last byte was handed to the connection, on the
+    /// monotonic clock that other processes of the machine read too, so a benchmark can time the app from there.
+    /// </summary>
+    public bool NoteAnswerEnds { get; init; }
+
     /// <summary>Whether the test controls (request record, key counts, reset, push, dashboard faults) are served.</summary>
     public bool TestMode { get; }
 
@@ -50,6 +61,8 @@ internal sealed class SandboxContext
         }
         if (!isControl)
             Log.Requests.Add(await RequestLog.CaptureAsync(http.Request));
+        var counted = NoteAnswerEnds && !isControl ? new CountingStream(http.Response.Body) : null;
+        if (counted != null) http.Response.Body = counted;
         try
         {
             if (AnswerStatus is { } status && !isControl && !path.StartsWith(MediaFiles.RequestPath + "/", StringComparison.Ordinal))
@@ -68,6 +81,13 @@ internal sealed class SandboxContext
             http.Response.StatusCode = StatusCodes.Status500InternalServerError;
             await http.Response.WriteAsJsonAsync(new { status = "fail", message = "The sandbox could not handle this request." });
         }
+        if (counted != null)
+        {
+            await http.Response.CompleteAsync();
+            var at = Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+            Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"answer end {http.Request.Method} {path}: {counted.Written} bytes, last byte at {at:F6} s"));
+        }
         // Paths only: bodies carry passwords and tokens.
         Log.Write($"{http.Request.Method} {path} -> {http.Response.StatusCode}");
     }
@@ -85,4 +105,40 @@ internal sealed class RequestLogAndConsole(RequestLog requests, TextWriter write
     {
         lock (Writer) Writer.WriteLine($"sandbox: {line}");
     }
+}
+
+/// <summary>Passes an answer's body through and counts its bytes.</summary>
+internal sealed class CountingStream(Stream inner) : Stream
+{
+    public long Written { get; private set; }
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        inner.Write(buffer, offset, count);
+        Written += count;
+    }
+
+    public override async Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        await inner.WriteAsync(buffer.AsMemory(offset, count), cancellationToken);
+        Written += count;
+    }
+
+    public override async ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        await inner.WriteAsync(buffer, cancellationToken);
+        Written += buffer.Length;
+    }
+
+    public override void Flush() => inner.Flush();
+    public override Task FlushAsync(CancellationToken cancellationToken) => inner.FlushAsync(cancellationToken);
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
 }
