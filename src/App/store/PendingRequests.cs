@@ -119,7 +119,7 @@ public sealed class PendingRequests
         {
             var o = new JsonObject { ["id"] = e.Id, ["path"] = e.RequestPath, ["body"] = e.Body, ["refusals"] = e.Refusals };
             if (e.SetAside) o["setAside"] = true;
-            list.Add(o);
+            list.Add((JsonNode)o);
         }
         var directory = System.IO.Path.GetDirectoryName(Path.Replace('\\', '/'))?.Replace('\\', '/');
         if (!string.IsNullOrEmpty(directory)) _folder.CreateDirectory(directory);

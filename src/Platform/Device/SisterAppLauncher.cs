@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Brelmont.Platform.Files;
+using Brelmont.Platform.Json;
 
 namespace Brelmont.Platform.Device;
 
@@ -121,7 +122,7 @@ public sealed class DesktopSisterAppLauncher : ISisterAppLauncher
             if (DateTime.UtcNow - File.GetLastWriteTimeUtc(old) > HandOverLifetime) File.Delete(old);
         var file = Path.Combine(_handOverFolder, Guid.NewGuid().ToString("N") + ".json");
         using (var stream = new FileStream(file, PrivateFiles.NewFile()))
-            JsonSerializer.Serialize(stream, extras);
+            JsonSerializer.Serialize(stream, extras, PlatformJsonContext.Default.IReadOnlyDictionaryStringString);
         return file;
     }
 

@@ -1,7 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Brelmont.Platform.Files;
+using Brelmont.Platform.Json;
 
 namespace Brelmont.Platform.Preferences;
 
@@ -22,6 +24,7 @@ public sealed class ProtectedStore
     public const string SaltFileName = "secrets.key";
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const int NonceSize = 12, TagSize = 16, SaltSize = 32;
+    private static JsonTypeInfo<Dictionary<string, string>> Sealed => PlatformJsonContext.Default.DictionaryStringString;
     private static readonly byte[] KeyInfo = Encoding.UTF8.GetBytes("brelmont protected store v1");
 
     private readonly string _secretsPath;
@@ -48,8 +51,8 @@ public sealed class ProtectedStore
     public static void PrepareAhead()
     {
         var key = HKDF.DeriveKey(HashAlgorithmName.SHA256, new byte[16], 32, new byte[SaltSize], KeyInfo);
-        var text = JsonSerializer.Serialize(new Dictionary<string, string> { ["warm"] = Convert.ToBase64String(Seal(key, "warm", "up")) });
-        foreach (var (name, sealedText) in JsonSerializer.Deserialize<Dictionary<string, string>>(text)!)
+        var text = JsonSerializer.Serialize(new Dictionary<string, string> { ["warm"] = Convert.ToBase64String(Seal(key, "warm", "up")) }, Sealed);
+        foreach (var (name, sealedText) in JsonSerializer.Deserialize(text, Sealed)!)
             Open(key, name, Convert.FromBase64String(sealedText));
     }
 
@@ -79,7 +82,7 @@ public sealed class ProtectedStore
         if (!File.Exists(_secretsPath)) return;
         try
         {
-            var sealedValues = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(_secretsPath))
+            var sealedValues = JsonSerializer.Deserialize(File.ReadAllText(_secretsPath), Sealed)
                                ?? new Dictionary<string, string>();
             var key = Key();
             foreach (var (name, sealedText) in sealedValues)
@@ -97,7 +100,7 @@ public sealed class ProtectedStore
     {
         var key = Key();
         var sealedValues = _values.ToDictionary(kv => kv.Key, kv => Convert.ToBase64String(Seal(key, kv.Key, kv.Value)));
-        AtomicFile.WriteAllText(_secretsPath, JsonSerializer.Serialize(sealedValues), OwnerOnly);
+        AtomicFile.WriteAllText(_secretsPath, JsonSerializer.Serialize(sealedValues, Sealed), OwnerOnly);
     }
 
     private byte[] Key()

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Brelmont.Platform.Files;
+using Brelmont.Platform.Json;
 using Brelmont.Platform.Web;
 
 namespace Brelmont.Platform.Push;
@@ -81,7 +82,7 @@ public sealed class DesktopPushClient : IPushClient
         if (_inFlight != null || now < _nextPoll || MessageReceived == null) return;
         _nextPoll = now + _pollSeconds;
         if (InboxAddress(_serverBase()) is not { } url) return;
-        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["pushid"] = _token });
+        var body = JsonSerializer.Serialize(new Dictionary<string, string> { ["pushid"] = _token }, PlatformJsonContext.Default.DictionaryStringString);
         var op = _web.Post(url, body, JsonHeader, TimeSpan.FromSeconds(30));
         _inFlight = op;
         if (op.IsDone) Delivered(op);

@@ -193,7 +193,7 @@ public sealed class OfflineNotificationStore
             if (!at.TryGetValue(item.NotificationId, out var k))
             {
                 at[item.NotificationId] = array.Count;
-                array.Add(element);
+                array.Add((JsonNode)element);
                 continue;
             }
             if (IdText(array[k]!["notificationRead"]) == "2" && item.notificationRead != "1") element["notificationRead"] = "2";
