@@ -11,7 +11,7 @@ internal sealed unsafe class GlStencil
     public const int Equal = 0x0202, Less = 0x0201, Always = 0x0207;
     public const int Keep = 0x1E00, Replace = 0x1E01, Incr = 0x1E02, Decr = 0x1E03;
     private const int StencilTest = 0x0B90;
-    private const uint StencilBufferBit = 0x00000400;
+    private const uint StencilBufferBit = 0x00000400, DepthBufferBit = 0x00000100;
 
     private readonly delegate* unmanaged<int, int, uint, void> _func;
     private readonly delegate* unmanaged<int, int, int, void> _op;
@@ -38,7 +38,9 @@ internal sealed unsafe class GlStencil
     {
         _mask(0xFF);
         _clearValue(0);
-        _clear(StencilBufferBit);
+        // with the depth beside it: a packed depth and stencil buffer cleared whole is one fill, the stencil alone a
+        // read and a write of every pixel
+        _clear(StencilBufferBit | DepthBufferBit);
     }
 
     public void Enable() => _enable(StencilTest);

@@ -22,6 +22,7 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly GlyphAtlas _atlas = new();
     private readonly ShapedFontMetrics _metrics = new();
     private readonly GlStencil? _stencil;
+    private readonly GlClear? _clear;
     private readonly Shader _maskShader;
     private readonly FrameBatch _batch;
     private readonly HiddenTriangles _hidden = new();
@@ -101,6 +102,7 @@ public sealed class RaylibBackend : IRenderBackend
             }
             RL.SetExitKey(KeyboardKey.Null); // Escape is the app's back key, not "quit"
             _stencil = GlStencil.TryLoad();
+            _clear = GlClear.TryLoad();
             _maskShader = RL.LoadShaderFromMemory(null, MaskFragmentShader);
             var blend = GlBlend.TryLoad();
             _layersWork = blend is not null;
@@ -285,7 +287,8 @@ public sealed class RaylibBackend : IRenderBackend
         _layerTargets.BeginFrame();
         for (int i = first; i < commands.Count; i++)
             if (commands[i] is LayerCommand { Shown: true } layer) PrepareLayer(layer);
-        RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
+        if (_clear is not null) _clear.Colour(clear);
+        else RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
         if (_stencilDirty && _stencil is not null)
         {
             _stencil.ClearBuffer();
