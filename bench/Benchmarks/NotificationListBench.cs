@@ -17,6 +17,8 @@ namespace Benchmarks;
 ///   notification-list first-page [--rounds N] [--items 1000,10000]
 ///       from the answer to the list drawn (headless, real text measurement), the sizes run alternately;
 ///       prints the medians of the time, the allocation and the managed heap with the list shown
+///   notification-list first-page --against DLL [--rounds N] [--items 1000,10000]
+///       the first openings only, each a new process of this build and of the build DLL, alternately
 ///   notification-list scroll [--items N] [--frames F] [--headless]
 ///       the list scrolled from top to bottom in F frames (in a 540x960 window unless headless); prints
 ///       the frame times and the memory at the start, the middle and the end of the scroll (managed heap
@@ -32,7 +34,10 @@ public static class NotificationListBench
         switch (mode)
         {
             case "first-page":
-                return FirstPage(FrameRuns.Option(args, "--rounds", 7), Items(args, [1000, 10000]));
+                var against = Array.IndexOf(args, "--against") is var a and >= 0 && a + 1 < args.Length ? Path.GetFullPath(args[a + 1]) : null;
+                return against != null
+                    ? FirstPagePair(FrameRuns.Option(args, "--rounds", 5), Items(args, [1000, 10000]), against)
+                    : FirstPage(FrameRuns.Option(args, "--rounds", 7), Items(args, [1000, 10000]));
             case "scroll":
                 return Scroll(Items(args, [10000])[0], FrameRuns.Option(args, "--frames", 2000), args.Contains("--headless"));
             case "scroll-pair":
@@ -129,6 +134,8 @@ public static class NotificationListBench
     {
         using var app = SignedIn(new HeadlessBackend(new ShapedFontMetrics()));
         var answers = sizes.ToDictionary(n => n, n => ListAnswer(n));
+        // the bytes come from the socket: not encoded inside the timed opening
+        app.Web.Prepare(answers.Values.ToArray());
         var times = sizes.ToDictionary(n => n, _ => new List<double>());
         var allocated = sizes.ToDictionary(n => n, _ => new List<double>());
         var kept = sizes.ToDictionary(n => n, _ => new List<double>());
@@ -165,17 +172,51 @@ public static class NotificationListBench
                 {
                     GC.Collect();
                     first.Add(string.Create(CultureInfo.InvariantCulture,
-                        $"{n} items {ms:F1} ms, RSS +{Mb(rssShown - rssBefore):F0} MB shown, +{Mb(Environment.WorkingSet - rssBefore):F0} MB after closing"));
+                        $"{n} items {ms:F1} ms, RSS +{Mb(rssShown - rssBefore):F1} MB shown, +{Mb(Environment.WorkingSet - rssBefore):F1} MB after closing"));
                 }
             }
         }
         Console.WriteLine("first opening in the process: " + string.Join("; ", first));
+        if (rounds < 1) return 0;
         foreach (var n in sizes)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"first page of {n} items: median {WholeProcesses.Median(times[n]):F1} ms (min {times[n].Min():F1}, max {times[n].Max():F1}), " +
                 $"{WholeProcesses.Median(allocated[n]):F1} MB allocated, managed heap {WholeProcesses.Median(kept[n]):F1} MB with the list shown, {rows[n]} row objects"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"{rounds} interleaved rounds, working set at most {Mb(peak):F0} MB, load {Load()}"));
+        return 0;
+    }
+
+    private static int FirstPagePair(int rounds, int[] sizes, string against)
+    {
+        var self = typeof(NotificationListBench).Assembly.Location;
+        var items = string.Join(',', sizes.Select(n => n.ToString(CultureInfo.InvariantCulture)));
+        var figures = new Dictionary<(string Build, int Items), List<(double Ms, double Shown, double After)>>();
+        for (var i = 0; i < rounds; i++)
+        {
+            foreach (var (build, dll) in new[] { ("this", self), ("against", against) })
+            {
+                var output = WholeProcesses.Run(dll, "notification-list", "first-page", "--rounds", "0", "--items", items).Output;
+                Console.WriteLine($"round {i + 1}, {build}: {output.Trim()}");
+                foreach (var n in sizes)
+                {
+                    var m = System.Text.RegularExpressions.Regex.Match(output,
+                        $@"\b{n} items ([\d.]+) ms, RSS \+(-?[\d.]+) MB shown, \+(-?[\d.]+) MB after closing");
+                    if (!m.Success) throw new InvalidOperationException("no first opening of " + n + " in: " + output);
+                    double F(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
+                    (figures.TryGetValue((build, n), out var list) ? list : figures[(build, n)] = new()).Add((F(1), F(2), F(3)));
+                }
+            }
+        }
+        foreach (var n in sizes)
+            foreach (var build in new[] { "this", "against" })
+            {
+                var f = figures[(build, n)];
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{build,-7} first opening of {n} items: median {WholeProcesses.Median(f.Select(x => x.Ms)):F1} ms, RSS +{WholeProcesses.Median(f.Select(x => x.Shown)):F1} MB shown, " +
+                    $"+{WholeProcesses.Median(f.Select(x => x.After)):F1} MB after closing"));
+            }
+        Console.WriteLine($"{rounds} interleaved rounds against {against}, load {Load()}");
         return 0;
     }
 
