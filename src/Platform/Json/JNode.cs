@@ -154,6 +154,14 @@ public readonly struct JNode
         }
     }
 
+    /// <summary>A string's value, unescaped; any other node's compact JSON text; "" for null and missing.</summary>
+    public string Text => Kind switch
+    {
+        JsonValueKind.String => _tree!.GetString(_row),
+        JsonValueKind.Null or JsonValueKind.Undefined => "",
+        _ => ToJsonText(),
+    };
+
     /// <summary><see cref="Value"/> without backslashes.</summary>
     public string AddressValue
     {

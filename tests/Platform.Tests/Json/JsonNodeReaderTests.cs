@@ -55,6 +55,9 @@ public sealed class JsonNodeReaderTests
         Assert.Equal(json, node.ToJsonText());
         Assert.Equal(value, node.Value);
         Assert.Equal(address, node.AddressValue);
+        // Text: a string unescaped, null and missing empty, anything else its JSON text
+        var text = node.Kind == System.Text.Json.JsonValueKind.String ? System.Text.Json.JsonSerializer.Deserialize<string>(json) : json == "null" ? "" : json;
+        Assert.Equal(text, node.Text);
         Span<char> buffer = stackalloc char[64];
         var n = node.CopyAddressValue(buffer);
         Assert.Equal(address, new string(buffer[..n]));

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Brelmont.Platform.Files;
@@ -170,51 +172,132 @@ public sealed class OfflineNotificationStore
             written?.Invoke(kept);
         }, failed);
 
+    // A long list is merged as it is written: the stored elements are read from the parsed store and the
+    // document is written a part at a time, never built whole as a tree or as one text.
     private void Merge(List<NotificationItem> kept)
     {
         var text = ReadStored();
-        JsonObject document;
+        JNode root = default, list = default;
         try
         {
-            document = IsStore(text) && JsonNode.Parse(text) is JsonObject o && o[ListKey] is JsonArray ? o : NewDocument();
+            if (IsStore(text) && JsonNodeReader.Parse(text) is { Kind: JsonValueKind.Object } parsed
+                && parsed[ListKey] is { Kind: JsonValueKind.Array } array)
+                (root, list) = (parsed, array);
         }
         catch (JsonException)
         {
-            document = NewDocument();
+            // a damaged store is replaced by the messages kept now
         }
-        var array = (JsonArray)document[ListKey]!;
+
+        var stored = list.Children.ToList();
+        // Per slot of the written array: the message written there (null keeps the stored element) and its read code.
+        var written = new List<NotificationItem?>(stored.Count + kept.Count);
+        var codes = new List<string>(stored.Count + kept.Count);
         // the first stored element of each id, so a long list is merged without a search per message
         var at = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var k = 0; k < array.Count; k++)
-            if (array[k] is JsonObject stored) at.TryAdd(IdText(stored["NotificationId"]), k);
+        for (var k = 0; k < stored.Count; k++)
+        {
+            written.Add(null);
+            codes.Add(stored[k].Kind == JsonValueKind.Object ? stored[k]["notificationRead"].Text : "");
+            if (stored[k].Kind == JsonValueKind.Object) at.TryAdd(stored[k]["NotificationId"].Text, k);
+        }
         foreach (var item in kept)
         {
-            var element = ToJson(item);
             if (!at.TryGetValue(item.NotificationId, out var k))
             {
-                at[item.NotificationId] = array.Count;
-                array.Add((JsonNode)element);
+                at[item.NotificationId] = written.Count;
+                written.Add(item);
+                codes.Add(item.notificationRead);
                 continue;
             }
-            if (IdText(array[k]!["notificationRead"]) == "2" && item.notificationRead != "1") element["notificationRead"] = "2";
-            array[k] = element;
+            codes[k] = codes[k] == "2" && item.notificationRead != "1" ? "2" : item.notificationRead;
+            written[k] = item;
         }
-        Write(document);
+
+        var parts = new DocumentParts();
+        var json = parts.Writer;
+        json.WriteStartObject();
+        var listWritten = false;
+        if (!root.IsMissing)
+        {
+            using var names = root.Keys.GetEnumerator();
+            foreach (var value in root.Children)
+            {
+                names.MoveNext();
+                json.WritePropertyName(names.Current);
+                if (names.Current == ListKey && !listWritten)
+                {
+                    WriteList(parts, stored, written, codes);
+                    listWritten = true;
+                }
+                else json.WriteRawValue(value.ToJsonText(), skipInputValidation: true);
+            }
+        }
+        if (!listWritten)
+        {
+            json.WritePropertyName(ListKey);
+            WriteList(parts, stored, written, codes);
+        }
+        json.WriteEndObject();
+        Write(parts.Finish());
     }
 
-    private static JsonObject NewDocument() => new() { [ListKey] = new JsonArray() };
+    private static void WriteList(DocumentParts parts, List<JNode> stored, List<NotificationItem?> written, List<string> codes)
+    {
+        var json = parts.Writer;
+        json.WriteStartArray();
+        for (var k = 0; k < written.Count; k++)
+        {
+            if (written[k] is { } item) WriteItem(json, item, codes[k]);
+            else json.WriteRawValue(stored[k].ToJsonText(), skipInputValidation: true);
+            parts.Cut();
+        }
+        json.WriteEndArray();
+    }
 
-    private static JsonObject ToJson(NotificationItem item)
+    private static void WriteItem(Utf8JsonWriter json, NotificationItem item, string read)
     {
         var values = new[]
         {
             item.NotificationId, item.notificationType, item.notificationTitle, item.messageTitle, item.subTitle,
             item.description, item.thumbnailUrl, item.attachmentType, item.attachmentURL, item.dateTime,
-            item.notificationRead, item.attachmentsize,
+            read, item.attachmentsize,
         };
-        var o = new JsonObject();
-        for (var k = 0; k < Keys.Length; k++) o[Keys[k]] = values[k];
-        return o;
+        json.WriteStartObject();
+        for (var k = 0; k < Keys.Length; k++) json.WriteString(Keys[k], values[k]);
+        json.WriteEndObject();
+    }
+
+    /// <summary>
+    /// The compact JSON of a document made as texts of a few thousand characters each, so that a long store is
+    /// never one large text; written as <see cref="JsonNode.ToJsonString"/> writes it.
+    /// </summary>
+    private sealed class DocumentParts
+    {
+        private const int PartBytes = 16 * 1024;
+        private readonly ArrayBufferWriter<byte> _buffer = new(PartBytes * 2);
+        private readonly List<string> _parts = new();
+
+        public DocumentParts() => Writer = new Utf8JsonWriter(_buffer);
+
+        public Utf8JsonWriter Writer { get; }
+
+        /// <summary>Takes what is written so far as a part once it is long enough; only between whole values.</summary>
+        public void Cut()
+        {
+            Writer.Flush();
+            if (_buffer.WrittenCount < PartBytes) return;
+            _parts.Add(Encoding.UTF8.GetString(_buffer.WrittenSpan));
+            _buffer.ResetWrittenCount();
+        }
+
+        public List<string> Finish()
+        {
+            Writer.Flush();
+            Writer.Dispose();
+            if (_buffer.WrittenCount > 0) _parts.Add(Encoding.UTF8.GetString(_buffer.WrittenSpan));
+            return _parts;
+        }
     }
 
     private static string IdText(JsonNode? node) => node switch
@@ -224,10 +307,12 @@ public sealed class OfflineNotificationStore
         _ => node.ToJsonString(),
     };
 
-    private void Write(JsonObject document)
+    private void Write(JsonObject document) => Write([document.ToJsonString(new JsonSerializerOptions { WriteIndented = false })]);
+
+    // The cipher takes the document in parts, so neither its whole text nor its bytes are held at once.
+    private void Write(List<string> parts)
     {
-        var json = document.ToJsonString(new JsonSerializerOptions { WriteIndented = false });
         _folder.CreateDirectory(NotificationAttachments.OfflineFolder);
-        _folder.WriteAllText(StorePath, _cipher.Encrypt(json));
+        _folder.WriteAllBytes(StorePath, _cipher.EncryptToBase64Bytes(parts));
     }
 }

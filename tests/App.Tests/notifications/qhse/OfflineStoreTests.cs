@@ -80,6 +80,31 @@ public sealed class OfflineStoreTests : IDisposable
     }
 
     [Fact]
+    public void Keeping_into_a_store_keeps_its_other_keys_and_the_elements_not_kept_again()
+    {
+        Seed("{\"before\":1,\"Notifications\":[{\"NotificationId\":42,\"extra\":\"\u00e9t\u00e9\"},null," +
+             "{\"NotificationId\":\"1\",\"notificationRead\":\"2\",\"extra\":\"gone\"}],\"after\":{\"a\":[1,2]}}");
+        Store.Keep([QhseHarness.Item("1", read: "0"), QhseHarness.Item("3")]);
+        var json = StoredJson();
+        Assert.StartsWith("{\"before\":1,\"Notifications\":[{\"NotificationId\":42,\"extra\":\"été\"},null,{\"NotificationId\":\"1\"", json);
+        Assert.EndsWith("],\"after\":{\"a\":[1,2]}}", json);
+        Assert.DoesNotContain("gone", json);
+        var items = OfflineNotificationStore.Items(json);
+        Assert.Equal(["42", "", "1", "3"], items.Select(i => i.NotificationId));
+        Assert.Equal("2", items[2].notificationRead);
+    }
+
+    [Fact]
+    public void A_long_list_written_in_parts_reads_back_whole()
+    {
+        // long enough for several parts, with letters of more than one byte on every element
+        var kept = Enumerable.Range(1, 400).Select(i => QhseHarness.Item(i.ToString(), messageTitle: "Übung " + i + " — Deck")).ToList();
+        Store.Keep(kept);
+        var items = OfflineNotificationStore.Items(Store.ReadText());
+        Assert.Equal(kept.Select(i => (i.NotificationId, i.messageTitle)), items.Select(i => (i.NotificationId, i.messageTitle)));
+    }
+
+    [Fact]
     public void A_damaged_store_is_replaced_when_messages_are_kept()
     {
         _folder.WriteAllText(OfflineNotificationStore.StorePath, "damaged");
