@@ -108,7 +108,9 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         startscript.Instance?.DeactivateLoadingBar();
         var address = VideoAppStartScript.Instance!.SetVideoUrl(currentVideoID);
         if (player == null) return;
-        var accepted = player.OpenMedia(address, autoPlay: true);
+        // Opened at the resume frame, so that the resume on the start event finds the stream already read from there.
+        var vd = Videodata.Instance!;
+        var accepted = player.OpenMedia(address, autoPlay: true, Math.Max(0, vd.VideoLastPlayedFrameList[vd.IndexOfCourse(currentVideoID)]));
         player.Looping = false;
         stallPlayback = true;
         player.AddEventHandler(HandleEvent);

@@ -29,6 +29,9 @@ public sealed class FakeStreamPlayer : IStreamPlayer
 
     public List<string> OpenedUrls { get; } = new();
 
+    /// <summary>The start frame of each opening.</summary>
+    public List<int> OpenedStartFrames { get; } = new();
+
     /// <summary>Every seek asked for, in seconds.</summary>
     public List<double> Seeks { get; } = new();
     public int CloseCount { get; private set; }
@@ -36,16 +39,17 @@ public sealed class FakeStreamPlayer : IStreamPlayer
     public int PauseCount { get; private set; }
     public string CurrentUrl { get; private set; } = "";
 
-    public bool OpenMedia(string pathOrUrl, bool autoPlay = true)
+    public bool OpenMedia(string pathOrUrl, bool autoPlay = true, int startFrame = 0)
     {
         CloseMedia();
         OpenedUrls.Add(pathOrUrl);
+        OpenedStartFrames.Add(startFrame);
         if (!Accepts(pathOrUrl)) return false;
         CurrentUrl = pathOrUrl;
         HasMedia = true;
         _autoPlay = autoPlay;
         IsPlaybackStalled = autoPlay;
-        _time = 0;
+        _time = FrameMath.TimeOf(startFrame, MediaFrameRate);
         return true;
     }
 

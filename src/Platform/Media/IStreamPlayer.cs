@@ -11,8 +11,9 @@ public interface IStreamPlayer
 {
     /// <summary>Opens an absolute path or an http(s) address; false when it is refused outright (empty,
     /// not absolute, unsupported scheme). Problems found later (missing file, unreachable server) arrive
-    /// as <see cref="MediaPlayerEventKind.Error"/>.</summary>
-    bool OpenMedia(string pathOrUrl, bool autoPlay = true);
+    /// as <see cref="MediaPlayerEventKind.Error"/>. From <paramref name="startFrame"/> on, the media is read
+    /// from that frame at once, and a first <see cref="SeekToFrame"/> to it moves nothing.</summary>
+    bool OpenMedia(string pathOrUrl, bool autoPlay = true, int startFrame = 0);
 
     /// <summary>Drops the open media; safe when nothing is open.</summary>
     void CloseMedia();

@@ -44,6 +44,18 @@ internal sealed class VlcPlayback : IDisposable
     private bool _playAsked;
     private bool _runUpPlaying;
 
+    // Where libVLC starts reading the open media (its start-time), and the frame that was asked for; a
+    // seek there later would fetch the stream's first segments a second time.
+    private double _inputStartsAt;
+    private long _openedAtFrame = -1;
+
+    /// <summary>The frame the open media was read from (0 from its start).</summary>
+    public long StartFrame { get; private set; }
+
+    // The rate that places an opening's start frame before the media's own rate is known: the last one
+    // seen, as courses share one. A stream of another rate is sought again once its rate shows.
+    private static double _rateForStart = 30;
+
     public VlcPlayback(IMainThreadDispatcher dispatcher, ILog log)
     {
         _dispatcher = dispatcher;
@@ -95,19 +107,29 @@ internal sealed class VlcPlayback : IDisposable
     public static bool IsAcceptableAddress(string pathOrUrl) => MediaAddress.IsAcceptable(pathOrUrl);
 
     /// <summary>Opens the media. With <paramref name="startPaused"/> it loads, shows its first picture
-    /// and waits paused; otherwise it plays as soon as it can.</summary>
-    public bool Open(string pathOrUrl, bool startPaused)
+    /// and waits paused; otherwise it plays as soon as it can. From <paramref name="startFrame"/> on, it
+    /// reads from there at once.</summary>
+    public bool Open(string pathOrUrl, bool startPaused, long startFrame = 0)
     {
         if (!IsAcceptableAddress(pathOrUrl)) return false;
         Close();
         var player = EnsurePlayer();
-        var options = startPaused ? new[] { ":start-paused" } : Array.Empty<string>();
-        _media = VlcMedia.Open(pathOrUrl, options);
+        var options = new List<string>(2);
+        if (startPaused) options.Add(":start-paused");
+        if (startFrame > 0)
+        {
+            _inputStartsAt = FrameMath.TimeOf(startFrame, _rateForStart);
+            _openedAtFrame = startFrame;
+            StartFrame = startFrame;
+            options.Add(":start-time=" + _inputStartsAt.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        _media = VlcMedia.Open(pathOrUrl, options.ToArray());
         _mediaForSizes = _media;
         Address = pathOrUrl;
         StartPaused = startPaused;
         _playAsked = _runUpPlaying = false;
         _framesAtOpen = _sink.FramesDecoded;
+        _clock.StopAt(_inputStartsAt);
         IsOpening = true;
         player.SetMedia(_media);
         ApplyAudio(player);
@@ -135,6 +157,8 @@ internal sealed class VlcPlayback : IDisposable
         _sink.ReleaseBuffers();
         DropTexture();
         ResetState();
+        _inputStartsAt = 0;
+        StartFrame = 0;
     }
 
     /// <summary>Disposes the texture after taking its picture buffer from it: the last frame's draw list
@@ -167,6 +191,7 @@ internal sealed class VlcPlayback : IDisposable
             var (start, address, duration, rate, width, height) = (_pendingStartTime, Address, Duration, FrameRate, Width, Height);
             ResetState();
             (_pendingStartTime, Address, Duration, FrameRate, Width, Height) = (start, address, duration, rate, width, height);
+            if (_inputStartsAt > 0) ReadFromTheStart(address);
             _clock.StopAt(Math.Max(0, start));
             _framesAtOpen = _sink.FramesDecoded;
             IsOpening = true;
@@ -189,6 +214,19 @@ internal sealed class VlcPlayback : IDisposable
         }
     }
 
+    /// <summary>A new run of media opened at a start time: libVLC keeps the time on the media, so the run
+    /// gets a media of its own without it. The player is stopped.</summary>
+    private void ReadFromTheStart(string address)
+    {
+        var media = VlcMedia.Open(address);
+        _player!.SetMedia(media);
+        _media!.Dispose();
+        _media = media;
+        _mediaForSizes = media;
+        _inputStartsAt = 0;
+        StartFrame = 0;
+    }
+
     public void Pause()
     {
         if (_player == null || _media == null || IsFinished) return;
@@ -199,6 +237,7 @@ internal sealed class VlcPlayback : IDisposable
     {
         if (_player == null || _media == null || double.IsNaN(seconds)) return;
         _pendingFrameSeek = -1;
+        _openedAtFrame = -1;
         if (Duration > 0 && !double.IsInfinity(Duration)) seconds = Math.Min(seconds, Duration);
         seconds = Math.Max(0, seconds);
         var preparedPaused = !HasStarted && IsPaused && !IsOpening;
@@ -236,7 +275,7 @@ internal sealed class VlcPlayback : IDisposable
         if (FrameRate <= 0) ReadVideoTrack();
         if (FrameRate > 0 || frame <= 0)
         {
-            Seek(FrameMath.TimeOf(frame, FrameRate));
+            if (!IsWhereItOpened(frame)) Seek(FrameMath.TimeOf(frame, FrameRate));
             return;
         }
         var reported = _pendingFrameSeek >= 0;
@@ -246,9 +285,23 @@ internal sealed class VlcPlayback : IDisposable
         After(SeekGiveUp, GiveUpFrameSeek);
     }
 
+    /// <summary>A first seek to the frame the media was opened at, where libVLC already started reading.</summary>
+    private bool IsWhereItOpened(long frame)
+    {
+        if (frame <= 0 || frame != _openedAtFrame) return false;
+        _openedAtFrame = -1;
+        return Math.Abs(FrameMath.TimeOf(frame, FrameRate) - _inputStartsAt) < 0.5 / FrameRate;
+    }
+
     private void SeekPendingFrame()
     {
         if (_pendingFrameSeek < 0 || FrameRate <= 0) return;
+        if (IsWhereItOpened(_pendingFrameSeek))
+        {
+            _pendingFrameSeek = -1;
+            Event?.Invoke(MediaPlayerEventKind.FinishedSeeking, 0);
+            return;
+        }
         var target = FrameMath.TimeOf(_pendingFrameSeek, FrameRate);
         _pendingFrameSeek = -1;
         _frameSeekStartReported = true;
@@ -383,7 +436,7 @@ internal sealed class VlcPlayback : IDisposable
             if (!HasFirstFrame)
             {
                 HasFirstFrame = true;
-                if (IsPlaying && _seekTarget < 0) _clock.Start(0, _framesAtOpen + 1);
+                if (IsPlaying && _seekTarget < 0) _clock.Start(_inputStartsAt, _framesAtOpen + 1);
                 Event?.Invoke(MediaPlayerEventKind.FirstFrameReady, 0);
             }
             if (FrameRate <= 0) ReadVideoTrack();
@@ -423,7 +476,7 @@ internal sealed class VlcPlayback : IDisposable
             HasStarted = true;
             IsOpening = false;
             ReadVideoTrack();
-            if (_pendingStartTime > 0)
+            if (_pendingStartTime >= 0 && Math.Abs(_pendingStartTime - _inputStartsAt) > 0.001)
             {
                 var start = _pendingStartTime;
                 _pendingStartTime = -1;
@@ -558,6 +611,7 @@ internal sealed class VlcPlayback : IDisposable
             if (Width == 0 && video.Width > 0) { Width = video.Width; Height = video.Height; }
         }
         if (FrameRate <= 0 && _player != null && _player.Fps > 0) FrameRate = _player.Fps;
+        if (FrameRate > 0) _rateForStart = FrameRate;
         CheckMetadata();
         SeekPendingFrame();
     }
@@ -602,6 +656,7 @@ internal sealed class VlcPlayback : IDisposable
         _pendingStartTime = -1;
         _pendingFrameSeek = -1;
         _playAsked = _runUpPlaying = false;
+        _openedAtFrame = -1;
         _clock.StopAt(0);
         Duration = 0;
         FrameRate = 0;

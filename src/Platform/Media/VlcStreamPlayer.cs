@@ -19,11 +19,11 @@ public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
 
     public string Address => _playback.Address;
 
-    public bool OpenMedia(string pathOrUrl, bool autoPlay = true)
+    public bool OpenMedia(string pathOrUrl, bool autoPlay = true, int startFrame = 0)
     {
         if (!VlcPlayback.IsAcceptableAddress(pathOrUrl)) return false;
         Close();
-        return _playback.Open(pathOrUrl, startPaused: !autoPlay);
+        return _playback.Open(pathOrUrl, startPaused: !autoPlay, startFrame);
     }
 
     /// <summary>Stops the course's media and gives the memory its pictures and decoders held back to the system.</summary>
@@ -53,7 +53,8 @@ public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
     public void SeekToFrame(int frame) => _playback.SeekToFrame(frame);
 
     public double CurrentTime => _playback.CurrentTime;
-    public int CurrentFrame => FrameMath.FrameAt(CurrentTime, VideoFrameRate);
+    // Until the media's rate shows, nothing is known to have played past the frame it opened at.
+    public int CurrentFrame => VideoFrameRate > 0 ? FrameMath.FrameAt(CurrentTime, VideoFrameRate) : (int)Math.Min(int.MaxValue, _playback.StartFrame);
     public double Duration => _playback.HasStarted && _playback.Duration <= 0 && !_playback.IsSeekable ? double.PositiveInfinity : _playback.Duration;
     public TimeRange TimelineRange => new(0, Duration);
 

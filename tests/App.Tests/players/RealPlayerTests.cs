@@ -41,14 +41,19 @@ public sealed class RealPlayerTests : IAsyncLifetime
         Assert.InRange(h.Stream.VideoHeight, height, height + 32);
     }
 
-    [Fact]
-    public void Opening_a_course_never_watched_fetches_each_segment_once()
+    // A resume inside the first segments the stream reads ahead, and one past them.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(75)]
+    [InlineData(150)]
+    public void Opening_a_course_fetches_each_segment_once(int lastFrame)
     {
         using var h = Harness();
-        AddSample(h);
+        AddSample(h, lastFrame: lastFrame);
         h.Main.StreamingQuality = "1080p";
         h.Open("100");
-        h.RunUntil(() => MediaPlayerStatusHandler.isVideoPlaying && h.Stream.CurrentTime >= 3);
+        var resumedAt = lastFrame / 30.0;
+        h.RunUntil(() => MediaPlayerStatusHandler.isVideoPlaying && !h.Stream.IsSeeking && h.Stream.CurrentTime >= resumedAt + 3);
 
         var segments = _sandbox.Requests.Select(r => r.Path).Where(p => p.Contains("/seg_", StringComparison.Ordinal)).Order().ToList();
         Assert.NotEmpty(segments);
@@ -62,7 +67,7 @@ public sealed class RealPlayerTests : IAsyncLifetime
         using var h = Harness();
         AddSample(h, lastFrame: 150);
         h.Open("100");
-        h.RunUntil(() => MediaPlayerStatusHandler.isVideoPlaying && h.Stream.CurrentTime >= 5.5);
+        h.RunUntil(() => MediaPlayerStatusHandler.isVideoPlaying && h.Stream.CurrentFrame >= 165);
         h.Stream.CloseMedia();
         h.Pv.stopVideo();
         h.Frames(2);

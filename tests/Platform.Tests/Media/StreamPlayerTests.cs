@@ -180,6 +180,27 @@ public sealed class StreamPlayerTests : IDisposable
     }
 
     [VlcFact]
+    public void Opened_at_a_frame_it_plays_from_there_and_a_replay_goes_from_the_start()
+    {
+        Assert.True(_player.OpenMedia(Hls, autoPlay: true, startFrame: 240));
+        _driver.WaitFor(MediaPlayerEventKind.FirstFrameReady);
+        Assert.InRange(_player.CurrentFrame, 240, 255);
+
+        // The resume the course page asks for on the start finds the stream already there.
+        _player.SeekToFrame(240);
+        _driver.PumpUntil(() => !_player.IsSeeking, what: "the resume over");
+        Assert.InRange(_player.CurrentFrame, 240, 270);
+
+        _driver.WaitFor(MediaPlayerEventKind.FinishedPlaying, 25000);
+        _driver.Events.Clear();
+        _player.SeekToTime(0);
+        _player.Play();
+        _driver.WaitFor(MediaPlayerEventKind.Started);
+        _driver.PumpUntil(() => _player.IsPlaying && !_player.IsSeeking && _player.CurrentTime > 0.3, what: "replay moving");
+        Assert.InRange(_player.CurrentTime, 0.3, 2);
+    }
+
+    [VlcFact]
     public void Closing_during_play_fires_inside_close_with_the_position_still_readable()
     {
         OpenAndWaitForPicture(Hls);
