@@ -30,7 +30,7 @@ public static class IdleHomeMemory
         var app = PathOption(args, "--app") ?? InterleavedPair.ShippedApp();
         var against = PathOption(args, "--against");
         var loadBefore = Load();
-        using var sandbox = new Sandbox();
+        using var sandbox = new SandboxProcess();
         var work = Directory.CreateTempSubdirectory("brelmont-idlemem").FullName;
         try
         {
@@ -79,7 +79,7 @@ public static class IdleHomeMemory
         }
     }
 
-    private static (Memory, TimeSpan) AppIdleOnHome(string app, Sandbox sandbox, string script, string data, int seconds)
+    private static (Memory, TimeSpan) AppIdleOnHome(string app, SandboxProcess sandbox, string script, string data, int seconds)
     {
         var started = Stopwatch.StartNew();
         var mark = sandbox.Mark();
@@ -174,56 +174,11 @@ public static class IdleHomeMemory
                 $"{(app.RssByMapping.GetValueOrDefault(name) - bare.RssByMapping.GetValueOrDefault(name)) / 1024.0,7:F1}  {name}"));
     }
 
-    private static string? PathOption(string[] args, string name)
+    internal static string? PathOption(string[] args, string name)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? Path.GetFullPath(args[at + 1]) : null;
     }
 
-    private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
-
-    /// <summary>The sandbox on a free port, its request lines kept to tell when home has been answered.</summary>
-    private sealed class Sandbox : IDisposable
-    {
-        private readonly Process _process;
-        private readonly List<string> _lines = new();
-        public string Url { get; }
-
-        public Sandbox()
-        {
-            var root = WholeProcesses.Root();
-            var dll = new[] { "Release", "Debug" }.Select(c => Path.Combine(root, $"src/Sandbox/bin/{c}/net10.0/Sandbox.dll"))
-                .FirstOrDefault(File.Exists) ?? throw new InvalidOperationException("build src/Sandbox first");
-            var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { dll, "--port", "0", "--media", Path.Combine(root, "artifacts/media") }) info.ArgumentList.Add(a);
-            _process = Process.Start(info)!;
-            _ = _process.StandardError.ReadToEndAsync();
-            var first = _process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the sandbox did not start");
-            const string listening = "sandbox: listening on ";
-            if (!first.StartsWith(listening, StringComparison.Ordinal)) throw new InvalidOperationException("the sandbox said: " + first);
-            Url = first[listening.Length..].Split(';')[0];
-            new Thread(() =>
-            {
-                while (_process.StandardOutput.ReadLine() is { } line)
-                    lock (_lines) _lines.Add(line);
-            }) { IsBackground = true }.Start();
-        }
-
-        public int Mark()
-        {
-            lock (_lines) return _lines.Count;
-        }
-
-        public bool ServedSince(int mark, string request)
-        {
-            lock (_lines) return _lines.Skip(mark).Any(l => l.Contains(request, StringComparison.Ordinal) && l.EndsWith("-> 200", StringComparison.Ordinal));
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
-            _process.WaitForExit();
-            _process.Dispose();
-        }
-    }
+    internal static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 }

@@ -13,7 +13,8 @@ using Brelmont.Scripts;
 namespace Benchmarks;
 
 /// <summary>
-/// The Notifications list over the whole app, the list answer handed over the moment its request is out.
+/// The Notifications list over the whole app in a rig inside this process, the list answer handed over the
+/// moment its request is out (first-opening measures the app users run as a whole process: NotificationListApp).
 ///   notification-list first-page [--rounds N] [--items 1000,10000]
 ///       from the answer to the list drawn (headless, real text measurement), the sizes run alternately;
 ///       prints the medians of the time, the allocation and the managed heap with the list shown
@@ -33,6 +34,8 @@ public static class NotificationListBench
         var mode = args.Length > 0 ? args[0] : "";
         switch (mode)
         {
+            case "first-opening":
+                return NotificationListApp.Run(args[1..]);
             case "first-page":
                 var against = Array.IndexOf(args, "--against") is var a and >= 0 && a + 1 < args.Length ? Path.GetFullPath(args[a + 1]) : null;
                 return against != null
@@ -43,7 +46,7 @@ public static class NotificationListBench
             case "scroll-pair":
                 return ScrollPair(FrameRuns.Option(args, "--rounds", 3), Items(args, [10000])[0], FrameRuns.Option(args, "--frames", 2000));
             default:
-                Console.Error.WriteLine("usage: notification-list first-page|scroll|scroll-pair [--rounds N] [--items N[,N]] [--frames F] [--headless]");
+                Console.Error.WriteLine("usage: notification-list first-opening|first-page|scroll|scroll-pair [--rounds N] [--items N[,N]] [--frames F] [--headless]");
                 return 2;
         }
     }

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Running;
 
 if (args.Length > 0 && args[0] == "pair") return Benchmarks.InterleavedPair.Run(args[1..]);
-if (args.Length > 0 && args[0] == "signin-home") return Benchmarks.SignInHomeRun.Run(args[1..]);
+if (args.Length > 0 && args[0] == "signin-home") return Benchmarks.SignInHomeApp.Run(args[1..]);
+if (args.Length > 0 && args[0] == "signin-home-rig") return Benchmarks.SignInHomeRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "signin-home-once") return Benchmarks.SignInHomeRun.Once(args[1..]);
 if (args.Length > 0 && args[0] == "see-all") return Benchmarks.SeeAllRun.Run(args[1..]);
 if (args.Length > 0 && args[0] == "home-frame10k-pair") return Benchmarks.HomeFrame10k.Pair(args[1..]);

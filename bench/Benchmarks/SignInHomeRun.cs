@@ -6,12 +6,13 @@ using Brelmont.Engine.Runtime;
 namespace Benchmarks;
 
 /// <summary>
-/// The sign-in answer to home drawn at a given number of courses, as a user meets it: once per process,
+/// The sign-in answer to home drawn at a given number of courses, in a rig of the app's code inside this process: once per process,
 /// the process fresh (nothing compiled or warmed before), the answers handed over as bytes with the alert
 /// arrays the sandbox sends. Each of PROCESSES runs is a new process; reported are the time from the
 /// sign-in answer to the frame after the join, the time the course cache is on disk, the bytes allocated
 /// (all threads) and the process's peak RSS.
-/// Usage: Benchmarks signin-home [COURSES] [PROCESSES]; Benchmarks signin-home-once [COURSES] runs one.
+/// Usage: Benchmarks signin-home-rig [COURSES] [PROCESSES]; Benchmarks signin-home-once [COURSES] runs one.
+/// (signin-home measures the app users run as a whole process; this rig stands beside it.)
 /// </summary>
 public static class SignInHomeRun
 {

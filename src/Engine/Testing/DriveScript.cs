@@ -12,10 +12,12 @@ public sealed record DriveCommand(int Line, string Verb, IReadOnlyList<string> A
 /// A driver script: one action a line, '#' starts a comment.
 ///   type PATH TEXT...   click PATH   key NAME   scroll PATH VALUE   wait SECONDS
 ///   waitfor PATH [SECONDS]   expect PATH [SECONDS]   expect text WORDS [SECONDS]
-///   screenshot FILE   resize WIDTH HEIGHT   quit
+///   screenshot FILE   resize WIDTH HEIGHT   mark NAME [PATH...] [SECONDS]   quit
 /// The text of "type" is the rest of the line (it may contain spaces). Any argument may be put in double
 /// quotes to hold spaces (a path to an element named by its label: click "Filters/Safety and Firefighting").
 /// "expect" fails the line unless the element, or a text holding the words, is shown within the time (default 10 s).
+/// "mark" logs "drive mark NAME at T s" for the first drawn frame, from this line on, that shows every PATH,
+/// T being the end of that frame on the monotonic clock (Stopwatch) that other processes read too.
 /// </summary>
 public sealed class DriveScript
 {
@@ -51,11 +53,12 @@ public sealed class DriveScript
                 "resize" when args.Count != 2 || !int.TryParse(args[0], out var w) || !int.TryParse(args[1], out var h) || w <= 0 || h <= 0
                     => "resize needs a positive width and height",
                 "quit" when args.Count != 0 => "quit takes no arguments",
+                "mark" when args.Count == 0 => "mark needs a name",
                 "expect" when args.Count >= 1 && args[0] == "text" && (args.Count is < 2 or > 3 || (args.Count == 3 && !IsNumber(args[2])))
                     => "expect text needs the words (quoted when they hold spaces) and optionally seconds",
                 "expect" when (args.Count == 0 || args[0] != "text") && (args.Count is < 1 or > 2 || (args.Count == 2 && !IsNumber(args[1])))
                     => "expect needs a path, or text and the words, and optionally seconds",
-                "click" or "screenshot" or "key" or "wait" or "waitfor" or "expect" or "scroll" or "resize" or "quit" => null,
+                "click" or "screenshot" or "key" or "wait" or "waitfor" or "expect" or "scroll" or "resize" or "mark" or "quit" => null,
                 _ => $"unknown command '{words[0]}'",
             };
             if (problem != null) { script.Errors.Add($"line {n}: {problem}"); continue; }
@@ -179,6 +182,7 @@ public sealed class ScriptRunner
             c.Args.Count > 1 ? DriveScript.Number(c.Args[1]) : DefaultWaitFor, $"'{c.Args[0]}' is not shown"),
         "screenshot" => _driver.ScreenshotSteps(c.Args[0]),
         "resize" => Resize(int.Parse(c.Args[0], CultureInfo.InvariantCulture), int.Parse(c.Args[1], CultureInfo.InvariantCulture)),
+        "mark" => Mark(c.Args),
         "quit" => Quit(),
         _ => throw new DriverException($"unknown command '{c.Verb}'"),
     };
@@ -188,6 +192,17 @@ public sealed class ScriptRunner
         _driver.Engine.Backend.SetSize(w, h);
         yield return null;
     }
+
+    private IEnumerator Mark(IReadOnlyList<string> args)
+    {
+        var timed = args.Count > 1 && IsSeconds(args[^1]);
+        var paths = args.Skip(1).Take(args.Count - (timed ? 2 : 1)).ToList();
+        return _driver.MarkSteps(args[0], paths, timed ? DriveScript.Number(args[^1]) : DefaultWaitFor);
+    }
+
+    // A last argument that reads as a number is the time allowed; a path always holds a name.
+    private static bool IsSeconds(string arg) =>
+        double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && v >= 0;
 
     private IEnumerator Quit()
     {

@@ -320,6 +320,28 @@ public sealed class Driver
         }
     }
 
+    /// <summary>Logs the end of the first drawn frame that shows every path (of this frame when none), as monotonic seconds.</summary>
+    internal IEnumerator MarkSteps(string name, IReadOnlyList<string> paths, double timeoutSeconds)
+    {
+        double end = Engine.UnscaledTime + timeoutSeconds;
+        int drawn = Engine.RenderCount;
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            // read before the paths are looked up, so the look-up's own time is not in the mark
+            long at = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool rendered = Engine.RenderCount != drawn;
+            drawn = Engine.RenderCount;
+            if ((rendered || paths.Count == 0) && paths.All(IsActive))
+            {
+                Log.Info(FormattableString.Invariant($"drive mark {name} at {at / (double)System.Diagnostics.Stopwatch.Frequency:F6} s"));
+                yield break;
+            }
+            if (Engine.UnscaledTime >= end)
+                throw new DriverException($"no drawn frame showed {string.Join(", ", paths.Select(p => $"'{p}'"))} (waited {timeoutSeconds:0.##} s)");
+        }
+    }
+
     internal IEnumerator WaitSecondsSteps(double seconds)
     {
         double end = Engine.UnscaledTime + seconds - 1e-9;

@@ -139,6 +139,8 @@ public class DriverTests
     [InlineData("expect Homepanel 20", "expect", "Homepanel|20")]
     [InlineData("expect text \"Welcome aboard\"", "expect", "text|Welcome aboard")]
     [InlineData("expect text Home 5", "expect", "text|Home|5")]
+    [InlineData("mark home", "mark", "home")]
+    [InlineData("mark home Homepanel/Title \"Home/Row 2\" 30", "mark", "home|Homepanel/Title|Home/Row 2|30")]
     public void ParsesScriptLines(string line, string verb, string args)
     {
         var s = DriveScript.Parse("# a comment\n\n" + line);
@@ -161,6 +163,7 @@ public class DriverTests
     [InlineData("expect", "expect needs a path")]
     [InlineData("expect text", "expect text needs the words")]
     [InlineData("expect Homepanel soon", "expect needs a path")]
+    [InlineData("mark", "mark needs a name")]
     public void ReportsBadScriptLinesWithTheirNumber(string line, string problem)
     {
         var s = DriveScript.Parse("click A\n" + line);
@@ -213,6 +216,64 @@ public class DriverTests
         while (!e.QuitRequested && frames++ < 1000) e.RunFrame();
         Assert.Equal(["line 3 (expect): 'Homepanel' is not shown (waited 0.2 s)", "line 4 (expect): no text on the screen holds \"Home\" (waited 0.2 s)"],
             runner.Errors);
+    }
+}
+
+/// <summary>Time marks: logged at the end of the first drawn frame that shows what they name.</summary>
+public class DriveMarkTests
+{
+    [Fact]
+    public void A_mark_falls_in_the_frame_that_first_draws_its_paths_and_times_out_without_them()
+    {
+        var e = TestEngine.Create(540, 960);
+        var loader = new LayoutLoader(e, Path.GetTempPath()).RegisterAssembly(typeof(DriverTests).Assembly);
+        Assert.Empty(loader.LoadText("""
+            <Layout>
+              <Object name="App" rect="stretch">
+                <LoginFlow user="Loginpanel/UserName" home="Homepanel" login="Loginpanel"/>
+                <Object name="Loginpanel" rect="stretch">
+                  <Object name="UserName" rect="top" size="0,120"><Image/><InputField/><Object name="Text" rect="stretch"><Text/></Object></Object>
+                  <Object name="Login" rect="center" size="400,120"><Image/><Button onClick="LoginFlow.OnLogin"/></Object>
+                </Object>
+                <Object name="Homepanel" rect="stretch" active="false"><Object name="Title" rect="top" size="0,100"><Text>Home</Text></Object></Object>
+              </Object>
+            </Layout>
+            """, e.Root).Errors);
+        e.Step();
+        var marks = new List<(string Name, double At, long Frame)>();
+        var sink = Log.Sink;
+        Log.Sink = (level, text) =>
+        {
+            var words = text.Split(' ');
+            if (text.StartsWith("drive mark ", StringComparison.Ordinal))
+                lock (marks) marks.Add((words[2], double.Parse(words[4], System.Globalization.CultureInfo.InvariantCulture), e.FrameCount));
+            else sink(level, text);
+        };
+        try
+        {
+            var before = System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+            var runner = new ScriptRunner(new Driver(e), DriveScript.Parse("""
+                mark start
+                click Loginpanel/Login
+                mark home Homepanel/Title App 5
+                mark never Homepanel/Title Nowhere 0.2
+                quit
+                """));
+            runner.Start();
+            long startFrame = e.FrameCount + 1, homeFrame = -1;
+            for (int frames = 0; !e.QuitRequested && frames < 1000; frames++)
+            {
+                e.RunFrame();
+                if (homeFrame < 0 && e.Root.Find("App/Homepanel")!.ActiveSelf) homeFrame = e.FrameCount;
+            }
+            Assert.Equal([("start", startFrame), ("home", homeFrame)], marks.Select(m => (m.Name, m.Frame)));
+            Assert.InRange(marks[0].At, before, marks[1].At);
+            Assert.Equal(["line 4 (mark): no drawn frame showed 'Homepanel/Title', 'Nowhere' (waited 0.2 s)"], runner.Errors);
+        }
+        finally
+        {
+            Log.Sink = sink;
+        }
     }
 }
 
