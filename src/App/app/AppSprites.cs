@@ -21,6 +21,8 @@ public static class AppSprites
 
     public static IEnumerable<string> Names => Shapes.Select(s => s.Name);
 
+    internal static IEnumerable<(string Key, int Width, int Height, Func<byte[]> Paint)> Paintings() => WhitePaintings(Shapes);
+
     private static readonly (string Name, Func<Vector2, float> Shape)[] Shapes =
     [
         ("icon_eye", p => Math.Min(EyeOutline(p), Disc(p, new(0.5f, 0.5f), 0.12f))),

@@ -18,9 +18,17 @@ internal static class IconShapes
 
     public static Texture PaintWhite(string name, Func<Vector2, float> shape)
     {
-        var pixels = Painted.GetOrAdd((name, shape), static key => new Lazy<byte[]>(() => Paint(key.Item2))).Value;
+        var pixels = Painted.GetOrAdd((name, shape),
+            static key => new Lazy<byte[]>(() => BakedSprites.Take(WhiteKey(key.Item1), Size, Size) ?? Paint(key.Item2))).Value;
         return new Texture(Size, Size, (byte[])pixels.Clone(), name);
     }
+
+    /// <summary>The white icons of a set as the build paints them ahead.</summary>
+    public static IEnumerable<(string Key, int Width, int Height, Func<byte[]> Paint)> WhitePaintings(
+        IEnumerable<(string Name, Func<Vector2, float> Shape)> shapes) =>
+        shapes.Select(s => (WhiteKey(s.Name), Size, Size, (Func<byte[]>)(() => Paint(s.Shape))));
+
+    private static string WhiteKey(string name) => "white/" + name;
 
     private static byte[] Paint(Func<Vector2, float> shape)
     {

@@ -25,6 +25,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the build's step that paints the icons ahead (see the app's project file)
+        if (args is ["--bake-sprites", var bakeTo])
+        {
+            BakedSprites.Write(bakeTo);
+            return 0;
+        }
         if (args.Contains("--log-debug")) StartupTrace.Enable(Console.Error.WriteLine);
         StartupTrace.Mark("main");
         if (!args.Contains("--headless")) WindowLibrary.LoadAhead();

@@ -36,6 +36,8 @@ public static class DashboardSprites
 
     public static IEnumerable<string> Names => Shapes.Select(s => s.Name);
 
+    internal static IEnumerable<(string Key, int Width, int Height, Func<byte[]> Paint)> Paintings() => WhitePaintings(Shapes);
+
     private static readonly (string Name, Func<Vector2, float> Shape)[] Shapes =
     [
         // three steps of a podium

@@ -41,17 +41,28 @@ public static class ShellSprites
         lock (Gate)
         {
             if (Painted.TryGetValue(name, out var sprite)) return sprite;
-            Texture texture;
-            if (Icons.TryGetValue(name, out var shape)) texture = PaintIcon(name, shape);
-            else if (name.StartsWith("badge_", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out var k) && k >= 0 && k < BadgeGlyphs.Length)
-                texture = PaintBadge(name, BadgeColours[k], BadgeGlyphs[k]);
-            else if (name == "thumb_default") texture = PaintDefaultThumbnail();
-            else if (name == "profile_default") texture = PaintBadge(name, new Color32(0xBD, 0xBD, 0xBD, 255), Person);
-            else throw new KeyNotFoundException("unknown shell sprite '" + name + "'");
-            sprite = new Sprite(texture, name: name);
+            var (width, height, paint) = Painting(name) ?? throw new KeyNotFoundException("unknown shell sprite '" + name + "'");
+            sprite = new Sprite(new Texture(width, height, BakedSprites.Take(BakedKey(name), width, height) ?? paint(), name), name: name);
             Painted[name] = sprite;
             return sprite;
         }
+    }
+
+    /// <summary>Every icon, badge and default picture as the build paints them ahead.</summary>
+    internal static IEnumerable<(string Key, int Width, int Height, Func<byte[]> Paint)> Paintings() =>
+        IconNames.Concat(Enumerable.Range(0, BadgeGlyphs.Length).Select(i => "badge_" + i)).Append("thumb_default").Append("profile_default")
+            .Select(name => Painting(name) is var (w, h, paint) ? (BakedKey(name), w, h, paint) : throw new KeyNotFoundException(name));
+
+    private static string BakedKey(string name) => "shell/" + name;
+
+    private static (int Width, int Height, Func<byte[]> Paint)? Painting(string name)
+    {
+        if (Icons.TryGetValue(name, out var shape)) return (Size, Size, () => PaintIcon(shape));
+        if (name.StartsWith("badge_", StringComparison.Ordinal) && int.TryParse(name.AsSpan(6), out var k) && k >= 0 && k < BadgeGlyphs.Length)
+            return (Size, Size, () => PaintBadge(BadgeColours[k], BadgeGlyphs[k]));
+        if (name == "thumb_default") return (ThumbWidth, ThumbHeight, PaintDefaultThumbnail);
+        if (name == "profile_default") return (Size, Size, () => PaintBadge(new Color32(0xBD, 0xBD, 0xBD, 255), Person));
+        return null;
     }
 
     /// <summary>The nine status badges: index = status code, 6 also for "7", 7 requested, 8 learning pathway.</summary>
@@ -86,15 +97,15 @@ public static class ShellSprites
                 Math.Min(Segment(p, new(0.86f, 0.5f), new(0.68f, 0.32f), 0.06f), Segment(p, new(0.86f, 0.5f), new(0.68f, 0.68f), 0.06f)))),
     };
 
-    private static Texture PaintIcon(string name, Func<Vector2, float> shape)
+    private static byte[] PaintIcon(Func<Vector2, float> shape)
     {
         var rgba = new byte[Size * Size * 4];
         Fill(rgba, (p, _) => (Color32.White, Coverage(shape(p))));
-        return new Texture(Size, Size, rgba, name);
+        return rgba;
     }
 
     /// <summary>A coloured disc with the glyph in white, shrunk to sit inside it.</summary>
-    private static Texture PaintBadge(string name, Color32 colour, Func<Vector2, float> glyph)
+    private static byte[] PaintBadge(Color32 colour, Func<Vector2, float> glyph)
     {
         var rgba = new byte[Size * Size * 4];
         Fill(rgba, (p, _) =>
@@ -105,12 +116,14 @@ public static class ShellSprites
             var c = Mix(colour, Contrast.InkOn(colour), mark); // the mark reads on its badge
             return (c, disc);
         });
-        return new Texture(Size, Size, rgba, name);
+        return rgba;
     }
 
-    private static Texture PaintDefaultThumbnail()
+    private const int ThumbWidth = 320, ThumbHeight = 180;
+
+    private static byte[] PaintDefaultThumbnail()
     {
-        const int w = 320, h = 180;
+        const int w = ThumbWidth, h = ThumbHeight;
         var rgba = new byte[w * h * 4];
         var back = new Color32(0xE4, 0xE6, 0xEA, 255);
         var mark = new Color32(0xB8, 0xBC, 0xC4, 255);
@@ -125,7 +138,7 @@ public static class ShellSprites
             var i = (y * w + x) * 4;
             rgba[i] = c.R; rgba[i + 1] = c.G; rgba[i + 2] = c.B; rgba[i + 3] = 255;
         }
-        return new Texture(w, h, rgba, "thumb_default");
+        return rgba;
     }
 
     private static void Fill(byte[] rgba, Func<Vector2, int, (Color32 colour, float alpha)> pixel)

@@ -21,6 +21,8 @@ public static class ShellRestSprites
 
     public static IEnumerable<string> Names => Shapes.Select(s => s.Name);
 
+    internal static IEnumerable<(string Key, int Width, int Height, Func<byte[]> Paint)> Paintings() => WhitePaintings(Shapes);
+
     private static readonly (string Name, Func<Vector2, float> Shape)[] Shapes =
     [
         ("alert_highest", p => Math.Min(Math.Abs(Triangle(p)) - 0.045f,

@@ -1,0 +1,63 @@
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Scene;
+
+public sealed class BakedSpritesTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("baked-sprites").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, true);
+
+    // The file the build wrote beside the app it built, which is the app these tests load.
+    private static string BuiltFile()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Brelmont.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
+        return Path.Combine(dir.FullName, "src/App/bin", configuration, "net10.0", BakedSprites.FileName);
+    }
+
+    [Fact]
+    public void The_build_bakes_every_picture_as_it_is_painted()
+    {
+        var baked = BakedSprites.Read(BuiltFile(), BakedSprites.ThisBuild);
+
+        Assert.NotNull(baked);
+        var paintings = BakedSprites.Paintings().ToList();
+        Assert.Equal(paintings.Select(p => p.Key).Order(), baked.Keys.Order());
+        foreach (var (key, width, height, paint) in paintings)
+        {
+            Assert.Equal((width, height), (baked[key].Width, baked[key].Height));
+            Assert.True(paint().AsSpan().SequenceEqual(baked[key].Pixels), key + " differs from its painting");
+        }
+    }
+
+    public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
+    {
+        { "another build's", bytes => Flip(bytes, 8 + 4 + 3) },
+        { "another format's", bytes => Flip(bytes, 0) },
+        { "a cut", bytes => bytes[..(bytes.Length / 2)] },
+        { "a grown", bytes => [.. bytes, 0] },
+        { "a huge count's", bytes => { var b = (byte[])bytes.Clone(); BitConverter.TryWriteBytes(b.AsSpan(8 + 4 + 32), int.MaxValue); return b; } },
+        { "an empty", _ => [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_or_foreign_file_is_not_used(string what, Func<byte[], byte[]> damage)
+    {
+        var path = Path.Combine(_dir, BakedSprites.FileName);
+        File.WriteAllBytes(path, damage(File.ReadAllBytes(BuiltFile())));
+
+        Assert.True(BakedSprites.Read(path, BakedSprites.ThisBuild) == null, what + " file was used");
+        Assert.Null(BakedSprites.Read(Path.Combine(_dir, "missing"), BakedSprites.ThisBuild));
+    }
+
+    private static byte[] Flip(byte[] bytes, int at)
+    {
+        var copy = (byte[])bytes.Clone();
+        copy[at] ^= 0xFF;
+        return copy;
+    }
+}
