@@ -24,7 +24,7 @@ internal sealed unsafe class FrameBatch : IDisposable
     private enum OpKind : byte { Draw, Scissor, NoScissor, ColorWrites, StencilOn, StencilOff, StencilFunc, StencilOp }
 
     /// <summary>Which fragment program a draw runs.</summary>
-    private enum Program : byte { Textured, Flat, Mask }
+    private enum Program : byte { Textured, Flat, Mask, Picture }
 
     /// <summary>
     /// One recorded step: a draw (program, texture, chunk, first index, count, whether it may skip blending,
@@ -54,6 +54,19 @@ internal sealed unsafe class FrameBatch : IDisposable
         }
         """;
 
+    // A layer's picture shown as it stands: no colour to interpolate and multiply, a good part of what a software
+    // rasteriser spends on each of the many pixels the pictures cover.
+    private const string PictureFragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord);
+        }
+        """;
+
     private readonly GlStencil? _stencil;
     private readonly GlBlend? _blend;
     private readonly GlTextureLevel? _textureLevel;
@@ -63,6 +76,8 @@ internal sealed unsafe class FrameBatch : IDisposable
     private readonly Shader _flatShader;
     private readonly uint _whiteTexture;
     private readonly bool _hasFlat;
+    private readonly Shader _pictureShader;
+    private readonly bool _hasPicture;
     private bool _writingMask;
     private readonly uint _vao;
     private uint _vbo, _ebo;
@@ -83,6 +98,8 @@ internal sealed unsafe class FrameBatch : IDisposable
         _flatShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, FlatFragmentShader);
         // a program that did not build comes back as the default one, which needs its texture bound
         _hasFlat = _flatShader.Id != 0 && _flatShader.Id != Rlgl.GetShaderIdDefault();
+        _pictureShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, PictureFragmentShader);
+        _hasPicture = _pictureShader.Id != 0 && _pictureShader.Id != Rlgl.GetShaderIdDefault();
         _vao = Rlgl.LoadVertexArray();
         if (_vao == 0) throw new InvalidOperationException("the GL context offers no vertex arrays");
         Rlgl.EnableVertexArray(_vao);
@@ -211,7 +228,7 @@ internal sealed unsafe class FrameBatch : IDisposable
         i[_indexCount + 4] = (ushort)(offset + 2);
         i[_indexCount + 5] = (ushort)(offset + 3);
         _indexCount += 6;
-        AddDraw(texture, 6, opaque, premultiplied: premultiplied);
+        AddDraw(texture, 6, opaque, premultiplied: premultiplied, asItStands: premultiplied && color == Color32.White);
     }
 
     /// <summary>A parallelogram from its top-left corner along two edges: <paramref name="across"/> to the top-right
@@ -255,10 +272,13 @@ internal sealed unsafe class FrameBatch : IDisposable
     /// <summary>Later draws write the mask shape (solid parts only) or draw normally.</summary>
     public void MaskShader(bool on) => _writingMask = on;
 
-    private void AddDraw(uint texture, int count, bool opaque = false, int level = -1, bool premultiplied = false)
+    private void AddDraw(uint texture, int count, bool opaque = false, int level = -1, bool premultiplied = false, bool asItStands = false)
     {
         if (count == 0) return;
-        var program = _writingMask ? Program.Mask : texture == _whiteTexture && _hasFlat ? Program.Flat : Program.Textured;
+        var program = _writingMask ? Program.Mask
+            : texture == _whiteTexture && _hasFlat ? Program.Flat
+            : asItStands && _hasPicture ? Program.Picture
+            : Program.Textured;
         if (_opCount > 0)
         {
             ref var last = ref _ops[_opCount - 1];
@@ -417,6 +437,7 @@ internal sealed unsafe class FrameBatch : IDisposable
         {
             case Program.Mask: Use(_maskShader.Id, _maskShader.Locs, mvp); break;
             case Program.Flat: Use(_flatShader.Id, _flatShader.Locs, mvp); break;
+            case Program.Picture: Use(_pictureShader.Id, _pictureShader.Locs, mvp); break;
             default: Use(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault(), mvp); break;
         }
     }
@@ -434,6 +455,7 @@ internal sealed unsafe class FrameBatch : IDisposable
     public void Dispose()
     {
         if (_hasFlat) Raylib_cs.Raylib.UnloadShader(_flatShader);
+        if (_hasPicture) Raylib_cs.Raylib.UnloadShader(_pictureShader);
         Rlgl.UnloadVertexArray(_vao);
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexBuffer(_ebo);
