@@ -47,6 +47,57 @@ public sealed class NotificationItem
         };
     }
 
+    private static readonly string[] KeyNames =
+    [
+        "NotificationId", "notificationType", "notificationTitle", "messageTitle", "subTitle", "description",
+        "thumbnailUrl", "attachmentType", "attachmentURL", "dateTime", "notificationRead", "attachmentsize",
+    ];
+
+    private static readonly JsonKeys Keys = new(KeyNames);
+
+    /// <summary>
+    /// The list answer's items, each read as the answer is parsed (as <see cref="Read"/> reads it) into
+    /// <see cref="JNode.ReadAhead"/>: the item, or the <see cref="FormatException"/> that keeps it out.
+    /// </summary>
+    public static readonly RecordLists ListRecords = RecordLists.OfElements("Notifications", ReadRecord);
+
+    private static object? ReadRecord(ref JsonRecord record)
+    {
+        // The first of a repeated key is read; a null refuses the item, as in the tree.
+        var values = new ItemValues();
+        var seen = 0;
+        while (record.NextMember())
+        {
+            var k = record.Key(Keys);
+            if (k < 0 || (seen & (1 << k)) != 0) continue;
+            seen |= 1 << k;
+            values[k] = record.ReadValue();
+        }
+        for (var k = 0; k < KeyNames.Length; k++)
+            if (values[k].Kind == System.Text.Json.JsonValueKind.Null) return new FormatException("notification key " + KeyNames[k] + " is null");
+        return new NotificationItem
+        {
+            NotificationId = values[0].Value,
+            notificationType = values[1].Value,
+            notificationTitle = values[2].Value,
+            messageTitle = values[3].Value,
+            subTitle = Videodata.CategoryName(values[4].Value),
+            description = Videodata.RemoveSpecailCharFromString(values[5].Value),
+            thumbnailUrl = values[6].AddressValue,
+            attachmentType = values[7].Value,
+            attachmentURL = values[8].AddressValue,
+            dateTime = values[9].Value,
+            notificationRead = values[10].Value,
+            attachmentsize = values[11].Value,
+        };
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(12)]
+    private struct ItemValues
+    {
+        private JsonRecordValue _first;
+    }
+
     /// <summary>The item of a push payload (its key "Notification"), read like a list item.</summary>
     public static NotificationItem FromPayload(string payload)
     {

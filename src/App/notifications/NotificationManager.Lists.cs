@@ -194,7 +194,7 @@ public sealed partial class NotificationManager
 
     /// <summary>A list page's answer as one outcome: only "success" (or no status) is a list.</summary>
     private static RequestOutcome ListOutcome(WebRequestOperation op) =>
-        RequestOutcome.OfRecord(op, status => status is not ("" or "success"));
+        RequestOutcome.OfRecord(op, status => status is not ("" or "success"), NotificationItem.ListRecords);
 
     /// <summary>
     /// The list of a delivered page, or null when the page failed: then the failure is logged once. A first
@@ -275,6 +275,15 @@ public sealed partial class NotificationManager
     /// <summary>One element of a list answer; an element that cannot be read is left out and logged.</summary>
     private NotificationItem? ReadItem(Brelmont.Platform.Json.JNode element)
     {
+        // the items of the answer were read as it was parsed; an element that is no object was not
+        switch (element.ReadAhead)
+        {
+            case NotificationItem read:
+                return read;
+            case FormatException refused:
+                Services.LogError(refused);
+                return null;
+        }
         try
         {
             return NotificationItem.Read(element);

@@ -55,7 +55,7 @@ internal sealed class JTree
     // The big buffers come from the shared pool and go back when the tree is collected (the bytes once
     // no slice of them is left either): answers are parsed often and nodes give no sign of when the
     // caller is done with them.
-    private JTree(string text)
+    private JTree(string text, bool readAhead)
     {
         // Answers are nearly all ASCII: room for a little more than a byte a char saves counting first.
         _bytes = new AnswerBytes(Math.Max(16, text.Length + text.Length / 8));
@@ -67,17 +67,18 @@ internal sealed class JTree
         }
         Utf8 = _bytes.Utf8;
         // Answers run at about 25-30 bytes a value: room for all of them saves a copy of the table.
-        Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / 24));
+        Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / (readAhead ? RecordBytesPerRow : 24)));
         _lookups = ArrayPool<Lookup>.Shared.Rent(Math.Max(4, Rows.Length / 16));
     }
 
-    // An answer already in UTF-8: parsed where it lies, with no copy and no trip through a string.
-    private JTree(byte[] utf8)
+    // An answer already in UTF-8: parsed where it lies, with no copy and no trip through a string. Its
+    // records read ahead take one row each, so such an answer starts with room for far fewer rows.
+    private JTree(byte[] utf8, bool readAhead)
     {
         _bytes = new AnswerBytes(utf8);
         Utf8 = utf8;
         Utf8Length = utf8.Length;
-        Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / 24));
+        Rows = ArrayPool<Row>.Shared.Rent(Math.Max(16, Utf8Length / (readAhead ? RecordBytesPerRow : 24)));
         _lookups = ArrayPool<Lookup>.Shared.Rent(Math.Max(4, Rows.Length / 16));
     }
 
@@ -106,7 +107,7 @@ internal sealed class JTree
 
     public static JTree Parse(string text, RecordLists? records = null)
     {
-        var tree = new JTree(text);
+        var tree = new JTree(text, records != null);
         tree.Build(0, records);
         return tree;
     }
@@ -114,13 +115,16 @@ internal sealed class JTree
     /// <summary>Parses UTF-8 bytes, a leading byte-order mark skipped; the bytes must not change while the tree lives.</summary>
     public static JTree Parse(byte[] utf8, RecordLists? records = null)
     {
-        var tree = new JTree(utf8);
+        var tree = new JTree(utf8, records != null);
         var from = utf8.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
         tree.Build(from, records);
         return tree;
     }
 
     private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    // A record of an answer is rarely under a few hundred bytes; the table grows if it is.
+    private const int RecordBytesPerRow = 256;
 
     // What a container is to the record lists being looked for.
     private const byte NoRole = 0, ListsRole = 1, ElementRole = 2, RecordArrayRole = 3;
@@ -219,7 +223,7 @@ internal sealed class JTree
         ref var r = ref Rows[row];
         if (token == JsonTokenType.StartArray && depth == 1 && (r.Flags & FlagNameEscaped) == 0
             && Utf8.AsSpan(r.NameStart, r.NameLength).SequenceEqual(records.MemberUtf8))
-            return ListsRole;
+            return records.Elements ? RecordArrayRole : ListsRole;
         if (token == JsonTokenType.StartObject && parentRole == ListsRole) return ElementRole;
         if (token == JsonTokenType.StartArray && parentRole == ElementRole) return RecordArrayRole;
         return NoRole;

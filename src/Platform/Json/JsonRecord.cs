@@ -8,23 +8,35 @@ public delegate T RecordReader<out T>(ref JsonRecord record);
 
 /// <summary>
 /// Where an answer keeps its records, and how each is read while the answer is parsed: every object in
-/// an array held by an element of the root's <see cref="Member"/> array (root[Member][i][name][j]) is
+/// an array held by an element of the root's <see cref="Member"/> array (root[Member][i][name][j]), or
+/// with <see cref="OfElements"/> every object element of that array itself (root[Member][i]), is
 /// handed to <see cref="Read"/> as the parse meets it, and stays one row of the tree, opened only if
 /// it is walked; <see cref="JNode.ReadAhead"/> gives what the reader made of it. A reader that stops
 /// early has the rest of its record skipped; an answer that is not JSON still fails the whole parse.
 /// </summary>
 public sealed class RecordLists
 {
-    public RecordLists(string member, RecordReader<object?> read)
+    public RecordLists(string member, RecordReader<object?> read) : this(member, read, elements: false)
+    {
+    }
+
+    private RecordLists(string member, RecordReader<object?> read, bool elements)
     {
         Member = member;
         MemberUtf8 = Encoding.UTF8.GetBytes(member);
         Read = read;
+        Elements = elements;
     }
+
+    /// <summary>Records that are the elements of the root's member array.</summary>
+    public static RecordLists OfElements(string member, RecordReader<object?> read) => new(member, read, elements: true);
 
     public string Member { get; }
     internal byte[] MemberUtf8 { get; }
     public RecordReader<object?> Read { get; }
+
+    /// <summary>Whether the records are the member array's elements rather than inside them.</summary>
+    public bool Elements { get; }
 }
 
 /// <summary>

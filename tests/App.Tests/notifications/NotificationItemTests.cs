@@ -7,8 +7,15 @@ namespace Brelmont.App.Tests.Notifications;
 
 public sealed class NotificationItemTests
 {
-    private static NotificationItem ReadOne(string itemJson) =>
-        NotificationItem.Read(JsonNodeReader.Parse("{\"Notifications\":[" + itemJson + "]}")["Notifications"][0]);
+    private static string ListOf(string itemJson) => "{\"Notifications\":[" + itemJson + "]}";
+
+    // What the list answer's parse read ahead for its one item: the item or what refused it.
+    private static object? ReadAhead(string itemJson) =>
+        JsonNodeReader.Parse(System.Text.Encoding.UTF8.GetBytes(ListOf(itemJson)), NotificationItem.ListRecords)["Notifications"][0].ReadAhead;
+
+    /// <summary>The item read from the tree (as a push payload is) and as the list answer is parsed: both must read alike.</summary>
+    private static NotificationItem[] ReadOne(string itemJson) =>
+        [NotificationItem.Read(JsonNodeReader.Parse(ListOf(itemJson))["Notifications"][0]), Assert.IsType<NotificationItem>(ReadAhead(itemJson))];
 
     [Theory]
     [InlineData("{\"NotificationId\":42}", "NotificationId", "42")]
@@ -22,25 +29,30 @@ public sealed class NotificationItemTests
     [InlineData("{\"subTitle\":\"  Bridge\\/\\/Engine   room \"}", "subTitle", "Bridge/Engine room")]
     [InlineData("{\"notificationRead\":0}", "notificationRead", "0")]
     [InlineData("{\"attachmentsize\":\"12 MB\"}", "attachmentsize", "12 MB")]
+    [InlineData("{\"notificationTitle\":\"say \\\"hi\\\" \\u00fcber \u00e9t\u00e9\"}", "notificationTitle", "say \\hi\\ über été")]
+    [InlineData("{\"messageTitle\":\"first\",\"messageTitle\":\"second\"}", "messageTitle", "first")]
+    [InlineData("{\"N\\u006ftificationId\":\"7\"}", "NotificationId", "7")]
+    [InlineData("{\"dateTime\":{\"d\":\"2026\"},\"other\":[1]}", "dateTime", "{d:2026}")]
     public void Values_read_by_the_reading_rule(string item, string key, string expected)
     {
-        var read = ReadOne(item);
-        var value = (string)typeof(NotificationItem).GetField(key)!.GetValue(read)!;
-        Assert.Equal(expected, value);
+        foreach (var read in ReadOne(item))
+            Assert.Equal(expected, (string)typeof(NotificationItem).GetField(key)!.GetValue(read)!);
     }
 
     [Fact]
     public void Key_order_in_the_object_is_free()
     {
-        var read = ReadOne("{\"attachmentsize\":\"1\",\"dateTime\":\"2026-12-01 10:00\",\"NotificationId\":\"9\",\"notificationType\":\"7\",\"notificationTitle\":\"T\",\"messageTitle\":\"M\",\"attachmentType\":\"2\",\"notificationRead\":\"1\"}");
-        Assert.Equal(("9", "7", "T", "M", "2", "2026-12-01 10:00", "1", "1"),
-            (read.NotificationId, read.notificationType, read.notificationTitle, read.messageTitle, read.attachmentType, read.dateTime, read.notificationRead, read.attachmentsize));
+        foreach (var read in ReadOne("{\"attachmentsize\":\"1\",\"dateTime\":\"2026-12-01 10:00\",\"NotificationId\":\"9\",\"notificationType\":\"7\",\"notificationTitle\":\"T\",\"messageTitle\":\"M\",\"attachmentType\":\"2\",\"notificationRead\":\"1\"}"))
+            Assert.Equal(("9", "7", "T", "M", "2", "2026-12-01 10:00", "1", "1"),
+                (read.NotificationId, read.notificationType, read.notificationTitle, read.messageTitle, read.attachmentType, read.dateTime, read.notificationRead, read.attachmentsize));
     }
 
     [Fact]
     public void A_null_value_is_refused_rather_than_read_as_text()
     {
-        Assert.Throws<FormatException>(() => ReadOne("{\"NotificationId\":\"1\",\"description\":null}"));
+        const string item = "{\"NotificationId\":\"1\",\"description\":null,\"dateTime\":null}";
+        var thrown = Assert.Throws<FormatException>(() => NotificationItem.Read(JsonNodeReader.Parse(ListOf(item))["Notifications"][0]));
+        Assert.Equal(thrown.Message, Assert.IsType<FormatException>(ReadAhead(item)).Message);
     }
 
     [Fact]
@@ -131,7 +143,7 @@ public sealed class NotificationItemTests
         Assert.Equal(["1", "2"], nm.NotificationId_List);
         Assert.Equal("first", nm.ItemAt(nm.IndexOfItem("1")).notificationTitle);
         foreach (var field in typeof(NotificationManager).GetFields().Where(f => f.Name.EndsWith("_List")))
-            Assert.Equal(2, ((List<string>)field.GetValue(nm)!).Count);
+            Assert.Equal(2, ((IReadOnlyCollection<string>)field.GetValue(nm)!).Count);
 
         nm.NotificationUnreadCount = 3;
         nm.AlertUnreadHeaderCount = 4;

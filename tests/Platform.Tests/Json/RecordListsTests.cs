@@ -16,6 +16,14 @@ public sealed class RecordListsTests
         return names;
     });
 
+    // The same, taking the objects of the member array themselves as the records.
+    private static readonly RecordLists PassOverElements = RecordLists.OfElements("videos", (ref JsonRecord r) =>
+    {
+        var names = 0;
+        while (r.NextMember()) names++;
+        return names;
+    });
+
     public static TheoryData<string, string> Answers => new()
     {
         { "compact with escapes", "{\"videos\":[{\"Bucket\":[{\"id\":\"1\",\"name\":\"a\\/b \\\"q\\\"\",\"tags\":[\"x\",{\"k\":\"\\u0041\"}]},{}]}],\"n\":2}" },
@@ -46,16 +54,19 @@ public sealed class RecordListsTests
     public void An_answer_read_ahead_reads_node_for_node_as_the_whole_tree(string what, string answer)
     {
         // Texts first, while no record has been opened into rows, then again after the walk opened them.
-        var whole = JsonNodeReader.Parse(answer);
-        var ahead = JsonNodeReader.Parse(answer, PassOver);
-        Assert.True(Views(whole) == Views(ahead), what + ": " + Views(ahead));
-        Assert.True(whole["videos"].ToJsonText() == ahead["videos"].ToJsonText(), what);
-        Assert.True(whole["videos"].Value == ahead["videos"].Value, what);
+        foreach (var records in new[] { PassOver, PassOverElements })
+        {
+            var whole = JsonNodeReader.Parse(answer);
+            var ahead = JsonNodeReader.Parse(answer, records);
+            Assert.True(Views(whole) == Views(ahead), what + ": " + Views(ahead));
+            Assert.True(whole["videos"].ToJsonText() == ahead["videos"].ToJsonText(), what);
+            Assert.True(whole["videos"].Value == ahead["videos"].Value, what);
 
-        var expected = Walk(whole, "").Select(p => p.Path + " = " + Views(p.Node)).ToArray();
-        var actual = Walk(ahead, "").Select(p => p.Path + " = " + Views(p.Node)).ToArray();
-        Assert.Equal(expected, actual);
-        Assert.Equal(Views(whole), Views(ahead));
+            var expected = Walk(whole, "").Select(p => p.Path + " = " + Views(p.Node)).ToArray();
+            var actual = Walk(ahead, "").Select(p => p.Path + " = " + Views(p.Node)).ToArray();
+            Assert.Equal(expected, actual);
+            Assert.Equal(Views(whole), Views(ahead));
+        }
     }
 
     [Theory]
@@ -65,7 +76,7 @@ public sealed class RecordListsTests
         var expected = Walk(JsonNodeReader.Parse(answer), "").Select(p => p.Path + " = " + Views(p.Node)).ToArray();
         byte[] plain = System.Text.Encoding.UTF8.GetBytes(answer), marked = [0xEF, 0xBB, 0xBF, .. plain];
         foreach (var bytes in new[] { plain, marked })
-            foreach (var records in new[] { null, PassOver })
+            foreach (var records in new[] { null, PassOver, PassOverElements })
             {
                 Assert.True(JsonNodeReader.TryParseAnswer(bytes, "", records, out var root, out var error), what + ": " + error);
                 Assert.Equal(expected, Walk(root, "").Select(p => p.Path + " = " + Views(p.Node)).ToArray());
@@ -85,6 +96,14 @@ public sealed class RecordListsTests
         Assert.Equal(1, root["videos"][0]["B"][2].ReadAhead);
         Assert.Null(root["videos"][0]["C"].ReadAhead);
         Assert.Null(root["videos"][1][0].ReadAhead);
+
+        var elements = JsonNodeReader.Parse(
+            "{\"other\":[{\"id\":1}],\"videos\":[{\"B\":[{\"id\":1}],\"C\":{\"id\":4}},\"s\",{\"id\":3,\"x\":2,\"y\":1},[{\"id\":5}]]}",
+            PassOverElements);
+        Assert.Null(elements["other"][0].ReadAhead);
+        Assert.Equal(new object?[] { 2, null, 3, null }, elements["videos"].Children.Select(c => c.ReadAhead));
+        Assert.Null(elements["videos"][0]["B"][0].ReadAhead);
+        Assert.Null(elements["videos"][3][0].ReadAhead);
     }
 
     [Theory]
