@@ -214,43 +214,56 @@ public sealed class OfflineNotificationStore
             written[k] = item;
         }
 
-        var parts = new DocumentParts();
-        var json = parts.Writer;
+        Write(new ReplayedParts(() => DocumentParts(root, stored, written, codes)));
+    }
+
+    private const int PartBytes = 16 * 1024;
+
+    /// <summary>
+    /// The compact JSON of the store, written as <see cref="JsonNode.ToJsonString"/> writes it, made as texts of a
+    /// few thousand characters each while it is read, so that a long store is never held as one text.
+    /// </summary>
+    private static IEnumerable<string> DocumentParts(JNode root, List<JNode> stored, List<NotificationItem?> written, List<string> codes)
+    {
+        var buffer = new ArrayBufferWriter<byte>(PartBytes * 2);
+        using var json = new Utf8JsonWriter(buffer);
         json.WriteStartObject();
         var listWritten = false;
-        if (!root.IsMissing)
+        using var names = root.Keys.GetEnumerator();
+        foreach (var value in root.Children)
         {
-            using var names = root.Keys.GetEnumerator();
-            foreach (var value in root.Children)
+            names.MoveNext();
+            json.WritePropertyName(names.Current);
+            if (names.Current == ListKey && !listWritten)
             {
-                names.MoveNext();
-                json.WritePropertyName(names.Current);
-                if (names.Current == ListKey && !listWritten)
-                {
-                    WriteList(parts, stored, written, codes);
-                    listWritten = true;
-                }
-                else json.WriteRawValue(value.ToJsonText(), skipInputValidation: true);
+                listWritten = true;
+                foreach (var part in ListParts(json, buffer, stored, written, codes)) yield return part;
             }
+            else json.WriteRawValue(value.ToJsonText(), skipInputValidation: true);
         }
         if (!listWritten)
         {
             json.WritePropertyName(ListKey);
-            WriteList(parts, stored, written, codes);
+            foreach (var part in ListParts(json, buffer, stored, written, codes)) yield return part;
         }
         json.WriteEndObject();
-        Write(parts.Finish());
+        json.Flush();
+        yield return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static void WriteList(DocumentParts parts, List<JNode> stored, List<NotificationItem?> written, List<string> codes)
+    private static IEnumerable<string> ListParts(Utf8JsonWriter json, ArrayBufferWriter<byte> buffer, List<JNode> stored,
+        List<NotificationItem?> written, List<string> codes)
     {
-        var json = parts.Writer;
         json.WriteStartArray();
         for (var k = 0; k < written.Count; k++)
         {
             if (written[k] is { } item) WriteItem(json, item, codes[k]);
             else json.WriteRawValue(stored[k].ToJsonText(), skipInputValidation: true);
-            parts.Cut();
+            // parts end between whole elements, so none splits a character
+            json.Flush();
+            if (buffer.WrittenCount < PartBytes) continue;
+            yield return Encoding.UTF8.GetString(buffer.WrittenSpan);
+            buffer.ResetWrittenCount();
         }
         json.WriteEndArray();
     }
@@ -268,36 +281,13 @@ public sealed class OfflineNotificationStore
         json.WriteEndObject();
     }
 
-    /// <summary>
-    /// The compact JSON of a document made as texts of a few thousand characters each, so that a long store is
-    /// never one large text; written as <see cref="JsonNode.ToJsonString"/> writes it.
-    /// </summary>
-    private sealed class DocumentParts
+    /// <summary>Texts made again each time they are walked, so that none is kept between the walks.</summary>
+    private sealed class ReplayedParts(Func<IEnumerable<string>> make) : IReadOnlyList<string>
     {
-        private const int PartBytes = 16 * 1024;
-        private readonly ArrayBufferWriter<byte> _buffer = new(PartBytes * 2);
-        private readonly List<string> _parts = new();
-
-        public DocumentParts() => Writer = new Utf8JsonWriter(_buffer);
-
-        public Utf8JsonWriter Writer { get; }
-
-        /// <summary>Takes what is written so far as a part once it is long enough; only between whole values.</summary>
-        public void Cut()
-        {
-            Writer.Flush();
-            if (_buffer.WrittenCount < PartBytes) return;
-            _parts.Add(Encoding.UTF8.GetString(_buffer.WrittenSpan));
-            _buffer.ResetWrittenCount();
-        }
-
-        public List<string> Finish()
-        {
-            Writer.Flush();
-            Writer.Dispose();
-            if (_buffer.WrittenCount > 0) _parts.Add(Encoding.UTF8.GetString(_buffer.WrittenSpan));
-            return _parts;
-        }
+        public int Count => make().Count();
+        public string this[int index] => make().ElementAt(index);
+        public IEnumerator<string> GetEnumerator() => make().GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 
     private static string IdText(JsonNode? node) => node switch
@@ -310,7 +300,7 @@ public sealed class OfflineNotificationStore
     private void Write(JsonObject document) => Write([document.ToJsonString(new JsonSerializerOptions { WriteIndented = false })]);
 
     // The cipher takes the document in parts, so neither its whole text nor its bytes are held at once.
-    private void Write(List<string> parts)
+    private void Write(IReadOnlyList<string> parts)
     {
         _folder.CreateDirectory(NotificationAttachments.OfflineFolder);
         _folder.WriteAllBytes(StorePath, _cipher.EncryptToBase64Bytes(parts));
