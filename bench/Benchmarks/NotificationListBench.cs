@@ -113,6 +113,8 @@ public static class NotificationListBench
     {
         var list = app.Driver.Find("NotificationPanel/NotificationListPanel");
         if (!app.Web.Answer(NotificationManager.ListPath, answer)) throw new InvalidOperationException("no list request is waiting");
+        // a web client keeps no request it has answered: held ones would keep every answer reachable
+        app.Web.Requests.RemoveAll(r => r.Op.IsDone);
         for (var frame = 0; frame < 600; frame++)
         {
             app.Engine.RunFrame();
