@@ -8,7 +8,7 @@ namespace Benchmarks;
 /// generated courses, ENROLLED of every ten the user's own. The drive script signs in and marks the first drawn
 /// frame that shows the first tile of every row. Reported per process: from the last byte of the later home
 /// answer (noted by the sandbox on the same monotonic clock) to that frame, from the sign-in answer's last byte,
-/// and the peak RSS (VmHWM) at that frame. --against runs a second build in each round too.
+/// and the peak RSS (VmHWM) 3 s later, the course cache written. --against runs a second build in each round too.
 /// Usage: Benchmarks signin-home [PROCESSES] [--courses N] [--enrolled K] [--app DLL] [--against DLL]
 /// </summary>
 public static class SignInHomeApp
@@ -36,6 +36,8 @@ public static class SignInHomeApp
             File.WriteAllText(script, string.Join('\n', AppScripts.SignIn.Concat([
                 "waitfor HomePanel 300",
                 $"mark home {string.Join(' ', FirstTiles(courses, enrolled))} 300",
+                // the course cache is written on a worker after the rows show; the peak is read once it is done
+                "wait 3", "mark settled",
                 "wait 3600", ""])));
             var runs = new List<Round>();
             var others = new List<Round>();
@@ -63,7 +65,8 @@ public static class SignInHomeApp
         Directory.CreateDirectory(data);
         var mark = sandbox.Mark();
         using var process = new AppProcess(app, sandbox.Url, data, script);
-        var (drawn, memory) = process.WaitForMark("home", TimeSpan.FromSeconds(300));
+        var (drawn, _) = process.WaitForMark("home", TimeSpan.FromSeconds(300));
+        var (_, memory) = process.WaitForMark("settled", TimeSpan.FromSeconds(60));
         var homeAnswers = sandbox.AnswerEnds(mark, EnrolledPath).Concat(sandbox.AnswerEnds(mark, SuggestedPath)).ToList();
         var signIn = sandbox.AnswerEnds(mark, SignInPath);
         if (homeAnswers.Count < 2 || signIn.Count == 0) throw new InvalidOperationException("the sandbox did not note both home answers and the sign-in");
