@@ -19,11 +19,12 @@ using Sandbox;
 //   tap     a course page opening (the tile's action) to the first video picture, through the stream
 //           choice, the gate and the stream player
 //   libvlc  the stream player's own open call to its first picture, on the same address
-//   memory  the process while the course plays ("--window": drawn in a window)
-//   reopen  the process after each of several openings and closings of the course
-//   memory-pair  the memory figure and bench/PlayerAlone's, whole processes run alternately
-// Run: dotnet run -c Release --project bench/Players [RUNS]  |  ... -- reopen [TIMES]
-//      ... -- memory-pair [ROUNDS] [--window]   (with --window under xvfb-run; needs bench/PlayerAlone built in Release)
+//   memory-pair  the shipped app playing a 1080p course in its window against bench/PlayerAlone, whole
+//           processes run alternately (ShippedApp); with --rig this rig's figure in place of the app's
+//   reopen  the shipped app after each of several openings and leavings of the course; with --rig this rig's
+//   memory  this rig's process while the course plays ("--window": drawn in a window)
+// Run under xvfb-run -a: dotnet run -c Release --project bench/Players [RUNS]  |  ... -- reopen [TIMES] [--rig]
+//      ... -- memory-pair [ROUNDS] [--rig [--window]]   (needs the app published and bench/PlayerAlone built in Release)
 namespace PlayersBench;
 
 public static class Program
@@ -31,9 +32,17 @@ public static class Program
     public static async Task<int> Main(string[] args)
     {
         if (args.Length > 1 && args[0] == "memory") return Memory(args[1], args.Contains("--window"));
+        var asRig = args.Contains("--rig");
         if (args.Length > 0 && args[0] == "memory-pair")
-            return MemoryPair(args.Length > 1 && int.TryParse(args[1], out var rounds) ? rounds : 5, args.Contains("--window"));
-        if (args.Length > 0 && args[0] == "reopen") return await Reopen(args.Length > 1 ? int.Parse(args[1]) : 20);
+        {
+            var rounds = args.Length > 1 && int.TryParse(args[1], out var r) ? r : 5;
+            return asRig ? MemoryPair(rounds, args.Contains("--window")) : await ShippedApp.MemoryPair(rounds, args.Contains("--smaps"));
+        }
+        if (args.Length > 0 && args[0] == "reopen")
+        {
+            var times = args.Length > 1 && int.TryParse(args[1], out var t) ? t : 20;
+            return asRig ? await Reopen(times) : await ShippedApp.Reopen(times);
+        }
         var runs = args.Length > 0 ? int.Parse(args[0]) : 9;
         await using var sandbox = await SandboxServer.StartAsync(port: 0, log: TextWriter.Null);
         var url = sandbox.BaseUrl + "/media/video/sample/1080p/index.m3u8";

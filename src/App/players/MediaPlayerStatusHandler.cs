@@ -108,6 +108,7 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         startscript.Instance?.DeactivateLoadingBar();
         var address = VideoAppStartScript.Instance!.SetVideoUrl(currentVideoID);
         if (player == null) return;
+        LimitPictureToWindow(player);
         // Opened at the resume frame, so that the resume on the start event finds the stream already read from there.
         var vd = Videodata.Instance!;
         var accepted = player.OpenMedia(address, autoPlay: true, Math.Max(0, vd.VideoLastPlayedFrameList[vd.IndexOfCourse(currentVideoID)]));
@@ -125,6 +126,19 @@ public sealed class MediaPlayerStatusHandler : Behaviour
         isVideoEnd = false;
         playvideo.Instance?.stpwVideo?.Start();
         playvideo.VideoStartTime = DateTime.Now.ToString(CultureInfo.CurrentCulture);
+    }
+
+    private Vector2 _pictureLimitFor;
+
+    /// <summary>The picture is drawn no larger than the window, full screen included; the window's longer
+    /// side both ways keeps it sharp when the window turns. A new size counts from the stream's next format
+    /// (its next opening or seek).</summary>
+    private void LimitPictureToWindow(IStreamPlayer player)
+    {
+        if (Brelmont.Engine.Runtime.EngineCore.Current?.RootCanvas.WindowSize is not { X: >= 1, Y: >= 1 } window || window == _pictureLimitFor) return;
+        _pictureLimitFor = window;
+        var side = (int)Math.Max(window.X, window.Y);
+        player.LimitPictureSize(side, side);
     }
 
     public void HandleEvent(IStreamPlayer player, MediaPlayerEventKind kind, int code)
@@ -189,6 +203,7 @@ public sealed class MediaPlayerStatusHandler : Behaviour
     {
         var player = Player;
         if (player == null) return;
+        LimitPictureToWindow(player);
         if (_VideoGUI != null && player.VideoTexture is { } texture && !ReferenceEquals(_VideoGUI.Texture, texture))
             _VideoGUI.Texture = texture;
 

@@ -29,6 +29,11 @@ public sealed class FakeStreamPlayer : IStreamPlayer
 
     public List<string> OpenedUrls { get; } = new();
 
+    /// <summary>The size pictures are fitted into, as last set.</summary>
+    public (int Width, int Height) PictureSizeLimit { get; private set; }
+
+    public void LimitPictureSize(int width, int height) => PictureSizeLimit = (width, height);
+
     /// <summary>The start frame of each opening.</summary>
     public List<int> OpenedStartFrames { get; } = new();
 

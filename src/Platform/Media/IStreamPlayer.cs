@@ -66,6 +66,11 @@ public interface IStreamPlayer
     /// <summary>Shows track <paramref name="index"/>; -1 shows none.</summary>
     void SelectTextTrack(int index);
 
+    /// <summary>The largest size the pictures are drawn at: media opened from now on is decoded into
+    /// pictures that fit within it (0 x 0: the media's own size). <see cref="VideoWidth"/> and
+    /// <see cref="VideoHeight"/> stay the media's.</summary>
+    void LimitPictureSize(int width, int height);
+
     int VideoWidth { get; }
     int VideoHeight { get; }
     double VideoFrameRate { get; }

@@ -24,7 +24,11 @@ internal sealed unsafe class VideoFrameSink : IDisposable
     private Pinned _free = Pinned.None;
     private Pinned _shown = Pinned.None;
     private int _width, _height;
+    // The media's own visible size, before a fit into the drawn size.
+    private int _sourceWidth, _sourceHeight;
     private bool _hasNew;
+    // Width and height packed: the decoder thread reads it as one value.
+    private long _sizeLimit;
     private long _framesDecoded;
 
     /// <summary>Raised on the decoder thread after each picture; keep it short.</summary>
@@ -46,6 +50,12 @@ internal sealed unsafe class VideoFrameSink : IDisposable
 
     /// <summary>Pictures shown before the last format was set.</summary>
     public long FramesAtLastFormat => Interlocked.Read(ref _framesAtLastFormat);
+
+    /// <summary>Pictures of formats set from now on are scaled down to fit within this size, the largest they are
+    /// drawn at, keeping their shape; 0 x 0 keeps the media's size. A 1080p picture drawn 540 wide needs a
+    /// ninth of the buffers.</summary>
+    public void LimitSize(int width, int height) =>
+        Interlocked.Exchange(ref _sizeLimit, width > 0 && height > 0 ? (long)width << 32 | (uint)height : 0);
 
     /// <summary>Bytes of picture buffers held (for diagnostics and tests).</summary>
     public long BufferBytes
@@ -85,14 +95,15 @@ internal sealed unsafe class VideoFrameSink : IDisposable
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void DisplayPicture(IntPtr opaque, IntPtr picture) => From(opaque)?.OnDisplay();
 
-    /// <summary>Puts the newest picture into <paramref name="texture"/> (made on the first picture).
-    /// Frame loop only. True when a new picture was shown.</summary>
-    public bool Publish(ref Texture? texture)
+    /// <summary>Puts the newest picture into <paramref name="texture"/> (made on the first picture) and
+    /// gives the media's size it shows. Frame loop only. True when a new picture was shown.</summary>
+    public bool Publish(ref Texture? texture, out int sourceWidth, out int sourceHeight)
     {
         int w, h;
         byte[] pixels;
         lock (_gate)
         {
+            (sourceWidth, sourceHeight) = (_sourceWidth, _sourceHeight);
             if (!_hasNew) return false;
             _hasNew = false;
             // The texture's old buffer is the next one written; it is not drawn again before the texture
@@ -132,12 +143,10 @@ internal sealed unsafe class VideoFrameSink : IDisposable
         "RGBA"u8.CopyTo(new Span<byte>(chroma, 4));
         if (width == 0 || height == 0) return 0;
         (width, height) = VisibleSize(width, height);
-        if (width > MaxSide || height > MaxSide)
-        {
-            var scale = Math.Min((double)MaxSide / width, (double)MaxSide / height);
-            width = (uint)(width * scale) & ~1u;
-            height = (uint)(height * scale) & ~1u;
-        }
+        var (sourceWidth, sourceHeight) = ((int)width, (int)height);
+        var limit = Interlocked.Read(ref _sizeLimit);
+        (width, height) = Fit(width, height, MaxSide, MaxSide);
+        if (limit != 0) (width, height) = Fit(width, height, (uint)(limit >> 32), (uint)limit);
         pitches = width * 4;
         lines = height;
         var size = checked((int)(pitches * lines));
@@ -148,12 +157,21 @@ internal sealed unsafe class VideoFrameSink : IDisposable
             if (_shown.Bytes.Length != size) _shown = _shown.Replace(size);
             _width = (int)width;
             _height = (int)height;
+            (_sourceWidth, _sourceHeight) = (sourceWidth, sourceHeight);
             _hasNew = false;
         }
         Interlocked.Exchange(ref _framesAtLastFormat, FramesDecoded);
         Interlocked.Increment(ref _formatCount);
-        FormatChanged?.Invoke((int)width, (int)height);
+        FormatChanged?.Invoke(sourceWidth, sourceHeight);
         return 1;
+    }
+
+    /// <summary>The size scaled down to fit within the bounds, its shape kept, sides even; libVLC scales to it.</summary>
+    internal static (uint Width, uint Height) Fit(uint width, uint height, uint maxWidth, uint maxHeight)
+    {
+        if (width <= maxWidth && height <= maxHeight) return (width, height);
+        var scale = Math.Min((double)maxWidth / width, (double)maxHeight / height);
+        return (Math.Max(2, (uint)(width * scale) & ~1u), Math.Max(2, (uint)(height * scale) & ~1u));
     }
 
     private IntPtr OnLock()
@@ -187,7 +205,7 @@ internal sealed unsafe class VideoFrameSink : IDisposable
         {
             _free = _free.Replace(0);
             _shown = _shown.Replace(0);
-            _width = _height = 0;
+            _width = _height = _sourceWidth = _sourceHeight = 0;
             _hasNew = false;
         }
     }

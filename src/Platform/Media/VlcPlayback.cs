@@ -90,6 +90,8 @@ internal sealed class VlcPlayback : IDisposable
     public long FramesDecoded => _sink.FramesDecoded;
     public long PictureBufferBytes => _sink.BufferBytes;
 
+    public void LimitPictureSize(int width, int height) => _sink.LimitSize(width, height);
+
     /// <summary>Seconds: the seek target while seeking, otherwise the clock.</summary>
     public double CurrentTime
     {
@@ -431,8 +433,8 @@ internal sealed class VlcPlayback : IDisposable
         {
             Interlocked.Exchange(ref _publishPending, 0);
             if (generation != _generation || _media == null) return;
-            if (!_sink.Publish(ref _texture)) return;
-            if (_texture != null && (_texture.Width != Width || _texture.Height != Height)) OnFormat(_texture.Width, _texture.Height);
+            if (!_sink.Publish(ref _texture, out var sourceWidth, out var sourceHeight)) return;
+            if (sourceWidth != Width || sourceHeight != Height) OnFormat(sourceWidth, sourceHeight);
             if (!HasFirstFrame)
             {
                 HasFirstFrame = true;

@@ -43,13 +43,16 @@ public static class VlcRuntime
     }
 
     /// <summary>Options every player shares. Pictures come through memory callbacks, so no video window;
-    /// subtitles are drawn by the app from its own files, so none are searched beside the media.</summary>
+    /// subtitles are drawn by the app from its own files, so none are searched beside the media. Two decoder
+    /// threads play 1080p with room to spare; one per core (libVLC's default) holds pictures in each, about
+    /// 10 MB a thread at 1080p.</summary>
     internal static string[] Options(bool hasSoundDevice)
     {
         var options = new List<string>
         {
             "--quiet", "--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--no-stats",
             "--no-sub-autodetect-file", "--no-lua", "--no-xlib", "--avcodec-hw=none", "--no-metadata-network-access",
+            "--avcodec-threads=2",
         };
         if (!hasSoundDevice) options.Add("--aout=dummy");
         return options.ToArray();

@@ -97,6 +97,8 @@ public sealed class VlcStreamPlayer : IStreamPlayer, IDisposable
         _playback.SetTextTrack(index >= 0 && index < tracks.Length ? tracks[index].Id : -1);
     }
 
+    public void LimitPictureSize(int width, int height) => _playback.LimitPictureSize(width, height);
+
     public int VideoWidth => _playback.Width;
     public int VideoHeight => _playback.Height;
     public double VideoFrameRate => _playback.FrameRate;

@@ -105,6 +105,31 @@ public sealed class StreamPlayerTests : IDisposable
     }
 
     [VlcFact]
+    public void Pictures_fit_the_size_they_are_drawn_at_while_the_media_keeps_its_own()
+    {
+        _player.LimitPictureSize(540, 960);
+        OpenAndWaitForPicture(_server.Url("/media/video/sample/1080p/index.m3u8"));
+        _driver.WaitFor(MediaPlayerEventKind.MetaDataReady);
+
+        // The decoder may pad the media's picture to its block size.
+        Assert.Equal(1920, _player.VideoWidth);
+        Assert.InRange(_player.VideoHeight, 1080, 1112);
+        var texture = _player.VideoTexture!;
+        Assert.Equal(540, texture.Width);
+        Assert.InRange(texture.Height, 540 * _player.VideoHeight / 1920 - 2, 540 * _player.VideoHeight / 1920);
+        Assert.True(texture.Pixels.Distinct().Count() > 16, "the picture is blank");
+        Assert.Equal(2L * texture.Width * texture.Height * 4, _player.PictureBufferBytes);
+
+        // A picture smaller than the bounds keeps its size.
+        _player.LimitPictureSize(1920, 1080);
+        _driver.Events.Clear();
+        OpenAndWaitForPicture(_server.Url("/media/video/sample/720p/index.m3u8"));
+        _driver.WaitFor(MediaPlayerEventKind.MetaDataReady);
+        Assert.Equal((_player.VideoWidth, _player.VideoHeight), (_player.VideoTexture!.Width, _player.VideoTexture.Height));
+        Assert.Equal(1280, _player.VideoWidth);
+    }
+
+    [VlcFact]
     public void Text_tracks_of_the_media_can_be_shown_and_hidden()
     {
         OpenAndWaitForPicture(_server.Url("/media/video/clip.mp4"));
