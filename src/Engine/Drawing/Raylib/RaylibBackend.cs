@@ -91,6 +91,7 @@ public sealed class RaylibBackend : IRenderBackend
         try
         {
             RaylibLog.Quiet();
+            RasteriserThreads.Cap();
             if (DisplayProbe.Problem(out var probe) is { } problem) throw new InvalidOperationException($"cannot open a window: {problem}");
             using (probe)
             {
