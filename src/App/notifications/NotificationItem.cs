@@ -56,12 +56,14 @@ public sealed class NotificationItem
     private static readonly JsonKeys Keys = new(KeyNames);
 
     /// <summary>
-    /// The list answer's items, each read as the answer is parsed (as <see cref="Read"/> reads it) into
-    /// <see cref="JNode.ReadAhead"/>: the item, or the <see cref="FormatException"/> that keeps it out.
+    /// The list answer's items, each read as the answer is parsed (as <see cref="Read"/> reads it) into a row of
+    /// <paramref name="into"/>: <see cref="JNode.ReadAhead"/> is then the row's position (an int), or the
+    /// <see cref="FormatException"/> that keeps the item out.
     /// </summary>
-    public static readonly RecordLists ListRecords = RecordLists.OfElements("Notifications", ReadRecord);
+    public static RecordLists ListRecords(NotificationTextTable into) =>
+        RecordLists.OfElements("Notifications", (ref JsonRecord record) => ReadRecord(ref record, into));
 
-    private static object? ReadRecord(ref JsonRecord record)
+    private static object? ReadRecord(ref JsonRecord record, NotificationTextTable into)
     {
         // The first of a repeated key is read; a null refuses the item, as in the tree.
         var values = new ItemValues();
@@ -75,22 +77,34 @@ public sealed class NotificationItem
         }
         for (var k = 0; k < KeyNames.Length; k++)
             if (values[k].Kind == System.Text.Json.JsonValueKind.Null) return new FormatException("notification key " + KeyNames[k] + " is null");
-        return new NotificationItem
+        // A plain text that its cleaning would leave as it is goes in as the answer's bytes; any other is made and cleaned.
+        for (var k = 0; k < KeyNames.Length; k++)
         {
-            NotificationId = values[0].Value,
-            notificationType = values[1].Value,
-            notificationTitle = values[2].Value,
-            messageTitle = values[3].Value,
-            subTitle = Videodata.CategoryName(values[4].Value),
-            description = Videodata.RemoveSpecailCharFromString(values[5].Value),
-            thumbnailUrl = values[6].AddressValue,
-            attachmentType = values[7].Value,
-            attachmentURL = values[8].AddressValue,
-            dateTime = values[9].Value,
-            notificationRead = values[10].Value,
-            attachmentsize = values[11].Value,
-        };
+            var value = values[k];
+            if (value.TryPlainUtf8(out var utf8) && k switch
+                {
+                    NotificationTextTable.SubTitle => IsPlainName(utf8),
+                    NotificationTextTable.Description => utf8.IndexOf((byte)'&') < 0,
+                    _ => true,
+                })
+            {
+                into.Text(utf8);
+                continue;
+            }
+            into.Text(k switch
+            {
+                NotificationTextTable.SubTitle => Videodata.CategoryName(value.Value),
+                NotificationTextTable.Description => Videodata.RemoveSpecailCharFromString(value.Value),
+                NotificationTextTable.Thumbnail or NotificationTextTable.AttachmentUrl => value.AddressValue,
+                _ => value.Value,
+            });
+        }
+        return into.EndRow();
     }
+
+    // A name without slashes, backslashes, doubled spaces or spaces at its ends, which the name cleaning keeps.
+    private static bool IsPlainName(ReadOnlySpan<byte> utf8) =>
+        utf8.IndexOfAny((byte)'/', (byte)'\\') < 0 && utf8.IndexOf("  "u8) < 0 && (utf8.Length == 0 || (utf8[0] != ' ' && utf8[^1] != ' '));
 
     [System.Runtime.CompilerServices.InlineArray(12)]
     private struct ItemValues

@@ -193,8 +193,8 @@ public sealed partial class NotificationManager
     public const string ListFailedLead = "The notifications could not be loaded.";
 
     /// <summary>A list page's answer as one outcome: only "success" (or no status) is a list.</summary>
-    private static RequestOutcome ListOutcome(WebRequestOperation op) =>
-        RequestOutcome.OfRecord(op, status => status is not ("" or "success"), NotificationItem.ListRecords);
+    private static RequestOutcome ListOutcome(WebRequestOperation op, NotificationTextTable into) =>
+        RequestOutcome.OfRecord(op, status => status is not ("" or "success"), NotificationItem.ListRecords(into));
 
     /// <summary>
     /// The list of a delivered page, or null when the page failed: then the failure is logged once. A first
@@ -231,7 +231,8 @@ public sealed partial class NotificationManager
         var count = 0;
         try
         {
-            var outcome = ListOutcome(op);
+            var answer = new NotificationTextTable();
+            var outcome = ListOutcome(op, answer);
             if (ListOf(outcome, listRequired: false) is null)
             {
                 ListFailed(askAgain, FailureSays(outcome));
@@ -246,7 +247,7 @@ public sealed partial class NotificationManager
             {
                 ClearItems();
                 foreach (var element in root["Notifications"].Children)
-                    if (ReadItem(element) is { } item && AppendItem(item)) count++;
+                    if (Append(element, answer)) count++;
             }
             // A first page is the whole list: rows of the list shown before (the other list, when the panel
             // was left without its own close) are filled again from the top or hidden.
@@ -272,18 +273,27 @@ public sealed partial class NotificationManager
         return count;
     }
 
-    /// <summary>One element of a list answer; an element that cannot be read is left out and logged.</summary>
-    private NotificationItem? ReadItem(Brelmont.Platform.Json.JNode element)
+    /// <summary>
+    /// Appends one element of a list answer unless its id is held; an element that cannot be read is left out
+    /// and logged. The answer's objects were read into <paramref name="answer"/> as it was parsed.
+    /// </summary>
+    private bool Append(Brelmont.Platform.Json.JNode element, NotificationTextTable answer)
     {
-        // the items of the answer were read as it was parsed; an element that is no object was not
         switch (element.ReadAhead)
         {
-            case NotificationItem read:
-                return read;
+            case int row:
+                return AppendItem(answer, row);
             case FormatException refused:
                 Services.LogError(refused);
-                return null;
+                return false;
+            default:
+                return ReadItem(element) is { } item && AppendItem(item);
         }
+    }
+
+    /// <summary>An element that is no object, read from the tree; one that cannot be read is left out and logged.</summary>
+    private NotificationItem? ReadItem(Brelmont.Platform.Json.JNode element)
+    {
         try
         {
             return NotificationItem.Read(element);
@@ -335,7 +345,8 @@ public sealed partial class NotificationManager
     {
         try
         {
-            var outcome = ListOutcome(op);
+            var answer = new NotificationTextTable();
+            var outcome = ListOutcome(op, answer);
             if (ListOf(outcome, listRequired: true) is not { } list)
             {
                 NextPageFailed(LoadingObj, index, askAgain, FailureSays(outcome));
@@ -351,7 +362,7 @@ public sealed partial class NotificationManager
             }
             var added = 0;
             foreach (var element in list.Children)
-                if (ReadItem(element) is { } item && AppendItem(item)) added++;
+                if (Append(element, answer)) added++;
             if (added > 0) ListView?.SetCount(ItemCount);
             HideLoadingBar();
             LoadingObj?.SetActive(false);

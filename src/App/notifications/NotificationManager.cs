@@ -11,19 +11,29 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
 {
     public static NotificationManager? Instance { get; private set; }
 
-    // The held items, one index per item; the index of an item is the position of its id.
-    public List<string> NotificationId_List = new();
-    public List<string> NotificationType_List = new();
-    public List<string> NotificationTitle_List = new();
-    public List<string> NotificationMessageTitle_List = new();
-    public List<string> NotificationSubTitle_List = new();
-    public List<string> NotificationDescription_List = new();
-    public List<string> NotificationThumbNail_List = new();
-    public List<string> NotificationAttachmentType_List = new();
-    public List<string> NotificationAttachmentUrl_List = new();
-    public List<string> NotificationAttachmentSize_List = new();
-    public List<string> NotificationDateTime_List = new();
-    public List<string> NotificationReadStatus_List = new();
+    // The held items, one index per item; the index of an item is the position of its id. The twelve lists are
+    // views of one table of texts.
+    [NonSerialized] private readonly NotificationTextTable _texts = new();
+    [NonSerialized] public readonly ItemTexts NotificationId_List, NotificationType_List, NotificationTitle_List,
+        NotificationMessageTitle_List, NotificationSubTitle_List, NotificationDescription_List, NotificationThumbNail_List,
+        NotificationAttachmentType_List, NotificationAttachmentUrl_List, NotificationAttachmentSize_List,
+        NotificationDateTime_List, NotificationReadStatus_List;
+
+    public NotificationManager()
+    {
+        NotificationId_List = new(_texts, NotificationTextTable.Id);
+        NotificationType_List = new(_texts, NotificationTextTable.Type);
+        NotificationTitle_List = new(_texts, NotificationTextTable.Title);
+        NotificationMessageTitle_List = new(_texts, NotificationTextTable.MessageTitle);
+        NotificationSubTitle_List = new(_texts, NotificationTextTable.SubTitle);
+        NotificationDescription_List = new(_texts, NotificationTextTable.Description);
+        NotificationThumbNail_List = new(_texts, NotificationTextTable.Thumbnail);
+        NotificationAttachmentType_List = new(_texts, NotificationTextTable.AttachmentType);
+        NotificationAttachmentUrl_List = new(_texts, NotificationTextTable.AttachmentUrl);
+        NotificationAttachmentSize_List = new(_texts, NotificationTextTable.AttachmentSize);
+        NotificationDateTime_List = new(_texts, NotificationTextTable.DateTime);
+        NotificationReadStatus_List = new(_texts, NotificationTextTable.Read);
+    }
 
     /// <summary>Unread Notifications (type "7").</summary>
     public int NotificationUnreadCount;
@@ -71,7 +81,7 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    public int ItemCount => NotificationId_List.Count;
+    public int ItemCount => _texts.Count;
 
     /// <summary>The rows on screen, in list order (the list's pool holds a few more, hidden).</summary>
     public List<SceneObject> Rows() =>
@@ -92,44 +102,35 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
     public bool AppendItem(NotificationItem item)
     {
         if (HoldsItem(item.NotificationId)) return false;
-        _indexById[item.NotificationId] = NotificationId_List.Count;
-        NotificationId_List.Add(item.NotificationId);
-        NotificationType_List.Add(item.notificationType);
-        NotificationTitle_List.Add(item.notificationTitle);
-        NotificationMessageTitle_List.Add(item.messageTitle);
-        NotificationSubTitle_List.Add(item.subTitle);
-        NotificationDescription_List.Add(item.description);
-        NotificationThumbNail_List.Add(item.thumbnailUrl);
-        NotificationAttachmentType_List.Add(item.attachmentType);
-        NotificationAttachmentUrl_List.Add(item.attachmentURL);
-        NotificationAttachmentSize_List.Add(item.attachmentsize);
-        NotificationDateTime_List.Add(item.dateTime);
-        NotificationReadStatus_List.Add(item.notificationRead);
+        _indexById[item.NotificationId] = _texts.Add(item);
+        return true;
+    }
+
+    /// <summary>Appends row <paramref name="row"/> of a list answer's texts unless its id is held already.</summary>
+    private bool AppendItem(NotificationTextTable answer, int row)
+    {
+        var id = answer.Get(row, NotificationTextTable.Id);
+        if (HoldsItem(id)) return false;
+        _indexById[id] = _texts.AddFrom(answer, row);
         return true;
     }
 
     /// <summary>The held item at this index.</summary>
-    public NotificationItem ItemAt(int i) => new()
+    public NotificationItem ItemAt(int i)
     {
-        NotificationId = NotificationId_List[i],
-        notificationType = NotificationType_List[i],
-        notificationTitle = NotificationTitle_List[i],
-        messageTitle = NotificationMessageTitle_List[i],
-        subTitle = NotificationSubTitle_List[i],
-        description = NotificationDescription_List[i],
-        thumbnailUrl = NotificationThumbNail_List[i],
-        attachmentType = NotificationAttachmentType_List[i],
-        attachmentURL = NotificationAttachmentUrl_List[i],
-        attachmentsize = NotificationAttachmentSize_List[i],
-        dateTime = NotificationDateTime_List[i],
-        notificationRead = NotificationReadStatus_List[i],
-    };
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual((uint)i, (uint)ItemCount, nameof(i));
+        return _texts.ItemAt(i);
+    }
+
+    /// <summary>The held items' texts as they are now, which later changes do not reach; safe to read on another thread.</summary>
+    public NotificationTextTable HeldTexts() => _texts.Snapshot();
 
     /// <summary>Empties the twelve lists.</summary>
     public void ClearItems()
     {
-        foreach (var list in AllLists()) list.Clear();
+        _texts.Clear();
         _indexById.Clear();
+        _indexById.TrimExcess();
     }
 
     /// <summary>The course store's sign-out clearing: items gone, counters 0; badges and rows stay as drawn.</summary>
@@ -140,12 +141,4 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
         AlertUnreadCount = 0;
         ClearItems();
     }
-
-    private IEnumerable<List<string>> AllLists() =>
-    [
-        NotificationId_List, NotificationType_List, NotificationTitle_List, NotificationMessageTitle_List,
-        NotificationSubTitle_List, NotificationDescription_List, NotificationThumbNail_List,
-        NotificationAttachmentType_List, NotificationAttachmentUrl_List, NotificationAttachmentSize_List,
-        NotificationDateTime_List, NotificationReadStatus_List,
-    ];
 }

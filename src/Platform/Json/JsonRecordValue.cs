@@ -59,6 +59,22 @@ public readonly struct JsonRecordValue
         }
     }
 
+    /// <summary>
+    /// For a string without escapes, a number, true or false: the UTF-8 bytes of <see cref="Value"/> as they stand
+    /// in the answer, valid while the answer is. False for anything else, whose text must be made.
+    /// </summary>
+    public bool TryPlainUtf8(out ReadOnlySpan<byte> utf8)
+    {
+        var plain = _bytes != null && _kind switch
+        {
+            JsonValueKind.String => !_flag,
+            JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => true,
+            _ => false,
+        };
+        utf8 = plain ? _bytes!.Utf8.AsSpan(_start, _length) : default;
+        return plain;
+    }
+
     /// <summary>The value's compact JSON text.</summary>
     public string ToJsonText()
     {

@@ -11,7 +11,7 @@ namespace Brelmont.Platform.Json;
 /// that is not there is made and takes the slot. Threads share the table without locking: a slot is one
 /// reference, and a string read from it is used only after its letters have been compared.
 /// </summary>
-internal static class RepeatedTexts
+public static class RepeatedTexts
 {
     public const int MaxBytes = 40;
     private const int Slots = 4096;

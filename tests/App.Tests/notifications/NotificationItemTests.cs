@@ -9,9 +9,13 @@ public sealed class NotificationItemTests
 {
     private static string ListOf(string itemJson) => "{\"Notifications\":[" + itemJson + "]}";
 
-    // What the list answer's parse read ahead for its one item: the item or what refused it.
-    private static object? ReadAhead(string itemJson) =>
-        JsonNodeReader.Parse(System.Text.Encoding.UTF8.GetBytes(ListOf(itemJson)), NotificationItem.ListRecords)["Notifications"][0].ReadAhead;
+    // What the list answer's parse read ahead for its one item: the item (from its row of texts) or what refused it.
+    private static object? ReadAhead(string itemJson)
+    {
+        var texts = new NotificationTextTable();
+        var read = JsonNodeReader.Parse(System.Text.Encoding.UTF8.GetBytes(ListOf(itemJson)), NotificationItem.ListRecords(texts))["Notifications"][0].ReadAhead;
+        return read is int row ? texts.ItemAt(row) : read;
+    }
 
     /// <summary>The item read from the tree (as a push payload is) and as the list answer is parsed: both must read alike.</summary>
     private static NotificationItem[] ReadOne(string itemJson) =>

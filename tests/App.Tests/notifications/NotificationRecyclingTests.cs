@@ -49,6 +49,35 @@ public sealed class NotificationRecyclingTests
     }
 
     [Fact]
+    public void Nothing_of_a_long_answer_stays_reachable_once_its_list_is_shown_and_closed()
+    {
+        // the held items are texts of their own: neither the answer's bytes nor a tree over them is kept
+        var answer = new WeakReference<byte[]>([]);
+        var items = Items(300);
+        using var h = new NotificationHarness();
+        h.RouteList(r =>
+        {
+            if (Body(r).GetProperty("startindex").GetString() != "0") return FakeAnswer.Ok(ListAnswer());
+            var first = FakeAnswer.Ok(ListAnswer(items));
+            answer.SetTarget(first.Bytes);
+            return first;
+        });
+        h.Shell.EnableNotificationPanel("All");
+        h.App.Engine.StepSeconds(0.5);
+        Assert.Equal("Title 0", RowText(h.Row("0"), 0));
+        h.Shell.HideNotificationPanel();
+        h.App.Engine.StepSeconds(1);
+        OfflineNotificationStore.AwaitWrites();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+
+        Assert.False(answer.TryGetTarget(out _), "the answer is still reachable");
+        Assert.Equal(300, h.Manager.ItemCount);
+        Assert.Equal(("299", "Title 299"), (h.Manager.NotificationId_List[299], h.Manager.ItemAt(299).notificationTitle));
+    }
+
+    [Fact]
     public void A_long_list_builds_only_the_rows_on_screen_and_each_reused_row_shows_its_own_item_and_opens_it()
     {
         using var h = Listed(Items(300));

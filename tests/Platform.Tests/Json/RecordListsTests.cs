@@ -146,6 +146,9 @@ public sealed class RecordListsTests
             r.NextMember();
             Assert.Equal(0, r.Key(keys));
             var v = r.ReadValue();
+            // plain bytes, where a value has them, are its Value as it stands in the answer
+            if (v.TryPlainUtf8(out var plain)) Assert.Equal(v.Value, System.Text.Encoding.UTF8.GetString(plain));
+            else Assert.True(v.Kind is not (JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False), json);
             Span<char> address = stackalloc char[64];
             var n = v.CopyAddressValue(address);
             return string.Join(" | ", v.Kind, v.ToJsonText(), v.Value, v.AddressValue, v.Slice().ToJsonText(), address[..n].ToString(),

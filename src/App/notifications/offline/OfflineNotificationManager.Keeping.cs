@@ -25,13 +25,13 @@ public sealed partial class OfflineNotificationManager
         if (nm == null) return;
         try
         {
-            var items = new NotificationItem[nm.ItemCount];
-            for (var i = 0; i < items.Length; i++) items[i] = nm.ItemAt(i);
+            // a copy of the held texts, read on the worker: no item is made on the loop
+            var held = nm.HeldTexts();
             var log = Services.Log;
             var folder = Services.DataFolder;
             var onWifi = Services.Wifi.IsOnWifi;
             var engine = EngineCore.Current;
-            Store.KeepInBackground(items, e => log.Write("Vorel, error " + e.Message), kept =>
+            Store.KeepInBackground(held, e => log.Write("Vorel, error " + e.Message), kept =>
             {
                 var missing = MissingFiles(kept, folder, onWifi);
                 if (missing.Count == 0) return;
@@ -64,7 +64,7 @@ public sealed partial class OfflineNotificationManager
 
     // The pictures of kept messages go to the image cache; their PDF and video files are fetched on Wi-Fi only.
     // Only file names and existence are looked at, so this may run off the loop.
-    private static List<MissingFile> MissingFiles(List<NotificationItem> kept, Brelmont.Platform.Files.IDataFolder folder, bool onWifi)
+    private static List<MissingFile> MissingFiles(IEnumerable<NotificationItem> kept, Brelmont.Platform.Files.IDataFolder folder, bool onWifi)
     {
         var missing = new List<MissingFile>();
         foreach (var item in kept)

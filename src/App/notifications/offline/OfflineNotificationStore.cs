@@ -150,7 +150,10 @@ public sealed class OfflineNotificationStore
     {
         AwaitWrites();
         var kept = Keepable(items);
-        if (kept.Count > 0) Merge(kept);
+        if (kept.Count == 0) return kept;
+        var table = new NotificationTextTable();
+        foreach (var item in kept) table.Add(item);
+        Merge(table, Enumerable.Range(0, table.Count).ToList());
         return kept;
     }
 
@@ -159,22 +162,26 @@ public sealed class OfflineNotificationStore
         items.Where(i => i.notificationType == NotificationCodes.QhseType && i.NotificationId != "").ToList();
 
     /// <summary>
-    /// Keeps the messages like <see cref="Keep"/>, off the frame loop (a long list takes a while to merge, encrypt
-    /// and write), then hands the messages kept to <paramref name="written"/>; both that and
-    /// <paramref name="failed"/> run on the worker thread.
+    /// Keeps the messages held in <paramref name="held"/> like <see cref="Keep"/>, off the frame loop (a long list
+    /// takes a while to merge, encrypt and write), then hands the messages kept, made one at a time as they are
+    /// read, to <paramref name="written"/>; both that and <paramref name="failed"/> run on the worker thread, so
+    /// <paramref name="held"/> must be a table nothing changes any more (a snapshot).
     /// </summary>
-    public Task KeepInBackground(IReadOnlyList<NotificationItem> items, Action<Exception> failed, Action<List<NotificationItem>>? written = null) =>
+    public Task KeepInBackground(NotificationTextTable held, Action<Exception> failed, Action<IEnumerable<NotificationItem>>? written = null) =>
         Writes.Enqueue(() =>
         {
-            var kept = Keepable(items);
-            if (kept.Count == 0) return;
-            Merge(kept);
-            written?.Invoke(kept);
+            var rows = new List<int>();
+            for (var row = 0; row < held.Count; row++)
+                if (held.Get(row, NotificationTextTable.Type) == NotificationCodes.QhseType && held.Get(row, NotificationTextTable.Id) != "")
+                    rows.Add(row);
+            if (rows.Count == 0) return;
+            Merge(held, rows);
+            written?.Invoke(rows.Select(held.ItemAt));
         }, failed);
 
     // A long list is merged as it is written: the stored elements are read from the parsed store and the
-    // document is written a part at a time, never built whole as a tree or as one text.
-    private void Merge(List<NotificationItem> kept)
+    // document is written a part at a time from the held texts, never built whole as a tree or as one text.
+    private void Merge(NotificationTextTable table, List<int> kept)
     {
         var text = ReadStored();
         JNode root = default, list = default;
@@ -190,32 +197,37 @@ public sealed class OfflineNotificationStore
         }
 
         var stored = list.Children.ToList();
-        // Per slot of the written array: the message written there (null keeps the stored element) and its read code.
-        var written = new List<NotificationItem?>(stored.Count + kept.Count);
+        // Per slot of the written array: the table row written there (-1 keeps the stored element) and its read code.
+        var written = new List<int>(stored.Count + kept.Count);
         var codes = new List<string>(stored.Count + kept.Count);
         // the first stored element of each id, so a long list is merged without a search per message
         var at = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var k = 0; k < stored.Count; k++)
         {
-            written.Add(null);
+            written.Add(-1);
             codes.Add(stored[k].Kind == JsonValueKind.Object ? stored[k]["notificationRead"].Text : "");
             if (stored[k].Kind == JsonValueKind.Object) at.TryAdd(stored[k]["NotificationId"].Text, k);
         }
-        foreach (var item in kept)
+        foreach (var row in kept)
         {
-            if (!at.TryGetValue(item.NotificationId, out var k))
+            var id = table.Get(row, NotificationTextTable.Id);
+            var read = table.Get(row, NotificationTextTable.Read);
+            if (!at.TryGetValue(id, out var k))
             {
-                at[item.NotificationId] = written.Count;
-                written.Add(item);
-                codes.Add(item.notificationRead);
+                at[id] = written.Count;
+                written.Add(row);
+                codes.Add(read);
                 continue;
             }
-            codes[k] = codes[k] == "2" && item.notificationRead != "1" ? "2" : item.notificationRead;
-            written[k] = item;
+            codes[k] = codes[k] == "2" && read != "1" ? "2" : read;
+            written[k] = row;
         }
 
-        Write(new ReplayedParts(() => DocumentParts(root, stored, written, codes)));
+        Write(new ReplayedParts(() => DocumentParts(root, stored, new Slots(table, written, codes))));
     }
+
+    /// <summary>What each slot of the written array holds: a stored element, or a table row with its read code.</summary>
+    private sealed record Slots(NotificationTextTable Table, List<int> Rows, List<string> Codes);
 
     private const int PartBytes = 16 * 1024;
 
@@ -223,7 +235,7 @@ public sealed class OfflineNotificationStore
     /// The compact JSON of the store, written as <see cref="JsonNode.ToJsonString"/> writes it, made as texts of a
     /// few thousand characters each while it is read, so that a long store is never held as one text.
     /// </summary>
-    private static IEnumerable<string> DocumentParts(JNode root, List<JNode> stored, List<NotificationItem?> written, List<string> codes)
+    private static IEnumerable<string> DocumentParts(JNode root, List<JNode> stored, Slots written)
     {
         var buffer = new ArrayBufferWriter<byte>(PartBytes * 2);
         using var json = new Utf8JsonWriter(buffer);
@@ -237,27 +249,26 @@ public sealed class OfflineNotificationStore
             if (names.Current == ListKey && !listWritten)
             {
                 listWritten = true;
-                foreach (var part in ListParts(json, buffer, stored, written, codes)) yield return part;
+                foreach (var part in ListParts(json, buffer, stored, written)) yield return part;
             }
             else json.WriteRawValue(value.ToJsonText(), skipInputValidation: true);
         }
         if (!listWritten)
         {
             json.WritePropertyName(ListKey);
-            foreach (var part in ListParts(json, buffer, stored, written, codes)) yield return part;
+            foreach (var part in ListParts(json, buffer, stored, written)) yield return part;
         }
         json.WriteEndObject();
         json.Flush();
         yield return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
-    private static IEnumerable<string> ListParts(Utf8JsonWriter json, ArrayBufferWriter<byte> buffer, List<JNode> stored,
-        List<NotificationItem?> written, List<string> codes)
+    private static IEnumerable<string> ListParts(Utf8JsonWriter json, ArrayBufferWriter<byte> buffer, List<JNode> stored, Slots written)
     {
         json.WriteStartArray();
-        for (var k = 0; k < written.Count; k++)
+        for (var k = 0; k < written.Rows.Count; k++)
         {
-            if (written[k] is { } item) WriteItem(json, item, codes[k]);
+            if (written.Rows[k] is var row and >= 0) WriteItem(json, written.Table, row, written.Codes[k]);
             else json.WriteRawValue(stored[k].ToJsonText(), skipInputValidation: true);
             // parts end between whole elements, so none splits a character
             json.Flush();
@@ -268,16 +279,18 @@ public sealed class OfflineNotificationStore
         json.WriteEndArray();
     }
 
-    private static void WriteItem(Utf8JsonWriter json, NotificationItem item, string read)
+    private static readonly byte[][] KeysUtf8 = Keys.Select(Encoding.UTF8.GetBytes).ToArray();
+
+    // The texts go from the table's bytes to the writer, which escapes them as it would the same strings.
+    private static void WriteItem(Utf8JsonWriter json, NotificationTextTable table, int row, string read)
     {
-        var values = new[]
-        {
-            item.NotificationId, item.notificationType, item.notificationTitle, item.messageTitle, item.subTitle,
-            item.description, item.thumbnailUrl, item.attachmentType, item.attachmentURL, item.dateTime,
-            read, item.attachmentsize,
-        };
         json.WriteStartObject();
-        for (var k = 0; k < Keys.Length; k++) json.WriteString(Keys[k], values[k]);
+        for (var k = 0; k < Keys.Length; k++)
+        {
+            if (k == NotificationTextTable.Read) json.WriteString(KeysUtf8[k], read);
+            else if (table.TryUtf8(row, k, out var utf8)) json.WriteString(KeysUtf8[k], utf8);
+            else json.WriteString(KeysUtf8[k], table.Get(row, k));
+        }
         json.WriteEndObject();
     }
 
