@@ -15,7 +15,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public partial class QuizControllerScript : Behaviour
 {
-    public static QuizControllerScript? Instance { get; private set; }
+    private static QuizControllerScript? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static QuizControllerScript? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     public static bool flag;
     public static bool flag2;

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Collections;
 using Brelmont.Engine.Drawing;
 using Brelmont.Engine.Layouts;
@@ -71,7 +72,14 @@ public sealed class SurveyScript : Behaviour
     public const string SubmittedMessage = "You have already submitted this Survey. The result is yet to be published.";
     public const string EndedMessage = "The Survey is closed. The result is yet to be published.";
 
-    public static SurveyScript? Instance { get; private set; }
+    private static SurveyScript? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static SurveyScript? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
     internal static void ResetInstance() => Instance = null;
 
     public static readonly Color32 SelectedTabText = new(255, 255, 255, 255);

@@ -17,14 +17,17 @@ public static class AppScene
     /// so the info and settings screens, which open over any screen, come after the screens and before the popups.</summary>
     public static readonly string[] SceneFiles = ["Main", "Home", "Footer", "Search", "CoursePage", "Player", "PreLogin", "Popups", "Dashboard", "Notifications", "Settings", "Accounts", "ShellRest", "Assignment", "Activities", "Catalogue", "Qhse"];
 
+    /// <summary>The files the login's first frame shows; the rest are built and placed after that frame.</summary>
+    public static readonly string[] FirstFiles = ["Main", "PreLogin"];
+
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";
 
     public static string DefaultAssetsRoot => Path.Combine(AppContext.BaseDirectory, "assets");
 
     /// <summary>Starts on workers what building the scene needs and no window does: parsing the layout files,
-    /// looking up their component types, painting the icons and loading the protected store's cipher and the
-    /// network check's code, while the frame loop's thread opens the window.</summary>
+    /// looking up their component types, building the login's files and loading the protected store's cipher
+    /// and the network check's code, while the frame loop's thread opens the window.</summary>
     public static void PrepareAhead(string? assetsRoot = null)
     {
         var root = assetsRoot ?? DefaultAssetsRoot;
@@ -34,21 +37,9 @@ public static class AppScene
             using var _ = StartupTrace.Time("component types");
             LayoutLoader.PrepareTypes(typeof(AppScene).Assembly);
         });
-        Task.Run(() => LayoutPreload.Start(root, SceneFiles, LayoutLoader.Warmer(typeof(AppScene).Assembly)));
-        _builtAhead = (root, Task.Run(() => BuildLayouts(root)));
-        Task.Run(() =>
-        {
-            using var _ = StartupTrace.Time("shell icons");
-            // the main screen's badges and default pictures, and the quiz's and survey's cards, are taken as
-            // their controllers wake and start
-            ShellSprites.StatusBadges();
-            ShellSprites.Get("thumb_default");
-            ShellSprites.Get("profile_default");
-            QuizSprites.OptionLooks();
-            SurveySprites.TabLooks();
-            SurveySprites.RowBackgrounds();
-            foreach (var name in ShellSprites.IconNames) ShellSprites.Get(name);
-        });
+        var order = FirstFiles.Concat(SceneFiles.Except(FirstFiles)).ToArray();
+        Task.Run(() => LayoutPreload.Start(root, order, LayoutLoader.Warmer(typeof(AppScene).Assembly)));
+        _builtAhead = (root, Task.Run(() => BuildFirstLayouts(root)));
         Task.Run(() =>
         {
             using var _ = StartupTrace.Time("cipher");
@@ -69,10 +60,25 @@ public static class AppScene
         });
     }
 
+    // The main screen's badges and default pictures, and the quiz's and survey's cards, are taken as their
+    // controllers start, which they do once the rest of the scene is placed.
+    private static void PaintShellIcons()
+    {
+        using var _ = StartupTrace.Time("shell icons");
+        ShellSprites.StatusBadges();
+        ShellSprites.Get("thumb_default");
+        ShellSprites.Get("profile_default");
+        QuizSprites.OptionLooks();
+        SurveySprites.TabLooks();
+        SurveySprites.RowBackgrounds();
+        foreach (var name in ShellSprites.IconNames) ShellSprites.Get(name);
+    }
+
     private static (string Root, Task<BuiltLayouts> Built)? _builtAhead;
 
-    /// <summary>The scene's objects built and bound aside, held as templates, with the sprites they took.</summary>
-    private sealed record BuiltLayouts(SpriteLibrary Sprites, LayoutResult Result);
+    /// <summary>The login's files built and bound aside, held as templates, the rest still to build, and the
+    /// sprites they took.</summary>
+    private sealed record BuiltLayouts(SpriteLibrary Sprites, LayoutStages Stages);
 
     // The three sets painted side by side; the later two add only names not taken yet, as they do when
     // registered one after another into one library.
@@ -93,17 +99,20 @@ public static class AppScene
     // the window, so this runs on a worker while the window opens. A stand-in root takes the place of the
     // engine's, which holds nothing the layout files name. The objects are built while the sprites are painted
     // beside them; the sprites they name are set before binding.
-    private static BuiltLayouts BuildLayouts(string assetsRoot)
+    private static BuiltLayouts BuildFirstLayouts(string assetsRoot)
     {
         var sprites = Task.Run(PaintSprites);
         var root = new SceneObject("Canvas");
         var loader = new LayoutLoader(sprites, root, assetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
-        LayoutResult built;
-        using (StartupTrace.Time("layouts built and bound"))
-            built = loader.BuildScenes(root, SceneFiles);
-        return new BuiltLayouts(sprites.GetAwaiter().GetResult(), built);
+        LayoutStages stages;
+        using (StartupTrace.Time("login's layouts built and bound"))
+            stages = loader.BuildInStages(root, SceneFiles, FirstFiles);
+        return new BuiltLayouts(sprites.GetAwaiter().GetResult(), stages);
     }
 
+    /// <summary>Builds the login's files and places them; the rest of the scene is built on a worker and placed
+    /// at the start of the frame after the first drawn one, or earlier when a controller of it is asked for
+    /// (<see cref="EngineCore.CompleteScene"/>). The result holds the rest's objects and errors once it is placed.</summary>
     public static LayoutResult Build(EngineCore engine, AppServices services, string? assetsRoot = null)
     {
         AppServices.Current = services;
@@ -119,16 +128,35 @@ public static class AppScene
 
         // without a head start (tests, another assets folder) the same build runs here, so both start the same way
         BuiltLayouts built;
-        using (StartupTrace.Time("waited for the layouts"))
-            built = ahead != null ? ahead.GetAwaiter().GetResult() : BuildLayouts(root);
+        using (StartupTrace.Time("waited for the login's layouts"))
+            built = ahead != null ? ahead.GetAwaiter().GetResult() : BuildFirstLayouts(root);
         foreach (var name in built.Sprites.Names) engine.Sprites.Add(name, built.Sprites.Get(name)!);
-        var result = built.Result;
-        using (StartupTrace.Time("layouts placed, their hooks run"))
-            LayoutLoader.Place(result, engine.Root);
-        foreach (var error in result.Errors) services.Log.Write("layout: " + error);
+        var stages = built.Stages;
+        var result = stages.First;
+        using (StartupTrace.Time("login's layouts placed"))
+            stages.PlaceFirst(engine.Root);
 
-        using (StartupTrace.Time("session controllers on"))
-            engine.Root.FindDeep(SessionObject)?.SetActive(true);
+        var rest = Task.Run(() =>
+        {
+            using (StartupTrace.Time("rest of the layouts built"))
+                stages.BuildRest();
+        });
+        Task.Run(PaintShellIcons);
+        engine.CompleteSceneLater(() =>
+        {
+            using (StartupTrace.Time("waited for the rest of the layouts"))
+                rest.GetAwaiter().GetResult();
+            LayoutResult placed;
+            using (StartupTrace.Time("rest of the layouts bound"))
+                placed = stages.BindRest();
+            using (StartupTrace.Time("rest of the layouts placed"))
+                stages.PlaceRest(engine.Root);
+            result.Objects.AddRange(placed.Objects);
+            result.Errors.AddRange(placed.Errors);
+            foreach (var error in result.Errors) services.Log.Write("layout: " + error);
+            using (StartupTrace.Time("session controllers on"))
+                engine.Root.FindDeep(SessionObject)?.SetActive(true);
+        });
         return result;
     }
 

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Globalization;
 using Brelmont.Engine.Drawing;
 using Brelmont.Engine.Scene;
@@ -12,7 +13,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed class PieChart : Behaviour
 {
-    public static PieChart? Instance { get; private set; }
+    private static PieChart? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static PieChart? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     [NonSerialized] public Chart? mypieChart;
     [NonSerialized] public Chart? myBarChart;

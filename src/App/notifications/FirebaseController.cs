@@ -14,7 +14,14 @@ public sealed partial class FirebaseController : Behaviour
     public const string PayloadKey = "NotificationData";
     public const string RegisterWithoutUserPath = "/sarvwebservice/register_device_without_user.php";
 
-    public static FirebaseController? Instance { get; private set; }
+    private static FirebaseController? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static FirebaseController? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     /// <summary>The JSON text of the last opened message or launch extra; never cleared.</summary>
     public static string intentData = "";

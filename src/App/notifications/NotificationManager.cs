@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 
@@ -9,7 +10,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed partial class NotificationManager : Behaviour, ISignOutReset
 {
-    public static NotificationManager? Instance { get; private set; }
+    private static NotificationManager? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static NotificationManager? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     // The held items, one index per item; the index of an item is the position of its id. The twelve lists are
     // views of one table of texts.

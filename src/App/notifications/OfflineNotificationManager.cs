@@ -14,7 +14,14 @@ public sealed partial class OfflineNotificationManager : Behaviour
 {
     public const string StorePath = OfflineNotificationStore.StorePath;
 
-    public static OfflineNotificationManager? Instance { get; private set; }
+    private static OfflineNotificationManager? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static OfflineNotificationManager? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     // Peers, copied at start.
     [NonSerialized] public GameData? _gd;

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Globalization;
 using System.Numerics;
 using Brelmont.Engine.Layouts;
@@ -14,7 +15,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed class MediaPlayerStatusHandler : Behaviour
 {
-    public static MediaPlayerStatusHandler? Instance { get; private set; }
+    private static MediaPlayerStatusHandler? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static MediaPlayerStatusHandler? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
     public static bool isVideoEnd;
     public static bool isVideoPlaying;
     public static string lastWatchedFrame = "";

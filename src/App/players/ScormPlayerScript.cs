@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Collections;
 using System.Globalization;
 using System.Net;
@@ -16,7 +17,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed class ScormPlayerScript : Behaviour
 {
-    public static ScormPlayerScript? Instance { get; private set; }
+    private static ScormPlayerScript? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static ScormPlayerScript? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     internal static void ResetInstance() => Instance = null;
 

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Drawing;
 using System.Numerics;
 using Brelmont.Engine.Layouts;
@@ -13,7 +14,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed class SubtitlesManager : Behaviour
 {
-    public static SubtitlesManager? Instance { get; private set; }
+    private static SubtitlesManager? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static SubtitlesManager? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     internal static void ResetInstance() => Instance = null;
 

@@ -18,7 +18,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed class UserGuideVideoPlayer : Behaviour
 {
-    public static UserGuideVideoPlayer? Instance { get; private set; }
+    private static UserGuideVideoPlayer? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static UserGuideVideoPlayer? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     internal static void ResetInstance() => Instance = null;
 

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Collections;
 using System.Globalization;
 using Brelmont.Engine.Layouts;
@@ -14,7 +15,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed partial class playvideo : Behaviour
 {
-    public static playvideo? Instance { get; private set; }
+    private static playvideo? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static playvideo? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     internal static void ResetInstance()
     {

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Collections;
 using System.Numerics;
 using Brelmont.Engine.Drawing;
@@ -23,7 +24,14 @@ public sealed partial class SearchVideoController : Behaviour, ISignOutReset
     public static readonly Color32 OpenParentBackground = new(255, 255, 255, 255);
     public static readonly Color32 OtherParentBackground = new(0, 0, 0, 0);
 
-    public static SearchVideoController? Instance { get; private set; }
+    private static SearchVideoController? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static SearchVideoController? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     [NonSerialized] public UImanager? _UM;
     [NonSerialized] public GameData? _gd;

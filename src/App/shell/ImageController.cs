@@ -19,7 +19,14 @@ public sealed class ImageController : Behaviour
 {
     public const string CacheFolder = "/thumbnail";
 
-    public static ImageController? Instance { get; private set; }
+    private static ImageController? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static ImageController? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     public Sprite? DefaultCategoryImage;
     public Sprite? DefaultVideoImage;

@@ -14,7 +14,14 @@ public sealed partial class UImanager : Behaviour
 {
     public const float SlideSeconds = 0.25f;
 
-    public static UImanager? Instance { get; private set; }
+    private static UImanager? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static UImanager? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     [NonSerialized] public playvideo? _pv;
     [NonSerialized] public VideoAppStartScript? _VSc;

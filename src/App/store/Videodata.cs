@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -12,7 +13,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed partial class Videodata : Behaviour
 {
-    public static Videodata? Instance { get; private set; }
+    private static Videodata? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static Videodata? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     /// <summary>The open course was started from the course page or the search results.</summary>
     public static bool searchVideoFlag;

@@ -20,9 +20,16 @@ internal sealed class LayoutBinder
     private readonly SceneObject _root;
     private readonly LayoutLoader _loader;
     private readonly List<List<SceneObject>> _scopes = new();
+    // the place in the load's file order of each scope's file: other files are searched in that order,
+    // whichever stage built them
+    private readonly List<int> _scopeRanks = new();
+    private int[] _scopeOrder = [];
     private readonly List<(Component C, int Scope, string Where)> _components = new();
-    private readonly List<Action<LayoutResult>> _pending = new();
+    private List<Action<LayoutResult>> _pending = new();
     private SceneIndex? _index;
+
+    /// <summary>The file order place of the file being built; its scopes are searched in that order.</summary>
+    public int Rank { get; set; }
 
     public LayoutBinder(SceneObject root, LayoutLoader loader)
     {
@@ -33,6 +40,7 @@ internal sealed class LayoutBinder
     public int NewScope()
     {
         _scopes.Add(new List<SceneObject>());
+        _scopeRanks.Add(Rank);
         return _scopes.Count - 1;
     }
 
@@ -65,14 +73,31 @@ internal sealed class LayoutBinder
 
     private const string TemplatePrefix = "template:";
 
-    public void Bind(LayoutResult result)
+    public void Bind(LayoutResult result) => Bind(result, final: true);
+
+    /// <summary>Binds what was built since the last bind. A bind that is not final keeps every reference and
+    /// handler that does not resolve to try again with the files built after it, and reports none of them;
+    /// the final bind reports what is still unresolved.</summary>
+    public void Bind(LayoutResult result, bool final)
     {
+        _scopeOrder = Enumerable.Range(0, _scopes.Count).OrderBy(i => _scopeRanks[i]).ThenBy(i => i).ToArray();
         // binding only fills members, so the trees stay as they are indexed here until it is done
         _index = new SceneIndex();
         try
         {
-            foreach (var p in _pending) p(result);
-            foreach (var (c, scope, where) in _components) BindSceneRefs(c, scope, where, result);
+            var pending = _pending;
+            _pending = new List<Action<LayoutResult>>();
+            foreach (var p in pending)
+            {
+                if (final) { p(result); continue; }
+                var trial = new LayoutResult();
+                p(trial);
+                if (!trial.Ok) _pending.Add(p);
+            }
+            // members already set are skipped, so components of an earlier bind only take what they lacked
+            var refs = final ? result : new LayoutResult();
+            foreach (var (c, scope, where) in _components) BindSceneRefs(c, scope, where, refs);
+            if (final) _components.Clear();
         }
         finally
         {
@@ -143,7 +168,7 @@ internal sealed class LayoutBinder
     private IEnumerable<SceneObject> Tops(int scope)
     {
         foreach (var t in _scopes[scope]) yield return t;
-        for (int i = 0; i < _scopes.Count; i++)
+        foreach (var i in _scopeOrder)
             if (i != scope) foreach (var t in _scopes[i]) yield return t;
     }
 

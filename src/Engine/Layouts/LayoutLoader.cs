@@ -91,20 +91,35 @@ public sealed class LayoutLoader
     {
         var result = new LayoutResult();
         var binder = new LayoutBinder(_root, this);
-        foreach (var name in names)
-        {
-            var path = ScenePath(name);
-            foreach (var o in BuildFile(path, result, binder))
-            {
-                o.IsTemplate = true;
-                o.SetParent(parent);
-                result.Objects.Add(o);
-            }
-        }
+        for (int rank = 0; rank < names.Length; rank++) BuildInto(parent, names[rank], rank, result, binder);
         SetWaitingSprites(result);
         binder.Bind(result);
         return result;
     }
+
+    /// <summary>Builds and binds the files named in <paramref name="first"/>, held as templates under the parent;
+    /// references and handlers into the other files of <paramref name="names"/> wait for them.
+    /// <see cref="LayoutStages.BuildRest"/> builds the others (on any thread) and <see cref="LayoutStages.BindRest"/>
+    /// binds them with what waited. <paramref name="names"/> gives the order of one load.</summary>
+    public LayoutStages BuildInStages(SceneObject parent, IReadOnlyList<string> names, IReadOnlyCollection<string> first)
+    {
+        var stages = new LayoutStages(this, new LayoutBinder(_root, this), parent, names, first);
+        stages.BuildFirst();
+        return stages;
+    }
+
+    internal void BuildInto(SceneObject parent, string name, int rank, LayoutResult result, LayoutBinder binder)
+    {
+        binder.Rank = rank;
+        foreach (var o in BuildFile(ScenePath(name), result, binder))
+        {
+            o.IsTemplate = true;
+            o.SetParent(parent);
+            result.Objects.Add(o);
+        }
+    }
+
+    internal void FinishBuilding(LayoutResult result) => SetWaitingSprites(result);
 
     /// <summary>Moves objects from <see cref="BuildScenes"/> under the parent in their order, then lets their hooks run.</summary>
     public static void Place(LayoutResult built, SceneObject parent)

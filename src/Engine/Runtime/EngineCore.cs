@@ -133,6 +133,38 @@ public sealed class EngineCore : IDisposable
     /// start of the next frame in the order it was given, before that frame's input is handled.</summary>
     public void AfterFirstFrame(Action work) => _afterFirstFrame.Add(work);
 
+    private Action? _sceneRest;
+    private bool _completingScene;
+
+    /// <summary>The part of the scene a first frame does without: it completes at the start of the frame after
+    /// the first drawn one, before that frame's input, or as soon as <see cref="CompleteScene"/> is asked for
+    /// it. Until then no Start hook runs, so every controller starts in a whole scene, as in a scene built at once.</summary>
+    public void CompleteSceneLater(Action complete)
+    {
+        if (_sceneRest != null) throw new InvalidOperationException("a rest of the scene is already waiting");
+        _sceneRest = complete;
+    }
+
+    /// <summary>True while part of the scene waits for <see cref="CompleteScene"/>.</summary>
+    public bool SceneIncomplete => _sceneRest != null;
+
+    /// <summary>Completes the scene now if part of it waits (what a controller asks for may be in it). Asked
+    /// again while it completes (a hook of the rest asking), it does nothing.</summary>
+    public void CompleteScene()
+    {
+        if (_sceneRest is not { } complete || _completingScene) return;
+        _completingScene = true;
+        try { complete(); }
+        finally
+        {
+            _sceneRest = null;
+            _completingScene = false;
+        }
+    }
+
+    /// <summary>The engine of the calling thread completes its scene, if it has one waiting.</summary>
+    public static void CompleteCurrentScene() => _current?.CompleteScene();
+
     private void RunAfterFirstFrame()
     {
         var work = _afterFirstFrame.ToArray();
@@ -175,6 +207,11 @@ public sealed class EngineCore : IDisposable
         FrameCount++;
 
         Dispatcher.Drain();
+        if (RenderCount > 0 && _sceneRest != null)
+        {
+            try { CompleteScene(); }
+            catch (Exception e) { Log.Error($"completing the scene failed: {e}"); }
+        }
         if (RenderCount > 0 && _afterFirstFrame.Count > 0) RunAfterFirstFrame();
 
         var polled = Backend.PollInput();
@@ -184,7 +221,7 @@ public sealed class EngineCore : IDisposable
         Events.Process(Input);
         Focus.BeforeUpdates(Input);
 
-        var first = RenderCount == 0 && StartupTrace.Enabled;
+        var first = RenderCount == 0 && StartupTrace.OnFrameThread;
         using (first ? StartupTrace.Time("first frame's start hooks") : default)
             RunStarts();
         RunList(_updates, c => c.RunUpdate(), "Update");
@@ -296,7 +333,7 @@ public sealed class EngineCore : IDisposable
 
     private void RunStarts()
     {
-        if (_pendingStart.Count == 0) return;
+        if (_pendingStart.Count == 0 || _sceneRest != null) return;
         _iter.Clear();
         _iter.AddRange(_pendingStart);
         _pendingStart.Clear();

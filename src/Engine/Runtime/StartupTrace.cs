@@ -29,6 +29,9 @@ public static class StartupTrace
 
     public static bool Enabled => _sink != null;
 
+    /// <summary>On, and called on the frame loop's thread (warm-up engines on workers do not count).</summary>
+    public static bool OnFrameThread => _sink != null && Environment.CurrentManagedThreadId == _frameThread;
+
     public static void Mark(string stage)
     {
         if (_sink is not { } sink) return;
@@ -45,7 +48,7 @@ public static class StartupTrace
     /// <summary>The runtime's counters once, at the first drawn frame.</summary>
     public static void FirstFrame()
     {
-        if (_sink is not { } sink || _countersDone || Environment.CurrentManagedThreadId != _frameThread) return;
+        if (_sink is not { } sink || _countersDone || !OnFrameThread) return;
         _countersDone = true;
         Mark("first frame drawn");
         var info = GC.GetGCMemoryInfo();

@@ -45,6 +45,8 @@ public sealed class TestApp : IDisposable
         if (server != null) services.Settings.ProductionServer = server;
         Services = services;
         var layout = AppScene.Build(Engine, services);
+        // the whole scene from the start, as tests find any screen's objects
+        Engine.CompleteScene();
         Assert.True(layout.Ok, string.Join("\n", layout.Errors));
         Driver = new Driver(Engine);
         Engine.Step();

@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Collections;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
@@ -16,7 +17,14 @@ public sealed class DeleteAccount : Behaviour
     public const string DeletePath = "/v4/delete-account";
     public const string SomethingWentWrong = "Something went wrong.";
 
-    public static DeleteAccount? Instance { get; private set; }
+    private static DeleteAccount? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static DeleteAccount? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     [SceneRef] public SceneObject? PasswordErrorText;
     [SceneRef] public SceneObject? SSO_accountDeletionPopUp;

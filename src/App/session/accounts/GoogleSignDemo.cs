@@ -10,7 +10,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed partial class GoogleSignDemo : Behaviour
 {
-    public static GoogleSignDemo? Instance { get; private set; }
+    private static GoogleSignDemo? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static GoogleSignDemo? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     public GoogleCredentials? googleCredentials;
     public string webClientId = "";

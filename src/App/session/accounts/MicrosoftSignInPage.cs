@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Platform.WebPage;
@@ -12,7 +13,14 @@ public sealed class MicrosoftSignInPage : Behaviour
 {
     public const string Unavailable = "The Microsoft sign-in page could not be opened on this device.";
 
-    public static MicrosoftSignInPage? Instance { get; private set; }
+    private static MicrosoftSignInPage? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static MicrosoftSignInPage? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     [NonSerialized] public IWebView? View;
 

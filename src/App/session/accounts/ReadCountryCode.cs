@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -10,7 +11,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed class ReadCountryCode : Behaviour
 {
-    public static ReadCountryCode? Instance { get; private set; }
+    private static ReadCountryCode? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static ReadCountryCode? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     [SceneRef] public Dropdown? dropdown;
     [SceneRef] public Dropdown? editCodeDropdown;

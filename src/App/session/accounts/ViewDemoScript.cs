@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Collections;
 using Brelmont.Engine.Drawing;
 using Brelmont.Engine.Layouts;
@@ -16,7 +17,14 @@ public sealed partial class ViewDemoScript : Behaviour
 {
     public const string GuestDetailsPath = "/sarvwebservice/save_guest_details.php";
 
-    public static ViewDemoScript? Instance { get; private set; }
+    private static ViewDemoScript? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static ViewDemoScript? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
     public static bool ISDemoUser;
     public static bool isRegister;
     public static string ipAddress = "";

@@ -36,7 +36,14 @@ public sealed class Profileupload : Behaviour
     /// <summary>Chooses a picture file; tests replace it.</summary>
     public static Func<Task<string?>> PickFile = () => PicturePicker.PickAsync("Select an image");
 
-    public static Profileupload? Instance { get; private set; }
+    private static Profileupload? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static Profileupload? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     internal static void ResetStatics()
     {

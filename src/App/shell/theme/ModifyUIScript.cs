@@ -1,3 +1,4 @@
+using Brelmont.Engine.Runtime;
 using System.Numerics;
 using System.Reflection;
 using System.Text.RegularExpressions;
@@ -15,7 +16,14 @@ namespace Brelmont.Scripts;
 /// </summary>
 public sealed partial class ModifyUIScript : Behaviour
 {
-    public static ModifyUIScript? Instance { get; private set; }
+    private static ModifyUIScript? _instance;
+
+    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    public static ModifyUIScript? Instance
+    {
+        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        private set => _instance = value;
+    }
 
     /// <summary>The underline added below each header in the general edition.</summary>
     [SceneRef] public SceneObject? bottomLine;

@@ -1,0 +1,159 @@
+using System.Collections;
+using System.Reflection;
+using Brelmont.App.Tests.Fakes;
+using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Runtime;
+using Brelmont.Engine.Scene;
+using Brelmont.Engine.Ui;
+using Brelmont.Platform.Files;
+using Brelmont.Scripts;
+
+namespace Brelmont.App.Tests.Scene;
+
+/// <summary>
+/// The login's files are placed before the first frame and the rest at the start of the next: the scene the
+/// controllers then start in must be the one a single load gives, wired the same way.
+/// </summary>
+[Collection(WholeAppCollection.Name)]
+public sealed class StagedSceneTests : IDisposable
+{
+    private EngineCore? engine;
+    private DataFolder? folder;
+
+    private EngineCore Boot()
+    {
+        AppScene.ResetStatics();
+        folder = new DataFolder(Path.Combine(Path.GetTempPath(), "brelmont-staged", Guid.NewGuid().ToString("N")));
+        engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
+        AppScene.Build(engine, TestServices.Make(folder: folder));
+        return engine;
+    }
+
+    public void Dispose()
+    {
+        engine?.Dispose();
+        AppScene.ResetStatics();
+        if (folder != null) try { Directory.Delete(folder.Root, recursive: true); } catch (IOException) { }
+    }
+
+    private static bool InScene(EngineCore e, SceneObject? o)
+    {
+        for (var p = o; p != null; p = p.Parent) if (p == e.Root) return true;
+        return false;
+    }
+
+    [Fact]
+    public void The_first_frame_has_the_login_and_the_next_starts_every_controller_in_the_whole_scene()
+    {
+        var e = Boot();
+        var shell = VideoAppStartScript.Instance!;
+
+        e.Step();
+        Assert.True(e.SceneIncomplete);
+        Assert.True(e.Root.FindDeep("Loginpanel")!.ActiveInHierarchy);
+        Assert.False(InScene(e, shell.HomePanel));
+        Assert.False(e.Root.FindDeep(AppScene.SessionObject)!.ActiveSelf);
+
+        e.Step();
+        Assert.False(e.SceneIncomplete);
+        Assert.True(InScene(e, shell.HomePanel));
+        Assert.True(e.Root.FindDeep(AppScene.SessionObject)!.ActiveSelf);
+        Assert.NotNull(Videodata.Instance);
+        // later files draw over earlier ones: the tops sit in the order of the files
+        var tops = e.Root.Children.Select(o => o.Name).ToList();
+        var order = new[] { "MainScreen", "HomeScreen", "footerPanel", "PreLogin", "SessionControllers", "WarningPopup" }
+            .Select(n => tops.IndexOf(n)).ToList();
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join(", ", tops));
+    }
+
+    [Fact]
+    public void Asking_for_a_controller_of_the_rest_before_the_first_frame_places_the_rest()
+    {
+        var e = Boot();
+        Assert.True(e.SceneIncomplete);
+
+        var store = Videodata.Instance;
+
+        Assert.NotNull(store);
+        Assert.False(e.SceneIncomplete);
+        Assert.True(InScene(e, store!.SceneObject));
+        Assert.True(InScene(e, VideoAppStartScript.Instance!.HomePanel));
+    }
+
+    [Fact]
+    public void A_load_in_stages_binds_every_reference_and_handler_as_one_load_does()
+    {
+        var sprites = new SpriteLibrary();
+        AppSprites.Register(sprites);
+        ShellRestSprites.Register(sprites);
+        DashboardSprites.Register(sprites);
+        LayoutLoader Loader(SceneObject root) =>
+            new LayoutLoader(sprites, root, AppScene.DefaultAssetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
+
+        var oneRoot = new SceneObject("Canvas");
+        var one = Loader(oneRoot).BuildScenes(oneRoot, AppScene.SceneFiles);
+        var stagedRoot = new SceneObject("Canvas");
+        var stages = Loader(stagedRoot).BuildInStages(stagedRoot, AppScene.SceneFiles, AppScene.FirstFiles);
+        Assert.True(stages.First.Ok, string.Join("\n", stages.First.Errors));
+        stages.BuildRest();
+        var rest = stages.BindRest();
+
+        Assert.True(one.Ok, string.Join("\n", one.Errors));
+        Assert.True(rest.Ok, string.Join("\n", rest.Errors));
+        var expected = Wiring(one.Objects);
+        var actual = Wiring(stages.First.Objects.Concat(rest.Objects));
+        Assert.Equal(expected.Count, actual.Count);
+        var differing = expected.Where(kv => !actual.TryGetValue(kv.Key, out var v) || v != kv.Value)
+            .Select(kv => $"{kv.Key}: {kv.Value} / {actual.GetValueOrDefault(kv.Key)}").ToList();
+        Assert.True(differing.Count == 0, string.Join("\n", differing));
+    }
+
+    // Every object and component reference and every wired handler of every component, by where it points.
+    private static Dictionary<string, string> Wiring(IEnumerable<SceneObject> tops)
+    {
+        var wiring = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var top in tops)
+            foreach (var o in top.GetComponentsInChildren<Component>(true).Select(c => c.SceneObject).Distinct())
+            {
+                var components = o.Components.ToList();
+                for (int i = 0; i < components.Count; i++)
+                {
+                    var c = components[i];
+                    var at = $"{Key(o)}#{c.GetType().Name}{i}";
+                    for (var t = c.GetType(); t != null && t != typeof(object); t = t.BaseType)
+                        foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                            if (Describe(f.GetValue(c)) is { } where) wiring[$"{at}.{t.Name}.{f.Name}"] = where;
+                }
+            }
+        return wiring;
+    }
+
+    private static readonly PropertyInfo PersistentCalls =
+        typeof(UiEventBase).GetProperty("Persistent", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    private static string? Describe(object? value) => value switch
+    {
+        SceneObject o => Key(o),
+        RectTransform r => Key(r.Owner) + "#rect",
+        Component c => Key(c.SceneObject) + "#" + c.GetType().Name,
+        UiEventBase ev => string.Join(";", ((IEnumerable<PersistentCall>)PersistentCalls.GetValue(ev)!)
+            .Select(p => $"{Key(p.Target.SceneObject)}#{p.Target.GetType().Name}.{p.Method.Name}({Describe(p.Argument) ?? p.Argument})")),
+        IEnumerable items and not string => items.Cast<object?>().Any(i => i is SceneObject or Component)
+            ? string.Join(",", items.Cast<object?>().Select(Describe))
+            : null,
+        _ => null,
+    };
+
+    // Objects by their names and child positions from their top; a top is named alone.
+    private static string Key(SceneObject o)
+    {
+        var parts = new List<string>();
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.Parent == null || p.Parent.Name == "Canvas" && p.Parent.Parent == null) { parts.Add(p.Name); break; }
+            parts.Add($"{p.Name}[{p.SiblingIndex}]");
+        }
+        parts.Reverse();
+        return string.Join("/", parts);
+    }
+}
