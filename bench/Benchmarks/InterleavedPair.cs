@@ -5,6 +5,7 @@ namespace Benchmarks;
 /// <summary>
 /// Runs a benchmark and its anchor alternately in one process, so both see the same machine load, and
 /// prints the medians and the ratio of the medians. Run: dotnet Benchmarks.dll pair feed|json|cold|frame|idle [ROUNDS]
+/// ("cold" takes --against DLL, the build before, as a third run of each round)
 /// "cold", "frame" and "idle" start whole processes (the app, this program's home-frame70, bench/BareWindow) in the
 /// display of DISPLAY: run them under xvfb-run, with the app and bench/BareWindow built in Release.
 /// </summary>
@@ -26,18 +27,7 @@ public static class InterleavedPair
                 return Report("reading every value of a 1,000-record answer", "bare JsonDocument parse", rounds, true,
                     () => json.ReadEveryCourseValue(), () => json.BareJsonDocumentParse());
             case "cold":
-                var data = Directory.CreateTempSubdirectory("brelmont-coldpair").FullName;
-                var app = ShippedApp();
-                try
-                {
-                    return Report("app start to its first drawn login frame", "bare window start to its first frame", rounds, false,
-                        () => Launch(app, "--frames", "1", "--data", data, "--production-server", "http://127.0.0.1:9"),
-                        () => Launch(Bare(), "--frames", "1"));
-                }
-                finally
-                {
-                    Directory.Delete(data, true);
-                }
+                return ColdPair(rounds, args.SkipWhile(a => a != "--against").Skip(1).FirstOrDefault());
             case "frame":
                 return FramePair(rounds);
             case "idle":
@@ -46,6 +36,44 @@ public static class InterleavedPair
                 Console.Error.WriteLine("usage: pair feed|json|cold|frame|idle [ROUNDS]");
                 return 2;
         }
+    }
+
+    // Each round: the app, the bare window and (with --against DLL) the build before, each a new process to
+    // its first frame and exit; wall time and the CPU of the whole process, all threads.
+    private static int ColdPair(int rounds, string? against)
+    {
+        var data = Directory.CreateTempSubdirectory("brelmont-coldpair").FullName;
+        var app = ShippedApp();
+        var runs = new List<(string Name, Func<int> Start, List<double> Wall, List<double> Cpu)>
+        {
+            ("app", () => Launch(app, "--frames", "1", "--data", data, "--production-server", "http://127.0.0.1:9"), new(), new()),
+            ("bare window", () => Launch(Bare(), "--frames", "1"), new(), new()),
+        };
+        if (against != null)
+            runs.Add(("build before", () => Launch(against, "--frames", "1", "--data", data, "--production-server", "http://127.0.0.1:9"), new(), new()));
+        try
+        {
+            foreach (var r in runs) r.Start();
+            for (var i = 0; i < rounds; i++)
+                foreach (var (_, start, wall, cpu) in runs)
+                {
+                    var cpuBefore = ChildCpu.Milliseconds();
+                    var t = Stopwatch.GetTimestamp();
+                    start();
+                    wall.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                    cpu.Add(ChildCpu.Milliseconds() - cpuBefore);
+                }
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+        double bareWall = WholeProcesses.Median(runs[1].Wall), bareCpu = WholeProcesses.Median(runs[1].Cpu);
+        foreach (var (name, _, wall, cpu) in runs)
+            Console.WriteLine($"{name}: start to its first drawn frame and exit, median {WholeProcesses.Median(wall):F1} ms " +
+                              $"({WholeProcesses.Median(wall) / bareWall:F2}x the bare window), CPU {WholeProcesses.Median(cpu):F0} ms ({WholeProcesses.Median(cpu) / bareCpu:F2}x)");
+        Console.WriteLine($"{rounds} interleaved rounds, load {File.ReadAllText("/proc/loadavg").Split(' ')[0]}");
+        return 0;
     }
 
     private static string Root() => WholeProcesses.Root();

@@ -38,7 +38,8 @@ public static class AppScene
             LayoutLoader.PrepareTypes(typeof(AppScene).Assembly);
         });
         var order = FirstFiles.Concat(SceneFiles.Except(FirstFiles)).ToArray();
-        Task.Run(() => LayoutPreload.Start(root, order, LayoutLoader.Warmer(typeof(AppScene).Assembly)));
+        // only the login's files are worked out ahead: the rest is built after the first frame
+        Task.Run(() => LayoutPreload.Start(root, order, LayoutLoader.Warmer(typeof(AppScene).Assembly), FirstFiles.Length));
         _builtAhead = (root, Task.Run(() => BuildFirstLayouts(root)));
         Task.Run(() =>
         {
@@ -80,19 +81,25 @@ public static class AppScene
     /// sprites they took.</summary>
     private sealed record BuiltLayouts(SpriteLibrary Sprites, LayoutStages Stages);
 
-    // The three sets painted side by side; the later two add only names not taken yet, as they do when
-    // registered one after another into one library.
+    // The login's icons; the shell's and the dashboard's sets are painted with the rest of the scene.
     private static SpriteLibrary PaintSprites()
     {
-        using var _ = StartupTrace.Time("sprites painted");
-        var sets = new[] { new SpriteLibrary(), new SpriteLibrary(), new SpriteLibrary() };
-        Parallel.Invoke(() => AppSprites.Register(sets[0]), () => ShellRestSprites.Register(sets[1]),
-            () => DashboardSprites.Register(sets[2]));
-        var sprites = sets[0];
-        foreach (var set in sets.Skip(1))
+        using var _ = StartupTrace.Time("login's sprites painted");
+        var sprites = new SpriteLibrary();
+        AppSprites.Register(sprites);
+        return sprites;
+    }
+
+    // The two later sets painted side by side; each adds only names not taken yet, as they do when registered
+    // one after another into one library.
+    private static void PaintRestSprites(SpriteLibrary sprites)
+    {
+        using var _ = StartupTrace.Time("rest of the sprites painted");
+        var sets = new[] { new SpriteLibrary(), new SpriteLibrary() };
+        Parallel.Invoke(() => ShellRestSprites.Register(sets[0]), () => DashboardSprites.Register(sets[1]));
+        foreach (var set in sets)
             foreach (var name in set.Names)
                 if (!sprites.Contains(name)) sprites.Add(name, set.Get(name)!);
-        return sprites;
     }
 
     // Building and binding make objects, components and their settings only: no hook runs and nothing touches
@@ -136,16 +143,26 @@ public static class AppScene
         using (StartupTrace.Time("login's layouts placed"))
             stages.PlaceFirst(engine.Root);
 
-        var rest = Task.Run(() =>
+        // the rest is built on workers once the first frame is drawn, or at once when asked for before
+        var sprites = built.Sprites;
+        var loginSprites = sprites.Names.ToHashSet();
+        var rest = new Lazy<Task>(() =>
         {
-            using (StartupTrace.Time("rest of the layouts built"))
-                stages.BuildRest();
+            Task.Run(PaintShellIcons);
+            return Task.Run(() =>
+            {
+                PaintRestSprites(sprites);
+                using (StartupTrace.Time("rest of the layouts built"))
+                    stages.BuildRest();
+            });
         });
-        Task.Run(PaintShellIcons);
+        engine.WhenFirstFrameDrawn(() => _ = rest.Value);
         engine.CompleteSceneLater(() =>
         {
             using (StartupTrace.Time("waited for the rest of the layouts"))
-                rest.GetAwaiter().GetResult();
+                rest.Value.GetAwaiter().GetResult();
+            foreach (var name in sprites.Names)
+                if (!loginSprites.Contains(name)) engine.Sprites.Add(name, sprites.Get(name)!);
             LayoutResult placed;
             using (StartupTrace.Time("rest of the layouts bound"))
                 placed = stages.BindRest();

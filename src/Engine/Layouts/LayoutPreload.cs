@@ -15,9 +15,9 @@ public static class LayoutPreload
     private static readonly ConcurrentDictionary<string, Task<Parsed?>> Ahead = new(StringComparer.Ordinal);
 
     /// <summary>Starts parsing the files in this order (scenes as named, then every template) on one worker;
-    /// <paramref name="warm"/> then runs on the same worker with every parsed document, to prepare what
-    /// loading them will ask.</summary>
-    public static Task Start(string assetsRoot, IEnumerable<string> sceneNames, Action<XDocument>? warm = null)
+    /// <paramref name="warm"/> then runs on the same worker with the first <paramref name="warmCount"/> parsed
+    /// documents (all when not given), to prepare what loading them will ask.</summary>
+    public static Task Start(string assetsRoot, IEnumerable<string> sceneNames, Action<XDocument>? warm = null, int warmCount = int.MaxValue)
     {
         var paths = sceneNames.Select(n => Path.Combine(assetsRoot, "scenes", n + ".xml")).ToList();
         var templates = Path.Combine(assetsRoot, "templates");
@@ -32,7 +32,7 @@ public static class LayoutPreload
                 {
                     var p = Parse(path);
                     gate.SetResult(p);
-                    if (p != null) parsed.Add(p.Document);
+                    if (p != null && parsed.Count < warmCount) parsed.Add(p.Document);
                 }
             if (warm == null) return;
             using var _ = Runtime.StartupTrace.Time("layout types warmed");

@@ -145,6 +145,27 @@ public sealed class EngineCore : IDisposable
         _sceneRest = complete;
     }
 
+    private readonly List<Action> _onFirstDrawn = new();
+
+    /// <summary>Runs the work right after the first frame is drawn, on the frame loop's thread (now, if one
+    /// was drawn): what the first frame must not wait for starts then.</summary>
+    public void WhenFirstFrameDrawn(Action work)
+    {
+        if (RenderCount > 0) work();
+        else _onFirstDrawn.Add(work);
+    }
+
+    private void RunFirstDrawn()
+    {
+        var work = _onFirstDrawn.ToArray();
+        _onFirstDrawn.Clear();
+        foreach (var w in work)
+        {
+            try { w(); }
+            catch (Exception e) { Log.Error($"start-up work after the first frame failed: {e}"); }
+        }
+    }
+
     /// <summary>True while part of the scene waits for <see cref="CompleteScene"/>.</summary>
     public bool SceneIncomplete => _sceneRest != null;
 
@@ -241,7 +262,11 @@ public sealed class EngineCore : IDisposable
             _visualDirty = Drawing.WantsAnotherFrame;
             Backend.Render(Drawing.List);
             RenderCount++;
-            if (RenderCount == 1) StartupTrace.FirstFrame();
+            if (RenderCount == 1)
+            {
+                StartupTrace.FirstFrame();
+                RunFirstDrawn();
+            }
         }
         else
         {
@@ -281,6 +306,8 @@ public sealed class EngineCore : IDisposable
         if (_disposed) return;
         MakeCurrent();
         _disposed = true;
+        // a rest of the scene still waiting never woke, so it has nothing to save: quitting does not build it
+        _sceneRest = null;
         RunList(_appHooks, c => c.RunQuit(), "OnApplicationQuit");
     }
 

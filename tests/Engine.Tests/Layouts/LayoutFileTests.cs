@@ -153,6 +153,37 @@ public sealed class LayoutFileTests : IDisposable
         Assert.Equal("open:tile", c.Calls[^1]);
     }
 
+    // The login's file first and the rest later: what points into the rest waits for it, each handler is
+    // wired once, each file lands among its siblings in the load's order, and only what neither stage could
+    // resolve is reported, once.
+    [Fact]
+    public void InStagesTheFirstFileWaitsForTheRestAndEndsWiredAsOneLoad()
+    {
+        Write("scenes/Back.xml", """<Object name="Back" rect="stretch"><Image color="#000000"/></Object>""");
+        Write("scenes/Login.xml", Login.Replace("<Image color=\"#F0F0F0\"/>",
+            "<Image color=\"#F0F0F0\"/><NamesakeProbe target=\"Nowhere\"/>"));
+        Write("scenes/Popups.xml", Popups);
+        Write("templates/CourseTile.xml", Tile);
+        var stages = Loader().BuildInStages(new SceneObject("Canvas"), ["Back", "Login", "Popups"], ["Login"]);
+        Assert.Empty(stages.First.Errors);
+
+        stages.PlaceFirst(_engine.Root);
+        var c = _engine.Root.Find("Loginpanel")!.GetComponent<LoginPanelController>()!;
+        Assert.NotNull(c.UserField);
+        Assert.Null(_engine.Root.Find("Popups"));
+
+        stages.BuildRest();
+        var rest = stages.BindRest();
+        stages.PlaceRest(_engine.Root);
+
+        Assert.Equal("Login.xml:3: no object at 'Nowhere'".Replace("Login.xml", Path.Combine("scenes", "Login.xml")),
+            Assert.Single(rest.Errors));
+        Assert.Equal(new[] { "Back", "Loginpanel", "Popups" }, _engine.Root.Children.Select(o => o.Name));
+        Assert.Equal(new[] { "Loginpanel", "Help" }, c.Panels.Select(p => p?.Name));
+        new Brelmont.Engine.Testing.Driver(_engine).Click("Loginpanel/Login");
+        Assert.Equal(new[] { "login", "show:Help" }, c.Calls);
+    }
+
     // Start-up builds and binds on a worker against a stand-in root; no hook may run there, and once placed
     // the objects wake on the placing thread with their references, sprites and handlers as a direct load has them.
     [Fact]
