@@ -232,6 +232,8 @@ public sealed class EngineCore : IDisposable
         {
             try { CompleteScene(); }
             catch (Exception e) { Log.Error($"completing the scene failed: {e}"); }
+            // the controllers start before this frame's input, as they would have before the first frame's
+            RunStarts();
         }
         if (RenderCount > 0 && _afterFirstFrame.Count > 0) RunAfterFirstFrame();
 

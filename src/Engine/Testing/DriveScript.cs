@@ -138,6 +138,8 @@ public sealed class ScriptRunner
     public IEnumerator Run()
     {
         foreach (var e in Errors) Log.Error($"drive script: {e}");
+        // a person acts on the whole scene, which is there from the frame after the first drawn one
+        while (_driver.Engine.SceneIncomplete) yield return null;
         foreach (var cmd in _script.Commands)
         {
             IEnumerator steps;

@@ -54,7 +54,10 @@ public sealed class StagedSceneTests : IDisposable
         Assert.False(InScene(e, shell.HomePanel));
         Assert.False(e.Root.FindDeep(AppScene.SessionObject)!.ActiveSelf);
 
-        e.Step();
+        // typed as the rest arrives: the controllers start before that frame's input, so nothing clears it
+        var driver = new Brelmont.Engine.Testing.Driver(e);
+        driver.Type("Loginpanel/Card/Password", "Harbour-Light-1");
+        Assert.Equal("Harbour-Light-1", driver.Find("Loginpanel/Card/Password").GetComponent<InputField>()!.Text);
         Assert.False(e.SceneIncomplete);
         Assert.True(InScene(e, shell.HomePanel));
         Assert.True(e.Root.FindDeep(AppScene.SessionObject)!.ActiveSelf);
