@@ -112,7 +112,8 @@ public sealed class MediaPlayerStatusHandler : Behaviour
     {
         var player = Player;
         player?.CloseMedia();
-        GC.Collect();
+        // Compacting, and the emptied parts of the heap handed back: the course's decoders are about to need the room.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         startscript.Instance?.DeactivateLoadingBar();
         var address = VideoAppStartScript.Instance!.SetVideoUrl(currentVideoID);
         if (player == null) return;
