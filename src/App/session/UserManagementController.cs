@@ -21,10 +21,14 @@ public sealed partial class UserManagementController : Behaviour
     /// and no two dots together), "@", and a domain whose last part is letters and dots from a letter
     /// to a letter; matched whole, letter case ignored.
     /// </summary>
-    public static readonly Regex ValidEmailRegex = new(
+    public static Regex ValidEmailRegex => ValidEmail();
+
+    // made at build time: the controller's statics are set up as the app starts
+    [GeneratedRegex(
         @"^(?:""(?:[^""\r\\]|\\[""\r\\])*""|(?!\.)(?:[a-z0-9!#$%&'*+/=?^_`{|}~-]|\.(?!\.))*(?<!\.))" +
         @"@[a-z0-9][\w.-]*[a-z0-9]\.[a-z][a-z.]*[a-z]$",
-        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, TimeSpan.FromMilliseconds(250));
+        RegexOptions.IgnoreCase | RegexOptions.CultureInvariant, matchTimeoutMilliseconds: 250)]
+    private static partial Regex ValidEmail();
 
     [NonSerialized] public GameData? _gd;
     [NonSerialized] public startscript? _sc;

@@ -12,7 +12,7 @@ public enum TileTap { CoursePage, RequestPopup, ReassignPopup, QuizStart, Restri
 public readonly record struct TileState(TileOverlay Overlay, int? Badge, bool OverlayLabel, TileTap Tap, bool OverlayIsTapTarget);
 
 /// <summary>The rules that turn a course's status and flags into its tile's look and texts.</summary>
-public static class HomeTileRules
+public static partial class HomeTileRules
 {
     public const string ReassignLabel = "Tap to Re-assign";
     private const string BigDot = "      <size='60'>.</size>      ";
@@ -91,7 +91,10 @@ public static class HomeTileRules
         return (name.Length > many ? name[..cut] : name, true);
     }
 
-    private static string CollapseSpaces(string text) => System.Text.RegularExpressions.Regex.Replace(text, " {2,}", " ");
+    private static string CollapseSpaces(string text) => RunsOfSpaces().Replace(text, " ");
+
+    [System.Text.RegularExpressions.GeneratedRegex(" {2,}")]
+    private static partial System.Text.RegularExpressions.Regex RunsOfSpaces();
 
     /// <summary>"m:s" or "h:m:s" to whole seconds as text; any other form is returned unchanged.</summary>
     public static string CalculateVideoWatchTime(string videotime)
