@@ -48,8 +48,13 @@ public sealed record FontFace(string Path, bool Bold, int Index = 0);
 
 public abstract record DrawCommand;
 
-/// <summary>Triangles (indices in threes) with an optional texture; null texture means a flat white texel.</summary>
-public sealed record MeshCommand(Texture? Texture, Vertex[] Vertices, int VertexCount, int[] Indices, int IndexCount) : DrawCommand;
+/// <summary>
+/// Triangles (indices in threes) with an optional texture; null texture means a flat white texel. <paramref name="Solid"/>
+/// are boxes (window pixels) the triangles paint opaque throughout, where the shape knows them (the bands across a
+/// rounded card); an empty box stands for none.
+/// </summary>
+public sealed record MeshCommand(Texture? Texture, Vertex[] Vertices, int VertexCount, int[] Indices, int IndexCount, RectF[]? Solid = null)
+    : DrawCommand;
 
 /// <summary>
 /// One run of text on one line, in logical order; a right-to-left run is shaped and drawn right to left.

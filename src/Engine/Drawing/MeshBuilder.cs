@@ -10,16 +10,21 @@ public sealed class MeshBuilder
 {
     private Vertex[] _vertices = new Vertex[16];
     private int[] _indices = new int[24];
+    private readonly List<RectF> _solid = new();
 
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     internal Vertex[] Vertices => _vertices;
     internal int[] Indices => _indices;
 
+    /// <summary>Boxes (local coordinates) that the triangles fill with an opaque colour throughout.</summary>
+    internal IReadOnlyList<RectF> Solid => _solid;
+
     public void Clear()
     {
         VertexCount = 0;
         IndexCount = 0;
+        _solid.Clear();
     }
 
     /// <summary>Adds a vertex and returns its index.</summary>
@@ -106,6 +111,37 @@ public sealed class MeshBuilder
         }
         AddTriangle(corners, corners + 1, corners + 2);
         AddTriangle(corners, corners + 2, corners + 3);
+        if (color.A == 255) AddSolidBands(first, perCorner, seg);
+    }
+
+    /// <summary>
+    /// The two boxes inside a rounded shape's rim: across between the inner edges of its upright sides, and up and
+    /// down between those of its flat sides. Each box's corners are the ends of two straight inner edges, so it lies
+    /// inside the opaque fill (a picture of the shape can show them without blending).
+    /// </summary>
+    private void AddSolidBands(int first, int perCorner, int seg)
+    {
+        Vector2 Inner(int corner, int step) => _vertices[first + 2 * (corner * perCorner + step)].Position;
+        // corners run from the right-hand end of the top side anticlockwise (Y up): each starts and ends on a side
+        AddBox(Inner(1, seg), Inner(2, 0), Inner(3, seg), Inner(0, 0), upright: true);
+        AddBox(Inner(2, seg), Inner(3, 0), Inner(0, seg), Inner(1, 0), upright: false);
+    }
+
+    // a, b: the ends of one straight inner edge; c, d: those of the opposite one
+    private void AddBox(Vector2 a, Vector2 b, Vector2 c, Vector2 d, bool upright)
+    {
+        float x0, x1, y0, y1;
+        if (upright)
+        {
+            x0 = MathF.Max(a.X, b.X); x1 = MathF.Min(c.X, d.X);
+            y0 = MathF.Max(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)); y1 = MathF.Min(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        }
+        else
+        {
+            y0 = MathF.Max(a.Y, b.Y); y1 = MathF.Min(c.Y, d.Y);
+            x0 = MathF.Max(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)); x1 = MathF.Min(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        }
+        if (x1 > x0 && y1 > y0) _solid.Add(new RectF(x0, y0, x1 - x0, y1 - y0));
     }
 
     private static Vector2 Uv(Vector2 p, RectF bounds) =>

@@ -105,18 +105,41 @@ public abstract class Graphic : Component
             _commandBounds = new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
             bool sameShape = _command != null && ReferenceEquals(_command.Vertices, verts) && _command.VertexCount == mesh.VertexCount &&
                              _command.IndexCount == mesh.IndexCount && ReferenceEquals(_command.Texture, MainTexture) && _commandVersion == _meshBuilds;
+            var solid = sameShape ? _command!.Solid : mesh.Solid.Count > 0 ? new RectF[mesh.Solid.Count] : null;
+            if (solid != null) MoveSolid(mesh.Solid, solid, matrix, alpha);
             if (!sameShape)
             {
                 // the same mesh only moved or faded: the vertex array was refreshed in place, indices stay
                 var idx = _command != null && _command.Indices.Length >= mesh.IndexCount ? _command.Indices : new int[mesh.IndexCount];
                 Array.Copy(mesh.Indices, idx, mesh.IndexCount);
-                _command = new MeshCommand(MainTexture, verts, mesh.VertexCount, idx, mesh.IndexCount);
+                _command = new MeshCommand(MainTexture, verts, mesh.VertexCount, idx, mesh.IndexCount, solid);
             }
             _commandVersion = _meshBuilds;
             _commandAlpha = alpha;
             _commandMatrix = matrix;
         }
         if (builder.IsVisible(_commandBounds)) builder.Add(_command!, MainTexture, _commandBounds);
+    }
+
+    /// <summary>The mesh's solid boxes in window pixels; none (empty boxes) while it fades or turns, which would leave them
+    /// see-through or no longer upright.</summary>
+    private static void MoveSolid(IReadOnlyList<RectF> local, RectF[] moved, Matrix3x2 matrix, float alpha)
+    {
+        bool upright = matrix.M12 == 0 && matrix.M21 == 0;
+        for (int i = 0; i < moved.Length; i++)
+        {
+            if (alpha < 1 || !upright || i >= local.Count)
+            {
+                moved[i] = default;
+                continue;
+            }
+            var r = local[i];
+            var a = Vector2.Transform(new Vector2(r.X, r.Y), matrix);
+            var b = Vector2.Transform(new Vector2(r.Right, r.Bottom), matrix);
+            var min = Vector2.Min(a, b);
+            var max = Vector2.Max(a, b);
+            moved[i] = new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
     }
 
     private RectF MovedBounds(Matrix3x2 matrix)

@@ -25,6 +25,15 @@ public class HiddenTrianglesTests
         return new MeshCommand(null, mesh.Vertices[..mesh.VertexCount], mesh.VertexCount, mesh.Indices[..mesh.IndexCount], mesh.IndexCount);
     }
 
+    // as a card hands it to the window: with the bands it knows it fills
+    private static MeshCommand RoundedWithBands(float x, float y, float w, float h, Color32 color)
+    {
+        var mesh = new MeshBuilder();
+        mesh.AddRoundedRect(new RectF(x, y, w, h), 12, color, 1);
+        return new MeshCommand(null, mesh.Vertices[..mesh.VertexCount], mesh.VertexCount, mesh.Indices[..mesh.IndexCount], mesh.IndexCount,
+            mesh.Solid.ToArray());
+    }
+
     /// <summary>How many triangles of the first command are left out.</summary>
     private static int HiddenOfFirst(params DrawCommand[] commands)
     {
@@ -45,6 +54,8 @@ public class HiddenTrianglesTests
                 Box(10, 10, 200, 200, Red), PopMaskCommand.Instance], 0 },
         { "only partly under the box", [Box(20, 20, 300, 100, Grey), Box(10, 10, 200, 200, Red)], 0 },
         { "under a box drawn before it", [Box(20, 20, 100, 100, Grey), Box(10, 10, 200, 200, Red), Box(20, 20, 100, 100, Grey)], 2 },
+        { "under a card's band, beside its middle", [Box(26, 200, 14, 40, Grey), RoundedWithBands(24, 145, 301, 170, Red)], 2 },
+        { "under a card's corner, outside its bands", [Box(25, 146, 8, 8, Grey), RoundedWithBands(24, 145, 301, 170, Red)], 0 },
     };
 
     [Theory]

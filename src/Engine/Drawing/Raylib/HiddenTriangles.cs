@@ -4,7 +4,8 @@ namespace Brelmont.Engine.Drawing.Raylib;
 /// Finds the triangles of a frame that a later opaque rectangle paints over entirely, so that the rasteriser
 /// need not fill them: an opaque colour replaces what is under it, so leaving them out changes no pixel. A
 /// rectangle counts when it is two untextured triangles with opaque corners tiling an axis-aligned box (a plain
-/// fill, or the middle of a rounded one), drawn outside any mask, and only as far as its own clip reaches.
+/// fill, or the middle of a rounded one) or a box the mesh says it fills (the bands across a rounded one), drawn
+/// outside any mask, and only as far as its own clip reaches.
 /// Triangles that write a mask shape are never left out.
 /// </summary>
 internal sealed class HiddenTriangles
@@ -83,17 +84,10 @@ internal sealed class HiddenTriangles
     }
 
     /// <summary>
-    /// The largest opaque rectangle of the commands last searched: whatever is drawn over it, the pixels it covers
-    /// end up opaque. Null when there is none.
+    /// The opaque rectangles of the commands last searched, as far as their clips reach: whatever is drawn over them,
+    /// the pixels they cover end up opaque. They may overlap.
     /// </summary>
-    public RectF? LargestOpaque()
-    {
-        RectF? best = null;
-        float bestArea = 0;
-        foreach (var r in _occluders)
-            if (r.Width * r.Height > bestArea) (best, bestArea) = (r, r.Width * r.Height);
-        return best;
-    }
+    public IReadOnlyList<RectF> Opaque => _occluders;
 
     /// <summary>Per triangle of the mesh at <paramref name="command"/>, whether it is hidden; empty when none is.</summary>
     public ReadOnlySpan<bool> Of(int command)
@@ -162,6 +156,14 @@ internal sealed class HiddenTriangles
         var v = mesh.Vertices;
         var idx = mesh.Indices;
         Span<int> corners = stackalloc int[6];
+        // the boxes the shape knows it fills (the bands across a rounded card), then the boxes its triangle pairs tile
+        if (mesh.Solid is { } solid)
+            foreach (var box in solid)
+            {
+                if (_occluders.Count >= MaxOccluders) break;
+                var inside = box.Intersect(clip);
+                if (inside.Width * inside.Height >= MinOccluderArea) _occluders.Add(inside);
+            }
         for (int t = 0; t + 5 < indexCount && _occluders.Count < MaxOccluders; t += 3)
         {
             bool opaque = true;

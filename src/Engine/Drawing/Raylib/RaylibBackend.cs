@@ -73,12 +73,18 @@ public sealed class RaylibBackend : IRenderBackend
     {
         public readonly RenderTexture2D Target = target;
 
-        /// <summary>Whole pixels of the picture that are opaque whatever lies under them (a card's middle), or empty.</summary>
-        public (int X, int Y, int Width, int Height) Opaque;
+        /// <summary>Whole pixels of the picture that are opaque whatever lies under them (a card's middle and its bands).</summary>
+        public readonly List<PixelRect> Opaque = new();
+
+        /// <summary>The rest of the picture: its rims, corners and see-through parts.</summary>
+        public readonly List<PixelRect> Blended = new();
     }
 
-    // An opaque middle smaller than this is shown blended with the rest: a blend switch costs the GL a state change.
+    // Opaque parts smaller than this in all are shown blended with the rest: a blend switch costs the GL a state change.
     private const int MinOpaqueLayerPixels = 4096;
+    // The largest opaque rectangles of a picture shape its parts; more would only cut its rims into more pieces.
+    private const int MaxOpaqueRects = 8;
+    private readonly List<PixelRect> _opaqueRects = new();
 
     /// <summary>False when the GL stencil calls could not be found; masks then do not clip.</summary>
     public bool MasksSupported => _stencil is not null;
@@ -385,13 +391,7 @@ public sealed class RaylibBackend : IRenderBackend
         _writingMask = false;
         var content = layer.Content;
         _hidden.Find(content, 0, layer.Area);
-        picture.Opaque = default;
-        if (_hidden.LargestOpaque() is { } o)
-        {
-            int x0 = (int)MathF.Ceiling(o.X - layer.Area.X), y0 = (int)MathF.Ceiling(o.Y - layer.Area.Y);
-            int x1 = (int)MathF.Floor(o.Right - layer.Area.X), y1 = (int)MathF.Floor(o.Bottom - layer.Area.Y);
-            if ((x1 - x0) * (y1 - y0) >= MinOpaqueLayerPixels) picture.Opaque = (x0, y0, x1 - x0, y1 - y0);
-        }
+        CutIntoParts(picture, layer.Area);
         for (int i = 0; i < content.Count; i++)
         {
             switch (content[i])
@@ -417,25 +417,44 @@ public sealed class RaylibBackend : IRenderBackend
         if (_writingMask || Picture(layer, out _) is not { } picture) return;
         var t = picture.Target.Texture;
         float x = layer.Area.X + layer.Shift.X, y = layer.Area.Y + layer.Shift.Y;
-        var (ox, oy, ow, oh) = picture.Opaque;
-        if (ow == 0)
+        if (picture.Opaque.Count == 0 && picture.Blended.Count == 0)
         {
-            Part(t, x, y, 0, 0, t.Width, t.Height, false);
+            Part(t, x, y, new PixelRect(0, 0, t.Width, t.Height), false);
             return;
         }
-        // the opaque middle replaces what is under it, which a software GL does without reading the frame back;
-        // the bands around it blend
-        Part(t, x, y, ox, oy, ow, oh, true);
-        Part(t, x, y, 0, 0, t.Width, oy, false);
-        Part(t, x, y, 0, oy + oh, t.Width, t.Height - oy - oh, false);
-        Part(t, x, y, 0, oy, ox, oh, false);
-        Part(t, x, y, ox + ow, oy, t.Width - ox - ow, oh, false);
+        // the opaque parts replace what is under them, which a software GL does without reading the frame back;
+        // only the rest blends
+        foreach (var p in picture.Opaque) Part(t, x, y, p, true);
+        foreach (var p in picture.Blended) Part(t, x, y, p, false);
+    }
+
+    /// <summary>Cuts a picture into the whole-pixel parts its content paints opaque and the rest.</summary>
+    private void CutIntoParts(LayerPicture picture, RectF area)
+    {
+        _opaqueRects.Clear();
+        foreach (var o in _hidden.Opaque)
+        {
+            int x0 = (int)MathF.Ceiling(o.X - area.X), y0 = (int)MathF.Ceiling(o.Y - area.Y);
+            int x1 = (int)MathF.Floor(o.Right - area.X), y1 = (int)MathF.Floor(o.Bottom - area.Y);
+            if (x1 > x0 && y1 > y0) _opaqueRects.Add(new PixelRect(x0, y0, x1 - x0, y1 - y0));
+        }
+        _opaqueRects.Sort((a, b) => b.Area.CompareTo(a.Area));
+        if (_opaqueRects.Count > MaxOpaqueRects) _opaqueRects.RemoveRange(MaxOpaqueRects, _opaqueRects.Count - MaxOpaqueRects);
+        int w = picture.Target.Texture.Width, h = picture.Target.Texture.Height;
+        PictureParts.Split(w, h, _opaqueRects, picture.Opaque, picture.Blended);
+        long opaque = 0;
+        foreach (var p in picture.Opaque) opaque += p.Area;
+        if (opaque >= MinOpaqueLayerPixels) return;
+        picture.Opaque.Clear();
+        picture.Blended.Clear();
+        picture.Blended.Add(new PixelRect(0, 0, w, h));
     }
 
     /// <summary>A whole-pixel part of a layer's picture at its place; the picture's rows run bottom up, and point
     /// sampling at whole pixels shows it pixel for pixel.</summary>
-    private void Part(Texture2D t, float x, float y, int px, int py, int w, int h, bool opaque)
+    private void Part(Texture2D t, float x, float y, PixelRect part, bool opaque)
     {
+        var (px, py, w, h) = part;
         if (w <= 0 || h <= 0) return;
         float u0 = (float)px / t.Width, u1 = (float)(px + w) / t.Width;
         float v0 = 1 - (float)py / t.Height, v1 = 1 - (float)(py + h) / t.Height;
