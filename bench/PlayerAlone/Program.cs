@@ -8,21 +8,24 @@ using Raylib_cs;
 // options and shows it in a bare raylib window of the app's size, then prints its working set after the
 // same time of playing. libVLC's own window outputs are not installed here, so the window is fed from its
 // picture callbacks: one RGBA buffer at the decoder's size, copied to one texture each frame.
-// With --no-window the pictures go to the buffer only, the pair for the app's players without a window.
-//   PlayerAlone MEDIA [SECONDS] [--no-window]
+// With --no-window the pictures go to the buffer only, the pair for the app's players without a window. libVLC
+// decodes on its own number of threads (one a core) unless --threads N says how many.
+//   PlayerAlone MEDIA [SECONDS] [--no-window] [--threads N]
 var windowed = !args.Contains("--no-window");
-args = args.Where(a => a != "--no-window").ToArray();
+var threadsAt = Array.IndexOf(args, "--threads");
+var threads = threadsAt >= 0 && threadsAt + 1 < args.Length ? new[] { "--avcodec-threads=" + int.Parse(args[threadsAt + 1], CultureInfo.InvariantCulture) } : [];
+args = args.Where((a, i) => a != "--no-window" && (threadsAt < 0 || i < threadsAt || i > threadsAt + 1)).ToArray();
 if (args.Length < 1)
 {
-    Console.Error.WriteLine("usage: PlayerAlone MEDIA [SECONDS] [--no-window]");
+    Console.Error.WriteLine("usage: PlayerAlone MEDIA [SECONDS] [--no-window] [--threads N]");
     return 2;
 }
 var seconds = args.Length > 1 ? double.Parse(args[1], CultureInfo.InvariantCulture) : 6;
 var address = args[0].Contains("://") ? new Uri(args[0]) : new Uri(Path.GetFullPath(args[0]));
 
 Core.Initialize();
-using var vlc = new LibVLC("--quiet", "--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--no-stats",
-    "--no-sub-autodetect-file", "--no-lua", "--no-xlib", "--avcodec-hw=none", "--no-metadata-network-access", "--aout=dummy");
+using var vlc = new LibVLC(["--quiet", "--no-video-title-show", "--no-osd", "--no-snapshot-preview", "--no-stats",
+    "--no-sub-autodetect-file", "--no-lua", "--no-xlib", "--avcodec-hw=none", "--no-metadata-network-access", "--aout=dummy", .. threads]);
 using var media = new Media(vlc, address);
 using var player = new MediaPlayer(media) { EnableHardwareDecoding = false, EnableKeyInput = false, EnableMouseInput = false };
 

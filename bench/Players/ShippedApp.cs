@@ -10,7 +10,8 @@ namespace PlayersBench;
 /// display of DISPLAY (run under xvfb-run -a) at 540x960, signed in to a sandbox of this run by a drive
 /// script, a user whose settings stream 1080p without the Wi-Fi question.
 ///   memory  each round: the app 6 s into the 1080p course, then bench/PlayerAlone as long into the same
-///           stream from the same sandbox, in a bare window; resident memory of each from /proc
+///           stream from the same sandbox, in a bare window, on libVLC's own decoder threads and then on the
+///           app's; resident memory of each from /proc
 ///   reopen  one app process opens the course TIMES times, each played 2 s, sent back to its start and left;
 ///           its resident memory after each leaving (when the sandbox has the viewing's report)
 /// </summary>
@@ -22,6 +23,8 @@ internal static class ShippedApp
     private const string Segments = "/media/video/sample/1080p/seg_";
     private const string ViewingReport = "/v2/viewed_video";
     private static readonly TimeSpan Playing = TimeSpan.FromSeconds(6);
+    // As the app's libVLC options set them.
+    private const string AppDecoderThreads = "2";
 
     /// <summary>Resident memory of a process in MB: VmRSS, PSS and its anonymous part.</summary>
     internal sealed record Memory(double Rss, double Pss, double Anonymous);
@@ -38,17 +41,21 @@ internal static class ShippedApp
             var script = Script(work, "play.drive", SignIn().Append($"click {Course}").Append("wait 3600"));
             var ours = new List<Memory>();
             var anchor = new List<double>();
+            var sameThreads = new List<double>();
             for (var i = 0; i < rounds; i++)
             {
                 ours.Add(AppWhilePlaying(app, sandbox, script, Path.Combine(work, "data" + i), bySmaps && i == rounds - 1));
                 anchor.Add(Alone(alone, stream));
+                sameThreads.Add(Alone(alone, stream, "--threads", AppDecoderThreads));
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"round {i + 1}: app {ours[^1].Rss:F0} MB (PSS {ours[^1].Pss:F0}, anonymous {ours[^1].Anonymous:F0}), player alone {anchor[^1]:F0} MB"));
+                    $"round {i + 1}: app {ours[^1].Rss:F0} MB (PSS {ours[^1].Pss:F0}, anonymous {ours[^1].Anonymous:F0}), player alone {anchor[^1]:F0} MB, " +
+                    $"with the app's decoder threads {sameThreads[^1]:F0} MB"));
             }
             var rss = Median(ours.Select(m => m.Rss));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"app playing a 1080p course in the window: median {rss:F0} MB against the player alone's {Median(anchor):F0} MB " +
-                $"({rss / Median(anchor):F2}x); PSS {Median(ours.Select(m => m.Pss)):F0}, anonymous {Median(ours.Select(m => m.Anonymous)):F0} MB; " +
+                $"({rss / Median(anchor):F2}x; {rss / Median(sameThreads):F2}x the player alone on the app's {AppDecoderThreads} decoder threads, " +
+                $"{Median(sameThreads):F0} MB); PSS {Median(ours.Select(m => m.Pss)):F0}, anonymous {Median(ours.Select(m => m.Anonymous)):F0} MB; " +
                 $"{rounds} alternating rounds, load {load}-{Load()}"));
             return 0;
         }
@@ -122,9 +129,9 @@ internal static class ShippedApp
         }
     }
 
-    private static double Alone(string alone, string stream)
+    private static double Alone(string alone, string stream, params string[] options)
     {
-        var (exitCode, output) = WholeProcesses.Run(alone, stream, Playing.TotalSeconds.ToString(CultureInfo.InvariantCulture));
+        var (exitCode, output) = WholeProcesses.Run(alone, [stream, Playing.TotalSeconds.ToString(CultureInfo.InvariantCulture), .. options]);
         var match = System.Text.RegularExpressions.Regex.Match(output, @"(\d+) MB working set");
         if (exitCode != 0 || !match.Success) throw new InvalidOperationException("no memory figure from the player alone: " + output);
         return double.Parse(match.Groups[1].Value, CultureInfo.InvariantCulture);
