@@ -115,6 +115,20 @@ internal sealed unsafe class FrameBatch : IDisposable
 
     public bool IsEmpty => _opCount == 0;
 
+    /// <summary>The box around every vertex gathered since the last draw, or null when there is none.</summary>
+    public RectF? Reach()
+    {
+        if (_vertexCount == 0) return null;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < _vertexCount; i++)
+        {
+            var p = _vertices[i].Position;
+            x0 = MathF.Min(x0, p.X); y0 = MathF.Min(y0, p.Y);
+            x1 = MathF.Max(x1, p.X); y1 = MathF.Max(y1, p.Y);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
+
     /// <summary>
     /// The triangles of a mesh; a triangle naming a vertex it does not have is skipped. Of an
     /// <paramref name="untextured"/> mesh with a large opaque part, the triangles whose corners are all opaque

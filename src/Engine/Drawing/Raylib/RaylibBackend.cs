@@ -391,7 +391,6 @@ public sealed class RaylibBackend : IRenderBackend
         _writingMask = false;
         var content = layer.Content;
         _hidden.Find(content, 0, layer.Area);
-        CutIntoParts(picture, layer.Area);
         for (int i = 0; i < content.Count; i++)
         {
             switch (content[i])
@@ -404,6 +403,7 @@ public sealed class RaylibBackend : IRenderBackend
             }
         }
         if (_clips.Count > 0) _batch.NoScissor();
+        CutIntoParts(picture, layer.Area, _batch.Reach());
         _atlas.Flush();
         // the content keeps its window positions; the picture's corner is the area's, a whole pixel
         Rlgl.Translatef(_surfaceOffset.X, _surfaceOffset.Y, 0);
@@ -428,8 +428,12 @@ public sealed class RaylibBackend : IRenderBackend
         foreach (var p in picture.Blended) Part(t, x, y, p, false);
     }
 
-    /// <summary>Cuts a picture into the whole-pixel parts its content paints opaque and the rest.</summary>
-    private void CutIntoParts(LayerPicture picture, RectF area)
+    /// <summary>
+    /// Cuts a picture into the whole-pixel parts its content paints opaque and the rest, as far as the content's
+    /// triangles <paramref name="reach"/>: the picture is clear beyond them (its area spares room for glyphs that
+    /// may stand out of their lines), and blending clear pixels changes nothing.
+    /// </summary>
+    private void CutIntoParts(LayerPicture picture, RectF area, RectF? reach)
     {
         _opaqueRects.Clear();
         foreach (var o in _hidden.Opaque)
@@ -444,10 +448,23 @@ public sealed class RaylibBackend : IRenderBackend
         PictureParts.Split(w, h, _opaqueRects, picture.Opaque, picture.Blended);
         long opaque = 0;
         foreach (var p in picture.Opaque) opaque += p.Area;
-        if (opaque >= MinOpaqueLayerPixels) return;
-        picture.Opaque.Clear();
-        picture.Blended.Clear();
-        picture.Blended.Add(new PixelRect(0, 0, w, h));
+        if (opaque < MinOpaqueLayerPixels)
+        {
+            picture.Opaque.Clear();
+            picture.Blended.Clear();
+            picture.Blended.Add(new PixelRect(0, 0, w, h));
+        }
+        if (reach is not { } r) return;
+        int rx0 = (int)MathF.Floor(r.X - area.X), ry0 = (int)MathF.Floor(r.Y - area.Y);
+        int rx1 = (int)MathF.Ceiling(r.Right - area.X), ry1 = (int)MathF.Ceiling(r.Bottom - area.Y);
+        var blended = picture.Blended;
+        for (int i = blended.Count - 1; i >= 0; i--)
+        {
+            var p = blended[i];
+            int x0 = Math.Max(p.X, rx0), y0 = Math.Max(p.Y, ry0), x1 = Math.Min(p.Right, rx1), y1 = Math.Min(p.Bottom, ry1);
+            if (x1 <= x0 || y1 <= y0) blended.RemoveAt(i);
+            else blended[i] = new PixelRect(x0, y0, x1 - x0, y1 - y0);
+        }
     }
 
     /// <summary>A whole-pixel part of a layer's picture at its place; the picture's rows run bottom up, and point
