@@ -66,7 +66,12 @@ public static class ShellSprites
     }
 
     /// <summary>The nine status badges: index = status code, 6 also for "7", 7 requested, 8 learning pathway.</summary>
-    public static Sprite?[] StatusBadges() => Enumerable.Range(0, BadgeGlyphs.Length).Select(i => (Sprite?)Get("badge_" + i)).ToArray();
+    public static Sprite?[] StatusBadges()
+    {
+        var badges = new Sprite?[BadgeGlyphs.Length];
+        for (var i = 0; i < badges.Length; i++) badges[i] = Get("badge_" + i);
+        return badges;
+    }
 
     private static readonly Dictionary<string, Func<Vector2, float>> Icons = new(StringComparer.Ordinal)
     {

@@ -25,9 +25,15 @@ public sealed class ReachabilityProbe : IReachability
         get
         {
             if (Override is { } fixedValue) return fixedValue;
-            var up = _interfaces().Where(i => i.Status == OperationalStatus.Up && i.Type != NetworkInterfaceType.Loopback).ToList();
-            if (up.Count == 0) return NetworkReachability.NotReachable;
-            return up.All(i => IsCarrier(i.Type)) ? NetworkReachability.ViaCarrierData : NetworkReachability.ViaLocalNetwork;
+            bool anyUp = false, allCarrier = true;
+            foreach (var i in _interfaces())
+            {
+                if (i.Status != OperationalStatus.Up || i.Type == NetworkInterfaceType.Loopback) continue;
+                anyUp = true;
+                allCarrier &= IsCarrier(i.Type);
+            }
+            if (!anyUp) return NetworkReachability.NotReachable;
+            return allCarrier ? NetworkReachability.ViaCarrierData : NetworkReachability.ViaLocalNetwork;
         }
     }
 
@@ -38,7 +44,11 @@ public sealed class ReachabilityProbe : IReachability
     {
         try
         {
-            return NetworkInterface.GetAllNetworkInterfaces().Select(n => new InterfaceState(n.NetworkInterfaceType, n.OperationalStatus)).ToList();
+            // loops, not queries: generic query code over these structs was compiled at the first check
+            var all = NetworkInterface.GetAllNetworkInterfaces();
+            var states = new InterfaceState[all.Length];
+            for (var i = 0; i < all.Length; i++) states[i] = new InterfaceState(all[i].NetworkInterfaceType, all[i].OperationalStatus);
+            return states;
         }
         catch (NetworkInformationException)
         {

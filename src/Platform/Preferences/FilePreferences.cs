@@ -113,16 +113,24 @@ public sealed class FilePreferences : IPreferences, IDisposable
     {
         lock (_gate)
         {
-            var root = new JsonObject
-            {
-                ["texts"] = new JsonObject(_texts.OrderBy(kv => kv.Key, StringComparer.Ordinal)
-                    .Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value)))),
-                ["ints"] = new JsonObject(_ints.OrderBy(kv => kv.Key, StringComparer.Ordinal)
-                    .Select(kv => KeyValuePair.Create(kv.Key, (JsonNode?)JsonValue.Create(kv.Value)))),
-            };
+            // names sorted as an array: ordering the pairs with LINQ had its generic code over them compiled as a
+            // first run quit
+            var texts = new JsonObject();
+            foreach (var key in Sorted(_texts.Keys)) texts[key] = _texts[key];
+            var ints = new JsonObject();
+            foreach (var key in Sorted(_ints.Keys)) ints[key] = _ints[key];
+            var root = new JsonObject { ["texts"] = texts, ["ints"] = ints };
             AtomicFile.WriteAllText(_path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             _dirty = false;
         }
+    }
+
+    private static string[] Sorted(ICollection<string> keys)
+    {
+        var sorted = new string[keys.Count];
+        keys.CopyTo(sorted, 0);
+        Array.Sort(sorted, StringComparer.Ordinal);
+        return sorted;
     }
 
     public void Dispose()

@@ -18,6 +18,31 @@ public sealed class FilePreferencesTests : IDisposable
 
     private string PrefsText => File.ReadAllText(_dir.File(FilePreferences.FileName));
 
+    // The file is read by earlier builds too: keys in ordinal order, two-space indents, escapes as written before.
+    [Fact]
+    public void The_file_is_written_as_before()
+    {
+        using (var prefs = Open())
+        {
+            prefs.SetString("Language", "Ελληνικά \"<&>\"");
+            prefs.SetString("a", "");
+            prefs.SetInt("StreamingQuality", 2);
+            prefs.SetInt("Bookmarks", -1);
+            prefs.Save();
+        }
+        Assert.Equal(string.Join("\n",
+            "{",
+            "  \"texts\": {",
+            "    \"Language\": \"\\u0395\\u03BB\\u03BB\\u03B7\\u03BD\\u03B9\\u03BA\\u03AC \\u0022\\u003C\\u0026\\u003E\\u0022\",",
+            "    \"a\": \"\"",
+            "  },",
+            "  \"ints\": {",
+            "    \"Bookmarks\": -1,",
+            "    \"StreamingQuality\": 2",
+            "  }",
+            "}"), PrefsText);
+    }
+
     [Fact]
     public void Values_survive_a_restart()
     {

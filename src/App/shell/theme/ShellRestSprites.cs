@@ -49,12 +49,19 @@ public static class ShellRestSprites
             Math.Min(Segment(p, new(0.3f, 0.34f), new(0.5f, 0.7f), 0.06f), Segment(p, new(0.5f, 0.7f), new(0.7f, 0.34f), 0.06f)))),
     ];
 
-    private static readonly Vector2[] StarPoints = Enumerable.Range(0, 10).Select(k =>
+    private static readonly Vector2[] StarPoints = MakeStarPoints();
+
+    private static Vector2[] MakeStarPoints()
     {
-        var angle = -MathF.PI / 2 + k * MathF.PI / 5;
-        var r = k % 2 == 0 ? 0.44f : 0.19f;
-        return new Vector2(0.5f + r * MathF.Cos(angle), 0.53f + r * MathF.Sin(angle));
-    }).ToArray();
+        var points = new Vector2[10];
+        for (var k = 0; k < points.Length; k++)
+        {
+            var angle = -MathF.PI / 2 + k * MathF.PI / 5;
+            var r = k % 2 == 0 ? 0.44f : 0.19f;
+            points[k] = new Vector2(0.5f + r * MathF.Cos(angle), 0.53f + r * MathF.Sin(angle));
+        }
+        return points;
+    }
 
     private static float Star(Vector2 p) => Polygon(p, StarPoints);
 
