@@ -122,6 +122,7 @@ public static class AppScene
     /// (<see cref="EngineCore.CompleteScene"/>). The result holds the rest's objects and errors once it is placed.</summary>
     public static LayoutResult Build(EngineCore engine, AppServices services, string? assetsRoot = null)
     {
+        StartupTrace.Mark("services made");
         AppServices.Current = services;
         services.FieldCipher.Register();
         var root = assetsRoot ?? DefaultAssetsRoot;
@@ -129,9 +130,12 @@ public static class AppScene
         _builtAhead = null;
 
         // the session state wakes while the worker may still be binding: it takes no sprite and no layout object
-        var session = new SceneObject("GameData", engine.Root);
-        session.AddComponent<GameData>();
-        session.AddComponent<PLayerRecordKeys>();
+        using (StartupTrace.Time("session state"))
+        {
+            var session = new SceneObject("GameData", engine.Root);
+            session.AddComponent<GameData>();
+            session.AddComponent<PLayerRecordKeys>();
+        }
 
         // without a head start (tests, another assets folder) the same build runs here, so both start the same way
         BuiltLayouts built;

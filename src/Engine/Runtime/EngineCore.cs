@@ -138,7 +138,8 @@ public sealed class EngineCore : IDisposable
 
     /// <summary>The part of the scene a first frame does without: it completes at the start of the frame after
     /// the first drawn one, before that frame's input, or as soon as <see cref="CompleteScene"/> is asked for
-    /// it. Until then no Start hook runs, so every controller starts in a whole scene, as in a scene built at once.</summary>
+    /// it. Until then no Start hook of the app's components runs (the engine's own do), so every controller starts
+    /// in a whole scene, as in a scene built at once.</summary>
     public void CompleteSceneLater(Action complete)
     {
         if (_sceneRest != null) throw new InvalidOperationException("a rest of the scene is already waiting");
@@ -360,12 +361,26 @@ public sealed class EngineCore : IDisposable
             Overridden("OnApplicationPause", typeof(bool)) || Overridden("OnApplicationQuit"));
     }
 
+    private static readonly Assembly EngineAssembly = typeof(EngineCore).Assembly;
+
     private void RunStarts()
     {
-        if (_pendingStart.Count == 0 || _sceneRest != null) return;
+        if (_pendingStart.Count == 0) return;
         _iter.Clear();
-        _iter.AddRange(_pendingStart);
-        _pendingStart.Clear();
+        if (_sceneRest == null)
+        {
+            _iter.AddRange(_pendingStart);
+            _pendingStart.Clear();
+        }
+        else
+        {
+            // while part of the scene waits, the engine's own components (layout, landscape places, widgets)
+            // start, and the app's controllers wait for the whole scene
+            foreach (var c in _pendingStart)
+                if (c.GetType().Assembly == EngineAssembly) _iter.Add(c);
+            if (_iter.Count == 0) return;
+            _pendingStart.RemoveAll(c => c.GetType().Assembly == EngineAssembly);
+        }
         foreach (var c in _iter)
         {
             // disabled before its first frame: enabling it again queues it anew

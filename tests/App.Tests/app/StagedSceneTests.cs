@@ -20,11 +20,11 @@ public sealed class StagedSceneTests : IDisposable
     private EngineCore? engine;
     private DataFolder? folder;
 
-    private EngineCore Boot()
+    private EngineCore Boot(int width = 540, int height = 960)
     {
         AppScene.ResetStatics();
         folder = new DataFolder(Path.Combine(Path.GetTempPath(), "brelmont-staged", Guid.NewGuid().ToString("N")));
-        engine = new EngineCore(new HeadlessBackend(), new SteppedClock());
+        engine = new EngineCore(new HeadlessBackend(null, width, height), new SteppedClock());
         AppScene.Build(engine, TestServices.Make(folder: folder));
         return engine;
     }
@@ -42,15 +42,18 @@ public sealed class StagedSceneTests : IDisposable
         return false;
     }
 
-    [Fact]
-    public void The_first_frame_has_the_login_and_the_next_starts_every_controller_in_the_whole_scene()
+    [Theory]
+    [InlineData(540, 960, 0.5f)]
+    [InlineData(960, 540, 1f)] // the login card takes its landscape place in the first frame already
+    public void The_first_frame_has_the_login_and_the_next_starts_every_controller_in_the_whole_scene(int width, int height, float cardAnchorX)
     {
-        var e = Boot();
+        var e = Boot(width, height);
         var shell = VideoAppStartScript.Instance!;
 
         e.Step();
         Assert.True(e.SceneIncomplete);
         Assert.True(e.Root.FindDeep("Loginpanel")!.ActiveInHierarchy);
+        Assert.Equal(cardAnchorX, e.Root.Find("PreLogin/Loginpanel/Card")!.Rect.AnchorMin.X, 3);
         Assert.False(InScene(e, shell.HomePanel));
         Assert.False(e.Root.FindDeep(AppScene.SessionObject)!.ActiveSelf);
 
