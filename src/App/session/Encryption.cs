@@ -44,6 +44,17 @@ public sealed class Encryption
         foreach (var part in parts) chars += part.Length;
         var cipherLength = (chars * 2 / 16 + 1) * 16;
         var output = new byte[checked((int)((cipherLength + 2) / 3 * 4))];
+        using var stream = new MemoryStream(output);
+        EncryptToBase64(parts, stream);
+        return stream.Position == output.Length ? output : output[..(int)stream.Position];
+    }
+
+    /// <summary>
+    /// <see cref="EncryptToBase64Bytes"/> written into <paramref name="output"/> as it is made; the parts are
+    /// taken one at a time, so a caller can make each only when it is its turn.
+    /// </summary>
+    public void EncryptToBase64(IEnumerable<string> parts, Stream output)
+    {
         var (key, iv) = Derive();
         using var aes = Aes.Create();
         aes.Key = key;
@@ -55,14 +66,15 @@ public sealed class Encryption
         var encoder = Encoding.Unicode.GetEncoder();
         var plain = new byte[StreamChunk + 4];
         var cipher = new byte[StreamChunk + 16 + 3];
-        int filled = 0, pending = 0, written = 0;
+        var base64 = new byte[(StreamChunk + 16 + 3 + 2) / 3 * 4];
+        int filled = 0, pending = 0;
 
         void Emit(ReadOnlySpan<byte> bytes, bool last)
         {
             bytes.CopyTo(cipher.AsSpan(pending));
             var have = pending + bytes.Length;
-            System.Buffers.Text.Base64.EncodeToUtf8(cipher.AsSpan(0, have), output.AsSpan(written), out var used, out var made, last);
-            written += made;
+            System.Buffers.Text.Base64.EncodeToUtf8(cipher.AsSpan(0, have), base64, out var used, out var made, last);
+            output.Write(base64, 0, made);
             pending = have - used;
             cipher.AsSpan(used, pending).CopyTo(cipher);
         }
@@ -85,7 +97,6 @@ public sealed class Encryption
         }
         filled += encoder.GetBytes(ReadOnlySpan<char>.Empty, plain.AsSpan(filled), flush: true);
         Emit(encryptor.TransformFinalBlock(plain, 0, filled), last: true);
-        return written == output.Length ? output : output[..written];
     }
 
     /// <summary>Throws on text that is not Base64 or does not decrypt (another pass phrase); callers catch.</summary>

@@ -312,7 +312,7 @@ public sealed partial class Videodata
 
     /// <summary>
     /// Writes the records as the course cache, replacing the file whole. The records' texts are built on the
-    /// worker from a copy of the list, and the text is enciphered straight from them, never joined first.
+    /// worker from a copy of the list and enciphered into the file as they are made, never joined or held whole.
     /// </summary>
     private void WriteCourseCache(IReadOnlyList<JsonSlice> records)
     {
@@ -322,7 +322,7 @@ public sealed partial class Videodata
         var cipher = FileCipher;
         var loop = EngineCore.Current?.Dispatcher;
         _cacheWrites.Enqueue(
-            () => folder.WriteAllBytes(CourseCachePath, cipher.EncryptToBase64Bytes(CacheParts(snapshot))),
+            () => folder.WriteStreamed(CourseCachePath, file => cipher.EncryptToBase64(CacheParts(snapshot), file)),
             e =>
             {
                 if (loop != null) loop.Post(() => services.LogError(e));
@@ -330,17 +330,17 @@ public sealed partial class Videodata
             });
     }
 
-    /// <summary>The cache text in pieces: the frame around the records' texts, with commas between them.</summary>
-    private static List<string> CacheParts(JsonSlice[] records)
+    /// <summary>The cache text in pieces: the frame around the records' texts, with commas between them; each
+    /// record's text is made only when the cipher comes to it, so the texts are never all held at once.</summary>
+    private static IEnumerable<string> CacheParts(JsonSlice[] records)
     {
-        var parts = new List<string>(records.Length * 2 + 1) { "{\"videos\":[" };
+        yield return "{\"videos\":[";
         for (var i = 0; i < records.Length; i++)
         {
-            if (i > 0) parts.Add(",");
-            parts.Add(records[i].ToJsonText());
+            if (i > 0) yield return ",";
+            yield return records[i].ToJsonText();
         }
-        parts.Add("]}");
-        return parts;
+        yield return "]}";
     }
 
     /// <summary>Returns once every course cache write asked so far is on disk (or has failed and said so).</summary>

@@ -11,25 +11,57 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string fullPath, ReadOnlySpan<byte> bytes, UnixFileMode? mode = null)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(fullPath))!;
-        PrivateFiles.CreateDirectory(dir);
-        var temp = TempPathFor(fullPath);
+        var stream = OpenTemp(fullPath, mode);
         try
         {
-            var options = PrivateFiles.NewFile();
-            if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
-            using (var stream = new FileStream(temp, options))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, fullPath, overwrite: true);
+            stream.Write(bytes);
+            Commit(stream, fullPath);
         }
         catch
         {
-            TryDelete(temp);
+            Abandon(stream);
             throw;
         }
+    }
+
+    /// <summary>
+    /// As <see cref="WriteAllBytes"/>, with the content written by <paramref name="write"/> into the temporary
+    /// file as it is made, so a large file is never held whole; a throw leaves the old file as it was.
+    /// </summary>
+    public static void Write(string fullPath, Action<Stream> write, UnixFileMode? mode = null)
+    {
+        var stream = OpenTemp(fullPath, mode);
+        try
+        {
+            write(stream);
+            Commit(stream, fullPath);
+        }
+        catch
+        {
+            Abandon(stream);
+            throw;
+        }
+    }
+
+    private static FileStream OpenTemp(string fullPath, UnixFileMode? mode)
+    {
+        PrivateFiles.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(fullPath))!);
+        var options = PrivateFiles.NewFile();
+        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+        return new FileStream(TempPathFor(fullPath), options);
+    }
+
+    private static void Commit(FileStream stream, string fullPath)
+    {
+        stream.Flush(flushToDisk: true);
+        stream.Dispose();
+        File.Move(stream.Name, fullPath, overwrite: true);
+    }
+
+    private static void Abandon(FileStream stream)
+    {
+        stream.Dispose();
+        TryDelete(stream.Name);
     }
 
     public static void WriteAllText(string fullPath, string text, UnixFileMode? mode = null) =>

@@ -89,6 +89,8 @@ public sealed class DataFolder : IDataFolder
     public void WriteAllText(string relativePath, string text) => AtomicFile.WriteAllText(FullPath(relativePath), text);
     public void WriteAllBytes(string relativePath, byte[] bytes) => AtomicFile.WriteAllBytes(FullPath(relativePath), bytes);
 
+    public void WriteStreamed(string relativePath, Action<Stream> write) => AtomicFile.Write(FullPath(relativePath), write);
+
     public void DeleteFile(string relativePath)
     {
         var path = FullPath(relativePath);

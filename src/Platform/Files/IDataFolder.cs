@@ -19,6 +19,9 @@ public interface IDataFolder
     byte[] ReadAllBytes(string relativePath);
     void WriteAllText(string relativePath, string text);
     void WriteAllBytes(string relativePath, byte[] bytes);
+
+    /// <summary>Replaces a file with what <paramref name="write"/> puts into the stream, written as it is made.</summary>
+    void WriteStreamed(string relativePath, Action<Stream> write);
     void DeleteFile(string relativePath);
 
     /// <summary>Deletes a folder and everything under it; a missing folder is not an error.</summary>

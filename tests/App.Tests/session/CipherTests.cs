@@ -186,6 +186,10 @@ public class FileCipherTests
     {
         var whole = cipher.Encrypt(string.Concat(pieces));
         Assert.Equal(whole, Encoding.ASCII.GetString(cipher.EncryptToBase64Bytes(pieces)));
+        // the same written into a stream as it is made, the pieces taken one at a time
+        using var streamed = new MemoryStream();
+        cipher.EncryptToBase64(pieces.Select(p => p), streamed);
+        Assert.Equal(whole, Encoding.ASCII.GetString(streamed.ToArray()));
     }
 
     [Fact]

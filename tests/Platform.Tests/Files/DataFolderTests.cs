@@ -81,6 +81,22 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_streamed_write_replaces_whole_and_one_that_throws_midway_keeps_the_old_file()
+    {
+        _folder.WriteStreamed("/Cache/courses.txt", s => s.Write("old"u8));
+        Assert.Throws<InvalidOperationException>(() => _folder.WriteStreamed("/Cache/courses.txt", s =>
+        {
+            s.Write("half of the n"u8);
+            throw new InvalidOperationException("disk full");
+        }));
+        Assert.Equal("old", _folder.ReadAllText("/Cache/courses.txt"));
+
+        _folder.WriteStreamed("/Cache/courses.txt", s => { s.Write("n"u8); s.Write("ew"u8); });
+        Assert.Equal("new", _folder.ReadAllText("/Cache/courses.txt"));
+        Assert.Equal(new[] { "courses.txt" }, Directory.GetFiles(_folder.FullPath("/Cache")).Select(Path.GetFileName));
+    }
+
+    [Fact]
     public void Deleting_folders_and_files_that_do_not_exist_is_fine()
     {
         _folder.DeleteDirectory("/UserInfo/OfflineNotification");
