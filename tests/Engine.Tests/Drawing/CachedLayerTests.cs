@@ -81,6 +81,7 @@ public class CachedLayerTests
         { "a picture arrives", s => s.IconImage.Texture = new Texture(8, 8), true },
         { "a picture's pixels change", s => s.Picture.MarkChanged(), true },
         { "a button tints the card (hover, press)", s => s.Card.Tint = new Color32(230, 230, 230, 255), true },
+        { "the card's colour changes, its rim with it", s => s.Card.Color = new Color32(250, 240, 200, 255), true },
         { "a colour changes", s => s.Badge.GetComponent<Image>()!.Color = new Color32(0, 0, 220, 255), true },
         { "a child is hidden", s => s.Badge.SetActive(false), true },
         { "a child is added", s => new SceneObject("Mark", s.Tile).AddComponent<Image>(), true },

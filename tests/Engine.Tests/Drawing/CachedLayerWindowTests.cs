@@ -83,4 +83,44 @@ public class CachedLayerWindowTests
         Assert.True(worst <= 1, $"{place}: a pixel differs by {worst}");
         Assert.True(differing < 1000, $"{place}: {differing} pixels differ");
     }
+
+    // The parts of a picture shown without blending follow its content: a card that turns see-through is redrawn and
+    // shows the page through it, all of it, as it does drawn directly.
+    [WindowFact]
+    public void A_cached_card_that_turns_see_through_shows_what_lies_under_it()
+    {
+        using var backend = new RaylibBackend("cached layer colour test");
+        using var engine = new EngineCore(backend, new SteppedClock(), new FontconfigLocator());
+        var page = new SceneObject("Page", engine.Root);
+        page.Rect.Stretch();
+        page.AddComponent<Image>().Color = new Color32(30, 120, 200, 255);
+        var tile = new SceneObject("Tile", engine.Root);
+        tile.Rect.SizeDelta = new Vector2(601, 461);
+        var card = tile.AddComponent<Image>();
+        card.Color = new Color32(255, 255, 255, 255);
+        card.Radius = 40;
+        var layer = tile.AddComponent<CachedLayer>();
+
+        Texture Shot(bool cached)
+        {
+            layer.Enabled = cached;
+            tile.Rect.AnchoredPosition = Vector2.Zero;
+            card.Color = new Color32(255, 255, 255, 255);
+            engine.Step(3);
+            card.Color = new Color32(255, 255, 255, 90);
+            engine.Step(3);
+            // moved by whole pixels, the layer is shown from its picture
+            tile.Rect.AnchoredPosition = new Vector2(40, 20);
+            engine.Step(3);
+            return backend.CaptureFrame();
+        }
+
+        var direct = Shot(false);
+        var viaLayer = Shot(true);
+        Assert.Equal(1, backend.LayerPictures.Held);
+        int worst = 0;
+        for (int i = 0; i < direct.Pixels.Length; i += 4)
+            for (int c = 0; c < 3; c++) worst = Math.Max(worst, Math.Abs(direct.Pixels[i + c] - viaLayer.Pixels[i + c]));
+        Assert.True(worst <= 1, $"a pixel differs by {worst}");
+    }
 }
