@@ -152,8 +152,11 @@ public static class NotificationListBench
             foreach (var n in sizes)
             {
                 OpenPanel(app);
-                GC.Collect();
+                // the first opening starts from a heap that keeps no free space, as it ends
+                if (round < 0) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                else GC.Collect();
                 var rssBefore = Environment.WorkingSet;
+                var heapBefore = GC.GetTotalMemory(false);
                 var allocatedBefore = GC.GetTotalAllocatedBytes(true);
                 var start = Stopwatch.GetTimestamp();
                 AnswerUntilDrawn(app, answers[n]);
@@ -172,12 +175,17 @@ public static class NotificationListBench
                     kept[n].Add(Mb(after));
                 }
                 ClosePanel(app);
-                // The first opening of each size is what a user meets: reported beside the warm rounds.
+                // The first opening of each size is what a user meets: reported beside the warm rounds. After a
+                // plain collection the collector keeps some of the space it freed; the second figure is once it
+                // has given that back, and the heap's the memory still in use.
                 if (round < 0)
                 {
                     GC.Collect();
+                    var rssClosed = Environment.WorkingSet;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                     first.Add(string.Create(CultureInfo.InvariantCulture,
-                        $"{n} items {ms:F1} ms, RSS +{Mb(rssShown - rssBefore):F1} MB shown, +{Mb(Environment.WorkingSet - rssBefore):F1} MB after closing"));
+                        $"{n} items {ms:F1} ms, RSS +{Mb(rssShown - rssBefore):F1} MB shown, +{Mb(rssClosed - rssBefore):F1} MB after closing, " +
+                        $"+{Mb(Environment.WorkingSet - rssBefore):F1} MB once given back, heap +{Mb(GC.GetTotalMemory(false) - heapBefore):F1} MB"));
                 }
             }
         }
@@ -196,7 +204,7 @@ public static class NotificationListBench
     {
         var self = typeof(NotificationListBench).Assembly.Location;
         var items = string.Join(',', sizes.Select(n => n.ToString(CultureInfo.InvariantCulture)));
-        var figures = new Dictionary<(string Build, int Items), List<(double Ms, double Shown, double After)>>();
+        var figures = new Dictionary<(string Build, int Items), List<(double Ms, double Shown, double After, double Back, double Heap)>>();
         for (var i = 0; i < rounds; i++)
         {
             foreach (var (build, dll) in new[] { ("this", self), ("against", against) })
@@ -206,10 +214,10 @@ public static class NotificationListBench
                 foreach (var n in sizes)
                 {
                     var m = System.Text.RegularExpressions.Regex.Match(output,
-                        $@"\b{n} items ([\d.]+) ms, RSS \+(-?[\d.]+) MB shown, \+(-?[\d.]+) MB after closing");
+                        $@"\b{n} items ([\d.]+) ms, RSS \+(-?[\d.]+) MB shown, \+(-?[\d.]+) MB after closing, \+(-?[\d.]+) MB once given back, heap \+(-?[\d.]+) MB");
                     if (!m.Success) throw new InvalidOperationException("no first opening of " + n + " in: " + output);
                     double F(int g) => double.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-                    (figures.TryGetValue((build, n), out var list) ? list : figures[(build, n)] = new()).Add((F(1), F(2), F(3)));
+                    (figures.TryGetValue((build, n), out var list) ? list : figures[(build, n)] = new()).Add((F(1), F(2), F(3), F(4), F(5)));
                 }
             }
         }
@@ -219,7 +227,8 @@ public static class NotificationListBench
                 var f = figures[(build, n)];
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"{build,-7} first opening of {n} items: median {WholeProcesses.Median(f.Select(x => x.Ms)):F1} ms, RSS +{WholeProcesses.Median(f.Select(x => x.Shown)):F1} MB shown, " +
-                    $"+{WholeProcesses.Median(f.Select(x => x.After)):F1} MB after closing"));
+                    $"+{WholeProcesses.Median(f.Select(x => x.After)):F1} MB after closing, +{WholeProcesses.Median(f.Select(x => x.Back)):F1} MB once given back, " +
+                    $"heap +{WholeProcesses.Median(f.Select(x => x.Heap)):F1} MB"));
             }
         Console.WriteLine($"{rounds} interleaved rounds against {against}, load {Load()}");
         return 0;
