@@ -240,10 +240,9 @@ public sealed partial class NotificationManager
             }
             var root = ((RequestOutcome.Delivered)outcome).Root;
             (_ONM ?? OfflineNotificationManager.Instance)?.OfflineReadsDelivered();
-            var text = Videodata.BOMParsingData(op.Text);
             if (footerText != null)
-                footerText.Content = text.Contains("footermessage") ? root["footermessage"].Value : texts.DefaultFooter;
-            if (text.Contains("Notifications"))
+                footerText.Content = AnswerHolds(op, "footermessage"u8) ? root["footermessage"].Value : texts.DefaultFooter;
+            if (AnswerHolds(op, "Notifications"u8))
             {
                 ClearItems();
                 foreach (var element in root["Notifications"].Children)
@@ -272,6 +271,15 @@ public sealed partial class NotificationManager
         }
         return count;
     }
+
+    /// <summary>
+    /// Whether the answer's text holds a word (ASCII), looked for in its bytes where it came with them: a readable
+    /// answer is valid UTF-8, where an ASCII word stands in the bytes exactly where it stands in the text.
+    /// </summary>
+    private static bool AnswerHolds(WebRequestOperation op, ReadOnlySpan<byte> word) =>
+        op.Bytes.Length > 0
+            ? op.Bytes.AsSpan().IndexOf(word) >= 0
+            : Videodata.BOMParsingData(op.Text).Contains(System.Text.Encoding.ASCII.GetString(word), StringComparison.Ordinal);
 
     /// <summary>
     /// Appends one element of a list answer unless its id is held; an element that cannot be read is left out

@@ -75,6 +75,16 @@ public sealed class NotificationTextTable
     /// <summary>Adds row <paramref name="row"/> of <paramref name="other"/>; its position here.</summary>
     public int AddFrom(NotificationTextTable other, int row)
     {
+        if (other._aside == null)
+        {
+            // the row's bytes as they stand
+            var bytes = other.RowBytes(row);
+            Room(bytes.Length);
+            bytes.CopyTo(_row.AsSpan(_rowLength));
+            _rowLength += bytes.Length;
+            _rowFields = Fields;
+            return EndRow();
+        }
         for (var field = 0; field < Fields; field++)
         {
             if (other.Aside(row, field) is { } text) Text(text);
@@ -188,6 +198,20 @@ public sealed class NotificationTextTable
         }
         var length = ReadLength(block, ref o);
         return block.AsSpan(o, length);
+    }
+
+    private ReadOnlySpan<byte> RowBytes(int row)
+    {
+        var at = _rows[row];
+        var block = _blocks[(int)(at >> 32)];
+        var start = (int)(uint)at;
+        var o = start;
+        for (var k = 0; k < Fields; k++)
+        {
+            var length = ReadLength(block, ref o);
+            o += length;
+        }
+        return block.AsSpan(start, o - start);
     }
 
     private void Room(int more)
