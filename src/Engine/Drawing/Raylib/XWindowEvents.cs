@@ -9,7 +9,7 @@ namespace Brelmont.Engine.Drawing.Raylib;
 /// window library between two of its polls, which it then never reports. Without an X display (or without
 /// XInput 2) it reports nothing and costs nothing.
 /// </summary>
-internal sealed class XWindowEvents : IDisposable
+internal sealed partial class XWindowEvents : IDisposable
 {
     private const long ExposureMask = 1L << 15, StructureNotifyMask = 1L << 17;
     private const int Expose = 12, ConfigureNotify = 22, MapNotify = 19, GenericEvent = 35;
@@ -209,34 +209,45 @@ internal sealed class XWindowEvents : IDisposable
         public byte* Mask;
     }
 
-    private static unsafe class X
+    // Generated marshalling: no call stub is compiled at run time for the strings, flags and out values.
+    private static unsafe partial class X
     {
         private const string Lib = "libX11.so.6";
         private const string Xi = "libXi.so.6";
 
-        [DllImport(Lib)] public static extern IntPtr XOpenDisplay(IntPtr name);
-        [DllImport(Lib)] public static extern int XCloseDisplay(IntPtr display);
-        [DllImport(Lib)] public static extern ulong XDefaultRootWindow(IntPtr display);
-        [DllImport(Lib)] public static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
-        [DllImport(Lib)] public static extern int XSelectInput(IntPtr display, ulong window, long mask);
-        [DllImport(Lib)] public static extern int XFlush(IntPtr display);
-        [DllImport(Lib)] public static extern int XPending(IntPtr display);
-        [DllImport(Lib)] public static extern int XNextEvent(IntPtr display, IntPtr ev);
-        [DllImport(Lib)] public static extern bool XGetEventData(IntPtr display, IntPtr cookie);
-        [DllImport(Lib)] public static extern void XFreeEventData(IntPtr display, IntPtr cookie);
-        [DllImport(Lib)] public static extern int XFree(IntPtr data);
-        [DllImport(Lib)] public static extern bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
-        [DllImport(Lib)] public static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
-        [DllImport(Lib)]
-        public static extern bool XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child, out int rootX, out int rootY,
+        [LibraryImport(Lib)] public static partial IntPtr XOpenDisplay(IntPtr name);
+        [LibraryImport(Lib)] public static partial int XCloseDisplay(IntPtr display);
+        [LibraryImport(Lib)] public static partial ulong XDefaultRootWindow(IntPtr display);
+        [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+        public static partial ulong XInternAtom(IntPtr display, string name,
+            [MarshalAs(UnmanagedType.Bool)] bool onlyIfExists);
+        [LibraryImport(Lib)] public static partial int XSelectInput(IntPtr display, ulong window, long mask);
+        [LibraryImport(Lib)] public static partial int XFlush(IntPtr display);
+        [LibraryImport(Lib)] public static partial int XPending(IntPtr display);
+        [LibraryImport(Lib)] public static partial int XNextEvent(IntPtr display, IntPtr ev);
+        [LibraryImport(Lib)]
+        [return: MarshalAs(UnmanagedType.Bool)]
+        public static partial bool XGetEventData(IntPtr display, IntPtr cookie);
+        [LibraryImport(Lib)] public static partial void XFreeEventData(IntPtr display, IntPtr cookie);
+        [LibraryImport(Lib)] public static partial int XFree(IntPtr data);
+        [LibraryImport(Lib, StringMarshalling = StringMarshalling.Utf8)]
+        [return: MarshalAs(UnmanagedType.Bool)]
+        public static partial bool XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+        [LibraryImport(Lib)]
+        public static partial int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children,
+            out uint count);
+        [LibraryImport(Lib)]
+        [return: MarshalAs(UnmanagedType.Bool)]
+        public static partial bool XQueryPointer(IntPtr display, ulong window, out ulong root, out ulong child, out int rootX, out int rootY,
             out int winX, out int winY, out uint mask);
-        [DllImport(Lib)]
-        public static extern int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length, bool delete,
-            ulong type, out ulong actualType, out int actualFormat, out ulong items, out ulong bytesAfter, out IntPtr prop);
-        [DllImport(Lib)] public static extern int XSync(IntPtr display, bool discard);
-        [DllImport(Lib)] public static extern int XGrabServer(IntPtr display);
-        [DllImport(Lib)] public static extern int XUngrabServer(IntPtr display);
-        [DllImport(Xi)] public static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
-        [DllImport(Xi)] public static extern int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);
+        [LibraryImport(Lib)]
+        public static partial int XGetWindowProperty(IntPtr display, ulong window, ulong property, long offset, long length,
+            [MarshalAs(UnmanagedType.Bool)] bool delete, ulong type, out ulong actualType, out int actualFormat, out ulong items,
+            out ulong bytesAfter, out IntPtr prop);
+        [LibraryImport(Lib)] public static partial int XSync(IntPtr display, [MarshalAs(UnmanagedType.Bool)] bool discard);
+        [LibraryImport(Lib)] public static partial int XGrabServer(IntPtr display);
+        [LibraryImport(Lib)] public static partial int XUngrabServer(IntPtr display);
+        [LibraryImport(Xi)] public static partial int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+        [LibraryImport(Xi)] public static partial int XISelectEvents(IntPtr display, ulong window, XIEventMask* masks, int count);
     }
 }
