@@ -8,7 +8,7 @@ using Brelmont.Engine.Ui;
 
 namespace Brelmont.Engine.Tests.Drawing;
 
-/// <summary>A tile shown from its layer's picture looks as the tile drawn directly: translucent edges, text, clips.</summary>
+/// <summary>A tile shown from its layer's picture looks as the tile drawn directly: translucent edges, text, clips, bars over it.</summary>
 [Collection(WindowCollection.Name)]
 public class CachedLayerWindowTests
 {
@@ -54,6 +54,11 @@ public class CachedLayerWindowTests
         text.Content = "Enclosed space entry";
         text.FontSize = 44;
         text.Color = new Color32(20, 20, 20, 255);
+        // an opaque bar drawn after the list, over the inside of the tile: what it covers of the picture is left out
+        var bar = new SceneObject("Bar", engine.Root);
+        bar.Rect.SizeDelta = new Vector2(300, 101);
+        bar.Rect.AnchoredPosition = new Vector2(-60.25f, 250);
+        bar.AddComponent<Image>().Color = new Color32(20, 20, 20, 255);
 
         Texture Shot(bool cached)
         {

@@ -95,4 +95,26 @@ public class HiddenTrianglesTests
         }
         Assert.Equal(2, hidden.Count(h => h));
     }
+
+    public static TheoryData<string, DrawCommand[], int> Layers => new()
+    {
+        { "under a bar drawn after it", [Layer(20, 20, 300, 200), Box(0, 150, 540, 90, Grey)], 1 },
+        { "under a translucent bar", [Layer(20, 20, 300, 200), Box(0, 150, 540, 90, Grey with { A = 200 })], 0 },
+        { "over a bar drawn before it", [Box(0, 150, 540, 90, Grey), Layer(20, 20, 300, 200)], 0 },
+        { "beside a bar", [Layer(20, 20, 300, 200), Box(0, 400, 540, 90, Grey)], 0 },
+    };
+
+    private static LayerCommand Layer(float x, float y, float w, float h) =>
+        new(new object(), 1, [], new RectF(x, y, w, h), new System.Numerics.Vector2(0, 0));
+
+    // The window leaves out of a layer's picture what an opaque box drawn after it paints over.
+    [Theory]
+    [MemberData(nameof(Layers))]
+    public void A_layer_is_told_the_opaque_boxes_drawn_over_it_later(string frame, DrawCommand[] commands, int over)
+    {
+        var finder = new HiddenTriangles();
+        finder.Find(commands, 0, Window);
+        int layer = Array.FindIndex(commands, c => c is LayerCommand);
+        Assert.True(over == finder.Over(layer).Length, frame);
+    }
 }

@@ -23,6 +23,8 @@ internal sealed class HiddenTriangles
     private int[] _from = new int[256], _to = new int[256];
     private bool[] _hidden = new bool[4096];
     private int _used;
+    // for each shown layer, the opaque boxes drawn after it that reach over it, as a range of _over
+    private readonly List<RectF> _over = new();
 
     /// <summary>Marks what is hidden in <paramref name="commands"/> from <paramref name="first"/> on.</summary>
     public void Find(IReadOnlyList<DrawCommand> commands, int first, RectF window)
@@ -36,6 +38,7 @@ internal sealed class HiddenTriangles
         Array.Clear(_from, 0, count);
         Array.Clear(_to, 0, count);
         _used = 0;
+        _over.Clear();
         _occluders.Clear();
         _clips.Clear();
         _shapes.Clear();
@@ -77,6 +80,11 @@ internal sealed class HiddenTriangles
         // Backward: each mesh is tested against the rectangles drawn after it, then adds its own.
         for (int i = count - 1; i >= first; i--)
         {
+            if (commands[i] is LayerCommand { Shown: true } layer)
+            {
+                if (_occluders.Count > 0) NoteOver(i, layer);
+                continue;
+            }
             if (commands[i] is not MeshCommand mesh || _shapes[i]) continue;
             if (_occluders.Count > 0) MarkHidden(i, mesh);
             if (mesh.Texture is null && _clips[i] is { } clip) AddOccluders(mesh, clip);
@@ -94,6 +102,24 @@ internal sealed class HiddenTriangles
     {
         if ((uint)command >= (uint)_from.Length) return default;
         return _hidden.AsSpan(_from[command], _to[command] - _from[command]);
+    }
+
+    /// <summary>The opaque boxes drawn after the layer at <paramref name="command"/> that reach over where it is shown.</summary>
+    public ReadOnlySpan<RectF> Over(int command)
+    {
+        if ((uint)command >= (uint)_from.Length) return default;
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_over)[_from[command].._to[command]];
+    }
+
+    private void NoteOver(int command, LayerCommand layer)
+    {
+        var a = layer.Area;
+        var shown = new RectF(a.X + layer.Shift.X, a.Y + layer.Shift.Y, a.Width, a.Height);
+        int at = _over.Count;
+        foreach (var o in _occluders)
+            if (o.X < shown.Right && o.Right > shown.X && o.Y < shown.Bottom && o.Bottom > shown.Y) _over.Add(o);
+        _from[command] = at;
+        _to[command] = _over.Count;
     }
 
     private void MarkHidden(int command, MeshCommand mesh)

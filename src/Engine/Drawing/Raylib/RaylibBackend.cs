@@ -319,7 +319,7 @@ public sealed class RaylibBackend : IRenderBackend
                 case BeginMaskShapeCommand begin: BeginMaskShape(begin.Inverted); break;
                 case EndMaskShapeCommand: EndMaskShape(); break;
                 case PopMaskCommand: PopMask(); break;
-                case LayerCommand { Shown: true } layer: ComposeLayer(layer); break;
+                case LayerCommand { Shown: true } layer: ComposeLayer(layer, _hidden.Over(i)); break;
             }
         }
 
@@ -412,20 +412,21 @@ public sealed class RaylibBackend : IRenderBackend
         _clips.Clear();
     }
 
-    private void ComposeLayer(LayerCommand layer)
+    /// <summary>Shows a layer's picture, but for what opaque boxes drawn after it (<paramref name="over"/>) paint over.</summary>
+    private void ComposeLayer(LayerCommand layer, ReadOnlySpan<RectF> over)
     {
         if (_writingMask || Picture(layer, out _) is not { } picture) return;
         var t = picture.Target.Texture;
         float x = layer.Area.X + layer.Shift.X, y = layer.Area.Y + layer.Shift.Y;
         if (picture.Opaque.Count == 0 && picture.Blended.Count == 0)
         {
-            Part(t, x, y, new PixelRect(0, 0, t.Width, t.Height), false);
+            Part(t, x, y, new PixelRect(0, 0, t.Width, t.Height), false, over);
             return;
         }
         // the opaque parts replace what is under them, which a software GL does without reading the frame back;
         // only the rest blends
-        foreach (var p in picture.Opaque) Part(t, x, y, p, true);
-        foreach (var p in picture.Blended) Part(t, x, y, p, false);
+        foreach (var p in picture.Opaque) Part(t, x, y, p, true, over);
+        foreach (var p in picture.Blended) Part(t, x, y, p, false, over);
     }
 
     /// <summary>
@@ -469,6 +470,27 @@ public sealed class RaylibBackend : IRenderBackend
 
     /// <summary>A whole-pixel part of a layer's picture at its place; the picture's rows run bottom up, and point
     /// sampling at whole pixels shows it pixel for pixel.</summary>
+    private void Part(Texture2D t, float x, float y, PixelRect part, bool opaque, ReadOnlySpan<RectF> over)
+    {
+        // the pixels wholly under the first box that reaches over the part are left out; the rest is shown in up to
+        // four pieces around it, each against the boxes after it
+        for (int k = 0; k < over.Length; k++)
+        {
+            var o = over[k];
+            int ox0 = (int)MathF.Ceiling(o.X - x), oy0 = (int)MathF.Ceiling(o.Y - y);
+            int ox1 = (int)MathF.Floor(o.Right - x), oy1 = (int)MathF.Floor(o.Bottom - y);
+            int x0 = Math.Max(part.X, ox0), y0 = Math.Max(part.Y, oy0), x1 = Math.Min(part.Right, ox1), y1 = Math.Min(part.Bottom, oy1);
+            if (x1 <= x0 || y1 <= y0) continue;
+            var rest = over[(k + 1)..];
+            Part(t, x, y, new PixelRect(part.X, part.Y, part.Width, y0 - part.Y), opaque, rest);
+            Part(t, x, y, new PixelRect(part.X, y1, part.Width, part.Bottom - y1), opaque, rest);
+            Part(t, x, y, new PixelRect(part.X, y0, x0 - part.X, y1 - y0), opaque, rest);
+            Part(t, x, y, new PixelRect(x1, y0, part.Right - x1, y1 - y0), opaque, rest);
+            return;
+        }
+        Part(t, x, y, part, opaque);
+    }
+
     private void Part(Texture2D t, float x, float y, PixelRect part, bool opaque)
     {
         var (px, py, w, h) = part;
