@@ -31,6 +31,8 @@ public class PlaybackTests
         using var h = new PlayerHarness();
         h.AddCourse("100", lastFrame: frame);
         h.Open("100");
+        // Opened there, so that the stream reads from the resume point at once.
+        Assert.Equal(frame, Assert.Single(h.Player.OpenedStartFrames));
         h.Player.Start();
         // A course never watched starts where the stream starts: no seek, so no segment is fetched twice.
         double[] resumed = frame > 0 ? [seconds] : [];
