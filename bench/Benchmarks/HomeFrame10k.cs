@@ -45,6 +45,7 @@ public static class HomeFrame10k
         var watch = new Stopwatch();
         // CPU of every thread, the software rasteriser's too: on a loaded machine it varies far less than the wall time
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var loopBefore = FrameRuns.ThreadCpuMs();
         for (var i = 0; i < frames; i++)
         {
             watch.Restart();
@@ -52,6 +53,7 @@ public static class HomeFrame10k
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+        var loop = (FrameRuns.ThreadCpuMs() - loopBefore) / frames;
         GC.Collect();
         var heapAfter = GC.GetTotalMemory(true);
         var setAfter = Process.GetCurrentProcess().WorkingSet64;
@@ -60,7 +62,7 @@ public static class HomeFrame10k
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"HomeFrame10k ({(headless ? "headless" : "window")}, {courses} courses, {tiles.Count} in the assigned row, " +
             $"{tiles.Pool.Count} tiles made, scrolled to {row.HorizontalNormalizedPosition:F2}, {frames} frames): " +
-            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms, cpu {cpu:F2} ms a frame; " +
+            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms, cpu {cpu:F2} ms a frame (frame loop {loop:F2}); " +
             $"managed heap {heapBefore / 1e6:F1} -> {heapAfter / 1e6:F1} MB, working set {setBefore / 1e6:F0} -> {setAfter / 1e6:F0} MB"));
         return 0;
     }

@@ -36,6 +36,7 @@ public static class HomeFrame70
         var watch = new Stopwatch();
         // CPU of every thread (the software rasteriser's too): on a loaded machine it varies far less than the wall time
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        var loopBefore = FrameRuns.ThreadCpuMs();
         for (var i = 0; i < frames; i++)
         {
             watch.Restart();
@@ -43,6 +44,7 @@ public static class HomeFrame70
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
         var cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds / frames;
+        var loop = (FrameRuns.ThreadCpuMs() - loopBefore) / frames;
         // the last frame as PNG, to compare what two builds draw pixel for pixel
         var shotAt = Array.IndexOf(args, "--screenshot");
         if (shotAt >= 0 && shotAt + 1 < args.Length)
@@ -55,7 +57,7 @@ public static class HomeFrame70
         double P(double q) => FrameRuns.Percentile(times, q);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"HomeFrame70 ({(headless ? "headless" : "window")}, {tiles} tiles, {frames} frames, {app.Engine.RenderCount} drawn): " +
-            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms, cpu {cpu:F2} ms a frame"));
+            $"p50 {P(0.50):F2} ms, p95 {P(0.95):F2} ms, p99 {P(0.99):F2} ms, max {times[^1]:F2} ms, cpu {cpu:F2} ms a frame (frame loop {loop:F2})"));
         return 0;
     }
 
