@@ -7,6 +7,9 @@ namespace Brelmont.Engine.Layouts;
 /// first files are built, bound and placed; the rest is built later (on any thread, it touches nothing live)
 /// and bound on the frame loop's thread together with the references and handlers of the first files that
 /// point into it. Placed, every file sits among its siblings in the load's order, as one load would put it.
+/// The first stage keeps what it finds among the files built so far: a name that a later file also holds, earlier
+/// in the load's order, is found where one load would not find it, so a staged set of files is checked against
+/// one load of them.
 /// </summary>
 public sealed class LayoutStages
 {
