@@ -38,16 +38,8 @@ public static class NotificationListApp
                 $"mark list NotificationPanel/NotificationListPanel {FirstRow} 120",
                 "wait 1", "click NotificationPanel/TopBar/Close", $"wait {seconds}", "mark closed",
                 "wait 3600", ""])));
-            var runs = new List<Round>();
-            var others = new List<Round>();
-            for (var i = 0; i < processes; i++)
-            {
-                runs.Add(Once(app, sandbox, script, Path.Combine(work, "data" + i)));
-                Console.WriteLine(Line($"round {i + 1}", runs[^1]));
-                if (against == null) continue;
-                others.Add(Once(against, sandbox, script, Path.Combine(work, "against" + i)));
-                Console.WriteLine(Line($"round {i + 1}, against", others[^1]));
-            }
+            var (runs, others) = WholeProcesses.Alternate(processes, app, against,
+                (build, data) => Once(build, sandbox, script, Path.Combine(work, data)), Line);
             if (against != null) Console.WriteLine(Summary($"against ({against})", others, items, seconds));
             Console.WriteLine(Summary("Notifications first opening", runs, items, seconds) +
                 string.Create(CultureInfo.InvariantCulture, $"; {processes} processes, load {loadBefore}-{IdleHomeMemory.Load()}"));

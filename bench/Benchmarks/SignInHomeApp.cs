@@ -39,16 +39,8 @@ public static class SignInHomeApp
                 // the course cache is written on a worker after the rows show; the peak is read once it is done
                 "wait 3", "mark settled",
                 "wait 3600", ""])));
-            var runs = new List<Round>();
-            var others = new List<Round>();
-            for (var i = 0; i < processes; i++)
-            {
-                runs.Add(Once(app, sandbox, script, Path.Combine(work, "data" + i)));
-                Console.WriteLine(Line($"round {i + 1}", runs[^1]));
-                if (against == null) continue;
-                others.Add(Once(against, sandbox, script, Path.Combine(work, "against" + i)));
-                Console.WriteLine(Line($"round {i + 1}, against", others[^1]));
-            }
+            var (runs, others) = WholeProcesses.Alternate(processes, app, against,
+                (build, data) => Once(build, sandbox, script, Path.Combine(work, data)), Line);
             if (against != null) Console.WriteLine(Summary($"against ({against})", others, courses, enrolled));
             Console.WriteLine(Summary("sign-in to home drawn", runs, courses, enrolled) +
                 string.Create(CultureInfo.InvariantCulture, $"; first run of {processes} processes, load {loadBefore}-{IdleHomeMemory.Load()}"));

@@ -36,6 +36,26 @@ internal static class WholeProcesses
         return double.Parse(output[(at + name.Length + 1)..].Split(' ')[0], CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Rounds of one run of the build each, and of the build it is weighed against (when given) right after, each
+    /// in a data folder of its own ("data" or "against" and the round); every run's line is printed as it ends.
+    /// </summary>
+    public static (List<T> Runs, List<T> Others) Alternate<T>(int rounds, string app, string? against,
+        Func<string, string, T> once, Func<string, T, string> line)
+    {
+        var runs = new List<T>();
+        var others = new List<T>();
+        for (var i = 0; i < rounds; i++)
+        {
+            runs.Add(once(app, "data" + i));
+            Console.WriteLine(line($"round {i + 1}", runs[^1]));
+            if (against == null) continue;
+            others.Add(once(against, "against" + i));
+            Console.WriteLine(line($"round {i + 1}, against", others[^1]));
+        }
+        return (runs, others);
+    }
+
     public static double Median(IEnumerable<double> values)
     {
         var sorted = values.OrderBy(x => x).ToList();
