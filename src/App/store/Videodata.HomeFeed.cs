@@ -97,12 +97,11 @@ public sealed partial class Videodata
                 ShowFeedFailure(op, GetEnrolledCourseData);
                 return;
             }
-            var text = op.Text;
-            ApplyEnrolledSummary(text, root);
+            ApplyEnrolledSummary(op, root);
             Shell?.SetSettingsPanel();
             Shell?.SetHomePanelHeader();
-            if (text.Contains("videos")) ReadEnrolledBuckets(root, rebuildRows: false);
-            ApplyTotalCourses(text, root);
+            if (op.AnswerHolds("videos")) ReadEnrolledBuckets(root, rebuildRows: false);
+            ApplyTotalCourses(op, root);
             EnrolledCourseAPIbool = true;
             SetHomepanelTilesWithData();
             SendPendingProgressReports();
@@ -125,8 +124,7 @@ public sealed partial class Videodata
                 ShowFeedFailure(op, GetSuggestedCourseData);
                 return;
             }
-            var text = op.Text;
-            if (!text.Contains("videos")) return;
+            if (!op.AnswerHolds("videos")) return;
             ReadSuggestedBuckets(root, rebuildRows: false);
             SuggestedCourseAPIbool = true;
             SetHomepanelTilesWithData();
@@ -139,12 +137,12 @@ public sealed partial class Videodata
     }
 
     /// <summary>Alerts, counts, categories and settings of an enrolled-courses answer (first load and refresh).</summary>
-    private void ApplyEnrolledSummary(string text, JNode root, Action? beforeCategories = null)
+    private void ApplyEnrolledSummary(WebRequestOperation op, JNode root, Action? beforeCategories = null)
     {
         var shell = Shell;
-        if (text.Contains("myCategoryAlerts")) shell?.GetDataForMyCategoryAlerts(root["myCategoryAlerts"]);
-        if (text.Contains("myAppAlert")) shell?.GetDataForNormalAlerts(root["myAppAlert"]);
-        if (text.Contains("categories"))
+        if (op.AnswerHolds("myCategoryAlerts")) shell?.GetDataForMyCategoryAlerts(root["myCategoryAlerts"]);
+        if (op.AnswerHolds("myAppAlert")) shell?.GetDataForNormalAlerts(root["myAppAlert"]);
+        if (op.AnswerHolds("categories"))
         {
             beforeCategories?.Invoke();
             ApplyRowTotals(root);
@@ -158,7 +156,7 @@ public sealed partial class Videodata
                     NullAsEmpty(cat["thumbnailUrl"].AddressValue));
             }
         }
-        if (text.Contains("userSetting")) ApplyUserSetting(root["userSetting"]);
+        if (op.AnswerHolds("userSetting")) ApplyUserSetting(root["userSetting"]);
     }
 
     private void ApplyRowTotals(JNode root)
@@ -253,9 +251,9 @@ public sealed partial class Videodata
     /// <summary>The first of the names that the element's JSON text contains, records included.</summary>
     internal static string? FirstBucketIn(JNode element, string[] names) => element.FirstInJsonText(names);
 
-    private void ApplyTotalCourses(string text, JNode root)
+    private void ApplyTotalCourses(WebRequestOperation op, JNode root)
     {
-        if (!text.Contains("totalCategory")) return;
+        if (!op.AnswerHolds("totalCategory")) return;
         totalCoursesCount = root["totalCourse"].Value;
         if (totalCoursesCount != "") Shell?.SetLibraryHeading(LibraryHeadingText(totalCoursesCount));
     }
@@ -361,7 +359,7 @@ public sealed partial class Videodata
     {
         root = JNode.Missing;
         return (op.Bytes.Length == 0 || System.Text.Unicode.Utf8.IsValid(op.Bytes))
-            && JsonNodeReader.TryParseAnswer(op.Bytes, op.Text, FeedRecords(), out root, out _) && root.Kind == System.Text.Json.JsonValueKind.Object
+            && JsonNodeReader.TryParseAnswer(op.Bytes, op.Bytes.Length > 0 ? "" : op.Text, FeedRecords(), out root, out _) && root.Kind == System.Text.Json.JsonValueKind.Object
             && (root["status"].IsMissing || root["status"].Kind == System.Text.Json.JsonValueKind.String && root["status"].Value == "success")
             && (root["videos"].IsMissing || root["videos"].Kind == System.Text.Json.JsonValueKind.Array);
     }

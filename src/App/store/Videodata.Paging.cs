@@ -67,8 +67,8 @@ public sealed partial class Videodata
                 SetFlags(ParentGameObj, false);
                 return;
             }
-            MergePage(op.Text, root);
-            if (op.Text.Contains("videos")) Shell?.CreatePagingScrollViewData(PagingScrollView_videoidList, content);
+            MergePage(op, root);
+            if (op.AnswerHolds("videos")) Shell?.CreatePagingScrollViewData(PagingScrollView_videoidList, content);
             LoadingObj.SetActive(false);
             SetFlags(ParentGameObj, true);
         }
@@ -166,8 +166,8 @@ public sealed partial class Videodata
                 LoadingObj.SetActive(false);
                 return;
             }
-            MergePage(op.Text, root);
-            if (op.Text.Contains("videos"))
+            MergePage(op, root);
+            if (op.AnswerHolds("videos"))
             {
                 Shell?.CreateOtherPagingScrollViewData(PagingScrollView_videoidList, content);
                 Shell?.CreatePagingScrollViewData(PagingScrollView_videoidList, HomeContent);
@@ -205,10 +205,10 @@ public sealed partial class Videodata
     /// Files a page into the store and rewrites the course cache with it. No cache file yet, or one that
     /// cannot be read, means an empty cache; the page's courses are its first records.
     /// </summary>
-    private void MergePage(string text, JNode root)
+    private void MergePage(WebRequestOperation op, JNode root)
     {
         ReadCacheIntoMergeList();
-        if (!text.Contains("videos")) return;
+        if (!op.AnswerHolds("videos")) return;
         PagingScrollView_videoidList.Clear();
         var videos = root["videos"];
         for (var i = 0; i < videos.Count; i++)

@@ -33,26 +33,25 @@ public sealed partial class Videodata
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (!Delivered(op)) return;
-            var text = op.Text;
             var root = ParseFeed(op);
-            ApplyEnrolledSummary(text, root, beforeCategories: () =>
+            ApplyEnrolledSummary(op, root, beforeCategories: () =>
             {
                 Categorydropdown?.ClearOptions();
                 if (categoryDDLabelText != null) categoryDDLabelText.Content = "All";
             });
-            if (text.Contains("userSetting"))
+            if (op.AnswerHolds("userSetting"))
             {
                 Shell?.SetSettingsPanel();
                 Shell?.SetHomePanelHeader();
             }
-            if (text.Contains("videos"))
+            if (op.AnswerHolds("videos"))
             {
                 Shell?.SetHomePanelHeader();
                 videoCount = 0;
                 ClearTempList();
                 ReadEnrolledBuckets(root, rebuildRows: true);
             }
-            ApplyTotalCourses(text, root);
+            ApplyTotalCourses(op, root);
             SendPendingProgressReports();
             if (!Gd.isCollaborator_User) UpdateHomeAPIData();
             else CloseHomeRefresh();
@@ -87,7 +86,7 @@ public sealed partial class Videodata
         try
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
-            if (Delivered(op) && op.Text.Contains("videos"))
+            if (Delivered(op) && op.AnswerHolds("videos"))
                 ReadSuggestedBuckets(ParseFeed(op), rebuildRows: true);
         }
         catch (Exception e)

@@ -39,16 +39,15 @@ public sealed partial class Videodata
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
             if (!Delivered(op)) return;
-            var text = op.Text;
             var root = ParseFeed(op);
-            ApplyEnrolledSummary(text, root);
-            if (text.Contains("userSetting"))
+            ApplyEnrolledSummary(op, root);
+            if (op.AnswerHolds("userSetting"))
             {
                 Shell?.SetSettingsPanel();
                 Shell?.SetHomePanelHeader();
             }
-            if (text.Contains("videos")) MergeBucketRecords(root, SequentialEnrolledBuckets);
-            ApplyTotalCourses(text, root);
+            if (op.AnswerHolds("videos")) MergeBucketRecords(root, SequentialEnrolledBuckets);
+            ApplyTotalCourses(op, root);
             SendPendingProgressReports();
             HideLoadingBar();
             SetHomepanelTilesWithData();
@@ -84,7 +83,7 @@ public sealed partial class Videodata
         try
         {
             if (op.Result == WebResultKind.ConnectionError) HideLoadingBar();
-            if (Delivered(op) && op.Text.Contains("videos"))
+            if (Delivered(op) && op.AnswerHolds("videos"))
                 ReadSuggestedBuckets(ParseFeed(op), rebuildRows: false);
         }
         catch (Exception e)

@@ -89,7 +89,7 @@ public sealed class FakeWebClient : IWebClient
             }
             if (answer.TooLarge || answer.TimedOut || answer.Socket != null)
                 op.MarkFailure(answer.TooLarge, answer.TimedOut, answer.Socket);
-            op.Complete(answer.Kind, answer.Code, bytes, Encoding.UTF8.GetString(bytes), answer.Error);
+            op.CompleteFromBytes(answer.Kind, answer.Code, bytes, answer.Error);
         }
         if (_dispatcher != null) _dispatcher.Post(Finish);
         else Finish();

@@ -10,7 +10,7 @@ namespace Brelmont.Platform.Web;
 /// <see cref="IWebClient"/> on HttpClient. Requests run on the thread pool; each result is handed to the
 /// frame loop through the dispatcher, where <see cref="WebRequestOperation.Complete"/> runs. Headers go
 /// out exactly as given (HttpClient adds no User-Agent or Accept of its own; Content-Type only when
-/// named). Texts are decoded as UTF-8 and keep a leading byte-order mark: the app drops it itself.
+/// named). Texts are decoded as UTF-8 (when first asked) and keep a leading byte-order mark: the app drops it itself.
 /// Redirects are not followed by the handler: a GET may go on to the same origin, anything else is a
 /// failure, so no body and no token reaches another host. Every answer is read up to its
 /// <see cref="AnswerLimits"/> only.
@@ -188,10 +188,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 bytes = await ReadBounded(response, limit, cts.Token).ConfigureAwait(false);
             }
 
-            var text = Encoding.UTF8.GetString(bytes);
             var kind = failed ? WebResultKind.ProtocolError : WebResultKind.Success;
             var error = failed ? $"HTTP/1.1 {code} {response.ReasonPhrase}".TrimEnd() : "";
-            return () => op.Complete(kind, code, bytes, text, error, headers);
+            // the text is made only if a caller asks for it: most answers are parsed from their bytes
+            return () => op.CompleteFromBytes(kind, code, bytes, error, headers);
         }
         catch (OperationCanceledException) when (op.IsCancelled && !_shutdown.IsCancellationRequested)
         {

@@ -17,7 +17,9 @@ public sealed class WebRequestOperation : IAsyncOperation
 
     /// <summary>HTTP status; 0 when no answer arrived.</summary>
     public long ResponseCode { get; private set; }
-    public string Text { get; private set; } = "";
+    /// <summary>The answer as text; an answer given as bytes only is decoded when first asked, so one never asked is never held twice.</summary>
+    public string Text => _text ??= System.Text.Encoding.UTF8.GetString(Bytes);
+    private string? _text = "";
     public byte[] Bytes { get; private set; } = Array.Empty<byte>();
     public string Error { get; private set; } = "";
     public IReadOnlyDictionary<string, string> ResponseHeaders { get; private set; } = new Dictionary<string, string>();
@@ -83,14 +85,34 @@ public sealed class WebRequestOperation : IAsyncOperation
         SocketError = socket;
     }
 
+    /// <summary>
+    /// Whether the answer holds an ASCII word, looked for in its bytes where it came with them: in valid UTF-8 an
+    /// ASCII word stands in the bytes exactly where it stands in the text, so the text need not be made.
+    /// </summary>
+    public bool AnswerHolds(string word)
+    {
+        if (Bytes.Length == 0) return Text.Contains(word, StringComparison.Ordinal);
+        Span<byte> ascii = word.Length <= 64 ? stackalloc byte[word.Length] : new byte[word.Length];
+        for (var i = 0; i < word.Length; i++) ascii[i] = (byte)word[i];
+        return Bytes.AsSpan().IndexOf(ascii) >= 0;
+    }
+
     /// <summary>Called by the client on the frame loop.</summary>
     public void Complete(WebResultKind result, long code, byte[] bytes, string text, string error,
-        IReadOnlyDictionary<string, string>? headers = null)
+        IReadOnlyDictionary<string, string>? headers = null) => Finish(result, code, bytes, text, error, headers);
+
+    /// <summary>The same for an answer given as its bytes only: <see cref="Text"/> is decoded from them when first asked.</summary>
+    public void CompleteFromBytes(WebResultKind result, long code, byte[] bytes, string error,
+        IReadOnlyDictionary<string, string>? headers = null) => Finish(result, code, bytes, null, error, headers);
+
+    private void Finish(WebResultKind result, long code, byte[] bytes, string? text, string error,
+        IReadOnlyDictionary<string, string>? headers)
     {
+        if (text == null && bytes.Length == 0) text = "";
         Result = result;
         ResponseCode = code;
         Bytes = bytes;
-        Text = text;
+        _text = text;
         Error = error;
         if (headers != null) ResponseHeaders = headers;
         Progress = 1;

@@ -32,7 +32,35 @@ public abstract record RequestOutcome
     private RequestOutcome() { }
 
     /// <summary>The answer arrived; <see cref="Root"/> is its JSON when the caller asked for a record.</summary>
-    public sealed record Delivered(long Code, string Text, JNode Root) : RequestOutcome;
+    public sealed record Delivered : RequestOutcome
+    {
+        private readonly WebRequestOperation? _answer;
+        private string? _text;
+
+        public Delivered(long code, string text, JNode root)
+        {
+            Code = code;
+            _text = text;
+            Root = root;
+        }
+
+        /// <summary>A record read from the answer's bytes: its text is made only when a caller asks for it.</summary>
+        internal Delivered(long code, WebRequestOperation answer, JNode root)
+        {
+            Code = code;
+            _answer = answer;
+            Root = root;
+        }
+
+        public long Code { get; }
+
+        /// <summary>The answer's text, a leading byte-order mark dropped.</summary>
+        public string Text => _text ??= StripBom(_answer!.Text);
+
+        public JNode Root { get; }
+
+        public void Deconstruct(out long code, out string text, out JNode root) => (code, text, root) = (Code, Text, Root);
+    }
 
     /// <summary>The server refused: an HTTP error status, or a readable answer whose status says it failed.</summary>
     public sealed record Refused(long Code, string ServerMessage, string Status) : RequestOutcome;
@@ -127,18 +155,23 @@ public abstract record RequestOutcome
         if (op.Result == WebResultKind.ConnectionError || op.ResponseCode == 0)
             return new Unreachable(ReasonOf(op), op.Error);
 
-        var text = StripBom(op.Text);
         var code = op.ResponseCode;
         if (code is < 200 or >= 300)
-            return new Refused(code, MessageIn(text), "");
+            return new Refused(code, MessageIn(StripBom(op.Text)), "");
 
         if (shape == AnswerShape.Bytes) return new Delivered(code, "", JNode.Missing);
-        if (shape == AnswerShape.Text) return new Delivered(code, text, JNode.Missing);
+        if (shape == AnswerShape.Text) return new Delivered(code, StripBom(op.Text), JNode.Missing);
 
-        if (op.Bytes.Length > 0 && !System.Text.Unicode.Utf8.IsValid(op.Bytes))
+        // A record with bytes is parsed from them; its text is made only if a caller asks for it.
+        var fromBytes = op.Bytes.Length > 0;
+        if (fromBytes && !System.Text.Unicode.Utf8.IsValid(op.Bytes))
             return new Unreadable(false, "The answer is not UTF-8 text");
+        var text = fromBytes ? "" : StripBom(op.Text);
         if (!JsonNodeReader.TryParseAnswer(op.Bytes, text, records, out var root, out var error))
-            return new Unreadable(false, text.Length == 0 ? "The answer is empty" : "The answer is not JSON: " + error);
+        {
+            var empty = fromBytes ? op.Bytes.AsSpan().SequenceEqual("\uFEFF"u8) : text.Length == 0;
+            return new Unreadable(false, empty ? "The answer is empty" : "The answer is not JSON: " + error);
+        }
         if (root.Kind != JsonValueKind.Object)
             return new Unreadable(false, "The answer is not a JSON object");
         var status = root["status"];
@@ -148,7 +181,7 @@ public abstract record RequestOutcome
             if ((isFailStatus ?? DefaultFailStatus)(value))
                 return new Refused(code, Message(root), value);
         }
-        return new Delivered(code, text, root);
+        return fromBytes ? new Delivered(code, op, root) : new Delivered(code, text, root);
     }
 
     private static UnreachableReason ReasonOf(WebRequestOperation op)

@@ -79,6 +79,56 @@ public sealed class RequestOutcomeTests
         Assert.IsType<RequestOutcome.Refused>(RequestOutcome.OfBytes(Send(FakeAnswer.Status(404))));
     }
 
+    // An answer that came as bytes is read from them; one given as text only (a stand-in answer) from its text.
+    public static TheoryData<string, WebRequestOperation> RecordForms()
+    {
+        const string text = "\uFEFF{\"status\":\"success\",\"name\":\"Öl\"}";
+        var textOnly = new WebRequestOperation("https://s/x", "POST");
+        textOnly.Complete(WebResultKind.Success, 200, [], text, "");
+        return new() { { "bytes", Send(FakeAnswer.Ok(text)) }, { "text only", textOnly } };
+    }
+
+    [Theory]
+    [MemberData(nameof(RecordForms))]
+    public void A_delivered_record_gives_its_text_without_the_byte_order_mark(string name, WebRequestOperation op)
+    {
+        var delivered = Assert.IsType<RequestOutcome.Delivered>(RequestOutcome.OfRecord(op));
+
+        Assert.True(delivered.Root["name"].Value == "Öl", name);
+        Assert.Equal("{\"status\":\"success\",\"name\":\"Öl\"}", delivered.Text);
+        Assert.Equal("\uFEFF{\"status\":\"success\",\"name\":\"Öl\"}", op.Text);
+    }
+
+    [Theory]
+    [InlineData("", "The answer is empty")]
+    [InlineData("\uFEFF", "The answer is empty")]
+    [InlineData("\uFEFF{\"a\":", "The answer is not JSON: ")]
+    public void An_unreadable_record_says_whether_anything_came(string body, string detail)
+    {
+        var unreadable = Assert.IsType<RequestOutcome.Unreadable>(RequestOutcome.OfRecord(Send(FakeAnswer.Ok(body))));
+
+        Assert.StartsWith(detail, unreadable.Detail);
+    }
+
+    public static TheoryData<string, string, bool> Words() => new()
+    {
+        { "{\"videos\":[]}", "videos", true },
+        { "\uFEFF{\"Ünits\":[],\"userSetting\":{}}", "userSetting", true },
+        { "{\"video\":[]}", "videos", false },
+        { "", "videos", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Words))]
+    public void An_answer_holds_a_word_whether_it_came_as_bytes_or_as_text(string body, string word, bool holds)
+    {
+        var textOnly = new WebRequestOperation("https://s/x", "POST");
+        textOnly.Complete(WebResultKind.Success, 200, [], body, "");
+
+        Assert.Equal(holds, Send(FakeAnswer.Ok(body)).AnswerHolds(word));
+        Assert.Equal(holds, textOnly.AnswerHolds(word));
+    }
+
     [Fact]
     public void The_log_line_never_carries_the_answer()
     {
