@@ -40,12 +40,13 @@ public sealed class JsonReadSpeedTests
         return sink;
     }
 
-    // Indexing must not walk a long array from its start each time: eight times the records may cost
-    // about eight times as long, not sixty-four.
+    // Indexing must not walk a long array from its start each time: sixteen times the records may cost
+    // about sixteen times as long, not two hundred and fifty-six. The wide gap between the two keeps a
+    // busy machine (other test classes run beside this one) from reading as the fault.
     [Fact]
     public void Walking_an_array_by_index_grows_linearly_with_its_length()
     {
-        var small = JsonNodeReader.Parse(CourseAnswer(2000))["videos"];
+        var small = JsonNodeReader.Parse(CourseAnswer(1000))["videos"];
         var large = JsonNodeReader.Parse(CourseAnswer(16000))["videos"];
         Best(() => ReadIds(small), 5);
         Best(() => ReadIds(large), 2);
@@ -53,7 +54,7 @@ public sealed class JsonReadSpeedTests
         var smallTime = Best(() => ReadIds(small), 15);
         var largeTime = Best(() => ReadIds(large), 5);
 
-        Assert.True(largeTime < 20 * smallTime, $"2000 records: {smallTime} ticks, 16000 records: {largeTime}");
+        Assert.True(largeTime < 64 * smallTime, $"1000 records: {smallTime} ticks, 16000 records: {largeTime}");
     }
 
     [Fact]
