@@ -1,3 +1,4 @@
+using Microsoft.Win32.SafeHandles;
 using System.Text;
 
 namespace Brelmont.Scripts;
@@ -16,7 +17,7 @@ internal static class BakedSprites
     private const int MaxSide = 4096;
 
     private static readonly object Gate = new();
-    private static Dictionary<string, (int Width, int Height, byte[] Pixels)>? _loaded;
+    private static Pictures? _loaded;
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, FileName);
 
@@ -36,9 +37,8 @@ internal static class BakedSprites
     {
         lock (Gate)
         {
-            _loaded ??= Read(DefaultPath, ThisBuild) ?? new();
-            if (!_loaded.Remove(key, out var baked)) return null;
-            return baked.Width == width && baked.Height == height ? baked.Pixels : null;
+            _loaded ??= Read(DefaultPath, ThisBuild) ?? Pictures.None;
+            return _loaded.Take(key, width, height);
         }
     }
 
@@ -69,30 +69,76 @@ internal static class BakedSprites
     }
 
     /// <summary>The pictures of a file written by the given build; null for a missing, damaged or other build's file.</summary>
-    internal static Dictionary<string, (int Width, int Height, byte[] Pixels)>? Read(string path, byte[] build)
+    internal static Pictures? Read(string path, byte[] build)
     {
+        SafeFileHandle? file = null;
         try
         {
-            using var reader = new BinaryReader(File.OpenRead(path), Encoding.UTF8);
-            if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic) || reader.ReadInt32() != Version) return null;
-            if (!reader.ReadBytes(build.Length).AsSpan().SequenceEqual(build)) return null;
+            file = File.OpenHandle(path);
+            using var reader = new BinaryReader(new FileStream(file, FileAccess.Read, 1, false), Encoding.UTF8, leaveOpen: true);
+            if (!reader.ReadBytes(Magic.Length).AsSpan().SequenceEqual(Magic) || reader.ReadInt32() != Version) return Refuse(file);
+            if (!reader.ReadBytes(build.Length).AsSpan().SequenceEqual(build)) return Refuse(file);
             var count = reader.ReadInt32();
-            if (count < 0 || count > 10_000) return null;
-            var pictures = new Dictionary<string, (int, int, byte[])>(count, StringComparer.Ordinal);
+            if (count < 0 || count > 10_000) return Refuse(file);
+            var length = reader.BaseStream.Length;
+            var index = new Dictionary<string, (int, int, long)>(count, StringComparer.Ordinal);
             for (var i = 0; i < count; i++)
             {
                 var key = reader.ReadString();
                 int width = reader.ReadInt32(), height = reader.ReadInt32();
-                if (width is <= 0 or > MaxSide || height is <= 0 or > MaxSide) return null;
-                var pixels = reader.ReadBytes(width * height * 4);
-                if (pixels.Length != width * height * 4) return null;
-                pictures[key] = (width, height, pixels);
+                if (width is <= 0 or > MaxSide || height is <= 0 or > MaxSide) return Refuse(file);
+                var at = reader.BaseStream.Position;
+                if (at + width * height * 4L > length) return Refuse(file);
+                index[key] = (width, height, at);
+                reader.BaseStream.Seek(width * height * 4L, SeekOrigin.Current);
             }
-            return reader.BaseStream.Position == reader.BaseStream.Length ? pictures : null;
+            return reader.BaseStream.Position == length ? new Pictures(file, index) : Refuse(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException)
         {
+            file?.Dispose();
             return null;
+        }
+    }
+
+    private static Pictures? Refuse(SafeFileHandle file)
+    {
+        file.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Where each picture lies in the file: a picture is read when it is taken, so the icons no screen shows
+    /// are never held in memory. The file stays open while pictures are left to take.
+    /// </summary>
+    internal sealed class Pictures(SafeFileHandle? file, Dictionary<string, (int Width, int Height, long Offset)> index)
+    {
+        public static readonly Pictures None = new(null, new());
+
+        public IEnumerable<string> Keys => index.Keys;
+
+        public (int Width, int Height) SizeOf(string key) => (index[key].Width, index[key].Height);
+
+        /// <summary>The pixels of a key, handed over once; null when there are none or they cannot be read.</summary>
+        public byte[]? Take(string key, int width, int height)
+        {
+            if (file is null || !index.Remove(key, out var at)) return null;
+            try
+            {
+                if (at.Width != width || at.Height != height) return null;
+                var pixels = new byte[width * height * 4];
+                for (int done = 0, n; done < pixels.Length; done += n)
+                    if ((n = RandomAccess.Read(file, pixels.AsSpan(done), at.Offset + done)) == 0) return null;
+                return pixels;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return null;
+            }
+            finally
+            {
+                if (index.Count == 0) file.Dispose();
+            }
         }
     }
 }

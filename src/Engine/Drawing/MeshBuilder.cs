@@ -8,8 +8,9 @@ namespace Brelmont.Engine.Drawing;
 /// </summary>
 public sealed class MeshBuilder
 {
-    private Vertex[] _vertices = new Vertex[16];
-    private int[] _indices = new int[24];
+    // Empty until the first build: most graphics of a loaded layout belong to screens not shown yet.
+    private Vertex[] _vertices = [];
+    private int[] _indices = [];
     private readonly List<RectF> _solid = new();
 
     public int VertexCount { get; private set; }
@@ -30,14 +31,14 @@ public sealed class MeshBuilder
     /// <summary>Adds a vertex and returns its index.</summary>
     public int AddVertex(Vector2 position, Color32 color, Vector2 uv = default)
     {
-        if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
+        if (VertexCount == _vertices.Length) Array.Resize(ref _vertices, Math.Max(16, _vertices.Length * 2));
         _vertices[VertexCount] = new Vertex(position, color, uv);
         return VertexCount++;
     }
 
     public void AddTriangle(int a, int b, int c)
     {
-        if (IndexCount + 3 > _indices.Length) Array.Resize(ref _indices, Math.Max(_indices.Length * 2, IndexCount + 3));
+        if (IndexCount + 3 > _indices.Length) Array.Resize(ref _indices, Math.Max(Math.Max(24, _indices.Length * 2), IndexCount + 3));
         _indices[IndexCount++] = a;
         _indices[IndexCount++] = b;
         _indices[IndexCount++] = c;

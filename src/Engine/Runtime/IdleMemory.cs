@@ -14,11 +14,17 @@ internal sealed class IdleMemory(Action? giveBack = null, Func<long>? allocated 
     // Allocated since the last give-back before another is worth its pause (an idle frame allocates a little).
     public const long WorthCollecting = 16L * 1024 * 1024;
 
-    private readonly Action _giveBack = giveBack ?? NativeHeap.GiveBack;
+    private readonly Action _giveBack = giveBack ?? GiveBackAndTrace;
     private readonly Func<long> _allocated = allocated ?? (() => GC.GetTotalAllocatedBytes());
     private int _renders = -1;
     private double _idleSince;
     private long _allocatedAtLast;
+
+    private static void GiveBackAndTrace()
+    {
+        NativeHeap.GiveBack();
+        StartupTrace.HeapAfterGiveBack();
+    }
 
     /// <summary>Called after every frame of the loop with the frames drawn so far and the clock.</summary>
     public void AfterFrame(int renderCount, double now)

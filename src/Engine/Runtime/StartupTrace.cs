@@ -58,6 +58,17 @@ public static class StartupTrace
             $"start: runtime: {System.Runtime.JitInfo.GetCompiledMethodCount()} methods compiled in {jit:0} ms, {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB allocated, heap {info.HeapSizeBytes / 1048576.0:0.0} MB, gen0/1/2 collections {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, {Process.GetCurrentProcess().Threads.Count} threads, {gc} GC"));
     }
 
+    /// <summary>The managed heap after an idle give-back: what is live, what lies free between, what is committed.</summary>
+    public static void HeapAfterGiveBack()
+    {
+        if (_sink is not { } sink) return;
+        var info = GC.GetGCMemoryInfo(GCKind.Any);
+        double Mb(long bytes) => bytes / 1048576.0;
+        var gens = string.Join("/", info.GenerationInfo.ToArray().Select(g => FormattableString.Invariant($"{Mb(g.SizeAfterBytes):0.0}")));
+        sink(FormattableString.Invariant(
+            $"memory: heap {Mb(info.HeapSizeBytes):0.0} MB (gen0/1/2/LOH/POH {gens}), fragmented {Mb(info.FragmentedBytes):0.0} MB, committed {Mb(info.TotalCommittedBytes):0.0} MB, promoted {Mb(info.PromotedBytes):0.0} MB, {GC.GetTotalAllocatedBytes() / 1048576.0:0.0} MB allocated so far"));
+    }
+
     // Linux gives the calling thread's CPU through /proc/thread-self; elsewhere the figure is left out.
     private static double ThreadCpuMilliseconds()
     {

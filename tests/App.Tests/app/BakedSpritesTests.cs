@@ -28,8 +28,9 @@ public sealed class BakedSpritesTests : IDisposable
         Assert.Equal(paintings.Select(p => p.Key).Order(), baked.Keys.Order());
         foreach (var (key, width, height, paint) in paintings)
         {
-            Assert.Equal((width, height), (baked[key].Width, baked[key].Height));
-            Assert.True(paint().AsSpan().SequenceEqual(baked[key].Pixels), key + " differs from its painting");
+            Assert.Equal((width, height), baked.SizeOf(key));
+            Assert.True(paint().AsSpan().SequenceEqual(baked.Take(key, width, height)), key + " differs from its painting");
+            Assert.Null(baked.Take(key, width, height));
         }
     }
 

@@ -277,6 +277,26 @@ public class CachedLayerTests
         Assert.Empty(pool.Freed);
     }
 
+    [Fact]
+    public void Freeing_the_spares_keeps_the_pictures_on_show_and_frees_each_spare_once()
+    {
+        var pool = new Pool();
+        object shown = new(), gone = new(), next = new();
+        var pictures = pool.Frame((shown, 300, 280, 1), (gone, 300, 280, 1)).Select(p => p.Picture).ToArray();
+        pool.Frame((shown, 300, 280, 1));
+
+        pool.Targets.FreeSpare();
+        Assert.Equal([pictures[1]], pool.Freed);
+        Assert.Equal((0, 1), (pool.Targets.SpareCount, pool.Targets.HeldCount));
+        Assert.Equal((pictures[0], false), pool.Frame((shown, 300, 280, 1))[0]);
+
+        // with no spare left a new layer gets a picture of its own, and disposing frees no picture twice
+        Assert.Equal(("picture 3 300x280", true), pool.Frame((shown, 300, 280, 1), (next, 300, 280, 1))[1]);
+        pool.Targets.Dispose();
+        Assert.Equal(3, pool.Freed.Distinct().Count());
+        Assert.Equal(3, pool.Freed.Count);
+    }
+
     public static TheoryData<string, int, int, int, int> Scrolls => new()
     {
         // what, layers a frame, frames, picture size; the spares kept at the end

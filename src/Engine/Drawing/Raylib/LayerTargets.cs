@@ -87,6 +87,14 @@ internal sealed class LayerTargets<T> : IDisposable where T : class
         Trim();
     }
 
+    /// <summary>Frees every spare picture (the window sits still: no list is scrolling that would take them).</summary>
+    public void FreeSpare()
+    {
+        foreach (var h in _spare) _free(h.Target);
+        _spare.Clear();
+        _spareBytes = 0;
+    }
+
     private Held? Take(int width, int height)
     {
         for (int i = _spare.Count - 1; i >= 0; i--)

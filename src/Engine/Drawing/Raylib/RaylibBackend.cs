@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Brelmont.Engine.Drawing.Fonts;
 using Brelmont.Engine.Drawing.Images;
@@ -28,6 +29,10 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly HiddenTriangles _hidden = new();
     private readonly LayerTargets<LayerPicture> _layerTargets;
     private bool _layersWork;
+    // Spare layer pictures serve a list while it scrolls; a window that has drawn nothing for this long lets them go.
+    private const double SpareKeptIdle = 1.0;
+    private long _renderedAt;
+    private bool _spareFreed;
     // the frame buffer being drawn: its height (scissor rows count from its bottom) and where window pixel 0,0 lands in it
     private int _surfaceHeight;
     private Vector2 _surfaceOffset;
@@ -220,6 +225,11 @@ public sealed class RaylibBackend : IRenderBackend
     public void Idle()
     {
         _textures.ProcessReleases();
+        if (!_spareFreed && Stopwatch.GetElapsedTime(_renderedAt).TotalSeconds >= SpareKeptIdle)
+        {
+            _layerTargets.FreeSpare();
+            _spareFreed = true;
+        }
         RL.PollInputEvents();
         Thread.Sleep(5);
     }
@@ -236,6 +246,8 @@ public sealed class RaylibBackend : IRenderBackend
     public void Render(DrawList list)
     {
         _textures.ProcessReleases();
+        _renderedAt = Stopwatch.GetTimestamp();
+        _spareFreed = false;
         RL.BeginDrawing();
         DrawFrame(list.Commands, list.ClearColor);
         RL.EndDrawing();
