@@ -12,15 +12,34 @@ internal static class IconShapes
 {
     public const int Size = 128;
 
-    // Painted pixels by icon, kept for the process: every engine of a run shares one painting (each gets its own
-    // copy), and the painting can be done ahead on a worker before the window is open.
+    // Painted coverage by icon, kept for the process: every engine of a run shares one painting (each gets its own
+    // white copy), and the painting can be done ahead on a worker before the window is open. The painting is white
+    // throughout, so its alpha alone is kept: a quarter of the bytes.
     private static readonly ConcurrentDictionary<(string, Func<Vector2, float>), Lazy<byte[]>> Painted = new();
 
     public static Texture PaintWhite(string name, Func<Vector2, float> shape)
     {
-        var pixels = Painted.GetOrAdd((name, shape),
-            static key => new Lazy<byte[]>(() => BakedSprites.Take(WhiteKey(key.Item1), Size, Size) ?? Paint(key.Item2))).Value;
-        return new Texture(Size, Size, (byte[])pixels.Clone(), name);
+        var coverage = Painted.GetOrAdd((name, shape),
+            static key => new Lazy<byte[]>(() => AlphaOf(BakedSprites.Take(WhiteKey(key.Item1), Size, Size) ?? Paint(key.Item2)))).Value;
+        return new Texture(Size, Size, WhiteWith(coverage), name);
+    }
+
+    private static byte[] AlphaOf(byte[] rgba)
+    {
+        var alpha = new byte[rgba.Length / 4];
+        for (var i = 0; i < alpha.Length; i++) alpha[i] = rgba[i * 4 + 3];
+        return alpha;
+    }
+
+    private static byte[] WhiteWith(byte[] alpha)
+    {
+        var rgba = new byte[alpha.Length * 4];
+        for (var i = 0; i < alpha.Length; i++)
+        {
+            rgba[i * 4] = rgba[i * 4 + 1] = rgba[i * 4 + 2] = 255;
+            rgba[i * 4 + 3] = alpha[i];
+        }
+        return rgba;
     }
 
     /// <summary>The white icons of a set as the build paints them ahead.</summary>

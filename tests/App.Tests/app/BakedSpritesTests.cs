@@ -34,6 +34,19 @@ public sealed class BakedSpritesTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Each_white_icon_is_its_painting_in_a_copy_of_its_own()
+    {
+        Func<System.Numerics.Vector2, float> shape = p => IconShapes.Disc(p, new(0.5f, 0.5f), 0.3f);
+        var painting = IconShapes.WhitePaintings([("unbaked_disc", shape)]).Single().Paint();
+
+        var first = IconShapes.PaintWhite("unbaked_disc", shape);
+        var second = IconShapes.PaintWhite("unbaked_disc", shape);
+        Assert.Equal(painting, first.Pixels);
+        Assert.Equal(painting, second.Pixels);
+        Assert.NotSame(first.Pixels, second.Pixels);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>> Damage => new()
     {
         { "another build's", bytes => Flip(bytes, 8 + 4 + 3) },
