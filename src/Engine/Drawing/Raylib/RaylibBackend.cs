@@ -101,9 +101,7 @@ public sealed class RaylibBackend : IRenderBackend
             throw new InvalidOperationException("a window is already open in this process");
         try
         {
-            RaylibLog.Quiet();
-            RasteriserThreads.Cap();
-            if (DisplayProbe.Problem(out var probe) is { } problem) throw new InvalidOperationException($"cannot open a window: {problem}");
+            if (WindowLibrary.Ready(out var probe) is { } problem) throw new InvalidOperationException($"cannot open a window: {problem}");
             using (probe)
             {
                 // No multisampling: shapes carry their own one-pixel soft edges, and on software renderers a
