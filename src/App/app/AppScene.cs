@@ -31,6 +31,16 @@ public static class AppScene
     public static void PrepareAhead(string? assetsRoot = null)
     {
         var root = assetsRoot ?? DefaultAssetsRoot;
+        // one start on the frame loop's thread: the worker starts the rest, then builds the login's files
+        _builtAhead = (root, Task.Run(() =>
+        {
+            StartWarmUps(root);
+            return BuildFirstLayouts(root);
+        }));
+    }
+
+    private static void StartWarmUps(string root)
+    {
         // the app's component types are looked up beside the engine's, which the first file's build looks up first
         Task.Run(() =>
         {
@@ -40,7 +50,6 @@ public static class AppScene
         var order = FirstFiles.Concat(SceneFiles.Except(FirstFiles)).ToArray();
         // only the login's files are worked out ahead: the rest is built after the first frame
         Task.Run(() => LayoutPreload.Start(root, order, LayoutLoader.Warmer(typeof(AppScene).Assembly), FirstFiles.Length));
-        _builtAhead = (root, Task.Run(() => BuildFirstLayouts(root)));
         Task.Run(() =>
         {
             using var _ = StartupTrace.Time("cipher");
