@@ -11,11 +11,11 @@ namespace Brelmont.Engine.Tests.Drawing;
 /// <summary>When a cached layer is recorded again and when it only moves; what the window's picture pool gives back.</summary>
 public class CachedLayerTests
 {
-    /// <summary>A backend that draws layers: keeps the last frame's commands, as the headless one does.</summary>
-    internal sealed class LayerBackend : IRenderBackend
+    /// <summary>A backend that draws layers (unless told not to): keeps the last frame's commands, as the headless one does.</summary>
+    internal sealed class LayerBackend(bool layers = true) : IRenderBackend
     {
         public bool IsHeadless => true;
-        public bool SupportsLayers => true;
+        public bool SupportsLayers => layers;
         public Vector2 Size => new(1080, 1920);
         public bool CloseRequested => false;
         public IFontMetrics Metrics { get; } = new FixedAdvanceMetrics();

@@ -68,25 +68,6 @@ public class OpaquePartsTests
         Assert.Empty(textured.Solid);
     }
 
-    private sealed class CapturingBackend : IRenderBackend
-    {
-        public bool IsHeadless => true;
-        public Vector2 Size => new(1080, 1920);
-        public bool CloseRequested => false;
-        public IFontMetrics Metrics { get; } = new FixedAdvanceMetrics();
-        public List<DrawCommand> LastCommands { get; } = new();
-        public Brelmont.Engine.Input.InputSnapshot PollInput() => new();
-        public void Render(DrawList list)
-        {
-            LastCommands.Clear();
-            LastCommands.AddRange(list.Commands);
-        }
-        public void Idle() { }
-        public void SaveScreenshot(string path) { }
-        public void SetSize(int width, int height) { }
-        public void Dispose() { }
-    }
-
     public static TheoryData<string, Action<SceneObject>, bool> Placings => new()
     {
         { "upright and whole", _ => { }, true },
@@ -101,7 +82,7 @@ public class OpaquePartsTests
     public void A_card_hands_its_bands_to_the_window_only_while_it_is_upright_and_not_faded(string placing, Action<SceneObject> place,
         bool solid)
     {
-        var backend = new CapturingBackend();
+        var backend = new CachedLayerTests.LayerBackend(layers: false);
         using var engine = new EngineCore(backend, new SteppedClock());
         var card = new SceneObject("Card", engine.Root);
         card.Rect.SizeDelta = new Vector2(400, 300);
