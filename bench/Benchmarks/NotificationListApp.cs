@@ -72,8 +72,7 @@ public static class NotificationListApp
 
     private static string Summary(string what, List<Round> runs, int items, int seconds)
     {
-        string Range(Func<Round, double> f) => string.Create(CultureInfo.InvariantCulture,
-            $"median {WholeProcesses.Median(runs.Select(f)):F0} ({runs.Min(f):F0}-{runs.Max(f):F0})");
+        string Range(Func<Round, double> f) => WholeProcesses.MedianRange(runs, f);
         return string.Create(CultureInfo.InvariantCulture,
             $"{what}, {items} items in one answer: {Range(r => r.ListMs)} ms after the answer's last byte; RSS shown {Range(r => r.Shown - r.Before)} MB " +
             $"over before opening, {seconds} s after closing {Range(r => r.Closed - r.Before)} MB");

@@ -95,8 +95,7 @@ public static class SignInHomeApp
 
     private static string Summary(string what, List<Round> runs, int courses, int enrolled)
     {
-        string Range(Func<Round, double> f) => string.Create(CultureInfo.InvariantCulture,
-            $"median {WholeProcesses.Median(runs.Select(f)):F0} ({runs.Min(f):F0}-{runs.Max(f):F0})");
+        string Range(Func<Round, double> f) => WholeProcesses.MedianRange(runs, f);
         return string.Create(CultureInfo.InvariantCulture,
             $"{what}, {courses} courses, {enrolled} of 10 enrolled, whole rows: {Range(r => r.HomeMs)} ms after the last home answer byte, " +
             $"{Range(r => r.FromSignInMs)} ms after the sign-in answer, peak RSS {Range(r => r.PeakMb)} MB");

@@ -56,6 +56,11 @@ internal static class WholeProcesses
         return (runs, others);
     }
 
+    /// <summary>"median M (MIN-MAX)" of one figure over the runs, in whole units.</summary>
+    public static string MedianRange<T>(IReadOnlyCollection<T> runs, Func<T, double> figure) =>
+        string.Create(CultureInfo.InvariantCulture,
+            $"median {Median(runs.Select(figure)):F0} ({runs.Min(figure):F0}-{runs.Max(figure):F0})");
+
     public static double Median(IEnumerable<double> values)
     {
         var sorted = values.OrderBy(x => x).ToList();

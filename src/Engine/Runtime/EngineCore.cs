@@ -156,10 +156,11 @@ public sealed class EngineCore : IDisposable
         else _onFirstDrawn.Add(work);
     }
 
-    private void RunFirstDrawn()
+    // Each piece runs once, in the order given; one that fails is logged and the rest still run.
+    private static void RunStartupWork(List<Action> queue)
     {
-        var work = _onFirstDrawn.ToArray();
-        _onFirstDrawn.Clear();
+        var work = queue.ToArray();
+        queue.Clear();
         foreach (var w in work)
         {
             try { w(); }
@@ -187,16 +188,6 @@ public sealed class EngineCore : IDisposable
     /// <summary>The engine of the calling thread completes its scene, if it has one waiting.</summary>
     public static void CompleteCurrentScene() => _current?.CompleteScene();
 
-    private void RunAfterFirstFrame()
-    {
-        var work = _afterFirstFrame.ToArray();
-        _afterFirstFrame.Clear();
-        foreach (var w in work)
-        {
-            try { w(); }
-            catch (Exception e) { Log.Error($"start-up work after the first frame failed: {e}"); }
-        }
-    }
 
     /// <summary>Runs layout now if anything changed since the last pass (reading sizes mid-frame).</summary>
     public void UpdateLayoutIfDirty()
@@ -236,7 +227,7 @@ public sealed class EngineCore : IDisposable
             // the controllers start before this frame's input, as they would have before the first frame's
             RunStarts();
         }
-        if (RenderCount > 0 && _afterFirstFrame.Count > 0) RunAfterFirstFrame();
+        if (RenderCount > 0 && _afterFirstFrame.Count > 0) RunStartupWork(_afterFirstFrame);
 
         var polled = Backend.PollInput();
         Input = _injected.Count > 0 ? _injected.Dequeue() : polled;
@@ -268,7 +259,7 @@ public sealed class EngineCore : IDisposable
             if (RenderCount == 1)
             {
                 StartupTrace.FirstFrame();
-                RunFirstDrawn();
+                RunStartupWork(_onFirstDrawn);
             }
         }
         else

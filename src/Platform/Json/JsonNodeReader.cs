@@ -36,27 +36,20 @@ public static class JsonNodeReader
     public static bool TryParseAnswer(byte[] utf8, string text, RecordLists? records, out JNode node, out string error)
     {
         if (utf8.Length == 0) return TryParse(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text, records, out node, out error);
-        try
-        {
-            node = Parse(utf8, records);
-            error = "";
-            return true;
-        }
-        catch (JsonException e)
-        {
-            node = JNode.Missing;
-            error = e.Message;
-            return false;
-        }
+        return TryRead(() => Parse(utf8, records), out node, out error);
     }
 
     public static bool TryParse(string text, out JNode node, out string error) => TryParse(text, null, out node, out error);
 
-    public static bool TryParse(string text, RecordLists? records, out JNode node, out string error)
+    public static bool TryParse(string text, RecordLists? records, out JNode node, out string error) =>
+        TryRead(() => Parse(text, records), out node, out error);
+
+    // A parse that fails gives the missing node and the reader's message rather than throwing.
+    private static bool TryRead(Func<JNode> parse, out JNode node, out string error)
     {
         try
         {
-            node = Parse(text, records);
+            node = parse();
             error = "";
             return true;
         }
