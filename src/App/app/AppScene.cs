@@ -20,6 +20,9 @@ public static class AppScene
     /// <summary>The files the login's first frame shows; the rest are built and placed after that frame.</summary>
     public static readonly string[] FirstFiles = ["Main", "PreLogin"];
 
+    /// <summary>The files of screens home does not show, built the first time something needs them (after the rest).</summary>
+    public static readonly string[] OnDemandFiles = [];
+
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";
 
@@ -47,7 +50,8 @@ public static class AppScene
             using var _ = StartupTrace.Time("component types");
             LayoutLoader.PrepareTypes(typeof(AppScene).Assembly);
         });
-        var order = FirstFiles.Concat(SceneFiles.Except(FirstFiles)).ToArray();
+        // a file built on demand is parsed when it is needed, so an unopened screen holds no document
+        var order = FirstFiles.Concat(SceneFiles.Except(FirstFiles).Except(OnDemandFiles)).ToArray();
         // only the login's files are worked out ahead: the rest is built after the first frame
         Task.Run(() => LayoutPreload.Start(root, order, LayoutLoader.Warmer(typeof(AppScene).Assembly), FirstFiles.Length));
         Task.Run(() =>
@@ -122,7 +126,7 @@ public static class AppScene
         var loader = new LayoutLoader(sprites, root, assetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
         LayoutStages stages;
         using (StartupTrace.Time("login's layouts built and bound"))
-            stages = loader.BuildInStages(root, SceneFiles, FirstFiles);
+            stages = loader.BuildInStages(root, SceneFiles, FirstFiles, OnDemandFiles);
         return new BuiltLayouts(sprites.GetAwaiter().GetResult(), stages);
     }
 
@@ -186,6 +190,20 @@ public static class AppScene
             foreach (var error in result.Errors) services.Log.Write("layout: " + error);
             using (StartupTrace.Time("session controllers on"))
                 engine.Root.FindDeep(SessionObject)?.SetActive(true);
+        });
+        stages.PlaceRestFirst = engine.CompleteScene;
+        stages.BuiltOnDemand += (name, built) =>
+        {
+            result.Objects.AddRange(built.Objects);
+            result.Errors.AddRange(built.Errors);
+            foreach (var error in built.Errors) services.Log.Write("layout: " + error);
+            engine.StartPlacedNow(built.Objects);
+        };
+        engine.BuildLayoutsWhenNeeded(name =>
+        {
+            if (stages.IsBuilt(name)) return;
+            using (StartupTrace.Time(name + " built on demand"))
+                stages.Need(name);
         });
         return result;
     }

@@ -25,7 +25,8 @@ internal sealed class LayoutBinder
     private readonly List<int> _scopeRanks = new();
     private int[] _scopeOrder = [];
     private readonly List<(Component C, int Scope, string Where)> _components = new();
-    private List<Action<LayoutResult>> _pending = new();
+    // each reference or handler still to bind; given the result to report into and whether the bind is final
+    private List<Action<LayoutResult, bool>> _pending = new();
     private SceneIndex? _index;
 
     /// <summary>The file order place of the file being built; its scopes are searched in that order.</summary>
@@ -58,18 +59,44 @@ internal sealed class LayoutBinder
     public void RegisterComponent(Component c, int scope, string where) => _components.Add((c, scope, where));
 
     public void AddReference(Component c, MemberInfo member, Type type, string value, string where, int scope) =>
-        _pending.Add(result =>
+        _pending.Add((result, _) =>
         {
             var resolved = ResolveValue(c, type, value, scope, where, result);
             if (resolved != null) LayoutLoader.SetMemberValue(member, c, resolved);
         });
 
-    public void AddHandler(Component c, UiEventBase ev, Type eventType, string handlerText, string where, int scope) =>
-        _pending.Add(result =>
+    /// <summary>Asked when a handler that no bind has resolved yet is invoked, with the component type it names
+    /// (null when it names none) and whether it has resolved: builds what it may need, so that the bind it runs
+    /// resolves the handler.</summary>
+    public Action<string?, Func<bool>>? NeedFor { get; set; }
+
+    public void AddHandler(Component c, UiEventBase ev, Type eventType, string handlerText, string where, int scope)
+    {
+        // the event keeps its handlers in the file's order, whichever bind resolves each
+        PersistentCall? call = null;
+        bool failed = false;
+        var place = PersistentCall.Deferred(c, () =>
         {
-            var call = ResolveHandler(c, eventType, handlerText, scope, where, result);
-            if (call != null) ev.AddPersistent(call);
+            if (call == null && !failed) NeedFor?.Invoke(NamedType(handlerText), () => call != null || failed);
+            return call;
         });
+        ev.AddPersistent(place);
+        _pending.Add((result, final) =>
+        {
+            call = ResolveHandler(c, eventType, handlerText, scope, where, result);
+            int at = ev.Persistent.IndexOf(place);
+            if (call != null) { if (at >= 0) ev.Persistent[at] = call; }
+            else if (final) { failed = true; if (at >= 0) ev.Persistent.RemoveAt(at); }
+        });
+    }
+
+    private static string? NamedType(string handlerText)
+    {
+        int open = handlerText.IndexOf('(');
+        var head = (open >= 0 ? handlerText[..open] : handlerText).Trim();
+        int dot = head.LastIndexOf('.');
+        return dot >= 0 ? head[..dot] : null;
+    }
 
     private const string TemplatePrefix = "template:";
 
@@ -86,18 +113,22 @@ internal sealed class LayoutBinder
         try
         {
             var pending = _pending;
-            _pending = new List<Action<LayoutResult>>();
+            _pending = new List<Action<LayoutResult, bool>>();
             foreach (var p in pending)
             {
-                if (final) { p(result); continue; }
+                if (final) { p(result, true); continue; }
                 var trial = new LayoutResult();
-                p(trial);
+                p(trial, false);
                 if (!trial.Ok) _pending.Add(p);
             }
             // members already set are skipped, so components of an earlier bind only take what they lacked
             var refs = final ? result : new LayoutResult();
-            foreach (var (c, scope, where) in _components) BindSceneRefs(c, scope, where, refs);
-            if (final) _components.Clear();
+            if (final)
+            {
+                foreach (var (c, scope, where) in _components) BindSceneRefs(c, scope, where, refs);
+                _components.Clear();
+            }
+            else _components.RemoveAll(k => BindSceneRefs(k.C, k.Scope, k.Where, refs));
         }
         finally
         {
@@ -209,8 +240,10 @@ internal sealed class LayoutBinder
         return null;
     }
 
-    private void BindSceneRefs(Component c, int scope, string where, LayoutResult result)
+    // true when every scene reference of the component is set
+    private bool BindSceneRefs(Component c, int scope, string where, LayoutResult result)
     {
+        bool complete = true;
         foreach (var r in MemberCache.SceneRefsOf(c.GetType()))
         {
             if (MemberCache.Get(r.Member, c) != null) continue;
@@ -219,17 +252,20 @@ internal sealed class LayoutBinder
                 : FindObject(c.SceneObject, r.Path, scope);
             if (obj == null)
             {
+                complete = false;
                 if (!r.Optional) result.Errors.Add($"{where}: {r.OwnerName}.{r.Member.Name}: no object at '{r.Path}'");
                 continue;
             }
             object? value = r.Type == typeof(SceneObject) ? obj : r.Type == typeof(RectTransform) ? obj.Rect : obj.GetComponent(r.Type);
             if (value == null)
             {
+                complete = false;
                 if (!r.Optional) result.Errors.Add($"{where}: {r.OwnerName}.{r.Member.Name}: '{r.Path}' has no {r.Type.Name}");
                 continue;
             }
             MemberCache.Set(r.Member, c, value);
         }
+        return complete;
     }
 
     // ---- handlers ----

@@ -99,13 +99,31 @@ public sealed class LayoutLoader
 
     /// <summary>Builds and binds the files named in <paramref name="first"/>, held as templates under the parent;
     /// references and handlers into the other files of <paramref name="names"/> wait for them.
-    /// <see cref="LayoutStages.BuildRest"/> builds the others (on any thread) and <see cref="LayoutStages.BindRest"/>
-    /// binds them with what waited. <paramref name="names"/> gives the order of one load.</summary>
-    public LayoutStages BuildInStages(SceneObject parent, IReadOnlyList<string> names, IReadOnlyCollection<string> first)
+    /// <see cref="LayoutStages.BuildRest"/> builds the others (on any thread) but those in <paramref name="onDemand"/>,
+    /// and <see cref="LayoutStages.BindRest"/> binds them with what waited; <see cref="LayoutStages.Need"/> builds
+    /// one of <paramref name="onDemand"/>. <paramref name="names"/> gives the order of one load.</summary>
+    public LayoutStages BuildInStages(SceneObject parent, IReadOnlyList<string> names, IReadOnlyCollection<string> first,
+        IReadOnlyCollection<string>? onDemand = null)
     {
-        var stages = new LayoutStages(this, new LayoutBinder(_root, this), parent, names, first);
+        var stages = new LayoutStages(this, new LayoutBinder(_root, this), parent, names, first, onDemand ?? []);
         stages.BuildFirst();
         return stages;
+    }
+
+    /// <summary>Whether scenes/NAME.xml has a component of this type (by its name, or the last part of a full
+    /// name): read from the file's text, without building it.</summary>
+    internal bool SceneDeclares(string name, string typeName)
+    {
+        var tag = "<" + typeName[(typeName.LastIndexOf('.') + 1)..];
+        string text;
+        try { text = File.ReadAllText(ScenePath(name)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+        for (int at = text.IndexOf(tag, StringComparison.Ordinal); at >= 0; at = text.IndexOf(tag, at + 1, StringComparison.Ordinal))
+        {
+            int end = at + tag.Length;
+            if (end == text.Length || char.IsWhiteSpace(text[end]) || text[end] is '/' or '>') return true;
+        }
+        return false;
     }
 
     internal void BuildInto(SceneObject parent, string name, int rank, LayoutResult result, LayoutBinder binder)

@@ -188,6 +188,37 @@ public sealed class EngineCore : IDisposable
     /// <summary>The engine of the calling thread completes its scene, if it has one waiting.</summary>
     public static void CompleteCurrentScene() => _current?.CompleteScene();
 
+    private Action<string>? _needLayout;
+
+    /// <summary>Builds the scene's layout files that wait until they are needed: <see cref="NeedLayout"/> asks it.</summary>
+    public void BuildLayoutsWhenNeeded(Action<string> need) => _needLayout = need;
+
+    /// <summary>Builds and places a layout file that waits until it is needed, if it does.</summary>
+    public void NeedLayout(string file) => _needLayout?.Invoke(file);
+
+    /// <summary>Runs now the Start hooks of objects placed mid-frame (a file built on demand), so that what
+    /// asked for them finds them started, as they are in a scene built at once. While the scene completes,
+    /// they start with it instead.</summary>
+    public void StartPlacedNow(IEnumerable<SceneObject> tops)
+    {
+        if (_sceneRest != null || _completingScene || _pendingStart.Count == 0) return;
+        var under = new HashSet<SceneObject>(tops);
+        bool Placed(Component c)
+        {
+            for (var o = c.SceneObject; o != null; o = o.Parent) if (under.Contains(o)) return true;
+            return false;
+        }
+        var starting = _pendingStart.Where(Placed).ToList();
+        var taken = starting.ToHashSet();
+        _pendingStart.RemoveAll(taken.Contains);
+        foreach (var c in starting)
+        {
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.RunStart(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.Start on '{c.Name}': {e}"); }
+        }
+    }
+
 
     /// <summary>Runs layout now if anything changed since the last pass (reading sizes mid-frame).</summary>
     public void UpdateLayoutIfDirty()
@@ -302,6 +333,7 @@ public sealed class EngineCore : IDisposable
         _disposed = true;
         // a rest of the scene still waiting never woke, so it has nothing to save: quitting does not build it
         _sceneRest = null;
+        _needLayout = null;
         RunList(_appHooks, c => c.RunQuit(), "OnApplicationQuit");
     }
 

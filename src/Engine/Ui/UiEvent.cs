@@ -18,16 +18,37 @@ public sealed class PersistentCall
         HasArgument = hasArgument;
     }
 
+    // A layout handler whose target is in a file not built yet: it stands in the event's place until binding
+    // replaces it, and asks for its call when invoked first.
+    private readonly Func<PersistentCall?>? _resolve;
+
+    private PersistentCall(Component owner, Func<PersistentCall?> resolve)
+    {
+        Target = owner;
+        Method = UnresolvedMethod;
+        _resolve = resolve;
+    }
+
+    private static readonly MethodInfo UnresolvedMethod =
+        typeof(PersistentCall).GetMethod(nameof(Unresolved), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static void Unresolved() { }
+
+    /// <summary>A call held by <paramref name="owner"/>'s event that resolves when first invoked.</summary>
+    internal static PersistentCall Deferred(Component owner, Func<PersistentCall?> resolve) => new(owner, resolve);
+
     public Component Target { get; }
     public MethodInfo Method { get; }
     public object? Argument { get; }
     public bool HasArgument { get; }
 
-    internal PersistentCall Retarget(Component target) => new(target, Method, Argument, HasArgument);
+    // a deferred call's target lies outside any clone of its owner: the clone shares it
+    internal PersistentCall Retarget(Component target) => _resolve != null ? this : new(target, Method, Argument, HasArgument);
 
     internal void Invoke(object? value, bool hasValue)
     {
         if (Target.IsDestroyed) return;
+        if (_resolve != null) { _resolve()?.Invoke(value, hasValue); return; }
         var ps = Method.GetParameters();
         object?[]? args = ps.Length == 0 ? null
             : HasArgument ? new[] { Argument }

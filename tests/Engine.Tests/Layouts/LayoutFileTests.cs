@@ -43,6 +43,14 @@ public sealed class NamesakeProbe : Behaviour
     public SceneObject? Nested;
 }
 
+public sealed class HelpUser : Behaviour
+{
+    [SceneRef("Help")] private SceneObject? _help;
+    public SceneObject? Help => OnDemandLayouts.Need(ref _help, "Popups");
+    public bool StartSawHelp;
+    protected override void Start() => StartSawHelp = _help != null;
+}
+
 public sealed class HitReceiver : Behaviour
 {
     public string Label = "";
@@ -182,6 +190,64 @@ public sealed class LayoutFileTests : IDisposable
         Assert.Equal(new[] { "Loginpanel", "Help" }, c.Panels.Select(p => p?.Name));
         new Brelmont.Engine.Testing.Driver(_engine).Click("Loginpanel/Login");
         Assert.Equal(new[] { "login", "show:Help" }, c.Calls);
+    }
+
+    // A file built on demand stays unbuilt until an accessor of its member, a handler into it or a name asks
+    // for it; then what waited for it resolves, it lands in the load's order, its controllers have started, and
+    // what nothing resolves is reported once, by the last file's bind.
+    [Theory]
+    [InlineData("accessor")]
+    [InlineData("handler")]
+    [InlineData("name")]
+    public void OnDemandAFileIsBuiltWhenFirstNeededAndEndsWiredAsOneLoad(string askedBy)
+    {
+        Write("scenes/Back.xml", """<Object name="Back" rect="stretch"><Image color="#000000"/></Object>""");
+        Write("scenes/Login.xml", Login
+            .Replace("<Image color=\"#F0F0F0\"/>", "<Image color=\"#F0F0F0\"/><NamesakeProbe target=\"Nowhere\"/><HelpUser/>")
+            .Replace("onClick=\"LoginPanelController.OnLogin; Show(/Popups/Help)\"", "onClick=\"HitReceiver.Hit; LoginPanelController.OnLogin\""));
+        Write("scenes/Popups.xml", Popups.Replace("<CanvasGroup alpha=\"0\"/>", "<CanvasGroup alpha=\"0\"/><HitReceiver label=\"popups\"/>")
+            .Replace("<Object name=\"Help\"", "<HelpUser/><Object name=\"Help\""));
+        Write("templates/CourseTile.xml", Tile);
+        var stages = Loader().BuildInStages(new SceneObject("Canvas"), ["Back", "Popups", "Login"], ["Login"], ["Popups"]);
+        var built = new List<LayoutResult>();
+        stages.BuiltOnDemand += (_, r) => { built.Add(r); _engine.StartPlacedNow(r.Objects); };
+        stages.PlaceRestFirst = () => stages.PlaceRest(_engine.Root);
+        _engine.BuildLayoutsWhenNeeded(stages.Need);
+        stages.PlaceFirst(_engine.Root);
+        stages.BuildRest();
+        Assert.Empty(stages.BindRest().Errors);
+        stages.PlaceRest(_engine.Root);
+        _engine.Step();
+        var c = _engine.Root.Find("Loginpanel")!.GetComponent<LoginPanelController>()!;
+        var user = _engine.Root.Find("Loginpanel")!.GetComponent<HelpUser>()!;
+        Assert.False(user.StartSawHelp);
+        Assert.Equal(new[] { "Back", "Loginpanel" }, _engine.Root.Children.Select(o => o.Name));
+        Assert.Equal(new[] { "Popups" }, stages.WaitingNames);
+        HitReceiver.Hits.Clear();
+
+        switch (askedBy)
+        {
+            case "accessor": Assert.Equal("Help", user.Help?.Name); break;
+            case "handler": new Brelmont.Engine.Testing.Driver(_engine).Click("Loginpanel/Login"); break;
+            default: OnDemandLayouts.Need("Popups"); break;
+        }
+
+        Assert.Empty(stages.WaitingNames);
+        Assert.Equal(new[] { "Back", "Popups", "Loginpanel" }, _engine.Root.Children.Select(o => o.Name));
+        Assert.Same(_engine.Root.Find("Popups/Help"), user.Help);
+        Assert.Equal(new[] { "Loginpanel", "Help" }, c.Panels.Select(p => p?.Name));
+        Assert.True(_engine.Root.Find("Popups")!.GetComponent<HelpUser>()!.StartSawHelp);
+        if (askedBy == "handler") Assert.Equal(new[] { "popups" }, HitReceiver.Hits);
+        Assert.Equal(askedBy == "handler" ? new[] { "login" } : [], c.Calls);
+        Assert.Equal("Login.xml:3: no object at 'Nowhere'".Replace("Login.xml", Path.Combine("scenes", "Login.xml")),
+            Assert.Single(Assert.Single(built).Errors));
+
+        // wired once: a second click calls each handler once more
+        HitReceiver.Hits.Clear();
+        c.Calls.Clear();
+        new Brelmont.Engine.Testing.Driver(_engine).Click("Loginpanel/Login");
+        Assert.Equal(new[] { "popups" }, HitReceiver.Hits);
+        Assert.Equal(new[] { "login" }, c.Calls);
     }
 
     // Start-up builds and binds on a worker against a stand-in root; no hook may run there, and once placed
