@@ -99,7 +99,6 @@ public sealed partial class Videodata
                 CategoryPageFailed(vsc, content, Parent, LoadingObj, asked, outcome);
                 return;
             }
-            var text = BOMParsingData(op.Text);
             if (root["is_data_found"].Value != "true")
             {
                 HideLoadingBar();
@@ -115,8 +114,8 @@ public sealed partial class Videodata
                 if (vsc.IsCoursePageOpen) vsc.otherVideoContentNoDataPanel?.SetActive(false);
             }
             ReadCacheIntoMergeList();
-            Services.DataFolder.WriteAllText(CategoryCopyPath, FileCipher.Encrypt(op.Text));
-            if (text.Contains("videos"))
+            WriteCategoryCopy(op);
+            if (op.AnswerHolds("videos"))
             {
                 FilePage(videos);
                 if (content.Name == "OtherVideoContent") vsc?.CreateOtherPagingScrollViewData(PagingScrollView_videoidList, content);
@@ -244,6 +243,7 @@ public sealed partial class Videodata
     /// </summary>
     private void ReadCacheIntoMergeList()
     {
+        if (MergeListIsCached()) return;
         WaitForCourseCache();
         ClearTempList();
         if (!Services.DataFolder.FileExists(CourseCachePath)) return;
@@ -258,6 +258,14 @@ public sealed partial class Videodata
             ClearTempList();
             Services.LogError("the course cache cannot be read and is started afresh: " + e.Message);
         }
+    }
+
+    /// <summary>The page's answer as the category copy, enciphered on the cache writes' worker.</summary>
+    private void WriteCategoryCopy(WebRequestOperation op)
+    {
+        var folder = Services.DataFolder;
+        var cipher = FileCipher;
+        QueueCacheWrite(() => folder.WriteStreamed(CategoryCopyPath, file => cipher.EncryptToBase64([op.Text], file)));
     }
 
     /// <summary>Every record of a page into the store, in answer order; the page's ids as they came.</summary>
@@ -322,7 +330,6 @@ public sealed partial class Videodata
                 MyCoursesPageFailed(vsc, Parent, LoadingObj, asked, outcome);
                 return;
             }
-            var text = BOMParsingData(op.Text);
             var courses = root["myCourses"];
             var emptyPanel = vsc?.breifingPanel?.Find("BreifingNoResultFoundPanel");
             if (courses.Count == 0)
@@ -335,8 +342,8 @@ public sealed partial class Videodata
             vsc?.SetBriefingTitle(vsc.AlertCategoryName + " (" + root["totalCompletedCourses"].Value + "/ " + root["totalCourses"].Value + ")");
             emptyPanel?.SetActive(false);
             ReadCacheIntoMergeList();
-            Services.DataFolder.WriteAllText(CategoryCopyPath, FileCipher.Encrypt(op.Text));
-            if (text.Contains("myCourses"))
+            WriteCategoryCopy(op);
+            if (op.AnswerHolds("myCourses"))
             {
                 FilePage(courses);
                 if (content != null) vsc?.CreateCategoryPagingScrollViewData(PagingScrollView_videoidList, content);

@@ -315,18 +315,42 @@ public sealed partial class Videodata
     private void WriteCourseCache(IReadOnlyList<JsonSlice> records)
     {
         var snapshot = records.ToArray();
-        var services = Services;
-        var folder = services.DataFolder;
+        var folder = Services.DataFolder;
         var cipher = FileCipher;
-        var loop = EngineCore.Current?.Dispatcher;
-        _cacheWrites.Enqueue(
-            () => folder.WriteStreamed(CourseCachePath, file => cipher.EncryptToBase64(CacheParts(snapshot), file)),
-            e =>
-            {
-                if (loop != null) loop.Post(() => services.LogError(e));
-                else services.LogError(e);
-            });
+        var number = ++_cacheWritesAsked;
+        _mergeListWrite = ReferenceEquals(records, tempList) ? number : 0;
+        var stamps = _cacheStamps;
+        QueueCacheWrite(() =>
+        {
+            folder.WriteStreamed(CourseCachePath, file => cipher.EncryptToBase64(CacheParts(snapshot), file));
+            stamps.Written(number, folder.FullPath(CourseCachePath));
+        }, () => stamps.Failed(number));
     }
+
+    /// <summary>A write behind the cache writes asked before; its failure is logged on the frame loop.</summary>
+    private void QueueCacheWrite(Action write, Action? failed = null)
+    {
+        var services = Services;
+        var loop = EngineCore.Current?.Dispatcher;
+        _cacheWrites.Enqueue(write, e =>
+        {
+            failed?.Invoke();
+            if (loop != null) loop.Post(() => services.LogError(e));
+            else services.LogError(e);
+        });
+    }
+
+    // The number of the cache write that took the merge list as it stands (0 once the list changed after it),
+    // so a page can merge into the list in memory instead of reading, deciphering and parsing the whole file.
+    private int _mergeListWrite;
+    private int _cacheWritesAsked;
+    private readonly CourseCacheStamps _cacheStamps = new();
+
+    /// <summary>Whether the merge list is what the course cache file holds: the latest write took it as it
+    /// stands and is still running, or left the file that is there now.</summary>
+    private bool MergeListIsCached() =>
+        _mergeListWrite != 0 && _mergeListWrite == _cacheWritesAsked
+        && _cacheStamps.Holds(_mergeListWrite, Services.DataFolder.FullPath(CourseCachePath));
 
     /// <summary>The cache text in pieces: the frame around the records' texts, with commas between them; each
     /// record's text is made only when the cipher comes to it, so the texts are never all held at once.</summary>

@@ -88,7 +88,11 @@ public sealed partial class Videodata
         else
         {
             if (i < HomeAPINodeDataList.Count) HomeAPINodeDataList[i] = r.Json;
-            if (_tempIndex.TryGetValue(r.Id, out var t)) tempList[t] = r.Json;
+            if (_tempIndex.TryGetValue(r.Id, out var t))
+            {
+                tempList[t] = r.Json;
+                _mergeListWrite = 0;
+            }
         }
 
         Put(videoid_List, i, r.Id);
@@ -149,6 +153,7 @@ public sealed partial class Videodata
 
     private void AddToTempList(string id, JsonSlice json)
     {
+        _mergeListWrite = 0;
         if (_tempIndex.TryGetValue(id, out var at))
         {
             tempList[at] = json;
@@ -160,6 +165,7 @@ public sealed partial class Videodata
 
     private void ClearTempList()
     {
+        _mergeListWrite = 0;
         tempList.Clear();
         _tempIndex.Clear();
     }

@@ -120,9 +120,9 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         Assert.Equal(["0", "10", "20"], Posts(Videodata.CategoryPagePath).Select(p => Body(p).GetProperty("startindex").GetString()));
 
         // The copy is the last answer that had courses; the cache holds every course of the category.
+        Store.WaitForCourseCache();
         var copy = sandbox.FileCipher.Decrypt(app.Folder.ReadAllText(Videodata.CategoryCopyPath));
         Assert.Contains("\"" + inCategory[^1] + "\"", copy);
-        Store.WaitForCourseCache();
         var cached = JsonNodeReader.Parse(sandbox.FileCipher.Decrypt(app.Folder.ReadAllText(Videodata.CourseCachePath)))["videos"];
         var cachedIds = Enumerable.Range(0, cached.Count).Select(k => cached[k]["id"].Value).ToList();
         Assert.Empty(inCategory.Except(cachedIds));

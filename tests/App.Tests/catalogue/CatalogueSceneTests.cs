@@ -377,6 +377,38 @@ public sealed class CatalogueSceneTests
         Assert.Equal("Course A", ids[0]["name"].Value);
     }
 
+    public static TheoryData<string, string[]> CacheChangesBetweenPages => new()
+    {
+        // nothing changed it: the second page merges into what the first left
+        { "kept", ["A", "B", "C"] },
+        // signing out deletes it: the next page starts a cache afresh
+        { "deleted", ["C"] },
+        // another writer replaced it: the next page merges into the file, not into what the app wrote last
+        { "replaced", ["X", "C"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CacheChangesBetweenPages))]
+    public void A_later_page_merges_into_the_course_cache_on_disk(string change, string[] expected)
+    {
+        using var s = new AssignmentScene();
+        s.Answer(Videodata.CategoryPagePath, Page(Record("A"), Record("B")));
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+        s.Store.WaitForCourseCache();
+        if (change == "deleted") s.App.Folder.DeleteFile(Videodata.CourseCachePath);
+        if (change == "replaced")
+            s.App.Folder.WriteAllText(Videodata.CourseCachePath, s.App.Services.FileCipher.Encrypt("""{"videos":[{"id":"X","name":"other"}]}"""));
+
+        s.Answer(Videodata.CategoryPagePath, Page(Record("C")));
+        s.Main.EnableCategoryvideoListPanel("Navigation");
+        s.Settle();
+
+        s.Store.WaitForCourseCache();
+        var ids = Brelmont.Platform.Json.JsonNodeReader.Parse(s.App.Services.FileCipher.Decrypt(s.App.Folder.ReadAllText(Videodata.CourseCachePath)))["videos"];
+        Assert.Equal(expected, Enumerable.Range(0, ids.Count).Select(k => ids[k]["id"].Value));
+    }
+
     [Theory]
     [InlineData("offline")]
     [InlineData("html")]
