@@ -106,6 +106,7 @@ public static class Program
                             ChromiumPath = settings.ChromiumPath,
                             Headless = options.Headless,
                             HostWindow = new BackendWindow(engine.Backend),
+                            EscapePressed = () => engine.PressKey(Brelmont.Engine.Input.Key.Escape),
                         }, engine.Dispatcher, log),
                         PdfViews = () => new PdfView(pageWeb, engine.Dispatcher, log),
                         Opener = new SystemOpener(),

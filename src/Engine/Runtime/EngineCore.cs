@@ -127,6 +127,16 @@ public sealed class EngineCore : IDisposable
 
     public bool HasInjectedInput => _injected.Count > 0;
 
+    private readonly List<Key> _pressedElsewhere = new();
+
+    /// <summary>A key pressed in a window of the app the backend does not read (a web page's): the next
+    /// frame's input has it as if it had been pressed in the app's window.</summary>
+    public void PressKey(Key key)
+    {
+        _pressedElsewhere.Add(key);
+        _visualDirty = true;
+    }
+
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>Start-up work that the first frame does not show: it runs once a frame has been drawn, at the
@@ -262,6 +272,11 @@ public sealed class EngineCore : IDisposable
 
         var polled = Backend.PollInput();
         Input = _injected.Count > 0 ? _injected.Dequeue() : polled;
+        if (_pressedElsewhere.Count > 0)
+        {
+            Input.KeysPressed.AddRange(_pressedElsewhere);
+            _pressedElsewhere.Clear();
+        }
         if (Input.HasActivity || polled.WindowResized || polled.Exposed) _visualDirty = true;
         RootCanvas.SetWindowSize(Backend.Size);
         Events.Process(Input);

@@ -20,6 +20,10 @@ public sealed class WebPageHostOptions
     /// <summary>The app's window, so that a page's place in it becomes a place on the screen; null: the screen's origin.</summary>
     public IHostWindow? HostWindow { get; set; }
 
+    /// <summary>Escape pressed in a page's window, on the frame loop: the page's window has the keys while it has
+    /// the focus, and Escape there goes back as it does in the app's.</summary>
+    public Action? EscapePressed { get; set; }
+
     /// <summary>Holds the browser profiles; empty for the app's runtime folder.</summary>
     public string RuntimeFolder { get; set; } = "";
 
@@ -72,6 +76,7 @@ public sealed class ChromiumWebPageHost : IWebPageHost
             BrowserUser = _options.BrowserUser,
             SecretQueryNames = _options.SecretQueryNames,
             StartTimeout = _options.StartTimeout,
+            EscapePressed = _options.EscapePressed,
         };
         return new ChromiumWebView(options, _dispatcher, _log);
     }

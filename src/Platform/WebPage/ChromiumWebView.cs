@@ -19,6 +19,7 @@ internal sealed class ChromiumWebView : IWebView
     // appMessage(text), which wraps the text in the JSON form the DevTools client expects of bindings.
     internal const string BindingName = "__brelmontAppBinding";
     private const string PayloadType = "brelmont-app-message";
+    private const string KeyPayloadType = "brelmont-app-key";
 
     private static readonly string PageScript = $$"""
 (() => {
@@ -27,6 +28,11 @@ internal sealed class ChromiumWebView : IWebView
   try { delete window.{{BindingName}}; } catch (e) { }
   const send = (text) => binding(JSON.stringify({ type: "{{PayloadType}}", text: String(text) }));
   Object.defineProperty(window, "appMessage", { value: send, writable: false, configurable: false });
+  // only a key the user pressed, and one the page did not keep for itself (closing its own dialog)
+  window.addEventListener("keydown", (ev) => {
+    if (ev.key === "Escape" && ev.isTrusted && !ev.defaultPrevented)
+      binding(JSON.stringify({ type: "{{KeyPayloadType}}", text: "Escape" }));
+  });
   const webSchemes = /^(https?|about|blob|data|javascript|ws|wss)$/i;
   const isAppLink = (href) => {
     const m = /^([a-z][a-z0-9+.-]*):/i.exec(String(href || ""));
@@ -380,7 +386,13 @@ internal sealed class ChromiumWebView : IWebView
                 break;
             case "Runtime.bindingCalled":
                 if (data.GetProperty("name").GetString() != BindingName) return;
-                if (!TryReadText(data.GetProperty("payload").GetString(), out var payload)) return;
+                if (!TryReadText(data.GetProperty("payload").GetString(), out var type, out var payload)) return;
+                if (type == KeyPayloadType)
+                {
+                    if (payload == "Escape") _dispatcher.Post(EscapeInPage);
+                    return;
+                }
+                if (type != PayloadType) return;
                 var contextId = data.GetProperty("executionContextId").GetInt32();
                 var sender = _contextOrigins.TryGetValue(contextId, out var o) ? o.ToLowerInvariant() : "";
                 var pageUrl = page.Url;
@@ -389,16 +401,22 @@ internal sealed class ChromiumWebView : IWebView
         }
     }
 
-    private static bool TryReadText(string? payload, out string text)
+    private void EscapeInPage()
     {
-        text = "";
+        if (!IsClosed) _options.EscapePressed?.Invoke();
+    }
+
+    private static bool TryReadText(string? payload, out string type, out string text)
+    {
+        type = text = "";
         try
         {
             using var json = JsonDocument.Parse(payload ?? "");
             var root = json.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var type)
-                || type.GetString() != PayloadType || !root.TryGetProperty("text", out var value)
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("type", out var kind)
+                || kind.ValueKind != JsonValueKind.String || !root.TryGetProperty("text", out var value)
                 || value.ValueKind != JsonValueKind.String) return false;
+            type = kind.GetString() ?? "";
             text = value.GetString() ?? "";
             return true;
         }

@@ -90,6 +90,13 @@ public class DriverTests
         Assert.Equal(0.25f, e.Root.Find("App/Homepanel/List")!.GetComponent<ScrollRect>()!.VerticalNormalizedPosition, 3);
         d.Key(Key.Escape);
         Assert.True(d.IsActive("Loginpanel"));
+        // Escape pressed in another window of the app (a web page's) goes back the same, on the next frame
+        d.Click("Loginpanel/Login");
+        d.WaitUntil(() => d.IsActive("Homepanel"), 2, "home did not open again");
+        e.PressKey(Key.Escape);
+        Assert.True(d.IsActive("Homepanel"));
+        e.RunFrame();
+        Assert.True(d.IsActive("Loginpanel"));
         d.Screenshot("home.png");
         Assert.Equal(new[] { "home.png" }, e.Headless().ScreenshotRequests);
     }

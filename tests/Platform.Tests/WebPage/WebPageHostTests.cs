@@ -35,6 +35,7 @@ public sealed class WebPageHostTests : IAsyncLifetime
     private readonly List<WebPageMessage> _messages = new();
     private readonly List<string> _loaded = new();
     private readonly List<string> _failures = new();
+    private int _escapes;
     private ChromiumWebView? _view;
 
     public WebPageHostTests(MediaServer server) => _server = server;
@@ -53,6 +54,7 @@ public sealed class WebPageHostTests : IAsyncLifetime
             Headless = true,
             ChromiumPath = chromiumPath,
             MessageOrigins = new[] { _server.BaseUrl + "/" },
+            EscapePressed = () => _escapes++,
         }, _dispatcher, _log);
         _view = (ChromiumWebView)host.Create();
         _view.MessageReceived += _messages.Add;
@@ -109,6 +111,25 @@ public sealed class WebPageHostTests : IAsyncLifetime
         var line = Assert.Single(_log.Lines, l => l.Contains("ignored"));
         Assert.Contains(ChromiumWebPageHost.OriginOf(_server.OtherOriginUrl), line);
         Assert.DoesNotContain("alice", line);
+    }
+
+    [ChromiumFact]
+    public async Task Escape_pressed_in_a_page_reaches_the_app_unless_the_page_keeps_it_or_a_script_made_it()
+    {
+        Open(_server.OtherOriginUrl + "/pages/message");
+        PumpUntil(() => _loaded.Count == 1, "page loaded");
+
+        await Act(p => p.Keyboard.PressAsync("Escape"));
+        PumpUntil(() => _escapes == 1, "Escape passed on");
+        await Act(p => p.EvaluateExpressionAsync("document.dispatchEvent(new KeyboardEvent('keydown', { key: 'Escape', bubbles: true }))"));
+        await Act(p => p.EvaluateExpressionAsync("document.addEventListener('keydown', e => e.preventDefault())"));
+        await Act(p => p.Keyboard.PressAsync("Escape"));
+        await Act(p => p.Keyboard.PressAsync("a"));
+        // a message after them all: once it is in, whatever the keys sent is in too
+        await Act(p => p.EvaluateExpressionAsync("window.appMessage('after')"));
+        PumpUntil(() => _log.Lines.Any(l => l.Contains("ignored")), "the message after the keys");
+
+        Assert.Equal(1, _escapes);
     }
 
     [ChromiumFact]
