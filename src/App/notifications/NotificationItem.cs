@@ -58,12 +58,26 @@ public sealed class NotificationItem
     /// <summary>
     /// The list answer's items, each read as the answer is parsed (as <see cref="Read"/> reads it) into a row of
     /// <paramref name="into"/>: <see cref="JNode.ReadAhead"/> is then the row's position (an int), or the
-    /// <see cref="FormatException"/> that keeps the item out.
+    /// <see cref="FormatException"/> that keeps the item out. With <paramref name="firstOfEachId"/> an item whose
+    /// id was read before is dropped as it is read (its ReadAhead is <see cref="RepeatedId"/>), and each id kept
+    /// is noted with its row.
     /// </summary>
-    public static RecordLists ListRecords(NotificationTextTable into) =>
-        RecordLists.OfElements("Notifications", (ref JsonRecord record) => ReadRecord(ref record, into));
+    public static RecordLists ListRecords(NotificationTextTable into, Dictionary<string, int>? firstOfEachId = null) =>
+        RecordLists.OfElements("Notifications", (ref JsonRecord record) => ReadRecord(ref record, into, firstOfEachId));
 
-    private static object? ReadRecord(ref JsonRecord record, NotificationTextTable into)
+    /// <summary>What an item of a list answer reads as when an item before it had its id.</summary>
+    public static readonly object RepeatedId = new();
+
+    private static object? ReadRecord(ref JsonRecord record, NotificationTextTable into, Dictionary<string, int>? firstOfEachId)
+    {
+        var row = ReadRow(ref record, into);
+        if (firstOfEachId == null || row is not int kept) return row;
+        if (firstOfEachId.TryAdd(into.Get(kept, NotificationTextTable.Id), kept)) return kept;
+        into.RemoveLastRow();
+        return RepeatedId;
+    }
+
+    private static object? ReadRow(ref JsonRecord record, NotificationTextTable into)
     {
         // The first of a repeated key is read; a null refuses the item, as in the tree.
         var values = new ItemValues();

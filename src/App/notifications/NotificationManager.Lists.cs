@@ -193,8 +193,8 @@ public sealed partial class NotificationManager
     public const string ListFailedLead = "The notifications could not be loaded.";
 
     /// <summary>A list page's answer as one outcome: only "success" (or no status) is a list.</summary>
-    private static RequestOutcome ListOutcome(WebRequestOperation op, NotificationTextTable into) =>
-        RequestOutcome.OfRecord(op, status => status is not ("" or "success"), NotificationItem.ListRecords(into));
+    private static RequestOutcome ListOutcome(WebRequestOperation op, NotificationTextTable into, Dictionary<string, int>? firstOfEachId = null) =>
+        RequestOutcome.OfRecord(op, status => status is not ("" or "success"), NotificationItem.ListRecords(into, firstOfEachId));
 
     /// <summary>
     /// The list of a delivered page, or null when the page failed: then the failure is logged once. A first
@@ -231,8 +231,10 @@ public sealed partial class NotificationManager
         var count = 0;
         try
         {
+            // a first page replaces the held items: its ids are told apart as it is read
             var answer = new NotificationTextTable();
-            var outcome = ListOutcome(op, answer);
+            var firstOfEachId = new Dictionary<string, int>(StringComparer.Ordinal);
+            var outcome = ListOutcome(op, answer, firstOfEachId);
             if (ListOf(outcome, listRequired: false) is null)
             {
                 ListFailed(askAgain, FailureSays(outcome));
@@ -243,11 +245,7 @@ public sealed partial class NotificationManager
             if (footerText != null)
                 footerText.Content = AnswerHolds(op, "footermessage"u8) ? root["footermessage"].Value : texts.DefaultFooter;
             if (AnswerHolds(op, "Notifications"u8))
-            {
-                ClearItems();
-                foreach (var element in root["Notifications"].Children)
-                    if (Append(element, answer)) count++;
-            }
+                count = HoldFirstPage(root["Notifications"], answer, firstOfEachId);
             // A first page is the whole list: rows of the list shown before (the other list, when the panel
             // was left without its own close) are filled again from the top or hidden.
             if (count < 1)
@@ -282,6 +280,33 @@ public sealed partial class NotificationManager
             : Videodata.BOMParsingData(op.Text).Contains(System.Text.Encoding.ASCII.GetString(word), StringComparison.Ordinal);
 
     /// <summary>
+    /// The items of a first page in place of the held ones; the number held. A list whose every element was read
+    /// as it was parsed is held as it was read; one with other elements (read from the tree) is appended in order.
+    /// </summary>
+    private int HoldFirstPage(Brelmont.Platform.Json.JNode list, NotificationTextTable answer, Dictionary<string, int> firstOfEachId)
+    {
+        var readAhead = true;
+        foreach (var element in list.Children)
+            if (element.ReadAhead is not (int or FormatException) && !ReferenceEquals(element.ReadAhead, NotificationItem.RepeatedId))
+            {
+                readAhead = false;
+                break;
+            }
+        if (!readAhead)
+        {
+            ClearItems();
+            var count = 0;
+            foreach (var element in list.Children)
+                if (Append(element, answer)) count++;
+            return count;
+        }
+        foreach (var element in list.Children)
+            if (element.ReadAhead is FormatException refused) Services.LogError(refused);
+        HoldInstead(answer, firstOfEachId);
+        return ItemCount;
+    }
+
+    /// <summary>
     /// Appends one element of a list answer unless its id is held; an element that cannot be read is left out
     /// and logged. The answer's objects were read into <paramref name="answer"/> as it was parsed.
     /// </summary>
@@ -293,6 +318,8 @@ public sealed partial class NotificationManager
                 return AppendItem(answer, row);
             case FormatException refused:
                 Services.LogError(refused);
+                return false;
+            case var repeated when ReferenceEquals(repeated, NotificationItem.RepeatedId):
                 return false;
             default:
                 return ReadItem(element) is { } item && AppendItem(item);

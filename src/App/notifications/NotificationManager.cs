@@ -98,7 +98,7 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
             : new List<SceneObject>();
 
     // Item index by id, so appending a long list does not search it once per item.
-    private readonly Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
+    private Dictionary<string, int> _indexById = new(StringComparer.Ordinal);
 
     /// <summary>The index of the item with this id, or -1.</summary>
     public int IndexOfItem(string notificationId) => _indexById.TryGetValue(notificationId, out var i) ? i : -1;
@@ -121,6 +121,16 @@ public sealed partial class NotificationManager : Behaviour, ISignOutReset
         if (HoldsItem(id)) return false;
         _indexById[id] = _texts.AddFrom(answer, row);
         return true;
+    }
+
+    /// <summary>
+    /// Holds a list answer's rows in place of the held items, without copying them: the answer's items with
+    /// their ids, each id once (as <see cref="NotificationItem.ListRecords"/> reads them with its ids noted).
+    /// </summary>
+    private void HoldInstead(NotificationTextTable answer, Dictionary<string, int> firstOfEachId)
+    {
+        _texts.TakeRowsOf(answer);
+        _indexById = firstOfEachId;
     }
 
     /// <summary>The held item at this index.</summary>

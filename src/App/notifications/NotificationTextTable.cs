@@ -20,11 +20,11 @@ public sealed class NotificationTextTable
     // Small enough to stay out of the large-object heap; a row longer than a block gets a block of its own.
     private const int BlockBytes = 32 * 1024;
 
-    private readonly List<byte[]> _blocks;
+    private List<byte[]> _blocks;
     private int _used;
 
     // Per row: its block (high half) and where it starts there. A row is each text's length then its bytes.
-    private readonly List<long> _rows;
+    private List<long> _rows;
 
     // Texts changed in place, and texts UTF-8 cannot carry (a lone surrogate), by row * Fields + field.
     private Dictionary<long, string>? _aside;
@@ -133,6 +133,26 @@ public sealed class NotificationTextTable
         _used += _rowLength;
         _rowLength = _rowFields = 0;
         return _rows.Count - 1;
+    }
+
+    /// <summary>Drops the row added last (its bytes were the last written, so their room is used again).</summary>
+    public void RemoveLastRow()
+    {
+        if (_rows.Count == 0 || _rowFields != 0) throw new InvalidOperationException("no row to remove");
+        var row = _rows.Count - 1;
+        var at = _rows[row];
+        _rows.RemoveAt(row);
+        if ((int)(at >> 32) == _blocks.Count - 1) _used = (int)(uint)at;
+        if (_aside != null)
+            for (var field = 0; field < Fields; field++) _aside.Remove((long)row * Fields + field);
+    }
+
+    /// <summary>Holds the rows of <paramref name="other"/> in place of its own, without copying them; <paramref name="other"/> is left empty.</summary>
+    public void TakeRowsOf(NotificationTextTable other)
+    {
+        if (_rowFields != 0 || other._rowFields != 0) throw new InvalidOperationException("a row is being written");
+        (_blocks, _rows, _aside, _used) = (other._blocks, other._rows, other._aside, other._used);
+        (other._blocks, other._rows, other._aside, other._used) = (new List<byte[]>(), new List<long>(), null, 0);
     }
 
     /// <summary>A text of a row.</summary>

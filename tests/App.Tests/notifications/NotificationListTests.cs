@@ -47,6 +47,35 @@ public sealed class NotificationListTests
         Assert.False(startscript.Instance!.IsLoadingBarShown);
     }
 
+    [Fact]
+    public void A_first_page_holds_the_first_copy_of_each_id_in_order_in_place_of_the_items_held_before()
+    {
+        using var h = new NotificationHarness();
+        var nullRead = Item("4").Replace("\"notificationRead\":\"0\"", "\"notificationRead\":null");
+        h.RouteList(_ => FakeAnswer.Ok(ListAnswer(Item("1", title: "first"), nullRead, Item("2"), Item("1", title: "second"), Item("3"))));
+        NotificationManager.Instance!.AppendItem(new NotificationItem { NotificationId = "pushed" });
+        h.Shell.EnableNotificationPanel("QHSE");
+        h.App.Engine.Step(3);
+
+        var nm = NotificationManager.Instance;
+        Assert.Equal(["1", "2", "3"], nm.NotificationId_List);
+        Assert.Equal(("first", 1, -1), (nm.NotificationTitle_List[0], nm.IndexOfItem("2"), nm.IndexOfItem("pushed")));
+        Assert.Equal(["1", "2", "3"], h.Rows.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void A_first_page_with_an_element_that_is_no_object_lists_it_in_its_place()
+    {
+        using var h = new NotificationHarness();
+        h.RouteList(_ => FakeAnswer.Ok(ListAnswer(Item("1"), "\"loose\"", Item("2"), Item("1"))));
+        h.Shell.EnableNotificationPanel("QHSE");
+        h.App.Engine.Step(3);
+
+        var nm = NotificationManager.Instance!;
+        Assert.Equal(["1", "", "2"], nm.NotificationId_List);
+        Assert.Equal((2, 0), (nm.IndexOfItem("2"), nm.IndexOfItem("1")));
+    }
+
     public static TheoryData<string, FakeAnswer, string> EmptyAnswers => new()
     {
         { "QHSE", FakeAnswer.Ok("{\"Notifications\":[]}"), "<size=60><b>Oops! No Notification Yet</b></size>" },

@@ -68,4 +68,38 @@ public sealed class NotificationTextTableTests
         Assert.Throws<ArgumentOutOfRangeException>(() => read[2]);
         Assert.Throws<ArgumentOutOfRangeException>(() => read[2] = "1");
     }
+
+    [Fact]
+    public void A_removed_row_leaves_no_text_behind_for_the_row_written_after_it()
+    {
+        var table = new NotificationTextTable();
+        table.Add(Item("1", "one"));
+        // a text UTF-8 cannot carry is kept aside by its row's position, which the next row takes over
+        table.Add(Item("2", "broken \ud800 text"));
+        table.RemoveLastRow();
+        var row = table.Add(Item("3", "three"));
+
+        Assert.Equal((1, 2), (row, table.Count));
+        Assert.Equal(["one", "three"], new ItemTexts(table, NotificationTextTable.Title));
+        Assert.Equal("https://cdn.test/3", table.Get(row, NotificationTextTable.AttachmentUrl));
+    }
+
+    [Fact]
+    public void Rows_taken_from_another_table_are_held_in_place_of_its_own_and_the_two_stay_apart()
+    {
+        var held = new NotificationTextTable();
+        held.Add(Item("old", "old"));
+        var answer = new NotificationTextTable();
+        answer.Add(Item("1", "one"));
+        answer.Set(0, NotificationTextTable.Read, "1");
+
+        held.TakeRowsOf(answer);
+        held.Add(Item("2", "two"));
+        answer.Add(Item("x", "other"));
+
+        Assert.Equal(["1", "2"], new ItemTexts(held, NotificationTextTable.Id));
+        Assert.Equal("1", held.Get(0, NotificationTextTable.Read));
+        Assert.Equal(["x"], new ItemTexts(answer, NotificationTextTable.Id));
+        Assert.Equal("0", answer.Get(0, NotificationTextTable.Read));
+    }
 }
