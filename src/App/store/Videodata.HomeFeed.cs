@@ -294,7 +294,7 @@ public sealed partial class Videodata
             folder.CreateDirectory("/thumbnail");
             folder.CreateDirectory("/UserInfo");
             folder.CreateDirectory("/UserInfo/" + SafeName.Segment(Gd.userName) + "/");
-            WriteCourseCache(HomeAPINodeDataList);
+            WriteCourseCache(TakeStoreAsMergeList() ? tempList : HomeAPINodeDataList);
         }
         catch (Exception e)
         {
@@ -325,6 +325,16 @@ public sealed partial class Videodata
             folder.WriteStreamed(CourseCachePath, file => cipher.EncryptToBase64(CacheParts(snapshot), file));
             stamps.Written(number, folder.FullPath(CourseCachePath));
         }, () => stamps.Failed(number));
+    }
+
+    // The cache written from the store is what the next page would read back from it; held as the merge list,
+    // the page needs no read. Each record text stands at its course's row (both are added together).
+    private bool TakeStoreAsMergeList()
+    {
+        if (HomeAPINodeDataList.Count != videoid_List.Count) return false;
+        ClearTempList();
+        for (var i = 0; i < HomeAPINodeDataList.Count; i++) AddToTempList(videoid_List[i], HomeAPINodeDataList[i]);
+        return true;
     }
 
     /// <summary>A write behind the cache writes asked before; its failure is logged on the frame loop.</summary>
