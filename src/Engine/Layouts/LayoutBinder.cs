@@ -58,11 +58,11 @@ internal sealed class LayoutBinder
 
     public void RegisterComponent(Component c, int scope, string where) => _components.Add((c, scope, where));
 
-    public void AddReference(Component c, MemberInfo member, Type type, string value, string where, int scope) =>
+    public void AddReference(Component c, LayoutMember member, Type type, string value, string where, int scope) =>
         _pending.Add((result, _) =>
         {
             var resolved = ResolveValue(c, type, value, scope, where, result);
-            if (resolved != null) LayoutLoader.SetMemberValue(member, c, resolved);
+            if (resolved != null) member.Set(c, resolved);
         });
 
     /// <summary>Asked when a handler that no bind has resolved yet is invoked, with the component type it names
@@ -244,9 +244,11 @@ internal sealed class LayoutBinder
     private bool BindSceneRefs(Component c, int scope, string where, LayoutResult result)
     {
         bool complete = true;
-        foreach (var r in MemberCache.SceneRefsOf(c.GetType()))
+        var (refs, reflected) = MemberCache.SceneRefsFound(c.GetType());
+        _loader.NoteReflection(reflected, where, $"the scene references of {c.GetType().Name}", result);
+        foreach (var r in refs)
         {
-            if (MemberCache.Get(r.Member, c) != null) continue;
+            if (r.Member.Get(c) != null) continue;
             var obj = r.Path.StartsWith(TemplatePrefix, StringComparison.Ordinal)
                 ? _loader.GetTemplate(r.Path[TemplatePrefix.Length..], result.Errors)
                 : FindObject(c.SceneObject, r.Path, scope);
@@ -263,7 +265,7 @@ internal sealed class LayoutBinder
                 if (!r.Optional) result.Errors.Add($"{where}: {r.OwnerName}.{r.Member.Name}: '{r.Path}' has no {r.Type.Name}");
                 continue;
             }
-            MemberCache.Set(r.Member, c, value);
+            r.Member.Set(c, value);
         }
         return complete;
     }
@@ -287,7 +289,7 @@ internal sealed class LayoutBinder
 
         Type? valueType = eventType.IsGenericType ? eventType.GetGenericArguments()[0] : null;
         Component? target = null;
-        MethodInfo? mi = null;
+        LayoutHandler? mi = null;
         Component? named = null;
         if (typeName == null)
         {
@@ -295,7 +297,8 @@ internal sealed class LayoutBinder
             for (var o = c.SceneObject; o != null && target == null; o = o.Parent)
                 foreach (var k in o.ComponentList)
                 {
-                    mi = MemberCache.Handler(k.GetType(), method, arg != null, valueType);
+                    (mi, var reflected) = MemberCache.HandlerFound(k.GetType(), method, arg != null, valueType);
+                    _loader.NoteReflection(reflected, where, $"handler {k.GetType().Name}.{method}", result);
                     if (mi != null) { target = k; break; }
                 }
         }
@@ -303,7 +306,11 @@ internal sealed class LayoutBinder
         {
             // the first component of the named type: up the tree, then in the load's files, then anywhere
             named = FirstOfType(c, typeName, scope);
-            mi = named == null ? null : MemberCache.Handler(named.GetType(), method, arg != null, valueType);
+            if (named != null)
+            {
+                (mi, var reflected) = MemberCache.HandlerFound(named.GetType(), method, arg != null, valueType);
+                _loader.NoteReflection(reflected, where, $"handler {named.GetType().Name}.{method}", result);
+            }
             if (mi != null) target = named;
         }
         if (target == null || mi == null)
@@ -315,7 +322,7 @@ internal sealed class LayoutBinder
             return null;
         }
         if (arg == null) return new PersistentCall(target, mi);
-        var pType = MemberCache.FirstParameterType(mi)!;
+        var pType = mi.ParameterType!;
         object? value;
         if ((arg.StartsWith('\'') && arg.EndsWith('\'') && arg.Length >= 2) || (arg.StartsWith('"') && arg.EndsWith('"') && arg.Length >= 2))
             arg = arg[1..^1];

@@ -39,7 +39,7 @@ public sealed class LayoutLoader
 {
     private SpriteLibrary? _sprites;
     private readonly Task<SpriteLibrary>? _spritesComing;
-    private readonly List<(Component Target, MemberInfo Member, string Name, string Where)> _spritesToSet = new();
+    private readonly List<(Component Target, LayoutMember Member, string Name, string Where)> _spritesToSet = new();
     private readonly SceneObject _root;
     private readonly List<Assembly> _assemblies = new() { typeof(LayoutLoader).Assembly };
     private readonly Dictionary<string, SceneObject> _templates = new(StringComparer.Ordinal);
@@ -66,6 +66,15 @@ public sealed class LayoutLoader
     }
 
     public string AssetsRoot { get; }
+
+    /// <summary>When false, every component type, setting, scene reference or handler that only reflection can
+    /// find is reported as a problem: the generated tables must answer for all of them.</summary>
+    public bool ReflectionFallback { get; init; } = true;
+
+    internal void NoteReflection(bool reflected, string where, string what, LayoutResult result)
+    {
+        if (reflected && !ReflectionFallback) result.Errors.Add($"{where}: {what}: not in a generated table");
+    }
 
     /// <summary>Makes the component types of an assembly (the app's controllers) usable in layout files.</summary>
     public LayoutLoader RegisterAssembly(Assembly assembly)
@@ -407,25 +416,46 @@ public sealed class LayoutLoader
         }
     }
 
-    internal Type? ResolveType(string name)
+    internal Type? ResolveType(string name) => ResolveType(name, out _);
+
+    internal Type? ResolveType(string name, out bool reflected) => FindType(_assemblies, name, out reflected);
+
+    private static Type? FindType(IEnumerable<Assembly> assemblies, string name, out bool reflected)
     {
-        foreach (var asm in _assemblies)
-            if (ComponentTypes(asm).TryGetValue(name, out var found)) return found;
+        reflected = false;
+        foreach (var asm in assemblies)
+        {
+            var (table, types) = ComponentTypes(asm);
+            if (table != null && !table.LeavesOut(name))
+            {
+                if (table.TypesByName.TryGetValue(name, out var listed)) return listed;
+                continue;
+            }
+            reflected = true;
+            if (types.Value.TryGetValue(name, out var found)) return found;
+        }
         return null;
     }
 
     // Lazy: a second thread asking while the pass runs waits for it instead of making its own.
-    private static readonly ConcurrentDictionary<Assembly, Lazy<Dictionary<string, Type>>> TypesByAssembly = new();
+    private static readonly ConcurrentDictionary<Assembly, (LayoutTable?, Lazy<Dictionary<string, Type>>)> TypesByAssembly = new();
 
     /// <summary>Looks up the component types of an assembly now (on a worker, ahead of the first load that needs them).</summary>
-    public static void PrepareTypes(Assembly assembly) => ComponentTypes(assembly);
+    public static void PrepareTypes(Assembly assembly)
+    {
+        var (table, types) = ComponentTypes(assembly);
+        if (table != null) _ = table.TypesByName;
+        else _ = types.Value;
+    }
 
     /// <summary>The concrete component types of an assembly by short and full name, the first type of a shared
-    /// name winning; one pass over its types per process.</summary>
-    private static Dictionary<string, Type> ComponentTypes(Assembly asm) =>
-        TypesByAssembly.GetOrAdd(asm, static asm => new Lazy<Dictionary<string, Type>>(() => FindComponentTypes(asm))).Value;
+    /// name winning: its generated table, and one reflection pass over its types per process for the names
+    /// the table leaves out (or all, without a table).</summary>
+    private static (LayoutTable? Table, Lazy<Dictionary<string, Type>> Reflected) ComponentTypes(Assembly asm) =>
+        TypesByAssembly.GetOrAdd(asm, static asm => (LayoutTable.Of(asm), new Lazy<Dictionary<string, Type>>(() => FindComponentTypes(asm))));
 
-    private static Dictionary<string, Type> FindComponentTypes(Assembly asm)
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only for assemblies without a generated table")]
+    internal static Dictionary<string, Type> FindComponentTypes(Assembly asm)
     {
         Type[] types;
         try { types = asm.GetTypes(); }
@@ -445,12 +475,7 @@ public sealed class LayoutLoader
     public static Action<XDocument> Warmer(params Assembly[] assemblies)
     {
         var all = new[] { typeof(LayoutLoader).Assembly }.Concat(assemblies).Distinct().ToArray();
-        Type? Resolve(string name)
-        {
-            foreach (var asm in all)
-                if (ComponentTypes(asm).TryGetValue(name, out var t)) return t;
-            return null;
-        }
+        Type? Resolve(string name) => FindType(all, name, out _);
         return doc =>
         {
             foreach (var e in doc.Descendants())
@@ -465,7 +490,7 @@ public sealed class LayoutLoader
                     var name = a.Name.LocalName;
                     if (typeof(Text).IsAssignableFrom(type) && Aliases.TryGetValue(name, out var alias)) name = alias;
                     if (MemberCache.Member(type, name) is not { } member) continue;
-                    var memberType = MemberCache.MemberType(member);
+                    var memberType = member.Type;
                     if (!typeof(UiEventBase).IsAssignableFrom(memberType)) continue;
                     var valueType = memberType.IsGenericType ? memberType.GetGenericArguments()[0] : null;
                     foreach (var handler in a.Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
@@ -474,8 +499,7 @@ public sealed class LayoutLoader
                         var head = open >= 0 ? handler[..open].Trim() : handler;
                         var dot = head.LastIndexOf('.');
                         if (dot < 0 || Resolve(head[..dot]) is not { } target) continue;
-                        if (MemberCache.Handler(target, head[(dot + 1)..], open >= 0, valueType) is { } method)
-                            MemberCache.FirstParameterType(method);
+                        MemberCache.Handler(target, head[(dot + 1)..], open >= 0, valueType);
                     }
                 }
             }
@@ -490,14 +514,20 @@ public sealed class LayoutLoader
     private void AddComponent(XElement e, SceneObject o, string source, LayoutResult result, LayoutBinder binder, int scope)
     {
         string typeName = e.Name.LocalName == "Component" ? e.Attribute("type")?.Value ?? "" : e.Name.LocalName;
-        var type = ResolveType(typeName);
+        var type = ResolveType(typeName, out var typeReflected);
         if (type == null)
         {
+            NoteReflection(typeReflected, Where(source, e), $"component '{typeName}'", result);
             result.Errors.Add($"{Where(source, e)}: unknown component '{typeName}'");
             return;
         }
         Component c;
-        try { c = o.AddComponent(type); }
+        try
+        {
+            var (made, reflected) = MemberCache.Create(type);
+            NoteReflection(typeReflected || reflected, Where(source, e), $"component '{typeName}'", result);
+            c = o.AddComponent(made);
+        }
         catch (Exception ex)
         {
             result.Errors.Add($"{Where(source, e)}: cannot create {typeName}: {ex.Message}");
@@ -545,18 +575,19 @@ public sealed class LayoutLoader
 
     private void SetMember(Component c, string name, string value, string where, LayoutResult result, LayoutBinder binder, int scope)
     {
-        var member = FindMember(c.GetType(), name);
+        var (member, reflected) = MemberCache.MemberFound(c.GetType(), name);
+        NoteReflection(reflected, where, $"{c.GetType().Name}.{name}", result);
         if (member == null)
         {
             result.Errors.Add($"{where}: {c.GetType().Name} has no setting '{name}'");
             return;
         }
-        var type = MemberType(member);
+        var type = member.Type;
         try
         {
             if (typeof(UiEventBase).IsAssignableFrom(type))
             {
-                var ev = (UiEventBase?)GetMember(member, c);
+                var ev = (UiEventBase?)member.Get(c);
                 if (ev == null) { result.Errors.Add($"{where}: {c.GetType().Name}.{name} is not set up"); return; }
                 foreach (var handlerText in value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
                     binder.AddHandler(c, ev, type, handlerText, where, scope);
@@ -570,7 +601,7 @@ public sealed class LayoutLoader
             }
             if (ValueParser.IsSimple(type))
             {
-                SetMemberValue(member, c, ValueParser.Parse(value, type));
+                member.Set(c, ValueParser.Parse(value, type));
                 return;
             }
             binder.AddReference(c, member, type, value, where, scope);
@@ -581,11 +612,11 @@ public sealed class LayoutLoader
         }
     }
 
-    private void SetSprite(Component c, MemberInfo member, string name, string where, LayoutResult result)
+    private void SetSprite(Component c, LayoutMember member, string name, string where, LayoutResult result)
     {
         var s = _sprites!.Get(name);
         if (s == null) result.Errors.Add($"{where}: no sprite named '{name}'");
-        else SetMemberValue(member, c, s);
+        else member.Set(c, s);
     }
 
     // Sprites named while the library was still being painted are set once it is ready.
@@ -596,9 +627,4 @@ public sealed class LayoutLoader
         _spritesToSet.Clear();
     }
 
-    internal static MemberInfo? FindMember(Type t, string name) => MemberCache.Member(t, name);
-
-    internal static Type MemberType(MemberInfo m) => MemberCache.MemberType(m);
-    internal static object? GetMember(MemberInfo m, object target) => MemberCache.Get(m, target);
-    internal static void SetMemberValue(MemberInfo m, object target, object? value) => MemberCache.Set(m, target, value);
 }

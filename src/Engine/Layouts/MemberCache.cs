@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Brelmont.Engine.Scene;
 using Brelmont.Engine.Ui;
@@ -6,82 +7,152 @@ using Brelmont.Engine.Ui;
 namespace Brelmont.Engine.Layouts;
 
 /// <summary>A <see cref="SceneRefAttribute"/> member of a component type, with what binding it needs.</summary>
-internal sealed record SceneRefMember(MemberInfo Member, string OwnerName, string Path, bool Optional, Type Type);
+internal sealed record SceneRefMember(LayoutMember Member, string OwnerName, string Path, bool Optional, Type Type);
 
 /// <summary>
 /// What loading asks of a component type again for every instance and attribute (its settings by name, its
 /// scene references, its handler methods), worked out once per type and kept for the process: a layout
-/// load then costs lookups, not a reflection walk per component.
+/// load then costs lookups, not a reflection walk per component. The generated tables answer for the types
+/// they list, level by level up the base types; reflection answers for the rest (types of assemblies built
+/// without a table, such as tests' own components), and every answer says whether it needed reflection.
 /// </summary>
 internal static class MemberCache
 {
-    private static readonly ConcurrentDictionary<Type, SceneRefMember[]> SceneRefs = new();
-    private static readonly ConcurrentDictionary<(Type, string), MemberInfo?> Members = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> MethodsByName = new();
-    private static readonly ConcurrentDictionary<(Type, string, bool, Type?), MethodInfo?> Picked = new();
-    private static readonly ConcurrentDictionary<MethodInfo, Type?> FirstParameter = new();
+    private static readonly ConcurrentDictionary<Type, (SceneRefMember[], bool)> SceneRefs = new();
+    private static readonly ConcurrentDictionary<(Type, string), (LayoutMember?, bool)> Members = new();
+    private static readonly ConcurrentDictionary<(Type, string, bool, Type?), (LayoutHandler?, bool)> Picked = new();
 
     /// <summary>The scene references of the type, most derived first, in declaration order.</summary>
-    public static SceneRefMember[] SceneRefsOf(Type type) => SceneRefs.GetOrAdd(type, static type =>
-    {
-        var list = new List<SceneRefMember>();
-        for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
-            foreach (var m in t.GetMembers(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (m is not (FieldInfo or PropertyInfo)) continue;
-                if (m.GetCustomAttribute<SceneRefAttribute>() is not { } attr) continue;
-                list.Add(new SceneRefMember(m, t.Name, attr.Path ?? m.Name, attr.Optional, MemberType(m)));
-            }
-        return list.ToArray();
-    });
+    public static SceneRefMember[] SceneRefsOf(Type type) => SceneRefsFound(type).Refs;
+
+    public static (SceneRefMember[] Refs, bool Reflected) SceneRefsFound(Type type) =>
+        SceneRefs.GetOrAdd(type, static type => FindSceneRefs(type, useTables: true));
 
     /// <summary>A setting by name, any case: a writable property or an event property, else a field.</summary>
-    public static MemberInfo? Member(Type type, string name) => Members.GetOrAdd((type, name), static key =>
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.IgnoreCase;
-        for (var x = key.Item1; x != null; x = x.BaseType)
-        {
-            var p = x.GetProperty(key.Item2, flags | BindingFlags.DeclaredOnly);
-            if (p != null && (p.CanWrite || typeof(UiEventBase).IsAssignableFrom(p.PropertyType))) return p;
-            var f = x.GetField(key.Item2, flags | BindingFlags.DeclaredOnly);
-            if (f != null) return f;
-        }
-        return null;
-    });
+    public static LayoutMember? Member(Type type, string name) => MemberFound(type, name).Member;
+
+    public static (LayoutMember? Member, bool Reflected) MemberFound(Type type, string name) =>
+        Members.GetOrAdd((type, name), static key => FindMember(key.Item1, key.Item2, useTables: true));
 
     /// <summary>The handler method a layout names: one taking an argument when it gives one, else one taking the
     /// event's value, else one without parameters.</summary>
-    public static MethodInfo? Handler(Type type, string name, bool hasArg, Type? valueType) =>
-        Picked.GetOrAdd((type, name, hasArg, valueType), static key =>
-        {
-            var (t, name, hasArg, valueType) = key;
-            var methods = MethodsByName.GetOrAdd((t, name), static k =>
-            {
-                var found = new List<MethodInfo>();
-                for (var x = k.Item1; x != null; x = x.BaseType)
-                    foreach (var m in x.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                        if (m.Name == k.Item2 && !m.IsGenericMethodDefinition) found.Add(m);
-                return found.ToArray();
-            });
-            if (hasArg) return methods.FirstOrDefault(m => m.GetParameters().Length == 1);
-            if (valueType != null)
-            {
-                var withValue = methods.FirstOrDefault(m => m.GetParameters() is { Length: 1 } ps && ps[0].ParameterType.IsAssignableFrom(valueType));
-                if (withValue != null) return withValue;
-            }
-            return methods.FirstOrDefault(m => m.GetParameters().Length == 0);
-        });
+    public static LayoutHandler? Handler(Type type, string name, bool hasArg, Type? valueType) =>
+        HandlerFound(type, name, hasArg, valueType).Handler;
 
-    /// <summary>The type of a method's first parameter, or null when it takes none.</summary>
-    public static Type? FirstParameterType(MethodInfo method) =>
-        FirstParameter.GetOrAdd(method, static m => m.GetParameters() is { Length: > 0 } ps ? ps[0].ParameterType : null);
+    public static (LayoutHandler? Handler, bool Reflected) HandlerFound(Type type, string name, bool hasArg, Type? valueType) =>
+        Picked.GetOrAdd((type, name, hasArg, valueType), static key => FindHandler(key.Item1, key.Item2, key.Item3, key.Item4, useTables: true));
 
-    public static Type MemberType(MemberInfo m) => m is PropertyInfo p ? p.PropertyType : ((FieldInfo)m).FieldType;
-    public static object? Get(MemberInfo m, object target) => m is PropertyInfo p ? p.GetValue(target) : ((FieldInfo)m).GetValue(target);
-
-    public static void Set(MemberInfo m, object target, object? value)
+    /// <summary>A new component of the type, made by its table's factory when it has one.</summary>
+    public static (Component Component, bool Reflected) Create(Type type)
     {
-        if (m is PropertyInfo p) p.SetValue(target, value);
-        else ((FieldInfo)m).SetValue(target, value);
+        if (LayoutTable.ShapeOf(type)?.Create is { } create) return (create(), false);
+        return ((Component)Activator.CreateInstance(type)!, true);
+    }
+
+    // ---- the walks, with or without the tables (tests compare the two) ----
+
+    internal static (SceneRefMember[] Refs, bool Reflected) FindSceneRefs(Type type, bool useTables)
+    {
+        var list = new List<SceneRefMember>();
+        bool reflected = false;
+        for (var t = type; t != null && t != typeof(Behaviour) && t != typeof(Component); t = t.BaseType)
+        {
+            if (useTables && LayoutTable.ShapeOf(t)?.SceneRefs is { } generated)
+            {
+                foreach (var r in generated) list.Add(new SceneRefMember(r.Member, t.Name, r.Path, r.Optional, r.Member.Type));
+                continue;
+            }
+            reflected = true;
+            foreach (var m in ReflectedLevel.Members(t))
+            {
+                if (m is not (FieldInfo or PropertyInfo)) continue;
+                if (m.GetCustomAttribute<SceneRefAttribute>() is not { } attr) continue;
+                var member = LayoutMember.Of(m);
+                list.Add(new SceneRefMember(member, t.Name, attr.Path ?? m.Name, attr.Optional, member.Type));
+            }
+        }
+        return (list.ToArray(), reflected);
+    }
+
+    internal static (LayoutMember?, bool) FindMember(Type type, string name, bool useTables)
+    {
+        bool reflected = false;
+        // names only the compiler gives (backing fields, explicit implementations) are left to reflection
+        if (name.AsSpan().IndexOfAny('.', '<') >= 0) useTables = false;
+        for (var x = type; x != null; x = x.BaseType)
+        {
+            if (x == typeof(object)) break; // declares no instance property or field
+            var level = !useTables ? LayoutMember.Unknown : LayoutTable.ShapeOf(x) is { } shape ? shape.Member(name) : LayoutMember.Unknown;
+            if (level == null) continue;
+            if (ReferenceEquals(level, LayoutMember.Unknown))
+            {
+                reflected = true;
+                var m = ReflectedLevel.Member(x, name);
+                if (m == null) continue;
+                return (LayoutMember.Of(m), true);
+            }
+            return (level, reflected);
+        }
+        return (null, reflected);
+    }
+
+    internal static (LayoutHandler?, bool) FindHandler(Type type, string name, bool hasArg, Type? valueType, bool useTables)
+    {
+        var found = new List<LayoutHandler>();
+        bool reflected = false;
+        if (name.AsSpan().IndexOfAny('.', '<') >= 0) useTables = false;
+        for (var x = type; x != null; x = x.BaseType)
+        {
+            if (useTables && LayoutTable.ShapeOf(x) is { } shape && shape.Handlers(name) is { } generated)
+            {
+                found.AddRange(generated);
+                continue;
+            }
+            // object's own methods are the same everywhere: asking them is no table's miss
+            if (x != typeof(object)) reflected = true;
+            AddReflected(found, x, name);
+        }
+        return (Pick(found, hasArg, valueType), reflected);
+    }
+
+    private static void AddReflected(List<LayoutHandler> found, Type x, string name)
+    {
+        foreach (var m in ReflectedLevel.Methods(x, name))
+            if (m.GetParameters().Length <= 1) found.Add(LayoutHandler.Of(m));
+    }
+
+    private static LayoutHandler? Pick(List<LayoutHandler> methods, bool hasArg, Type? valueType)
+    {
+        if (hasArg) return methods.FirstOrDefault(m => m.ParameterType != null);
+        if (valueType != null)
+        {
+            var withValue = methods.FirstOrDefault(m => m.ParameterType is { } p && p.IsAssignableFrom(valueType));
+            if (withValue != null) return withValue;
+        }
+        return methods.FirstOrDefault(m => m.ParameterType == null);
+    }
+}
+
+/// <summary>What reflection finds declared on one type: the answer for types without a generated table.</summary>
+internal static class ReflectedLevel
+{
+    private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "only for component types without a generated table")]
+    public static MemberInfo[] Members(Type t) => t.GetMembers(Declared);
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "only for component types without a generated table")]
+    public static MemberInfo? Member(Type x, string name)
+    {
+        var p = x.GetProperty(name, Declared | BindingFlags.IgnoreCase);
+        if (p != null && (p.CanWrite || typeof(UiEventBase).IsAssignableFrom(p.PropertyType))) return p;
+        return x.GetField(name, Declared | BindingFlags.IgnoreCase);
+    }
+
+    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "only for component types without a generated table")]
+    public static IEnumerable<MethodInfo> Methods(Type x, string name)
+    {
+        foreach (var m in x.GetMethods(Declared))
+            if (m.Name == name && !m.IsGenericMethodDefinition) yield return m;
     }
 }

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Brelmont.Engine.Layouts;
 using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
 
@@ -10,13 +11,16 @@ namespace Brelmont.Engine.Ui;
 /// </summary>
 public sealed class PersistentCall
 {
-    public PersistentCall(Component target, MethodInfo method, object? argument = null, bool hasArgument = false)
+    public PersistentCall(Component target, LayoutHandler method, object? argument = null, bool hasArgument = false)
     {
         Target = target;
         Method = method;
         Argument = argument;
         HasArgument = hasArgument;
     }
+
+    public PersistentCall(Component target, MethodInfo method, object? argument = null, bool hasArgument = false)
+        : this(target, LayoutHandler.Of(method), argument, hasArgument) { }
 
     // A layout handler whose target is in a file not built yet: it stands in the event's place until binding
     // replaces it, and asks for its call when invoked first.
@@ -29,16 +33,13 @@ public sealed class PersistentCall
         _resolve = resolve;
     }
 
-    private static readonly MethodInfo UnresolvedMethod =
-        typeof(PersistentCall).GetMethod(nameof(Unresolved), BindingFlags.NonPublic | BindingFlags.Static)!;
-
-    private static void Unresolved() { }
+    private static readonly LayoutHandler UnresolvedMethod = new(typeof(PersistentCall), "Unresolved", null, static (_, _) => { });
 
     /// <summary>A call held by <paramref name="owner"/>'s event that resolves when first invoked.</summary>
     internal static PersistentCall Deferred(Component owner, Func<PersistentCall?> resolve) => new(owner, resolve);
 
     public Component Target { get; }
-    public MethodInfo Method { get; }
+    public LayoutHandler Method { get; }
     public object? Argument { get; }
     public bool HasArgument { get; }
 
@@ -49,13 +50,10 @@ public sealed class PersistentCall
     {
         if (Target.IsDestroyed) return;
         if (_resolve != null) { _resolve()?.Invoke(value, hasValue); return; }
-        var ps = Method.GetParameters();
-        object?[]? args = ps.Length == 0 ? null
-            : HasArgument ? new[] { Argument }
-            : hasValue ? new[] { value }
-            : new object?[] { ps[0].ParameterType.IsValueType ? Activator.CreateInstance(ps[0].ParameterType) : null };
-        try { Method.Invoke(Target, args); }
-        catch (TargetInvocationException e) { Log.Error($"{Target.GetType().Name}.{Method.Name} failed: {e.InnerException}"); }
+        // without an argument or a value a parameter gets its type's default
+        object? arg = Method.ParameterType == null ? null : HasArgument ? Argument : hasValue ? value : null;
+        try { Method.Invoke(Target, arg); }
+        catch (Exception e) { Log.Error($"{Target.GetType().Name}.{Method.Name} failed: {e}"); }
     }
 }
 
