@@ -96,6 +96,48 @@ public class BatchedDrawingWindowTests
         AssertColour(Red, Pixel(shot, 500, 450), "after the clips were popped");
     }
 
+    public static TheoryData<int, int> WindowShapes => new() { { 540, 960 }, { 960, 540 } };
+
+    // Frames without a mask are drawn off-screen and copied to the window, frames with one straight into it: each
+    // kind after the other shows its clips where they are and its mask as its own.
+    [WindowTheory]
+    [MemberData(nameof(WindowShapes))]
+    public void Frames_with_and_without_a_mask_in_turn_show_their_clips_in_place(int width, int height)
+    {
+        using var backend = new RaylibBackend("batched drawing test", width, height);
+        MeshCommand Box(RectF r, Color32 c) => new MeshBuffer().Also(m => Shapes.Quad(m, r, default, c)).ToCommand();
+        DrawList Frame(bool masked)
+        {
+            var list = new DrawList { ClearColor = Background };
+            // a clip low in the window and narrower than the box under it
+            list.Add(new PushClipCommand(new RectF(100, height - 100, 100, 50)));
+            list.Add(Box(new RectF(50, height - 150, 300, 150), Red));
+            list.Add(PopClipCommand.Instance);
+            if (masked)
+            {
+                list.Add(new BeginMaskShapeCommand(Inverted: false));
+                list.Add(Box(new RectF(20, 20, 20, 20), Color32.White));
+                list.Add(EndMaskShapeCommand.Instance);
+                list.Add(Box(new RectF(0, 0, 100, 100), Blue));
+                list.Add(PopMaskCommand.Instance);
+            }
+            return list;
+        }
+
+        foreach (bool masked in new[] { false, true, false, true })
+        {
+            var shot = Draw(backend, Frame(masked));
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+            string kind = masked ? "masked frame" : "plain frame";
+            AssertColour(Red, Pixel(shot, 150, height - 75), $"{kind}: inside the clip");
+            AssertColour(Background, Pixel(shot, 150, height - 125), $"{kind}: above the clip");
+            AssertColour(Background, Pixel(shot, 150, height - 25), $"{kind}: below the clip");
+            AssertColour(Background, Pixel(shot, 75, height - 75), $"{kind}: left of the clip");
+            AssertColour(masked ? Blue : Background, Pixel(shot, 30, 30), $"{kind}: inside the mask");
+            AssertColour(Background, Pixel(shot, 60, 60), $"{kind}: outside the mask");
+        }
+    }
+
     public static TheoryData<byte, Color32> Bottoms => new()
     {
         { 255, Red },                                            // opaque: the window shows the fill itself

@@ -26,6 +26,9 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly GlClear? _clear;
     private readonly Shader _maskShader;
     private readonly FrameBatch _batch;
+    private readonly FrameTarget? _frameTarget;
+    // drawing into the frame target, whose rows run top down
+    private bool _upsideDown;
     private readonly HiddenTriangles _hidden = new();
     private readonly LayerTargets<LayerPicture> _layerTargets;
     private bool _layersWork;
@@ -116,6 +119,7 @@ public sealed class RaylibBackend : IRenderBackend
             _maskShader = RL.LoadShaderFromMemory(null, MaskFragmentShader);
             var blend = GlBlend.TryLoad();
             _layersWork = blend is not null;
+            _frameTarget = FrameTarget.TryLoad();
             _batch = new FrameBatch(_stencil, GlTextureLevel.TryLoad(), _maskShader, blend);
             _layerTargets = new LayerTargets<LayerPicture>(MakePicture, FreePicture);
             _x = XWindowEvents.TryOpen();
@@ -304,9 +308,13 @@ public sealed class RaylibBackend : IRenderBackend
         _layerTargets.BeginFrame();
         for (int i = first; i < commands.Count; i++)
             if (commands[i] is LayerCommand { Shown: true } layer) PrepareLayer(layer);
+        var target = FrameTargetFor(commands);
+        if (target is { } into) RL.BeginTextureMode(into);
+        _upsideDown = target is not null;
         if (_clear is not null) _clear.Colour(clear);
         else RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
-        if (_stencilDirty && _stencil is not null)
+        // the frame target has no stencil: the window's is cleared before the next frame that draws a mask into it
+        if (_stencilDirty && _stencil is not null && target is null)
         {
             _stencil.ClearBuffer();
             _stencilDirty = false;
@@ -339,12 +347,32 @@ public sealed class RaylibBackend : IRenderBackend
         // glyphs met this frame are uploaded before any draw that samples them
         _atlas.Flush();
         Rlgl.DrawRenderBatchActive();
-        _batch.Draw(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()));
+        _batch.Draw(Transform());
+        _upsideDown = false;
+        if (target is not null) RL.EndTextureMode();
         // pictures of layers this frame drew directly, made while the GL fills the frame, for the frames after it
         for (int i = first; i < commands.Count; i++)
             if (commands[i] is LayerCommand { Shown: false } layer) PrepareLayer(layer);
         _layerTargets.EndFrame();
+        if (target is not null) _frameTarget!.CopyToWindow();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Window units to the GL's, turned upside down for a frame buffer whose rows run top down.</summary>
+    private Matrix4x4 Transform()
+    {
+        var mvp = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        return _upsideDown ? Raymath.MatrixMultiply(mvp, Raymath.MatrixScale(1, -1, 1)) : mvp;
+    }
+
+    /// <summary>The frame target a frame is drawn into, or null to draw into the window: masks need the window's
+    /// stencil, and a high-density display draws units bigger than pixels.</summary>
+    private RenderTexture2D? FrameTargetFor(IReadOnlyList<DrawCommand> commands)
+    {
+        if (_frameTarget is null || _unitsPerPixel != 1) return null;
+        foreach (var c in commands)
+            if (c is BeginMaskShapeCommand) return null;
+        return _frameTarget.At(RL.GetRenderWidth(), RL.GetRenderHeight());
     }
 
     // ---- cached layers ------------------------------------------------------------------------------
@@ -359,6 +387,7 @@ public sealed class RaylibBackend : IRenderBackend
             Rlgl.UnloadFramebuffer(fbo);
             return null;
         }
+        _frameTarget?.InWindowOrder(texture, width, height);
         Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(fbo))
         {
@@ -417,7 +446,7 @@ public sealed class RaylibBackend : IRenderBackend
         _atlas.Flush();
         // the content keeps its window positions; the picture's corner is the area's, a whole pixel
         Rlgl.Translatef(_surfaceOffset.X, _surfaceOffset.Y, 0);
-        _batch.Draw(Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection()), intoPicture: true);
+        _batch.Draw(Transform(), intoPicture: true);
         RL.EndTextureMode();
         _clips.Clear();
     }
@@ -666,8 +695,8 @@ public sealed class RaylibBackend : IRenderBackend
         int x1 = (int)MathF.Ceiling(r.Right), y1 = (int)MathF.Ceiling(r.Bottom);
         x0 += (int)_surfaceOffset.X; x1 += (int)_surfaceOffset.X;
         y0 += (int)_surfaceOffset.Y; y1 += (int)_surfaceOffset.Y;
-        // GL counts scissor rows from the bottom of the frame buffer.
-        _batch.Scissor(x0, _surfaceHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        // GL counts scissor rows from the bottom of the frame buffer, which is the top of a frame drawn upside down.
+        _batch.Scissor(x0, _upsideDown ? y0 : _surfaceHeight - y1, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
     // Stencil value = number of masks a pixel is inside. Content of the innermost mask draws where the
@@ -748,6 +777,7 @@ public sealed class RaylibBackend : IRenderBackend
         if (_disposed) return;
         _disposed = true;
         _layerTargets.Dispose();
+        _frameTarget?.Dispose();
         _batch.Dispose();
         _textures.Dispose();
         _atlas.Dispose();
