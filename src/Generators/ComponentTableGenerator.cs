@@ -17,8 +17,8 @@ namespace Brelmont.Generators;
 /// scene references, and typed calls for handler methods. Members the generated code cannot reach by name
 /// (private, protected, init-only, read-only) are reached through unsafe accessors. Where the table cannot
 /// answer as reflection would, it says so and the loader asks reflection.
-/// Handler methods: when the project passes layout files (*.xml AdditionalFiles), only the names those files
-/// mention are listed; otherwise every name is.
+/// When the project passes its layout files (*.xml AdditionalFiles), only the settings and handler names those
+/// files mention are listed, and other names are left to reflection; otherwise every name is listed.
 /// </summary>
 [Generator(LanguageNames.CSharp)]
 public sealed class ComponentTableGenerator : IIncrementalGenerator
@@ -37,7 +37,11 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
 
         var names = context.AdditionalTextsProvider
             .Where(static f => f.Path.EndsWith(".xml", StringComparison.OrdinalIgnoreCase))
-            .Select(static (f, ct) => new Names(HandlerNames(f.GetText(ct)?.ToString() ?? "")))
+            .Select(static (f, ct) =>
+            {
+                var xml = f.GetText(ct)?.ToString() ?? "";
+                return new Names(HandlerNames(xml), AttributeNames(xml));
+            })
             .Collect();
 
         var assembly = context.CompilationProvider.Select(static (c, _) =>
@@ -78,27 +82,53 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         return set.ToArray();
     }
 
+    private static readonly Regex AttributeName = new("\\s([A-Za-z_][A-Za-z0-9_.:-]*)\\s*=\\s*[\"']", RegexOptions.Compiled);
+
+    // in upper case, as settings are looked up in any case
+    internal static string[] AttributeNames(string xml)
+    {
+        var set = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (Match m in AttributeName.Matches(xml)) set.Add(m.Groups[1].Value.ToUpperInvariant());
+        return set.ToArray();
+    }
+
     private sealed class Names : IEquatable<Names>
     {
-        public Names(string[] items) => Items = items;
+        public Names(string[] items, string[] attributes) { Items = items; Attributes = attributes; }
         public string[] Items { get; }
-        public bool Equals(Names? other) => other != null && Items.SequenceEqual(other.Items);
+        public string[] Attributes { get; }
+        public bool Equals(Names? other) => other != null && Items.SequenceEqual(other.Items) && Attributes.SequenceEqual(other.Attributes);
         public override bool Equals(object? obj) => Equals(obj as Names);
         public override int GetHashCode() => Items.Length;
     }
 
     // ---- one type ----
 
-    /// <summary>A handler name of a type: its calls as array text, or null when reflection must answer.</summary>
-    private sealed class MethodGroup : IEquatable<MethodGroup>
+    /// <summary>One name a type's lookup answers: a setting (its name in upper case, its lookup line) or a handler
+    /// name (its calls as array text, null when reflection must answer), with the slots of the accessors it uses.</summary>
+    private sealed class Case : IEquatable<Case>
     {
-        public MethodGroup(string name, string? array, string externs) { Name = name; Array = array; Externs = externs; }
+        public Case(string name, string? text, int[] slots) { Name = name; Text = text; Slots = slots; }
         public string Name { get; }
-        public string? Array { get; }
-        public string Externs { get; }   // the accessors its calls use
-        public bool Equals(MethodGroup? o) => o != null && o.Name == Name && o.Array == Array && o.Externs == Externs;
-        public override bool Equals(object? obj) => Equals(obj as MethodGroup);
+        public string? Text { get; }
+        public int[] Slots { get; }
+        public bool Equals(Case? o) => o != null && o.Name == Name && o.Text == Text && o.Slots.SequenceEqual(Slots);
+        public override bool Equals(object? obj) => Equals(obj as Case);
         public override int GetHashCode() => Name.GetHashCode();
+    }
+
+    /// <summary>The switch cases that read, write or call one member, and the unsafe accessors they use.</summary>
+    private sealed class Slot : IEquatable<Slot>
+    {
+        public Slot(int id) => Id = id;
+        public int Id { get; }
+        public string? Get { get; set; }
+        public string? Set { get; set; }
+        public string? Call { get; set; }
+        public string Externs { get; set; } = "";
+        public bool Equals(Slot? o) => o != null && o.Id == Id && o.Get == Get && o.Set == Set && o.Call == Call && o.Externs == Externs;
+        public override bool Equals(object? obj) => Equals(obj as Slot);
+        public override int GetHashCode() => Id;
     }
 
     private sealed class TypeModel : IEquatable<TypeModel>
@@ -108,11 +138,15 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         public bool Concrete;
         public bool Listed;              // false: the table leaves the type to reflection
         public string Typeof = "";
-        public string Class = "";        // the per-type class, without its handler lookup
-        public MethodGroup[] Methods = System.Array.Empty<MethodGroup>();
+        public string Shape = "";        // the shape's expression
+        public int[] SceneRefSlots = System.Array.Empty<int>();
+        public Case[] Methods = System.Array.Empty<Case>();
+        public Case[] Members = System.Array.Empty<Case>();
+        public Slot[] Slots = System.Array.Empty<Slot>();
 
         public bool Equals(TypeModel? o) => o != null && o.Key == Key && o.ShortName == ShortName && o.Concrete == Concrete && o.Listed == Listed &&
-            o.Class == Class && o.Methods.SequenceEqual(Methods);
+            o.Shape == Shape && o.SceneRefSlots.SequenceEqual(SceneRefSlots) && o.Methods.SequenceEqual(Methods) &&
+            o.Members.SequenceEqual(Members) && o.Slots.SequenceEqual(Slots);
         public override bool Equals(object? obj) => Equals(obj as TypeModel);
         public override int GetHashCode() => Key.GetHashCode();
     }
@@ -135,10 +169,11 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         if (type.IsGenericType || InsideGeneric(type) || type.IsFileLocal || !compilation.IsSymbolAccessibleWithin(type, compilation.Assembly))
             return model;
         model.Listed = true;
-        var w = new TypeWriter(compilation, type, Token(model.Key));
-        // the handler calls first: the class carries the accessors they declare
+        var w = new TypeWriter(compilation, type);
+        model.Shape = w.Shape(out model.SceneRefSlots);
+        model.Members = w.Members();
         model.Methods = w.Methods();
-        model.Class = w.Class();
+        model.Slots = w.Slots();
         return model;
     }
 
@@ -174,25 +209,27 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         return sb.Append('_').Append(h.ToString("x8")).ToString();
     }
 
-    /// <summary>Writes the class of one type: factory, settings, scene references and handler calls.</summary>
+    /// <summary>Works out one type's factory, settings, scene references and handler calls.</summary>
     private sealed class TypeWriter
     {
+        private const string L = "global::Brelmont.Engine.Layouts.";
         private readonly Compilation _compilation;
         private readonly INamedTypeSymbol _type;
-        private readonly string _class;
         private readonly string _t;
         private readonly INamedTypeSymbol? _eventBase;
-        private StringBuilder _externs = new();
-        private int _next;
+        private readonly List<Slot> _slots = new();
+        private readonly Dictionary<ISymbol, (Slot Slot, string New)> _members = new(SymbolEqualityComparer.Default);
+        private int _externs;
 
-        public TypeWriter(Compilation compilation, INamedTypeSymbol type, string className)
+        public TypeWriter(Compilation compilation, INamedTypeSymbol type)
         {
             _compilation = compilation;
             _type = type;
-            _class = className;
             _t = type.ToDisplayString(Qualified);
             _eventBase = compilation.GetTypeByMetadataName(EventBaseName);
         }
+
+        public Slot[] Slots() => _slots.ToArray();
 
         private bool Reachable(ISymbol s) => _compilation.IsSymbolAccessibleWithin(s, _compilation.Assembly);
 
@@ -208,34 +245,25 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
 
         private static string Text(ITypeSymbol t) => t.WithNullableAnnotation(NullableAnnotation.None).ToDisplayString(Qualified);
 
-        private static string Lit(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+        internal static string Lit(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
-        private string Extern(string kind, string name, string returns, string parameters)
+        private Slot NewSlot()
         {
-            var id = "A" + _next++;
-            _externs.Append("            [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind.")
-                .Append(kind).Append(", Name = ").Append(Lit(name)).Append(")] internal static extern ")
-                .Append(returns).Append(' ').Append(id).Append('(').Append(parameters).AppendLine(");");
+            var slot = new Slot(_slots.Count);
+            _slots.Add(slot);
+            return slot;
+        }
+
+        private string Extern(Slot slot, string kind, string name, string returns, string parameters)
+        {
+            var id = "A" + _externs++;
+            slot.Externs += "            [global::System.Runtime.CompilerServices.UnsafeAccessor(global::System.Runtime.CompilerServices.UnsafeAccessorKind." +
+                kind + ", Name = " + Lit(name) + ")] private static extern " + returns + " " + id + "(" + parameters + ");\n";
             return id;
         }
 
-        public string Class()
-        {
-            var sb = new StringBuilder();
-            sb.AppendLine($"        private static class {_class}");
-            sb.AppendLine("        {");
-            sb.AppendLine($"            internal static global::Brelmont.Engine.Layouts.ComponentShape Shape() => new(typeof({_t}), {Factory()}, Member, {SceneRefs()}, Handlers);");
-            sb.AppendLine();
-            sb.AppendLine("            private static global::Brelmont.Engine.Layouts.LayoutMember Member(string name)");
-            sb.AppendLine("            {");
-            foreach (var line in MemberLines()) sb.AppendLine("                " + line);
-            sb.AppendLine("                return null;");
-            sb.AppendLine("            }");
-            sb.AppendLine("@HANDLERS@");
-            sb.Append(_externs);
-            sb.AppendLine("        }");
-            return sb.ToString();
-        }
+        public string Shape(out int[] sceneRefSlots) =>
+            $"new(typeof({_t}), {Factory()}, Member, {SceneRefs(out sceneRefSlots)}, Handlers)";
 
         private string Factory()
         {
@@ -248,30 +276,36 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
 
         // ---- settings ----
 
-        private IEnumerable<string> MemberLines()
+        /// <summary>The settings declared here, one lookup line each, keyed by the name in upper case.</summary>
+        public Case[] Members()
         {
             var props = _type.GetMembers().OfType<IPropertySymbol>().Where(p => !p.IsStatic).ToList();
             var fields = _type.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic && !f.IsConst && !f.IsImplicitlyDeclared)
-                .Select(f => (Name: f.Name, Type: f.Type, Field: f, Event: (IEventSymbol?)null)).ToList();
+                .Select(f => (Name: f.Name, Symbol: (ISymbol)f)).ToList();
             // a field-like event is a field of its delegate type under the event's name
             foreach (var ev in _type.GetMembers().OfType<IEventSymbol>())
                 if (!ev.IsStatic && !ev.IsAbstract && ev.DeclaringSyntaxReferences.Any(r => r.GetSyntax() is VariableDeclaratorSyntax))
-                    fields.Add((ev.Name, ev.Type, null!, ev));
+                    fields.Add((ev.Name, ev));
             var keys = props.Select(p => p.MetadataName).Concat(fields.Select(f => f.Name))
                 .Select(n => n.ToUpperInvariant()).Distinct().ToList();
+            var cases = new List<Case>();
             foreach (var key in keys)
             {
                 var ps = props.Where(p => p.MetadataName.ToUpperInvariant() == key).ToList();
                 var fs = fields.Where(f => f.Name.ToUpperInvariant() == key).ToList();
                 var display = ps.Count > 0 ? ps[0].MetadataName : fs[0].Name;
-                string? answer;
-                if (ps.Count > 1 || ps.Any(p => p.IsIndexer)) answer = "global::Brelmont.Engine.Layouts.LayoutMember.Unknown";
-                else if (ps.Count == 1 && (ps[0].SetMethod != null || IsEvent(ps[0].Type))) answer = Property(ps[0]);
-                else if (fs.Count > 1) answer = "global::Brelmont.Engine.Layouts.LayoutMember.Unknown";
-                else if (fs.Count == 1) answer = fs[0].Event != null ? EventField(fs[0].Event!) : Field(fs[0].Field);
+                (Slot Slot, string New)? member;
+                // several of a name: reflection's own ambiguity, left to it
+                if (ps.Count > 1 || ps.Any(p => p.IsIndexer)) member = null;
+                else if (ps.Count == 1 && (ps[0].SetMethod != null || IsEvent(ps[0].Type))) member = Member(ps[0]);
+                else if (fs.Count > 1) member = null;
+                else if (fs.Count == 1) member = Member(fs[0].Symbol);
                 else continue;
-                yield return $"if (string.Equals(name, {Lit(display)}, global::System.StringComparison.OrdinalIgnoreCase)) return {answer ?? "global::Brelmont.Engine.Layouts.LayoutMember.Unknown"};";
+                var answer = member?.New ?? L + "LayoutMember.Unknown";
+                cases.Add(new Case(key, $"if (string.Equals(name, {Lit(display)}, global::System.StringComparison.OrdinalIgnoreCase)) return {answer};",
+                    member == null ? System.Array.Empty<int>() : new[] { member.Value.Slot.Id }));
             }
+            return cases.ToArray();
         }
 
         private bool IsEvent(ITypeSymbol t)
@@ -282,71 +316,67 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
             return false;
         }
 
-        private string New(string name, ITypeSymbol type, string get, string? set) =>
-            $"new global::Brelmont.Engine.Layouts.LayoutMember(typeof({_t}), {Lit(name)}, typeof({Text(type)}), {get}, {set ?? "null"})";
-
-        private string? Property(IPropertySymbol p)
+        // a property, field or field-like event read and written through one slot, shared by its setting and its scene reference
+        private (Slot Slot, string New)? Member(ISymbol symbol)
         {
-            if (p.ReturnsByRef || p.ReturnsByRefReadonly || !Nameable(p.Type)) return null;
-            var pt = Text(p.Type);
-            string get;
-            if (p.GetMethod == null) get = "static _ => throw new global::System.ArgumentException(\"no getter\")";
-            else if (Reachable(p.GetMethod)) get = $"static o => (({_t})o).{Escape(p.Name)}";
-            else get = $"static o => {Extern("Method", p.GetMethod.MetadataName, pt, $"{_t} o")}(({_t})o)";
-            string? set = null;
-            if (p.SetMethod != null)
+            if (_members.TryGetValue(symbol, out var known)) return known;
+            var type = symbol switch { IPropertySymbol p => p.Type, IFieldSymbol f => f.Type, IEventSymbol e => e.Type, _ => null };
+            if (type == null || !Nameable(type)) return null;
+            if (symbol is IPropertySymbol { ReturnsByRef: true } or IPropertySymbol { ReturnsByRefReadonly: true } or IFieldSymbol { IsFixedSizeBuffer: true })
+                return null;
+            var mt = Text(type);
+            var arg = $"{L}LayoutMember.Arg<{mt}>(v)";
+            var slot = NewSlot();
+            switch (symbol)
             {
-                if (Reachable(p.SetMethod) && !p.SetMethod.IsInitOnly)
-                    set = $"static (o, v) => (({_t})o).{Escape(p.Name)} = global::Brelmont.Engine.Layouts.LayoutMember.Arg<{pt}>(v)";
-                else
-                    set = $"static (o, v) => {Extern("Method", p.SetMethod.MetadataName, "void", $"{_t} o, {pt} v")}(({_t})o, global::Brelmont.Engine.Layouts.LayoutMember.Arg<{pt}>(v))";
+                case IPropertySymbol p:
+                    if (p.GetMethod == null) slot.Get = "throw new global::System.ArgumentException(\"no getter\")";
+                    else slot.Get = "return " + (Reachable(p.GetMethod) ? $"t.{Escape(p.Name)}" : $"{Extern(slot, "Method", p.GetMethod.MetadataName, mt, $"{_t} o")}(t)") + ";";
+                    if (p.SetMethod != null)
+                        slot.Set = (Reachable(p.SetMethod) && !p.SetMethod.IsInitOnly
+                            ? $"t.{Escape(p.Name)} = {arg};"
+                            : $"{Extern(slot, "Method", p.SetMethod.MetadataName, "void", $"{_t} o, {mt} v")}(t, {arg});") + " return;";
+                    break;
+                case IFieldSymbol f when Reachable(f) && !f.IsReadOnly:
+                    slot.Get = $"return t.{Escape(f.Name)};";
+                    slot.Set = $"t.{Escape(f.Name)} = {arg}; return;";
+                    break;
+                default:
+                    // private, protected or read-only fields, and the field of a field-like event, which has the event's name
+                    var a = Extern(slot, "Field", symbol.Name, $"ref {mt}", $"{_t} o");
+                    slot.Get = $"return {a}(t);";
+                    slot.Set = $"{a}(t) = {arg}; return;";
+                    break;
             }
-            return New(p.MetadataName, p.Type, get, set);
-        }
-
-        private string? Field(IFieldSymbol f)
-        {
-            if (f.IsFixedSizeBuffer || !Nameable(f.Type)) return null;
-            var ft = Text(f.Type);
-            if (Reachable(f) && !f.IsReadOnly)
-                return New(f.Name, f.Type, $"static o => (({_t})o).{Escape(f.Name)}",
-                    $"static (o, v) => (({_t})o).{Escape(f.Name)} = global::Brelmont.Engine.Layouts.LayoutMember.Arg<{ft}>(v)");
-            var a = Extern("Field", f.Name, $"ref {ft}", $"{_t} o");
-            return New(f.Name, f.Type, $"static o => {a}(({_t})o)", $"static (o, v) => {a}(({_t})o) = global::Brelmont.Engine.Layouts.LayoutMember.Arg<{ft}>(v)");
-        }
-
-        private string? EventField(IEventSymbol e)
-        {
-            if (!Nameable(e.Type)) return null;
-            var et = Text(e.Type);
-            var a = Extern("Field", e.Name, $"ref {et}", $"{_t} o");
-            return New(e.Name, e.Type, $"static o => {a}(({_t})o)", $"static (o, v) => {a}(({_t})o) = global::Brelmont.Engine.Layouts.LayoutMember.Arg<{et}>(v)");
+            var made = (slot, $"new {L}LayoutMember(typeof({_t}), {Lit(symbol.MetadataName)}, typeof({mt}), Get, Set, {slot.Id})");
+            _members[symbol] = made;
+            return made;
         }
 
         private static string Escape(string name) => Microsoft.CodeAnalysis.CSharp.SyntaxFacts.GetKeywordKind(name) != Microsoft.CodeAnalysis.CSharp.SyntaxKind.None ? "@" + name : name;
 
         // ---- scene references: properties, then fields, each in declaration order, as reflection lists them ----
 
-        private string SceneRefs()
+        private string SceneRefs(out int[] slots)
         {
+            slots = System.Array.Empty<int>();
             var items = new List<string>();
-            foreach (var p in _type.GetMembers().OfType<IPropertySymbol>().Where(p => !p.IsStatic))
+            var used = new List<int>();
+            var marked = _type.GetMembers().OfType<IPropertySymbol>().Where(p => !p.IsStatic).Select(p => ((ISymbol)p, PropertySceneRef(p)))
+                .Concat(_type.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic && !f.IsConst && !f.IsImplicitlyDeclared).Select(f => ((ISymbol)f, SceneRefOf(f))));
+            foreach (var (symbol, attr) in marked)
             {
-                if (PropertySceneRef(p) is not { } attr) continue;
-                if (Property(p) is not { } member) return "null";
-                items.Add(SceneRef(member, attr, p.Name));
-            }
-            foreach (var f in _type.GetMembers().OfType<IFieldSymbol>().Where(f => !f.IsStatic && !f.IsConst && !f.IsImplicitlyDeclared))
-            {
-                if (SceneRefOf(f) is not { } attr) continue;
-                if (Field(f) is not { } member) return "null";
-                items.Add(SceneRef(member, attr, f.Name));
+                if (attr == null) continue;
+                if (Member(symbol) is not { } member) return "null";
+                items.Add(SceneRef(member.New, attr, symbol.Name));
+                used.Add(member.Slot.Id);
             }
             // a member marked through its backing field, or on an event, is left to reflection
             if (_type.GetMembers().OfType<IFieldSymbol>().Any(f => f.IsImplicitlyDeclared && SceneRefOf(f) != null)) return "null";
             if (_type.GetMembers().OfType<IEventSymbol>().Any(e => SceneRefOf(e) != null)) return "null";
-            if (items.Count == 0) return "global::System.Array.Empty<global::Brelmont.Engine.Layouts.LayoutSceneRef>()";
-            return "new global::Brelmont.Engine.Layouts.LayoutSceneRef[] { " + string.Join(", ", items) + " }";
+            slots = used.ToArray();
+            if (items.Count == 0) return $"global::System.Array.Empty<{L}LayoutSceneRef>()";
+            return $"new {L}LayoutSceneRef[] {{ " + string.Join(", ", items) + " }";
         }
 
         private static string SceneRef(string member, AttributeData attr, string name)
@@ -369,14 +399,14 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
 
         // ---- handlers ----
 
-        public MethodGroup[] Methods()
+        public Case[] Methods()
         {
-            var groups = new List<MethodGroup>();
+            var groups = new List<Case>();
             foreach (var g in _type.GetMembers().OfType<IMethodSymbol>()
                          .Where(m => !m.IsStatic && m.MethodKind != MethodKind.Constructor && m.MethodKind != MethodKind.StaticConstructor)
                          .GroupBy(m => m.MetadataName))
             {
-                var calls = new List<string>();
+                var calls = new List<(Slot Slot, string New)>();
                 bool reflect = false;
                 foreach (var m in g)
                 {
@@ -386,37 +416,32 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
                     if (Call(m) is { } call) calls.Add(call);
                     else { reflect = true; break; }
                 }
-                var externs = _externs.ToString();
-                _externs = new StringBuilder();
-                groups.Add(new MethodGroup(g.Key, reflect ? null
-                    : calls.Count == 0 ? "global::System.Array.Empty<global::Brelmont.Engine.Layouts.LayoutHandler>()"
-                    : "new global::Brelmont.Engine.Layouts.LayoutHandler[] { " + string.Join(", ", calls) + " }", reflect ? "" : externs));
+                if (reflect) { groups.Add(new Case(g.Key, null, System.Array.Empty<int>())); continue; }
+                groups.Add(new Case(g.Key, calls.Count == 0 ? $"global::System.Array.Empty<{L}LayoutHandler>()"
+                    : $"new {L}LayoutHandler[] {{ " + string.Join(", ", calls.Select(c => c.New)) + " }", calls.Select(c => c.Slot.Id).ToArray()));
             }
             return groups.ToArray();
         }
 
-        private string? Call(IMethodSymbol m)
+        private (Slot, string)? Call(IMethodSymbol m)
         {
             if (m.ReturnsByRef || m.ReturnsByRefReadonly) return null;
             // an accessor must name the return type
             if (!Reachable(m) && !m.ReturnsVoid && !Nameable(m.ReturnType)) return null;
-            string parameterType = "null", invoke;
+            if (m.Parameters.Length == 1 && (m.Parameters[0].RefKind != RefKind.None || !Nameable(m.Parameters[0].Type))) return null;
+            var slot = NewSlot();
+            string parameterType = "null";
             if (m.Parameters.Length == 0)
-            {
-                invoke = Reachable(m) ? $"static (o, _) => (({_t})o).{Escape(m.Name)}()"
-                    : $"static (o, _) => {Extern("Method", m.MetadataName, ReturnText(m), $"{_t} o")}(({_t})o)";
-            }
+                slot.Call = (Reachable(m) ? $"t.{Escape(m.Name)}()" : $"{Extern(slot, "Method", m.MetadataName, ReturnText(m), $"{_t} o")}(t)") + "; return;";
             else
             {
-                var p = m.Parameters[0];
-                if (p.RefKind != RefKind.None || !Nameable(p.Type)) return null;
-                var pt = Text(p.Type);
+                var pt = Text(m.Parameters[0].Type);
                 parameterType = $"typeof({pt})";
-                var arg = $"global::Brelmont.Engine.Layouts.LayoutMember.Arg<{pt}>(a)";
-                invoke = Reachable(m) ? $"static (o, a) => (({_t})o).{Escape(m.Name)}({arg})"
-                    : $"static (o, a) => {Extern("Method", m.MetadataName, ReturnText(m), $"{_t} o, {pt} a")}(({_t})o, {arg})";
+                var arg = $"{L}LayoutMember.Arg<{pt}>(a)";
+                slot.Call = (Reachable(m) ? $"t.{Escape(m.Name)}({arg})"
+                    : $"{Extern(slot, "Method", m.MetadataName, ReturnText(m), $"{_t} o, {pt} a")}(t, {arg})") + "; return;";
             }
-            return $"new global::Brelmont.Engine.Layouts.LayoutHandler(typeof({_t}), {Lit(m.MetadataName)}, {parameterType}, {invoke})";
+            return (slot, $"new {L}LayoutHandler(typeof({_t}), {Lit(m.MetadataName)}, {parameterType}, Call, {slot.Id})");
         }
 
         private string ReturnText(IMethodSymbol m) => m.ReturnsVoid ? "void" : Text(m.ReturnType);
@@ -431,6 +456,7 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         var listed = types.Where(t => t.Listed).ToList();
         var leftOut = types.Where(t => !t.Listed && t.Concrete).SelectMany(t => new[] { t.Key, t.ShortName }).Distinct().OrderBy(n => n, StringComparer.Ordinal);
         var layoutNames = files.Length == 0 ? null : new SortedSet<string>(files.SelectMany(f => f.Items), StringComparer.Ordinal);
+        var attributeNames = files.Length == 0 ? null : new SortedSet<string>(files.SelectMany(f => f.Attributes), StringComparer.Ordinal);
         var ns = "Brelmont.Generated." + string.Concat(assemblyName.Select(ch => char.IsLetterOrDigit(ch) ? ch : '_'));
 
         var sb = new StringBuilder();
@@ -458,41 +484,83 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         sb.AppendLine();
         if (layoutNames != null)
         {
-            sb.AppendLine("        // the names the layout files mention; a handler lookup of another name is left to reflection");
+            sb.AppendLine("        // the names the layout files mention; a lookup of another name is left to reflection");
             sb.AppendLine("        private static class LayoutNames");
             sb.AppendLine("        {");
             sb.AppendLine("            internal static readonly global::System.Collections.Generic.HashSet<string> Set = new(global::System.StringComparer.Ordinal)");
             sb.AppendLine("            {");
             foreach (var n in layoutNames) sb.AppendLine($"                \"{n}\",");
             sb.AppendLine("            };");
+            sb.AppendLine();
+            sb.AppendLine("            internal static readonly global::System.Collections.Generic.HashSet<string> Attributes = new(global::System.StringComparer.OrdinalIgnoreCase)");
+            sb.AppendLine("            {");
+            foreach (var n in attributeNames!) sb.AppendLine($"                {TypeWriter.Lit(n)},");
+            sb.AppendLine("            };");
             sb.AppendLine("        }");
             sb.AppendLine();
         }
-        foreach (var t in listed)
-        {
-            var h = new StringBuilder();
-            h.AppendLine("            private static global::Brelmont.Engine.Layouts.LayoutHandler[] Handlers(string name)");
-            h.AppendLine("            {");
-            h.AppendLine("                switch (name)");
-            h.AppendLine("                {");
-            var externs = new StringBuilder();
-            foreach (var g in t.Methods)
-            {
-                if (layoutNames != null && !layoutNames.Contains(g.Name)) continue;
-                h.AppendLine($"                    case \"{g.Name}\": return {g.Array ?? "null"};");
-                externs.Append(g.Externs);
-            }
-            h.AppendLine(layoutNames == null
-                ? "                    default: return global::System.Array.Empty<global::Brelmont.Engine.Layouts.LayoutHandler>();"
-                : "                    default: return LayoutNames.Set.Contains(name) ? global::System.Array.Empty<global::Brelmont.Engine.Layouts.LayoutHandler>() : null;");
-            h.AppendLine("                }");
-            h.AppendLine("            }");
-            h.Append(externs);
-            sb.Append(t.Class.Replace("@HANDLERS@", h.ToString()));
-            sb.AppendLine();
-        }
+        foreach (var t in listed) WriteType(sb, t, layoutNames, attributeNames);
         sb.AppendLine("    }");
         sb.AppendLine("}");
         return sb.ToString();
+    }
+
+    private static void WriteType(StringBuilder sb, TypeModel t, SortedSet<string>? layoutNames, SortedSet<string>? attributeNames)
+    {
+        const string L = "global::Brelmont.Engine.Layouts.";
+        var members = t.Members.Where(m => attributeNames == null || attributeNames.Contains(m.Name)).ToList();
+        var methods = t.Methods.Where(m => layoutNames == null || layoutNames.Contains(m.Name)).ToList();
+        var used = new HashSet<int>(t.SceneRefSlots.Concat(members.SelectMany(m => m.Slots)).Concat(methods.SelectMany(m => m.Slots)));
+        var slots = t.Slots.Where(s => used.Contains(s.Id)).ToList();
+
+        sb.AppendLine($"        private static class {Token(t.Key)}");
+        sb.AppendLine("        {");
+        sb.AppendLine($"            internal static {L}ComponentShape Shape() => {t.Shape};");
+        sb.AppendLine();
+        sb.AppendLine($"            private static {L}LayoutMember Member(string name)");
+        sb.AppendLine("            {");
+        foreach (var m in members) sb.AppendLine("                " + m.Text);
+        sb.AppendLine(attributeNames == null
+            ? "                return null;"
+            : $"                return LayoutNames.Attributes.Contains(name) ? null : {L}LayoutMember.Unknown;");
+        sb.AppendLine("            }");
+        sb.AppendLine();
+        sb.AppendLine($"            private static {L}LayoutHandler[] Handlers(string name)");
+        sb.AppendLine("            {");
+        sb.AppendLine("                switch (name)");
+        sb.AppendLine("                {");
+        foreach (var m in methods) sb.AppendLine($"                    case {TypeWriter.Lit(m.Name)}: return {m.Text ?? "null"};");
+        sb.AppendLine(layoutNames == null
+            ? $"                    default: return global::System.Array.Empty<{L}LayoutHandler>();"
+            : $"                    default: return LayoutNames.Set.Contains(name) ? global::System.Array.Empty<{L}LayoutHandler>() : null;");
+        sb.AppendLine("                }");
+        sb.AppendLine("            }");
+        Switch(sb, "object Get(object o, int slot)", t.Typeof, slots.Where(s => s.Get != null).Select(s => (s.Id, s.Get!)),
+            "throw new global::System.ArgumentOutOfRangeException(nameof(slot));");
+        Switch(sb, "void Set(object o, int slot, object v)", t.Typeof, slots.Where(s => s.Set != null).Select(s => (s.Id, s.Set!)),
+            "throw new global::System.ArgumentException(\"no setter\");");
+        Switch(sb, "void Call(object o, int slot, object a)", t.Typeof, slots.Where(s => s.Call != null).Select(s => (s.Id, s.Call!)),
+            "throw new global::System.ArgumentOutOfRangeException(nameof(slot));");
+        foreach (var s in slots) sb.Append(s.Externs);
+        sb.AppendLine("        }");
+        sb.AppendLine();
+    }
+
+    private static void Switch(StringBuilder sb, string signature, string type, IEnumerable<(int Id, string Body)> cases, string otherwise)
+    {
+        var list = cases.ToList();
+        sb.AppendLine();
+        sb.AppendLine($"            private static {signature}");
+        sb.AppendLine("            {");
+        if (list.Count > 0)
+        {
+            sb.AppendLine($"                var t = ({type})o;");
+            sb.AppendLine("                switch (slot)");
+            sb.AppendLine("                {");
+            foreach (var (id, body) in list) sb.AppendLine($"                    case {id}: {body}");
+            sb.AppendLine("                }");
+        }
+        sb.AppendLine("                " + otherwise);
+        sb.AppendLine("            }");
     }
 }

@@ -5,23 +5,26 @@ using Brelmont.Engine.Scene;
 
 namespace Brelmont.Engine.Layouts;
 
-/// <summary>A setting or scene reference of a component type, read and written through delegates.</summary>
+/// <summary>A setting or scene reference of a component type, read and written through delegates. A generated
+/// table reads and writes all members of a type through one pair, told which by the slot.</summary>
 public sealed class LayoutMember
 {
-    private readonly Func<object, object?> _get;
-    private readonly Action<object, object?>? _set;
+    private readonly Func<object, int, object?> _get;
+    private readonly Action<object, int, object?> _set;
+    private readonly int _slot;
 
-    public LayoutMember(Type declaringType, string name, Type type, Func<object, object?> get, Action<object, object?>? set)
+    public LayoutMember(Type declaringType, string name, Type type, Func<object, int, object?> get, Action<object, int, object?> set, int slot)
     {
         DeclaringType = declaringType;
         Name = name;
         Type = type;
         _get = get;
         _set = set;
+        _slot = slot;
     }
 
     /// <summary>What a table answers for a name it cannot answer itself: the loader asks reflection.</summary>
-    public static readonly LayoutMember Unknown = new(typeof(object), "", typeof(object), _ => null, null);
+    public static readonly LayoutMember Unknown = new(typeof(object), "", typeof(object), (_, _) => null, (_, _, _) => { }, 0);
 
     public Type DeclaringType { get; }
     public string Name { get; }
@@ -30,21 +33,17 @@ public sealed class LayoutMember
     /// <summary>Found by reflection rather than by a generated table.</summary>
     internal bool Reflected { get; init; }
 
-    public object? Get(object target) => _get(target);
+    public object? Get(object target) => _get(target, _slot);
 
-    public void Set(object target, object? value)
-    {
-        if (_set == null) throw new ArgumentException($"{DeclaringType.Name}.{Name} has no setter");
-        _set(target, value);
-    }
+    public void Set(object target, object? value) => _set(target, _slot, value);
 
     /// <summary>A value for a member of type <typeparamref name="T"/>: null gives the default, as reflection does.</summary>
     public static T Arg<T>(object? value) => value is null ? default! : (T)value;
 
     internal static LayoutMember Of(MemberInfo m) => m switch
     {
-        PropertyInfo p => new LayoutMember(p.DeclaringType!, p.Name, p.PropertyType, p.GetValue, p.SetValue) { Reflected = true },
-        FieldInfo f => new LayoutMember(f.DeclaringType!, f.Name, f.FieldType, f.GetValue, f.SetValue) { Reflected = true },
+        PropertyInfo p => new LayoutMember(p.DeclaringType!, p.Name, p.PropertyType, (o, _) => p.GetValue(o), (o, _, v) => p.SetValue(o, v), 0) { Reflected = true },
+        FieldInfo f => new LayoutMember(f.DeclaringType!, f.Name, f.FieldType, (o, _) => f.GetValue(o), (o, _, v) => f.SetValue(o, v), 0) { Reflected = true },
         _ => throw new ArgumentException($"{m.Name} is neither a property nor a field"),
     };
 }
@@ -52,14 +51,16 @@ public sealed class LayoutMember
 /// <summary>A method a layout names as a handler, called with its one argument or with none.</summary>
 public sealed class LayoutHandler
 {
-    private readonly Action<object, object?> _invoke;
+    private readonly Action<object, int, object?> _call;
+    private readonly int _slot;
 
-    public LayoutHandler(Type declaringType, string name, Type? parameterType, Action<object, object?> invoke)
+    public LayoutHandler(Type declaringType, string name, Type? parameterType, Action<object, int, object?> call, int slot)
     {
         DeclaringType = declaringType;
         Name = name;
         ParameterType = parameterType;
-        _invoke = invoke;
+        _call = call;
+        _slot = slot;
     }
 
     public Type DeclaringType { get; }
@@ -71,18 +72,18 @@ public sealed class LayoutHandler
     internal bool Reflected { get; init; }
 
     /// <summary>Calls it on the target; the argument is ignored when it takes none, and null gives the default.</summary>
-    public void Invoke(object target, object? argument) => _invoke(target, argument);
+    public void Invoke(object target, object? argument) => _call(target, _slot, argument);
 
     public static LayoutHandler Of(MethodInfo method)
     {
         var ps = method.GetParameters();
         if (ps.Length > 1) throw new ArgumentException($"{method.Name} takes more than one parameter");
         var parameterType = ps.Length == 1 ? ps[0].ParameterType : null;
-        return new LayoutHandler(method.DeclaringType!, method.Name, parameterType, (target, argument) =>
+        return new LayoutHandler(method.DeclaringType!, method.Name, parameterType, (target, _, argument) =>
         {
             try { method.Invoke(target, parameterType == null ? null : new[] { argument }); }
             catch (TargetInvocationException e) when (e.InnerException != null) { ExceptionDispatchInfo.Capture(e.InnerException).Throw(); }
-        }) { Reflected = true };
+        }, 0) { Reflected = true };
     }
 }
 

@@ -33,7 +33,7 @@ public sealed class PersistentCall
         _resolve = resolve;
     }
 
-    private static readonly LayoutHandler UnresolvedMethod = new(typeof(PersistentCall), "Unresolved", null, static (_, _) => { });
+    private static readonly LayoutHandler UnresolvedMethod = new(typeof(PersistentCall), "Unresolved", null, static (_, _, _) => { }, 0);
 
     /// <summary>A call held by <paramref name="owner"/>'s event that resolves when first invoked.</summary>
     internal static PersistentCall Deferred(Component owner, Func<PersistentCall?> resolve) => new(owner, resolve);
