@@ -140,6 +140,7 @@ internal sealed class LayoutBinder
 
     // ---- references ----
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "a List<T>'s parameterless constructor is kept with the type")]
     private object? ResolveValue(Component c, Type type, string value, int scope, string where, LayoutResult result)
     {
         var elementType = type.IsArray ? type.GetElementType() : type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>) ? type.GetGenericArguments()[0] : null;

@@ -451,10 +451,11 @@ public sealed class LayoutLoader
     /// <summary>The concrete component types of an assembly by short and full name, the first type of a shared
     /// name winning: its generated table, and one reflection pass over its types per process for the names
     /// the table leaves out (or all, without a table).</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = MemberCache.Fallback)]
     private static (LayoutTable? Table, Lazy<Dictionary<string, Type>> Reflected) ComponentTypes(Assembly asm) =>
         TypesByAssembly.GetOrAdd(asm, static asm => (LayoutTable.Of(asm), new Lazy<Dictionary<string, Type>>(() => FindComponentTypes(asm))));
 
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "only for assemblies without a generated table")]
+    [System.Diagnostics.CodeAnalysis.RequiresUnreferencedCode("lists an assembly's types: a trimmed build may have removed some")]
     internal static Dictionary<string, Type> FindComponentTypes(Assembly asm)
     {
         Type[] types;

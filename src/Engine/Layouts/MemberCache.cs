@@ -43,14 +43,19 @@ internal static class MemberCache
         Picked.GetOrAdd((type, name, hasArg, valueType), static key => FindHandler(key.Item1, key.Item2, key.Item3, key.Item4, useTables: true));
 
     /// <summary>A new component of the type, made by its table's factory when it has one.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Fallback)]
     public static (Component Component, bool Reflected) Create(Type type)
     {
         if (LayoutTable.ShapeOf(type)?.Create is { } create) return (create(), false);
-        return ((Component)Activator.CreateInstance(type)!, true);
+        return (ReflectedLevel.Create(type), true);
     }
+
+    internal const string Fallback = "the generated tables answer for every component type of the engine and the app; " +
+        "reflection answers only for types of assemblies built without a table, which the app does not ship";
 
     // ---- the walks, with or without the tables (tests compare the two) ----
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Fallback)]
     internal static (SceneRefMember[] Refs, bool Reflected) FindSceneRefs(Type type, bool useTables)
     {
         var list = new List<SceneRefMember>();
@@ -74,6 +79,7 @@ internal static class MemberCache
         return (list.ToArray(), reflected);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Fallback)]
     internal static (LayoutMember?, bool) FindMember(Type type, string name, bool useTables)
     {
         bool reflected = false;
@@ -115,6 +121,7 @@ internal static class MemberCache
         return (Pick(found, hasArg, valueType), reflected);
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = Fallback)]
     private static void AddReflected(List<LayoutHandler> found, Type x, string name)
     {
         foreach (var m in ReflectedLevel.Methods(x, name))
@@ -134,14 +141,13 @@ internal static class MemberCache
 }
 
 /// <summary>What reflection finds declared on one type: the answer for types without a generated table.</summary>
+[RequiresUnreferencedCode("reads members by name: a trimmed build may have removed them")]
 internal static class ReflectedLevel
 {
     private const BindingFlags Declared = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "only for component types without a generated table")]
     public static MemberInfo[] Members(Type t) => t.GetMembers(Declared);
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "only for component types without a generated table")]
     public static MemberInfo? Member(Type x, string name)
     {
         var p = x.GetProperty(name, Declared | BindingFlags.IgnoreCase);
@@ -149,10 +155,11 @@ internal static class ReflectedLevel
         return x.GetField(name, Declared | BindingFlags.IgnoreCase);
     }
 
-    [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "only for component types without a generated table")]
     public static IEnumerable<MethodInfo> Methods(Type x, string name)
     {
         foreach (var m in x.GetMethods(Declared))
             if (m.Name == name && !m.IsGenericMethodDefinition) yield return m;
     }
+
+    public static Component Create(Type type) => (Component)Activator.CreateInstance(type)!;
 }
