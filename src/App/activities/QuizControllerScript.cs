@@ -17,12 +17,15 @@ public partial class QuizControllerScript : Behaviour
 {
     private static QuizControllerScript? _instance;
 
-    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    // its screen is built the first time it is needed: asking for it builds it
     public static QuizControllerScript? Instance
     {
-        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        get { if (_instance == null) OnDemandLayouts.Need(AppScene.ActivitiesFile); return _instance; }
         private set => _instance = value;
     }
+
+    /// <summary>The controller if its screen has been built; what only tidies up after it asks this.</summary>
+    public static QuizControllerScript? IfBuilt => _instance;
 
     public static bool flag;
     public static bool flag2;

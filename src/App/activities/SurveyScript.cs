@@ -74,12 +74,15 @@ public sealed class SurveyScript : Behaviour
 
     private static SurveyScript? _instance;
 
-    // its screen may be placed after the first frame: asking for it first places the rest of the scene
+    // its screen is built the first time it is needed: asking for it builds it
     public static SurveyScript? Instance
     {
-        get { if (_instance == null) EngineCore.CompleteCurrentScene(); return _instance; }
+        get { if (_instance == null) OnDemandLayouts.Need(AppScene.ActivitiesFile); return _instance; }
         private set => _instance = value;
     }
+
+    /// <summary>The controller if its screen has been built; what only tidies up after it asks this.</summary>
+    public static SurveyScript? IfBuilt => _instance;
     internal static void ResetInstance() => Instance = null;
 
     public static readonly Color32 SelectedTabText = new(255, 255, 255, 255);

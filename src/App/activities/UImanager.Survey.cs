@@ -6,9 +6,13 @@ namespace Brelmont.Scripts;
 /// <summary>The survey screen shows and hides without a slide.</summary>
 public sealed partial class UImanager
 {
-    [SceneRef("surveyPanel")] public SceneObject? SurveyPanel;
-    [SceneRef("surveyFrontPanel")] public SceneObject? SurveyFrontPanel;
-    [SceneRef("surveyWebViewPanel")] public SceneObject? SurveyWebViewPanel;
+    // built the first time the survey screen is shown; leaving one never built does nothing
+    [SceneRef("surveyPanel")] private SceneObject? _surveyPanel;
+    [SceneRef("surveyFrontPanel")] private SceneObject? _surveyFrontPanel;
+    [SceneRef("surveyWebViewPanel")] private SceneObject? _surveyWebViewPanel;
+    public SceneObject? SurveyPanel { get => OnDemandLayouts.Need(ref _surveyPanel, AppScene.ActivitiesFile); set => _surveyPanel = value; }
+    public SceneObject? SurveyFrontPanel { get => OnDemandLayouts.Need(ref _surveyFrontPanel, AppScene.ActivitiesFile); set => _surveyFrontPanel = value; }
+    public SceneObject? SurveyWebViewPanel { get => OnDemandLayouts.Need(ref _surveyWebViewPanel, AppScene.ActivitiesFile); set => _surveyWebViewPanel = value; }
 
     public void SurveyPanelComeInAnim()
     {
@@ -19,11 +23,11 @@ public sealed partial class UImanager
     /// <summary>From the survey's page back to the list; from the list off the screen.</summary>
     public void SurveyPanelOutAnim()
     {
-        if (SurveyWebViewPanel is { ActiveSelf: true })
+        if (_surveyWebViewPanel is { ActiveSelf: true })
         {
-            SurveyWebViewPanel.SetActive(false);
-            SurveyFrontPanel?.SetActive(true);
+            _surveyWebViewPanel.SetActive(false);
+            _surveyFrontPanel?.SetActive(true);
         }
-        else SurveyPanel?.SetActive(false);
+        else _surveyPanel?.SetActive(false);
     }
 }

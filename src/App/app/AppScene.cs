@@ -20,8 +20,11 @@ public static class AppScene
     /// <summary>The files the login's first frame shows; the rest are built and placed after that frame.</summary>
     public static readonly string[] FirstFiles = ["Main", "PreLogin"];
 
+    /// <summary>The quiz's and the survey's screens.</summary>
+    public const string ActivitiesFile = "Activities";
+
     /// <summary>The files of screens home does not show, built the first time something needs them (after the rest).</summary>
-    public static readonly string[] OnDemandFiles = [];
+    public static readonly string[] OnDemandFiles = [ActivitiesFile];
 
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";
@@ -156,6 +159,8 @@ public static class AppScene
             built = ahead != null ? ahead.GetAwaiter().GetResult() : BuildFirstLayouts(root);
         foreach (var name in built.Sprites.Names) engine.Sprites.Add(name, built.Sprites.Get(name)!);
         var stages = built.Stages;
+        // the general edition restyles every object once as it starts, so it starts with every file built
+        if (GameData.Instance is { isOrvaneVantoApp: true }) stages.BuildAllWithRest();
         var result = stages.First;
         using (StartupTrace.Time("login's layouts placed"))
             stages.PlaceFirst(engine.Root);

@@ -92,7 +92,8 @@ public sealed partial class playvideo
                 }
                 else
                 {
-                    EnableQuizStartPanel?.Invoke(id);
+                    if (EnableQuizStartPanel is { } open) open(id);
+                    else QuizControllerScript.Instance?.EnableQuizStartPanel(id);
                 }
                 if (searchPath) vsc.SetSearchTileIcon(id, i);
                 else vsc.RefereshCategoryTilesData(vsc.CurrentVideoCategory);

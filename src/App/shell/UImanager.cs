@@ -33,9 +33,13 @@ public sealed partial class UImanager : Behaviour
     [SceneRef] public SceneObject? VideoPlayerPanel;
     [SceneRef("VideoListPanel")] public SceneObject? CategoryListPanel;
     [SceneRef("breifingPanel")] public SceneObject? breifingListPanel;
-    [SceneRef] public SceneObject? QuizStartPanel;
-    [SceneRef] public SceneObject? QuizQuestionPanel;
-    [SceneRef] public SceneObject? QuizResultPanel;
+    // the quiz's screens are built the first time one is shown; sliding one out that was never built does nothing
+    [SceneRef("QuizStartPanel")] private SceneObject? _quizStartPanel;
+    [SceneRef("QuizQuestionPanel")] private SceneObject? _quizQuestionPanel;
+    [SceneRef("QuizResultPanel")] private SceneObject? _quizResultPanel;
+    public SceneObject? QuizStartPanel { get => OnDemandLayouts.Need(ref _quizStartPanel, AppScene.ActivitiesFile); set => _quizStartPanel = value; }
+    public SceneObject? QuizQuestionPanel { get => OnDemandLayouts.Need(ref _quizQuestionPanel, AppScene.ActivitiesFile); set => _quizQuestionPanel = value; }
+    public SceneObject? QuizResultPanel { get => OnDemandLayouts.Need(ref _quizResultPanel, AppScene.ActivitiesFile); set => _quizResultPanel = value; }
     // no course carries annotations, so no screen opens this panel
     [SceneRef(Optional = true)] public SceneObject? AnnotaionPanel;
     [SceneRef] public SceneObject? CertificatePdfViewerPanel;
@@ -159,11 +163,11 @@ public sealed partial class UImanager : Behaviour
     }
 
     public void QuizStartPanelComeInAnim() => Slide(QuizStartPanel, Home, 0);
-    public void QuizStartPanelOutAnim() => Slide(QuizStartPanel, QuizOut, 0.5f);
+    public void QuizStartPanelOutAnim() => Slide(_quizStartPanel, QuizOut, 0.5f);
     public void QuizQuestionPanelComeInAnim() => Slide(QuizQuestionPanel, Home, SlideSeconds);
-    public void QuizQuestionPanelOutAnim() => Slide(QuizQuestionPanel, QuizOut, 0.5f);
+    public void QuizQuestionPanelOutAnim() => Slide(_quizQuestionPanel, QuizOut, 0.5f);
     public void QuizResultPanelComeInAnim() => Slide(QuizResultPanel, Home, SlideSeconds);
-    public void QuizResultPanelOutAnim() => Slide(QuizResultPanel, QuizOut, SlideSeconds);
+    public void QuizResultPanelOutAnim() => Slide(_quizResultPanel, QuizOut, SlideSeconds);
 
     public void hideseachpanel() => SearchPanel?.SetActive(false);
     public void HideNotificationPanel() => NotificationPanel?.SetActive(false);

@@ -45,7 +45,7 @@ public partial class VideoAppStartScript
     {
         try
         {
-            QuizControllerScript.Instance?.LeaveQuiz();
+            QuizControllerScript.IfBuilt?.LeaveQuiz();
             HomePanel?.SetActive(true);
             if (SelectionscreenFlag) ResetDataOnFooterButtons();
             CloseInitiativeScorePopup();

@@ -60,6 +60,14 @@ public sealed class LayoutStages
     /// <summary>Told of each file built on demand once it is placed, with its objects and its problems.</summary>
     public event Action<string, LayoutResult>? BuiltOnDemand;
 
+    /// <summary>Builds the files that would wait with the rest instead (what must see every file from the start).
+    /// Only before the rest is built.</summary>
+    public void BuildAllWithRest()
+    {
+        if (_rest != null) throw new InvalidOperationException("the rest is built already");
+        _waiting.Clear();
+    }
+
     internal void BuildFirst()
     {
         Build(First, _first.Contains);

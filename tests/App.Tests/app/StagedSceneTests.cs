@@ -20,12 +20,14 @@ public sealed class StagedSceneTests : IDisposable
     private EngineCore? engine;
     private DataFolder? folder;
 
-    private EngineCore Boot(int width = 540, int height = 960)
+    private EngineCore Boot(int width = 540, int height = 960, bool generalEdition = false)
     {
         AppScene.ResetStatics();
         folder = new DataFolder(Path.Combine(Path.GetTempPath(), "brelmont-staged", Guid.NewGuid().ToString("N")));
         engine = new EngineCore(new HeadlessBackend(null, width, height), new SteppedClock());
-        AppScene.Build(engine, TestServices.Make(folder: folder));
+        var services = TestServices.Make(folder: folder);
+        if (generalEdition) ((FakeDevice)services.Device).AppIdentifier = services.Settings.GeneralEditionId;
+        AppScene.Build(engine, services);
         return engine;
     }
 
@@ -86,6 +88,43 @@ public sealed class StagedSceneTests : IDisposable
         Assert.True(InScene(e, VideoAppStartScript.Instance!.HomePanel));
     }
 
+    // The quiz's and survey's screens wait until one is shown; then the controllers of that file have started
+    // and are wired to the rest as in a scene built at once. Tidying up after a screen never built builds nothing.
+    // The general edition restyles every object as it starts, so it has them all from the start.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_screens_home_does_not_show_are_built_when_first_shown(bool generalEdition)
+    {
+        var e = Boot(generalEdition: generalEdition);
+        e.Step(2);
+        Assert.False(e.SceneIncomplete);
+        Assert.Equal(generalEdition, QuizControllerScript.IfBuilt != null);
+        Assert.Equal(generalEdition, e.Root.FindDeep("QuizStartPanel") != null);
+
+        var shell = VideoAppStartScript.Instance!;
+        shell.EnableHomePanel();
+        shell.EnableHomeBeforQuit();
+        Assert.Equal(generalEdition, QuizControllerScript.IfBuilt != null);
+
+        var start = UImanager.Instance!.QuizStartPanel;
+
+        Assert.NotNull(start);
+        Assert.Same(e.Root.FindDeep("QuizStartPanel"), start);
+        var quiz = QuizControllerScript.IfBuilt!;
+        Assert.NotNull(quiz);
+        Assert.Same(start, quiz.QuizStartPanel);
+        Assert.Same(VideoAppStartScript.Instance, quiz._VSc);
+        Assert.NotNull(playvideo.Instance!.EnableQuizStartPanel);
+        Assert.Same(SurveyScript.IfBuilt, SurveyScript.Instance);
+        Assert.Same(e.Root.FindDeep("surveyPanel"), UImanager.Instance.SurveyPanel);
+        // later files draw over earlier ones, whenever each was built
+        var tops = e.Root.Children.Select(o => o.Name).ToList();
+        var order = new[] { "Feedbackpanel", "QuizStartPanel", "SurveyControllers", "RestrictCoursePopup", "QhseNotificationPopUp" }
+            .Select(n => tops.IndexOf(n)).ToList();
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join(", ", tops));
+    }
+
     [Fact]
     public void A_load_in_stages_binds_every_reference_and_handler_as_one_load_does()
     {
@@ -99,15 +138,24 @@ public sealed class StagedSceneTests : IDisposable
         var oneRoot = new SceneObject("Canvas");
         var one = Loader(oneRoot).BuildScenes(oneRoot, AppScene.SceneFiles);
         var stagedRoot = new SceneObject("Canvas");
-        var stages = Loader(stagedRoot).BuildInStages(stagedRoot, AppScene.SceneFiles, AppScene.FirstFiles);
+        // placed where no hook runs, so that the files built on demand can be built after the rest
+        stagedRoot.SetActive(false);
+        var stages = Loader(stagedRoot).BuildInStages(stagedRoot, AppScene.SceneFiles, AppScene.FirstFiles, AppScene.OnDemandFiles);
         Assert.True(stages.First.Ok, string.Join("\n", stages.First.Errors));
+        var onDemand = new List<LayoutResult>();
+        stages.BuiltOnDemand += (_, r) => onDemand.Add(r);
+        stages.PlaceFirst(stagedRoot);
         stages.BuildRest();
         var rest = stages.BindRest();
+        stages.PlaceRest(stagedRoot);
+        Assert.Equal(AppScene.OnDemandFiles, stages.WaitingNames);
+        foreach (var name in AppScene.OnDemandFiles) stages.Need(name);
 
         Assert.True(one.Ok, string.Join("\n", one.Errors));
         Assert.True(rest.Ok, string.Join("\n", rest.Errors));
+        Assert.All(onDemand, r => Assert.True(r.Ok, string.Join("\n", r.Errors)));
         var expected = Wiring(one.Objects);
-        var actual = Wiring(stages.First.Objects.Concat(rest.Objects));
+        var actual = Wiring(stages.First.Objects.Concat(rest.Objects).Concat(onDemand.SelectMany(r => r.Objects)));
         Assert.Equal(expected.Count, actual.Count);
         var differing = expected.Where(kv => !actual.TryGetValue(kv.Key, out var v) || v != kv.Value)
             .Select(kv => $"{kv.Key}: {kv.Value} / {actual.GetValueOrDefault(kv.Key)}").ToList();

@@ -128,7 +128,7 @@ public partial class VideoAppStartScript : IBackScreens
     {
         try
         {
-            QuizControllerScript.Instance?.LeaveQuiz();
+            QuizControllerScript.IfBuilt?.LeaveQuiz();
             HideIfOpen(ShellPanel("UnassignedAssignedErrorPopup"));
             HideIfOpen(ShellPanel("UnassignedAssignedConfirmPopup"));
             Slide(u => u.brefingListOutAnim(), null);
@@ -151,7 +151,7 @@ public partial class VideoAppStartScript : IBackScreens
             Slide(u => u.VideoPlayerPanelOutAnim(), null);
             Slide(u => u.AnnotationOutAnim(), null);
             UImanager.Instance?.SurveyPanelOutAnim();
-            SurveyScript.Instance?.RestWebView();
+            SurveyScript.IfBuilt?.RestWebView();
 
             foreach (var name in new[] { "StreamingQualityPopup", "FileSizeWarningPopup", "InternetSpeedWarningpopup",
                          "InternetSpeedSuccessPopup", "WifiPopup", "Feedbackpanel" })
@@ -228,7 +228,7 @@ public partial class VideoAppStartScript : IBackScreens
         _quitStepsDone = true;
         try
         {
-            QuizControllerScript.Instance?.LeaveQuiz();
+            QuizControllerScript.IfBuilt?.LeaveQuiz();
             QuitSteps.Run(Services.DataFolder, GameData.Instance?.userFirstName ?? "", Homesearchlist);
         }
         catch (Exception e) { Services.LogError(e); }
