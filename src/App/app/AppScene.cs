@@ -23,8 +23,11 @@ public static class AppScene
     /// <summary>The quiz's and the survey's screens.</summary>
     public const string ActivitiesFile = "Activities";
 
+    /// <summary>The popups of the course lists: rating, favourites, load failure, restricted course.</summary>
+    public const string CatalogueFile = "Catalogue";
+
     /// <summary>The files of screens home does not show, built the first time something needs them (after the rest).</summary>
-    public static readonly string[] OnDemandFiles = [ActivitiesFile];
+    public static readonly string[] OnDemandFiles = [ActivitiesFile, CatalogueFile];
 
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";

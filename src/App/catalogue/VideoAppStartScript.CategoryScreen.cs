@@ -123,7 +123,7 @@ public partial class VideoAppStartScript
         ShowLibraryEmpty(true, LibraryWaitingText);
         foreach (var retry in retries)
         {
-            if (_loadRetries.Remove(retry) && _loadRetries.Count == 0 && LoadFailureShown) StartAnimationPanel(LoadFailedPopup, "Hide", 1);
+            if (_loadRetries.Remove(retry) && _loadRetries.Count == 0 && LoadFailureShown) StartAnimationPanel(_loadFailedPopup, "Hide", 1);
             try
             {
                 retry();

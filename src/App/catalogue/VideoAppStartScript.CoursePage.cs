@@ -21,7 +21,9 @@ public partial class VideoAppStartScript
     [SceneRef] public SceneObject? VideoDescriptionPanel;
     [SceneRef] public Text? VideoDescriptionScrollText;
     [SceneRef] public SceneObject? morebutton;
-    [SceneRef] public SceneObject? VideoNamePanel;
+    // the popups of the lists' screens are built the first time one is shown; closing one never built does nothing
+    [SceneRef("VideoNamePanel")] private SceneObject? _videoNamePanel;
+    public SceneObject? VideoNamePanel { get => OnDemandLayouts.Need(ref _videoNamePanel, AppScene.CatalogueFile); set => _videoNamePanel = value; }
     [SceneRef] public SceneObject? OtherNoVideoFoundPanel;
     [SceneRef] public Text? _MediaPlayerVideoName;
 
@@ -63,8 +65,8 @@ public partial class VideoAppStartScript
                 return;
             }
             CertificateAnimObj?.SetActive(false);
-            VideoNamePanel?.SetActive(false);
-            if (VideoNamePanel?.Find("Card/Body/Name")?.GetComponent<Text>() is { } popupText) popupText.Content = "";
+            _videoNamePanel?.SetActive(false);
+            if (_videoNamePanel?.Find("Card/Body/Name")?.GetComponent<Text>() is { } popupText) popupText.Content = "";
             playvideo.Instance?.Portrait();
 
             var description = CoursePageText.Description(vd.VideoDescription_List[i], vd.videocourtesyText_List[i]);
@@ -269,8 +271,8 @@ public partial class VideoAppStartScript
 
     public void DisableVideoNamePanel()
     {
-        StartAnimationPanel(VideoNamePanel, "Hide", 0);
-        if (VideoNamePanel?.Find("Card/Body/Name")?.GetComponent<Text>() is { } text) text.Content = "";
+        StartAnimationPanel(_videoNamePanel, "Hide", 0);
+        if (_videoNamePanel?.Find("Card/Body/Name")?.GetComponent<Text>() is { } text) text.Content = "";
     }
 
     public bool CheckForVideoCompleteStatus(string videoId)
@@ -340,10 +342,11 @@ public partial class VideoAppStartScript
     public string searchfromScreenFlag = "";
 
     [SceneRef] public SceneObject? CertificateAnimObj;
-    [SceneRef] public SceneObject? RestrictCoursePopup;
+    [SceneRef("RestrictCoursePopup")] private SceneObject? _restrictCoursePopup;
+    public SceneObject? RestrictCoursePopup { get => OnDemandLayouts.Need(ref _restrictCoursePopup, AppScene.CatalogueFile); set => _restrictCoursePopup = value; }
 
     public void OpenRestricCourseAccessPopup() => StartAnimationPanel(RestrictCoursePopup, "Show", 0);
-    public void HideRestricCourseAccessPopup() => StartAnimationPanel(RestrictCoursePopup, "Hide", 1);
+    public void HideRestricCourseAccessPopup() => StartAnimationPanel(_restrictCoursePopup, "Hide", 1);
 
     public void EnableAnnotationpanel()
     {

@@ -17,7 +17,8 @@ public partial class VideoAppStartScript
     public const string FavouriteRemovedText = "Course removed from your Favourites";
 
     /// <summary>The favourites toast; its text is child 0 of its child 1.</summary>
-    [SceneRef] public SceneObject? FavVideoPopup;
+    [SceneRef("FavVideoPopup")] private SceneObject? _favVideoPopup;
+    public SceneObject? FavVideoPopup { get => OnDemandLayouts.Need(ref _favVideoPopup, AppScene.CatalogueFile); set => _favVideoPopup = value; }
 
     /// <summary>The containers whose tiles follow a favourite change, in the order they are walked.</summary>
     private IEnumerable<(SceneObject? Container, bool HomeTile)> FavouriteTileContainers()
@@ -205,6 +206,6 @@ public partial class VideoAppStartScript
         SetFavouriteToast(text);
         StartAnimationPanel(FavVideoPopup, "Show", 0);
         yield return new WaitForSeconds(2);
-        StartAnimationPanel(FavVideoPopup, "Hide", 1);
+        StartAnimationPanel(_favVideoPopup, "Hide", 1);
     }
 }

@@ -14,11 +14,12 @@ public partial class VideoAppStartScript
     public const string LoadFailedText = "The list could not be loaded. Please check your connection and try again.";
 
     /// <summary>Card: title (Title), message (Message), "Try again" (RetryButton), close (Close).</summary>
-    [SceneRef] public SceneObject? LoadFailedPopup;
+    [SceneRef("LoadFailedPopup")] private SceneObject? _loadFailedPopup;
+    public SceneObject? LoadFailedPopup { get => OnDemandLayouts.Need(ref _loadFailedPopup, AppScene.CatalogueFile); set => _loadFailedPopup = value; }
 
     private readonly List<Action> _loadRetries = new();
 
-    public bool LoadFailureShown => LoadFailedPopup is { ActiveSelf: true };
+    public bool LoadFailureShown => _loadFailedPopup is { ActiveSelf: true };
 
     public void ShowLoadFailure(Action retry, string message = LoadFailedText)
     {
@@ -44,7 +45,7 @@ public partial class VideoAppStartScript
         // The library asks nothing of its own once the popup asked again.
         if (_libraryRetries.RemoveAll(retries.Contains) > 0 && _libraryRetries.Count == 0)
             ShowLibraryEmpty(LibraryEmpty is { ActiveSelf: true }, LibraryWaitingText);
-        StartAnimationPanel(LoadFailedPopup, "Hide", 1);
+        StartAnimationPanel(_loadFailedPopup, "Hide", 1);
         foreach (var retry in retries)
         {
             try
@@ -61,6 +62,6 @@ public partial class VideoAppStartScript
     public void CloseLoadFailure()
     {
         _loadRetries.Clear();
-        StartAnimationPanel(LoadFailedPopup, "Hide", 1);
+        StartAnimationPanel(_loadFailedPopup, "Hide", 1);
     }
 }

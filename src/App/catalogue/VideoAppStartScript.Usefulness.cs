@@ -24,13 +24,19 @@ public partial class VideoAppStartScript
     public bool usefulvideoflag;
 
     /// <summary>In its child 1: child 1 the headline, child 7 the error text.</summary>
-    [SceneRef] public SceneObject? UsefulPanelPopup;
-    [SceneRef] public InputField? usefulInputField;
-    [SceneRef] public SceneObject? usefultoggle;
+    [SceneRef("UsefulPanelPopup")] private SceneObject? _usefulPanelPopup;
+    [SceneRef("usefulInputField")] private InputField? _usefulInputField;
+    [SceneRef("usefultoggle")] private SceneObject? _usefultoggle;
+    public SceneObject? UsefulPanelPopup { get => OnDemandLayouts.Need(ref _usefulPanelPopup, AppScene.CatalogueFile); set => _usefulPanelPopup = value; }
+    public InputField? usefulInputField { get => OnDemandLayouts.Need(ref _usefulInputField, AppScene.CatalogueFile); set => _usefulInputField = value; }
+    public SceneObject? usefultoggle { get => OnDemandLayouts.Need(ref _usefultoggle, AppScene.CatalogueFile); set => _usefultoggle = value; }
     /// <summary>Child 2 of its child 1 rates the course again.</summary>
-    [SceneRef] public SceneObject? UnderReviewUsefullSuccessPopup;
-    [SceneRef] public SceneObject? ReleventSuccessPopup;
-    [SceneRef] public SceneObject? ReleventErrorPopup;
+    [SceneRef("UnderReviewUsefullSuccessPopup")] private SceneObject? _underReviewUsefullSuccessPopup;
+    [SceneRef("ReleventSuccessPopup")] private SceneObject? _releventSuccessPopup;
+    [SceneRef("ReleventErrorPopup")] private SceneObject? _releventErrorPopup;
+    public SceneObject? UnderReviewUsefullSuccessPopup { get => OnDemandLayouts.Need(ref _underReviewUsefullSuccessPopup, AppScene.CatalogueFile); set => _underReviewUsefullSuccessPopup = value; }
+    public SceneObject? ReleventSuccessPopup { get => OnDemandLayouts.Need(ref _releventSuccessPopup, AppScene.CatalogueFile); set => _releventSuccessPopup = value; }
+    public SceneObject? ReleventErrorPopup { get => OnDemandLayouts.Need(ref _releventErrorPopup, AppScene.CatalogueFile); set => _releventErrorPopup = value; }
 
     private static readonly Regex AllowedComment = new(@"^[a-z0-9\-_ !:+*'/.,""?\n]*$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
 
@@ -147,7 +153,7 @@ public partial class VideoAppStartScript
     {
         try
         {
-            if (UnderReviewUsefullSuccessPopup is { ActiveSelf: true }) CloseUnderReviewUsefullSuccessPopup();
+            if (_underReviewUsefullSuccessPopup is { ActiveSelf: true }) CloseUnderReviewUsefullSuccessPopup();
             // Every opening starts with no answer: an OK without a choice must not send the last one.
             Uselfulstr = "";
             if (usefultoggle != null)
@@ -219,7 +225,7 @@ public partial class VideoAppStartScript
         _ratingSent?.Dispose();
         _ratingSent = null;
         if (failure == "") HideUsefulPanelPopup();
-        else if (UsefulPanelPopup is { ActiveSelf: true }) ShowUsefulError(failure);
+        else if (_usefulPanelPopup is { ActiveSelf: true }) ShowUsefulError(failure);
         else ShowWarningPoup(RatingFailedHeading, failure);
     }
 
@@ -227,6 +233,7 @@ public partial class VideoAppStartScript
     {
         try
         {
+            if (_usefulPanelPopup == null) return;
             if (usefulInputField != null) usefulInputField.Text = "";
             UsefulErrorText?.SetActive(false);
             StartAnimationPanel(UsefulPanelPopup, "Hide", 1);
@@ -254,11 +261,11 @@ public partial class VideoAppStartScript
         }
     }
 
-    public void CloseUnderReviewUsefullSuccessPopup() => StartAnimationPanel(UnderReviewUsefullSuccessPopup, "Hide", 1);
+    public void CloseUnderReviewUsefullSuccessPopup() => StartAnimationPanel(_underReviewUsefullSuccessPopup, "Hide", 1);
     public void OpenReleventSuccessPopup() => StartAnimationPanel(ReleventSuccessPopup, "Show", 0);
-    public void HideReleventSuccessPopup() => StartAnimationPanel(ReleventSuccessPopup, "Hide", 1);
+    public void HideReleventSuccessPopup() => StartAnimationPanel(_releventSuccessPopup, "Hide", 1);
     public void OpenReleventErrorPopup() => StartAnimationPanel(ReleventErrorPopup, "Show", 0);
-    public void HideReleventErrorPopup() => StartAnimationPanel(ReleventErrorPopup, "Hide", 1);
+    public void HideReleventErrorPopup() => StartAnimationPanel(_releventErrorPopup, "Hide", 1);
 
     /// <summary>After a rating is taken: a player the popup paused plays on, else the next course may follow.</summary>
     public void ResumeOrMoveOnAfterRating(string videoid)

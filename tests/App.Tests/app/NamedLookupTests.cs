@@ -40,8 +40,9 @@ public partial class NamedLookupTests
     public void Every_object_the_app_looks_up_by_name_is_in_the_scene_or_a_template()
     {
         using var app = TestApp.Boot();
-        // some controls go in once the first frame is up
+        // some controls go in once the first frame is up; the screens built when first shown are built here
         app.Engine.Step(3);
+        foreach (var name in AppScene.OnDemandFiles) app.Engine.NeedLayout(name);
         var all = app.Engine.Root.Descendants().ToList();
         var loader = new LayoutLoader(app.Engine, AppScene.DefaultAssetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
         foreach (var file in Directory.GetFiles(Path.Combine(AppScene.DefaultAssetsRoot, "templates"), "*.xml"))

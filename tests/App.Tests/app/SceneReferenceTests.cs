@@ -51,6 +51,8 @@ public class SceneReferenceTests
     private static SortedSet<string> UnboundInTheWholeApp()
     {
         using var app = TestApp.Boot();
+        // with the screens built when first shown: what waited for them must be bound then
+        foreach (var name in AppScene.OnDemandFiles) app.Engine.NeedLayout(name);
         var components = app.Engine.Root.GetComponentsInChildren<Component>(true).ToList();
         var loader = new LayoutLoader(app.Engine, AppScene.DefaultAssetsRoot).RegisterAssembly(typeof(AppScene).Assembly);
         foreach (var file in Directory.GetFiles(Path.Combine(AppScene.DefaultAssetsRoot, "templates"), "*.xml"))

@@ -101,11 +101,15 @@ public sealed class StagedSceneTests : IDisposable
         Assert.False(e.SceneIncomplete);
         Assert.Equal(generalEdition, QuizControllerScript.IfBuilt != null);
         Assert.Equal(generalEdition, e.Root.FindDeep("QuizStartPanel") != null);
+        Assert.Equal(generalEdition, e.Root.FindDeep("LoadFailedPopup") != null);
 
         var shell = VideoAppStartScript.Instance!;
         shell.EnableHomePanel();
         shell.EnableHomeBeforQuit();
+        shell.CloseLoadFailure();
+        shell.HideUsefulPanelPopup();
         Assert.Equal(generalEdition, QuizControllerScript.IfBuilt != null);
+        Assert.Equal(generalEdition, e.Root.FindDeep("LoadFailedPopup") != null);
 
         var start = UImanager.Instance!.QuizStartPanel;
 
@@ -118,6 +122,8 @@ public sealed class StagedSceneTests : IDisposable
         Assert.NotNull(playvideo.Instance!.EnableQuizStartPanel);
         Assert.Same(SurveyScript.IfBuilt, SurveyScript.Instance);
         Assert.Same(e.Root.FindDeep("surveyPanel"), UImanager.Instance.SurveyPanel);
+        var failure = shell.LoadFailedPopup;
+        Assert.Same(e.Root.FindDeep("LoadFailedPopup"), failure);
         // later files draw over earlier ones, whenever each was built
         var tops = e.Root.Children.Select(o => o.Name).ToList();
         var order = new[] { "Feedbackpanel", "QuizStartPanel", "SurveyControllers", "RestrictCoursePopup", "QhseNotificationPopUp" }

@@ -179,10 +179,11 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         var view = app.Driver.Find("VideoListScroll").Rect.WorldRect;
         var id = Shown(Main.VideoListContent!).Where(t => t.Rect.WorldRect.Bottom <= view.Bottom).Select(t => t.Name)
             .First(c => Store.isFavourite_List[Store.IndexOfCourse(c)] == "false");
-        var toast = app.Driver.Find("FavVideoPopup/Card/Text").GetComponent<Text>()!;
+        // the toast's popup is built the first time it shows
+        string Toast() => app.Driver.TryFind("FavVideoPopup/Card/Text")?.GetComponent<Text>()?.Content ?? "";
 
         app.Driver.Click(HeartPath(id));
-        app.WaitFor(() => toast.Content == VideoAppStartScript.FavouriteAddedText, "the added toast");
+        app.WaitFor(() => Toast() == VideoAppStartScript.FavouriteAddedText, "the added toast");
         app.WaitFor(() => Store.isFavourite_List[Store.IndexOfCourse(id)] == "true", "the favourite answer");
         var post = Assert.Single(Posts(Videodata.FavouritePath));
         Assert.StartsWith("application/json", post.Headers["Content-Type"]);
@@ -197,7 +198,7 @@ public sealed class CatalogueFlowTests : IAsyncLifetime
         Assert.False(app.IsActive("FavVideoPopup"));
 
         app.Driver.Click(HeartPath(id));
-        app.WaitFor(() => toast.Content == VideoAppStartScript.FavouriteRemovedText, "the removed toast");
+        app.WaitFor(() => Toast() == VideoAppStartScript.FavouriteRemovedText, "the removed toast");
         app.WaitFor(() => Store.isFavourite_List[Store.IndexOfCourse(id)] == "false", "the second favourite answer");
         app.Engine.Step(2);
         Assert.DoesNotContain(id, Store.favoriteVideoDataList);

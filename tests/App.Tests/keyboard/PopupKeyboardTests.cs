@@ -48,6 +48,8 @@ public sealed class PopupKeyboardTests
     {
         var app = TestApp.Boot(web: new ScriptedWebClient());
         app.Engine.Step(3);
+        // shown directly, not by the screen that would build it
+        foreach (var name in Brelmont.Scripts.AppScene.OnDemandFiles) app.Engine.NeedLayout(name);
         shown = app.Driver.Find(popup);
         // the player's popups show over a playing course, never over the login form
         if (!IsUnder(shown, app.Driver.Find("PreLogin"))) app.Driver.Find("PreLogin").SetActive(false);

@@ -84,6 +84,8 @@ public sealed class EscapeRuleTests : IDisposable
             else
             {
                 var name = step.TrimEnd('@', '0');
+                // opened directly, not by the screen that would build it
+                foreach (var file in AppScene.OnDemandFiles) engine!.NeedLayout(file);
                 var o = Find(name);
                 for (var p = o; p != null; p = p.Parent) p.SetActive(true);
                 if (step.EndsWith("@0", StringComparison.Ordinal)) o.Rect.AnchoredPosition = Vector2.Zero;

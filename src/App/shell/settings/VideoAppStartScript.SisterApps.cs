@@ -6,7 +6,8 @@ namespace Brelmont.Scripts;
 /// <summary>The links to the sister apps. This machine has no installed sister apps, so a link opens the app's store page.</summary>
 public partial class VideoAppStartScript
 {
-    [SceneRef] public SceneObject? otherPanelwarningPopup;
+    [SceneRef("otherPanelwarningPopup")] private SceneObject? _otherPanelwarningPopup;
+    public SceneObject? otherPanelwarningPopup { get => OnDemandLayouts.Need(ref _otherPanelwarningPopup, AppScene.CatalogueFile); set => _otherPanelwarningPopup = value; }
 
     /// <summary>
     /// Starts the sister app with the session when it is installed here, else opens its store page (the
@@ -115,5 +116,5 @@ public partial class VideoAppStartScript
 
     public void OpenAppSupportPopUp() => StartAnimationPanel(otherPanelwarningPopup, "Show", 0);
 
-    public void HideOtherAppPopup() => StartAnimationPanel(otherPanelwarningPopup, "Hide", 0);
+    public void HideOtherAppPopup() => StartAnimationPanel(_otherPanelwarningPopup, "Hide", 0);
 }
