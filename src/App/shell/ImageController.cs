@@ -172,21 +172,41 @@ public sealed class ImageController : Behaviour
             Services.Log.Write("Downloaderror");
             yield break;
         }
+        // checked and written off the loop; a stored PNG is kept as it came, so none of its pixels are held
+        var bytes = op.Bytes;
+        var relative = imagePath != "" ? Relative(imagePath) : null;
+        var folder = Services.DataFolder;
+        var stored = Task.Run(() => Store(bytes, url, relative, folder));
+        yield return new WaitUntil(() => stored.IsCompleted);
+        if (stored.Result is { } failure) Services.Log.Write(failure);
+    }
+
+    // What went wrong, or null once the picture is stored (or checked, without a path).
+    private static string? Store(byte[] bytes, string url, string? relative, Brelmont.Platform.Files.IDataFolder folder)
+    {
         try
         {
-            var texture = ImageCodec.Decode(op.Bytes, url);
-            if (imagePath != "" && Relative(imagePath) is { } relative)
-                Services.DataFolder.WriteAllBytes(relative, AsPng(op.Bytes, texture));
+            byte[] png;
+            if (IsPng(bytes))
+            {
+                ImageCodec.Check(bytes, url);
+                png = bytes;
+            }
+            else png = ImageCodec.EncodePng(ImageCodec.Decode(bytes, url));
+            if (relative != null) folder.WriteAllBytes(relative, png);
+            return null;
         }
         catch (ImageDecodeException)
         {
-            Services.Log.Write("Texture not in correct format");
+            return "Texture not in correct format";
         }
         catch (Exception e)
         {
-            Services.Log.Write("VorelException Exception :- " + e.Message);
+            return "VorelException Exception :- " + e.Message;
         }
     }
+
+    private static bool IsPng(byte[] bytes) => bytes.Length > 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P';
 
     private void DecodeOffLoop(string key, byte[] bytes, bool store, string url = "")
     {
@@ -226,8 +246,7 @@ public sealed class ImageController : Behaviour
         });
     }
 
-    private static byte[] AsPng(byte[] original, Texture texture) =>
-        original.Length > 8 && original[0] == 0x89 && original[1] == (byte)'P' ? original : ImageCodec.EncodePng(texture);
+    private static byte[] AsPng(byte[] original, Texture texture) => IsPng(original) ? original : ImageCodec.EncodePng(texture);
 
     /// <summary>Queues the image behind a load of the same path; true when one is already running.</summary>
     private bool Wait(string key, Image image, Sprite? fallback)

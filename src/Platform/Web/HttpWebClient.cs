@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
@@ -252,14 +253,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     {
         var announced = response.Content.Headers.ContentLength;
         long held = Math.Min(announced ?? BufferSize, limit);
+        byte[]? buffer = null;
         await _budget.StartAsync(held, token).ConfigureAwait(false);
         try
         {
             await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             using var memory = announced is { } length ? new MemoryStream((int)Math.Min(length, int.MaxValue)) : new MemoryStream();
-            var buffer = new byte[BufferSize];
+            // many small answers come one after another (pictures of a long list): one buffer serves them in turn
+            buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
             int read;
-            while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            while ((read = await source.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
             {
                 if (memory.Length + read > limit) throw new AnswerTooLargeException(limit);
                 memory.Write(buffer, 0, read);
@@ -273,6 +276,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         }
         finally
         {
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
             _budget.Give(held);
         }
     }
@@ -283,15 +287,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         Files.PrivateFiles.CreateDirectory(dir);
         var temp = Files.AtomicFile.TempPathFor(path);
         var total = response.Content.Headers.ContentLength;
+        byte[]? buffer = null;
         try
         {
             await using var source = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
             await using var target = new FileStream(temp, Files.PrivateFiles.NewFile(async: true, BufferSize));
-            var buffer = new byte[BufferSize];
+            buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
             long received = 0;
             var posted = 0f;
             int read;
-            while ((read = await source.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
+            while ((read = await source.ReadAsync(buffer.AsMemory(0, BufferSize), token).ConfigureAwait(false)) > 0)
             {
                 if (received + read > limit) throw new AnswerTooLargeException(limit);
                 await target.WriteAsync(buffer.AsMemory(0, read), token).ConfigureAwait(false);
@@ -313,6 +318,10 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         {
             TryDelete(temp);
             throw;
+        }
+        finally
+        {
+            if (buffer != null) ArrayPool<byte>.Shared.Return(buffer);
         }
     }
 

@@ -44,7 +44,9 @@ public sealed class ThumbnailKeepingTests
             return op;
         }
 
-        private static byte[] Png()
+        private static byte[] Png() => PngBytes();
+
+        public static byte[] PngBytes()
         {
             var file = Path.GetTempFileName();
             try
@@ -121,5 +123,29 @@ public sealed class ThumbnailKeepingTests
         tile.Rect.AnchoredPosition = Vector2.Zero;
         WaitForPicture(app, tile, "one");
         Assert.Equal(1, web.Gets[Url("one")]);
+    }
+
+    public static TheoryData<string, byte[], bool> FetchedPictures() => new()
+    {
+        { "a picture", CountedPictures.PngBytes(), true },
+        { "a damaged picture", [.. CountedPictures.PngBytes().Take(12), .. new byte[40]], false },
+        { "a page, not a picture", "<html>gateway</html>"u8.ToArray(), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FetchedPictures))]
+    public void A_picture_fetched_to_keep_is_stored_as_it_came_and_one_that_does_not_decode_is_not(string what, byte[] body, bool stored)
+    {
+        var web = new FakeWebClient().Route(Url("kept"), FakeAnswer.Data(body));
+        using var app = TestApp.Boot("https://server.test", web);
+        app.Engine.Step(3);
+        var file = ImageController.CacheFolder + "/image_kept";
+
+        ImageController.Instance!.StartCoroutine(ImageController.Instance.DownloadImage(ImageController.CachePath("kept"), Url("kept")));
+        app.WaitFor(() => app.Folder.FileExists(file) || app.Log.Lines.Contains("Texture not in correct format"), what + " handled");
+
+        Assert.True(stored == app.Folder.FileExists(file), what);
+        if (stored) Assert.Equal(body, app.Folder.ReadAllBytes(file));
+        else Assert.Contains("Texture not in correct format", app.Log.Lines);
     }
 }

@@ -42,6 +42,26 @@ public static class ImageCodec
         }
     }
 
+    /// <summary>Whether PNG or JPEG bytes decode, for a picture that is only stored: its pixels are not kept.</summary>
+    /// <exception cref="ImageDecodeException">The bytes are not a complete PNG or JPEG picture.</exception>
+    public static void Check(ReadOnlySpan<byte> data, string name = "")
+    {
+        string type = data.StartsWith(PngMagic) ? ".png"
+            : data.StartsWith(JpegMagic) ? ".jpg"
+            : throw new ImageDecodeException($"{Describe(name)} is neither PNG nor JPEG ({data.Length} bytes)");
+        RaylibLog.Quiet();
+        unsafe
+        {
+            Image image;
+            fixed (byte* bytes = data)
+            fixed (byte* ext = type == ".png" ? ".png\0"u8 : ".jpg\0"u8)
+                image = RL.LoadImageFromMemory((sbyte*)ext, bytes, data.Length);
+            var decoded = image.Data != null && image.Width > 0 && image.Height > 0;
+            if (image.Data != null) RL.UnloadImage(image);
+            if (!decoded) throw new ImageDecodeException($"{Describe(name)} is a damaged or unsupported {type[1..].ToUpperInvariant()} file");
+        }
+    }
+
     /// <summary>Reads and decodes a picture file.</summary>
     /// <exception cref="ImageDecodeException">The file is missing, unreadable or not a picture.</exception>
     public static Texture LoadFile(string path)

@@ -113,6 +113,18 @@ public sealed class QhseHarness : IDisposable
     /// <summary>Frames enough for popups to open or close and routines and answers to run.</summary>
     public void Settle() => Seconds(0.6);
 
+    /// <summary>Steps frames until the condition holds; work handed to workers needs real time, so it also sleeps.</summary>
+    public void WaitFor(Func<bool> condition, string what, double seconds = 10)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
+            Engine.Step();
+            Thread.Sleep(2);
+        }
+    }
+
     public bool Shown(SceneObject? popup) => popup is { ActiveInHierarchy: true };
 
     /// <summary>Whether an object of this name is showing anywhere in the scene.</summary>

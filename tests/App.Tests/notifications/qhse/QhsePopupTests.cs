@@ -222,10 +222,10 @@ public sealed class QhsePopupTests : IDisposable
         OfflineNotificationStore.AwaitWrites();
         h.Engine.Step();
         Assert.InRange(Asked(), 1, OfflineNotificationManager.FetchesAtOnce);
-        h.Settle();
+        bool Stored(int i) => h.Folder.FileExists(NotificationAttachments.RelativeToData(h.Folder.Root, ImageController.CachePath(i.ToString()))!);
+        // each picture is stored off the loop before its fetcher takes the next
+        h.WaitFor(() => Enumerable.Range(1, 12).All(Stored), "every picture stored");
         Assert.Equal(12, Asked());
-        Assert.All(Enumerable.Range(1, 12), i =>
-            Assert.True(h.Folder.FileExists(NotificationAttachments.RelativeToData(h.Folder.Root, ImageController.CachePath(i.ToString()))!)));
     }
 
     [Fact]
