@@ -36,15 +36,16 @@ public static class AppScene
 
     /// <summary>Starts on workers what building the scene needs and no window does: parsing the layout files,
     /// looking up their component types, building the login's files and loading the protected store's cipher
-    /// and the network check's code, while the frame loop's thread opens the window.</summary>
-    public static void PrepareAhead(string? assetsRoot = null)
+    /// and the network check's code, while the frame loop's thread opens the window. The login's built objects are
+    /// handed to <paramref name="loginBuilt"/> on the worker before anything else may touch them.</summary>
+    public static void PrepareAhead(string? assetsRoot = null, Action<SceneObject>? loginBuilt = null)
     {
         var root = assetsRoot ?? DefaultAssetsRoot;
         // one start on the frame loop's thread: the worker starts the rest, then builds the login's files
         _builtAhead = (root, Task.Run(() =>
         {
             StartWarmUps(root);
-            return BuildFirstLayouts(root);
+            return BuildFirstLayouts(root, loginBuilt);
         }));
     }
 
@@ -125,7 +126,7 @@ public static class AppScene
     // the window, so this runs on a worker while the window opens. A stand-in root takes the place of the
     // engine's, which holds nothing the layout files name. The objects are built while the sprites are painted
     // beside them; the sprites they name are set before binding.
-    private static BuiltLayouts BuildFirstLayouts(string assetsRoot)
+    private static BuiltLayouts BuildFirstLayouts(string assetsRoot, Action<SceneObject>? built = null)
     {
         var sprites = Task.Run(PaintSprites);
         var root = new SceneObject("Canvas");
@@ -133,6 +134,7 @@ public static class AppScene
         LayoutStages stages;
         using (StartupTrace.Time("login's layouts built and bound"))
             stages = loader.BuildInStages(root, SceneFiles, FirstFiles, OnDemandFiles);
+        built?.Invoke(root);
         return new BuiltLayouts(sprites.GetAwaiter().GetResult(), stages);
     }
 

@@ -34,15 +34,19 @@ public static class Program
         if (args.Contains("--log-debug")) StartupTrace.Enable(Console.Error.WriteLine);
         StartupTrace.Mark("main");
         if (!args.Contains("--headless")) WindowLibrary.LoadAhead();
-        if (!args.Contains("--chart-gallery")) AppScene.PrepareAhead();
         var options = EngineOptions.Parse(args);
+        var fonts = new FontsLocatedAhead();
+        if (!args.Contains("--chart-gallery"))
+        {
+            var window = new System.Numerics.Vector2(options.Width ?? RaylibBackend.DefaultWidth, options.Height ?? RaylibBackend.DefaultHeight);
+            AppScene.PrepareAhead(loginBuilt: options.Headless ? null : built => LoginGlyphsAhead.Start(built, fonts, window));
+        }
         var rest = options.Remaining;
         var log = new ConsoleLog { ShowDebug = rest.Contains("--log-debug") };
 
         // Read from disk while the window opens; the scene waits for it.
         var reading = StartupFiles.ReadAhead(rest, log);
         string? problem = null;
-        var fonts = new FontsLocatedAhead();
         HttpWebClient? web = null;
         VlcStreamPlayer? player = null;
         ScreenAwake? awake = null;
@@ -53,7 +57,7 @@ public static class Program
             var code = EngineHost.Run(options,
                 o => o.Headless
                     ? new HeadlessBackend(new ShapedFontMetrics(), o.Width ?? 540, o.Height ?? 960)
-                    : new RaylibBackend("Vanto", o.Width ?? 540, o.Height ?? 960),
+                    : new RaylibBackend("Vanto", o.Width ?? RaylibBackend.DefaultWidth, o.Height ?? RaylibBackend.DefaultHeight),
                 (engine, _) =>
                 {
                     StartupTrace.Mark("window open");

@@ -258,6 +258,8 @@ public sealed class RaylibBackend : IRenderBackend
         _lastFrame.Clear();
         _lastFrame.AddRange(list.Commands);
         _lastClear = list.ClearColor;
+        // glyphs made ahead for the first frame and not drawn by it are let go
+        if (!_drewFrame) GlyphsAhead.Forget();
         _drewFrame = true;
     }
 
