@@ -76,6 +76,13 @@ internal sealed unsafe class FrameBatch : IDisposable
     private readonly Shader _flatShader;
     private readonly uint _whiteTexture;
     private readonly bool _hasFlat;
+
+    /// <summary>
+    /// Untextured shapes take the textured program too, whose white texel gives the same colours. A software GL
+    /// builds a program's code the first time it draws with it (8-15 ms each), so the first frame is drawn with
+    /// one program; the frames after it take the flat one.
+    /// </summary>
+    public bool FlatAsTextured { get; set; } = true;
     private readonly Shader _pictureShader;
     private readonly bool _hasPicture;
     private bool _writingMask;
@@ -290,7 +297,7 @@ internal sealed unsafe class FrameBatch : IDisposable
     {
         if (count == 0) return;
         var program = _writingMask ? Program.Mask
-            : texture == _whiteTexture && _hasFlat ? Program.Flat
+            : texture == _whiteTexture && _hasFlat && !FlatAsTextured ? Program.Flat
             : asItStands && _hasPicture ? Program.Picture
             : Program.Textured;
         if (_opCount > 0)

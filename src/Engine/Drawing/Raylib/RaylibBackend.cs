@@ -94,6 +94,9 @@ public sealed class RaylibBackend : IRenderBackend
     private const int MaxOpaqueRects = 8;
     private readonly List<PixelRect> _opaqueRects = new();
 
+    /// <summary>Whether untextured shapes are drawn with the textured program, as in the first frame (for tests).</summary>
+    internal bool FlatAsTextured { set => _batch.FlatAsTextured = value; }
+
     /// <summary>False when the GL stencil calls could not be found; masks then do not clip.</summary>
     public bool MasksSupported => _stencil is not null;
 
@@ -260,6 +263,7 @@ public sealed class RaylibBackend : IRenderBackend
         _lastClear = list.ClearColor;
         // glyphs made ahead for the first frame and not drawn by it are let go
         if (!_drewFrame) GlyphsAhead.Forget();
+        _batch.FlatAsTextured = false;
         _drewFrame = true;
     }
 
