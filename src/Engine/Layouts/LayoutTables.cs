@@ -182,9 +182,13 @@ public sealed class LayoutTable
     internal static LayoutTable? Of(Assembly assembly)
     {
         if (Tables.TryGetValue(assembly, out var t)) return t;
-        // an assembly only named so far (typeof) may not have run its initializer yet
-        if (Initialised.TryAdd(assembly, true))
+        // an assembly only named so far (typeof) may not have run its initializer yet; a second thread asking
+        // meanwhile waits for it in the runtime rather than taking the assembly for one without a table
+        if (!Initialised.ContainsKey(assembly))
+        {
             System.Runtime.CompilerServices.RuntimeHelpers.RunModuleConstructor(assembly.ManifestModule.ModuleHandle);
+            Initialised[assembly] = true;
+        }
         return Tables.TryGetValue(assembly, out t) ? t : null;
     }
 
