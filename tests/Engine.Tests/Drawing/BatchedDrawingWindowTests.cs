@@ -138,6 +138,38 @@ public class BatchedDrawingWindowTests
         }
     }
 
+    // Off-screen, a frame keeps the last one's pixels where its own opaque draws paint over them: where they no
+    // longer do, the clear colour must show, not the frame before.
+    [WindowFact]
+    public void What_an_opaque_box_or_picture_covered_last_frame_shows_the_clear_colour_once_it_is_gone()
+    {
+        using var backend = new RaylibBackend("batched drawing test");
+        MeshCommand Box(RectF r, Color32 c) => new MeshBuffer().Also(m => Shapes.Quad(m, r, default, c)).ToCommand();
+        var key = new object();
+        var content = new List<DrawCommand> { Box(new RectF(300, 400, 200, 200), Blue) };
+        var area = new RectF(298, 398, 204, 204);
+        DrawList Frame(bool box, LayerCommand layer)
+        {
+            var list = new DrawList { ClearColor = Background };
+            if (box) list.Add(Box(new RectF(100, 100, 200, 200), Red));
+            if (!layer.Shown) list.Commands.AddRange(content);
+            list.Add(layer);
+            return list;
+        }
+
+        // drawn directly, its picture made after; then shown from the picture without the box; then moved left
+        var first = Draw(backend, Frame(true, new LayerCommand(key, 1, content, area, default, Shown: false)));
+        AssertColour(Red, Pixel(first, 200, 200), "the box");
+        AssertColour(Blue, Pixel(first, 450, 500), "the layer drawn directly");
+        var second = Draw(backend, Frame(false, new LayerCommand(key, 1, content, area, default)));
+        AssertColour(Background, Pixel(second, 200, 200), "where the box was");
+        AssertColour(Blue, Pixel(second, 450, 500), "the layer's picture");
+        var third = Draw(backend, Frame(false, new LayerCommand(key, 1, content, area, new Vector2(-200, 0))));
+        AssertColour(Background, Pixel(third, 450, 500), "where the picture was");
+        AssertColour(Blue, Pixel(third, 250, 500), "the picture moved");
+        AssertColour(Background, Pixel(third, 200, 200), "where the box was, two frames on");
+    }
+
     public static TheoryData<byte, Color32> Bottoms => new()
     {
         { 255, Red },                                            // opaque: the window shows the fill itself

@@ -29,7 +29,9 @@ public sealed class RaylibBackend : IRenderBackend
     private readonly FrameTarget? _frameTarget;
     // drawing into the frame target, whose rows run top down
     private bool _upsideDown;
+    private bool _lastInTarget;
     private readonly HiddenTriangles _hidden = new();
+    private readonly UncoveredParts _uncovered = new();
     private readonly LayerTargets<LayerPicture> _layerTargets;
     private bool _layersWork;
     // Spare layer pictures serve a list while it scrolls; a window that has drawn nothing for this long lets them go.
@@ -271,10 +273,16 @@ public sealed class RaylibBackend : IRenderBackend
     public unsafe Texture CaptureFrame()
     {
         if (!_drewFrame) throw new InvalidOperationException("no frame has been drawn yet");
-        // Drawn again without presenting: the back buffer then holds exactly the last frame.
-        Rlgl.LoadIdentity();
-        DrawFrame(_lastFrame, _lastClear);
-        Rlgl.DrawRenderBatchActive();
+        // The frame target still holds the last frame as shown; a frame drawn into the window is drawn again without
+        // presenting. Either way the back buffer then holds exactly the last frame.
+        if (_lastInTarget && _frameTarget is { } shown && shown.Width == RL.GetRenderWidth() && shown.Height == RL.GetRenderHeight())
+            shown.CopyToWindow();
+        else
+        {
+            Rlgl.LoadIdentity();
+            DrawFrame(_lastFrame, _lastClear);
+            Rlgl.DrawRenderBatchActive();
+        }
         var image = RL.LoadImageFromScreen();
         try
         {
@@ -317,8 +325,13 @@ public sealed class RaylibBackend : IRenderBackend
         var target = FrameTargetFor(commands);
         if (target is { } into) RL.BeginTextureMode(into);
         _upsideDown = target is not null;
-        if (_clear is not null) _clear.Colour(clear);
-        else RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
+        // the frame target keeps its pixels: only what no opaque draw paints over needs the clear colour
+        bool clearUncovered = target is not null && clear.A == 255 && _clear is not null;
+        if (!clearUncovered)
+        {
+            if (_clear is not null) _clear.Colour(clear);
+            else RL.ClearBackground(new Color(clear.R, clear.G, clear.B, clear.A));
+        }
         // the frame target has no stencil: the window's is cleared before the next frame that draws a mask into it
         if (_stencilDirty && _stencil is not null && target is null)
         {
@@ -332,6 +345,7 @@ public sealed class RaylibBackend : IRenderBackend
         _writingMask = false;
 
         _hidden.Find(commands, first, new RectF(0, 0, RL.GetScreenWidth(), RL.GetScreenHeight()));
+        if (clearUncovered) ClearUncovered(commands, first, clear);
         for (int i = first; i < commands.Count; i++)
         {
             switch (commands[i])
@@ -361,7 +375,26 @@ public sealed class RaylibBackend : IRenderBackend
             if (commands[i] is LayerCommand { Shown: false } layer) PrepareLayer(layer);
         _layerTargets.EndFrame();
         if (target is not null) _frameTarget!.CopyToWindow();
+        _lastInTarget = target is not null;
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>
+    /// Clears the parts of the frame target that no opaque draw of the frame paints over, each under its own scissor: a
+    /// software GL clears a scissored part alone, where it would otherwise clear every pixel however much of the
+    /// frame is opaque.
+    /// </summary>
+    private void ClearUncovered(IReadOnlyList<DrawCommand> commands, int first, Color32 clear)
+    {
+        _uncovered.Find(commands, first, RL.GetScreenWidth(), RL.GetScreenHeight(), _hidden.Opaque, ShownOpaqueParts);
+        Rlgl.EnableScissorTest();
+        // the target's rows run top down, so scissor rows count from its top
+        foreach (var p in _uncovered.Parts)
+        {
+            Rlgl.Scissor(p.X, p.Y, p.Width, p.Height);
+            _clear!.Colour(clear);
+        }
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Window units to the GL's, turned upside down for a frame buffer whose rows run top down.</summary>
@@ -456,6 +489,10 @@ public sealed class RaylibBackend : IRenderBackend
         RL.EndTextureMode();
         _clips.Clear();
     }
+
+    /// <summary>The parts of a layer's picture that <see cref="ComposeLayer"/> shows opaque, or null when it shows none.</summary>
+    private IReadOnlyList<PixelRect>? ShownOpaqueParts(LayerCommand layer) =>
+        Picture(layer, out _) is { Opaque.Count: > 0 } picture ? picture.Opaque : null;
 
     /// <summary>Shows a layer's picture, but for what opaque boxes drawn after it (<paramref name="over"/>) paint over.</summary>
     private void ComposeLayer(LayerCommand layer, ReadOnlySpan<RectF> over)
