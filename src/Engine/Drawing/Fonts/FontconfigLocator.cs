@@ -4,7 +4,8 @@ namespace Brelmont.Engine.Drawing.Fonts;
 
 /// <summary>
 /// Finds the app's faces through fontconfig: Noto Sans, else DejaVu Sans, regular and bold, and the
-/// Material Icons font when it is installed. Falls back to the usual Debian paths when fc-match is missing.
+/// Material Icons font when it is installed. Asks the library in this process, or its tools where the library
+/// does not load, and falls back to the usual Debian paths when neither is there.
 /// </summary>
 public sealed class FontconfigLocator : IFontLocator
 {
@@ -22,6 +23,8 @@ public sealed class FontconfigLocator : IFontLocator
     public FontFace Bold { get; }
     public FontFace? Icons { get; }
 
+    private readonly FontconfigLibrary? _library = FontconfigLibrary.Load();
+
     public FontconfigLocator()
     {
         (string regular, string bold) = FindSans()
@@ -33,7 +36,7 @@ public sealed class FontconfigLocator : IFontLocator
         Icons = icons is null ? null : new FontFace(icons, Bold: false);
     }
 
-    private static (string, string)? FindSans()
+    private (string, string)? FindSans()
     {
         foreach (string family in Families)
         {
@@ -47,20 +50,24 @@ public sealed class FontconfigLocator : IFontLocator
         return null;
     }
 
-    private static string? FindIcons()
+    private string? FindIcons()
     {
-        string? listed = RunFontconfig("fc-list", "-f", "%{file}\n", "Material Icons")?
-            .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
-            .Where(IsLoadable)
+        IEnumerable<string>? files = _library is { } library ? library.ListFiles("Material Icons")
+            : RunFontconfig("fc-list", "-f", "%{file}\n", "Material Icons")?.Split('\n');
+        string? listed = files?
+            .Select(f => f.Trim())
+            .Where(f => f.Length > 0 && IsLoadable(f))
             .OrderBy(f => f, StringComparer.Ordinal)
             .FirstOrDefault();
         return listed ?? (File.Exists(KnownIconPath) ? KnownIconPath : null);
     }
 
     /// <summary>The file fontconfig picks for a family and style, when it really is that family.</summary>
-    private static string? Match(string family, string style)
+    private string? Match(string family, string style)
     {
-        string? answer = RunFontconfig("fc-match", "-f", "%{family}\n%{style}\n%{file}", $"{family}:style={style}");
+        string pattern = $"{family}:style={style}";
+        string? answer = _library is { } library ? library.Match(pattern, "family", "style", "file")
+            : RunFontconfig("fc-match", "-f", "%{family}\n%{style}\n%{file}", pattern);
         if (answer is null) return null;
         string[] lines = answer.Split('\n');
         if (lines.Length < 3) return null;
