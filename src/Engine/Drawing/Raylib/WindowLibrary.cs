@@ -5,8 +5,8 @@ namespace Brelmont.Engine.Drawing.Raylib;
 /// <summary>
 /// Loads the window library, checks the display and prepares the window backend's own collections on a thread
 /// of its own as the process starts, so that the frame loop's thread reaches the window's opening sooner: the
-/// libraries' loading and the display's round trips overlap the app's own start, and much of the rest is
-/// generic code over the backend's value types, compiled on first use.
+/// libraries' loading (the GL's driver among them) and the display's round trips overlap the app's own start, and
+/// much of the rest is generic code over the backend's value types, compiled on first use.
 /// </summary>
 public static class WindowLibrary
 {
@@ -33,6 +33,7 @@ public static class WindowLibrary
             }
             try
             {
+                if (ready.Task.Result.Item1 is null) GlDriverAhead.Load();
                 _ = new GlyphAtlas();
                 _ = new GpuTextures();
                 _ = new ShapedFontMetrics();

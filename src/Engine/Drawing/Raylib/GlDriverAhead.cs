@@ -1,0 +1,40 @@
+using System.Runtime.InteropServices;
+
+namespace Brelmont.Engine.Drawing.Raylib;
+
+/// <summary>
+/// Loads Mesa's driver library, and the compiler libraries it links, on the thread that checks the display, so
+/// that the window's opening finds it loaded: loading and binding them takes 20-30 ms, which the GL would otherwise
+/// spend on the frame loop's thread as it makes its context. Mesa's drivers are one library under many names, so
+/// whichever driver the display asks for is this file. Only a head start: a missing file is passed over.
+/// </summary>
+internal static unsafe class GlDriverAhead
+{
+    private const int Now = 0x2, Global = 0x100;
+
+    private static readonly string[] DriverFolders =
+        ["/usr/lib/x86_64-linux-gnu/dri", "/usr/lib/aarch64-linux-gnu/dri", "/usr/lib64/dri", "/usr/lib/dri"];
+
+    /// <summary>The driver file: in the folders Mesa is told to look in, else where distributions put it.</summary>
+    internal static string? DriverPath(string? toldFolders)
+    {
+        var folders = string.IsNullOrEmpty(toldFolders) ? DriverFolders : toldFolders.Split(':', StringSplitOptions.RemoveEmptyEntries);
+        foreach (var folder in folders)
+        {
+            var path = Path.Combine(folder, "swrast_dri.so");
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+
+    public static void Load()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        if (DriverPath(Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH")) is not { } path) return;
+        // bound now and shared, as Mesa opens it: opened lazily here, its opening there would bind it all again
+        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "dlopen", out var export)) return;
+        var dlopen = (delegate* unmanaged<byte*, int, IntPtr>)export;
+        fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
+            dlopen(name, Now | Global);
+    }
+}
