@@ -165,16 +165,31 @@ public sealed partial class NotificationManager
 
     public IEnumerator SendRequestToAPIForDefaultNotificationsData(string InputData)
     {
-        var op = Services.Web.Post(Gd.IPServer + ListPath, InputData, Videodata.JsonHeader, Videodata.RequestTimeout);
+        var reading = new FirstPageReading();
+        var op = Services.Web.PostAndRead(Gd.IPServer + ListPath, InputData, Videodata.JsonHeader, Videodata.RequestTimeout, reading.Answer);
         yield return op;
-        QHSECount = FirstPageAnswer(op, NotificationTexts, CreateDefaultNotificationAPIInputData);
+        QHSECount = FirstPageAnswer(op, reading, NotificationTexts, CreateDefaultNotificationAPIInputData);
     }
 
     public IEnumerator SendRequestToAPIForDefaultAlertData(string InputData)
     {
-        var op = Services.Web.Post(Gd.IPServer + ListPath, InputData, Videodata.JsonHeader, Videodata.RequestTimeout);
+        var reading = new FirstPageReading();
+        var op = Services.Web.PostAndRead(Gd.IPServer + ListPath, InputData, Videodata.JsonHeader, Videodata.RequestTimeout, reading.Answer);
         yield return op;
-        AlertsCount = FirstPageAnswer(op, AlertTexts, CreateDefaultAlertAPIInputData);
+        AlertsCount = FirstPageAnswer(op, reading, AlertTexts, CreateDefaultAlertAPIInputData);
+    }
+
+    /// <summary>
+    /// How a first page is read: its items into a table of their texts as the answer is parsed, off the loop, each
+    /// id once (a first page replaces the held items, so its ids are told apart as it is read).
+    /// </summary>
+    private sealed class FirstPageReading
+    {
+        public readonly NotificationTextTable Texts = new();
+        public readonly Dictionary<string, int> FirstOfEachId = new(StringComparer.Ordinal);
+        public readonly AnswerReading Answer;
+
+        public FirstPageReading() => Answer = new AnswerReading(NotificationItem.ListRecords(Texts, FirstOfEachId));
     }
 
     /// <summary>
@@ -193,8 +208,8 @@ public sealed partial class NotificationManager
     public const string ListFailedLead = "The notifications could not be loaded.";
 
     /// <summary>A list page's answer as one outcome: only "success" (or no status) is a list.</summary>
-    private static RequestOutcome ListOutcome(WebRequestOperation op, NotificationTextTable into, Dictionary<string, int>? firstOfEachId = null) =>
-        RequestOutcome.OfRecord(op, status => status is not ("" or "success"), NotificationItem.ListRecords(into, firstOfEachId));
+    private static RequestOutcome ListOutcome(WebRequestOperation op, RecordLists records) =>
+        RequestOutcome.OfRecord(op, status => status is not ("" or "success"), records);
 
     /// <summary>
     /// The list of a delivered page, or null when the page failed: then the failure is logged once. A first
@@ -226,15 +241,12 @@ public sealed partial class NotificationManager
     }
 
     /// <returns>The number of items the page added.</returns>
-    private int FirstPageAnswer(WebRequestOperation op, ListTexts texts, Action askAgain)
+    private int FirstPageAnswer(WebRequestOperation op, FirstPageReading reading, ListTexts texts, Action askAgain)
     {
         var count = 0;
         try
         {
-            // a first page replaces the held items: its ids are told apart as it is read
-            var answer = new NotificationTextTable();
-            var firstOfEachId = new Dictionary<string, int>(StringComparer.Ordinal);
-            var outcome = ListOutcome(op, answer, firstOfEachId);
+            var outcome = ListOutcome(op, reading.Answer.Records!);
             if (ListOf(outcome, listRequired: false) is null)
             {
                 ListFailed(askAgain, FailureSays(outcome));
@@ -245,7 +257,7 @@ public sealed partial class NotificationManager
             if (footerText != null)
                 footerText.Content = AnswerHolds(op, "footermessage"u8) ? root["footermessage"].Value : texts.DefaultFooter;
             if (AnswerHolds(op, "Notifications"u8))
-                count = HoldFirstPage(root["Notifications"], answer, firstOfEachId);
+                count = HoldFirstPage(root["Notifications"], reading.Texts, reading.FirstOfEachId);
             // A first page is the whole list: rows of the list shown before (the other list, when the panel
             // was left without its own close) are filled again from the top or hidden.
             if (count < 1)
@@ -381,7 +393,7 @@ public sealed partial class NotificationManager
         try
         {
             var answer = new NotificationTextTable();
-            var outcome = ListOutcome(op, answer);
+            var outcome = ListOutcome(op, NotificationItem.ListRecords(answer));
             if (ListOf(outcome, listRequired: true) is not { } list)
             {
                 NextPageFailed(LoadingObj, index, askAgain, FailureSays(outcome));

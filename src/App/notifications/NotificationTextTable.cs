@@ -17,8 +17,10 @@ public sealed class NotificationTextTable
     public const int Id = 0, Type = 1, Title = 2, MessageTitle = 3, SubTitle = 4, Description = 5, Thumbnail = 6,
         AttachmentType = 7, AttachmentUrl = 8, DateTime = 9, Read = 10, AttachmentSize = 11;
 
-    // Small enough to stay out of the large-object heap; a row longer than a block gets a block of its own.
-    private const int BlockBytes = 32 * 1024;
+    // Each block twice the one before, up to the largest: a short list takes little, and a long one's blocks soon
+    // go to the large-object heap, where the collections that promote them do not copy them. A row longer than a
+    // block gets a block of its own.
+    private const int FirstBlockBytes = 16 * 1024, LargestBlockBytes = 256 * 1024;
 
     private List<byte[]> _blocks;
     private int _used;
@@ -125,7 +127,8 @@ public sealed class NotificationTextTable
         if (_rowFields != Fields) throw new InvalidOperationException("a row holds " + Fields + " texts");
         if (_blocks.Count == 0 || _used + _rowLength > _blocks[^1].Length)
         {
-            _blocks.Add(new byte[Math.Max(BlockBytes, _rowLength)]);
+            var size = _blocks.Count == 0 ? FirstBlockBytes : Math.Min(LargestBlockBytes, _blocks[^1].Length * 2);
+            _blocks.Add(new byte[Math.Max(size, _rowLength)]);
             _used = 0;
         }
         _row.AsSpan(0, _rowLength).CopyTo(_blocks[^1].AsSpan(_used));

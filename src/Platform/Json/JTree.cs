@@ -129,17 +129,34 @@ internal sealed class JTree
     // What a container is to the record lists being looked for.
     private const byte NoRole = 0, ListsRole = 1, ElementRole = 2, RecordArrayRole = 3;
 
-    private void Build(int from, RecordLists? records)
+    private void Build(int from, RecordLists? records) => Build(new Building(from, records), Utf8Length, final: true);
+
+    /// <summary>Where a parse stands between the blocks of bytes it is given.</summary>
+    private sealed class Building(int from, RecordLists? records)
     {
-        var reader = new Utf8JsonReader(Utf8.AsSpan(from, Utf8Length - from), Options);
+        public readonly RecordLists? Records = records;
         // Per open container: its row, its last child so far and its role.
-        Span<int> containers = stackalloc int[Options.MaxDepth + 1];
-        Span<int> lastChild = stackalloc int[Options.MaxDepth + 1];
-        Span<byte> roles = stackalloc byte[Options.MaxDepth + 1];
+        public readonly int[] Containers = new int[Options.MaxDepth + 1];
+        public readonly int[] LastChild = new int[Options.MaxDepth + 1];
+        public readonly byte[] Roles = new byte[Options.MaxDepth + 1];
         // Whitespace gaps seen so far, and the count when each open container began.
-        Span<int> gapsAtOpen = stackalloc int[Options.MaxDepth + 1];
-        var depth = 0;
-        int nameStart = 0, nameLength = 0, nameFlag = 0, gaps = 0, consumed = from;
+        public readonly int[] GapsAtOpen = new int[Options.MaxDepth + 1];
+        public int Depth, NameStart, NameLength, NameFlag, Gaps, Consumed = from;
+        // The first byte the reader has not taken yet, and its state there.
+        public int BlockStart = from;
+        public JsonReaderState State = new(Options);
+    }
+
+    // Parses the bytes from where the last block ended up to upTo; the last block is final.
+    private void Build(Building b, int upTo, bool final)
+    {
+        var from = b.BlockStart;
+        var reader = new Utf8JsonReader(Utf8.AsSpan(from, upTo - from), final, b.State);
+        var records = b.Records;
+        Span<int> containers = b.Containers, lastChild = b.LastChild, gapsAtOpen = b.GapsAtOpen;
+        Span<byte> roles = b.Roles;
+        var depth = b.Depth;
+        int nameStart = b.NameStart, nameLength = b.NameLength, nameFlag = b.NameFlag, gaps = b.Gaps, consumed = b.Consumed;
 
         while (reader.Read())
         {
@@ -216,6 +233,102 @@ internal sealed class JTree
                 depth++;
             }
         }
+        (b.Depth, b.NameStart, b.NameLength, b.NameFlag, b.Gaps, b.Consumed) = (depth, nameStart, nameLength, nameFlag, gaps, consumed);
+        b.BlockStart = from + (int)reader.BytesConsumed;
+        b.State = reader.CurrentState;
+    }
+
+    /// <summary>
+    /// A tree of bytes that arrive in order into <paramref name="utf8"/>, an array of their whole length: each
+    /// block is parsed as it comes (<see cref="Arrived"/>), the last once all are in (<see cref="EndParse"/>).
+    /// </summary>
+    public static JTree StartParse(byte[] utf8, RecordLists? records) => new(utf8, records != null) { _arriving = new Arrival(records) };
+
+    private Arrival? _arriving;
+
+    // What has arrived of a tree parsed as it arrives: where its safe end is, and how the bytes scanned so far stand.
+    private sealed class Arrival(RecordLists? records)
+    {
+        public readonly RecordLists? Records = records;
+        public Building? Building;
+        // A record is handed to its reader whole: blocks end only where no record is open (outside strings, at
+        // most this deep).
+        public readonly int SafeDepth = records == null ? int.MaxValue : records.Elements ? 2 : 4;
+        public int Scanned, Depth, SafeEnd;
+        public bool InString, Escaped;
+    }
+
+    /// <summary>The first <paramref name="length"/> bytes are in: parses what can be parsed of them.</summary>
+    public void Arrived(int length)
+    {
+        var a = _arriving ?? throw new InvalidOperationException("not a tree parsed as it arrives");
+        if (a.Building == null)
+        {
+            if (length < Utf8Bom.Length) return;
+            a.Building = new Building(Utf8.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0, a.Records);
+        }
+        Scan(a, length);
+        if (a.SafeEnd > a.Building.BlockStart) Build(a.Building, a.SafeEnd, final: false);
+    }
+
+    /// <summary>All the bytes are in: parses the rest.</summary>
+    public void EndParse()
+    {
+        var a = _arriving ?? throw new InvalidOperationException("not a tree parsed as it arrives");
+        _arriving = null;
+        Build(a.Building ?? new Building(Utf8.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0, a.Records), Utf8Length, final: true);
+    }
+
+    private static readonly SearchValues<byte> Structural = SearchValues.Create("\"{}[]"u8);
+
+    // Follows strings and brackets over the new bytes; a position outside strings no deeper than the safe
+    // depth is one a block may end at.
+    private void Scan(Arrival a, int length)
+    {
+        var i = Math.Max(a.Scanned, a.Building!.BlockStart);
+        var bytes = Utf8.AsSpan(0, length);
+        while (i < length)
+        {
+            if (a.InString)
+            {
+                if (a.Escaped)
+                {
+                    a.Escaped = false;
+                    i++;
+                    continue;
+                }
+                var k = bytes[i..].IndexOfAny((byte)'"', (byte)'\\');
+                if (k < 0)
+                {
+                    i = length;
+                    break;
+                }
+                i += k + 1;
+                if (bytes[i - 1] == '\\') a.Escaped = true;
+                else
+                {
+                    a.InString = false;
+                    if (a.Depth <= a.SafeDepth) a.SafeEnd = i;
+                }
+                continue;
+            }
+            var j = bytes[i..].IndexOfAny(Structural);
+            if (j < 0)
+            {
+                if (a.Depth <= a.SafeDepth) a.SafeEnd = length;
+                i = length;
+                break;
+            }
+            i += j + 1;
+            switch (bytes[i - 1])
+            {
+                case (byte)'"': a.InString = true; break;
+                case (byte)'{' or (byte)'[': a.Depth++; break;
+                default: a.Depth--; break;
+            }
+            if (!a.InString && a.Depth <= a.SafeDepth) a.SafeEnd = i;
+        }
+        a.Scanned = i;
     }
 
     private byte RoleOf(JsonTokenType token, int depth, byte parentRole, int row, RecordLists records)

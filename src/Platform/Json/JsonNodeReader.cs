@@ -61,3 +61,57 @@ public static class JsonNodeReader
         }
     }
 }
+
+/// <summary>
+/// An answer parsed as its UTF-8 bytes arrive, in order, into one array of their whole length, so that little of
+/// the parse is left once the last byte is in. Its records are read as they complete; the outcome, root and
+/// error are those a parse of the whole bytes gives.
+/// </summary>
+internal sealed class ArrivingParse
+{
+    private readonly JTree _tree;
+    private JsonException? _failed;
+
+    public ArrivingParse(byte[] utf8, RecordLists? records)
+    {
+        Utf8 = utf8;
+        _tree = JTree.StartParse(utf8, records);
+    }
+
+    /// <summary>The array the bytes arrive in.</summary>
+    public byte[] Utf8 { get; }
+
+    /// <summary>The first <paramref name="length"/> bytes are in.</summary>
+    public void Arrived(int length)
+    {
+        if (_failed != null) return;
+        try
+        {
+            _tree.Arrived(length);
+        }
+        catch (JsonException e)
+        {
+            _failed = e;
+        }
+    }
+
+    /// <summary>All the bytes are in: the root, or the parse's error.</summary>
+    public bool TryEnd(out JNode node, out string error)
+    {
+        try
+        {
+            if (_failed != null) throw _failed;
+            _tree.EndParse();
+            if (_tree.Count == 0) throw new JsonException("The answer holds no JSON value");
+            node = new JNode(_tree, 0);
+            error = "";
+            return true;
+        }
+        catch (JsonException e)
+        {
+            node = JNode.Missing;
+            error = e.Message;
+            return false;
+        }
+    }
+}

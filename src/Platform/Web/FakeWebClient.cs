@@ -65,6 +65,11 @@ public sealed class FakeWebClient : IWebClient
     public WebRequestOperation Post(string url, string body, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null) =>
         Answer(new FakeRequest("POST", url, body, Copy(headers), timeout, Array.Empty<FormPart>(), null));
 
+    /// <summary>The answer is read as the real client reads it, as it is delivered.</summary>
+    public WebRequestOperation PostAndRead(string url, string body, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout,
+        AnswerReading reading) =>
+        Answer(new FakeRequest("POST", url, body, Copy(headers), timeout, Array.Empty<FormPart>(), null), reading);
+
     public WebRequestOperation Get(string url, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null) =>
         Answer(new FakeRequest("GET", url, "", Copy(headers), timeout, Array.Empty<FormPart>(), null));
 
@@ -74,10 +79,10 @@ public sealed class FakeWebClient : IWebClient
     public WebRequestOperation Download(string url, string fullPath, TimeSpan? timeout = null) =>
         Answer(new FakeRequest("GET", url, "", Copy(null), timeout, Array.Empty<FormPart>(), fullPath));
 
-    private WebRequestOperation Answer(FakeRequest request)
+    private WebRequestOperation Answer(FakeRequest request, AnswerReading? reading = null)
     {
         _requests.Add(request);
-        var op = new WebRequestOperation(request.Url, request.Method);
+        var op = new WebRequestOperation(request.Url, request.Method) { Reading = reading };
         var answer = Find(request.Url)(request);
         void Finish()
         {
@@ -89,6 +94,7 @@ public sealed class FakeWebClient : IWebClient
             }
             if (answer.TooLarge || answer.TimedOut || answer.Socket != null)
                 op.MarkFailure(answer.TooLarge, answer.TimedOut, answer.Socket);
+            else if (answer.Kind == WebResultKind.Success && answer.Code is >= 200 and < 300) reading?.Run(bytes);
             op.CompleteFromBytes(answer.Kind, answer.Code, bytes, answer.Error);
         }
         if (_dispatcher != null) _dispatcher.Post(Finish);

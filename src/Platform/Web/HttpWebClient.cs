@@ -43,9 +43,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     public WebRequestOperation PostForList(string url, string body, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null) =>
         Post(url, body, headers, timeout, _limits.ListAnswer);
 
-    private WebRequestOperation Post(string url, string body, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout, long limit)
+    public WebRequestOperation PostAndRead(string url, string body, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout,
+        AnswerReading reading) => Post(url, body, headers, timeout, _limits.PostAnswer, reading);
+
+    private WebRequestOperation Post(string url, string body, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout, long limit,
+        AnswerReading? reading = null)
     {
-        var op = new WebRequestOperation(url, "POST");
+        var op = new WebRequestOperation(url, "POST") { Reading = reading };
         Start(op, timeout, () =>
         {
             var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body ?? "")) };
@@ -186,7 +190,9 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             }
             else
             {
-                bytes = await ReadBounded(response, limit, cts.Token).ConfigureAwait(false);
+                var reading = !failed && code is >= 200 and < 300 ? op.Reading : null;
+                bytes = await ReadBounded(response, limit, cts.Token, reading).ConfigureAwait(false);
+                reading?.Run(bytes);
             }
 
             var kind = failed ? WebResultKind.ProtocolError : WebResultKind.Success;
@@ -249,7 +255,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
     /// The whole body, but never more than the limit: one byte over ends the read. The read shares the memory
     /// budget of all answers being read, and an announced length is read into one array of that size.
     /// </summary>
-    private async Task<byte[]> ReadBounded(HttpResponseMessage response, long limit, CancellationToken token)
+    private async Task<byte[]> ReadBounded(HttpResponseMessage response, long limit, CancellationToken token, AnswerReading? reading)
     {
         var announced = response.Content.Headers.ContentLength;
         long held = Math.Min(announced ?? BufferSize, limit);
@@ -266,6 +272,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             {
                 if (memory.Length + read > limit) throw new AnswerTooLargeException(limit);
                 memory.Write(buffer, 0, read);
+                // an answer to read is parsed as it arrives, in the array of its announced length
+                if (reading != null && announced == memory.Capacity) reading.Arrived(memory.GetBuffer(), (int)memory.Length);
                 if (memory.Length > held)
                 {
                     _budget.Grow(memory.Length - held);

@@ -45,6 +45,9 @@ public sealed class WebRequestOperation : IAsyncOperation
 
     public event Action<WebRequestOperation>? Completed;
 
+    /// <summary>How its answer is read off the loop, set before the request starts; see <see cref="AnswerReading"/>.</summary>
+    internal AnswerReading? Reading { get; init; }
+
     /// <summary>A download's bytes arrived; raised on the frame loop.</summary>
     public event Action<WebRequestOperation>? ProgressChanged;
 
@@ -138,6 +141,13 @@ public interface IWebClient
     /// </summary>
     WebRequestOperation PostForList(string url, string body, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null) =>
         Post(url, body, headers, timeout);
+
+    /// <summary>
+    /// The same request as <see cref="Post"/>, its answer's JSON parsed by <paramref name="reading"/> on the
+    /// worker that receives it; a client that cannot leaves the parse to the frame loop.
+    /// </summary>
+    WebRequestOperation PostAndRead(string url, string body, IReadOnlyDictionary<string, string>? headers, TimeSpan? timeout,
+        AnswerReading reading) => Post(url, body, headers, timeout);
 
     WebRequestOperation Get(string url, IReadOnlyDictionary<string, string>? headers = null, TimeSpan? timeout = null);
     WebRequestOperation PostForm(string url, IReadOnlyList<FormPart> parts, TimeSpan? timeout = null);

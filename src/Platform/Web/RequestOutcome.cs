@@ -164,10 +164,17 @@ public abstract record RequestOutcome
 
         // A record with bytes is parsed from them; its text is made only if a caller asks for it.
         var fromBytes = op.Bytes.Length > 0;
-        if (fromBytes && !System.Text.Unicode.Utf8.IsValid(op.Bytes))
+        // parsed off the loop as it arrived, when it was asked to be read so
+        var readAhead = fromBytes && op.Reading is { } reading && ReferenceEquals(reading.Records, records);
+        bool utf8 = true, parsed = false;
+        var root = JNode.Missing;
+        var error = "";
+        if (readAhead) readAhead = op.Reading!.TryTake(out utf8, out parsed, out root, out error);
+        if (fromBytes && !(readAhead ? utf8 : System.Text.Unicode.Utf8.IsValid(op.Bytes)))
             return new Unreadable(false, "The answer is not UTF-8 text");
         var text = fromBytes ? "" : StripBom(op.Text);
-        if (!JsonNodeReader.TryParseAnswer(op.Bytes, text, records, out var root, out var error))
+        if (!readAhead) parsed = JsonNodeReader.TryParseAnswer(op.Bytes, text, records, out root, out error);
+        if (!parsed)
         {
             var empty = fromBytes ? op.Bytes.AsSpan().SequenceEqual("\uFEFF"u8) : text.Length == 0;
             return new Unreadable(false, empty ? "The answer is empty" : "The answer is not JSON: " + error);

@@ -84,6 +84,52 @@ public sealed class RecordListsTests
         Assert.False(JsonNodeReader.TryParseAnswer(plain[..(plain.Length / 2)], "", null, out _, out _), what);
     }
 
+    // Bytes handed over in blocks of these sizes as they arrive, the last block final.
+    private static readonly int[] BlockSizes = [1, 2, 5, 17, int.MaxValue];
+
+    private static ArrivingParse Arrive(byte[] bytes, RecordLists? records, int block)
+    {
+        var parse = new ArrivingParse(bytes, records);
+        for (var length = Math.Min(block, bytes.Length); length < bytes.Length; length = (int)Math.Min((long)length + block, bytes.Length))
+            parse.Arrived(length);
+        return parse;
+    }
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void An_answer_parsed_as_its_bytes_arrive_reads_node_for_node_as_parsed_whole(string what, string answer)
+    {
+        byte[] plain = System.Text.Encoding.UTF8.GetBytes(answer), marked = [0xEF, 0xBB, 0xBF, .. plain];
+        foreach (var bytes in new[] { plain, marked })
+            foreach (var records in new[] { null, PassOver, PassOverElements })
+            {
+                Assert.True(JsonNodeReader.TryParseAnswer(bytes, "", records, out var whole, out _), what);
+                var expected = Walk(whole, "").Select(p => p.Path + " = " + Views(p.Node) + " ~ " + p.Node.ReadAhead).ToArray();
+                foreach (var block in BlockSizes)
+                {
+                    Assert.True(Arrive(bytes, records, block).TryEnd(out var root, out var error), $"{what}, blocks of {block}: {error}");
+                    Assert.Equal(expected, Walk(root, "").Select(p => p.Path + " = " + Views(p.Node) + " ~ " + p.Node.ReadAhead).ToArray());
+                }
+            }
+    }
+
+    [Theory]
+    [InlineData("{\"videos\":[{\"id\":\"1\"")]
+    [InlineData("{\"videos\":[{\"id\":\"a}\\\"]\"},{\"id\" \"1\"}]}")]
+    [InlineData("{\"videos\":[{\"id\":1}]}x")]
+    [InlineData("<html>gateway</html>")]
+    [InlineData("")]
+    public void An_answer_that_is_not_JSON_fails_as_it_arrives_as_it_fails_whole(string answer)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(answer);
+        Assert.False(JsonNodeReader.TryParseAnswer(bytes, "", PassOverElements, out _, out var expected));
+        foreach (var block in BlockSizes)
+        {
+            Assert.False(Arrive(bytes, PassOverElements, block).TryEnd(out var root, out var error));
+            Assert.Equal((expected, true), (error, root.IsMissing));
+        }
+    }
+
     [Fact]
     public void Only_objects_in_the_lists_of_the_named_member_are_read_ahead()
     {

@@ -47,6 +47,59 @@ public sealed class HttpWebClientTests : IDisposable
             request.Headers.Select(h => h.Name.ToLowerInvariant()).Order());
     }
 
+    [Theory]
+    [InlineData(200, true)]
+    [InlineData(500, false)]
+    public void An_answer_to_read_is_parsed_on_the_worker_before_the_loop_has_it(int code, bool read)
+    {
+        using var server = new TinyHttpServer((_, s) => TinyHttpServer.Write(s, code, "{\"list\":[{\"id\":1},{\"id\":2}]}"));
+        var threads = new List<int>();
+        var records = Brelmont.Platform.Json.RecordLists.OfElements("list", (ref Brelmont.Platform.Json.JsonRecord r) =>
+        {
+            threads.Add(Environment.CurrentManagedThreadId);
+            return null;
+        });
+
+        var op = Finish(_client.PostAndRead(server.Url("/list"), "{}", null, TimeSpan.FromSeconds(10), new AnswerReading(records)));
+        var outcome = RequestOutcome.OfRecord(op, null, records);
+
+        Assert.Equal(read ? 2 : 0, threads.Count);
+        Assert.DoesNotContain(Environment.CurrentManagedThreadId, threads);
+        Assert.Equal(read, outcome.IsDelivered);
+    }
+
+    [Fact]
+    public void An_answer_that_arrives_in_pieces_is_read_as_the_whole_answer()
+    {
+        // texts holding brackets, quotes and escapes, cut into pieces wherever the writes fall
+        var items = Enumerable.Range(0, 300).Select(i => "{\"id\":\"" + i + "\",\"t\":\"a}]\\\" [{\\\\\\n" + new string('x', i) + "\"}");
+        var body = Encoding.UTF8.GetBytes("{\"status\":\"success\",\"list\":[" + string.Join(",", items) + "],\"end\":true}");
+        using var server = new TinyHttpServer(async (_, s) =>
+        {
+            await s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 200 OK\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n"));
+            for (var at = 0; at < body.Length; at += 7001)
+            {
+                await s.WriteAsync(body.AsMemory(at, Math.Min(7001, body.Length - at)));
+                await s.FlushAsync();
+                await Task.Delay(1);
+            }
+        });
+        var records = Brelmont.Platform.Json.RecordLists.OfElements("list", (ref Brelmont.Platform.Json.JsonRecord r) =>
+        {
+            var texts = new List<string>();
+            while (r.NextMember()) texts.Add(r.ReadValue().Value);
+            return string.Join("|", texts);
+        });
+
+        var op = Finish(_client.PostAndRead(server.Url("/list"), "{}", null, TimeSpan.FromSeconds(10), new AnswerReading(records)));
+        var root = Assert.IsType<RequestOutcome.Delivered>(RequestOutcome.OfRecord(op, null, records)).Root;
+
+        var whole = Brelmont.Platform.Json.JsonNodeReader.Parse(body, records);
+        Assert.Equal(whole["list"].Children.Select(c => c.ReadAhead), root["list"].Children.Select(c => c.ReadAhead));
+        Assert.Equal(300, root["list"].Count);
+        Assert.Equal("true", root["end"].Value);
+    }
+
     [Fact]
     public void Post_without_headers_sends_no_content_type()
     {

@@ -1,4 +1,5 @@
 using System.Text;
+using Brelmont.Platform.Json;
 using Brelmont.Platform.Web;
 
 namespace Brelmont.Platform.Tests.Web;
@@ -34,6 +35,47 @@ public sealed class RequestOutcomeTests
         Assert.True(kind == seen, $"{name}: {seen}");
         Assert.Equal(kind == "Delivered", outcome.Says == "");
     }
+
+    [Theory]
+    [MemberData(nameof(RecordAnswers))]
+    public void A_record_parsed_as_it_arrived_is_the_same_outcome_read_once(string name, FakeAnswer answer, string kind)
+    {
+        var reads = 0;
+        var records = RecordLists.OfElements("data", (ref JsonRecord r) => ++reads);
+        var op = new FakeWebClient().Route("https://s/x", answer).PostAndRead("https://s/x", "{}", null, null, new AnswerReading(records));
+        var readAsItArrived = reads;
+
+        var outcome = RequestOutcome.OfRecord(op, null, records);
+
+        var seen = outcome.Match(_ => "Delivered", _ => "Refused", _ => "Unreachable", _ => "Unreadable");
+        Assert.True(kind == seen, $"{name}: {seen}");
+        Assert.Equal(readAsItArrived, reads);
+    }
+
+    [Fact]
+    public void A_record_parsed_as_it_arrived_gives_what_its_reader_made_and_other_records_are_parsed_again()
+    {
+        var records = RecordLists.OfElements("data", (ref JsonRecord r) => "read ahead");
+        var other = RecordLists.OfElements("data", (ref JsonRecord r) => "read on the loop");
+        var web = new FakeWebClient().Route("https://s/x", FakeAnswer.Ok("{\"data\":[{\"a\":1}]}"));
+
+        var op = web.PostAndRead("https://s/x", "{}", null, null, new AnswerReading(records));
+
+        Assert.Equal("read ahead", Root(RequestOutcome.OfRecord(op, null, records))["data"][0].ReadAhead);
+        Assert.Equal("read on the loop", Root(RequestOutcome.OfRecord(op, null, other))["data"][0].ReadAhead);
+    }
+
+    [Fact]
+    public void A_reader_that_fails_as_the_answer_arrives_fails_where_the_answer_is_taken()
+    {
+        var records = RecordLists.OfElements("data", (ref JsonRecord r) => throw new InvalidOperationException("reader broke"));
+        var op = new FakeWebClient().Route("https://s/x", FakeAnswer.Ok("{\"data\":[{}]}"))
+            .PostAndRead("https://s/x", "{}", null, null, new AnswerReading(records));
+
+        Assert.Equal("reader broke", Assert.Throws<InvalidOperationException>(() => RequestOutcome.OfRecord(op, null, records)).Message);
+    }
+
+    private static Brelmont.Platform.Json.JNode Root(RequestOutcome outcome) => Assert.IsType<RequestOutcome.Delivered>(outcome).Root;
 
     public static TheoryData<FakeAnswer, string> Messages() => new()
     {
