@@ -26,8 +26,11 @@ public static class AppScene
     /// <summary>The popups of the course lists: rating, favourites, load failure, restricted course.</summary>
     public const string CatalogueFile = "Catalogue";
 
+    /// <summary>The QHSE message popups and the notification and certificate PDF viewer.</summary>
+    public const string QhseFile = "Qhse";
+
     /// <summary>The files of screens home does not show, built the first time something needs them (after the rest).</summary>
-    public static readonly string[] OnDemandFiles = [ActivitiesFile, CatalogueFile];
+    public static readonly string[] OnDemandFiles = [ActivitiesFile, CatalogueFile, QhseFile];
 
     /// <summary>The object that carries the sign-in controller; it is switched on after everything else.</summary>
     public const string SessionObject = "SessionControllers";

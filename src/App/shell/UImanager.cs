@@ -42,7 +42,8 @@ public sealed partial class UImanager : Behaviour
     public SceneObject? QuizResultPanel { get => OnDemandLayouts.Need(ref _quizResultPanel, AppScene.ActivitiesFile); set => _quizResultPanel = value; }
     // no course carries annotations, so no screen opens this panel
     [SceneRef(Optional = true)] public SceneObject? AnnotaionPanel;
-    [SceneRef] public SceneObject? CertificatePdfViewerPanel;
+    [SceneRef("CertificatePdfViewerPanel")] private SceneObject? _certificatePdfViewerPanel;
+    public SceneObject? CertificatePdfViewerPanel { get => OnDemandLayouts.Need(ref _certificatePdfViewerPanel, AppScene.QhseFile); set => _certificatePdfViewerPanel = value; }
     [SceneRef] public SceneObject? PDFPanel;
     [SceneRef] public SceneObject? SearchFiltersPanel;
 
@@ -126,7 +127,7 @@ public sealed partial class UImanager : Behaviour
     public void SettingsComeInAnim() => Slide(SettingsPanel, Home, SlideSeconds, activate: true);
     public void SettingsOutAnim() => SlideOutAndDisable(SettingsPanel, OutRight, SlideSeconds);
     public void CertificatePDFViewerPanelComeInAnim() => Slide(CertificatePdfViewerPanel, Home, SlideSeconds, activate: true);
-    public void CertificatePDFViewerPanelOutAnim() => SlideOutAndDisable(CertificatePdfViewerPanel, OutRight, SlideSeconds);
+    public void CertificatePDFViewerPanelOutAnim() => SlideOutAndDisable(_certificatePdfViewerPanel, OutRight, SlideSeconds);
     public void PDFViewerPanelComeInAnim() => Slide(PDFPanel, Home, SlideSeconds, activate: true);
     public void PDFViewerPanelOutAnim() => SlideOutAndDisable(PDFPanel, OutRight, SlideSeconds);
     public void SearchFilterPanelComeInAnim() => Slide(SearchFiltersPanel, Home, SlideSeconds);

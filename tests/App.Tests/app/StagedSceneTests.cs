@@ -99,22 +99,27 @@ public sealed class StagedSceneTests : IDisposable
         var e = Boot(generalEdition: generalEdition);
         e.Step(2);
         Assert.False(e.SceneIncomplete);
+        // one object of each file built on demand
+        string[] probes = ["QuizStartPanel", "LoadFailedPopup", "QhseNotificationPopUp"];
+        void AllBuilt(bool built) => Assert.All(probes, p => Assert.Equal(built, e.Root.FindDeep(p) != null));
+        AllBuilt(generalEdition);
         Assert.Equal(generalEdition, QuizControllerScript.IfBuilt != null);
-        Assert.Equal(generalEdition, e.Root.FindDeep("QuizStartPanel") != null);
-        Assert.Equal(generalEdition, e.Root.FindDeep("LoadFailedPopup") != null);
 
         var shell = VideoAppStartScript.Instance!;
         shell.EnableHomePanel();
         shell.EnableHomeBeforQuit();
         shell.CloseLoadFailure();
         shell.HideUsefulPanelPopup();
+        UImanager.Instance!.CertificatePDFViewerPanelOutAnim();
+        AllBuilt(generalEdition);
         Assert.Equal(generalEdition, QuizControllerScript.IfBuilt != null);
-        Assert.Equal(generalEdition, e.Root.FindDeep("LoadFailedPopup") != null);
 
-        var start = UImanager.Instance!.QuizStartPanel;
+        var start = UImanager.Instance.QuizStartPanel;
+        var failure = shell.LoadFailedPopup;
+        var qhse = shell.QhseNotificationPopUp;
 
-        Assert.NotNull(start);
-        Assert.Same(e.Root.FindDeep("QuizStartPanel"), start);
+        Assert.Equal(new[] { start, failure, qhse }, probes.Select(p => e.Root.FindDeep(p)));
+        AllBuilt(true);
         var quiz = QuizControllerScript.IfBuilt!;
         Assert.NotNull(quiz);
         Assert.Same(start, quiz.QuizStartPanel);
@@ -122,8 +127,7 @@ public sealed class StagedSceneTests : IDisposable
         Assert.NotNull(playvideo.Instance!.EnableQuizStartPanel);
         Assert.Same(SurveyScript.IfBuilt, SurveyScript.Instance);
         Assert.Same(e.Root.FindDeep("surveyPanel"), UImanager.Instance.SurveyPanel);
-        var failure = shell.LoadFailedPopup;
-        Assert.Same(e.Root.FindDeep("LoadFailedPopup"), failure);
+        Assert.Same(e.Root.FindDeep("CertificatePdfViewerPanel")!.Find("TopBar/Title")!.GetComponent<Text>(), shell.NotificationPdfTitle);
         // later files draw over earlier ones, whenever each was built
         var tops = e.Root.Children.Select(o => o.Name).ToList();
         var order = new[] { "Feedbackpanel", "QuizStartPanel", "SurveyControllers", "RestrictCoursePopup", "QhseNotificationPopUp" }

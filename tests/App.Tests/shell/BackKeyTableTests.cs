@@ -51,6 +51,8 @@ public sealed class BackKeyTableTests : IDisposable
                 VideoAppStartScript.AppQuitBool = true;
                 continue;
             }
+            // opened directly, not by the screen that would build it
+            foreach (var file in AppScene.OnDemandFiles) engine!.NeedLayout(file);
             var o = Find(name);
             for (var p = o; p != null; p = p.Parent) p.SetActive(true);
         }

@@ -13,22 +13,31 @@ public partial class VideoAppStartScript
     public const int ShortLine = 40;
 
     /// <summary>Child 1: 1 title, 2 message title, 3 date, 4 sub-title, 5 description box, 6 action button.</summary>
-    [SceneRef] public SceneObject? NewVideoPopUp;
-    [SceneRef("NewVideoPopUp/Card/NewVideoImage")] public Image? NewVideoImage;
+    [SceneRef("NewVideoPopUp")] private SceneObject? _newVideoPopUp;
+    public SceneObject? NewVideoPopUp { get => OnDemandLayouts.Need(ref _newVideoPopUp, AppScene.QhseFile); set => _newVideoPopUp = value; }
+    [SceneRef("NewVideoPopUp/Card/NewVideoImage")] private Image? _newVideoImage;
+    public Image? NewVideoImage { get => OnDemandLayouts.Need(ref _newVideoImage, AppScene.QhseFile); set => _newVideoImage = value; }
 
     /// <summary>Child 1: 1 title, 2 message title, 3 date, 4 sub-title, 5 description box, 6 action button (label child 0), 7 its companion, 8 close-only.</summary>
-    [SceneRef] public SceneObject? OpenOtherAppPopUp;
-    [SceneRef("OpenOtherAppPopUp/Card/NewVideoImage")] public Image? OtherAppImage;
+    [SceneRef("OpenOtherAppPopUp")] private SceneObject? _openOtherAppPopUp;
+    public SceneObject? OpenOtherAppPopUp { get => OnDemandLayouts.Need(ref _openOtherAppPopUp, AppScene.QhseFile); set => _openOtherAppPopUp = value; }
+    [SceneRef("OpenOtherAppPopUp/Card/NewVideoImage")] private Image? _otherAppImage;
+    public Image? OtherAppImage { get => OnDemandLayouts.Need(ref _otherAppImage, AppScene.QhseFile); set => _otherAppImage = value; }
 
     /// <summary>Child 1: 0 title, 1 message title, 2 date, 3 description box, 4 close-only, 5 companion, 6 action button (label child 0).</summary>
-    [SceneRef] public SceneObject? OpenAlertPopUp;
+    [SceneRef("OpenAlertPopUp")] private SceneObject? _openAlertPopUp;
+    public SceneObject? OpenAlertPopUp { get => OnDemandLayouts.Need(ref _openAlertPopUp, AppScene.QhseFile); set => _openAlertPopUp = value; }
 
     /// <summary>Child 1: 1 heading, 2 message title, 3 date, 4 description, 5 action button, 6 shown with the action, 7 shown when expired.</summary>
-    [SceneRef] public SceneObject? surveyPopUp;
-    [SceneRef("surveyPopUp/Card/NewSurveyImage")] public Image? NewSurveyImage;
+    [SceneRef("surveyPopUp")] private SceneObject? _surveyPopUp;
+    public SceneObject? surveyPopUp { get => OnDemandLayouts.Need(ref _surveyPopUp, AppScene.QhseFile); set => _surveyPopUp = value; }
+    [SceneRef("surveyPopUp/Card/NewSurveyImage")] private Image? _newSurveyImage;
+    public Image? NewSurveyImage { get => OnDemandLayouts.Need(ref _newSurveyImage, AppScene.QhseFile); set => _newSurveyImage = value; }
 
-    [SceneRef] public SceneObject? RequestProgressPopUp;
-    [SceneRef("RequestProgressPopUp/Card/RequestProgressImage")] public Image? RequestProgressImage;
+    [SceneRef("RequestProgressPopUp")] private SceneObject? _requestProgressPopUp;
+    public SceneObject? RequestProgressPopUp { get => OnDemandLayouts.Need(ref _requestProgressPopUp, AppScene.QhseFile); set => _requestProgressPopUp = value; }
+    [SceneRef("RequestProgressPopUp/Card/RequestProgressImage")] private Image? _requestProgressImage;
+    public Image? RequestProgressImage { get => OnDemandLayouts.Need(ref _requestProgressImage, AppScene.QhseFile); set => _requestProgressImage = value; }
 
     private static SceneObject Element(SceneObject? popup, int position) =>
         (popup ?? throw new InvalidOperationException("popup missing")).Child("Card").GetChild(position);

@@ -16,32 +16,53 @@ public partial class VideoAppStartScript
 {
     public const string QhsePdfViewerTitle = "QHSE Message";
 
-    [SceneRef] public SceneObject? QhseNotificationPopUp;
-    [SceneRef("QhseNotificationPopUp/Card/Title")] public Text? QhseTitleText;
-    [SceneRef("QhseNotificationPopUp/Card/Date")] public Text? QhseDateText;
-    [SceneRef("QhseNotificationPopUp/Card/Description")] public SceneObject? QhseDescriptionBox;
-    [SceneRef("QhseNotificationPopUp/notificationImage/RawNotificationimage")] public Image? QHSEImage;
-    [SceneRef("QhseNotificationPopUp/Card/PdfButton")] public Button? QhsePdfButton;
-    [SceneRef("QhseNotificationPopUp/Card/PdfSize")] public Text? QhsePdfSizeText;
+    [SceneRef("QhseNotificationPopUp")] private SceneObject? _qhseNotificationPopUp;
+    public SceneObject? QhseNotificationPopUp { get => OnDemandLayouts.Need(ref _qhseNotificationPopUp, AppScene.QhseFile); set => _qhseNotificationPopUp = value; }
+    [SceneRef("QhseNotificationPopUp/Card/Title")] private Text? _qhseTitleText;
+    public Text? QhseTitleText { get => OnDemandLayouts.Need(ref _qhseTitleText, AppScene.QhseFile); set => _qhseTitleText = value; }
+    [SceneRef("QhseNotificationPopUp/Card/Date")] private Text? _qhseDateText;
+    public Text? QhseDateText { get => OnDemandLayouts.Need(ref _qhseDateText, AppScene.QhseFile); set => _qhseDateText = value; }
+    [SceneRef("QhseNotificationPopUp/Card/Description")] private SceneObject? _qhseDescriptionBox;
+    public SceneObject? QhseDescriptionBox { get => OnDemandLayouts.Need(ref _qhseDescriptionBox, AppScene.QhseFile); set => _qhseDescriptionBox = value; }
+    [SceneRef("QhseNotificationPopUp/notificationImage/RawNotificationimage")] private Image? _qHSEImage;
+    public Image? QHSEImage { get => OnDemandLayouts.Need(ref _qHSEImage, AppScene.QhseFile); set => _qHSEImage = value; }
+    [SceneRef("QhseNotificationPopUp/Card/PdfButton")] private Button? _qhsePdfButton;
+    public Button? QhsePdfButton { get => OnDemandLayouts.Need(ref _qhsePdfButton, AppScene.QhseFile); set => _qhsePdfButton = value; }
+    [SceneRef("QhseNotificationPopUp/Card/PdfSize")] private Text? _qhsePdfSizeText;
+    public Text? QhsePdfSizeText { get => OnDemandLayouts.Need(ref _qhsePdfSizeText, AppScene.QhseFile); set => _qhsePdfSizeText = value; }
 
-    [SceneRef] public SceneObject? QhseOnlyTextNotificationPopUp;
-    [SceneRef("QhseOnlyTextNotificationPopUp/Card/Title")] public Text? QhseOnlyTextTitle;
-    [SceneRef("QhseOnlyTextNotificationPopUp/Card/Date")] public Text? QhseOnlyTextDate;
-    [SceneRef("QhseOnlyTextNotificationPopUp/Card/Description")] public SceneObject? QhseOnlyTextDescriptionBox;
-    [SceneRef("QhseOnlyTextNotificationPopUp/Card/PdfButton")] public Button? QhseOnlyTextPdfButton;
+    [SceneRef("QhseOnlyTextNotificationPopUp")] private SceneObject? _qhseOnlyTextNotificationPopUp;
+    public SceneObject? QhseOnlyTextNotificationPopUp { get => OnDemandLayouts.Need(ref _qhseOnlyTextNotificationPopUp, AppScene.QhseFile); set => _qhseOnlyTextNotificationPopUp = value; }
+    [SceneRef("QhseOnlyTextNotificationPopUp/Card/Title")] private Text? _qhseOnlyTextTitle;
+    public Text? QhseOnlyTextTitle { get => OnDemandLayouts.Need(ref _qhseOnlyTextTitle, AppScene.QhseFile); set => _qhseOnlyTextTitle = value; }
+    [SceneRef("QhseOnlyTextNotificationPopUp/Card/Date")] private Text? _qhseOnlyTextDate;
+    public Text? QhseOnlyTextDate { get => OnDemandLayouts.Need(ref _qhseOnlyTextDate, AppScene.QhseFile); set => _qhseOnlyTextDate = value; }
+    [SceneRef("QhseOnlyTextNotificationPopUp/Card/Description")] private SceneObject? _qhseOnlyTextDescriptionBox;
+    public SceneObject? QhseOnlyTextDescriptionBox { get => OnDemandLayouts.Need(ref _qhseOnlyTextDescriptionBox, AppScene.QhseFile); set => _qhseOnlyTextDescriptionBox = value; }
+    [SceneRef("QhseOnlyTextNotificationPopUp/Card/PdfButton")] private Button? _qhseOnlyTextPdfButton;
+    public Button? QhseOnlyTextPdfButton { get => OnDemandLayouts.Need(ref _qhseOnlyTextPdfButton, AppScene.QhseFile); set => _qhseOnlyTextPdfButton = value; }
 
-    [SceneRef] public SceneObject? FileSizeWarningPopup;
-    [SceneRef("FileSizeWarningPopup/Card/Message")] public Text? FileSizeWarningText;
-    [SceneRef("FileSizeWarningPopup/Card/Continue")] public Button? FileSizeContinueButton;
+    [SceneRef("FileSizeWarningPopup")] private SceneObject? _fileSizeWarningPopup;
+    public SceneObject? FileSizeWarningPopup { get => OnDemandLayouts.Need(ref _fileSizeWarningPopup, AppScene.QhseFile); set => _fileSizeWarningPopup = value; }
+    [SceneRef("FileSizeWarningPopup/Card/Message")] private Text? _fileSizeWarningText;
+    public Text? FileSizeWarningText { get => OnDemandLayouts.Need(ref _fileSizeWarningText, AppScene.QhseFile); set => _fileSizeWarningText = value; }
+    [SceneRef("FileSizeWarningPopup/Card/Continue")] private Button? _fileSizeContinueButton;
+    public Button? FileSizeContinueButton { get => OnDemandLayouts.Need(ref _fileSizeContinueButton, AppScene.QhseFile); set => _fileSizeContinueButton = value; }
 
     /// <summary>The frame of the notification picture that the full-screen button enlarges.</summary>
-    [SceneRef("QhseNotificationPopUp/notificationImage")] public SceneObject? notificationImage;
-    [SceneRef("QhseNotificationPopUp/notificationImage/RawNotificationimage")] public Image? RawNotificationimage;
-    [SceneRef("QhseNotificationPopUp/notificationImage/NotificationImagefullScreenToogle")] public Image? NotificationImagefullScreenToogle;
+    [SceneRef("QhseNotificationPopUp/notificationImage")] private SceneObject? _notificationImage;
+    public SceneObject? notificationImage { get => OnDemandLayouts.Need(ref _notificationImage, AppScene.QhseFile); set => _notificationImage = value; }
+    [SceneRef("QhseNotificationPopUp/notificationImage/RawNotificationimage")] private Image? _rawNotificationimage;
+    public Image? RawNotificationimage { get => OnDemandLayouts.Need(ref _rawNotificationimage, AppScene.QhseFile); set => _rawNotificationimage = value; }
+    [SceneRef("QhseNotificationPopUp/notificationImage/NotificationImagefullScreenToogle")] private Image? _notificationImagefullScreenToogle;
+    public Image? NotificationImagefullScreenToogle { get => OnDemandLayouts.Need(ref _notificationImagefullScreenToogle, AppScene.QhseFile); set => _notificationImagefullScreenToogle = value; }
 
-    [SceneRef("CertificatePdfViewerPanel/TopBar/Title")] public Text? NotificationPdfTitle;
-    [SceneRef("CertificatePdfViewerPanel/TopBar/Back")] public Button? NotificationPdfBackButton;
-    [SceneRef("CertificatePdfViewerPanel/Pages")] public PdfCourseView? NotificationPdfView;
+    [SceneRef("CertificatePdfViewerPanel/TopBar/Title")] private Text? _notificationPdfTitle;
+    public Text? NotificationPdfTitle { get => OnDemandLayouts.Need(ref _notificationPdfTitle, AppScene.QhseFile); set => _notificationPdfTitle = value; }
+    [SceneRef("CertificatePdfViewerPanel/TopBar/Back")] private Button? _notificationPdfBackButton;
+    public Button? NotificationPdfBackButton { get => OnDemandLayouts.Need(ref _notificationPdfBackButton, AppScene.QhseFile); set => _notificationPdfBackButton = value; }
+    [SceneRef("CertificatePdfViewerPanel/Pages")] private PdfCourseView? _notificationPdfView;
+    public PdfCourseView? NotificationPdfView { get => OnDemandLayouts.Need(ref _notificationPdfView, AppScene.QhseFile); set => _notificationPdfView = value; }
 
     public static bool NotificationImagefullscreen;
 

@@ -25,19 +25,25 @@ public partial class VideoAppStartScript
     public static readonly Color32 QhseFrameTint = new(190, 184, 184, 255);
 
     /// <summary>Child 1 is the card: 0 message title, 1 date, 2 scrolling description (text at child 0 of child 0).</summary>
-    [SceneRef] public SceneObject? QhseVideoNotificationPopUp;
+    [SceneRef("QhseVideoNotificationPopUp")] private SceneObject? _qhseVideoNotificationPopUp;
+    public SceneObject? QhseVideoNotificationPopUp { get => OnDemandLayouts.Need(ref _qhseVideoNotificationPopUp, AppScene.QhseFile); set => _qhseVideoNotificationPopUp = value; }
 
     /// <summary>The frame that is turned in full screen.</summary>
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage")] public SceneObject? NotificationrawImage;
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage")] private SceneObject? _notificationrawImage;
+    public SceneObject? NotificationrawImage { get => OnDemandLayouts.Need(ref _notificationrawImage, AppScene.QhseFile); set => _notificationrawImage = value; }
 
     /// <summary>The frame's picture: carries the video, the waiting cover ("Cover") and the overlay controls.</summary>
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage")] public Image? QHSERawImage;
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage")] private Image? _qHSERawImage;
+    public Image? QHSERawImage { get => OnDemandLayouts.Need(ref _qHSERawImage, AppScene.QhseFile); set => _qHSERawImage = value; }
 
     /// <summary>The video picture inside the frame; the plane shows the player's output on it.</summary>
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/NotificationRawImageVideo")] public SceneObject? NotificationRawImageVideo;
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/NotificationRawImageVideo")] public Image? QhseVideoPlane;
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/NotificationRawImageVideo")] private SceneObject? _notificationRawImageVideo;
+    public SceneObject? NotificationRawImageVideo { get => OnDemandLayouts.Need(ref _notificationRawImageVideo, AppScene.QhseFile); set => _notificationRawImageVideo = value; }
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/NotificationRawImageVideo")] private Image? _qhseVideoPlane;
+    public Image? QhseVideoPlane { get => OnDemandLayouts.Need(ref _qhseVideoPlane, AppScene.QhseFile); set => _qhseVideoPlane = value; }
 
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/Cover")] public SceneObject? QhseWaitingCover;
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/Cover")] private SceneObject? _qhseWaitingCover;
+    public SceneObject? QhseWaitingCover { get => OnDemandLayouts.Need(ref _qhseWaitingCover, AppScene.QhseFile); set => _qhseWaitingCover = value; }
 
     /// <summary>Names of the four overlay controls on the frame's picture.</summary>
     public static readonly string[] QhseOverlayControlNames = ["Backward", "QHSEPlayPause", "Forward", "BottomBar"];
@@ -47,11 +53,16 @@ public partial class VideoAppStartScript
             ? QhseOverlayControlNames.Select(n => frame.SceneObject.Find(n)).OfType<SceneObject>()
             : [];
 
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/slider")] public Slider? slider;
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/QHSEPlayPause/Icon")] public Image? QHSEPlayPause;
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/BottomBar/NotificationfullScreenToogle")] public Image? NotificationfullScreenToogle;
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/NotiBackButton")] public SceneObject? NotiBackButton;
-    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/screenoriebtation")] public SceneObject? screenoriebtation;
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/slider")] private Slider? _slider;
+    public Slider? slider { get => OnDemandLayouts.Need(ref _slider, AppScene.QhseFile); set => _slider = value; }
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/QHSEPlayPause/Icon")] private Image? _qHSEPlayPause;
+    public Image? QHSEPlayPause { get => OnDemandLayouts.Need(ref _qHSEPlayPause, AppScene.QhseFile); set => _qHSEPlayPause = value; }
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/BottomBar/NotificationfullScreenToogle")] private Image? _notificationfullScreenToogle;
+    public Image? NotificationfullScreenToogle { get => OnDemandLayouts.Need(ref _notificationfullScreenToogle, AppScene.QhseFile); set => _notificationfullScreenToogle = value; }
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/NotiBackButton")] private SceneObject? _notiBackButton;
+    public SceneObject? NotiBackButton { get => OnDemandLayouts.Need(ref _notiBackButton, AppScene.QhseFile); set => _notiBackButton = value; }
+    [SceneRef("QhseVideoNotificationPopUp/NotificationrawImage/QHSERawImage/screenoriebtation")] private SceneObject? _screenoriebtation;
+    public SceneObject? screenoriebtation { get => OnDemandLayouts.Need(ref _screenoriebtation, AppScene.QhseFile); set => _screenoriebtation = value; }
 
     /// <summary>The clip player of the popup; made from the app's services on first use.</summary>
     [NonSerialized] public IClipPlayer? QHSEVideoPlayer;
