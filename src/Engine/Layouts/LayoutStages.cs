@@ -139,10 +139,14 @@ public sealed class LayoutStages
         if (!_restPlaced || _parent == null || !_waiting.Remove(name)) return;
         _onDemandBuilt.Add(name);
         var built = new LayoutResult();
-        Build(built, n => n == name);
-        Binder.Bind(built, final: _waiting.Count == 0);
-        Place(built, _parent);
-        BuiltOnDemand?.Invoke(name, built);
+        using (Runtime.StartupTrace.Time("file on demand: objects built"))
+            Build(built, n => n == name);
+        using (Runtime.StartupTrace.Time("file on demand: bound"))
+            Binder.Bind(built, final: _waiting.Count == 0);
+        using (Runtime.StartupTrace.Time("file on demand: placed"))
+            Place(built, _parent);
+        using (Runtime.StartupTrace.Time("file on demand: started"))
+            BuiltOnDemand?.Invoke(name, built);
     }
 
     // A handler naming a component type builds the waiting file that declares it; one naming none, or a type

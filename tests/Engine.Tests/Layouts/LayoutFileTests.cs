@@ -250,6 +250,33 @@ public sealed class LayoutFileTests : IDisposable
         Assert.Equal(new[] { "login" }, c.Calls);
     }
 
+    // Asked for before the rest is placed, a file built on demand has the rest placed first (it binds against
+    // the rest and lands after it); while the rest cannot be placed it keeps waiting.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnDemandAFileAskedForBeforeTheRestPlacesTheRestFirst(bool restCanBePlaced)
+    {
+        Write("scenes/Back.xml", """<Object name="Back" rect="stretch"><Image color="#000000"/></Object>""");
+        Write("scenes/Login.xml", Login.Replace("<Image color=\"#F0F0F0\"/>", "<Image color=\"#F0F0F0\"/><HelpUser/>"));
+        Write("scenes/Popups.xml", Popups);
+        Write("templates/CourseTile.xml", Tile);
+        var stages = Loader().BuildInStages(new SceneObject("Canvas"), ["Back", "Login", "Popups"], ["Login"], ["Popups"]);
+        var placedRest = 0;
+        stages.PlaceRestFirst = () => { placedRest++; if (restCanBePlaced) stages.PlaceRest(_engine.Root); };
+        _engine.BuildLayoutsWhenNeeded(stages.Need);
+        stages.PlaceFirst(_engine.Root);
+        var user = _engine.Root.Find("Loginpanel")!.GetComponent<HelpUser>()!;
+
+        var help = user.Help;
+
+        Assert.Equal(1, placedRest);
+        Assert.Equal(restCanBePlaced, help != null);
+        Assert.Equal(restCanBePlaced ? new[] { "Back", "Loginpanel", "Popups" } : new[] { "Loginpanel" },
+            _engine.Root.Children.Select(o => o.Name));
+        Assert.Equal(restCanBePlaced ? [] : new[] { "Popups" }, stages.WaitingNames);
+    }
+
     // Start-up builds and binds on a worker against a stand-in root; no hook may run there, and once placed
     // the objects wake on the placing thread with their references, sprites and handlers as a direct load has them.
     [Fact]
