@@ -54,6 +54,19 @@ public static class NotificationListApp
     private static Round Once(string app, SandboxProcess sandbox, string script, string data)
     {
         Directory.CreateDirectory(data);
+        try
+        {
+            return Measured(app, sandbox, script, data);
+        }
+        finally
+        {
+            // each round's offline copy holds thousands of pictures: kept to the end, the rounds fill the disk
+            Directory.Delete(data, true);
+        }
+    }
+
+    private static Round Measured(string app, SandboxProcess sandbox, string script, string data)
+    {
         var mark = sandbox.Mark();
         using var process = new AppProcess(app, sandbox.Url, data, script);
         var timeout = TimeSpan.FromSeconds(300);
