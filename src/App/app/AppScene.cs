@@ -84,17 +84,14 @@ public static class AppScene
         });
     }
 
-    // The main screen's badges and default pictures, and the quiz's and survey's cards, are taken as their
-    // controllers start, which they do once the rest of the scene is placed.
+    // The main screen's badges and default pictures are taken as its controllers start, which they do once the
+    // rest of the scene is placed; the quiz's and survey's cards are painted when their screens are first built.
     private static void PaintShellIcons()
     {
         using var _ = StartupTrace.Time("shell icons");
         ShellSprites.StatusBadges();
         ShellSprites.Get("thumb_default");
         ShellSprites.Get("profile_default");
-        QuizSprites.OptionLooks();
-        SurveySprites.TabLooks();
-        SurveySprites.RowBackgrounds();
         foreach (var name in ShellSprites.IconNames) ShellSprites.Get(name);
     }
 
