@@ -348,7 +348,7 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
                     slot.Set = $"{a}(t) = {arg}; return;";
                     break;
             }
-            var made = (slot, $"new {L}LayoutMember(typeof({_t}), {Lit(symbol.MetadataName)}, typeof({mt}), Get, Set, {slot.Id})");
+            var made = (slot, $"M({Lit(symbol.MetadataName)}, typeof({mt}), {slot.Id})");
             _members[symbol] = made;
             return made;
         }
@@ -383,7 +383,7 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         {
             var path = attr.ConstructorArguments.Length > 0 && attr.ConstructorArguments[0].Value is string s ? s : name;
             var optional = attr.NamedArguments.Any(a => a.Key == "Optional" && a.Value.Value is true);
-            return $"new({member}, {Lit(path)}, {(optional ? "true" : "false")})";
+            return $"R({member}, {Lit(path)}, {(optional ? "true" : "false")})";
         }
 
         private static AttributeData? SceneRefOf(ISymbol s) =>
@@ -441,7 +441,7 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
                 slot.Call = (Reachable(m) ? $"t.{Escape(m.Name)}({arg})"
                     : $"{Extern(slot, "Method", m.MetadataName, ReturnText(m), $"{_t} o, {pt} a")}(t, {arg})") + "; return;";
             }
-            return (slot, $"new {L}LayoutHandler(typeof({_t}), {Lit(m.MetadataName)}, {parameterType}, Call, {slot.Id})");
+            return (slot, $"H({Lit(m.MetadataName)}, {parameterType}, {slot.Id})");
         }
 
         private string ReturnText(IMethodSymbol m) => m.ReturnsVoid ? "void" : Text(m.ReturnType);
@@ -487,15 +487,12 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
             sb.AppendLine("        // the names the layout files mention; a lookup of another name is left to reflection");
             sb.AppendLine("        private static class LayoutNames");
             sb.AppendLine("        {");
-            sb.AppendLine("            internal static readonly global::System.Collections.Generic.HashSet<string> Set = new(global::System.StringComparer.Ordinal)");
-            sb.AppendLine("            {");
-            foreach (var n in layoutNames) sb.AppendLine($"                \"{n}\",");
-            sb.AppendLine("            };");
+            // one text each, split as the set is first asked for: far less code than an element at a time
+            sb.AppendLine("            internal static readonly global::System.Collections.Generic.HashSet<string> Set =");
+            sb.AppendLine($"                new({TypeWriter.Lit(string.Join(" ", layoutNames))}.Split(' '), global::System.StringComparer.Ordinal);");
             sb.AppendLine();
-            sb.AppendLine("            internal static readonly global::System.Collections.Generic.HashSet<string> Attributes = new(global::System.StringComparer.OrdinalIgnoreCase)");
-            sb.AppendLine("            {");
-            foreach (var n in attributeNames!) sb.AppendLine($"                {TypeWriter.Lit(n)},");
-            sb.AppendLine("            };");
+            sb.AppendLine("            internal static readonly global::System.Collections.Generic.HashSet<string> Attributes =");
+            sb.AppendLine($"                new({TypeWriter.Lit(string.Join(" ", attributeNames!))}.Split(' '), global::System.StringComparer.OrdinalIgnoreCase);");
             sb.AppendLine("        }");
             sb.AppendLine();
         }
@@ -516,6 +513,11 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         sb.AppendLine($"        private static class {Token(t.Key)}");
         sb.AppendLine("        {");
         sb.AppendLine($"            internal static {L}ComponentShape Shape() => {t.Shape};");
+        sb.AppendLine();
+        // one call a member or handler keeps the lookups' and the references' code small
+        sb.AppendLine($"            private static {L}LayoutMember M(string name, global::System.Type type, int slot) => new(typeof({t.Typeof}), name, type, Get, Set, slot);");
+        sb.AppendLine($"            private static {L}LayoutHandler H(string name, global::System.Type parameter, int slot) => new(typeof({t.Typeof}), name, parameter, Call, slot);");
+        sb.AppendLine($"            private static {L}LayoutSceneRef R({L}LayoutMember member, string path, bool optional) => new(member, path, optional);");
         sb.AppendLine();
         sb.AppendLine($"            private static {L}LayoutMember Member(string name)");
         sb.AppendLine("            {");
