@@ -8,22 +8,9 @@ namespace Brelmont.Engine.Drawing.Fonts;
 /// fc-match makes it, a list as fc-list makes it. Each tool started is a process that loads the whole configuration
 /// again (about 15 ms of CPU each); the library loads it once.
 /// </summary>
-internal sealed unsafe class FontconfigLibrary
+internal sealed unsafe partial class FontconfigLibrary
 {
     private const int MatchPattern = 0, ResultMatch = 0;
-
-    private readonly delegate* unmanaged<int> _init;
-    private readonly delegate* unmanaged<byte*, IntPtr> _nameParse;
-    private readonly delegate* unmanaged<IntPtr, IntPtr, int, int> _configSubstitute;
-    private readonly delegate* unmanaged<IntPtr, void> _defaultSubstitute;
-    private readonly delegate* unmanaged<IntPtr, IntPtr, int*, IntPtr> _fontMatch;
-    private readonly delegate* unmanaged<IntPtr, byte*, int, byte**, int> _getString;
-    private readonly delegate* unmanaged<IntPtr, void> _patternDestroy;
-    private readonly delegate* unmanaged<IntPtr> _objectSetCreate;
-    private readonly delegate* unmanaged<IntPtr, byte*, int> _objectSetAdd;
-    private readonly delegate* unmanaged<IntPtr, void> _objectSetDestroy;
-    private readonly delegate* unmanaged<IntPtr, IntPtr, IntPtr, FontSet*> _fontList;
-    private readonly delegate* unmanaged<FontSet*, void> _fontSetDestroy;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct FontSet
@@ -33,33 +20,17 @@ internal sealed unsafe class FontconfigLibrary
         public IntPtr* Fonts;
     }
 
-    private FontconfigLibrary(IntPtr lib)
-    {
-        _init = (delegate* unmanaged<int>)NativeLibrary.GetExport(lib, "FcInit");
-        _nameParse = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(lib, "FcNameParse");
-        _configSubstitute = (delegate* unmanaged<IntPtr, IntPtr, int, int>)NativeLibrary.GetExport(lib, "FcConfigSubstitute");
-        _defaultSubstitute = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(lib, "FcDefaultSubstitute");
-        _fontMatch = (delegate* unmanaged<IntPtr, IntPtr, int*, IntPtr>)NativeLibrary.GetExport(lib, "FcFontMatch");
-        _getString = (delegate* unmanaged<IntPtr, byte*, int, byte**, int>)NativeLibrary.GetExport(lib, "FcPatternGetString");
-        _patternDestroy = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(lib, "FcPatternDestroy");
-        _objectSetCreate = (delegate* unmanaged<IntPtr>)NativeLibrary.GetExport(lib, "FcObjectSetCreate");
-        _objectSetAdd = (delegate* unmanaged<IntPtr, byte*, int>)NativeLibrary.GetExport(lib, "FcObjectSetAdd");
-        _objectSetDestroy = (delegate* unmanaged<IntPtr, void>)NativeLibrary.GetExport(lib, "FcObjectSetDestroy");
-        _fontList = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, FontSet*>)NativeLibrary.GetExport(lib, "FcFontList");
-        _fontSetDestroy = (delegate* unmanaged<FontSet*, void>)NativeLibrary.GetExport(lib, "FcFontSetDestroy");
-    }
+    private FontconfigLibrary() { }
 
     /// <summary>The library with its configuration loaded, or null where it is missing or does not load.</summary>
     public static FontconfigLibrary? Load()
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
-        if (!NativeLibrary.TryLoad("libfontconfig.so.1", out var lib)) return null;
         try
         {
-            var library = new FontconfigLibrary(lib);
-            return library._init() != 0 ? library : null;
+            return Fc.FcInit() != 0 ? new FontconfigLibrary() : null;
         }
-        catch (EntryPointNotFoundException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return null;
         }
@@ -73,10 +44,10 @@ internal sealed unsafe class FontconfigLibrary
         if (parsed == IntPtr.Zero) return null;
         try
         {
-            _configSubstitute(IntPtr.Zero, parsed, MatchPattern);
-            _defaultSubstitute(parsed);
+            Fc.FcConfigSubstitute(IntPtr.Zero, parsed, MatchPattern);
+            Fc.FcDefaultSubstitute(parsed);
             int result;
-            var match = _fontMatch(IntPtr.Zero, parsed, &result);
+            var match = Fc.FcFontMatch(IntPtr.Zero, parsed, &result);
             if (match == IntPtr.Zero) return null;
             try
             {
@@ -84,12 +55,12 @@ internal sealed unsafe class FontconfigLibrary
             }
             finally
             {
-                _patternDestroy(match);
+                Fc.FcPatternDestroy(match);
             }
         }
         finally
         {
-            _patternDestroy(parsed);
+            Fc.FcPatternDestroy(parsed);
         }
     }
 
@@ -98,11 +69,11 @@ internal sealed unsafe class FontconfigLibrary
     {
         var parsed = Parse(pattern);
         if (parsed == IntPtr.Zero) return null;
-        var objects = _objectSetCreate();
+        var objects = Fc.FcObjectSetCreate();
         try
         {
-            fixed (byte* file = "file\0"u8) _objectSetAdd(objects, file);
-            var set = _fontList(IntPtr.Zero, parsed, objects);
+            fixed (byte* file = "file\0"u8) Fc.FcObjectSetAdd(objects, file);
+            var set = (FontSet*)Fc.FcFontList(IntPtr.Zero, parsed, objects);
             if (set == null) return null;
             try
             {
@@ -112,30 +83,49 @@ internal sealed unsafe class FontconfigLibrary
             }
             finally
             {
-                _fontSetDestroy(set);
+                Fc.FcFontSetDestroy((IntPtr)set);
             }
         }
         finally
         {
-            _objectSetDestroy(objects);
-            _patternDestroy(parsed);
+            Fc.FcObjectSetDestroy(objects);
+            Fc.FcPatternDestroy(parsed);
         }
     }
 
-    private IntPtr Parse(string pattern)
+    private static IntPtr Parse(string pattern)
     {
-        fixed (byte* p = Encoding.UTF8.GetBytes(pattern + "\0")) return _nameParse(p);
+        fixed (byte* p = Encoding.UTF8.GetBytes(pattern + "\0")) return Fc.FcNameParse(p);
     }
 
-    private List<string> Values(IntPtr pattern, string element)
+    private static List<string> Values(IntPtr pattern, string element)
     {
         var values = new List<string>();
         fixed (byte* name = Encoding.ASCII.GetBytes(element + "\0"))
         {
             byte* value;
-            for (int i = 0; _getString(pattern, name, i, &value) == ResultMatch; i++)
+            for (int i = 0; Fc.FcPatternGetString(pattern, name, i, &value) == ResultMatch; i++)
                 values.Add(Marshal.PtrToStringUTF8((IntPtr)value) ?? "");
         }
         return values;
+    }
+
+    // Generated imports of plain values and pointers: precompiled, with no call stub made at run time.
+    private static partial class Fc
+    {
+        private const string Lib = "libfontconfig.so.1";
+
+        [LibraryImport(Lib)] public static partial int FcInit();
+        [LibraryImport(Lib)] public static partial IntPtr FcNameParse(byte* name);
+        [LibraryImport(Lib)] public static partial int FcConfigSubstitute(IntPtr config, IntPtr pattern, int kind);
+        [LibraryImport(Lib)] public static partial void FcDefaultSubstitute(IntPtr pattern);
+        [LibraryImport(Lib)] public static partial IntPtr FcFontMatch(IntPtr config, IntPtr pattern, int* result);
+        [LibraryImport(Lib)] public static partial int FcPatternGetString(IntPtr pattern, byte* element, int n, byte** value);
+        [LibraryImport(Lib)] public static partial void FcPatternDestroy(IntPtr pattern);
+        [LibraryImport(Lib)] public static partial IntPtr FcObjectSetCreate();
+        [LibraryImport(Lib)] public static partial int FcObjectSetAdd(IntPtr set, byte* element);
+        [LibraryImport(Lib)] public static partial void FcObjectSetDestroy(IntPtr set);
+        [LibraryImport(Lib)] public static partial IntPtr FcFontList(IntPtr config, IntPtr pattern, IntPtr objects);
+        [LibraryImport(Lib)] public static partial void FcFontSetDestroy(IntPtr set);
     }
 }

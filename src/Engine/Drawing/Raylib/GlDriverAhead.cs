@@ -8,7 +8,7 @@ namespace Brelmont.Engine.Drawing.Raylib;
 /// spend on the frame loop's thread as it makes its context. Mesa's drivers are one library under many names, so
 /// whichever driver the display asks for is this file. Only a head start: a missing file is passed over.
 /// </summary>
-internal static unsafe class GlDriverAhead
+internal static unsafe partial class GlDriverAhead
 {
     private const int Now = 0x2, Global = 0x100;
 
@@ -32,9 +32,17 @@ internal static unsafe class GlDriverAhead
         if (!OperatingSystem.IsLinux()) return;
         if (DriverPath(Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH")) is not { } path) return;
         // bound now and shared, as Mesa opens it: opened lazily here, its opening there would bind it all again
-        if (!NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "dlopen", out var export)) return;
-        var dlopen = (delegate* unmanaged<byte*, int, IntPtr>)export;
-        fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
-            dlopen(name, Now | Global);
+        try
+        {
+            fixed (byte* name = System.Text.Encoding.UTF8.GetBytes(path + "\0"))
+                DlOpen(name, Now | Global);
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // a C library older than the one that took in the loader's calls
+        }
     }
+
+    [LibraryImport("libc.so.6", EntryPoint = "dlopen")]
+    private static partial IntPtr DlOpen(byte* file, int mode);
 }
