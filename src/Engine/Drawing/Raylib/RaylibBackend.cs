@@ -405,10 +405,12 @@ public sealed class RaylibBackend : IRenderBackend
     }
 
     /// <summary>The frame target a frame is drawn into, or null to draw into the window: masks need the window's
-    /// stencil, and a high-density display draws units bigger than pixels.</summary>
+    /// stencil, and a high-density display draws units bigger than pixels. The first frame goes to the window too: the
+    /// copy builds the GL's copying programs at its first use (about 12 ms), which the login's first frame need not
+    /// wait for.</summary>
     private RenderTexture2D? FrameTargetFor(IReadOnlyList<DrawCommand> commands)
     {
-        if (_frameTarget is null || _unitsPerPixel != 1) return null;
+        if (_frameTarget is null || _unitsPerPixel != 1 || !_drewFrame) return null;
         foreach (var c in commands)
             if (c is BeginMaskShapeCommand) return null;
         return _frameTarget.At(RL.GetRenderWidth(), RL.GetRenderHeight());
