@@ -27,9 +27,16 @@ internal static unsafe partial class GlDriverAhead
         return null;
     }
 
+    /// <summary>Whether the GL the window gets is Mesa's: not where another vendor's library is asked for by name,
+    /// nor where a vendor's own kernel driver runs (its GL then serves the display, and Mesa's would only sit in
+    /// the process's symbol space).</summary>
+    internal static bool MesaServes(string? vendorAsked, bool otherVendorDriver) =>
+        string.IsNullOrEmpty(vendorAsked) ? !otherVendorDriver : vendorAsked.Equals("mesa", StringComparison.OrdinalIgnoreCase);
+
     public static void Load()
     {
         if (!OperatingSystem.IsLinux()) return;
+        if (!MesaServes(Environment.GetEnvironmentVariable("__GLX_VENDOR_LIBRARY_NAME"), Directory.Exists("/proc/driver/nvidia"))) return;
         if (DriverPath(Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH")) is not { } path) return;
         // bound now and shared, as Mesa opens it: opened lazily here, its opening there would bind it all again
         try
