@@ -21,6 +21,16 @@ public sealed class QuitStepsTests : IDisposable
 
         QuitSteps.Run(folder, "Ana", []);
         Assert.Equal("{\"HomeSearchData\":[]}", folder.ReadAllText("/SearchData_Ana.txt"));
+
+        // the same history again leaves the file as it is; a file that differs is written again
+        var file = Path.Combine(_root, "SearchData_Ana.txt");
+        var written = File.GetLastWriteTimeUtc(file);
+        File.SetLastWriteTimeUtc(file, written.AddHours(-1));
+        QuitSteps.Run(folder, "Ana", []);
+        Assert.Equal(written.AddHours(-1), File.GetLastWriteTimeUtc(file));
+        File.WriteAllText(file, "{\"HomeSearchData\":[\"x\"]}");
+        QuitSteps.Run(folder, "Ana", []);
+        Assert.Equal("{\"HomeSearchData\":[]}", folder.ReadAllText("/SearchData_Ana.txt"));
     }
 
     [Theory]

@@ -17,7 +17,22 @@ public static class QuitSteps
     public static void Run(IDataFolder folder, string userFirstName, IReadOnlyList<string> history)
     {
         if (folder.DirectoryExists(SubtitleCacheFolder)) folder.DeleteDirectory(SubtitleCacheFolder);
-        folder.WriteAllBytes(SearchHistoryPath(userFirstName), SearchDataBytes(history));
+        var path = SearchHistoryPath(userFirstName);
+        var bytes = SearchDataBytes(history);
+        // a history the file already holds needs no write: the write waits for the disk, and quitting with it
+        if (!Holds(folder, path, bytes)) folder.WriteAllBytes(path, bytes);
+    }
+
+    private static bool Holds(IDataFolder folder, string path, byte[] bytes)
+    {
+        try
+        {
+            return folder.FileExists(path) && folder.ReadAllBytes(path).AsSpan().SequenceEqual(bytes);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>{"HomeSearchData":[...]} in ASCII; characters outside it become "?".</summary>
