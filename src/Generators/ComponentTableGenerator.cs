@@ -263,7 +263,48 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
         }
 
         public string Shape(out int[] sceneRefSlots) =>
-            $"new(typeof({_t}), {Factory()}, Member, {SceneRefs(out sceneRefSlots)}, Handlers)";
+            $"new(typeof({_t}), {Factory()}, Member, {SceneRefs(out sceneRefSlots)}, Handlers, {Hooks()})";
+
+        // ---- the frame and application hooks declared here ----
+
+        private const string H = "global::Brelmont.Engine.Layouts.ComponentHooks.";
+
+        private string Hooks()
+        {
+            var update = Hook("Update", false);
+            var late = Hook("LateUpdate", false);
+            var pause = Hook("OnApplicationPause", true);
+            var quit = Hook("OnApplicationQuit", false);
+            if (update == null || late == null || pause == null || quit == null) return "(" + H + "Unknown)";
+            var flags = new List<string>();
+            if (update.Value.Any) flags.Add("Update");
+            if (late.Value.Any) flags.Add("LateUpdate");
+            if (pause.Value.Any || quit.Value.Any) flags.Add("App");
+            if (update.Value.Inherited) flags.Add("InheritedUpdate");
+            if (late.Value.Inherited) flags.Add("InheritedLateUpdate");
+            if (pause.Value.Inherited || quit.Value.Inherited) flags.Add("InheritedApp");
+            return flags.Count == 0 ? "(" + H + "None)" : "(" + string.Join(" | ", flags.Select(f => H + f)) + ")";
+        }
+
+        /// <summary>Whether an instance method of the name with no parameters (or one bool) is declared here, and
+        /// whether one a derived type's lookup sees (not private); null where only reflection's binder can say.</summary>
+        private (bool Any, bool Inherited)? Hook(string name, bool takesBool)
+        {
+            bool any = false, inherited = false;
+            foreach (var m in _type.GetMembers(name).OfType<IMethodSymbol>())
+            {
+                if (m.IsStatic) continue;
+                if (m.MethodKind != MethodKind.Ordinary || m.IsGenericMethod || m.Parameters.Any(p => p.IsOptional || p.IsParams))
+                    return null;
+                if (m.Parameters.Length != (takesBool ? 1 : 0)) continue;
+                // another parameter type may still bind to bool
+                if (takesBool && (m.Parameters[0].RefKind != RefKind.None || m.Parameters[0].Type.SpecialType != SpecialType.System_Boolean))
+                    return null;
+                any = true;
+                if (m.DeclaredAccessibility != Accessibility.Private) inherited = true;
+            }
+            return (any, inherited);
+        }
 
         private string Factory()
         {

@@ -90,6 +90,22 @@ public sealed class LayoutHandler
 /// <summary>A <see cref="SceneRefAttribute"/> member as a table gives it.</summary>
 public sealed record LayoutSceneRef(LayoutMember Member, string Path, bool Optional);
 
+/// <summary>The engine's hooks a type declares: Update, LateUpdate, and App for OnApplicationPause(bool) or
+/// OnApplicationQuit, as a lookup on the type itself sees them (any access) and on a derived type (Inherited*:
+/// not private). Unknown: only reflection can say.</summary>
+[Flags]
+public enum ComponentHooks
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    App = 4,
+    InheritedUpdate = 8,
+    InheritedLateUpdate = 16,
+    InheritedApp = 32,
+    Unknown = 64,
+}
+
 /// <summary>What a generated table knows of one component type, from its own declarations only: base types
 /// answer for theirs.</summary>
 public sealed class ComponentShape
@@ -101,9 +117,11 @@ public sealed class ComponentShape
     /// <param name="member">a setting declared here by name, any case: null when none, <see cref="LayoutMember.Unknown"/> when reflection must say</param>
     /// <param name="sceneRefs">the scene references declared here, null when reflection must say</param>
     /// <param name="handlers">the methods of a name declared here taking at most one parameter, null when reflection must say</param>
+    /// <param name="hooks">the frame and application hooks declared here</param>
     public ComponentShape(Type type, Func<Component>? create, Func<string, LayoutMember?> member, LayoutSceneRef[]? sceneRefs,
-        Func<string, LayoutHandler[]?> handlers)
+        Func<string, LayoutHandler[]?> handlers, ComponentHooks hooks)
     {
+        Hooks = hooks;
         Type = type;
         Create = create;
         _member = member;
@@ -114,6 +132,7 @@ public sealed class ComponentShape
     public Type Type { get; }
     public Func<Component>? Create { get; }
     public LayoutSceneRef[]? SceneRefs { get; }
+    public ComponentHooks Hooks { get; }
     public LayoutMember? Member(string name) => _member(name);
     public LayoutHandler[]? Handlers(string name) => _handlers(name);
 }

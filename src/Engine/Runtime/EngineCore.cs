@@ -388,7 +388,23 @@ public sealed class EngineCore : IDisposable
         if (i >= 0) list.RemoveAt(i);
     }
 
-    private static (bool, bool, bool) Detect(Type t)
+    private static (bool, bool, bool) Detect(Type t) => TabledHooks(t) ?? ReflectedHooks(t);
+
+    /// <summary>The hooks a type overrides as the generated tables of it and its bases say; null when a table
+    /// is missing or cannot say.</summary>
+    internal static (bool Update, bool Late, bool App)? TabledHooks(Type t)
+    {
+        var hooks = ComponentHooks.None;
+        for (var x = t; x != typeof(Component); x = x.BaseType)
+        {
+            if (x == null || LayoutTable.ShapeOf(x) is not { } shape || (shape.Hooks & ComponentHooks.Unknown) != 0) return null;
+            // a base's private method is not found on a derived type
+            hooks |= x == t ? shape.Hooks : (ComponentHooks)((int)shape.Hooks >> 3);
+        }
+        return ((hooks & ComponentHooks.Update) != 0, (hooks & ComponentHooks.LateUpdate) != 0, (hooks & ComponentHooks.App) != 0);
+    }
+
+    internal static (bool Update, bool Late, bool App) ReflectedHooks(Type t)
     {
         bool Overridden(string name, params Type[] args)
         {

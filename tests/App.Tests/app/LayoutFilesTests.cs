@@ -35,4 +35,13 @@ public class LayoutFilesTests
 
         Assert.True(differences.Count == 0, string.Join("\n", differences));
     }
+
+    [Fact]
+    public void Every_component_type_has_its_hooks_in_a_table()
+    {
+        var left = TableAgreement.HooksLeftToReflection(typeof(Component).Assembly)
+            .Concat(TableAgreement.HooksLeftToReflection(typeof(AppScene).Assembly)).ToList();
+
+        Assert.True(left.Count == 0, string.Join("\n", left));
+    }
 }

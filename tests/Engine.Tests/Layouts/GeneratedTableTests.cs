@@ -56,6 +56,36 @@ public sealed class TableOddity : Behaviour
     public bool IsFancy => mode == Mode.Fancy;
 }
 
+// hooks as a lookup on each type sees them: a base's private method is not found on a derived type
+public class HookBase : Behaviour
+{
+    private new void Update() { }
+    protected override void LateUpdate() { }
+}
+
+public sealed class HookChild : HookBase { }
+
+public class HookOverloads : Behaviour
+{
+    public void Update(int n) { }
+    public void OnApplicationPause() { }
+    internal new void OnApplicationQuit() { }
+}
+
+public sealed class HookOverloadsChild : HookOverloads { }
+
+public sealed class HookPause : Behaviour
+{
+    protected override void OnApplicationPause(bool paused) { }
+    public static void LateUpdate(int n) { }
+}
+
+/// <summary>A pause hook whose parameter only the binder can weigh against bool.</summary>
+public sealed class HookOdd : Behaviour
+{
+    public void OnApplicationPause(object paused) { }
+}
+
 public sealed class GeneratedTableTests : IDisposable
 {
     private readonly EngineCore _engine = TestEngine.Create();
@@ -181,6 +211,31 @@ public sealed class GeneratedTableTests : IDisposable
             .Concat(TableAgreement.Differences(typeof(GeneratedTableTests).Assembly)).ToList();
 
         Assert.True(differences.Count == 0, string.Join("\n", differences));
+    }
+
+    public static TheoryData<Type, bool, bool, bool> Hooks => new()
+    {
+        { typeof(HookBase), true, true, false },
+        { typeof(HookChild), false, true, false },
+        { typeof(HookOverloads), false, false, true },
+        { typeof(HookOverloadsChild), false, false, true },
+        { typeof(HookPause), false, false, true },
+        { typeof(TableProbe), false, false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hooks))]
+    public void The_tables_tell_which_hooks_a_type_has(Type type, bool update, bool late, bool app)
+    {
+        Assert.Equal((update, late, app), EngineCore.TabledHooks(type));
+        Assert.Equal((update, late, app), EngineCore.ReflectedHooks(type));
+    }
+
+    [Fact]
+    public void Only_a_hook_the_binder_must_weigh_is_left_to_reflection()
+    {
+        Assert.Empty(TableAgreement.HooksLeftToReflection(typeof(Component).Assembly));
+        Assert.Equal([typeof(HookOdd).FullName!], TableAgreement.HooksLeftToReflection(typeof(GeneratedTableTests).Assembly));
     }
 
     [Fact]

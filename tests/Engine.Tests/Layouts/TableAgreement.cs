@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Brelmont.Engine.Layouts;
+using Brelmont.Engine.Runtime;
 using Brelmont.Engine.Scene;
 
 namespace Brelmont.Engine.Tests.Layouts;
@@ -55,9 +56,25 @@ internal static class TableAgreement
                     var plain = Describe(MemberCache.FindHandler(type, name, hasArg, value, useTables: false).Item1);
                     if (generated != plain) found.Add($"{type.Name} handler '{name}' ({hasArg}, {value?.Name}): table {generated}, reflection {plain}");
                 }
+            if (EngineCore.TabledHooks(type) is { } hooks && hooks != EngineCore.ReflectedHooks(type))
+                found.Add($"{type.Name} hooks: table {hooks}, reflection {EngineCore.ReflectedHooks(type)}");
             var refsGenerated = string.Join("; ", MemberCache.FindSceneRefs(type, useTables: true).Refs.Select(Describe));
             var refsPlain = string.Join("; ", MemberCache.FindSceneRefs(type, useTables: false).Refs.Select(Describe));
             if (refsGenerated != refsPlain) found.Add($"{type.Name} scene references: table [{refsGenerated}], reflection [{refsPlain}]");
+        }
+        return found;
+    }
+
+    /// <summary>The component types whose tables (its own and its bases') are there but cannot say which
+    /// engine hooks it has.</summary>
+    public static List<string> HooksLeftToReflection(Assembly assembly)
+    {
+        var found = new List<string>();
+        foreach (var type in assembly.GetTypes().Where(t => typeof(Component).IsAssignableFrom(t) && t != typeof(Component)))
+        {
+            var tabled = true;
+            for (var t = type; t != typeof(Component) && t != null; t = t.BaseType) tabled &= LayoutTable.ShapeOf(t) != null;
+            if (tabled && EngineCore.TabledHooks(type) == null) found.Add(type.FullName!);
         }
         return found;
     }
