@@ -44,16 +44,52 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
             })
             .Collect();
 
+        // the methods delayed calls name: their typed calls join the handlers'
+        var delayed = context.SyntaxProvider.CreateSyntaxProvider(
+                static (node, _) => node is InvocationExpressionSyntax { ArgumentList.Arguments.Count: > 0 } call && DelayedCalls.Contains(CalledName(call)),
+                static (ctx, _) => DelayedName((InvocationExpressionSyntax)ctx.Node))
+            .Where(static n => n != null)
+            .Collect();
+
         var assembly = context.CompilationProvider.Select(static (c, _) =>
             c.GetTypeByMetadataName(ComponentName) == null ? null : c.AssemblyName ?? "");
 
-        context.RegisterSourceOutput(types.Combine(names).Combine(assembly), static (spc, input) =>
+        context.RegisterSourceOutput(types.Combine(names).Combine(delayed).Combine(assembly), static (spc, input) =>
         {
-            var ((all, files), assemblyName) = input;
+            var (((all, files), invoked), assemblyName) = input;
             if (assemblyName == null) return;
+            if (files.Length > 0 && invoked.Length > 0)
+                files = files.Add(new Names(invoked.Distinct().OrderBy(n => n, StringComparer.Ordinal).ToArray()!, System.Array.Empty<string>()));
             var source = Emit(assemblyName, all!, files);
             if (source != null) spc.AddSource("ComponentTable.g.cs", SourceText.From(source, Encoding.UTF8));
         });
+    }
+
+    // ---- the names delayed calls give ----
+
+    private static readonly HashSet<string> DelayedCalls = new(StringComparer.Ordinal) { "Invoke", "InvokeRepeating", "CancelInvoke", "IsInvoking" };
+
+    private static string CalledName(InvocationExpressionSyntax call) => call.Expression switch
+    {
+        IdentifierNameSyntax n => n.Identifier.ValueText,
+        MemberAccessExpressionSyntax m => m.Name.Identifier.ValueText,
+        MemberBindingExpressionSyntax b => b.Name.Identifier.ValueText,
+        _ => "",
+    };
+
+    // a text or nameof(...) as the first argument; any other call of the name only adds a name
+    private static string? DelayedName(InvocationExpressionSyntax call)
+    {
+        var first = call.ArgumentList.Arguments[0].Expression;
+        if (first is LiteralExpressionSyntax literal && literal.Token.Value is string text) return Identifier.IsMatch(text) ? text : null;
+        if (first is InvocationExpressionSyntax { Expression: IdentifierNameSyntax { Identifier.ValueText: "nameof" }, ArgumentList.Arguments.Count: 1 } nameOf)
+            return nameOf.ArgumentList.Arguments[0].Expression switch
+            {
+                IdentifierNameSyntax n => n.Identifier.ValueText,
+                MemberAccessExpressionSyntax m => m.Name.Identifier.ValueText,
+                _ => null,
+            };
+        return null;
     }
 
     // ---- the layout files' handler names ----
@@ -451,6 +487,8 @@ public sealed class ComponentTableGenerator : IIncrementalGenerator
                 bool reflect = false;
                 foreach (var m in g)
                 {
+                    // a lookup by name without parameters may weigh a generic one too
+                    if (m.IsGenericMethod && m.Parameters.Length == 0) { reflect = true; break; }
                     if (m.IsGenericMethod) continue;
                     if (m.MethodKind != MethodKind.Ordinary) { reflect = true; break; }
                     if (m.Parameters.Length > 1) continue;

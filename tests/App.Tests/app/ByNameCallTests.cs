@@ -92,6 +92,22 @@ public class ByNameCallTests
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
 
+    [Fact]
+    public void Every_delayed_call_reaches_its_method_without_reflection()
+    {
+        var root = SourceRoot();
+        var types = typeof(AppScene).Assembly.GetTypes().Where(t => typeof(Behaviour).IsAssignableFrom(t))
+            .GroupBy(t => t.Name).ToDictionary(g => g.Key, g => g.First());
+        var reflected = Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
+            .SelectMany(f => Scan(Path.GetRelativePath(root, f), File.ReadAllText(f)))
+            .Where(s => s.TypeName != null && types.ContainsKey(s.TypeName))
+            .Where(s => Invoker.FindTarget(types[s.TypeName!], s.Method, useTables: true) is not ({ }, _, false))
+            .Select(s => $"{s.Where}: {s.TypeName}.{s.Method}")
+            .ToList();
+
+        Assert.True(reflected.Count == 0, string.Join("\n", reflected));
+    }
+
     public sealed class Timed : Behaviour
     {
         public void Close() { }

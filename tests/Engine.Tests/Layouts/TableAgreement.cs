@@ -56,6 +56,13 @@ internal static class TableAgreement
                     var plain = Describe(MemberCache.FindHandler(type, name, hasArg, value, useTables: false).Item1);
                     if (generated != plain) found.Add($"{type.Name} handler '{name}' ({hasArg}, {value?.Name}): table {generated}, reflection {plain}");
                 }
+            foreach (var name in methods)
+            {
+                var (call, info, _) = Invoker.FindTarget(type, name, useTables: true);
+                var generated = call != null ? $"{call.DeclaringType.FullName}.{call.Name}" : info != null ? $"{info.DeclaringType!.FullName}.{info.Name}" : "none";
+                var plain = Invoker.FindMethod(type, name) is { } m ? $"{m.DeclaringType!.FullName}.{m.Name}" : "none";
+                if (generated != plain) found.Add($"{type.Name} delayed call '{name}': table {generated}, reflection {plain}");
+            }
             if (EngineCore.TabledHooks(type) is { } hooks && hooks != EngineCore.ReflectedHooks(type))
                 found.Add($"{type.Name} hooks: table {hooks}, reflection {EngineCore.ReflectedHooks(type)}");
             var refsGenerated = string.Join("; ", MemberCache.FindSceneRefs(type, useTables: true).Refs.Select(Describe));

@@ -4,6 +4,20 @@ using Brelmont.Engine.Scene;
 
 namespace Brelmont.Engine.Tests.Runtime;
 
+public class TimedBase : Behaviour
+{
+    public readonly List<string> Calls = new();
+    private void Tick() => Calls.Add("base tick");
+    protected void Ring() => Calls.Add("base ring");
+}
+
+public sealed class TimedProbe : TimedBase
+{
+    private void Tick() => Calls.Add("tick");
+    public void Ring(int n) => Calls.Add($"ring {n}");
+    private void Fail() => throw new InvalidOperationException("broke");
+}
+
 public class RoutineTests
 {
     private sealed class Host : Behaviour
@@ -139,6 +153,35 @@ public class RoutineTests
 
         h.Invoke("NoSuchMethod", 0);
         Assert.False(h.IsInvoking());
+    }
+
+    [Fact]
+    public void InvokeOfATabledTypeCallsTheMethodReflectionWouldFind()
+    {
+        var e = TestEngine.Create();
+        var p = new SceneObject("Timed", e.Root).AddComponent<TimedProbe>();
+        e.Step();
+        foreach (var name in new[] { "Tick", "Ring", "Fail" })
+        {
+            var (call, _, reflected) = Invoker.FindTarget(typeof(TimedProbe), name, useTables: true);
+            Assert.False(reflected, name);
+            Assert.Equal(Invoker.FindMethod(typeof(TimedProbe), name)!.DeclaringType, call!.DeclaringType);
+        }
+        var errors = new List<string>();
+        var sink = Brelmont.Engine.Runtime.Log.Sink;
+        Brelmont.Engine.Runtime.Log.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+        try
+        {
+            p.Invoke("Fail", 0);
+            p.Invoke("Tick", 0.1f);
+            p.InvokeRepeating("Ring", 0.2f, 0.1f);
+            e.StepSeconds(0.35);
+        }
+        finally { Brelmont.Engine.Runtime.Log.Sink = sink; }
+
+        Assert.Equal(["tick", "base ring", "base ring"], p.Calls);
+        Assert.Contains(errors, x => x.Contains("TimedProbe.Fail failed") && x.Contains("broke"));
+        Assert.True(p.IsInvoking("Ring"));
     }
 
     [Fact]
