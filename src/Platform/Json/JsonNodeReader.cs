@@ -45,7 +45,7 @@ public static class JsonNodeReader
         TryRead(() => Parse(text, records), out node, out error);
 
     // A parse that fails gives the missing node and the reader's message rather than throwing.
-    private static bool TryRead(Func<JNode> parse, out JNode node, out string error)
+    internal static bool TryRead(Func<JNode> parse, out JNode node, out string error)
     {
         try
         {
@@ -96,22 +96,11 @@ internal sealed class ArrivingParse
     }
 
     /// <summary>All the bytes are in: the root, or the parse's error.</summary>
-    public bool TryEnd(out JNode node, out string error)
+    public bool TryEnd(out JNode node, out string error) => JsonNodeReader.TryRead(() =>
     {
-        try
-        {
-            if (_failed != null) throw _failed;
-            _tree.EndParse();
-            if (_tree.Count == 0) throw new JsonException("The answer holds no JSON value");
-            node = new JNode(_tree, 0);
-            error = "";
-            return true;
-        }
-        catch (JsonException e)
-        {
-            node = JNode.Missing;
-            error = e.Message;
-            return false;
-        }
-    }
+        if (_failed != null) throw _failed;
+        _tree.EndParse();
+        if (_tree.Count == 0) throw new JsonException("The answer holds no JSON value");
+        return new JNode(_tree, 0);
+    }, out node, out error);
 }

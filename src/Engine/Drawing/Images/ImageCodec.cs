@@ -14,18 +14,9 @@ public static class ImageCodec
     /// <exception cref="ImageDecodeException">The bytes are not a complete PNG or JPEG picture.</exception>
     public static Texture Decode(ReadOnlySpan<byte> data, string name = "")
     {
-        string type = data.StartsWith(PngMagic) ? ".png"
-            : data.StartsWith(JpegMagic) ? ".jpg"
-            : throw new ImageDecodeException($"{Describe(name)} is neither PNG nor JPEG ({data.Length} bytes)");
-        RaylibLog.Quiet();
+        var image = Load(data, name);
         unsafe
         {
-            Image image;
-            fixed (byte* bytes = data)
-            fixed (byte* ext = type == ".png" ? ".png\0"u8 : ".jpg\0"u8)
-                image = RL.LoadImageFromMemory((sbyte*)ext, bytes, data.Length);
-            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
-                throw new ImageDecodeException($"{Describe(name)} is a damaged or unsupported {type[1..].ToUpperInvariant()} file");
             try
             {
                 RL.ImageFormat(&image, PixelFormat.UncompressedR8G8B8A8);
@@ -44,22 +35,22 @@ public static class ImageCodec
 
     /// <summary>Whether PNG or JPEG bytes decode, for a picture that is only stored: its pixels are not kept.</summary>
     /// <exception cref="ImageDecodeException">The bytes are not a complete PNG or JPEG picture.</exception>
-    public static void Check(ReadOnlySpan<byte> data, string name = "")
+    public static void Check(ReadOnlySpan<byte> data, string name = "") => RL.UnloadImage(Load(data, name));
+
+    // The picture as the library decodes it, in its own format; the caller unloads it.
+    private static unsafe Image Load(ReadOnlySpan<byte> data, string name)
     {
         string type = data.StartsWith(PngMagic) ? ".png"
             : data.StartsWith(JpegMagic) ? ".jpg"
             : throw new ImageDecodeException($"{Describe(name)} is neither PNG nor JPEG ({data.Length} bytes)");
         RaylibLog.Quiet();
-        unsafe
-        {
-            Image image;
-            fixed (byte* bytes = data)
-            fixed (byte* ext = type == ".png" ? ".png\0"u8 : ".jpg\0"u8)
-                image = RL.LoadImageFromMemory((sbyte*)ext, bytes, data.Length);
-            var decoded = image.Data != null && image.Width > 0 && image.Height > 0;
-            if (image.Data != null) RL.UnloadImage(image);
-            if (!decoded) throw new ImageDecodeException($"{Describe(name)} is a damaged or unsupported {type[1..].ToUpperInvariant()} file");
-        }
+        Image image;
+        fixed (byte* bytes = data)
+        fixed (byte* ext = type == ".png" ? ".png\0"u8 : ".jpg\0"u8)
+            image = RL.LoadImageFromMemory((sbyte*)ext, bytes, data.Length);
+        if (image.Data != null && image.Width > 0 && image.Height > 0) return image;
+        if (image.Data != null) RL.UnloadImage(image);
+        throw new ImageDecodeException($"{Describe(name)} is a damaged or unsupported {type[1..].ToUpperInvariant()} file");
     }
 
     /// <summary>Reads and decodes a picture file.</summary>
